@@ -1,0 +1,18 @@
+using Furrow.Platform.Hosting;
+
+namespace Furrow.Game.Scenes;
+
+/// <summary>The build list: index 0 start-up, 1 "MainMenu", 2 the gameplay scene; plus the templates the scenes instantiate.</summary>
+public static class GameScenes
+{
+    public const int Startup = 0;
+    public const int Menu = 1;
+    public const int Gameplay = 2;
+
+    public static void Register(Engine engine)
+    {
+        engine.Scenes.Register(Startup, "Startup", StartupScene.Build);
+        engine.Scenes.Register(Menu, "MainMenu", MenuScene.Build);
+        engine.Scenes.Register(Gameplay, "Gameplay", GameplayScene.Build);
+    }
+}

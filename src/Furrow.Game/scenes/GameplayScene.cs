@@ -1,0 +1,11 @@
+using Furrow.Platform.Scenes;
+
+namespace Furrow.Game.Scenes;
+
+public static class GameplayScene
+{
+    public static void Build(Scene scene)
+    {
+        scene.CreateObject("Gameplay");
+    }
+}

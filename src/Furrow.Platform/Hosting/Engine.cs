@@ -1,0 +1,138 @@
+using Furrow.Platform.Scenes;
+using Furrow.Platform.Services;
+using Furrow.Platform.Storage;
+using Furrow.Platform.Timing;
+
+namespace Furrow.Platform.Hosting;
+
+/// <summary>Something the frame loop ticks once per frame, after sequences: the services deliver their callbacks here.</summary>
+public interface IFrameService
+{
+    void Tick(Engine engine);
+}
+
+/// <summary>
+/// The engine: one clock, one log, one save store, the input, the services and the loaded scene.
+/// <see cref="RunFrame"/> is the frame loop, in this order:
+/// input → clock → pending (removals, OnCreated already ran at activation, OnFirstFrame) →
+/// fixed steps (OnPhysicsStep, physics world, volume and hit events) → OnFrame →
+/// sequences and scheduled calls whose time has come → services tick → OnLateFrame (cameras follow) →
+/// draw → end-of-frame waits → pending scene load.
+/// </summary>
+public sealed class Engine
+{
+    public Engine(SaveStore? save = null, GameLog? log = null)
+    {
+        Log = log ?? new GameLog();
+        Save = save ?? new MemorySaveStore();
+        Sequences = new SequenceRunner(this);
+        Scenes = new SceneManager(this);
+        Templates = new TemplateRegistry(this);
+    }
+
+    public GameClock Clock { get; } = new();
+    public GameLog Log { get; }
+    public SaveStore Save { get; set; }
+    public InputState Input { get; } = new();
+    public SequenceRunner Sequences { get; }
+    public SceneManager Scenes { get; }
+    public TemplateRegistry Templates { get; }
+    public AppSettings App { get; } = new();
+    public AudioSettings Audio { get; } = new();
+
+    public AdService Ads { get; set; } = new NoAdService();
+    public AnalyticsService Analytics { get; set; } = new NoAnalyticsService();
+    public ApplicationService Application { get; set; } = new HeadlessApplicationService();
+
+    /// <summary>Ticked every frame after sequences (ad callbacks, analytics flushing, ...).</summary>
+    public List<IFrameService> FrameServices { get; } = new();
+
+    /// <summary>The draw phase, filled by the window host; nothing when headless.</summary>
+    public Action<Scene>? Draw { get; set; }
+
+    public Scene? ActiveScene => Scenes.Active;
+
+    /// <summary>Number of exceptions caught out of hooks so far; the frame always goes on.</summary>
+    public int HookFailures { get; private set; }
+
+    public void RunFrame(double realDelta)
+    {
+        Clock.NewFrame();
+        Input.BeginFrame();
+        Clock.Advance(realDelta);
+        var scene = Scenes.Active;
+        if (scene != null)
+        {
+            scene.RunPending();
+            Clock.InFixedStep = true;
+            try
+            {
+                while (Clock.TakeFixedStep()) scene.RunPhysicsStep(GameClock.FixedStep);
+            }
+            finally { Clock.InFixedStep = false; }
+            scene.RunFrame();
+        }
+        Sequences.RunDue();
+        for (int i = 0; i < FrameServices.Count; i++)
+        {
+            try { FrameServices[i].Tick(this); }
+            catch (Exception ex) { HookFailures++; Log.Error($"{FrameServices[i].GetType().Name} failed: {ex.GetType().Name}: {ex.Message}"); }
+        }
+        scene = Scenes.Active;
+        if (scene != null)
+        {
+            scene.RunLateFrame();
+            if (Draw != null)
+            {
+                try { Draw(scene); }
+                catch (Exception ex) { HookFailures++; Log.Error($"draw failed: {ex.GetType().Name}: {ex.Message}"); }
+            }
+        }
+        Sequences.RunEndOfFrame();
+        Scenes.PerformPendingLoad();
+    }
+
+    /// <summary>Calls a hook; an exception is logged with the component and hook and never leaves the frame.</summary>
+    internal void SafeCall(Component c, Action<Component> hook, string hookName)
+    {
+        try { hook(c); }
+        catch (Exception ex)
+        {
+            HookFailures++;
+            Log.Error($"{c.GetType().Name}.{hookName} on {c.Object.Name} failed: {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Delivers a hook to every enabled component of an object (used for volume and hit events).</summary>
+    public void SendToObject(SceneObject target, Action<Component> hook, string hookName)
+    {
+        var comps = target.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled || c.IsDestroyed || !c.IsCreated) continue;
+            SafeCall(c, hook, hookName);
+        }
+    }
+}
+
+/// <summary>Application settings the game sets; the window host honours them.</summary>
+public sealed class AppSettings
+{
+    /// <summary>Frames per second the host aims for; 0 or less means unlimited.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+    /// <summary>Screen sleep time-out in seconds; -1 never sleeps.</summary>
+    public int SleepTimeout { get; set; } = -2;
+    public bool VSync { get; set; } = true;
+}
+
+/// <summary>The global listener volume (0..1) that every sound is scaled by.</summary>
+public sealed class AudioSettings
+{
+    private float _listenerVolume = 1f;
+    public float ListenerVolume
+    {
+        get => _listenerVolume;
+        set => _listenerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Furrow.Platform.Ui;
+
+namespace Furrow.Platform.Hosting;
+
+/// <summary>The keys the game and host listen to. The host maps its own key codes onto these.</summary>
+public enum Key
+{
+    None,
+    Up, Down, Left, Right,
+    W, A, S, D,
+    Space, Escape, Enter, Tab, C, V, P, R, M,
+    F11, F12,
+}
+
+/// <summary>
+/// The engine's input for one frame: keys held and pressed this frame, the pointer, and widget events.
+/// The host (window or headless) feeds it in the input phase; pressed/released edges last one frame.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _pressed = new();
+    private readonly HashSet<Key> _released = new();
+    private readonly HashSet<Key> _nextDown = new();
+    private readonly HashSet<Key> _nextUp = new();
+    private readonly List<(UiWidget Widget, PointerAction Action)> _widgetEvents = new();
+    private readonly List<(UiWidget Widget, PointerAction Action)> _widgetScratch = new();
+
+    public enum PointerAction { Press, Release, Click, ClickFull }
+
+    public Vector2 PointerPosition { get; set; }
+    public bool PointerDown { get; set; }
+
+    public bool IsHeld(Key k) => _held.Contains(k);
+    public bool WasPressed(Key k) => _pressed.Contains(k);
+    public bool WasReleased(Key k) => _released.Contains(k);
+    /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
+    public bool BackPressed => WasPressed(Key.Escape);
+
+    /// <summary>Queue a key going down; it is pressed in the next input phase and held until released.</summary>
+    public void KeyDown(Key k) { _nextDown.Add(k); _nextUp.Remove(k); }
+    public void KeyUp(Key k) { _nextUp.Add(k); }
+
+    /// <summary>Queue a full click (press, release, click) on a widget for the next input phase.</summary>
+    public void ClickWidget(UiWidget widget) => _widgetEvents.Add((widget, PointerAction.ClickFull));
+    public void PressWidget(UiWidget widget) => _widgetEvents.Add((widget, PointerAction.Press));
+    public void ReleaseWidget(UiWidget widget) => _widgetEvents.Add((widget, PointerAction.Release));
+
+    /// <summary>The input phase: apply queued key edges and deliver queued widget events.</summary>
+    internal void BeginFrame()
+    {
+        _pressed.Clear(); _released.Clear();
+        foreach (var k in _nextDown) if (_held.Add(k)) _pressed.Add(k);
+        foreach (var k in _nextUp) if (_held.Remove(k)) _released.Add(k);
+        // A tap that went down and up between two frames still counts as pressed this frame.
+        foreach (var k in _nextUp) if (_nextDown.Contains(k)) _pressed.Add(k);
+        _nextDown.Clear(); _nextUp.Clear();
+
+        if (_widgetEvents.Count == 0) return;
+        _widgetScratch.Clear();
+        _widgetScratch.AddRange(_widgetEvents);
+        _widgetEvents.Clear();
+        foreach (var (w, a) in _widgetScratch)
+        {
+            switch (a)
+            {
+                case PointerAction.Press: w.PointerPress(); break;
+                case PointerAction.Release: w.PointerRelease(true); break;
+                case PointerAction.ClickFull: w.PointerPress(); w.PointerRelease(true); break;
+            }
+        }
+    }
+}

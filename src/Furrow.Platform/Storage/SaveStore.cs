@@ -1,0 +1,56 @@
+namespace Furrow.Platform.Storage;
+
+/// <summary>
+/// The persistent key-value store: integers, floats and texts under text keys. A key never written reads as
+/// 0, 0.0 or "". Each key holds one typed value; reading it as another type gives that type's default.
+/// Every write is kept without an explicit save.
+/// </summary>
+public abstract class SaveStore
+{
+    protected readonly Dictionary<string, SaveValue> Values = new(StringComparer.Ordinal);
+
+    public int GetInt(string key) => Values.TryGetValue(key, out var v) && v.Kind == SaveKind.Int ? v.Int : 0;
+    public float GetFloat(string key) => Values.TryGetValue(key, out var v) && v.Kind == SaveKind.Float ? v.Float : 0f;
+    public string GetString(string key) => Values.TryGetValue(key, out var v) && v.Kind == SaveKind.Text ? v.Text ?? "" : "";
+    public bool HasKey(string key) => Values.ContainsKey(key);
+    public IReadOnlyCollection<string> Keys => Values.Keys;
+
+    public void SetInt(string key, int value) => Put(key, SaveValue.Of(value));
+
+    /// <summary>A non-finite float cannot be stored faithfully; it is kept as 0 rather than breaking the file.</summary>
+    public void SetFloat(string key, float value) => Put(key, SaveValue.Of(float.IsFinite(value) ? value : 0f));
+
+    public void SetString(string key, string? value) => Put(key, SaveValue.Of(value ?? ""));
+
+    public void DeleteKey(string key)
+    {
+        if (Values.Remove(key)) Persist();
+    }
+
+    private void Put(string key, SaveValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (Values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        Values[key] = value;
+        Persist();
+    }
+
+    /// <summary>Keeps the current values; called after every change.</summary>
+    protected abstract void Persist();
+}
+
+public enum SaveKind : byte { Int, Float, Text }
+
+public readonly record struct SaveValue(SaveKind Kind, int Int, float Float, string? Text)
+{
+    public static SaveValue Of(int v) => new(SaveKind.Int, v, 0, null);
+    public static SaveValue Of(float v) => new(SaveKind.Float, 0, v, null);
+    public static SaveValue Of(string v) => new(SaveKind.Text, 0, 0, v);
+}
+
+/// <summary>A store that lives in memory only: tests, and a fallback when no folder can be written.</summary>
+public sealed class MemorySaveStore : SaveStore
+{
+    public int PersistCount { get; private set; }
+    protected override void Persist() => PersistCount++;
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Furrow.Platform.Scenes;
+
+namespace Furrow.Platform.Ui;
+
+/// <summary>Layout in the 1280×720 reference canvas and its uniform scaling to a window.</summary>
+public static class UiLayout
+{
+    public const float ReferenceWidth = 1280f;
+    public const float ReferenceHeight = 720f;
+
+    public static RectF ReferenceRectOf(UiWidget w)
+    {
+        RectF parent = new(0, 0, ReferenceWidth, ReferenceHeight);
+        var parentWidget = ParentWidget(w.Object);
+        if (parentWidget != null) parent = ReferenceRectOf(parentWidget);
+        if (w.Stretch)
+            return new RectF(parent.X + w.Margin, parent.Y + w.Margin,
+                             MathF.Max(0, parent.Width - 2 * w.Margin), MathF.Max(0, parent.Height - 2 * w.Margin));
+        float ax = parent.X + parent.Width * w.Anchor.X + w.Offset.X;
+        float ay = parent.Y + parent.Height * w.Anchor.Y + w.Offset.Y;
+        return new RectF(ax - w.Size.X * w.Pivot.X, ay - w.Size.Y * w.Pivot.Y, w.Size.X, w.Size.Y);
+    }
+
+    /// <summary>The nearest widget on an ancestor object (the first widget component of that object).</summary>
+    public static UiWidget? ParentWidget(SceneObject o)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+        {
+            var w = p.GetComponent<UiWidget>();
+            if (w != null) return w;
+        }
+        return null;
+    }
+
+    /// <summary>Uniform scale and letterbox offset that fit the reference canvas into a window.</summary>
+    public static (float Scale, Vector2 Origin) Fit(float windowWidth, float windowHeight)
+    {
+        float s = MathF.Min(windowWidth / ReferenceWidth, windowHeight / ReferenceHeight);
+        if (s <= 0 || !float.IsFinite(s)) s = 1;
+        var origin = new Vector2((windowWidth - ReferenceWidth * s) / 2, (windowHeight - ReferenceHeight * s) / 2);
+        return (s, origin);
+    }
+
+    public static Vector2 WindowToReference(Vector2 window, float windowWidth, float windowHeight)
+    {
+        var (s, o) = Fit(windowWidth, windowHeight);
+        return (window - o) / s;
+    }
+
+    /// <summary>
+    /// Every active widget in draw order: canvases by sort order (then scene order), each canvas's widgets
+    /// depth-first, so a later entry draws over an earlier one.
+    /// </summary>
+    public static void CollectDrawOrder(Scene scene, List<UiWidget> into)
+    {
+        var canvases = new List<Canvas>();
+        foreach (var r in scene.Roots) CollectCanvases(r, canvases);
+        var ordered = canvases.Select((c, i) => (c, i)).OrderBy(t => t.c.SortOrder).ThenBy(t => t.i);
+        foreach (var (c, _) in ordered) CollectWidgets(c.Object, into, isCanvasRoot: true);
+    }
+
+    private static void CollectCanvases(SceneObject o, List<Canvas> into)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var c = o.GetComponent<Canvas>();
+        if (c != null && c.Enabled) { into.Add(c); return; }
+        foreach (var k in o.Children) CollectCanvases(k, into);
+    }
+
+    private static void CollectWidgets(SceneObject o, List<UiWidget> into, bool isCanvasRoot)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (!isCanvasRoot && o.GetComponent<Canvas>() != null) return;
+        foreach (var comp in o.Components)
+            if (comp is UiWidget w && w.Enabled && !w.IsDestroyed && w is not Canvas) into.Add(w);
+        foreach (var k in o.Children) CollectWidgets(k, into, false);
+    }
+
+    /// <summary>The topmost active widget that takes the pointer at a reference point, or null.</summary>
+    public static UiWidget? HitTest(Scene scene, Vector2 referencePoint, List<UiWidget>? scratch = null)
+    {
+        var list = scratch ?? new List<UiWidget>();
+        list.Clear();
+        CollectDrawOrder(scene, list);
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var w = list[i];
+            if (w.TakesPointer && w.ReferenceRect.Contains(referencePoint)) return w;
+        }
+        return null;
+    }
+}
