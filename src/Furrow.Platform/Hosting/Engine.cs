@@ -40,9 +40,27 @@ public sealed class Engine
     public AppSettings App { get; } = new();
     public AudioSettings Audio { get; } = new();
 
-    public AdService Ads { get; set; } = new NoAdService();
+    private AdService _ads = new NoAdService();
+
+    /// <summary>The advertising service; one that needs the frame loop (to deliver callbacks, count real seconds) is ticked by it.</summary>
+    public AdService Ads
+    {
+        get => _ads;
+        set
+        {
+            if (_ads is IFrameService oldTick) FrameServices.Remove(oldTick);
+            if (_ads is Ui.IScreenOverlay oldOverlay) Overlays.Remove(oldOverlay);
+            _ads = value;
+            if (value is IFrameService tick) FrameServices.Add(tick);
+            if (value is Ui.IScreenOverlay overlay) Overlays.Add(overlay);
+        }
+    }
+
     public AnalyticsService Analytics { get; set; } = new NoAnalyticsService();
     public ApplicationService Application { get; set; } = new HeadlessApplicationService();
+
+    /// <summary>Drawn over every scene by the window host, topmost last.</summary>
+    public List<Ui.IScreenOverlay> Overlays { get; } = new();
 
     /// <summary>Ticked every frame after sequences (ad callbacks, analytics flushing, ...).</summary>
     public List<IFrameService> FrameServices { get; } = new();

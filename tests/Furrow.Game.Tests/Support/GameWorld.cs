@@ -1,0 +1,53 @@
+using Furrow.Game.Menu;
+using Furrow.Platform.Hosting;
+using Furrow.Platform.Services;
+using Furrow.Platform.Storage;
+
+namespace Furrow.Game.Tests.Support;
+
+/// <summary>Tests that touch the game's static fields share this collection and never run in parallel.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class StaticsCollection
+{
+    public const string Name = "Game statics";
+}
+
+/// <summary>
+/// A headless engine with recording services and an in-memory store, and the game's static fields reset,
+/// for a test to build a small scene (or load a real one) and step it on the engine clock.
+/// </summary>
+public sealed class GameWorld
+{
+    public GameWorld(SaveStore? save = null)
+    {
+        ResetStatics();
+        Ads = new RecordingAdService();
+        Analytics = new RecordingAnalyticsService();
+        App = new RecordingApplicationService();
+        Engine = new Engine(save ?? new MemorySaveStore())
+        {
+            Ads = Ads,
+            Analytics = Analytics,
+            Application = App,
+        };
+        Host = new HeadlessHost(Engine);
+    }
+
+    public Engine Engine { get; }
+    public HeadlessHost Host { get; }
+    public RecordingAdService Ads { get; }
+    public RecordingAnalyticsService Analytics { get; }
+    public RecordingApplicationService App { get; }
+    public SaveStore Save => Engine.Save;
+
+    /// <summary>Every static field of the game back to its start-of-app value. Extend when a class gains one.</summary>
+    public static void ResetStatics()
+    {
+        MainMenu.ModeNo = 0;
+        MainMenu.levelNo = 0;
+        MainMenu.carNumber = 0;
+        MainMenu.flagno = 0;
+        MainMenu.Instance = null;
+        Furrow.Platform.Vehicles.ControlScheme.Current = Furrow.Platform.Vehicles.ControlScheme.TouchButtons;
+    }
+}
