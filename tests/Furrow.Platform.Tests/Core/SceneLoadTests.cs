@@ -92,3 +92,30 @@ public class SceneLoadTests
         Assert.Contains(engine.Log.Lines, l => l.Contains("Missing template \"Missing\""));
     }
 }
+
+public class SceneValidationTests
+{
+    private sealed class Needy : Component
+    {
+        public SceneObject? Panel;
+        public SceneObject?[] Items = new SceneObject?[2];
+        public override IEnumerable<(string Field, object? Value)> RequiredReferences()
+        {
+            yield return (nameof(Panel), Panel);
+            yield return (nameof(Items), Items);
+        }
+    }
+
+    [Fact]
+    public void Validation_names_the_object_component_field_and_index_of_each_gap()
+    {
+        var (engine, _) = TestScenes.Load(s =>
+        {
+            var holder = s.CreateObject("ui");
+            var n = s.CreateObject("menu", holder).AddComponent<Needy>();
+            n.Items[0] = holder;
+        });
+        var missing = Furrow.Platform.Scenes.SceneValidation.MissingReferences(engine.ActiveScene!);
+        Assert.Equal(new[] { "ui/menu: Needy.Panel", "ui/menu: Needy.Items[1]" }, missing);
+    }
+}
