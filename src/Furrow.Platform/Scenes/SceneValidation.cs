@@ -16,7 +16,7 @@ public static class SceneValidation
                 {
                     string where = $"{Path(o)}: {c.GetType().Name}.{field}";
                     if (value == null) { missing.Add(where); continue; }
-                    if (value is IList list and not string)
+                    if (value is IList list)
                         for (int i = 0; i < list.Count; i++)
                             if (list[i] == null) missing.Add($"{where}[{i}]");
                 }
