@@ -60,3 +60,32 @@ public class UiModelTests
         Assert.Equal(oy, origin.Y, 3);
     }
 }
+
+public class InputTests
+{
+    private sealed class BackWatcher : Furrow.Platform.Scenes.Component
+    {
+        public int Backs, HeldFrames;
+        public override void OnFrame()
+        {
+            if (Engine.Input.BackPressed) Backs++;
+            if (Engine.Input.IsHeld(Furrow.Platform.Hosting.Key.Up)) HeldFrames++;
+        }
+    }
+
+    [Fact]
+    public void A_tapped_back_key_is_seen_once_and_a_held_key_every_frame_until_released()
+    {
+        BackWatcher? w = null;
+        var (_, host) = TestScenes.Load(s => w = s.CreateObject("w").AddComponent<BackWatcher>());
+        host.PressKey(Furrow.Platform.Hosting.Key.Escape);
+        host.RunFrames(3);
+        Assert.Equal(1, w!.Backs);
+
+        host.HoldKey(Furrow.Platform.Hosting.Key.Up);
+        host.RunFrames(5);
+        host.ReleaseKey(Furrow.Platform.Hosting.Key.Up);
+        host.RunFrames(5);
+        Assert.Equal(5, w.HeldFrames);
+    }
+}
