@@ -35,8 +35,8 @@ public sealed class LocalAdService : AdService, IFrameService, IScreenOverlay
     private double _cardLeft;
     private Action? _onRewarded;
     private Action? _onFailed;
-    private bool _inTick;
-    private bool _openedOutsideTick;
+    private Timing.GameClock? _clock;
+    private long _openedInFrame = -1;
 
     public LocalAdService(AdOptions? options = null, GameLog? log = null)
     {
@@ -105,22 +105,19 @@ public sealed class LocalAdService : AdService, IFrameService, IScreenOverlay
 
     public void Tick(Engine engine)
     {
+        _clock = engine.Clock;
         float dt = engine.Clock.RealDeltaTime;
         _now += dt;
-        _inTick = true;
-        try
-        {
-            CountDown(dt);
-            Deliver();
-        }
-        finally { _inTick = false; }
+        CountDown(dt, engine.Clock.FrameCount);
+        Deliver();
     }
 
-    private void CountDown(float dt)
+    private void CountDown(float dt, long frame)
     {
         if (_card == Card.None) return;
-        // A card opened since the last tick starts counting with the next frame: this frame's delta passed before it.
-        if (_openedOutsideTick) { _openedOutsideTick = false; return; }
+        // A card opened earlier in this frame (a button's click) starts counting with the next frame:
+        // this frame's delta passed before it was asked for.
+        if (_openedInFrame == frame) return;
         _cardLeft -= dt;
         if (_cardLeft > 1e-9) return;
         switch (_card)
@@ -171,7 +168,7 @@ public sealed class LocalAdService : AdService, IFrameService, IScreenOverlay
         _cardLeft = seconds;
         _onRewarded = onRewarded;
         _onFailed = onFailed;
-        _openedOutsideTick = !_inTick;
+        _openedInFrame = _clock?.FrameCount ?? -1;
     }
 
     /// <summary>The card leaves the screen; the next of its kind gets ready some seconds from now.</summary>
