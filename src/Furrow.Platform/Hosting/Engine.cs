@@ -28,6 +28,7 @@ public sealed class Engine
         Sequences = new SequenceRunner(this);
         Scenes = new SceneManager(this);
         Templates = new TemplateRegistry(this);
+        Ads = new NoAdService();
     }
 
     public GameClock Clock { get; } = new();
@@ -40,7 +41,7 @@ public sealed class Engine
     public AppSettings App { get; } = new();
     public AudioSettings Audio { get; } = new();
 
-    private AdService _ads = new NoAdService();
+    private AdService _ads = null!; // set in the constructor, through the property, so it is ticked
 
     /// <summary>The advertising service; one that needs the frame loop (to deliver callbacks, count real seconds) is ticked by it.</summary>
     public AdService Ads

@@ -245,25 +245,41 @@ public sealed class LocalAdService : AdService, IFrameService, IScreenOverlay
         {
             case Card.Loading:
                 into.Add(new OverlayItem(Screen, Shade));
-                into.Add(new OverlayItem(LoadingRect, CardColour, $"Loading advertisement... {SecondsLeft}", 30, Ink, CornerRadius: 14));
+                into.Add(new OverlayItem(LoadingRect, CardColour, CountdownText("Loading advertisement... "), 30, Ink, CornerRadius: 14));
                 break;
             case Card.Interstitial:
                 into.Add(new OverlayItem(Screen, Shade));
                 into.Add(new OverlayItem(CardRect, CardColour, "", CornerRadius: 18));
                 into.Add(new OverlayItem(Band(80), Accent, "Advertisement", 40, Rgba.White, CornerRadius: 10));
                 into.Add(new OverlayItem(Band(200), CardColour, "Furrow - a local advertisement", 28, Ink));
-                into.Add(new OverlayItem(Band(300), CardColour, $"Closes by itself in {SecondsLeft}", 22, Ink));
+                into.Add(new OverlayItem(Band(300), CardColour, CountdownText("Closes by itself in "), 22, Ink));
                 into.Add(new OverlayItem(CloseButton, ButtonColour, "Close", 24, Rgba.White, IsButton: true, CornerRadius: 10));
                 break;
             case Card.Rewarded:
                 into.Add(new OverlayItem(Screen, Shade));
                 into.Add(new OverlayItem(CardRect, CardColour, "", CornerRadius: 18));
                 into.Add(new OverlayItem(Band(80), Accent, "Rewarded advertisement", 40, Rgba.White, CornerRadius: 10));
-                into.Add(new OverlayItem(Band(200), CardColour, $"Reward in {SecondsLeft}", 48, Ink));
+                into.Add(new OverlayItem(Band(200), CardColour, CountdownText("Reward in "), 48, Ink));
                 into.Add(new OverlayItem(Band(300), CardColour, "Closing now gives no reward", 22, Ink));
                 into.Add(new OverlayItem(CloseButton, ButtonColour, "Close", 24, Rgba.White, IsButton: true, CornerRadius: 10));
                 break;
         }
+    }
+
+    private string? _text, _textPrefix;
+    private int _textSeconds = -1;
+
+    /// <summary>The countdown's text, made anew only when its number changes: the host collects every frame.</summary>
+    private string CountdownText(string prefix)
+    {
+        int seconds = SecondsLeft;
+        if (_text == null || seconds != _textSeconds || !ReferenceEquals(prefix, _textPrefix))
+        {
+            _text = prefix + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _textSeconds = seconds;
+            _textPrefix = prefix;
+        }
+        return _text;
     }
 
     private static RectF Band(float y) => new(CardRect.X + 40, CardRect.Y + y, CardRect.Width - 80, 70);

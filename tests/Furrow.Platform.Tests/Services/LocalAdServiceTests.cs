@@ -304,6 +304,17 @@ public sealed class LocalAdServiceTests
     }
 
     [Fact]
+    public void An_engine_without_an_advertising_network_fails_rewarded_requests_in_the_next_tick()
+    {
+        Assert.IsType<NoAdService>(Engine.Ads);
+        Engine.Ads.ShowRewarded(OnRewarded, OnFailed);
+        Engine.Ads.ShowRewardedWithLoading(OnRewarded, OnFailed);
+        Assert.Equal(0, _failed);
+        _host.RunFrame();
+        Assert.Equal((0, 2), (_rewarded, _failed));
+    }
+
+    [Fact]
     public void Assigning_the_service_to_the_engine_ticks_it_and_draws_it_over_every_scene()
     {
         var ads = Install();
