@@ -50,6 +50,7 @@ public sealed class AdOptions
 public sealed class GameSettings
 {
     public const string FileName = "settings.json";
+    private static readonly byte[] Utf8Bom = { 0xEF, 0xBB, 0xBF };
 
     /// <summary>This game's store page ("rate us").</summary>
     public string StorePageUrl { get; set; } = "https://furrow.example/store/furrow";
@@ -83,7 +84,9 @@ public sealed class GameSettings
         JsonDocument doc;
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(path);
+            // Editors on some systems start the file with a byte-order mark; the JSON reader does not take one.
+            if (bytes.Span.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
             doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)

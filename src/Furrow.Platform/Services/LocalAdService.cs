@@ -84,8 +84,7 @@ public sealed class LocalAdService : AdService, IFrameService, IScreenOverlay
 
     public void ShowRewarded(Action onRewarded, Action onFailed)
     {
-        ArgumentNullException.ThrowIfNull(onRewarded);
-        ArgumentNullException.ThrowIfNull(onFailed);
+        if (MissingCallback(onRewarded, onFailed, nameof(ShowRewarded))) return;
         if (!_options.Enabled) { _due.Add(onRewarded); return; }
         if (!RewardedReady) { _due.Add(onFailed); return; }
         Open(Card.Rewarded, _options.RewardedSeconds, onRewarded, onFailed);
@@ -93,12 +92,18 @@ public sealed class LocalAdService : AdService, IFrameService, IScreenOverlay
 
     public void ShowRewardedWithLoading(Action onRewarded, Action onFailed)
     {
-        ArgumentNullException.ThrowIfNull(onRewarded);
-        ArgumentNullException.ThrowIfNull(onFailed);
+        if (MissingCallback(onRewarded, onFailed, nameof(ShowRewardedWithLoading))) return;
         if (!_options.Enabled) { _due.Add(onRewarded); return; }
         // Another card is up: this request cannot show anything.
         if (_card != Card.None) { _due.Add(onFailed); return; }
         Open(Card.Loading, _options.LoadingSeconds, onRewarded, onFailed);
+    }
+
+    private bool MissingCallback(Action? onRewarded, Action? onFailed, string request)
+    {
+        if (onRewarded != null && onFailed != null) return false;
+        _log?.Warn($"{request} without {(onRewarded == null ? "onRewarded" : "onFailed")} ignored: nothing is shown");
+        return true;
     }
 
     // ---- the frame loop ----

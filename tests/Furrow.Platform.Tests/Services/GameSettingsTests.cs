@@ -97,6 +97,14 @@ public sealed class GameSettingsTests : IDisposable
                      _log.Lines.Select(l => l.Split(' ')[4]));
     }
 
+    [Fact]
+    public void A_file_saved_with_a_byte_order_mark_is_read()
+    {
+        File.WriteAllText(SettingsFile, """{ "ads": { "forceNoneReady": true } }""", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.True(GameSettings.Load(SettingsFile, _log).Ads.ForceNoneReady);
+        Assert.Empty(_log.Lines);
+    }
+
     [Theory]
     [InlineData("[\"top\", \"bottom\"]")]
     [InlineData("[\"top\", \"bottom\", \"middle\"]")]
