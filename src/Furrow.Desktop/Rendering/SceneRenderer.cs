@@ -1,0 +1,430 @@
+using System.Numerics;
+using Sound = Furrow.Platform.Audio.Sound;
+using Furrow.Platform.Rendering;
+using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
+using Furrow.Platform.Vehicles;
+using Raylib_cs;
+using RenderCamera = Furrow.Platform.Rendering.Camera;
+
+namespace Furrow.Desktop.Rendering;
+
+/// <summary>
+/// Draws the active scene's render model. Each frame one walk over the active objects gathers parts, lights,
+/// cameras, emitters and sounds. Static parts sharing a material are merged into one mesh per material; a batch is
+/// rebuilt only when one of its parts moves, hides, changes material or leaves (a part that keeps changing is
+/// taken out of batching for good). Everything else is drawn one mesh each, culled against the view.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private sealed class MaterialSlot
+    {
+        public required MaterialRef Ref;
+        public Material Material;
+        public Rgba Color;
+        public string Texture = "";
+        public long UpdatedFrame = -1;
+    }
+
+    private sealed class PartRecord
+    {
+        public required ModelPart Part;
+        public long SeenFrame = -1;
+        public Matrix4x4 Current;
+        public bool Visible;
+        public StaticBatch? Batch;
+        public Matrix4x4 Baked;
+        public int Changes;
+        public bool Demoted;
+        public bool ReportedNoMaterial;
+        public bool StaticCandidate => Part.IsStatic && !Demoted;
+    }
+
+    private sealed class StaticBatch
+    {
+        public required MaterialRef Ref;
+        public Mesh Mesh;
+        public bool HasMesh;
+        public bool Dirty = true;
+        public readonly List<PartRecord> Members = new();
+        public int SeenCount;
+        public Vector3 Center;
+        public float Radius;
+        public int Rebuilds;
+    }
+
+    private readonly GpuResources _gpu;
+    private readonly Action<string> _log;
+    private readonly Dictionary<MaterialRef, MaterialSlot> _materials = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ModelPart, PartRecord> _records = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MaterialRef, StaticBatch> _batchByMaterial = new(ReferenceEqualityComparer.Instance);
+    private readonly List<StaticBatch> _batches = new();
+    private readonly List<PartRecord> _seen = new();
+    private readonly List<PartRecord> _dynamic = new();
+    private readonly List<(Vector3 Pos, Vector3 Color, float Range)> _points = new();
+    private readonly (Vector3 Pos, Vector3 Color, float Range)[] _nearest = new (Vector3, Vector3, float)[LightingShader.MaxPointLights];
+    private readonly MaterialRef _fallbackMaterial = new("(none)", new Rgba(0.8f, 0.8f, 0.8f));
+    private readonly HashSet<string> _reported = new();
+    private readonly SkyPainter _sky;
+    private readonly ParticleHost _particles;
+    private Scene? _scene;
+    private long _frame;
+
+    private RenderCamera? _camera;
+    private float _cameraDepth;
+    private Light? _sun;
+    private Matrix4x4 _sunWorld;
+    private Matrix4x4 _cameraWorld;
+
+    public SceneRenderer(GpuResources gpu, Action<string> log)
+    {
+        _gpu = gpu;
+        _log = log;
+        _sky = new SkyPainter();
+        _particles = new ParticleHost(gpu);
+    }
+
+    /// <summary>The sounds met in this frame's walk (active objects only), for the audio host.</summary>
+    public List<Sound> Sounds { get; } = new();
+    /// <summary>The first active vehicle met in this frame's walk.</summary>
+    public VehicleController? Vehicle { get; private set; }
+    public int DrawCalls { get; private set; }
+    public int StaticBatchCount => _batches.Count;
+    public int BatchRebuilds { get; private set; }
+    public Camera3D Camera3D { get; private set; }
+
+    /// <summary>Draws the 3D part of a frame: sky, geometry, particles, rain. Call between BeginDrawing and the UI.</summary>
+    public void Draw(Scene scene, float dt, float time)
+    {
+        if (!ReferenceEquals(scene, _scene)) Reset(scene);
+        _frame++;
+        DrawCalls = 0;
+        Gather(scene);
+        UpdateBatches();
+
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var camera = ChooseCamera(w, h, out float near, out float far, out Matrix4x4 viewProj);
+        Camera3D = camera;
+        var render = scene.Render;
+
+        _sky.Paint(render, camera, w, h, time, SunDirection());
+        DrawCalls++;
+
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(camera);
+        var shader = _gpu.Shader;
+        if (shader != null)
+        {
+            var light = SunDirection();
+            var sunColor = _sun != null ? GpuResources.ToVector(_sun.Color) * _sun.Intensity : new Vector3(1f, 0.97f, 0.9f);
+            shader.SetScene(light, sunColor, GpuResources.ToVector(render.Ambient), GpuResources.ToVector(render.FogColor),
+                            render.FogDensity, camera.Position);
+            shader.SetPointLights(NearestPoints(camera.Position));
+        }
+
+        var frustum = new Frustum(viewProj);
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (!b.HasMesh || !frustum.Sphere(b.Center, b.Radius)) continue;
+            var slot = Slot(b.Ref);
+            shader?.SetDraw(b.Ref.Tiling, Vector2.Zero, b.Ref.Emissive);
+            Raylib.DrawMesh(b.Mesh, slot.Material, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var r = _dynamic[i];
+            ref readonly var m = ref r.Current;
+            var center = new Vector3(m.M41, m.M42, m.M43);
+            // Half the diagonal of the transformed unit box bounds every primitive.
+            float radius = 0.5f * MathF.Sqrt(new Vector3(m.M11, m.M12, m.M13).LengthSquared() + new Vector3(m.M21, m.M22, m.M23).LengthSquared()
+                                             + new Vector3(m.M31, m.M32, m.M33).LengthSquared());
+            if (r.Part.Mesh == MeshKind.Capsule) radius *= 2f;
+            if (!frustum.Sphere(center, radius)) continue;
+            var mat = r.Part.Material ?? _fallbackMaterial;
+            var slot = Slot(mat);
+            shader?.SetDraw(mat.Tiling, r.Part.TextureOffset, mat.Emissive);
+            Raylib.DrawMesh(_gpu.Meshes[(int)r.Part.Mesh], slot.Material, Matrix4x4.Transpose(m));
+            DrawCalls++;
+        }
+
+        DrawCalls += _particles.Draw(camera, dt, render.Rain || (render.Sky?.Kind == SkyKind.Overcast && render.Rain));
+        Raylib.EndMode3D();
+    }
+
+    private Vector3 SunDirection()
+    {
+        if (_sun == null) return Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.45f));
+        var d = Vector3.TransformNormal(Vector3.UnitZ, _sunWorld);
+        return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : -Vector3.UnitY;
+    }
+
+    private ReadOnlySpan<(Vector3 Pos, Vector3 Color, float Range)> NearestPoints(Vector3 eye)
+    {
+        int n = 0;
+        // Keep the nearest few: a small insertion sort into a fixed array.
+        for (int i = 0; i < _points.Count; i++)
+        {
+            var p = _points[i];
+            float d = Vector3.DistanceSquared(p.Pos, eye);
+            int at = n;
+            while (at > 0 && Vector3.DistanceSquared(_nearest[at - 1].Pos, eye) > d) at--;
+            if (at >= _nearest.Length) continue;
+            int last = Math.Min(n, _nearest.Length - 1);
+            for (int j = last; j > at; j--) _nearest[j] = _nearest[j - 1];
+            _nearest[at] = p;
+            if (n < _nearest.Length) n++;
+        }
+        return _nearest.AsSpan(0, n);
+    }
+
+    private Camera3D ChooseCamera(int w, int h, out float near, out float far, out Matrix4x4 viewProj)
+    {
+        Vector3 pos, target, up;
+        float fov;
+        if (_camera != null)
+        {
+            pos = _cameraWorld.Translation;
+            var fwd = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, _cameraWorld));
+            up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, _cameraWorld));
+            target = pos + fwd;
+            fov = _camera.FieldOfView;
+            near = MathF.Max(0.01f, _camera.Near);
+            far = MathF.Max(near + 1f, _camera.Far);
+        }
+        else
+        {
+            if (_reported.Add("camera")) _log("render: the scene has no active camera; showing it from a default view");
+            pos = new Vector3(0, 12, -22); target = Vector3.Zero; up = Vector3.UnitY; fov = 60; near = 0.1f; far = 600f;
+        }
+        fov = Math.Clamp(fov, 5f, 170f);
+        var view = Matrix4x4.CreateLookAt(pos, target, up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, h > 0 ? (float)w / h : 1f, near, far);
+        viewProj = view * proj;
+        return new Camera3D(pos, target, up, fov, CameraProjection.Perspective);
+    }
+
+    // ---- the walk ----
+
+    private void Gather(Scene scene)
+    {
+        _seen.Clear();
+        _points.Clear();
+        Sounds.Clear();
+        Vehicle = null;
+        _camera = null;
+        _sun = null;
+        _particles.BeginFrame();
+        var roots = scene.Roots;
+        var identity = Matrix4x4.Identity;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i], in identity);
+        _particles.EndFrame();
+    }
+
+    private void Walk(SceneObject o, in Matrix4x4 parent)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var world = o.LocalMatrix * parent;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled || c.IsDestroyed) continue;
+            switch (c)
+            {
+                case ModelPart part: SeePart(part, in world); break;
+                case RenderCamera cam:
+                    if (_camera == null || cam.Depth > _cameraDepth) { _camera = cam; _cameraDepth = cam.Depth; _cameraWorld = world; }
+                    break;
+                case Light light:
+                    if (light.Kind == LightKind.Directional) { if (_sun == null) { _sun = light; _sunWorld = world; } }
+                    else _points.Add((world.Translation, GpuResources.ToVector(light.Color) * light.Intensity, light.Range));
+                    break;
+                case ParticleEmitter emitter: _particles.See(emitter, world.Translation); break;
+                case Sound sound: Sounds.Add(sound); break;
+                case VehicleController v: Vehicle ??= v; break;
+            }
+        }
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], in world);
+    }
+
+    private void SeePart(ModelPart part, in Matrix4x4 world)
+    {
+        if (!_records.TryGetValue(part, out var rec))
+        {
+            rec = new PartRecord { Part = part };
+            _records[part] = rec;
+        }
+        rec.SeenFrame = _frame;
+        var native = _gpu.MeshData[(int)part.Mesh].NativeSize;
+        rec.Current = PrimitiveMeshes.PartMatrix(part.Dimensions, native, part.LocalTurn, part.LocalOffset, in world);
+        rec.Visible = part.Visible;
+        if (part.Material == null && !rec.ReportedNoMaterial)
+        {
+            rec.ReportedNoMaterial = true;
+            _log($"render: {part.Object.Name} has a ModelPart without a material; drawing it grey");
+        }
+        _seen.Add(rec);
+
+        if (!rec.StaticCandidate) return;
+        bool wantIn = rec.Visible && part.Material != null && part.TextureOffset == Vector2.Zero;
+        if (rec.Batch == null)
+        {
+            if (wantIn) BatchFor(part.Material!).Dirty = true;
+            return;
+        }
+        rec.Batch.SeenCount++;
+        if (!wantIn || !ReferenceEquals(rec.Batch.Ref, part.Material) || rec.Current != rec.Baked)
+        {
+            rec.Batch.Dirty = true;
+            if (part.Material != null && !ReferenceEquals(rec.Batch.Ref, part.Material)) BatchFor(part.Material).Dirty = true;
+            if (++rec.Changes > 3) rec.Demoted = true; // it moves: draw it on its own from now on
+        }
+    }
+
+    private StaticBatch BatchFor(MaterialRef m)
+    {
+        if (_batchByMaterial.TryGetValue(m, out var b)) return b;
+        b = new StaticBatch { Ref = m };
+        _batchByMaterial[m] = b;
+        _batches.Add(b);
+        return b;
+    }
+
+    private void UpdateBatches()
+    {
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.SeenCount != b.Members.Count) b.Dirty = true; // a member left the scene or was hidden with its object
+            b.SeenCount = 0;
+            if (b.Dirty) Rebuild(b);
+        }
+        _dynamic.Clear();
+        for (int i = 0; i < _seen.Count; i++)
+        {
+            var r = _seen[i];
+            if (!r.Visible) continue;
+            if (r.Batch != null && r.StaticCandidate) continue;
+            _dynamic.Add(r);
+        }
+    }
+
+    private void Rebuild(StaticBatch b)
+    {
+        b.Dirty = false;
+        b.Rebuilds++;
+        BatchRebuilds++;
+        foreach (var old in b.Members) if (old.Batch == b) old.Batch = null;
+        b.Members.Clear();
+        for (int i = 0; i < _seen.Count; i++)
+        {
+            var r = _seen[i];
+            if (!r.StaticCandidate || !r.Visible || !ReferenceEquals(r.Part.Material, b.Ref) || r.Part.TextureOffset != Vector2.Zero) continue;
+            if (r.Batch != null && r.Batch != b) r.Batch.Dirty = true;
+            b.Members.Add(r);
+        }
+        if (b.HasMesh) { Raylib.UnloadMesh(b.Mesh); b.HasMesh = false; }
+        if (b.Members.Count == 0) return;
+
+        var data = new MeshData();
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        foreach (var r in b.Members)
+        {
+            r.Batch = b;
+            r.Baked = r.Current;
+            var src = _gpu.MeshData[(int)r.Part.Mesh];
+            Matrix4x4.Invert(r.Current, out var inv);
+            var normalM = Matrix4x4.Transpose(inv);
+            for (int v = 0; v < src.VertexCount; v++)
+            {
+                var p = Vector3.Transform(src.Positions[v], r.Current);
+                data.Positions.Add(p);
+                var n = Vector3.TransformNormal(src.Normals[v], normalM);
+                data.Normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
+                data.Uvs.Add(src.Uvs[v]);
+                min = Vector3.Min(min, p); max = Vector3.Max(max, p);
+            }
+        }
+        b.Mesh = GpuResources.Upload(data);
+        b.HasMesh = true;
+        b.Center = (min + max) / 2;
+        b.Radius = Vector3.Distance(min, max) / 2;
+        if (b.Rebuilds > 1) _log($"render: rebuilt the static batch of {b.Ref.Name} ({b.Members.Count} parts)");
+    }
+
+    private MaterialSlot Slot(MaterialRef m)
+    {
+        if (!_materials.TryGetValue(m, out var slot))
+        {
+            slot = new MaterialSlot { Ref = m, Material = Raylib.LoadMaterialDefault() };
+            if (_gpu.Shader != null) slot.Material.Shader = _gpu.Shader.Shader;
+            slot.Texture = null!;
+            _materials[m] = slot;
+        }
+        if (slot.UpdatedFrame != _frame)
+        {
+            slot.UpdatedFrame = _frame;
+            if (slot.Color != m.Color || !ReferenceEquals(slot.Texture, m.Texture))
+            {
+                slot.Color = m.Color;
+                slot.Texture = m.Texture;
+                slot.Material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToColor(m.Color);
+                slot.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(m.Texture ?? "");
+            }
+        }
+        return slot;
+    }
+
+    private void Reset(Scene scene)
+    {
+        _scene = scene;
+        foreach (var b in _batches) if (b.HasMesh) Raylib.UnloadMesh(b.Mesh);
+        _batches.Clear();
+        _batchByMaterial.Clear();
+        _records.Clear();
+        // The material maps are ours; the shader is shared and stays.
+        foreach (var s in _materials.Values) Raylib.MemFree(s.Material.Maps);
+        _materials.Clear();
+        _particles.Clear();
+        _reported.Clear();
+        BatchRebuilds = 0;
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in _batches) if (b.HasMesh) Raylib.UnloadMesh(b.Mesh);
+        foreach (var s in _materials.Values) Raylib.MemFree(s.Material.Maps);
+        _batches.Clear();
+        _materials.Clear();
+    }
+}
+
+/// <summary>The six planes of a view, from a view-projection matrix (row vectors, depth 0..1).</summary>
+public readonly struct Frustum
+{
+    private readonly Vector4 _l, _r, _b, _t, _n, _f;
+
+    public Frustum(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _l = Norm(c4 + c1); _r = Norm(c4 - c1); _b = Norm(c4 + c2); _t = Norm(c4 - c2); _n = Norm(c3); _f = Norm(c4 - c3);
+    }
+
+    private static Vector4 Norm(Vector4 p)
+    {
+        float len = new Vector3(p.X, p.Y, p.Z).Length();
+        return len > 0 ? p / len : p;
+    }
+
+    private static float Dist(Vector4 p, Vector3 c) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
+
+    /// <summary>False only when the sphere is wholly outside one plane.</summary>
+    public bool Sphere(Vector3 c, float r) =>
+        Dist(_l, c) >= -r && Dist(_r, c) >= -r && Dist(_b, c) >= -r && Dist(_t, c) >= -r && Dist(_n, c) >= -r && Dist(_f, c) >= -r;
+}
