@@ -16,7 +16,16 @@ public sealed unsafe class GpuResources : IDisposable
     public GpuResources(Action<string> log)
     {
         _log = log;
-        Shader = LightingShader.TryLoad(log);
+        // Four variants: opaque or cut-out, with or without the lamps' point lights.
+        var plain = LightingShader.TryLoad(log, cutout: false, pointLights: false);
+        if (plain != null)
+        {
+            _variants[0] = plain;
+            _variants[1] = LightingShader.TryLoad(log, cutout: true, pointLights: false) ?? plain;
+            _variants[2] = LightingShader.TryLoad(log, cutout: false, pointLights: true) ?? plain;
+            _variants[3] = LightingShader.TryLoad(log, cutout: true, pointLights: true) ?? _variants[1];
+            foreach (var v in _variants) if (!_shaders.Contains(v!)) _shaders.Add(v!);
+        }
         int kinds = Enum.GetValues<MeshKind>().Length;
         MeshData = new MeshData[kinds];
         Meshes = new Mesh[kinds];
@@ -31,12 +40,22 @@ public sealed unsafe class GpuResources : IDisposable
         foreach (var name in ProceduralTextures.Names)
         {
             var px = ProceduralTextures.Make(name)!;
+            for (int i = 3; i < px.Data.Length; i += 4) if (px.Data[i] < 250) { _seeThrough.Add(name); break; }
             _textures[name] = MakeTexture(px, mipmaps: true, clamp: name.StartsWith("flag_", StringComparison.Ordinal));
         }
         log($"render: {ProceduralTextures.Names.Length} textures painted in {started.ElapsedMilliseconds} ms");
     }
 
-    public LightingShader? Shader { get; }
+    private readonly LightingShader?[] _variants = new LightingShader?[4];
+    /// <summary>The lighting shader for a material; null when none compiled (raylib's default shader draws then).</summary>
+    public LightingShader? ShaderFor(bool cutout, bool pointLights) => _variants[(cutout ? 1 : 0) + (pointLights ? 2 : 0)];
+    /// <summary>The distinct lighting shaders, for per-frame scene uniforms.</summary>
+    public IReadOnlyList<LightingShader> Shaders => _shaders;
+    private readonly List<LightingShader> _shaders = new();
+    private readonly HashSet<string> _seeThrough = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Whether a texture has see-through texels, so its materials need the cut-out shader.</summary>
+    public bool IsSeeThrough(string name) => !string.IsNullOrEmpty(name) && (_seeThrough.Contains(name) || _seeThrough.Contains(ProceduralTextures.Canonical(name)));
     public MeshData[] MeshData { get; }
     public Mesh[] Meshes { get; }
     public Texture2D White { get; }
@@ -57,21 +76,55 @@ public sealed unsafe class GpuResources : IDisposable
 
     public bool HasTexture(string name) => _textures.TryGetValue(name, out var t) && t.Id != White.Id;
 
+    /// <summary>Uploads a mesh small enough for 16-bit indices (every primitive is).</summary>
     public static Mesh Upload(MeshData data)
     {
-        int n = data.VertexCount;
-        var mesh = new Mesh(n, n / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        var v = mesh.VerticesAs<Vector3>();
-        var nn = mesh.NormalsAs<Vector3>();
-        var uv = mesh.TexCoordsAs<Vector2>();
-        CollectionsMarshal.AsSpan(data.Positions).CopyTo(v);
-        CollectionsMarshal.AsSpan(data.Normals).CopyTo(nn);
-        CollectionsMarshal.AsSpan(data.Uvs).CopyTo(uv);
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        var meshes = new List<Mesh>();
+        UploadIndexed(data, meshes);
+        if (meshes.Count != 1) throw new InvalidOperationException("a primitive mesh must fit one 16-bit indexed mesh");
+        return meshes[0];
+    }
+
+    private readonly record struct VertexKey(Vector3 P, Vector3 N, Vector2 T);
+
+    /// <summary>
+    /// Uploads triangles as indexed meshes, sharing identical vertices (the software renderer shades each vertex
+    /// once, not once per triangle), split into pieces of at most 65 535 vertices for raylib's 16-bit indices.
+    /// </summary>
+    public static void UploadIndexed(MeshData data, List<Mesh> into)
+    {
+        var map = new Dictionary<VertexKey, int>();
+        var pos = new List<Vector3>(); var nor = new List<Vector3>(); var uvs = new List<Vector2>();
+        var idx = new List<ushort>();
+        void Flush()
+        {
+            if (idx.Count == 0) return;
+            var mesh = new Mesh(pos.Count, idx.Count / 3);
+            mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocIndices();
+            CollectionsMarshal.AsSpan(pos).CopyTo(mesh.VerticesAs<Vector3>());
+            CollectionsMarshal.AsSpan(nor).CopyTo(mesh.NormalsAs<Vector3>());
+            CollectionsMarshal.AsSpan(uvs).CopyTo(mesh.TexCoordsAs<Vector2>());
+            CollectionsMarshal.AsSpan(idx).CopyTo(mesh.IndicesAs<ushort>());
+            Raylib.UploadMesh(ref mesh, false);
+            into.Add(mesh);
+            map.Clear(); pos.Clear(); nor.Clear(); uvs.Clear(); idx.Clear();
+        }
+        for (int t = 0; t + 2 < data.VertexCount; t += 3)
+        {
+            if (pos.Count > ushort.MaxValue - 3) Flush();
+            for (int k = 0; k < 3; k++)
+            {
+                var key = new VertexKey(data.Positions[t + k], data.Normals[t + k], data.Uvs[t + k]);
+                if (!map.TryGetValue(key, out int at))
+                {
+                    at = pos.Count;
+                    map[key] = at;
+                    pos.Add(key.P); nor.Add(key.N); uvs.Add(key.T);
+                }
+                idx.Add((ushort)at);
+            }
+        }
+        Flush();
     }
 
     public static Texture2D MakeTexture(Pixels px, bool mipmaps, bool clamp = false)
@@ -83,7 +136,7 @@ public sealed unsafe class GpuResources : IDisposable
         if (mipmaps)
         {
             Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         }
         else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
@@ -119,7 +172,7 @@ public sealed unsafe class GpuResources : IDisposable
         foreach (var t in _textures.Values) if (seen.Add(t.Id)) Raylib.UnloadTexture(t);
         if (seen.Add(White.Id)) Raylib.UnloadTexture(White);
         Raylib.UnloadTexture(Puff);
-        if (Shader != null) Raylib.UnloadShader(Shader.Shader);
+        foreach (var v in _shaders) Raylib.UnloadShader(v.Shader);
     }
 
     public static Color ToColor(Rgba c) => new(

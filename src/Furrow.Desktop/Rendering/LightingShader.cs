@@ -56,12 +56,13 @@ public sealed unsafe class LightingShader
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord * texTiling + texOffset) * colDiffuse;
-            if (base.a < 0.35) discard;
+            CUTOUT
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float diffuse = max(dot(n, -lightDir), 0.0);
             float sky = 0.5 + 0.5 * n.y;
             vec3 light = ambient * (0.55 + 0.45 * sky) + lightColor * diffuse;
+            POINTS_BEGIN
             for (int i = 0; i < 8; i++)
             {
                 if (i >= pointCount) break;
@@ -70,6 +71,7 @@ public sealed unsafe class LightingShader
                 float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
                 light += pointColor[i] * att * att * (0.35 + 0.65 * max(dot(n, d / max(dist, 0.001)), 0.0));
             }
+            POINTS_END
             vec3 color = mix(base.rgb * light, base.rgb * 1.15, emissive);
             float dist = length(viewPos - fragPosition);
             float f = fogDensity * dist;
@@ -84,8 +86,10 @@ public sealed unsafe class LightingShader
     private readonly Vector3[] _pointColorBuf = new Vector3[MaxPointLights];
     private readonly float[] _pointRangeBuf = new float[MaxPointLights];
 
-    private LightingShader(Shader shader)
+    private LightingShader(Shader shader, bool cutout, bool pointLights)
     {
+        Cutout = cutout;
+        PointLights = pointLights;
         Shader = shader;
         _tiling = Raylib.GetShaderLocation(shader, "texTiling");
         _offset = Raylib.GetShaderLocation(shader, "texOffset");
@@ -103,18 +107,28 @@ public sealed unsafe class LightingShader
     }
 
     public Shader Shader { get; }
+    /// <summary>Discards see-through texels (a flag's outline). Only materials that need it use this variant:
+    /// a shader that may discard loses the software renderer's early depth test.</summary>
+    public bool Cutout { get; }
+    /// <summary>Adds the lamps' point lights. Frames with none use the variant without: the loop alone costs
+    /// the software renderer about a fifth of a frame.</summary>
+    public bool PointLights { get; }
 
     /// <summary>Compiles the shader; a broken one comes back with id 0 (not raylib's default), so that is checked and logged.</summary>
-    public static LightingShader? TryLoad(Action<string> log)
+    public static LightingShader? TryLoad(Action<string> log, bool cutout, bool pointLights)
     {
-        var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        var fragment = Fragment.Replace("CUTOUT", cutout ? "if (base.a < 0.35) discard;" : "");
+        int a = fragment.IndexOf("POINTS_BEGIN", StringComparison.Ordinal), b = fragment.IndexOf("POINTS_END", StringComparison.Ordinal);
+        fragment = pointLights ? fragment.Replace("POINTS_BEGIN", "").Replace("POINTS_END", "") : fragment[..a] + fragment[(b + "POINTS_END".Length)..];
+        var shader = Raylib.LoadShaderFromMemory(Vertex, fragment);
+        string what = (cutout ? "cut-out lighting shader" : "lighting shader") + (pointLights ? " with lamps" : "");
         if (shader.Id == 0 || !Raylib.IsShaderValid(shader))
         {
-            log("render: the lighting shader did not compile; drawing unlit");
+            log($"render: the {what} did not compile; drawing unlit");
             return null;
         }
-        log($"render: lighting shader ready (id {shader.Id})");
-        return new LightingShader(shader);
+        log($"render: {what} ready (id {shader.Id})");
+        return new LightingShader(shader, cutout, pointLights);
     }
 
     public void SetScene(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 fogColor, float fogDensity, Vector3 viewPos)
@@ -126,6 +140,7 @@ public sealed unsafe class LightingShader
 
     public void SetPointLights(ReadOnlySpan<(Vector3 Pos, Vector3 Color, float Range)> lights)
     {
+        if (!PointLights) return;
         int n = Math.Min(lights.Length, MaxPointLights);
         for (int i = 0; i < n; i++) { _pointPosBuf[i] = lights[i].Pos; _pointColorBuf[i] = lights[i].Color; _pointRangeBuf[i] = MathF.Max(0.1f, lights[i].Range); }
         Raylib.SetShaderValue(Shader, _pointCount, &n, ShaderUniformDataType.Int);

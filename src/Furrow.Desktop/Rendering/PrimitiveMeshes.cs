@@ -37,7 +37,8 @@ public sealed class MeshData
 /// </summary>
 public static class PrimitiveMeshes
 {
-    private const int Segments = 24;
+    // Kept low: on a software renderer every vertex costs, and flat-shaded farm props read well with few.
+    private const int Segments = 16;
 
     public static MeshData Build(MeshKind kind) => kind switch
     {
@@ -133,7 +134,7 @@ public static class PrimitiveMeshes
     private static MeshData Ellipsoid(float r, float halfStretch)
     {
         var m = new MeshData();
-        const int rings = 16;
+        const int rings = 10;
         Vector3 P(int ring, int seg, out Vector3 n)
         {
             float phi = MathF.PI * ring / rings - MathF.PI / 2;
@@ -173,7 +174,7 @@ public static class PrimitiveMeshes
     {
         var m = new MeshData();
         const float R = 0.35f, r = 0.15f;
-        const int tube = 12;
+        const int tube = 8;
         Vector3 P(int i, int j, out Vector3 n)
         {
             float u = MathF.Tau * i / Segments, v = MathF.Tau * j / tube;

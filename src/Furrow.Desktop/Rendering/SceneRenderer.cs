@@ -24,6 +24,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Rgba Color;
         public string Texture = "";
         public long UpdatedFrame = -1;
+        public LightingShader? Shader;
+        public bool SeeThrough;
     }
 
     private sealed class PartRecord
@@ -43,8 +45,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private sealed class StaticBatch
     {
         public required MaterialRef Ref;
-        public Mesh Mesh;
-        public bool HasMesh;
+        public readonly List<Mesh> Meshes = new();
+        public bool HasMesh => Meshes.Count > 0;
+        public void Unload() { foreach (var m in Meshes) Raylib.UnloadMesh(m); Meshes.Clear(); }
         public bool Dirty = true;
         public readonly List<PartRecord> Members = new();
         public int SeenCount;
@@ -69,6 +72,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ParticleHost _particles;
     private Scene? _scene;
     private long _frame;
+    private bool _withPoints;
 
     private RenderCamera? _camera;
     private float _cameraDepth;
@@ -112,26 +116,22 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(camera);
-        var shader = _gpu.Shader;
-        if (shader != null)
+        var light = SunDirection();
+        var sunColor = _sun != null ? GpuResources.ToVector(_sun.Color) * _sun.Intensity : new Vector3(1f, 0.97f, 0.9f);
+        var points = NearestPoints(camera.Position);
+        _withPoints = points.Length > 0;
+        var shaders = _gpu.Shaders;
+        for (int i = 0; i < shaders.Count; i++)
         {
-            var light = SunDirection();
-            var sunColor = _sun != null ? GpuResources.ToVector(_sun.Color) * _sun.Intensity : new Vector3(1f, 0.97f, 0.9f);
+            var shader = shaders[i];
             shader.SetScene(light, sunColor, GpuResources.ToVector(render.Ambient), GpuResources.ToVector(render.FogColor),
                             render.FogDensity, camera.Position);
-            shader.SetPointLights(NearestPoints(camera.Position));
+            shader.SetPointLights(points);
         }
 
+        // Near, moving things first and the big static batches after, smallest first, so the ground (drawn
+        // last) loses most of its hidden pixels to the depth test.
         var frustum = new Frustum(viewProj);
-        for (int i = 0; i < _batches.Count; i++)
-        {
-            var b = _batches[i];
-            if (!b.HasMesh || !frustum.Sphere(b.Center, b.Radius)) continue;
-            var slot = Slot(b.Ref);
-            shader?.SetDraw(b.Ref.Tiling, Vector2.Zero, b.Ref.Emissive);
-            Raylib.DrawMesh(b.Mesh, slot.Material, Matrix4x4.Identity);
-            DrawCalls++;
-        }
         for (int i = 0; i < _dynamic.Count; i++)
         {
             var r = _dynamic[i];
@@ -144,9 +144,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!frustum.Sphere(center, radius)) continue;
             var mat = r.Part.Material ?? _fallbackMaterial;
             var slot = Slot(mat);
-            shader?.SetDraw(mat.Tiling, r.Part.TextureOffset, mat.Emissive);
+            slot.Shader?.SetDraw(mat.Tiling, r.Part.TextureOffset, mat.Emissive);
             Raylib.DrawMesh(_gpu.Meshes[(int)r.Part.Mesh], slot.Material, Matrix4x4.Transpose(m));
             DrawCalls++;
+        }
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (!b.HasMesh || !frustum.Sphere(b.Center, b.Radius)) continue;
+            var slot = Slot(b.Ref);
+            slot.Shader?.SetDraw(b.Ref.Tiling, Vector2.Zero, b.Ref.Emissive);
+            for (int k = 0; k < b.Meshes.Count; k++) { Raylib.DrawMesh(b.Meshes[k], slot.Material, Matrix4x4.Identity); DrawCalls++; }
         }
 
         DrawCalls += _particles.Draw(camera, dt, render.Rain || (render.Sky?.Kind == SkyKind.Overcast && render.Rain));
@@ -295,13 +303,15 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void UpdateBatches()
     {
+        bool rebuilt = false;
         for (int i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
             if (b.SeenCount != b.Members.Count) b.Dirty = true; // a member left the scene or was hidden with its object
             b.SeenCount = 0;
-            if (b.Dirty) Rebuild(b);
+            if (b.Dirty) { Rebuild(b); rebuilt = true; }
         }
+        if (rebuilt) _batches.Sort(static (x, y) => x.Radius.CompareTo(y.Radius));
         _dynamic.Clear();
         for (int i = 0; i < _seen.Count; i++)
         {
@@ -326,7 +336,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (r.Batch != null && r.Batch != b) r.Batch.Dirty = true;
             b.Members.Add(r);
         }
-        if (b.HasMesh) { Raylib.UnloadMesh(b.Mesh); b.HasMesh = false; }
+        b.Unload();
         if (b.Members.Count == 0) return;
 
         var data = new MeshData();
@@ -348,8 +358,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 min = Vector3.Min(min, p); max = Vector3.Max(max, p);
             }
         }
-        b.Mesh = GpuResources.Upload(data);
-        b.HasMesh = true;
+        GpuResources.UploadIndexed(data, b.Meshes);
         b.Center = (min + max) / 2;
         b.Radius = Vector3.Distance(min, max) / 2;
         if (b.Rebuilds > 1) _log($"render: rebuilt the static batch of {b.Ref.Name} ({b.Members.Count} parts)");
@@ -360,19 +369,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!_materials.TryGetValue(m, out var slot))
         {
             slot = new MaterialSlot { Ref = m, Material = Raylib.LoadMaterialDefault() };
-            if (_gpu.Shader != null) slot.Material.Shader = _gpu.Shader.Shader;
             slot.Texture = null!;
             _materials[m] = slot;
         }
         if (slot.UpdatedFrame != _frame)
         {
             slot.UpdatedFrame = _frame;
+            var shader = _gpu.ShaderFor(slot.SeeThrough, _withPoints);
+            if (shader != slot.Shader)
+            {
+                slot.Shader = shader;
+                if (shader != null) slot.Material.Shader = shader.Shader;
+            }
             if (slot.Color != m.Color || !ReferenceEquals(slot.Texture, m.Texture))
             {
                 slot.Color = m.Color;
                 slot.Texture = m.Texture;
                 slot.Material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToColor(m.Color);
                 slot.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(m.Texture ?? "");
+                slot.SeeThrough = _gpu.IsSeeThrough(m.Texture ?? "");
+                slot.Shader = _gpu.ShaderFor(slot.SeeThrough, _withPoints);
+                if (slot.Shader != null) slot.Material.Shader = slot.Shader.Shader;
             }
         }
         return slot;
@@ -381,7 +398,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void Reset(Scene scene)
     {
         _scene = scene;
-        foreach (var b in _batches) if (b.HasMesh) Raylib.UnloadMesh(b.Mesh);
+        foreach (var b in _batches) b.Unload();
         _batches.Clear();
         _batchByMaterial.Clear();
         _records.Clear();
@@ -395,7 +412,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var b in _batches) if (b.HasMesh) Raylib.UnloadMesh(b.Mesh);
+        foreach (var b in _batches) b.Unload();
         foreach (var s in _materials.Values) Raylib.MemFree(s.Material.Maps);
         _batches.Clear();
         _materials.Clear();
