@@ -210,7 +210,7 @@ public static class ProceduralTextures
                 float fine = Noise(x * 64f / S, y * 4f / S, 64, 52);
                 var c = Vector3.Lerp(light, dark, grain * 0.7f + fine * 0.3f);
                 // Plank seams every quarter.
-                if (x % 64 is 0 or 1) c *= 0.55f;
+                if (x % 64 is 0 or 63) c *= 0.55f; // straddles the wrap, so the tile edge is a seam between planks
                 p.Set(x, y, c);
             }
         return p;

@@ -204,7 +204,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         else
         {
             if (_reported.Add("camera")) _log("render: the scene has no active camera; showing it from a default view");
-            pos = new Vector3(0, 12, -22); target = Vector3.Zero; up = Vector3.UnitY; fov = 60; near = 0.1f; far = 600f;
+            pos = new Vector3(0, 6, -24); target = new Vector3(0, 2, 0); up = Vector3.UnitY; fov = 60; near = 0.1f; far = 600f;
         }
         fov = Math.Clamp(fov, 5f, 170f);
         var view = Matrix4x4.CreateLookAt(pos, target, up);

@@ -69,6 +69,13 @@ public sealed class SkyPainter
             int y0 = (int)MathF.Min(0, zenithY);
             Raylib.DrawRectangleGradientV(0, y0, w, (int)horizonY - y0 + 1, GpuResources.ToColor(top), GpuResources.ToColor(horizon));
         }
+        if (horizonY < h)
+        {
+            // Below the horizon, where no ground covers it, the haze darkens towards the ground.
+            int hy = (int)MathF.Max(0, horizonY);
+            var below = new Rgba(horizon.R * 0.72f, horizon.G * 0.74f, horizon.B * 0.7f, 1f);
+            Raylib.DrawRectangleGradientV(0, hy, w, h - hy, GpuResources.ToColor(horizon), GpuResources.ToColor(below));
+        }
 
         switch (kind)
         {
