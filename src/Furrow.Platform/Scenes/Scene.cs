@@ -44,6 +44,7 @@ public sealed class Scene
     public bool IsUnloaded { get; private set; }
     public IReadOnlyList<SceneObject> Roots => _roots;
     public IReadOnlyList<ISceneSystem> Systems => _systems;
+    public Furrow.Platform.Rendering.RenderSettings Render { get; } = new();
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
