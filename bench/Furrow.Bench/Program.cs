@@ -1,1 +1,9 @@
-﻿Console.WriteLine("Hello, World!");
+using BenchmarkDotNet.Running;
+
+namespace Furrow.Bench;
+
+public static class Program
+{
+    // Pick benchmarks with --filter, e.g. `dotnet run -c Release --project bench/Furrow.Bench -- --filter '*Frame*'`.
+    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+}

@@ -32,6 +32,7 @@ public abstract class Component
     public GameClock Time => Engine.Clock;
 
     internal void Attach(SceneObject o) => _object = o;
+    internal bool IsAttached => _object != null;
 
     // ---- hooks ----
     public virtual void OnCreated() { }

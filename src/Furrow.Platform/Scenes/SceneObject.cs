@@ -90,9 +90,20 @@ public sealed class SceneObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Adds a component and sets it up before it wakes: in a live scene OnCreated runs as soon as it is added.</summary>
+    public T AddComponent<T>(Action<T> configure) where T : Component, new()
+    {
+        var c = new T();
+        c.Attach(this);
+        configure(c);
+        _components.Add(c);
+        Scene.OnComponentAdded(c);
+        return c;
+    }
+
     public Component AddComponent(Component component)
     {
-        if (component.Object != null) throw new InvalidOperationException("Component already belongs to an object");
+        if (component.IsAttached) throw new InvalidOperationException("Component already belongs to an object");
         component.Attach(this);
         _components.Add(component);
         Scene.OnComponentAdded(component);

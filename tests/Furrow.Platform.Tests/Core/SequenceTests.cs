@@ -1,0 +1,154 @@
+using Furrow.Platform.Scenes;
+using Furrow.Platform.Timing;
+
+namespace Furrow.Platform.Tests.Core;
+
+public class SequenceTests
+{
+    private sealed class Runner : Component
+    {
+        public List<string> Log = new();
+        public int Handled;
+
+        public IEnumerator<Wait> Steps(string id, Wait wait, int repeats = 1)
+        {
+            Log.Add($"{id}:start");
+            for (int i = 0; i < repeats; i++)
+            {
+                yield return wait;
+                Log.Add($"{id}:{i + 1}@{Time.Time:0.00}/{Time.RealTime:0.00}");
+            }
+        }
+
+        public void Handler() { Handled++; Log.Add($"handler@{Time.Time:0.00}"); }
+        private void PrivateHandler() => Log.Add("private");
+    }
+
+    private static (Runner R, Furrow.Platform.Hosting.HeadlessHost Host, Furrow.Platform.Hosting.Engine Engine) Make()
+    {
+        Runner? r = null;
+        var (engine, host) = TestScenes.Load(s => r = s.CreateObject("runner").AddComponent<Runner>());
+        host.FrameDelta = 0.05;
+        host.RunFrame();
+        return (r!, host, engine);
+    }
+
+    [Fact]
+    public void First_step_runs_inside_the_start_call_and_a_zero_wait_resumes_on_a_later_frame()
+    {
+        var (r, host, engine) = Make();
+        var seq = r.StartSequence(r.Steps("a", Wait.Seconds(0)));
+        Assert.Equal(new[] { "a:start" }, r.Log);
+        Assert.True(seq.IsRunning);
+        host.RunFrame();
+        Assert.Equal(2, r.Log.Count);
+        Assert.False(seq.IsRunning);
+        Assert.False(seq.WasStopped);
+    }
+
+    [Theory]
+    [InlineData(1.0f, 1.0, 1.0)]
+    [InlineData(0.25f, 0.5, 2.0)] // 0.5 game seconds take 2 real ones at a quarter speed
+    public void Game_waits_stretch_with_the_time_scale(float scale, double wait, double realNeeded)
+    {
+        var (r, host, engine) = Make();
+        engine.Clock.TimeScale = scale;
+        double realStart = engine.Clock.RealTime;
+        r.StartSequence(r.Steps("a", Wait.Seconds(wait)));
+        host.RunForReal(realNeeded - 0.05);
+        Assert.Single(r.Log);
+        host.RunForReal(0.05);
+        Assert.Equal(2, r.Log.Count);
+        Assert.Equal(realNeeded, engine.Clock.RealTime - realStart, 3);
+    }
+
+    [Fact]
+    public void At_time_scale_zero_game_waits_hold_while_real_waits_run()
+    {
+        var (r, host, engine) = Make();
+        engine.Clock.TimeScale = 0f;
+        r.StartSequence(r.Steps("game", Wait.Seconds(0.1)));
+        r.StartSequence(r.Steps("real", Wait.RealSeconds(0.5)));
+        host.RunForReal(3);
+        Assert.Contains(r.Log, l => l.StartsWith("real:1"));
+        Assert.DoesNotContain(r.Log, l => l.StartsWith("game:1"));
+        engine.Clock.TimeScale = 1f;
+        host.RunFor(0.1);
+        Assert.Contains(r.Log, l => l.StartsWith("game:1"));
+    }
+
+    [Fact]
+    public void Deactivating_the_owner_stops_the_sequence_for_good_and_overlapping_ones_run_side_by_side()
+    {
+        var (r, host, engine) = Make();
+        var first = r.StartSequence(r.Steps("a", Wait.Seconds(0.5), repeats: 3));
+        var second = r.StartSequence(r.Steps("b", Wait.Seconds(0.5), repeats: 3));
+        host.RunFor(0.5);
+        Assert.Contains(r.Log, l => l.StartsWith("a:1"));
+        Assert.Contains(r.Log, l => l.StartsWith("b:1"));
+        Assert.True(first.IsRunning && second.IsRunning);
+
+        r.Object.SetActive(false);
+        r.Object.SetActive(true);
+        host.RunFor(2);
+        Assert.DoesNotContain(r.Log, l => l.StartsWith("a:2") || l.StartsWith("b:2"));
+        Assert.True(first.WasStopped && second.WasStopped);
+    }
+
+    [Fact]
+    public void End_of_frame_waits_resume_after_draw_in_the_same_frame()
+    {
+        var (r, host, engine) = Make();
+        var order = new List<string>();
+        engine.Draw = _ => order.Add("draw");
+        r.StartSequence(Marker(order));
+        host.RunFrame();
+        Assert.Equal(new[] { "draw", "after-draw" }, order);
+
+        static IEnumerator<Wait> Marker(List<string> order)
+        {
+            yield return Wait.EndOfFrame;
+            order.Add("after-draw");
+        }
+    }
+
+    [Fact]
+    public void Two_CallLaters_for_one_handler_both_run_at_their_times()
+    {
+        var (r, host, engine) = Make();
+        double t0 = engine.Clock.Time;
+        r.CallLater("Handler", 0.5);
+        r.CallLater("Handler", 1.0);
+        r.CallLater("PrivateHandler", 0);
+        Assert.Equal(0, r.Handled); // never inside the call
+        host.RunFor(0.5);
+        Assert.Equal(1, r.Handled);
+        host.RunFor(0.5);
+        Assert.Equal(2, r.Handled);
+        Assert.Contains("private", r.Log);
+    }
+
+    [Fact]
+    public void CallLater_with_an_unknown_name_fails_at_the_call()
+    {
+        var (r, _, _) = Make();
+        var ex = Assert.Throws<MissingMethodException>(() => r.CallLater("handler", 1));
+        Assert.Contains("\"handler\"", ex.Message);
+    }
+
+    [Fact]
+    public void A_sequence_that_throws_is_stopped_and_logged()
+    {
+        var (r, host, engine) = Make();
+        var seq = r.StartSequence(Boom());
+        host.RunFrame();
+        Assert.True(seq.WasStopped);
+        Assert.Contains(engine.Log.Lines, l => l.Contains("sequence failed"));
+
+        static IEnumerator<Wait> Boom()
+        {
+            yield return Wait.NextFrame;
+            throw new InvalidOperationException("x");
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Furrow.Platform.Ui;
+
+namespace Furrow.Platform.Tests.Core;
+
+public class UiModelTests
+{
+    [Theory]
+    [InlineData(0f, 10f, 5f, 5f)]
+    [InlineData(0f, 10f, -3f, 0f)]
+    [InlineData(0f, 10f, 42f, 10f)]
+    [InlineData(0f, 10f, float.NaN, 0f)]
+    public void Slider_keeps_its_value_within_min_and_max(float min, float max, float set, float expected)
+    {
+        UiSlider? slider = null;
+        TestScenes.Load(s => slider = s.CreateObject("s").AddComponent<UiSlider>());
+        slider!.MinValue = min; slider.MaxValue = max;
+        slider.Value = set;
+        Assert.Equal(expected, slider.Value);
+        slider.MaxValue = 2f;
+        Assert.True(slider.Value <= 2f);
+    }
+
+    [Fact]
+    public void Clicks_reach_only_interactable_active_buttons_and_hit_test_finds_the_topmost()
+    {
+        UiButton? back = null, front = null;
+        var (engine, host) = TestScenes.Load(s =>
+        {
+            var canvas = s.CreateObject("canvas"); canvas.AddComponent<Canvas>();
+            back = s.CreateObject("back", canvas).AddComponent<UiButton>();
+            front = s.CreateObject("front", canvas).AddComponent<UiButton>();
+        });
+        int clicks = 0;
+        back!.OnClick(() => clicks++);
+        var centre = new Vector2(640, 360);
+        Assert.Same(front, UiLayout.HitTest(engine.ActiveScene!, centre));
+        front!.Interactable = false;
+        Assert.Same(back, UiLayout.HitTest(engine.ActiveScene!, centre));
+
+        host.Click(back);
+        Assert.Equal(1, clicks);
+        back.Interactable = false;
+        host.Click(back);
+        back.Interactable = true;
+        back.Object.SetActive(false);
+        host.Click(back);
+        Assert.Equal(1, clicks);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1f, 0f, 0f)]
+    [InlineData(2560, 1440, 2f, 0f, 0f)]
+    [InlineData(1280, 1024, 1f, 0f, 152f)] // letterboxed top and bottom
+    public void The_reference_canvas_scales_uniformly_into_the_window(int w, int h, float scale, float ox, float oy)
+    {
+        var (s, origin) = UiLayout.Fit(w, h);
+        Assert.Equal(scale, s, 3);
+        Assert.Equal(ox, origin.X, 3);
+        Assert.Equal(oy, origin.Y, 3);
+    }
+}
+
+public class InputTests
+{
+    private sealed class BackWatcher : Furrow.Platform.Scenes.Component
+    {
+        public int Backs, HeldFrames;
+        public override void OnFrame()
+        {
+            if (Engine.Input.BackPressed) Backs++;
+            if (Engine.Input.IsHeld(Furrow.Platform.Hosting.Key.Up)) HeldFrames++;
+        }
+    }
+
+    [Fact]
+    public void A_tapped_back_key_is_seen_once_and_a_held_key_every_frame_until_released()
+    {
+        BackWatcher? w = null;
+        var (_, host) = TestScenes.Load(s => w = s.CreateObject("w").AddComponent<BackWatcher>());
+        host.PressKey(Furrow.Platform.Hosting.Key.Escape);
+        host.RunFrames(3);
+        Assert.Equal(1, w!.Backs);
+
+        host.HoldKey(Furrow.Platform.Hosting.Key.Up);
+        host.RunFrames(5);
+        host.ReleaseKey(Furrow.Platform.Hosting.Key.Up);
+        host.RunFrames(5);
+        Assert.Equal(5, w.HeldFrames);
+    }
+}
