@@ -73,6 +73,8 @@ public sealed class PhysicsBody : Component
         set
         {
             _constraints = value;
+            // The engine holds the centre of mass; the object's own position is held from here too.
+            HeldPosition = _objectAttached ? Object.Position : Vector3.Zero;
             if (Rigid != null) Rigid.AllowedMotion = ToMotionAxes(value);
         }
     }
@@ -181,7 +183,8 @@ public sealed class PhysicsBody : Component
     internal bool PendingRemoval;
     internal bool MassDirty = true;
     internal int WrittenVersion = -1;
-    internal Vector3 ComOffsetInWorld;
+    internal Vector3 HeldPosition;
+    private bool _objectAttached => IsCreated || IsActiveAndEnabled;
     internal readonly List<Collider> Colliders = new();
 
     internal Vector3 StoredVelocity { get => _velocity; set => _velocity = value; }

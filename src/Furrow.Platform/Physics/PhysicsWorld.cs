@@ -240,8 +240,17 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
             if (r == null || b.IsKinematic || !r.IsActive) continue;
             var rot = r.Orientation.ToNum();
             var com = r.Position.ToNum();
+            var p = com - Vector3.Transform(b.CenterOfMassOffset, rot);
+            var held = b.Constraints;
+            if ((held & FreezeAxes.Position) != 0)
+            {
+                // The engine holds the centre of mass; a turning body's offset centre would still shift the object.
+                if ((held & FreezeAxes.PositionX) != 0) p.X = b.HeldPosition.X;
+                if ((held & FreezeAxes.PositionY) != 0) p.Y = b.HeldPosition.Y;
+                if ((held & FreezeAxes.PositionZ) != 0) p.Z = b.HeldPosition.Z;
+            }
             b.Object.Rotation = rot;
-            b.Object.Position = com - Vector3.Transform(b.CenterOfMassOffset, rot);
+            b.Object.Position = p;
             b.WrittenVersion = ChainVersion(b.Object);
         }
     }
@@ -298,6 +307,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
             r.AngularVelocity = b.StoredAngularVelocity.ToJ();
         }
         b.MassDirty = true;
+        b.HeldPosition = b.Object.Position;
         b.WrittenVersion = ChainVersion(b.Object);
     }
 
@@ -328,6 +338,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
             r.Velocity = JVector.Zero;
             r.AngularVelocity = JVector.Zero;
         }
+        b.HeldPosition = b.Object.Position;
         b.WrittenVersion = ChainVersion(b.Object);
     }
 

@@ -18,7 +18,7 @@ public sealed class VehicleTuning
     public float FrictionCoefficient { get; set; } = 0.9f;     // friction circle: μ × wheel load
     public float AntiRoll { get; set; } = 15000f;              // N/m of left-right compression difference
     public float EngineForce { get; set; } = 12000f;           // N, shared by the driven wheels
-    public float BrakeForce { get; set; } = 20000f;            // N, shared by all wheels
+    public float BrakeForce { get; set; } = 14000f;            // N, shared by all wheels
     public float RollingResistance { get; set; } = 0.015f;     // × wheel load
     public float EngineBraking { get; set; } = 0.1f;           // × engine force, off the throttle
     public float MaxSpeedKmh { get; set; } = 36f;

@@ -27,7 +27,7 @@ public static class VehicleRigs
         root.Rotation = rotation ?? Quaternion.Identity;
         var body = root.AddComponent<PhysicsBody>();
         body.Mass = 3200f;
-        body.CenterOfMassOffset = new Vector3(0f, 0.55f, -0.2f); // low, a little towards the heavy rear
+        body.CenterOfMassOffset = new Vector3(0f, 0.55f, 0.15f); // low, and where the axle loads leave it level
         body.Friction = 0.4f;
         var wheels = new[]
         {

@@ -16,6 +16,8 @@ public sealed class VehicleInput
     /// <summary>-1 (left) .. 1 (right).</summary>
     public float Steer { get; set; }
     public bool Handbrake { get; set; }
+    /// <summary>The controls that fill this input; when they are hidden or disabled the input is let go, so nothing stays held.</summary>
+    public Component? Source { get; set; }
     public void Clear() { Throttle = 0; Brake = 0; Steer = 0; Handbrake = false; }
 }
 
@@ -202,6 +204,7 @@ public sealed class VehicleController : WheeledBase
 
     private protected override void ReadInput(out float throttle, out float brake, out float steer, out bool handbrake)
     {
+        if (Input.Source != null && !Input.Source.IsActiveAndEnabled) { Input.Clear(); Input.Source = null; }
         throttle = Input.Throttle; brake = Input.Brake; steer = Input.Steer; handbrake = Input.Handbrake;
     }
 
