@@ -63,6 +63,7 @@ public abstract class WheeledBase : Component, IPhysicsStepper
     internal readonly RaycastVehicleCore Core = new();
     private readonly List<VehicleWheel> _wheels = new();
     private bool _built;
+    private float _restTime;
     private PhysicsWorld? _world;
 
     public VehicleTuning Tuning { get => Core.Tuning; set => Core.Tuning = value ?? new VehicleTuning(); }
@@ -141,6 +142,14 @@ public abstract class WheeledBase : Component, IPhysicsStepper
         ReadInput(out float throttle, out float brake, out float steer, out bool hand);
         bool input = throttle != 0f || brake != 0f || steer != 0f || hand;
         if (!rigid.IsActive && !input) return; // asleep and untouched: let it rest
+        // Every impulse keeps the body awake, so a parked vehicle would never sleep: once it has stood
+        // still for a second, skip the springs for one step and ask the engine to put it to sleep.
+        if (!input && rigid.Velocity.LengthSquared() < 0.01f && rigid.AngularVelocity.LengthSquared() < 0.01f)
+        {
+            _restTime += dt;
+            if (_restTime > 1f) { _restTime = 0f; rigid.SetActivationState(false); return; }
+        }
+        else _restTime = 0f;
         Core.Step(_world, rigid, body.Mass, throttle, brake, steer, hand, dt, HasEngine);
     }
 
