@@ -12,9 +12,6 @@ using Furrow.Platform.Vehicles;
 
 namespace Furrow.Game.Tests.Level;
 
-/// <summary>A volume the tests hand to the trigger hooks directly.</summary>
-public sealed class TestVolume : Collider { }
-
 /// <summary>
 /// A small gameplay scene for the level tests: a <see cref="GameManager"/> whose every reference is a plain
 /// named object, a tractor with the vehicle trigger and the level timer. Build index 2, with empty
@@ -110,7 +107,8 @@ public sealed class LevelRig
         // The tractor: a body, the vehicle controller, the vehicle trigger, 13 children (7 and 12 matter).
         var jeep1 = Obj("Jeep1");
         jeep1.Tag = "Player";
-        jeep1.AddComponent<PhysicsBody>();
+        // Bodies float: the tests move them by hand and call the volume hooks directly.
+        jeep1.AddComponent<PhysicsBody>(b => b.UseGravity = false);
         Vehicle = jeep1.AddComponent<VehicleController>();
         for (int i = 0; i < 13; i++) scene.CreateObject($"Jeep1 child {i}", jeep1);
         Named["Jeep1/7"] = jeep1.Children[7];
@@ -121,7 +119,7 @@ public sealed class LevelRig
         Named["Dashboard/12"] = Dashboard.Children[12];
         Pcc = jeep1.AddComponent<PlayerCollisionControl>(p => { p.Player = Dashboard; p.Particles = Obj("Particles"); });
         gm.Jeep1 = jeep1;
-        gm.Jeep2 = Obj("Jeep2"); gm.Jeep2.AddComponent<PhysicsBody>();
+        gm.Jeep2 = Obj("Jeep2"); gm.Jeep2.AddComponent<PhysicsBody>(b => b.UseGravity = false);
         gm.Jeep3 = Obj("Jeep3"); gm.Jeep4 = Obj("Jeep4"); gm.Jeep5 = Obj("Jeep5"); gm.Jeep6 = Obj("Jeep6");
         gm.DummyTrctr = Arr("DummyTrctr", 2);
         gm.SliderBar = Obj("SliderBar"); gm.oneCube = Obj("oneCube"); gm.twoCube = Obj("twoCube");
@@ -139,7 +137,7 @@ public sealed class LevelRig
         foreach (var p in gm.PopUpLevels) p!.SetActive(false);
         gm.OzarBtns = Arr("OzarBtns", 7);
         gm.WheatRolls = Arr("WheatRolls", 3);
-        foreach (var w in gm.WheatRolls) w!.AddComponent<TestVolume>();
+        foreach (var w in gm.WheatRolls) w!.AddComponent<BoxCollider>();
         gm.Lights = Arr("Lights", 3);
         gm.CarPositions = Arr("CarPositions", 19);
         for (int i = 0; i < 19; i++)
@@ -193,13 +191,13 @@ public sealed class LevelRig
              .OrderBy(s => s, StringComparer.Ordinal).ToList();
 
     /// <summary>A volume with a tag, under a parent, with one child (the checkpoint's glow).</summary>
-    public TestVolume Volume(string tag)
+    public BoxCollider Volume(string tag)
     {
         var parent = Scene.CreateObject($"{tag} point");
         var v = Scene.CreateObject($"{tag} volume", parent);
         v.Tag = tag;
         Scene.CreateObject($"{tag} glow", v).SetActive(false);
-        return v.AddComponent<TestVolume>(c => c.IsTrigger = true);
+        return v.AddComponent<BoxCollider>(c => c.IsTrigger = true);
     }
 
     public bool Frozen(string vehicle) => Named[vehicle].GetComponent<PhysicsBody>()!.IsKinematic;

@@ -140,7 +140,7 @@ public sealed class TriggerTests
         var line = rig.Scene.CreateObject("Finish");
         var particles = rig.Scene.CreateObject("Confetti", line);
         particles.SetActive(false);
-        box = line.AddComponent<TestVolume>(c => c.IsTrigger = true);
+        box = line.AddComponent<BoxCollider>(c => c.IsTrigger = true);
         return line.AddComponent<FinisLine>(f =>
         {
             f.FinishLineParticles = particles;
@@ -154,7 +154,7 @@ public sealed class TriggerTests
         var (rig, before) = Driving();
         rig.World.Save.SetInt("Coin", 250);
         var line = FinishLine(rig, out var box);
-        var tractorCollider = rig["Jeep1"].AddComponent<TestVolume>();
+        var tractorCollider = rig["Jeep1"].AddComponent<BoxCollider>();
 
         line.OnEnterVolume(tractorCollider);
         Assert.Equal(SceneObject.Untagged, rig["Jeep1"].Tag);
