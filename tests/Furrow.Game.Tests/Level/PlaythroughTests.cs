@@ -2,6 +2,7 @@ using Furrow.Game.Autopilot;
 using Furrow.Game.Level;
 using Furrow.Game.Menu;
 using Furrow.Game.Scenes;
+using Furrow.Game.Scenes.Levels;
 using Furrow.Game.Tests.Support;
 using Furrow.Game.Triggers;
 using Furrow.Platform.Scenes;
@@ -35,6 +36,95 @@ public sealed class PlaythroughTests
         var world = LoadLevel(1, 3);
         Assert.Empty(SceneValidation.MissingReferences(world.Engine.ActiveScene!));
     }
+
+    public static TheoryData<int, int> EveryStart()
+    {
+        var rows = new TheoryData<int, int>();
+        for (int l = 1; l <= 9; l++) rows.Add(1, l);
+        for (int l = 1; l <= 6; l++) rows.Add(2, l);
+        rows.Add(3, 1);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryStart))]
+    public void Every_level_of_every_mode_starts_and_runs_its_opening_on_the_real_scene(int mode, int level)
+    {
+        var world = LoadLevel(mode, level);
+        world.Host.RunFor(25);
+        var gm = GameManager.Instance!;
+        Assert.Equal(" " + level, gm.LevelNo!.Text);
+        Assert.DoesNotContain(world.Engine.Log.Lines, l => l.StartsWith("Missing reference") || l.StartsWith("error"));
+        Assert.Equal(0, world.Engine.HookFailures);
+        Assert.Empty(SceneValidation.MissingReferences(world.Engine.ActiveScene!));
+        // Only the selected level's content is shown.
+        var levels = world.Engine.ActiveScene!.Find("Levels")!;
+        var shown = levels.Children.Where(c => c.ActiveSelf).Select(c => c.Name).ToList();
+        var expected = mode switch { 1 when level <= 8 => new[] { $"City Level {level}" }, 2 when level <= 5 => new[] { $"Goads Level {level}" }, 3 => new[] { "Tochan" }, _ => System.Array.Empty<string>() };
+        Assert.Equal(expected, shown);
+    }
+
+    [Fact]
+    public void Driving_into_the_pond_fails_the_level_and_its_clock_stops()
+    {
+        var world = LoadLevel(1, 3);
+        var host = world.Host;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        var jeep = gm.Jeep1!;
+        var body = jeep.GetComponent<Furrow.Platform.Physics.PhysicsBody>()!;
+        body.Teleport(FarmEnvironment.PondCentre + new System.Numerics.Vector3(0, 0.1f, -FarmEnvironment.PondRadius - 6f), System.Numerics.Quaternion.Identity);
+        var vehicle = jeep.GetComponent<Furrow.Platform.Vehicles.VehicleController>()!;
+        bool failed = false;
+        for (int i = 0; i < 60 * 20 && !failed; i++)
+        {
+            vehicle.Input.Throttle = 1f;
+            host.RunFrame();
+            failed = gm.levelFailPanel!.ActiveInScene;
+        }
+        Assert.True(failed, $"the tractor at {jeep.Position} never reached the water");
+        Assert.False(PlayerCollisionControl.Instance!.Player!.GetChild(12)!.ActiveSelf);
+        Assert.False(body.IsKinematic);
+        string label = world.Engine.ActiveScene!.Find("HUD/LevelBar/Timer")!.GetComponent<Furrow.Platform.Ui.TextLabel>()!.Text;
+        host.RunFor(250);
+        Assert.False(gm.Failed!.ActiveInScene);
+        Assert.Equal(label, world.Engine.ActiveScene!.Find("HUD/LevelBar/Timer")!.GetComponent<Furrow.Platform.Ui.TextLabel>()!.Text);
+    }
+
+    [Fact]
+    public void The_pause_resume_and_next_buttons_work_as_a_player_taps_them()
+    {
+        var world = LoadLevel(1, 3);
+        var host = world.Host;
+        var scene = world.Engine.ActiveScene!;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        host.Click(UiButtonAt(scene, "PopUps/PopUp2/Ok"));
+        host.RunFor(3);
+        Assert.True(gm.ControlBtns!.ActiveInScene);
+        Assert.False(gm.PopUpLevels![2]!.ActiveInScene);
+        Assert.Equal((10f, 1.5f), (gm.CarCamera!.Distance, gm.CarCamera.Height));
+
+        host.Click(UiButtonAt(scene, "Controls/ControlBtns/Pause"));
+        host.RunForReal(2);
+        Assert.True(gm.pausePanel!.ActiveInScene);
+        Assert.Equal(0f, world.Engine.Clock.TimeScale);
+        host.Click(UiButtonAt(scene, "Panels/PausePanel/Window/Resume"));
+        Assert.Equal(1f, world.Engine.Clock.TimeScale);
+        Assert.False(gm.pausePanel.ActiveInScene);
+
+        gm.LevelComplete();
+        host.RunFor(1.6);
+        host.Click(UiButtonAt(scene, "Panels/CompPanel/Window/Next"));
+        host.RunFor(1.6);
+        Assert.NotSame(scene, world.Engine.ActiveScene);
+        Assert.Equal(4, MainMenu.levelNo);
+        host.RunFrame();
+        Assert.Equal(" 4", GameManager.Instance!.LevelNo!.Text);
+    }
+
+    private static Furrow.Platform.Ui.UiButton UiButtonAt(Scene scene, string path) =>
+        scene.Find(path)?.GetComponent<Furrow.Platform.Ui.UiButton>() ?? throw new InvalidOperationException($"no button at {path}");
 
     [Fact]
     public void The_autopilot_drives_the_market_road_to_the_finish_line()
