@@ -154,7 +154,7 @@ public static class MenuScene
             var mark = Image(item.Object, "Mark", Vector2.Zero, new Vector2(214, 138), UiTheme.Gold, cornerRadius: 16);
             mark.Object.SetActive(false);
             Image(item.Object, "Picture", new Vector2(0, -12), new Vector2(160, 90), Rgba.White, MenuMaterials.FlagTextures[i], cornerRadius: 6);
-            Label(item.Object, "Name", FlagNames[i], new Vector2(0, -2), 18, new Vector2(190, 24), anchor: Bottom);
+            Label(item.Object, "Name", FlagNames[i], new Vector2(0, -16), 18, new Vector2(190, 24), anchor: Bottom);
             var pick = handlers[i];
             item.OnClick(() => pick());
             item.OnClick(() => county.ItemBtn(index));
@@ -189,7 +189,7 @@ public static class MenuScene
         Button(side, "Policy", "Privacy", new Vector2(120, -50), new Vector2(110, 48), UiTheme.Neutral, Bottom, 20)
             .OnClick(() => menu.MainMenuSelection("policy"));
 
-        var games = Panel(p, "OurGames", new Vector2(-150, 150), new Vector2(260, 250), UiTheme.Window, BottomRight).Object;
+        var games = Panel(p, "OurGames", new Vector2(-150, -190), new Vector2(260, 250), UiTheme.Window, BottomRight).Object;
         Label(games, "Title", "More to play", new Vector2(0, 30), 24, new Vector2(240, 32), UiTheme.Gold, Top, bold: true);
         Button(games, "GameOne", "Orchard Run", new Vector2(0, 80), new Vector2(220, 40), UiTheme.Advert, Top, 20).OnClick(menu.Adsfn);
         Button(games, "GameTwo", "Hay Loft", new Vector2(0, 128), new Vector2(220, 40), UiTheme.Advert, Top, 20).OnClick(menu.AdBtnMenu);
@@ -304,9 +304,9 @@ public static class MenuScene
         for (int i = 0; i < 4; i++)
         {
             var s = TractorSpecs[i];
-            var spec = Panel(p, $"Spec{i + 1}", new Vector2(190, -20), new Vector2(330, 330), UiTheme.Window, Left).Object;
-            Label(spec, "Name", s.Name, new Vector2(0, 36), 32, new Vector2(310, 44), UiTheme.Gold, Top, bold: true);
-            Label(spec, "Line", s.Line, new Vector2(0, 80), 18, new Vector2(310, 28), UiTheme.TextDim, Top);
+            var spec = Panel(p, $"Spec{i + 1}", new Vector2(165, -20), new Vector2(290, 330), UiTheme.Window, Left).Object;
+            Label(spec, "Name", s.Name, new Vector2(0, 36), 32, new Vector2(270, 44), UiTheme.Gold, Top, bold: true);
+            Label(spec, "Line", s.Line, new Vector2(0, 80), 16, new Vector2(270, 28), UiTheme.TextDim, Top);
             var stats = new (string Label, string Value, float Fill)[]
             {
                 ("Power", s.Power + " hp", s.Power / 120f), ("Top speed", s.Speed + " km/h", s.Speed / 40f),
@@ -315,18 +315,18 @@ public static class MenuScene
             for (int k = 0; k < stats.Length; k++)
             {
                 float y = 130 + k * 48;
-                Label(spec, $"{stats[k].Label}Label", stats[k].Label, new Vector2(-80, y), 20, new Vector2(140, 28), anchor: Top, align: TextAlign.Left);
-                Label(spec, $"{stats[k].Label}Value", stats[k].Value, new Vector2(90, y), 20, new Vector2(120, 28), UiTheme.TextDim, Top, TextAlign.Right);
-                Slider(spec, $"{stats[k].Label}Bar", new Vector2(0, y + 22), new Vector2(280, 10), 0, 1, stats[k].Fill, false, UiTheme.Primary, Top);
+                Label(spec, $"{stats[k].Label}Label", stats[k].Label, new Vector2(-65, y), 20, new Vector2(130, 28), anchor: Top, align: TextAlign.Left);
+                Label(spec, $"{stats[k].Label}Value", stats[k].Value, new Vector2(70, y), 20, new Vector2(120, 28), UiTheme.TextDim, Top, TextAlign.Right);
+                Slider(spec, $"{stats[k].Label}Bar", new Vector2(0, y + 22), new Vector2(250, 10), 0, 1, stats[k].Fill, false, UiTheme.Primary, Top);
             }
             spec.SetActive(i == 0);
             menu.Specs[i] = spec;
         }
 
-        var left = Button(p, "Left", "<", new Vector2(-300, 0), new Vector2(90, 90), UiTheme.Primary, Centre, 48);
+        var left = Button(p, "Left", "<", new Vector2(-270, 0), new Vector2(90, 90), UiTheme.Primary, Centre, 48);
         left.CornerRadius = 45;
         left.OnClick(menu.CarNumberDecrease);
-        var right = Button(p, "right", ">", new Vector2(300, 0), new Vector2(90, 90), UiTheme.Primary, Centre, 48);
+        var right = Button(p, "right", ">", new Vector2(270, 0), new Vector2(90, 90), UiTheme.Primary, Centre, 48);
         right.CornerRadius = 45;
         // The arrow holds itself until the tractor has changed; the showroom frees it again.
         right.OnClick(() => right.Interactable = false);
@@ -397,10 +397,10 @@ public static class MenuScene
             if (level == 1) continue;
             b.Interactable = false;
             var lockImage = Image(b.Object, "Lock", Vector2.Zero, new Vector2(190, 140), new Rgba(0.05f, 0.07f, 0.06f, 0.78f), cornerRadius: 14);
-            Image(lockImage.Object, "Shackle", new Vector2(0, -22), new Vector2(40, 36), UiTheme.TextDim, cornerRadius: 16);
-            Image(lockImage.Object, "Body", new Vector2(0, 6), new Vector2(60, 44), UiTheme.Gold, cornerRadius: 8);
-            Label(lockImage.Object, "Text", "Locked", new Vector2(0, -16), 18, new Vector2(180, 24), UiTheme.TextDim, Bottom);
-            var ad = Button(b.Object, "AdButton", "Watch ad", new Vector2(0, 52), new Vector2(170, 40), UiTheme.Advert, Centre, 18);
+            Image(lockImage.Object, "Shackle", new Vector2(0, -12), new Vector2(40, 36), UiTheme.TextDim, cornerRadius: 16);
+            Image(lockImage.Object, "Body", new Vector2(0, 14), new Vector2(60, 44), UiTheme.Gold, cornerRadius: 8);
+            Label(lockImage.Object, "Text", "Locked", new Vector2(0, 20), 18, new Vector2(180, 24), UiTheme.TextDim, Top);
+            var ad = Button(b.Object, "AdButton", "Watch ad", new Vector2(0, 50), new Vector2(170, 36), UiTheme.Advert, Centre, 18);
             ad.Object.SetActive(level == 2);
             locks[level - 2] = lockImage.Object;
             buttons[level - 2] = b.Object;

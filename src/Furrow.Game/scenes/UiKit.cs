@@ -107,8 +107,11 @@ public static class UiKit
     }
 
     /// <summary>A window title along the top edge of a panel.</summary>
-    public static TextLabel Heading(SceneObject panel, string text, float fontSize = 40, float fromTop = 44) =>
-        Label(panel, "Heading", text, new Vector2(0, fromTop), fontSize, new Vector2(900, fontSize * 1.4f), UiTheme.Text, Top, bold: true);
+    public static TextLabel Heading(SceneObject panel, string text, float fontSize = 40, float fromTop = 44)
+    {
+        float width = (panel.GetComponent<UiWidget>()?.Size.X ?? 900) - 40;
+        return Label(panel, "Heading", text, new Vector2(0, fromTop), fontSize, new Vector2(width, fontSize * 1.4f), UiTheme.Text, Top, bold: true);
+    }
 
     public static UiImage Image(SceneObject parent, string name, Vector2 offset, Vector2 size, Rgba? color = null,
                                 string texture = "", Vector2? anchor = null, float cornerRadius = 0)
