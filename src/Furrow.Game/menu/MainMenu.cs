@@ -180,15 +180,15 @@ public sealed partial class MainMenu : MenuComponent
                 break;
             case "rateus":
                 Tap();
-                Engine.Application.OpenUrl(MenuLinks.StorePage);
+                Engine.Application.OpenUrl(Engine.Settings.StorePageUrl);
                 break;
             case "more":
                 Tap();
-                Engine.Application.OpenUrl(MenuLinks.DeveloperPage);
+                Engine.Application.OpenUrl(Engine.Settings.DeveloperPageUrl);
                 break;
             case "policy":
                 Tap();
-                Engine.Application.OpenUrl(MenuLinks.PrivacyPolicy);
+                Engine.Application.OpenUrl(Engine.Settings.PrivacyPolicyUrl);
                 break;
             case "Steering":
                 Tap();
@@ -267,10 +267,10 @@ public sealed partial class MainMenu : MenuComponent
 
     public void AvatrSelectBtn() => StartSequence(CallAd());
 
-    public void Adsfn() => Engine.Application.OpenUrl(MenuLinks.OtherGameOne);
-    public void AdBtnMenu() => Engine.Application.OpenUrl(MenuLinks.OtherGameTwo);
-    public void OpenPromoOne() => Engine.Application.OpenUrl(MenuLinks.PromoOne);
-    public void OpenPromoTwo() => Engine.Application.OpenUrl(MenuLinks.PromoTwo);
+    public void Adsfn() => Engine.Application.OpenUrl(Engine.Settings.OtherGameOneUrl);
+    public void AdBtnMenu() => Engine.Application.OpenUrl(Engine.Settings.OtherGameTwoUrl);
+    public void OpenPromoOne() => Engine.Application.OpenUrl(Engine.Settings.PromoOneUrl);
+    public void OpenPromoTwo() => Engine.Application.OpenUrl(Engine.Settings.PromoTwoUrl);
 
     /// <summary>The short advertisement pause most menu buttons start: overlay, interstitial, overlay gone.</summary>
     private IEnumerator<Wait> CallAd()

@@ -1,6 +1,7 @@
 using Furrow.Game.Menu;
 using Furrow.Game.Tests.Support;
 using Furrow.Platform.Hosting;
+using Furrow.Platform.Services;
 using Furrow.Platform.Vehicles;
 
 namespace Furrow.Game.Tests.Menu;
@@ -53,16 +54,16 @@ public class NavigationTests
 
     public static IEnumerable<object?[]> MainMenuRows() => new[]
     {
-        // value, panel before, shown after, hidden after, overlay started, banner call, address opened
+        // value, panel before, shown after, hidden after, overlay started, banner call, setting of the address opened
         new object?[] { "play", "mainMenuPanel", "WeatherPanel", "mainMenuPanel", true, null, null },
         new object?[] { "setting", "mainMenuPanel", "settingPanel", "mainMenuPanel", true, "ShowBanner(2)", null },
         new object?[] { "backfromsetting", "settingPanel", "mainMenuPanel", "settingPanel", false, "HideBanner(2)", null },
         new object?[] { "backfrommodeselection", "ModeSelectionPanel", "mainMenuPanel", "ModeSelectionPanel", true, null, null },
         new object?[] { "backfromlevel", "LevelSelectPanel1", "BusSelectionPanel", "LevelSelectPanel1", true, null, null },
         new object?[] { "exit", "mainMenuPanel", "exitPanel", "mainMenuPanel", false, "ShowBanner(2)", null },
-        new object?[] { "rateus", "mainMenuPanel", "mainMenuPanel", null, false, null, MenuLinks.StorePage },
-        new object?[] { "more", "mainMenuPanel", "mainMenuPanel", null, false, null, MenuLinks.DeveloperPage },
-        new object?[] { "policy", "mainMenuPanel", "mainMenuPanel", null, false, null, MenuLinks.PrivacyPolicy },
+        new object?[] { "rateus", "mainMenuPanel", "mainMenuPanel", null, false, null, "StorePageUrl" },
+        new object?[] { "more", "mainMenuPanel", "mainMenuPanel", null, false, null, "DeveloperPageUrl" },
+        new object?[] { "policy", "mainMenuPanel", "mainMenuPanel", null, false, null, "PrivacyPolicyUrl" },
     };
 
     [Theory]
@@ -82,7 +83,9 @@ public class NavigationTests
         if (hidden != null) Assert.False(f.Shown(hidden));
         Assert.Equal(overlay, f.Shown("AdsPanel"));
         Assert.Equal(banner == null ? Array.Empty<string>() : new[] { banner }, f.World.Ads.Calls);
-        Assert.Equal(url == null ? Array.Empty<string>() : new[] { url }, f.World.App.OpenedUrls);
+        var settings = f.World.Engine.Settings;
+        string? address = url == null ? null : (string)typeof(GameSettings).GetProperty(url)!.GetValue(settings)!;
+        Assert.Equal(address == null ? Array.Empty<string>() : new[] { address }, f.World.App.OpenedUrls);
     }
 
     [Fact]
@@ -263,7 +266,9 @@ public class NavigationTests
     {
         var f = MenuFixture.Start();
         f.Menu.Adsfn(); f.Menu.AdBtnMenu(); f.Menu.OpenPromoOne(); f.Menu.OpenPromoTwo();
-        Assert.Equal(new[] { MenuLinks.OtherGameOne, MenuLinks.OtherGameTwo, MenuLinks.PromoOne, MenuLinks.PromoTwo }, f.World.App.OpenedUrls);
+        var s = f.World.Engine.Settings;
+        Assert.Equal(new[] { s.OtherGameOneUrl, s.OtherGameTwoUrl, s.PromoOneUrl, s.PromoTwoUrl }, f.World.App.OpenedUrls);
+        Assert.Equal(4, f.World.App.OpenedUrls.Distinct().Count());
         Assert.All(f.World.App.OpenedUrls, u => Assert.StartsWith("https://", u));
         Assert.Equal(0, f.Taps);
     }
