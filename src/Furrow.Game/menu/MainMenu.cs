@@ -1,5 +1,6 @@
 using Furrow.Game.State;
 using Furrow.Platform.Audio;
+using Furrow.Platform.Hosting;
 using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Timing;
@@ -116,7 +117,8 @@ public sealed partial class MainMenu : MenuComponent
     {
         if (Ok(Music, nameof(Music))) Music!.Volume = musicVolume;
         if (Ok(TotalCoins, nameof(TotalCoins))) TotalCoins!.Text = CoinText;
-        if (Engine.Input.BackPressed && mainMenuPanel != null && mainMenuPanel.ActiveInScene)
+        bool back = Engine.Input.BackPressed || Engine.Input.IsHeld(Key.Escape);
+        if (back && mainMenuPanel != null && mainMenuPanel.ActiveInScene)
         {
             mainMenuPanel.SetActive(false);
             Show(exitPanel, nameof(exitPanel));

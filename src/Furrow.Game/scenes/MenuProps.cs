@@ -2,6 +2,7 @@ using System.Numerics;
 using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
+using Furrow.Platform.Vehicles;
 
 namespace Furrow.Game.Scenes;
 
@@ -64,15 +65,6 @@ public static class MenuProps
         part.Material = material;
         part.IsStatic = isStatic;
         return part;
-    }
-
-    /// <summary>A rotation that turns an object's forward (+Z) from <paramref name="from"/> towards <paramref name="to"/>.</summary>
-    public static Quaternion LookRotation(Vector3 from, Vector3 to)
-    {
-        var d = Vector3.Normalize(to - from);
-        float yaw = MathF.Atan2(d.X, d.Z);
-        float pitch = MathF.Asin(Math.Clamp(-d.Y, -1f, 1f));
-        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
     }
 
     /// <summary>
@@ -194,7 +186,7 @@ public static class MenuProps
     {
         var o = scene.CreateObject(name);
         o.LocalPosition = position;
-        o.LocalRotation = LookRotation(position, target);
+        o.LocalRotation = DriveCamera.LookRotation(target - position, Vector3.UnitY);
         var cam = o.AddComponent<Camera>();
         cam.FieldOfView = fieldOfView;
         return cam;

@@ -180,6 +180,18 @@ public class NavigationTests
         Assert.Equal(0, f.Taps);
     }
 
+    [Fact]
+    public void Holding_the_back_key_down_opens_the_exit_panel_too()
+    {
+        var f = MenuFixture.Start();
+        f.ShowOnly("mainMenuPanel");
+        f.World.Host.HoldKey(Key.Escape);
+        f.Frame();
+        f.Frame();
+        Assert.True(f.Shown("exitPanel"));
+        f.World.Host.ReleaseKey(Key.Escape);
+    }
+
     [Theory]
     // button, presses before the one looked at, text it shows, age after it
     [InlineData("plus", 0, "10", 11)]
