@@ -148,9 +148,10 @@ public static class MenuProps
         barn.LocalPosition = new Vector3(-11, 0, -16);
         barn.LocalEulerAngles = new Vector3(0, 20, 0);
         Part(barn, "Walls", MeshKind.Box, new(9, 5.5f, 7), new(0, 2.75f, 0), m.BarnWood, isStatic: true);
-        Part(barn, "RoofLeft", MeshKind.Box, new(5.6f, 0.25f, 7.6f), new(-2.2f, 6.6f, 0), m.Roof, new(0, 0, 32), isStatic: true);
-        Part(barn, "RoofRight", MeshKind.Box, new(5.6f, 0.25f, 7.6f), new(2.2f, 6.6f, 0), m.Roof, new(0, 0, -32), isStatic: true);
-        Part(barn, "Gable", MeshKind.Box, new(6.2f, 2.2f, 6.9f), new(0, 6.0f, 0), m.BarnWood, new(0, 0, 45), isStatic: true);
+        // A 45° roof over a gable made of a square beam turned on its edge, its lower half inside the walls.
+        Part(barn, "Gable", MeshKind.Box, new(6.36f, 6.36f, 6.9f), new(0, 5.5f, 0), m.BarnWood, new(0, 0, 45), isStatic: true);
+        Part(barn, "RoofLeft", MeshKind.Box, new(6.9f, 0.25f, 7.6f), new(-2.35f, 7.85f, 0), m.Roof, new(0, 0, 45), isStatic: true);
+        Part(barn, "RoofRight", MeshKind.Box, new(6.9f, 0.25f, 7.6f), new(2.35f, 7.85f, 0), m.Roof, new(0, 0, -45), isStatic: true);
         Part(barn, "Door", MeshKind.Box, new(3.2f, 3.6f, 0.1f), new(0, 1.8f, 3.52f), m.Trim, isStatic: true);
         Part(barn, "DoorCross", MeshKind.Box, new(0.2f, 4.6f, 0.12f), new(0, 1.8f, 3.56f), m.BarnWood, new(0, 0, 42), isStatic: true);
 

@@ -19,10 +19,10 @@ public static class MenuScene
 
     private static readonly (string Name, string Line, int Power, int Speed, int Grip, int Load)[] TractorSpecs =
     {
-        ("Sprout 45", "A light all-rounder for the first fields.", 45, 28, 2, 2),
-        ("Meadow 70", "More pull for trolleys and ploughs.", 70, 33, 3, 3),
-        ("Ridge 95", "Wide tyres for mud and hills.", 95, 36, 4, 4),
-        ("Titan 120", "The strongest tractor on the farm.", 120, 40, 5, 5),
+        ("Sprout 45", "Light and nimble", 45, 28, 2, 2),
+        ("Meadow 70", "Pulls trolleys well", 70, 33, 3, 3),
+        ("Ridge 95", "Wide tyres for mud", 95, 36, 4, 4),
+        ("Titan 120", "Strongest on the farm", 120, 40, 5, 5),
     };
 
     public static void Build(Scene scene)
@@ -284,8 +284,8 @@ public static class MenuScene
         }
         // Covers the mode-2 card while the mode is closed.
         var lockCover = Panel(p, "Mode2AdBtn", new Vector2(0, 250), new Vector2(280, 260), UiTheme.Shade, Top).Object;
-        Label(lockCover, "Locked", "Locked", new Vector2(0, 50), 30, new Vector2(260, 40), UiTheme.Gold, Top, bold: true);
-        Label(lockCover, "How", "Finish level 2 of Farm work", new Vector2(0, 100), 19, new Vector2(260, 28), UiTheme.Text, Top);
+        Label(lockCover, "Locked", "Locked", new Vector2(0, 36), 30, new Vector2(260, 40), UiTheme.Gold, Top, bold: true);
+        Label(lockCover, "How", "Finish level 2 of Farm work", new Vector2(0, 78), 19, new Vector2(260, 28), UiTheme.Text, Top);
         Button(lockCover, "WatchAd", "Watch ad to unlock", new Vector2(0, -40), new Vector2(240, 56), UiTheme.Advert, Bottom, 20)
             .OnClick(menu.RewardAdForMode2);
         menu.Mode2AdBtn = lockCover;
@@ -306,7 +306,7 @@ public static class MenuScene
             var s = TractorSpecs[i];
             var spec = Panel(p, $"Spec{i + 1}", new Vector2(165, -20), new Vector2(290, 330), UiTheme.Window, Left).Object;
             Label(spec, "Name", s.Name, new Vector2(0, 36), 32, new Vector2(270, 44), UiTheme.Gold, Top, bold: true);
-            Label(spec, "Line", s.Line, new Vector2(0, 80), 16, new Vector2(270, 28), UiTheme.TextDim, Top);
+            Label(spec, "Line", s.Line, new Vector2(0, 80), 20, new Vector2(270, 28), UiTheme.TextDim, Top);
             var stats = new (string Label, string Value, float Fill)[]
             {
                 ("Power", s.Power + " hp", s.Power / 120f), ("Top speed", s.Speed + " km/h", s.Speed / 40f),
@@ -399,7 +399,7 @@ public static class MenuScene
             var lockImage = Image(b.Object, "Lock", Vector2.Zero, new Vector2(190, 140), new Rgba(0.05f, 0.07f, 0.06f, 0.78f), cornerRadius: 14);
             Image(lockImage.Object, "Shackle", new Vector2(0, -12), new Vector2(40, 36), UiTheme.TextDim, cornerRadius: 16);
             Image(lockImage.Object, "Body", new Vector2(0, 14), new Vector2(60, 44), UiTheme.Gold, cornerRadius: 8);
-            Label(lockImage.Object, "Text", "Locked", new Vector2(0, 20), 18, new Vector2(180, 24), UiTheme.TextDim, Top);
+            Label(lockImage.Object, "Text", $"Level {level}", new Vector2(0, 20), 18, new Vector2(180, 24), UiTheme.TextDim, Top);
             var ad = Button(b.Object, "AdButton", "Watch ad", new Vector2(0, 50), new Vector2(170, 36), UiTheme.Advert, Centre, 18);
             ad.Object.SetActive(level == 2);
             locks[level - 2] = lockImage.Object;
