@@ -432,11 +432,12 @@ public static class MenuScene
 
     private static void BuildAdsOverlay(SceneObject canvas, MainMenu menu)
     {
-        var p = Screen(canvas, "AdsPanel", new Rgba(0f, 0f, 0f, 0.72f)).Object;
+        // A light shade with a card at the top: the panel underneath stays readable and can still be used.
+        var p = Screen(canvas, "AdsPanel", new Rgba(0f, 0f, 0f, 0.45f)).Object;
         p.SetActive(false);
         menu.AdsPanel = p;
-        var card = Panel(p, "Card", Vector2.Zero, new Vector2(520, 200), UiTheme.WindowLight).Object;
-        Label(card, "Title", "Advertisement", new Vector2(0, 60), 36, new Vector2(480, 48), UiTheme.Gold, Top, bold: true);
-        Label(card, "Message", "Your game goes on in a moment", new Vector2(0, 120), 24, new Vector2(480, 36), UiTheme.TextDim, Top);
+        var card = Panel(p, "Card", new Vector2(0, 60), new Vector2(560, 84), UiTheme.WindowLight, Top).Object;
+        Label(card, "Title", "Advertisement coming up", new Vector2(0, 28), 30, new Vector2(520, 40), UiTheme.Gold, Top, bold: true);
+        Label(card, "Message", "Your game goes on in a moment", new Vector2(0, 62), 20, new Vector2(520, 28), UiTheme.TextDim, Top);
     }
 }
