@@ -10,12 +10,14 @@ public sealed class LoadingBarFill : MenuComponent
     public string CaptionText = "Loading";
     public float Duration = 7f;
     private float _elapsed;
+    private string[]? _captions;
 
     public override void OnFrame()
     {
         _elapsed += Time.DeltaTime;
         if (Bar != null) Bar.Value = Duration > 0 ? _elapsed / Duration : 1f;
-        if (Caption != null) Caption.Text = CaptionText + new string('.', 1 + (int)(_elapsed * 2) % 3);
+        _captions ??= new[] { CaptionText + ".", CaptionText + "..", CaptionText + "..." };
+        if (Caption != null) Caption.Text = _captions[(int)(_elapsed * 2) % 3];
     }
 
     public override IEnumerable<(string Field, object? Value)> RequiredReferences()

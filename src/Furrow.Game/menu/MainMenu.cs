@@ -72,7 +72,23 @@ public sealed partial class MainMenu : MenuComponent
     /// <summary>The age on the profile panel.</summary>
     public int Age => age;
 
-    private string CoinText => "  " + Engine.Save.GetInt(SaveKeys.Coin);
+    private int _labelCoins = int.MinValue;
+    private string _labelText = "";
+
+    /// <summary>Two spaces and the balance; made again only when the balance changed, so a frame allocates nothing.</summary>
+    private string CoinText
+    {
+        get
+        {
+            int coins = Engine.Save.GetInt(SaveKeys.Coin);
+            if (coins != _labelCoins)
+            {
+                _labelCoins = coins;
+                _labelText = "  " + coins;
+            }
+            return _labelText;
+        }
+    }
 
     public override void OnCreated()
     {
