@@ -17,7 +17,7 @@ public static class MenuScene
 {
     private static readonly string[] FlagNames = { "India", "Pakistan", "Bangladesh", "Brazil", "Nepal", "USA" };
 
-    private static readonly (string Name, string Line, int Power, int Speed, int Grip, int Load)[] TractorSpecs =
+    private static readonly (string Name, string Line, int Power, int Speed, int Grip, int Load)[] TractorSheets =
     {
         ("Sprout 45", "Light and nimble", 45, 28, 2, 2),
         ("Meadow 70", "Pulls trolleys well", 70, 33, 3, 3),
@@ -303,10 +303,10 @@ public static class MenuScene
 
         for (int i = 0; i < 4; i++)
         {
-            var s = TractorSpecs[i];
-            var spec = Panel(p, $"Spec{i + 1}", new Vector2(165, -20), new Vector2(290, 330), UiTheme.Window, Left).Object;
-            Label(spec, "Name", s.Name, new Vector2(0, 36), 32, new Vector2(270, 44), UiTheme.Gold, Top, bold: true);
-            Label(spec, "Line", s.Line, new Vector2(0, 80), 20, new Vector2(270, 28), UiTheme.TextDim, Top);
+            var s = TractorSheets[i];
+            var sheet = Panel(p, $"Sheet{i + 1}", new Vector2(165, -20), new Vector2(290, 330), UiTheme.Window, Left).Object;
+            Label(sheet, "Name", s.Name, new Vector2(0, 36), 32, new Vector2(270, 44), UiTheme.Gold, Top, bold: true);
+            Label(sheet, "Line", s.Line, new Vector2(0, 80), 20, new Vector2(270, 28), UiTheme.TextDim, Top);
             var stats = new (string Label, string Value, float Fill)[]
             {
                 ("Power", s.Power + " hp", s.Power / 120f), ("Top speed", s.Speed + " km/h", s.Speed / 40f),
@@ -315,12 +315,12 @@ public static class MenuScene
             for (int k = 0; k < stats.Length; k++)
             {
                 float y = 130 + k * 48;
-                Label(spec, $"{stats[k].Label}Label", stats[k].Label, new Vector2(-65, y), 20, new Vector2(130, 28), anchor: Top, align: TextAlign.Left);
-                Label(spec, $"{stats[k].Label}Value", stats[k].Value, new Vector2(70, y), 20, new Vector2(120, 28), UiTheme.TextDim, Top, TextAlign.Right);
-                Slider(spec, $"{stats[k].Label}Bar", new Vector2(0, y + 22), new Vector2(250, 10), 0, 1, stats[k].Fill, false, UiTheme.Primary, Top);
+                Label(sheet, $"{stats[k].Label}Label", stats[k].Label, new Vector2(-65, y), 20, new Vector2(130, 28), anchor: Top, align: TextAlign.Left);
+                Label(sheet, $"{stats[k].Label}Value", stats[k].Value, new Vector2(70, y), 20, new Vector2(120, 28), UiTheme.TextDim, Top, TextAlign.Right);
+                Slider(sheet, $"{stats[k].Label}Bar", new Vector2(0, y + 22), new Vector2(250, 10), 0, 1, stats[k].Fill, false, UiTheme.Primary, Top);
             }
-            spec.SetActive(i == 0);
-            menu.Specs[i] = spec;
+            sheet.SetActive(i == 0);
+            menu.Specs[i] = sheet;
         }
 
         var left = Button(p, "Left", "<", new Vector2(-270, 0), new Vector2(90, 90), UiTheme.Primary, Centre, 48);

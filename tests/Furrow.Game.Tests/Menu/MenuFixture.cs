@@ -98,7 +98,7 @@ public sealed class MenuFixture
         m.LevelSelectPanel[1] = Make("LevelSelectPanel1");
 
         m.BusSelectionPanel = Make("BusSelectionPanel");
-        for (int i = 0; i < 4; i++) m.Specs[i] = Make($"Spec{i}", i == 0, m.BusSelectionPanel);
+        for (int i = 0; i < 4; i++) m.Specs[i] = Make($"Sheet{i}", i == 0, m.BusSelectionPanel);
         var cars = new SceneObject[4];
         for (int i = 0; i < 4; i++)
         {

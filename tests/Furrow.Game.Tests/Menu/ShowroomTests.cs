@@ -14,8 +14,8 @@ public class ShowroomTests
     private static string[] ShownCars(MenuFixture f) =>
         new[] { "car1", "car2", "car3", "car4" }.Where(f.Shown).ToArray();
 
-    private static int ShownSpec(MenuFixture f) =>
-        Enumerable.Range(0, 4).Single(i => f.Shown($"Spec{i}"));
+    private static int ShownSheet(MenuFixture f) =>
+        Enumerable.Range(0, 4).Single(i => f.Shown($"Sheet{i}"));
 
     [Theory]
     // steps forward from tractor 1, models shown, model animated, price label
@@ -35,7 +35,7 @@ public class ShowroomTests
         Assert.Equal(car, MainMenu.carNumber);
         Assert.Equal(shown, ShownCars(f));
         Assert.True(Animated(f, animated));
-        Assert.Equal(car - 1, ShownSpec(f));
+        Assert.Equal(car - 1, ShownSheet(f));
         Assert.Equal(price, f.Menu.CarCoins!.Text);
         bool owned = car == 1;
         Assert.Equal(!owned, f.Shown("PriceBadge"));
@@ -73,7 +73,7 @@ public class ShowroomTests
         while (MainMenu.carNumber != from) f.Menu.CarNumberIncrease();
         f.Menu.CarNumberDecrease();
         Assert.Equal(to, MainMenu.carNumber);
-        Assert.Equal(to - 1, ShownSpec(f));
+        Assert.Equal(to - 1, ShownSheet(f));
         Assert.True(f.Shown($"car{to}"));
         bool owned = to == 1 || to == 3;
         Assert.Equal(owned ? "" : MainMenu.PriceOf(to) + "$", f.Menu.CarCoins!.Text);
