@@ -14,7 +14,8 @@ public static class Program
         log.OpenFile(DataPaths.LogFile(folder));
         var engine = new Engine(new FileSaveStore(folder, log), log);
         GameScenes.Register(engine);
-        engine.Scenes.LoadNow(GameScenes.Startup);
+        // --autopilot [MODE.LEVEL]: start in that level with the autopilot driving.
+        engine.Scenes.LoadNow(Furrow.Game.Autopilot.AutopilotLaunch.Configure(engine, args) ?? GameScenes.Startup);
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(1280, 720, "Furrow");

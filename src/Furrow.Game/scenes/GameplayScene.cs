@@ -1,6 +1,7 @@
 using System.Numerics;
 using Furrow.Game.Autopilot;
 using Furrow.Game.Level;
+using Furrow.Game.Menu;
 using Furrow.Game.Scenes.Levels;
 using Furrow.Game.Triggers;
 using Furrow.Platform.Audio;
@@ -233,10 +234,10 @@ public static class GameplayScene
         for (int i = 0; i < city.Length; i++)
             city[i] = i == 2 ? CityLevel3.Build(levels) : Empty(levels, $"City Level {i + 1}", Vector3.Zero);
         for (int i = 0; i < goads.Length; i++) goads[i] = Empty(levels, $"Goads Level {i + 1}", Vector3.Zero);
-        var tochan = Empty(levels, "Tochan", Vector3.Zero);
-        // Mode 3 drives without the chase camera: a high camera watches the whole farm.
-        Empty(tochan, "TochanCamera", new Vector3(-10f, 40f, -90f), DriveCamera.LookRotation(new Vector3(0.3f, -0.7f, 1f), Vector3.UnitY))
-            .AddComponent<Camera>(c => c.Depth = 1);
+        foreach (var l in city.Concat(goads)) l!.SetActive(false);
+        // Below every other camera: the view over the farm whenever no chase or cut-scene camera is shown (mode 3 drives so).
+        Empty(levels, "OverviewCamera", new Vector3(-10f, 40f, -90f), DriveCamera.LookRotation(new Vector3(0.3f, -0.7f, 1f), Vector3.UnitY))
+            .AddComponent<Camera>(c => c.Depth = -1);
 
         // Openings of levels 1 and 4, played from the level's start.
         gm.CutScenes![1] = CutScenePlaceholder(city[0]!, "CutScene1", new Vector3(-20f, 10f, -130f));
@@ -258,7 +259,7 @@ public static class GameplayScene
         gm.Lev8blk.AddComponent<ModelPart>(p => { p.Mesh = MeshKind.Box; p.Dimensions = new Vector3(7f, 0.3f, 5f); p.Material = FarmMaterials.Mud; });
         gm.Lev8blk.SetActive(false);
 
-        levels.AddComponent<LevelContent>(c => { c.CityLevels = city; c.GoadsLevels = goads; c.TochanLevel = tochan; });
+        levels.AddComponent<LevelSeletion>(c => { c.CityLevels = city; c.GoadsLevels = goads; });
     }
 
     private static void BuildSounds(Scene scene, GameManager gm)
