@@ -23,6 +23,7 @@ public sealed class TimerTest : LevelComponent
     public static int count;
 
     private bool _stopped;
+    private float _shownMinutes = -1, _shownSeconds = -1;
 
     /// <summary>True once the level ended before the time ran out: the timer neither counts nor fails the level any more.</summary>
     public bool IsStopped => _stopped;
@@ -63,9 +64,14 @@ public sealed class TimerTest : LevelComponent
         {
             timerMinuts = MathF.Floor(timer / 60f);
             timerSeconds = MathF.Floor(timer % 60f);
-            if (levelTime != null)
+            // The text only changes once a second; composing it every frame would only make garbage.
+            if (levelTime != null && (timerMinuts != _shownMinutes || timerSeconds != _shownSeconds || levelTime.Text.Length != 5))
+            {
+                _shownMinutes = timerMinuts;
+                _shownSeconds = timerSeconds;
                 levelTime.Text = timerMinuts.ToString("00", CultureInfo.InvariantCulture) + ":" +
                                  timerSeconds.ToString("00", CultureInfo.InvariantCulture);
+            }
             return;
         }
         count++;
