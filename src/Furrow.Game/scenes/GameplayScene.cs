@@ -436,11 +436,11 @@ public static class GameplayScene
         }
         gm.pausePanel = Outcome("PausePanel", "Paused", "Take a breather.", LevelColors.Primary);
         Buttons(gm.pausePanel, next: false, resume: true);
-        gm.Failed = Outcome("Failed", "Time's up!", "The market closed before you arrived.", LevelColors.Danger);
+        gm.Failed = Outcome("Failed", "Time's up!", "You ran out of time. Try again?", LevelColors.Danger);
         Buttons(gm.Failed, next: false, resume: false);
-        gm.levelFailPanel = Outcome("LevelFailPanel", "Level failed", "Your tractor went into the water.", LevelColors.Danger);
+        gm.levelFailPanel = Outcome("LevelFailPanel", "Level failed", "Your tractor is out of the game. Try again?", LevelColors.Danger);
         Buttons(gm.levelFailPanel, next: false, resume: false);
-        gm.CompPanel = Outcome("CompPanel", "Level complete!", "Well driven. +1000 coins", LevelColors.Gold);
+        gm.CompPanel = Outcome("CompPanel", "Level complete!", "Well driven!", LevelColors.Gold);
         Buttons(gm.CompPanel, next: true, resume: false);
 
         var paused = Panel(canvas, "PauseBanda", new Vector2(0, 130), new Vector2(320, 56), LevelColors.Glass, Top).Object;
