@@ -155,5 +155,16 @@ public sealed class PlaythroughTests
         Assert.True(jeep.GetComponent<Furrow.Platform.Physics.PhysicsBody>()!.IsKinematic);
         Assert.DoesNotContain(world.Engine.Log.Lines, l => l.StartsWith("Missing reference") || l.StartsWith("error"));
         Assert.Equal(0, world.Engine.HookFailures);
+
+        // The line's box is off: another tractor tagged "Player" driving through it changes nothing.
+        var second = gm.Jeep2!;
+        second.SetActive(true);
+        second.GetComponent<Furrow.Platform.Physics.PhysicsBody>()!.Teleport(CityLevel3.FinishAt + new System.Numerics.Vector3(-8f, 0.1f, 3f), WorldPrefabs.Yaw(90f));
+        var drive = second.GetComponent<Furrow.Platform.Vehicles.VehicleController>()!;
+        for (int i = 0; i < 240; i++) { drive.Input.Throttle = 1f; host.RunFrame(); }
+        Assert.True(second.Position.X > CityLevel3.FinishAt.X + 2f, $"the second tractor stopped at {second.Position}");
+        host.RunFor(5);
+        Assert.Equal(1000, world.Save.GetInt("Coin"));
+        Assert.Equal(1, world.Engine.Log.CountOf("Level Finished"));
     }
 }
