@@ -75,8 +75,10 @@ public static class GameplayScene
         var lights = scene.CreateObject("Lights");
         var day = Empty(lights, "Day", Vector3.Zero, DriveCamera.LookRotation(new Vector3(-0.45f, -1f, 0.35f), Vector3.UnitY));
         day.AddComponent<Light>(l => { l.Color = new Rgba(1f, 0.96f, 0.86f); l.Intensity = 1.1f; });
+        day.AddComponent<WeatherLook>(w => { w.Ambient = new Rgba(0.48f, 0.48f, 0.52f); w.FogColor = new Rgba(0.75f, 0.85f, 0.95f); w.FogDensity = 0.0035f; });
         var night = Empty(lights, "Night", Vector3.Zero, DriveCamera.LookRotation(new Vector3(0.3f, -1f, -0.5f), Vector3.UnitY));
         night.AddComponent<Light>(l => { l.Color = new Rgba(0.55f, 0.62f, 0.85f); l.Intensity = 0.25f; });
+        night.AddComponent<WeatherLook>(w => { w.Ambient = new Rgba(0.10f, 0.11f, 0.18f); w.FogColor = new Rgba(0.05f, 0.06f, 0.12f); w.FogDensity = 0.006f; });
         foreach (var (name, at) in new[]
         {
             ("FarmhouseLamp", new Vector3(-30f, 4f, -110f)), ("BarnLamp", new Vector3(-31f, 5f, -80f)),
@@ -86,6 +88,7 @@ public static class GameplayScene
         night.SetActive(false);
         var rainy = Empty(lights, "Rainy", Vector3.Zero, DriveCamera.LookRotation(new Vector3(-0.2f, -1f, 0.2f), Vector3.UnitY));
         rainy.AddComponent<Light>(l => { l.Color = new Rgba(0.75f, 0.78f, 0.82f); l.Intensity = 0.6f; });
+        rainy.AddComponent<WeatherLook>(w => { w.Ambient = new Rgba(0.36f, 0.37f, 0.40f); w.FogColor = new Rgba(0.55f, 0.57f, 0.60f); w.FogDensity = 0.012f; w.Rain = true; });
         rainy.SetActive(false);
         gm.Lights = new[] { day, night, rainy };
     }

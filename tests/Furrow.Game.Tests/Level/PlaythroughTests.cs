@@ -5,6 +5,7 @@ using Furrow.Game.Scenes;
 using Furrow.Game.Scenes.Levels;
 using Furrow.Game.Tests.Support;
 using Furrow.Game.Triggers;
+using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
 using Xunit.Abstractions;
 
@@ -63,6 +64,22 @@ public sealed class PlaythroughTests
         var shown = levels.Children.Where(c => c.ActiveSelf && c.Name.Contains("Level")).Select(c => c.Name).ToList();
         var expected = mode switch { 1 when level <= 8 => new[] { $"City Level {level}" }, 2 when level <= 5 => new[] { $"Goads Level {level}" }, _ => System.Array.Empty<string>() };
         Assert.Equal(expected, shown);
+    }
+
+    [Theory]
+    [InlineData("Day", false, false)]
+    [InlineData("Night", false, true)]
+    [InlineData("Rainy", true, false)]
+    public void The_weather_in_force_sets_the_look_of_the_whole_scene(string weather, bool rain, bool dark)
+    {
+        var world = LoadLevel(1, 3, weather);
+        world.Host.RunFrames(2);
+        var scene = world.Engine.ActiveScene!;
+        var gm = GameManager.Instance!;
+        Assert.Equal(weather switch { "Day" => SkyKind.Day, "Night" => SkyKind.Night, _ => SkyKind.Overcast }, scene.Render.Sky!.Kind);
+        Assert.Equal(rain, scene.Render.Rain);
+        Assert.Equal(rain, gm.mainCam!.GetChild(0)!.ActiveInScene);
+        Assert.Equal(dark, scene.Render.Ambient.R < 0.2f);
     }
 
     [Fact]
