@@ -36,10 +36,11 @@ public static class FarmEnvironment
         var fields = Empty(root, "Fields", Vector3.Zero);
         SoilField(fields, "WestSoil", new Vector3(-36f, 0, -30f), new Vector2(44, 56));
         WheatField(fields, "WestWheat", new Vector3(-36f, 0, 32f), new Vector2(44, 44));
-        SoilField(fields, "EastSoil", new Vector3(34f, 0, 18f), new Vector2(40, 36));
+        SoilField(fields, "EastSoil", new Vector3(37f, 0, 18f), new Vector2(38, 36));
         WheatField(fields, "NorthWheat", new Vector3(35f, 0, 98f), new Vector2(50, 40));
         Fence(fields, "WestFence", new Vector2(-12, -60), new Vector2(-12, 56));
-        Fence(fields, "EastFence", new Vector2(12, -2), new Vector2(12, 54));
+        // Behind the fuel station's kiosk.
+        Fence(fields, "EastFence", new Vector2(16.5f, -2), new Vector2(16.5f, 54));
         Fence(fields, "NorthFence", new Vector2(8, 68), new Vector2(64, 68));
 
         // Cows in a paddock east of road A, and the volume on the road beside them.
