@@ -9,7 +9,7 @@ using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
 using Furrow.Platform.Vehicles;
-using static Furrow.Game.Scenes.Levels.LevelUi;
+using static Furrow.Game.Scenes.UiKit;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
 
 namespace Furrow.Game.Scenes;
@@ -46,6 +46,19 @@ public static class GameplayScene
         new("night sky", SkyKind.Night, new Rgba(0.02f, 0.03f, 0.08f), new Rgba(0.10f, 0.12f, 0.22f)),
         new("rain sky", SkyKind.Overcast, new Rgba(0.40f, 0.43f, 0.47f), new Rgba(0.62f, 0.64f, 0.66f)),
     };
+
+    /// <summary>The HUD's see-through backing.</summary>
+    private static readonly Rgba Glass = new(0.05f, 0.07f, 0.06f, 0.6f);
+
+    /// <summary>A centred window with an accent strip, a title and a message; its buttons are the caller's.</summary>
+    private static Panel Window(SceneObject parent, string name, string title, string message, Rgba accent, Vector2 size)
+    {
+        var p = Panel(parent, name, Vector2.Zero, size, UiTheme.WindowLight);
+        Image(p.Object, "Accent", new Vector2(0, 10), new Vector2(size.X - 40, 8), accent, anchor: Top, cornerRadius: 4);
+        Label(p.Object, "Title", title, new Vector2(0, 58), 40, new Vector2(size.X - 40, 56), accent, Top, bold: true);
+        Label(p.Object, "Message", message, new Vector2(0, 128), 24, new Vector2(size.X - 50, 70), UiTheme.TextDim, Top);
+        return p;
+    }
 
     public static void Build(Scene scene)
     {
@@ -292,26 +305,26 @@ public static class GameplayScene
     private static void BuildHud(Scene scene, GameManager gm, PlayerCollisionControl[] vehicleTriggers)
     {
         var hud = Canvas(scene, "HUD", 0).Object;
-        var bar = Panel(hud, "LevelBar", new Vector2(0, 40), new Vector2(360, 64), LevelColors.Glass, Top);
-        Label(bar.Object, "Caption", "LEVEL", new Vector2(-120, 0), 22, new Vector2(110, 40), LevelColors.TextDim, bold: true);
-        gm.LevelNo = Label(bar.Object, "LevelNo", " 1", new Vector2(-58, 0), 34, new Vector2(70, 48), LevelColors.Gold, bold: true);
-        Image(bar.Object, "Clock", new Vector2(30, 0), new Vector2(6, 40), LevelColors.TextDim);
-        var time = Label(bar.Object, "Timer", "04:00", new Vector2(100, 0), 34, new Vector2(140, 48), LevelColors.Text, bold: true);
+        var bar = Panel(hud, "LevelBar", new Vector2(0, 40), new Vector2(360, 64), Glass, Top);
+        Label(bar.Object, "Caption", "LEVEL", new Vector2(-120, 0), 22, new Vector2(110, 40), UiTheme.TextDim, bold: true);
+        gm.LevelNo = Label(bar.Object, "LevelNo", " 1", new Vector2(-58, 0), 34, new Vector2(70, 48), UiTheme.Gold, bold: true);
+        Image(bar.Object, "Clock", new Vector2(30, 0), new Vector2(6, 40), UiTheme.TextDim);
+        var time = Label(bar.Object, "Timer", "04:00", new Vector2(100, 0), 34, new Vector2(140, 48), UiTheme.Text, bold: true);
         time.Object.AddComponent<TimerTest>(t => t.levelTime = time);
 
         // The dashboard: the vehicle's own layer (hidden while paused). Child 12 is the engine lamp.
-        var dash = Panel(hud, "Dashboard", new Vector2(0, -56), new Vector2(300, 92), LevelColors.Glass, Bottom).Object;
-        var speed = Label(dash, "Speed", "0", new Vector2(-40, -6), 46, new Vector2(120, 60), LevelColors.Text, bold: true);
-        Label(dash, "Unit", "km/h", new Vector2(40, 6), 20, new Vector2(70, 30), LevelColors.TextDim);
-        Label(dash, "FuelCaption", "FUEL", new Vector2(110, -26), 14, new Vector2(60, 20), LevelColors.TextDim);
-        Image(dash, "FuelTrack", new Vector2(110, 0), new Vector2(16, 40), new Rgba(0.2f, 0.2f, 0.2f), corner: 4);
-        Image(dash, "FuelLevel", new Vector2(110, 4), new Vector2(12, 30), LevelColors.Go, corner: 3);
+        var dash = Panel(hud, "Dashboard", new Vector2(0, -56), new Vector2(300, 92), Glass, Bottom).Object;
+        var speed = Label(dash, "Speed", "0", new Vector2(-40, -6), 46, new Vector2(120, 60), UiTheme.Text, bold: true);
+        Label(dash, "Unit", "km/h", new Vector2(40, 6), 20, new Vector2(70, 30), UiTheme.TextDim);
+        Label(dash, "FuelCaption", "FUEL", new Vector2(110, -26), 14, new Vector2(60, 20), UiTheme.TextDim);
+        Image(dash, "FuelTrack", new Vector2(110, 0), new Vector2(16, 40), new Rgba(0.2f, 0.2f, 0.2f), cornerRadius: 4);
+        Image(dash, "FuelLevel", new Vector2(110, 4), new Vector2(12, 30), UiTheme.Secondary, cornerRadius: 3);
         for (int i = 0; i < 5; i++)
-            Image(dash, $"Rpm{i}", new Vector2(-120 + i * 14, 34), new Vector2(10, 6), i < 3 ? LevelColors.Go : LevelColors.Primary, corner: 2);
-        Label(dash, "Gear", "D", new Vector2(-118, -20), 22, new Vector2(30, 30), LevelColors.Gold, bold: true);
-        Image(dash, "Divider", new Vector2(80, 0), new Vector2(2, 60), LevelColors.TextDim);
+            Image(dash, $"Rpm{i}", new Vector2(-120 + i * 14, 34), new Vector2(10, 6), i < 3 ? UiTheme.Secondary : UiTheme.Primary, cornerRadius: 2);
+        Label(dash, "Gear", "D", new Vector2(-118, -20), 22, new Vector2(30, 30), UiTheme.Gold, bold: true);
+        Image(dash, "Divider", new Vector2(80, 0), new Vector2(2, 60), UiTheme.TextDim);
         // Child 12: the engine lamp, which goes dark when the tractor drowns.
-        Image(dash, "EngineLamp", new Vector2(130, 34), new Vector2(14, 14), LevelColors.Go, corner: 7);
+        Image(dash, "EngineLamp", new Vector2(130, 34), new Vector2(14, 14), UiTheme.Secondary, cornerRadius: 7);
         dash.AddComponent<Dashboard>(d => d.Speed = speed);
         foreach (var pcc in vehicleTriggers) { pcc.Player = dash; pcc.Particles = gm.Particles; }
     }
@@ -325,14 +338,14 @@ public static class GameplayScene
         var buttons = Group(car, "Buttons").Object;
         var wheel = Group(car, "Wheel").Object;
         drive.ButtonsGroup = buttons;
-        drive.LeftButton = Button(buttons, "Left", "◀", new Vector2(90, -90), new Vector2(120, 120), LevelColors.Neutral, BottomLeft, 44);
-        drive.RightButton = Button(buttons, "Right", "▶", new Vector2(230, -90), new Vector2(120, 120), LevelColors.Neutral, BottomLeft, 44);
-        drive.BrakeButton = Button(buttons, "Brake", "BRAKE", new Vector2(-230, -90), new Vector2(120, 120), LevelColors.Danger, BottomRight, 24);
-        drive.ThrottleButton = Button(buttons, "Throttle", "GAS", new Vector2(-90, -90), new Vector2(120, 150), LevelColors.Go, BottomRight, 26);
+        drive.LeftButton = Button(buttons, "Left", "◀", new Vector2(90, -90), new Vector2(120, 120), UiTheme.Neutral, BottomLeft, 44);
+        drive.RightButton = Button(buttons, "Right", "▶", new Vector2(230, -90), new Vector2(120, 120), UiTheme.Neutral, BottomLeft, 44);
+        drive.BrakeButton = Button(buttons, "Brake", "BRAKE", new Vector2(-230, -90), new Vector2(120, 120), UiTheme.Danger, BottomRight, 24);
+        drive.ThrottleButton = Button(buttons, "Throttle", "GAS", new Vector2(-90, -90), new Vector2(120, 150), UiTheme.Secondary, BottomRight, 26);
         drive.WheelGroup = wheel;
         drive.Wheel = Widget<SteeringWheelWidget>(wheel, "SteeringWheel", new Vector2(150, -150), new Vector2(220, 220), BottomLeft);
-        drive.BrakePedal = Button(wheel, "BrakePedal", "BRAKE", new Vector2(-230, -90), new Vector2(110, 150), LevelColors.Danger, BottomRight, 22);
-        drive.GasPedal = Button(wheel, "GasPedal", "GAS", new Vector2(-90, -100), new Vector2(110, 180), LevelColors.Go, BottomRight, 24);
+        drive.BrakePedal = Button(wheel, "BrakePedal", "BRAKE", new Vector2(-230, -90), new Vector2(110, 150), UiTheme.Danger, BottomRight, 22);
+        drive.GasPedal = Button(wheel, "GasPedal", "GAS", new Vector2(-90, -100), new Vector2(110, 180), UiTheme.Secondary, BottomRight, 24);
         wheel.SetActive(false);
         car.SetActive(false);
         gm.CarCntrl = car;
@@ -340,12 +353,12 @@ public static class GameplayScene
 
         // The level's own buttons: pause and the in-level options.
         var ui = Group(canvas, "ControlBtns").Object;
-        Button(ui, "Pause", "II", new Vector2(-60, 60), new Vector2(80, 80), LevelColors.Neutral, TopRight, 34).OnClick(gm.Pause);
-        var options = Panel(ui, "Options", new Vector2(200, 60), new Vector2(380, 80), LevelColors.Glass, TopLeft).Object;
+        Button(ui, "Pause", "II", new Vector2(-60, 60), new Vector2(80, 80), UiTheme.Neutral, TopRight, 34).OnClick(gm.Pause);
+        var options = Panel(ui, "Options", new Vector2(200, 60), new Vector2(380, 80), Glass, TopLeft).Object;
         UiButton Option(string name, string label, float x)
         {
-            var b = Button(options, name, label, new Vector2(x, 0), new Vector2(56, 56), LevelColors.Neutral, Centre, 18);
-            Image(b.Object, "Mark", new Vector2(0, 24), new Vector2(40, 6), LevelColors.Gold, corner: 3).Object.SetActive(false);
+            var b = Button(options, name, label, new Vector2(x, 0), new Vector2(56, 56), UiTheme.Neutral, Centre, 18);
+            Image(b.Object, "Mark", new Vector2(0, 24), new Vector2(40, 6), UiTheme.Gold, cornerRadius: 3).Object.SetActive(false);
             return b;
         }
         gm.DayBtn = Option("DayBtn", "DAY", -150);
@@ -363,10 +376,10 @@ public static class GameplayScene
         // The driver on foot.
         var walk = Group(canvas, "DriverCntrl").Object;
         var walkControls = walk.AddComponent<WalkControls>();
-        walkControls.ForwardButton = Button(walk, "Forward", "▲", new Vector2(160, -210), new Vector2(100, 100), LevelColors.Neutral, BottomLeft, 36);
-        walkControls.BackButton = Button(walk, "Back", "▼", new Vector2(160, -90), new Vector2(100, 100), LevelColors.Neutral, BottomLeft, 36);
-        walkControls.LeftButton = Button(walk, "Left", "◀", new Vector2(50, -150), new Vector2(100, 100), LevelColors.Neutral, BottomLeft, 36);
-        walkControls.RightButton = Button(walk, "Right", "▶", new Vector2(270, -150), new Vector2(100, 100), LevelColors.Neutral, BottomLeft, 36);
+        walkControls.ForwardButton = Button(walk, "Forward", "▲", new Vector2(160, -210), new Vector2(100, 100), UiTheme.Neutral, BottomLeft, 36);
+        walkControls.BackButton = Button(walk, "Back", "▼", new Vector2(160, -90), new Vector2(100, 100), UiTheme.Neutral, BottomLeft, 36);
+        walkControls.LeftButton = Button(walk, "Left", "◀", new Vector2(50, -150), new Vector2(100, 100), UiTheme.Neutral, BottomLeft, 36);
+        walkControls.RightButton = Button(walk, "Right", "▶", new Vector2(270, -150), new Vector2(100, 100), UiTheme.Neutral, BottomLeft, 36);
         walk.SetActive(false);
         gm.DriverCntrl = walk;
         var driverLayer = Group(canvas, "DriverCnvs").Object;
@@ -396,9 +409,9 @@ public static class GameplayScene
         var popUps = new SceneObject?[texts.Length];
         for (int i = 0; i < texts.Length; i++)
         {
-            var p = Window(canvas, $"PopUp{i}", texts[i].Title, texts[i].Message, i == 8 ? LevelColors.Go : LevelColors.Primary, new Vector2(640, 330)).Object;
+            var p = Window(canvas, $"PopUp{i}", texts[i].Title, texts[i].Message, i == 8 ? UiTheme.Secondary : UiTheme.Primary, new Vector2(640, 330)).Object;
             var ok = Button(p, "Ok", i == 2 ? "START" : i == 8 ? "DRIVE ON" : "OK", new Vector2(0, -52), new Vector2(220, 60),
-                            i == 8 ? LevelColors.Go : LevelColors.Primary, Bottom);
+                            i == 8 ? UiTheme.Secondary : UiTheme.Primary, Bottom);
             switch (i)
             {
                 // These pop-ups are closed by the level script their button starts.
@@ -422,7 +435,7 @@ public static class GameplayScene
         var canvas = Canvas(scene, "Panels", 10).Object;
         SceneObject Outcome(string name, string title, string message, Rgba accent)
         {
-            var shade = Screen(canvas, name, LevelColors.Shade).Object;
+            var shade = Screen(canvas, name, UiTheme.Shade).Object;
             Window(shade, "Window", title, message, accent, new Vector2(660, 380));
             shade.SetActive(false);
             return shade;
@@ -431,29 +444,29 @@ public static class GameplayScene
         {
             var w = panel.GetChild(0)!;
             float x = next || resume ? -215 : -110;
-            if (resume) { Button(w, "Resume", "RESUME", new Vector2(x, -60), new Vector2(200, 64), LevelColors.Go, Bottom).OnClick(gm.Resume); x += 215; }
-            if (next) { Button(w, "Next", "NEXT", new Vector2(x, -60), new Vector2(200, 64), LevelColors.Go, Bottom).OnClick(gm.Next); x += 215; }
-            Button(w, "Restart", "RESTART", new Vector2(x, -60), new Vector2(200, 64), LevelColors.Primary, Bottom).OnClick(gm.Restart);
+            if (resume) { Button(w, "Resume", "RESUME", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Secondary, Bottom).OnClick(gm.Resume); x += 215; }
+            if (next) { Button(w, "Next", "NEXT", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Secondary, Bottom).OnClick(gm.Next); x += 215; }
+            Button(w, "Restart", "RESTART", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Primary, Bottom).OnClick(gm.Restart);
             x += 215;
-            Button(w, "Menu", "MENU", new Vector2(x, -60), new Vector2(200, 64), LevelColors.Neutral, Bottom).OnClick(gm.Menu);
+            Button(w, "Menu", "MENU", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Neutral, Bottom).OnClick(gm.Menu);
         }
-        gm.pausePanel = Outcome("PausePanel", "Paused", "Take a breather.", LevelColors.Primary);
+        gm.pausePanel = Outcome("PausePanel", "Paused", "Take a breather.", UiTheme.Primary);
         Buttons(gm.pausePanel, next: false, resume: true);
-        gm.Failed = Outcome("Failed", "Time's up!", "You ran out of time. Try again?", LevelColors.Danger);
+        gm.Failed = Outcome("Failed", "Time's up!", "You ran out of time. Try again?", UiTheme.Danger);
         Buttons(gm.Failed, next: false, resume: false);
-        gm.levelFailPanel = Outcome("LevelFailPanel", "Level failed", "Your tractor is out of the game. Try again?", LevelColors.Danger);
+        gm.levelFailPanel = Outcome("LevelFailPanel", "Level failed", "Your tractor is out of the game. Try again?", UiTheme.Danger);
         Buttons(gm.levelFailPanel, next: false, resume: false);
-        gm.CompPanel = Outcome("CompPanel", "Level complete!", "Well driven!", LevelColors.Gold);
+        gm.CompPanel = Outcome("CompPanel", "Level complete!", "Well driven!", UiTheme.Gold);
         Buttons(gm.CompPanel, next: true, resume: false);
 
-        var paused = Panel(canvas, "PauseBanda", new Vector2(0, 130), new Vector2(320, 56), LevelColors.Glass, Top).Object;
+        var paused = Panel(canvas, "PauseBanda", new Vector2(0, 130), new Vector2(320, 56), Glass, Top).Object;
         Label(paused, "Text", "PAUSED", Vector2.Zero, 28, bold: true);
         paused.SetActive(false);
         gm.pausebnda = paused;
 
         SceneObject Notice(string name, string text)
         {
-            var n = Panel(canvas, name, new Vector2(0, -160), new Vector2(520, 70), LevelColors.Window, Bottom).Object;
+            var n = Panel(canvas, name, new Vector2(0, -160), new Vector2(520, 70), UiTheme.Window, Bottom).Object;
             Label(n, "Text", text, Vector2.Zero, 24, new Vector2(500, 40));
             n.SetActive(false);
             return n;
@@ -464,24 +477,24 @@ public static class GameplayScene
         var bombPanel = Group(canvas, "BombPanel").Object;
         gm.BombPanel = bombPanel;
         var levelPanels = Group(canvas, "LevelPanels").Object;
-        Button(levelPanels, "StartEngine", "START ENGINE", new Vector2(0, -200), new Vector2(300, 80), LevelColors.Go, Bottom).OnClick(gm.startengine);
+        Button(levelPanels, "StartEngine", "START ENGINE", new Vector2(0, -200), new Vector2(300, 80), UiTheme.Secondary, Bottom).OnClick(gm.startengine);
         levelPanels.SetActive(false);
         gm.LevelPanels = levelPanels;
         var slider = Widget<UiSlider>(canvas, "SliderBar", new Vector2(0, 110), new Vector2(420, 22), Top);
         slider.Interactable = false;
-        slider.FillColor = LevelColors.Go;
+        slider.FillColor = UiTheme.Secondary;
         slider.Object.SetActive(false);
         gm.SliderBar = slider.Object;
         var ozar = new SceneObject?[7];
         for (int i = 0; i < ozar.Length; i++)
         {
-            ozar[i] = Button(canvas, $"OzarBtn{i}", $"TOOL {i + 1}", new Vector2(-90, 140 + i * 70), new Vector2(150, 56), LevelColors.Neutral, TopRight, 20).Object;
+            ozar[i] = Button(canvas, $"OzarBtn{i}", $"TOOL {i + 1}", new Vector2(-90, 140 + i * 70), new Vector2(150, 56), UiTheme.Neutral, TopRight, 20).Object;
             ozar[i]!.SetActive(false);
         }
         gm.OzarBtns = ozar;
-        gm.DoorBtn = Button(canvas, "DoorBtn", "DOOR", new Vector2(-200, -240), new Vector2(140, 70), LevelColors.Primary, BottomRight).Object;
+        gm.DoorBtn = Button(canvas, "DoorBtn", "DOOR", new Vector2(-200, -240), new Vector2(140, 70), UiTheme.Primary, BottomRight).Object;
         gm.DoorBtn.SetActive(false);
-        gm.DrillBtn = Button(canvas, "DrillBtn", "DRILL", new Vector2(-200, -320), new Vector2(140, 70), LevelColors.Primary, BottomRight).Object;
+        gm.DrillBtn = Button(canvas, "DrillBtn", "DRILL", new Vector2(-200, -320), new Vector2(140, 70), UiTheme.Primary, BottomRight).Object;
         gm.DrillBtn.SetActive(false);
 
         var covers = Canvas(scene, "Covers", 20).Object;
@@ -495,7 +508,7 @@ public static class GameplayScene
         Label(ads, "Text", "Advertisement", Vector2.Zero, 36, bold: true);
         ads.SetActive(false);
         gm.AdsPanell = ads;
-        var load = Screen(overlay, "LoadPanel", LevelColors.Window).Object;
+        var load = Screen(overlay, "LoadPanel", UiTheme.Window).Object;
         Label(load, "Text", "Loading…", Vector2.Zero, 40, bold: true);
         load.SetActive(false);
         gm.LoadPanel = load;
