@@ -79,6 +79,22 @@ public static class FarmEnvironment
         Part(sign, "Post", Furrow.Platform.Rendering.MeshKind.Box, new Vector3(0, 0.8f, 0), new Vector3(0.12f, 1.6f, 0.12f), FarmMaterials.Wood, true);
         Part(sign, "Board", Furrow.Platform.Rendering.MeshKind.Box, new Vector3(0, 1.6f, 0.08f), new Vector3(1.2f, 0.7f, 0.05f), FarmMaterials.FuelYellow, true);
 
+        // East of the paddock: an orchard, a second ploughed field and hay waiting to be carried in.
+        var orchard = Empty(root, "Orchard", Vector3.Zero);
+        for (int row = 0; row < 5; row++)
+            for (int col = 0; col < 8; col++)
+                FruitTree(orchard, new Vector3(46f + col * 6f, 0, -60f + row * 7f + (col % 2) * 1.5f));
+        SoilField(fields, "FarEastSoil", new Vector3(92f, 0, 24f), new Vector2(40, 40));
+        WheatField(fields, "FarNorthWheat", new Vector3(140f, 0, 100f), new Vector2(40, 36));
+        var hay = Empty(root, "Hay", Vector3.Zero);
+        foreach (var at in new[] { new Vector3(70f, 0, 4f), new Vector3(72f, 0, 6.5f), new Vector3(-18f, 0, 6f), new Vector3(-20.5f, 0, 6.5f), new Vector3(118f, 0, 80f), new Vector3(30f, 0, 76f) })
+            HayBale(hay, at);
+        Windmill(root, "Windmill", new Vector3(108f, 0, 96f), 200f);
+        var poles = Empty(root, "PowerLine", Vector3.Zero);
+        for (float x = 20; x < 160; x += 28) PowerPole(poles, new Vector3(x, 0, RoadBz + 6.5f));
+        for (float z = -110; z < 50; z += 28)
+            if (z < 14 || z > 36) PowerPole(poles, new Vector3(-7f, 0, z));
+
         var trees = Empty(root, "Trees", Vector3.Zero);
         int n = 0;
         for (float z = -125; z < 50; z += 14)

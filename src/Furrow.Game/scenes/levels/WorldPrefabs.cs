@@ -275,6 +275,52 @@ public static class WorldPrefabs
         return o;
     }
 
+    /// <summary>A small fruit tree for an orchard.</summary>
+    public static SceneObject FruitTree(SceneObject parent, Vector3 at)
+    {
+        var o = Empty(parent, "FruitTree", at);
+        Part(o, "Trunk", MeshKind.Cylinder, new Vector3(0, 0.8f, 0), new Vector3(0.25f, 1.6f, 0.25f), FarmMaterials.Bark, true);
+        Part(o, "Crown", MeshKind.Sphere, new Vector3(0, 2.2f, 0), new Vector3(2.4f, 2f, 2.4f), FarmMaterials.Leaves, true);
+        foreach (var (x, z) in new[] { (0.7f, 0.5f), (-0.6f, 0.6f), (0.2f, -0.8f) })
+            Part(o, "Fruit", MeshKind.Sphere, new Vector3(x, 2.1f, z), new Vector3(0.25f, 0.25f, 0.25f), FarmMaterials.FuelRed, true);
+        o.AddComponent<CylinderCollider>(c => { c.Radius = 0.15f; c.Height = 1.6f; c.Center = new Vector3(0, 0.8f, 0); });
+        return o;
+    }
+
+    /// <summary>A windmill: a lattice-like tower, a tail vane and a wheel of blades facing +Z.</summary>
+    public static SceneObject Windmill(SceneObject parent, string name, Vector3 at, float yaw)
+    {
+        var o = Empty(parent, name, at, Yaw(yaw));
+        foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+            Part(o, "Leg", MeshKind.Box, new Vector3(x * 0.6f, 5f, z * 0.6f), new Vector3(0.15f, 10f, 0.15f), FarmMaterials.Metal, true,
+                 Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(z, 0, -x)), 0.08f));
+        Part(o, "Head", MeshKind.Box, new Vector3(0, 10.2f, 0), new Vector3(0.6f, 0.6f, 1.2f), FarmMaterials.DarkMetal, true);
+        Part(o, "Vane", MeshKind.Box, new Vector3(0, 10.4f, -1.8f), new Vector3(0.05f, 1.2f, 1.8f), FarmMaterials.BarnRed, true);
+        var wheel = Empty(o, "Wheel", new Vector3(0, 10.2f, 0.7f));
+        for (int i = 0; i < 12; i++)
+        {
+            var blade = Empty(wheel, "Blade", Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.Tau / 12));
+            Part(blade, "Sail", MeshKind.Box, new Vector3(0, 1.3f, 0), new Vector3(0.35f, 2.2f, 0.03f), FarmMaterials.White);
+        }
+        o.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1.6f, 10f, 1.6f); c.Center = new Vector3(0, 5f, 0); });
+        return o;
+    }
+
+    /// <summary>A wooden power pole with a cross arm.</summary>
+    public static SceneObject PowerPole(SceneObject parent, Vector3 at)
+    {
+        var o = Empty(parent, "PowerPole", at);
+        Part(o, "Pole", MeshKind.Cylinder, new Vector3(0, 4f, 0), new Vector3(0.28f, 8f, 0.28f), FarmMaterials.Bark, true);
+        Part(o, "Arm", MeshKind.Box, new Vector3(0, 7.4f, 0), new Vector3(2.2f, 0.15f, 0.15f), FarmMaterials.Bark, true);
+        o.AddComponent<CylinderCollider>(c => { c.Radius = 0.14f; c.Height = 8f; c.Center = new Vector3(0, 4f, 0); });
+        return o;
+    }
+
+    /// <summary>A round hay bale lying on its side, along X.</summary>
+    public static ModelPart HayBale(SceneObject parent, Vector3 at) =>
+        Part(parent, "HayBale", MeshKind.Cylinder, at + new Vector3(0, 0.7f, 0), new Vector3(1.4f, 1.3f, 1.4f), FarmMaterials.Hay, true,
+             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+
     // ---------------------------------------------------------------- level pieces
 
     /// <summary>
