@@ -121,10 +121,11 @@ public static class GameplayScene
         // The fixed camera of the level ends, looking at the market's finish line.
         var finish = CityLevel3.FinishAt;
         var camPos = finish + new Vector3(10f, 4.5f, 11f);
-        var cam = Empty(scene.CreateObject("FixedCameras"), "Cam", camPos, DriveCamera.LookRotation(finish + new Vector3(-2f, 1.2f, 0) - camPos, Vector3.UnitY));
+        var fixedCams = scene.CreateObject("FixedCameras");
+        var cam = Empty(fixedCams, "Cam", camPos, DriveCamera.LookRotation(finish + new Vector3(-2f, 1.2f, 0) - camPos, Vector3.UnitY));
         gm.Cam = cam.AddComponent<Camera>(c => c.Depth = 5);
         cam.SetActive(false);
-        var port = Empty(scene.Find("FixedCameras")!, "PortCam", new Vector3(-20f, 12f, 10f), DriveCamera.LookRotation(new Vector3(1f, -0.6f, 1f), Vector3.UnitY));
+        var port = Empty(fixedCams, "PortCam", new Vector3(-20f, 12f, 10f), DriveCamera.LookRotation(new Vector3(1f, -0.6f, 1f), Vector3.UnitY));
         port.AddComponent<Camera>(c => c.Depth = 4);
         port.SetActive(false);
         gm.PortCam = port;
