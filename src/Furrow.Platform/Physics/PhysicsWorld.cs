@@ -36,8 +36,9 @@ public readonly record struct RayHit(Vector3 Point, Vector3 Normal, float Distan
 /// pairs with at least one trigger is compared with the last step's. A pair is keyed by the two event
 /// targets (a collider's body's object, or the collider's own object when it has none), so a tractor
 /// built from several colliders enters a volume once. The components of each target hear
-/// OnEnterVolume/OnExitVolume with the other side's collider; when a collider sits on a child of its
-/// body, that child's components hear it as well. A pair whose collider was disabled, deactivated or
+/// OnEnterVolume/OnExitVolume with the other side's collider: for a body, the first collider on the
+/// body's own object (so its tag is the vehicle's), else the collider that touched. When the touching
+/// collider sits on a child of its body, that child's components hear the event as well. A pair whose collider was disabled, deactivated or
 /// destroyed disappears silently: no exit. Only pairs with a body on at least one side are tracked
 /// (two static colliders never meet).
 ///
@@ -496,15 +497,15 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
             var p = _prevPairs[i];
             if (_curIndex.ContainsKey(p.Key)) continue;
             if (!StillLive(p.A) || !StillLive(p.B)) continue; // left silently
-            Deliver(p.A, p.B, _exitHook, "OnExitVolume");
-            Deliver(p.B, p.A, _exitHook, "OnExitVolume");
+            Deliver(p.A, FaceOf(p.B), _exitHook, "OnExitVolume");
+            Deliver(p.B, FaceOf(p.A), _exitHook, "OnExitVolume");
         }
         for (int i = 0; i < _curPairs.Count; i++)
         {
             var p = _curPairs[i];
             if (_prevIndex.ContainsKey(p.Key)) continue;
-            Deliver(p.A, p.B, _enterHook, "OnEnterVolume");
-            Deliver(p.B, p.A, _enterHook, "OnEnterVolume");
+            Deliver(p.A, FaceOf(p.B), _enterHook, "OnEnterVolume");
+            Deliver(p.B, FaceOf(p.A), _enterHook, "OnEnterVolume");
         }
     }
 
@@ -535,6 +536,23 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
                 ? new PairRecord { Key = key, A = c, B = oc }
                 : new PairRecord { Key = key, A = oc, B = c });
         }
+    }
+
+    /// <summary>
+    /// The collider a side shows the other: the first collider on its body's own object when it has one
+    /// (so `other.Object.Tag` reads the vehicle's tag whichever part touched first), else the one that touched.
+    /// </summary>
+    private static Collider FaceOf(Collider c)
+    {
+        var body = c.AttachedBody;
+        if (body == null || ReferenceEquals(c.Object, body.Object)) return c;
+        var list = body.Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var x = list[i];
+            if (x.Materialized && ReferenceEquals(x.Object, body.Object)) return x;
+        }
+        return c;
     }
 
     private static bool StillLive(Collider c) =>
