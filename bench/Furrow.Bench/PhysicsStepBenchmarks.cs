@@ -54,14 +54,24 @@ public class PhysicsStepBenchmarks
         _scene = _engine.ActiveScene!;
         _tractor = _scene.FindFirst<VehicleController>()!;
         SetupBare();
-        for (int i = 0; i < 100; i++) { LayerStep(); BareStep(); } // settle, join the world, warm the pools
+        // Settle, join the world (real frames, so every component has started), warm the pools.
+        for (int i = 0; i < 100; i++) { _engine.RunFrame(Dt); BareStep(); }
     }
+
+    // The tractor circles about (55, -60) with a radius of about 55 m: the boxes stand clear of its
+    // track, so it keeps driving; the volumes lie anywhere, so it keeps entering and leaving them.
+    private static readonly Vector2 TrackCentre = new(55f, -60f);
 
     private static IEnumerable<(Vector3 Pos, Vector3 Size)> StaticBoxes()
     {
         var rng = new Random(7);
-        for (int i = 0; i < 300; i++)
-            yield return (new Vector3(rng.Next(-190, 190), 1f, rng.Next(-190, 190)) + new Vector3(0, 0, 0), new Vector3(2, 2, 2));
+        for (int n = 0; n < 300;)
+        {
+            var p = new Vector2(rng.Next(-190, 190), rng.Next(-190, 190));
+            if (Vector2.Distance(p, TrackCentre) < 75f) continue;
+            n++;
+            yield return (new Vector3(p.X, 1f, p.Y), new Vector3(2, 2, 2));
+        }
     }
 
     private static IEnumerable<(Vector3 Pos, Vector3 Size)> Volumes()
@@ -214,7 +224,6 @@ public class PhysicsStepBenchmarks
             sw.Restart(); b.BareStep(); bare[i] = sw.Elapsed.TotalMicroseconds;
             sw.Restart(); b.LayerStep(); layer[i] = sw.Elapsed.TotalMicroseconds;
         }
-        Console.WriteLine($"tractor at {b._tractor.Object.Position}, bare at {b._bareTractor.Position}");
         return (bare, layer, b._tractor.SpeedKmh);
     }
 }
