@@ -173,3 +173,53 @@ public class WalkingTests
         Assert.InRange(driver.EulerAngles.X is < 1f or > 359f ? 0f : driver.EulerAngles.X, -1f, 1f);
     }
 }
+
+public class WaterAndWalkControlsTests
+{
+    [Fact]
+    public void A_tractor_driving_into_water_enters_the_tagged_volume_and_is_slowed()
+    {
+        TractorParts t = null!; TractorParts dry = null!;
+        var ps = new PhysicsScene(s =>
+        {
+            var w = s.CreateObject("Pond");
+            w.Tag = "Water";
+            w.Position = new Vector3(0, 0.5f, 40f);
+            w.AddComponent<WaterVolume>().Size = new Vector3(20f, 2f, 200f);
+            t = VehicleRigs.BuildTractor(s, "Tractor", new Vector3(0, 0.2f, 0));
+            dry = VehicleRigs.BuildTractor(s, "Dry", new Vector3(30, 0.2f, 0));
+        });
+        var heard = t.Root.AddComponent<EventRecorder>();
+        ps.Run(0.5);
+        t.Controller.Input.Throttle = 1f;
+        dry.Controller.Input.Throttle = 1f;
+        ps.Run(8.0);
+        Assert.Equal(new[] { "enter:Pond" }, heard.Events);
+        Assert.Equal("Water", ps.Scene.Find("Pond")!.Tag);
+        Assert.True(t.Controller.SpeedKmh < dry.Controller.SpeedKmh - 5f, $"{t.Controller.SpeedKmh} in the water, {dry.Controller.SpeedKmh} on land");
+    }
+
+    [Fact]
+    public void Held_walk_buttons_move_the_driver_and_hidden_controls_let_go()
+    {
+        SceneObject driver = null!, controls = null!; UiButton forward = null!;
+        var ps = new PhysicsScene(s =>
+        {
+            driver = s.CreateObject("Driver");
+            driver.AddComponent<WalkingController>();
+            controls = s.CreateObject("DriverCntrl");
+            var wc = controls.AddComponent<WalkControls>();
+            forward = s.CreateObject("Forward", controls).AddComponent<UiButton>();
+            wc.ForwardButton = forward;
+        });
+        ps.Run(0.5);
+        ps.Host.Press(forward);
+        ps.Run(2.0);
+        Assert.True(driver.Position.Z > 2f, $"at {driver.Position}");
+        controls.SetActive(false);
+        ps.Run(1.0);
+        float z = driver.Position.Z;
+        ps.Run(1.0);
+        Assert.Equal(z, driver.Position.Z, 2);
+    }
+}
