@@ -306,6 +306,12 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         r.AffectedByGravity = b.UseGravity;
         r.AllowedMotion = PhysicsBody.ToMotionAxes(b.Constraints);
         Subscribe(r);
+        // Back from being hidden somewhere else (placed while hidden): a teleport, so no old momentum.
+        if (b.WrittenVersion >= 0 && b.WrittenVersion != ChainVersion(b.Object))
+        {
+            b.StoredVelocity = Vector3.Zero;
+            b.StoredAngularVelocity = Vector3.Zero;
+        }
         if (b.IsKinematic) r.MotionType = MotionType.Kinematic;
         else
         {

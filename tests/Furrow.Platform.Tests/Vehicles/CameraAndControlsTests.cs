@@ -136,6 +136,45 @@ public class ControlSchemeTests
     }
 }
 
+public class GamepadAndWheelTests
+{
+    [Fact]
+    public void The_gamepad_drives_in_any_scheme_and_the_on_screen_wheel_steers_in_the_wheel_scheme()
+    {
+        int saved = ControlScheme.Current;
+        try
+        {
+            TractorParts t = null!; SteeringWheelWidget wheel = null!;
+            var ps = new PhysicsScene(s =>
+            {
+                t = VehicleRigs.BuildTractor(s, "Tractor", new Vector3(0, 0.2f, 0));
+                var c = s.CreateObject("ControlBtns");
+                var dc = c.AddComponent<DriveControls>();
+                var group = s.CreateObject("WheelGroup", c);
+                wheel = group.AddComponent<SteeringWheelWidget>();
+                dc.WheelGroup = group;
+                dc.Wheel = wheel;
+            });
+            ControlScheme.Current = ControlScheme.TouchButtons;
+            ps.Engine.Input.Gamepad.RightTrigger = 0.5f;
+            ps.Engine.Input.Gamepad.LeftStickX = -0.25f;
+            ps.Steps(2);
+            Assert.Equal(0.5f, t.Controller.Input.Throttle);
+            Assert.Equal(-0.25f, t.Controller.Input.Steer);
+
+            ps.Engine.Input.Gamepad.Clear();
+            ControlScheme.Current = ControlScheme.SteeringWheel;
+            wheel.Hold(0.6f);
+            ps.Steps(2);
+            Assert.Equal(0.6f, t.Controller.Input.Steer, 3);
+            wheel.PointerRelease(true);
+            ps.Steps(1);
+            Assert.Equal(0f, t.Controller.Input.Steer);
+        }
+        finally { ControlScheme.Current = saved; }
+    }
+}
+
 public class WalkingTests
 {
     [Fact]
