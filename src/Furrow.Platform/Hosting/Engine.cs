@@ -28,6 +28,7 @@ public sealed class Engine
         Sequences = new SequenceRunner(this);
         Scenes = new SceneManager(this);
         Templates = new TemplateRegistry(this);
+        Ads = new NoAdService();
     }
 
     public GameClock Clock { get; } = new();
@@ -40,7 +41,7 @@ public sealed class Engine
     public AppSettings App { get; } = new();
     public AudioSettings Audio { get; } = new();
 
-    private AdService _ads = new NoAdService();
+    private AdService _ads = null!; // set in the constructor, through the property, so it is ticked
 
     /// <summary>The advertising service; one that needs the frame loop (to deliver callbacks, count real seconds) is ticked by it.</summary>
     public AdService Ads
@@ -58,6 +59,8 @@ public sealed class Engine
 
     public AnalyticsService Analytics { get; set; } = new NoAnalyticsService();
     public ApplicationService Application { get; set; } = new HeadlessApplicationService();
+    /// <summary>The web addresses the menu opens and the advertising options; defaults unless the host read a file.</summary>
+    public GameSettings Settings { get; set; } = new();
 
     /// <summary>Drawn over every scene by the window host, topmost last.</summary>
     public List<Ui.IScreenOverlay> Overlays { get; } = new();

@@ -44,17 +44,31 @@ public interface ApplicationService
     NetworkReachability Reachability { get; }
 }
 
-/// <summary>No advertising network: banners and interstitials show nothing, rewarded requests fail.</summary>
-public sealed class NoAdService : AdService
+/// <summary>
+/// No advertising network: banners and interstitials show nothing, rewarded requests fail, answered in the next
+/// tick like any advertising service (never inside the request).
+/// </summary>
+public sealed class NoAdService : AdService, Hosting.IFrameService
 {
     private readonly List<Action> _queued = new();
+    private readonly List<Action> _delivering = new();
     public void ShowBanner(int slot) { }
     public void HideBanner(int slot) { }
     public void HideAllBanners() { }
     public void ShowInterstitial() { }
-    public void ShowRewarded(Action onRewarded, Action onFailed) => onFailed();
-    public void ShowRewardedWithLoading(Action onRewarded, Action onFailed) => onFailed();
+    public void ShowRewarded(Action onRewarded, Action onFailed) => _queued.Add(onFailed);
+    public void ShowRewardedWithLoading(Action onRewarded, Action onFailed) => _queued.Add(onFailed);
     internal IReadOnlyList<Action> Queued => _queued;
+
+    public void Tick(Hosting.Engine engine)
+    {
+        if (_queued.Count == 0) return;
+        _delivering.Clear();
+        _delivering.AddRange(_queued);
+        _queued.Clear();
+        foreach (var a in _delivering) a();
+        _delivering.Clear();
+    }
 }
 
 public sealed class NoAnalyticsService : AnalyticsService

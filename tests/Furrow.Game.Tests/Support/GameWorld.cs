@@ -48,6 +48,10 @@ public sealed class GameWorld
         MainMenu.carNumber = 0;
         MainMenu.flagno = 0;
         MainMenu.Instance = null;
+        CountySelection.Instance = null;
+        LevelLockImages.instance = null;
+        LevelLockTwoMode.instance = null;
+        LevelSeletion.Instance = null;
         Furrow.Platform.Vehicles.ControlScheme.Current = Furrow.Platform.Vehicles.ControlScheme.TouchButtons;
     }
 }

@@ -1,0 +1,19 @@
+using Furrow.Platform.Hosting;
+
+namespace Furrow.Platform.Services;
+
+/// <summary>Gives an engine the local services a desktop build runs with.</summary>
+public static class DesktopServices
+{
+    /// <summary>
+    /// Installs the settings, the local advertising service (ticked by the frame loop and drawn as a screen overlay),
+    /// analytics into a file in <paramref name="saveFolder"/>, and the desktop application service.
+    /// </summary>
+    public static void Install(Engine engine, GameSettings settings, string saveFolder)
+    {
+        engine.Settings = settings;
+        engine.Ads = new LocalAdService(settings.Ads, engine.Log);
+        engine.Analytics = new LocalAnalyticsService(LocalAnalyticsService.FileIn(saveFolder), engine.Log);
+        engine.Application = new DesktopApplicationService(engine.Log);
+    }
+}
