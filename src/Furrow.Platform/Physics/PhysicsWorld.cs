@@ -397,6 +397,9 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
             }
             Subscribe(r);
             c.StaticRigid = r;
+            // Bodies sliding over a height field would catch on the inner edges of its triangles.
+            if (Jitter.NarrowPhaseFilter == null && _shapeScratch.Count > 0 && _shapeScratch[0] is TriangleShape)
+                Jitter.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
         }
         else
         {
