@@ -36,13 +36,16 @@ public readonly record struct RayHit(Vector3 Point, Vector3 Normal, float Distan
 /// pairs with at least one trigger is compared with the last step's. A pair is keyed by the two event
 /// targets (a collider's body's object, or the collider's own object when it has none), so a tractor
 /// built from several colliders enters a volume once. The components of each target hear
-/// OnEnterVolume/OnExitVolume with the other side's collider; when a collider sits on a child of its
-/// body, that child's components hear it as well. A pair whose collider was disabled, deactivated or
+/// OnEnterVolume/OnExitVolume with the other side's collider: for a body, the first collider on the
+/// body's own object (so its tag is the vehicle's), else the collider that touched. When the touching
+/// collider sits on a child of its body, that child's components hear the event as well. A pair whose collider was disabled, deactivated or
 /// destroyed disappears silently: no exit. Only pairs with a body on at least one side are tracked
 /// (two static colliders never meet).
 ///
-/// Hits: the first contact between two solid colliders raises OnHit on the components of both objects
-/// (a body's object, or a static collider's own object), once per contact begin.
+/// Hits: when two objects (event targets, as for volumes) begin touching through solid colliders, the
+/// components of both hear OnHit with the other side (a body's own object, or a static collider's object);
+/// a touching collider on a child of its body is heard by that child too. Contacts are counted per pair of
+/// objects, so one more hit comes only after every contact between them has ended.
 /// Events come in a fixed order: exits, then enters, in the order bodies and colliders joined the world;
 /// then hits in the order the simulation reported them. Same inputs, same events, same positions.
 /// </summary>
@@ -67,9 +70,13 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
 
     private List<PairRecord> _prevPairs = new(), _curPairs = new();
     private Dictionary<long, int> _prevIndex = new(), _curIndex = new();
-    private readonly List<(RigidBody A, RigidBody B)> _hits = new();
+    private readonly List<(Collider A, Collider B)> _hits = new();
+    private readonly Dictionary<ulong, Collider> _shapeById = new();
+    private struct ContactRecord { public ulong S1, S2; public long PairKey; }
+    private readonly List<ContactRecord> _contacts = new();
+    private readonly Dictionary<long, int> _pairContacts = new();
+    private bool _removing;
 
-    private readonly Action<Arbiter> _onBeginCollide;
     private readonly Action<Component> _enterHook, _exitHook, _hitHook;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private Collider? _hookCollider;
@@ -80,7 +87,6 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
     {
         Scene = scene;
         Jitter = new World { BroadPhaseFilter = this };
-        _onBeginCollide = OnBeginCollide;
         _enterHook = c => c.OnEnterVolume(_hookCollider!);
         _exitHook = c => c.OnExitVolume(_hookCollider!);
         _hitHook = c => c.OnHit(_hookObject!);
@@ -299,7 +305,13 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         r.Friction = b.Friction;
         r.AffectedByGravity = b.UseGravity;
         r.AllowedMotion = PhysicsBody.ToMotionAxes(b.Constraints);
-        r.BeginCollide += _onBeginCollide;
+        Subscribe(r);
+        // Back from being hidden somewhere else (placed while hidden): a teleport, so no old momentum.
+        if (b.WrittenVersion >= 0 && b.WrittenVersion != ChainVersion(b.Object))
+        {
+            b.StoredVelocity = Vector3.Zero;
+            b.StoredAngularVelocity = Vector3.Zero;
+        }
         if (b.IsKinematic) r.MotionType = MotionType.Kinematic;
         else
         {
@@ -318,12 +330,10 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         foreach (var c in b.Colliders)
         {
             if (!c.Materialized) continue;
-            foreach (var s in c.Shapes) _shapeOwner.Remove(s);
-            c.Shapes.Clear();
+            ForgetShapes(c);
             c.Materialized = false;
         }
-        r.BeginCollide -= _onBeginCollide;
-        Jitter.Remove(r);
+        RemoveRigid(r);
         b.Rigid = null;
     }
 
@@ -383,9 +393,13 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
                 r.AddShape(s, MassInertiaUpdateMode.Preserve);
                 c.Shapes.Add(s);
                 _shapeOwner[s] = c;
+                _shapeById[s.ShapeId] = c;
             }
-            r.BeginCollide += _onBeginCollide;
+            Subscribe(r);
             c.StaticRigid = r;
+            // Bodies sliding over a height field would catch on the inner edges of its triangles.
+            if (Jitter.NarrowPhaseFilter == null && _shapeScratch.Count > 0 && _shapeScratch[0] is TriangleShape)
+                Jitter.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
         }
         else
         {
@@ -396,6 +410,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
                 body.Rigid!.AddShape(ts, MassInertiaUpdateMode.Preserve);
                 c.Shapes.Add(ts);
                 _shapeOwner[ts] = c;
+                _shapeById[ts.ShapeId] = c;
             }
             body.MassDirty = true;
         }
@@ -417,17 +432,17 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
     {
         if (c.StaticRigid != null)
         {
-            c.StaticRigid.BeginCollide -= _onBeginCollide;
-            Jitter.Remove(c.StaticRigid);
+            RemoveRigid(c.StaticRigid);
             c.StaticRigid = null;
         }
         else if (c.AttachedBody?.Rigid is { } r)
         {
-            foreach (var s in c.Shapes) r.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            _removing = true;
+            try { foreach (var s in c.Shapes) r.RemoveShape(s, MassInertiaUpdateMode.Preserve); }
+            finally { _removing = false; }
             c.AttachedBody.MassDirty = true;
         }
-        foreach (var s in c.Shapes) _shapeOwner.Remove(s);
-        c.Shapes.Clear();
+        ForgetShapes(c);
         c.Materialized = false;
     }
 
@@ -496,15 +511,15 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
             var p = _prevPairs[i];
             if (_curIndex.ContainsKey(p.Key)) continue;
             if (!StillLive(p.A) || !StillLive(p.B)) continue; // left silently
-            Deliver(p.A, p.B, _exitHook, "OnExitVolume");
-            Deliver(p.B, p.A, _exitHook, "OnExitVolume");
+            Deliver(p.A, FaceOf(p.B), _exitHook, "OnExitVolume");
+            Deliver(p.B, FaceOf(p.A), _exitHook, "OnExitVolume");
         }
         for (int i = 0; i < _curPairs.Count; i++)
         {
             var p = _curPairs[i];
             if (_prevIndex.ContainsKey(p.Key)) continue;
-            Deliver(p.A, p.B, _enterHook, "OnEnterVolume");
-            Deliver(p.B, p.A, _enterHook, "OnEnterVolume");
+            Deliver(p.A, FaceOf(p.B), _enterHook, "OnEnterVolume");
+            Deliver(p.B, FaceOf(p.A), _enterHook, "OnEnterVolume");
         }
     }
 
@@ -537,6 +552,23 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         }
     }
 
+    /// <summary>
+    /// The collider a side shows the other: the first collider on its body's own object when it has one
+    /// (so `other.Object.Tag` reads the vehicle's tag whichever part touched first), else the one that touched.
+    /// </summary>
+    private static Collider FaceOf(Collider c)
+    {
+        var body = c.AttachedBody;
+        if (body == null || ReferenceEquals(c.Object, body.Object)) return c;
+        var list = body.Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var x = list[i];
+            if (x.Materialized && ReferenceEquals(x.Object, body.Object)) return x;
+        }
+        return c;
+    }
+
     private static bool StillLive(Collider c) =>
         c.Materialized && c.Enabled && !c.IsDestroyed && c.Object.ActiveInScene && c.EventTarget.ActiveInScene;
 
@@ -556,16 +588,76 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
 
     // ---------------------------------------------------------------- hits
 
-    private void OnBeginCollide(Arbiter arbiter)
+    private void Subscribe(RigidBody r)
     {
-        var a = arbiter.Body1; var b = arbiter.Body2;
-        // Both bodies of the arbiter may report it; keep one.
-        for (int i = 0; i < _hits.Count; i++)
+        // Both bodies of an arbiter report it; each handler keeps only the report of the arbiter's first body.
+        r.BeginCollide += a => { if (ReferenceEquals(a.Body1, r)) OnContactBegin(a); };
+        r.EndCollide += a => { if (ReferenceEquals(a.Body1, r)) OnContactEnd(a); };
+    }
+
+    private void RemoveRigid(RigidBody r)
+    {
+        _removing = true;
+        try { Jitter.Remove(r); }
+        finally { _removing = false; }
+    }
+
+    /// <summary>A collider leaves: its shapes are forgotten, and so are its contacts (no end will be reported for them).</summary>
+    private void ForgetShapes(Collider c)
+    {
+        foreach (var s in c.Shapes)
         {
-            var h = _hits[i];
-            if ((ReferenceEquals(h.A, a) && ReferenceEquals(h.B, b)) || (ReferenceEquals(h.A, b) && ReferenceEquals(h.B, a))) return;
+            _shapeOwner.Remove(s);
+            _shapeById.Remove(s.ShapeId);
+            for (int i = _contacts.Count - 1; i >= 0; i--)
+            {
+                var k = _contacts[i];
+                if (k.S1 != s.ShapeId && k.S2 != s.ShapeId) continue;
+                _contacts.RemoveAt(i);
+                ReleasePair(k.PairKey);
+            }
         }
-        _hits.Add((a, b));
+        c.Shapes.Clear();
+    }
+
+    private void ReleasePair(long pairKey)
+    {
+        if (!_pairContacts.TryGetValue(pairKey, out int n)) return;
+        if (n <= 1) _pairContacts.Remove(pairKey); else _pairContacts[pairKey] = n - 1;
+    }
+
+    private static long PairKey(Collider a, Collider b) => a.TargetId < b.TargetId
+        ? ((long)a.TargetId << 32) | (uint)b.TargetId
+        : ((long)b.TargetId << 32) | (uint)a.TargetId;
+
+    /// <summary>
+    /// A pair of shapes began touching. Contacts are counted per pair of objects, so a tractor touching a wall
+    /// with two colliders is one hit, and a hit comes again only after every contact between the two ended.
+    /// </summary>
+    private void OnContactBegin(Arbiter arbiter)
+    {
+        var key = arbiter.Handle.Data.Key;
+        if (!_shapeById.TryGetValue(key.Key1, out var a) || !_shapeById.TryGetValue(key.Key2, out var b)) return;
+        if (a.IsTrigger || b.IsTrigger || a.TargetId == b.TargetId) return;
+        long pair = PairKey(a, b);
+        _contacts.Add(new ContactRecord { S1 = key.Key1, S2 = key.Key2, PairKey = pair });
+        _pairContacts.TryGetValue(pair, out int n);
+        _pairContacts[pair] = n + 1;
+        if (n == 0) _hits.Add((a, b));
+    }
+
+    private void OnContactEnd(Arbiter arbiter)
+    {
+        if (_removing) return; // the leaving collider's contacts were forgotten already
+        var key = arbiter.Handle.Data.Key;
+        for (int i = _contacts.Count - 1; i >= 0; i--)
+        {
+            var k = _contacts[i];
+            if (k.S1 != key.Key1 || k.S2 != key.Key2) continue;
+            _contacts.RemoveAt(i);
+            ReleasePair(k.PairKey);
+            return;
+        }
     }
 
     private void DeliverHits()
@@ -574,22 +666,21 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         var engine = Scene.Engine;
         for (int i = 0; i < _hits.Count; i++)
         {
-            var objA = ObjectOf(_hits[i].A);
-            var objB = ObjectOf(_hits[i].B);
-            if (objA == null || objB == null) continue;
-            if (objA.ActiveInScene) { _hookObject = objB; engine.SendToObject(objA, _hitHook, "OnHit"); }
-            if (objB.ActiveInScene) { _hookObject = objA; engine.SendToObject(objB, _hitHook, "OnHit"); }
+            var (a, b) = _hits[i];
+            DeliverHit(engine, a, FaceOf(b).Object);
+            DeliverHit(engine, b, FaceOf(a).Object);
         }
         _hookObject = null;
         _hits.Clear();
     }
 
-    private static SceneObject? ObjectOf(RigidBody r) => r.Tag switch
+    private void DeliverHit(Hosting.Engine engine, Collider self, SceneObject other)
     {
-        PhysicsBody b => b.IsDestroyed ? null : b.Object,
-        Collider c => c.IsDestroyed ? null : c.Object,
-        _ => null,
-    };
+        if (self.IsDestroyed || other.IsDestroyed) return;
+        var target = self.EventTarget;
+        if (target.ActiveInScene) { _hookObject = other; engine.SendToObject(target, _hitHook, "OnHit"); }
+        if (!ReferenceEquals(self.Object, target) && self.Object.ActiveInScene) { _hookObject = other; engine.SendToObject(self.Object, _hitHook, "OnHit"); }
+    }
 
     // ---------------------------------------------------------------- queries
 

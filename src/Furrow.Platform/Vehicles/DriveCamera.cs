@@ -20,6 +20,7 @@ public sealed class DriveCamera : Component
     private readonly HashSet<CameraView> _disabled = new();
     private Vector3 _heading;
     private bool _hasHeading;
+    private double _lastFollow = double.NegativeInfinity;
 
     /// <summary>Third-person height above the vehicle, metres.</summary>
     public float Height { get; set; } = 3.5f;
@@ -81,6 +82,9 @@ public sealed class DriveCamera : Component
         var flat = new Vector3(fwd.X, 0f, fwd.Z);
         flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
         float dt = (float)Time.DeltaTime;
+        // Shown again after a while (or a new target): start behind the vehicle, not swinging round to it.
+        if (Time.RealTime - _lastFollow > 0.25) _hasHeading = false;
+        _lastFollow = Time.RealTime;
         if (!_hasHeading) { _heading = flat; _hasHeading = true; }
         else if (dt > 0f)
         {

@@ -20,7 +20,7 @@ public sealed class VehicleTuning
     public float EngineForce { get; set; } = 12000f;           // N, shared by the driven wheels
     public float BrakeForce { get; set; } = 14000f;            // N, shared by all wheels
     public float RollingResistance { get; set; } = 0.015f;     // × wheel load
-    public float EngineBraking { get; set; } = 0.1f;           // × engine force, off the throttle
+    public float EngineBraking { get; set; } = 0.3f;           // × engine force, off the throttle
     public float MaxSpeedKmh { get; set; } = 36f;
     public float MaxReverseKmh { get; set; } = 12f;
     public float MaxSteerDegrees { get; set; } = 32f;          // at a standstill

@@ -102,4 +102,42 @@ public class BodyTests
         ps.Steps(1);
         Assert.False(body.IsInWorld);
     }
+
+    [Fact]
+    public void A_tractor_hidden_while_driving_and_shown_at_a_start_point_does_not_keep_its_old_speed()
+    {
+        var (ps, t) = DrivingTractor();
+        t.Controller.Input.Throttle = 0f;
+        t.Root.SetActive(false);
+        ps.Steps(2);
+        t.Root.Position = new Vector3(-40f, 0.1f, 0f);
+        t.Root.SetActive(true);
+        ps.Steps(2);
+        Assert.True(t.Controller.SpeedKmh < 3f, $"moving at {t.Controller.SpeedKmh} km/h");
+        Assert.True(Vector3.Distance(t.Root.Position, new Vector3(-40f, 0.1f, 0f)) < 0.3f);
+    }
+
+    [Fact]
+    public void A_collider_on_a_moving_part_of_a_body_follows_the_part()
+    {
+        TractorParts t = null!; SceneObject fork = null!; EventRecorder heard = null!;
+        var ps = new PhysicsScene(s =>
+        {
+            t = VehicleRigs.BuildTractor(s, "Tractor", new Vector3(0, 0.2f, 0));
+            fork = s.CreateObject("Fork", t.Root);
+            fork.LocalPosition = new Vector3(0f, 1f, 2.5f);
+            fork.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.1f, 1f);
+            var shelf = s.CreateObject("Shelf");
+            shelf.Position = new Vector3(0f, 4f, 2.5f);
+            var box = shelf.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(2f, 0.5f, 2f);
+            heard = shelf.AddComponent<EventRecorder>();
+        });
+        ps.Run(1.0);
+        Assert.Empty(heard.Events);
+        fork.LocalPosition = new Vector3(0f, 4.2f, 2.5f); // raised into the shelf's volume
+        ps.Steps(2);
+        Assert.Equal(new[] { "enter:Tractor" }, heard.Events);
+    }
 }

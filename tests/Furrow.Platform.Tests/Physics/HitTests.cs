@@ -65,3 +65,27 @@ public class HitTests
         Assert.Equal(new[] { "enter:Volume", "exit:Volume" }, heard.Events);
     }
 }
+
+public class MultiColliderHitTests
+{
+    [Fact]
+    public void A_tractor_pushing_into_a_wall_is_one_hit_on_each_side()
+    {
+        Furrow.Platform.Vehicles.TractorParts t = null!; SceneObject wall = null!;
+        var ps = new PhysicsScene(s =>
+        {
+            t = Furrow.Platform.Vehicles.VehicleRigs.BuildTractor(s, "Tractor", new Vector3(0, 0.2f, 0));
+            wall = s.CreateObject("Wall");
+            wall.Tag = "Stoper";
+            wall.Position = new Vector3(0, 2f, 12f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(8f, 4f, 1f);
+        });
+        var onTractor = t.Root.AddComponent<EventRecorder>();
+        var onWall = wall.AddComponent<EventRecorder>();
+        ps.Run(0.5);
+        t.Controller.Input.Throttle = 0.6f;
+        ps.Run(5.0); // keeps pushing into the wall
+        Assert.Equal(new[] { "hit:Wall" }, onTractor.Events);
+        Assert.Equal(new[] { "hit:Tractor" }, onWall.Events);
+    }
+}

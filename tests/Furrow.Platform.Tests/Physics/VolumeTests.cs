@@ -57,13 +57,21 @@ public class VolumeTests
     [Fact]
     public void A_collider_on_a_child_of_the_body_is_heard_by_the_body_object_and_the_child()
     {
-        TractorParts t = null!;
-        var ps = new PhysicsScene(s => { t = VehicleRigs.BuildTractor(s, "Tractor", new Vector3(0, 0.2f, 0)); Volume(s, z: 0f, length: 2f).Volume.Position = new Vector3(0, 3.5f, -0.75f); });
+        TractorParts t = null!; EventRecorder vol = null!;
+        var ps = new PhysicsScene(s =>
+        {
+            t = VehicleRigs.BuildTractor(s, "Tractor", new Vector3(0, 0.2f, 0));
+            SceneObject v;
+            (v, vol) = Volume(s, z: 0f, length: 2f);
+            v.Position = new Vector3(0, 3.5f, -0.75f); // high: only the cab reaches it
+        });
         var onRoot = t.Root.AddComponent<EventRecorder>();
         var onCab = t.Cab.AddComponent<EventRecorder>();
         ps.Run(1.0);
         Assert.Equal(new[] { "enter:CheckPoint" }, onRoot.Events);
         Assert.Equal(new[] { "enter:CheckPoint" }, onCab.Events);
+        // The volume sees the tractor itself (its tag), not the cab that touched.
+        Assert.Equal(new[] { "enter:Tractor" }, vol.Events);
     }
 
     public static TheoryData<string> SilentLeaves => new() { "disable volume collider", "hide volume", "hide tractor", "destroy volume" };
