@@ -34,8 +34,6 @@ public sealed unsafe class DesktopHost : IDisposable
     private int _appliedFps = int.MinValue;
     private bool _drewThisFrame;
     private string? _pendingScreenshot;
-    private Scene? _lastScene;
-    private int _lastLoadCount = -1;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
     public DesktopHost(Engine engine, DesktopOptions options)
@@ -130,7 +128,6 @@ public sealed unsafe class DesktopHost : IDisposable
             double dt = bench == null && _options.ScreenshotFile != null ? 1.0 / 60.0 : Raylib.GetFrameTime();
             _engine.RunFrame(dt);
             if (!_drewThisFrame) DrawEmptyFrame();
-            AfterLoad();
 
             bench?.FrameEnd(frames, _renderer.DrawCalls);
             _fonts.ReloadIfNeeded();
@@ -170,17 +167,6 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         Raylib.ToggleBorderlessWindowed();
         _log.Info($"window: {(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "full screen" : "windowed")} {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
-    }
-
-    /// <summary>After the frame's pending scene load: note the new scene and whether it can drive itself.</summary>
-    private void AfterLoad()
-    {
-        var scene = _engine.ActiveScene;
-        if (ReferenceEquals(scene, _lastScene) && _engine.Scenes.LoadCount == _lastLoadCount) return;
-        _lastScene = scene;
-        _lastLoadCount = _engine.Scenes.LoadCount;
-        if (scene == null) return;
-        if (_engine.App.Autopilot && scene.FindFirst<IAutopilot>() == null) _log.Info("autopilot not available in this scene");
     }
 
     private void DrawScene(Scene scene)

@@ -24,6 +24,8 @@ public sealed class DesktopOptions
     public int? BenchFrames { get; private set; }
     public int? Scene { get; private set; }
     public bool Autopilot { get; private set; }
+    /// <summary>The level the autopilot plays ("MODE.LEVEL"), when given.</summary>
+    public string? AutopilotLevel { get; private set; }
     /// <summary>Hidden: check a PNG's size and that it is not one colour, then exit (used by the smoke test).</summary>
     public (string File, int Width, int Height)? CheckPng { get; private set; }
     /// <summary>Hidden: a font file tried before the shipped one.</summary>
@@ -40,7 +42,7 @@ public sealed class DesktopOptions
         "  --no-audio              run without sound\n" +
         "  --scene INDEX           start in the scene with this build index\n" +
         "  --bench-frames N        render N frames and print the frame-time report\n" +
-        "  --autopilot             let the level's autopilot drive\n" +
+        "  --autopilot [M.L]       let the autopilot play level M.L (default 1.3)\n" +
         "  --version               print the version and exit\n" +
         "  --help                  print this help and exit";
 
@@ -70,7 +72,12 @@ public sealed class DesktopOptions
                 case "--no-audio": o.NoAudio = true; break;
                 case "--version": o.ShowVersion = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
-                case "--autopilot": o.Autopilot = true; break;
+                case "--autopilot":
+                    o.Autopilot = true;
+                    // An optional MODE.LEVEL follows; the autopilot itself checks it.
+                    if (value != null) o.AutopilotLevel = value;
+                    else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.AutopilotLevel = args[++i];
+                    break;
                 case "--size":
                 {
                     var v = Next();

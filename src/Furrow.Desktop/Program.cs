@@ -1,5 +1,6 @@
 using System.Reflection;
 using Furrow.Desktop.Showcase;
+using Furrow.Game.Autopilot;
 using Furrow.Game.Scenes;
 using Furrow.Platform.Hosting;
 using Furrow.Platform.Services;
@@ -34,11 +35,14 @@ public static class Program
         var engine = new Engine(new FileSaveStore(folder, log), log);
         var settings = GameSettings.LoadDefault(log);
         DesktopServices.Install(engine, settings, folder);
-        engine.App.Autopilot = options.Autopilot;
         GameScenes.Register(engine);
         ShowcaseScene.Register(engine);
 
-        int start = options.Scene ?? GameScenes.Startup;
+        // --autopilot [MODE.LEVEL]: the level's autopilot drives, starting in the gameplay scene.
+        int? autopilotScene = options.Autopilot
+            ? AutopilotLaunch.Configure(engine, options.AutopilotLevel == null ? [AutopilotLaunch.Option] : [AutopilotLaunch.Option, options.AutopilotLevel])
+            : null;
+        int start = options.Scene ?? autopilotScene ?? GameScenes.Startup;
         if (!engine.Scenes.LoadNow(start))
         {
             Console.Error.WriteLine($"Furrow: no scene at build index {start}");

@@ -7,7 +7,8 @@ namespace Furrow.Desktop.Input;
 /// <summary>
 /// Keyboard and gamepad into the engine: key edges into <see cref="InputState"/>, and the driving keys (arrows or
 /// WASD, Space to brake) into the vehicle's <see cref="VehicleInput"/>. The vehicle input is written only while a
-/// key or the stick is in use (and once more when it is let go), so on-screen driving buttons are not overwritten.
+/// key or the stick is in use (and once more when it is let go), and only in scenes without the game's own
+/// <see cref="DriveControls"/>, which read the same keys and the gamepad state filled here.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -31,16 +32,27 @@ public sealed class DesktopInput
             if (Raylib.IsKeyReleased(rk)) engine.Input.KeyUp(gk);
         }
         bool pad = Raylib.IsGamepadAvailable(0);
+        var gp = engine.Input.Gamepad;
         if (pad)
         {
+            // Sticks with a small dead zone; triggers rest at -1 and go to 1, the engine wants 0..1.
+            float lx = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), ly = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+            gp.LeftStickX = MathF.Abs(lx) > 0.15f ? lx : 0;
+            gp.LeftStickY = MathF.Abs(ly) > 0.15f ? ly : 0;
+            gp.RightTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1) / 2, 0, 1);
+            gp.LeftTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1) / 2, 0, 1);
+            gp.SouthButton = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
             // B (the right face button) is the back key, as Escape is.
             bool back = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight);
             if (back && !_padBack) engine.Input.KeyDown(Key.Escape);
             if (!back && _padBack) engine.Input.KeyUp(Key.Escape);
             _padBack = back;
         }
+        else gp.Clear();
 
-        var vehicle = engine.ActiveScene?.FindFirst<VehicleController>();
+        // A scene with on-screen driving controls drives its vehicle itself, from the engine's keys and gamepad.
+        var scene = engine.ActiveScene;
+        var vehicle = scene?.FindFirst<DriveControls>() == null ? scene?.FindFirst<VehicleController>() : null;
         if (vehicle == null) { _driving = false; return; }
         float throttle = 0, steer = 0, brake = 0;
         bool handbrake = false;

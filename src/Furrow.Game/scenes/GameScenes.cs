@@ -14,5 +14,6 @@ public static class GameScenes
         engine.Scenes.Register(Startup, "Startup", StartupScene.Build);
         engine.Scenes.Register(Menu, "MainMenu", MenuScene.Build);
         engine.Scenes.Register(Gameplay, "Gameplay", GameplayScene.Build);
+        engine.Templates.Register(Furrow.Game.Level.GameManager.EnvironmentTemplate, Levels.FarmEnvironment.Build);
     }
 }

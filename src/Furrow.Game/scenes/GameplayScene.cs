@@ -1,11 +1,517 @@
+using System.Numerics;
+using Furrow.Game.Autopilot;
+using Furrow.Game.Level;
+using Furrow.Game.Menu;
+using Furrow.Game.Scenes.Levels;
+using Furrow.Game.Triggers;
+using Furrow.Platform.Audio;
+using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
+using Furrow.Platform.Vehicles;
+using static Furrow.Game.Scenes.UiKit;
+using static Furrow.Game.Scenes.Levels.WorldPrefabs;
 
 namespace Furrow.Game.Scenes;
 
+/// <summary>
+/// The gameplay scene (build index 2): the level controller with every reference it holds, the vehicles,
+/// the cameras and light set-ups, every level's content (only the selected level's is shown), and the UI:
+/// HUD, driving controls, level pop-ups, the outcome panels, the covers and the advertising overlay.
+/// Authored state: vehicles, controls, pop-ups, panels and covers start hidden; the level set-up shows them.
+/// </summary>
 public static class GameplayScene
 {
+    public static readonly MaterialRef[] TractorPaints =
+    {
+        new("tractor red", new Rgba(0.78f, 0.12f, 0.10f)),
+        new("tractor green", new Rgba(0.16f, 0.50f, 0.20f)),
+        new("tractor blue", new Rgba(0.14f, 0.32f, 0.70f)),
+        new("tractor orange", new Rgba(0.95f, 0.50f, 0.08f)),
+    };
+
+    public static readonly MaterialRef[] FlagMaterials =
+    {
+        new("India flag", Rgba.White, "flag_india"),
+        new("Pakistan flag", Rgba.White, "flag_pakistan"),
+        new("Bangladesh flag", Rgba.White, "flag_bangladesh"),
+        new("Brazil flag", Rgba.White, "flag_brazil"),
+        new("Nepal flag", Rgba.White, "flag_nepal"),
+        new("USA flag", Rgba.White, "flag_usa"),
+    };
+
+    public static readonly SkyMaterial[] Skies =
+    {
+        new("day sky", SkyKind.Day, new Rgba(0.33f, 0.58f, 0.92f), new Rgba(0.78f, 0.88f, 0.98f)),
+        new("night sky", SkyKind.Night, new Rgba(0.02f, 0.03f, 0.08f), new Rgba(0.10f, 0.12f, 0.22f)),
+        new("rain sky", SkyKind.Overcast, new Rgba(0.40f, 0.43f, 0.47f), new Rgba(0.62f, 0.64f, 0.66f)),
+    };
+
+    /// <summary>The HUD's see-through backing.</summary>
+    private static readonly Rgba Glass = new(0.05f, 0.07f, 0.06f, 0.6f);
+
+    /// <summary>A centred window with an accent strip, a title and a message; its buttons are the caller's.</summary>
+    private static Panel Window(SceneObject parent, string name, string title, string message, Rgba accent, Vector2 size)
+    {
+        var p = Panel(parent, name, Vector2.Zero, size, UiTheme.WindowLight);
+        Image(p.Object, "Accent", new Vector2(0, 10), new Vector2(size.X - 40, 8), accent, anchor: Top, cornerRadius: 4);
+        Label(p.Object, "Title", title, new Vector2(0, 58), 40, new Vector2(size.X - 40, 56), accent, Top, bold: true);
+        Label(p.Object, "Message", message, new Vector2(0, 128), 24, new Vector2(size.X - 50, 70), UiTheme.TextDim, Top);
+        return p;
+    }
+
     public static void Build(Scene scene)
     {
-        scene.CreateObject("Gameplay");
+        scene.Render.Sky = Skies[0];
+        var gmObj = scene.CreateObject("GameManager");
+        var gm = gmObj.AddComponent<GameManager>();
+        gm.PlayerMat = TractorPaints;
+        gm.Flagmat = FlagMaterials;
+        gm.skyboxes = Skies;
+
+        BuildLights(scene, gm);
+        BuildCameras(scene, gm);
+        var vehicleTriggers = BuildVehicles(scene, gm);
+        BuildWorldObjects(scene, gm);
+        BuildLevels(scene, gm);
+        BuildSounds(scene, gm);
+        BuildHud(scene, gm, vehicleTriggers);
+        BuildControls(scene, gm);
+        BuildPopUps(scene, gm);
+        BuildPanels(scene, gm);
+    }
+
+    // ---------------------------------------------------------------- lights and cameras
+
+    private static void BuildLights(Scene scene, GameManager gm)
+    {
+        var lights = scene.CreateObject("Lights");
+        var day = Empty(lights, "Day", Vector3.Zero, DriveCamera.LookRotation(new Vector3(-0.45f, -1f, 0.35f), Vector3.UnitY));
+        day.AddComponent<Light>(l => { l.Color = new Rgba(1f, 0.96f, 0.86f); l.Intensity = 1.1f; });
+        day.AddComponent<WeatherLook>(w => { w.Ambient = new Rgba(0.48f, 0.48f, 0.52f); w.FogColor = new Rgba(0.75f, 0.85f, 0.95f); w.FogDensity = 0.0035f; });
+        var night = Empty(lights, "Night", Vector3.Zero, DriveCamera.LookRotation(new Vector3(0.3f, -1f, -0.5f), Vector3.UnitY));
+        night.AddComponent<Light>(l => { l.Color = new Rgba(0.55f, 0.62f, 0.85f); l.Intensity = 0.25f; });
+        night.AddComponent<WeatherLook>(w => { w.Ambient = new Rgba(0.10f, 0.11f, 0.18f); w.FogColor = new Rgba(0.05f, 0.06f, 0.12f); w.FogDensity = 0.006f; });
+        foreach (var (name, at) in new[]
+        {
+            ("FarmhouseLamp", new Vector3(-30f, 4f, -110f)), ("BarnLamp", new Vector3(-31f, 5f, -80f)),
+            ("FuelLamp", new Vector3(2f, 5f, 25f)), ("CornerLamp", new Vector3(6f, 6f, 66f)), ("MarketLamp", new Vector3(130f, 6f, 66f)),
+        })
+            Empty(night, name, at).AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Rgba(1f, 0.85f, 0.55f); l.Intensity = 1.4f; l.Range = 22f; });
+        night.SetActive(false);
+        var rainy = Empty(lights, "Rainy", Vector3.Zero, DriveCamera.LookRotation(new Vector3(-0.2f, -1f, 0.2f), Vector3.UnitY));
+        rainy.AddComponent<Light>(l => { l.Color = new Rgba(0.75f, 0.78f, 0.82f); l.Intensity = 0.6f; });
+        rainy.AddComponent<WeatherLook>(w => { w.Ambient = new Rgba(0.36f, 0.37f, 0.40f); w.FogColor = new Rgba(0.55f, 0.57f, 0.60f); w.FogDensity = 0.012f; w.Rain = true; });
+        rainy.SetActive(false);
+        gm.Lights = new[] { day, night, rainy };
+    }
+
+    private static void BuildCameras(Scene scene, GameManager gm)
+    {
+        var main = scene.CreateObject("MainCamera");
+        main.Position = CityLevel3.TractorStart + new Vector3(0, 3.5f, -8f);
+        main.AddComponent<Camera>(c => c.Depth = 0);
+        gm.CarCamera = main.AddComponent<DriveCamera>();
+        gm.mainCam = main;
+        // Child 0: the rain, shown only in rainy weather.
+        var rain = Empty(main, "Rain", new Vector3(0, 6f, 10f));
+        rain.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Rain; e.Rate = 900; e.Extent = new Vector3(40, 12, 40); });
+        rain.SetActive(false);
+
+        // The fixed camera of the level ends, looking at the market's finish line.
+        var finish = CityLevel3.FinishAt;
+        var camPos = finish + new Vector3(10f, 4.5f, 11f);
+        var fixedCams = scene.CreateObject("FixedCameras");
+        var cam = Empty(fixedCams, "Cam", camPos, DriveCamera.LookRotation(finish + new Vector3(-2f, 1.2f, 0) - camPos, Vector3.UnitY));
+        gm.Cam = cam.AddComponent<Camera>(c => c.Depth = 5);
+        cam.SetActive(false);
+        var port = Empty(fixedCams, "PortCam", new Vector3(-20f, 12f, 10f), DriveCamera.LookRotation(new Vector3(1f, -0.6f, 1f), Vector3.UnitY));
+        port.AddComponent<Camera>(c => c.Depth = 4);
+        port.SetActive(false);
+        gm.PortCam = port;
+    }
+
+    // ---------------------------------------------------------------- vehicles
+
+    /// <summary>The vehicles; returns the trigger components of the drivable ones, for the HUD to give them the dashboard.</summary>
+    private static PlayerCollisionControl[] BuildVehicles(Scene scene, GameManager gm)
+    {
+        var vehicles = scene.CreateObject("Vehicles");
+        PlayerCollisionControl Drivable(SceneObject root)
+        {
+            root.Tag = "Player";
+            return root.AddComponent<PlayerCollisionControl>();
+        }
+
+        var jeep1 = Tractor(scene, "Jeep1", CityLevel3.TractorStart, 0f, TractorPaints[0], vehicles);
+        var jeep2 = Tractor(scene, "Jeep2", new Vector3(-20f, 0.1f, -95f), 90f, TractorPaints[0], vehicles);
+        var jeep3 = Tractor(scene, "Jeep3", new Vector3(-20f, 0.1f, -88f), 90f, TractorPaints[0], vehicles);
+        var jeep4 = Tractor(scene, "Jeep4", new Vector3(-60f, 0.1f, 0f), 0f, TractorPaints[0], vehicles);
+        var jeep5 = Tractor(scene, "Jeep5", new Vector3(-20f, 0.1f, -74f), 90f, TractorPaints[0], vehicles);
+        var jeep6 = Tractor(scene, "Jeep6", new Vector3(-20f, 0.1f, -74f), 90f, TractorPaints[0], vehicles);
+        var controls = new[] { Drivable(jeep1.Rig.Root), Drivable(jeep2.Rig.Root), Drivable(jeep3.Rig.Root), Drivable(jeep4.Rig.Root), Drivable(jeep6.Rig.Root) };
+        foreach (var t in new[] { jeep1, jeep2, jeep3, jeep4, jeep5, jeep6 }) t.Rig.Root.SetActive(false);
+        gm.Jeep1 = jeep1.Rig.Root; gm.Jeep2 = jeep2.Rig.Root; gm.Jeep3 = jeep3.Rig.Root;
+        gm.Jeep4 = jeep4.Rig.Root; gm.Jeep5 = jeep5.Rig.Root; gm.Jeep6 = jeep6.Rig.Root;
+
+        gm.Player = new ModelPart?[]
+        {
+            jeep1.Body, jeep1.Hood, jeep1.Roof, jeep2.Body, jeep2.Hood, jeep2.Roof, jeep3.Body, jeep3.Hood, jeep4.Body, jeep6.Body,
+        };
+        var dummy0 = ParkedTractor(vehicles, "DummyTrctr0", new Vector3(-26f, 0f, -100f), 90f, TractorPaints[0]);
+        var dummy1 = ParkedTractor(vehicles, "DummyTrctr1", new Vector3(-26f, 0f, -66f), 90f, TractorPaints[0]);
+        gm.DummyTrctr = new[] { dummy0.Root, dummy1.Root };
+        gm.Tractorflag = new ModelPart?[]
+        {
+            jeep1.Flag, jeep1.Pennant, jeep2.Flag, jeep2.Pennant, jeep3.Flag, jeep4.Flag, jeep5.Flag, jeep6.Flag, dummy0.Flag, dummy1.Flag,
+        };
+
+        // The driver on foot, by the farmhouse door.
+        var driver = Empty(vehicles, "Driver", new Vector3(-31f, 0.05f, -112f), Yaw(90f));
+        Figure(driver, FarmMaterials.BarnRed);
+        driver.AddComponent<WalkingController>();
+        gm.Driver = driver;
+        return controls;
+    }
+
+    // ---------------------------------------------------------------- task objects, placements, cut scenes
+
+    private static void BuildWorldObjects(Scene scene, GameManager gm)
+    {
+        var positions = scene.CreateObject("CarPositions");
+        // Start placements: the farmyard, the lanes and the roads.
+        var spots = new (Vector3 At, float Yaw)[]
+        {
+            (new(-20f, 0.1f, -100f), 90f), (new(-18f, 0.1f, -104f), 90f), (new(-30f, 0.05f, -108f), 90f), (new(-50f, 0.1f, -30f), 0f),
+            (new(-20f, 0.1f, -90f), 90f), (new(-50f, 0.1f, 30f), 0f), (new(0f, 0.1f, -90f), 0f), (new(34f, 0.1f, 40f), 180f),
+            (new(0f, 0.1f, -40f), 0f), (new(0f, 0.1f, -100f), 0f), (new(60f, 0.1f, 30f), 0f), (new(0f, 0.1f, -120f), 0f),
+            (new(0f, 0.1f, 40f), 180f), (new(20f, 0.1f, 60f), 90f), (new(120f, 0.1f, 60f), 270f), (new(0f, 0.1f, -50f), 0f),
+            (new(60f, 0.1f, 60f), 270f), (new(140f, 0.1f, 60f), 270f), (new(-12f, 0.1f, -108f), 90f),
+        };
+        var cp = new SceneObject?[spots.Length];
+        for (int i = 0; i < spots.Length; i++) cp[i] = Empty(positions, $"CarPosition{i}", spots[i].At, Yaw(spots[i].Yaw));
+        gm.CarPositions = cp;
+
+        var tasks = scene.CreateObject("TaskObjects");
+        SceneObject Hidden(string name, Vector3 at, MeshKind mesh, Vector3 dims, MaterialRef mat)
+        {
+            var o = Empty(tasks, name, at);
+            o.AddComponent<ModelPart>(p => { p.Mesh = mesh; p.Dimensions = dims; p.Material = mat; });
+            o.SetActive(false);
+            return o;
+        }
+        gm.oneCube = Hidden("oneCube", new Vector3(-50f, 0.5f, -20f), MeshKind.Box, Vector3.One, FarmMaterials.FuelYellow);
+        gm.twoCube = Hidden("twoCube", new Vector3(-50f, 0.5f, -10f), MeshKind.Box, Vector3.One, FarmMaterials.FuelYellow);
+        gm.Bomb = Hidden("Bomb", new Vector3(60f, 0.4f, 20f), MeshKind.Sphere, new Vector3(0.8f, 0.8f, 0.8f), FarmMaterials.Black);
+        gm.DriverBomb = Hidden("DriverBomb", new Vector3(58f, 0.4f, 22f), MeshKind.Sphere, new Vector3(0.6f, 0.6f, 0.6f), FarmMaterials.Black);
+        gm.DoorPoint = Hidden("DoorPoint", new Vector3(-22f, 1f, -100f), MeshKind.Cylinder, new Vector3(1.5f, 0.05f, 1.5f), FarmMaterials.Glow);
+        gm.DummyTrolly = TrolleyModel(tasks, "DummyTrolly", new Vector3(-40f, 0f, -60f), 0f);
+        gm.DummyTrolly.SetActive(false);
+        gm.ScndPoint = Hidden("ScndPoint", new Vector3(-40f, 1f, -50f), MeshKind.Cylinder, new Vector3(3f, 0.05f, 3f), FarmMaterials.Glow);
+        gm.Garage2 = Hidden("Garage2", new Vector3(-60f, 2f, -80f), MeshKind.Box, new Vector3(8f, 4f, 10f), FarmMaterials.Metal);
+        gm.CamDust = Hidden("CamDust", new Vector3(60f, 1f, 20f), MeshKind.Sphere, new Vector3(3f, 2f, 3f), FarmMaterials.Dirt);
+        gm.Particles = Hidden("Particles", new Vector3(-36f, 1f, 32f), MeshKind.Sphere, new Vector3(0.1f, 0.1f, 0.1f), FarmMaterials.Glow);
+        gm.Particles.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Sparks; e.Extent = new Vector3(20, 4, 20); });
+        var equipment = new SceneObject?[16];
+        for (int i = 0; i < equipment.Length; i++)
+        {
+            equipment[i] = i % 3 == 2
+                ? TrolleyModel(tasks, $"Equipment{i}", new Vector3(-60f + i * 3f, 0f, -50f), 0f)
+                : Hidden($"Equipment{i}", new Vector3(-60f + i * 3f, 0.5f, -50f), MeshKind.Box, new Vector3(2f, 0.6f, 1f), FarmMaterials.DarkMetal);
+            equipment[i]!.SetActive(false);
+        }
+        gm.Equipment = equipment;
+        gm.WheatRolls = System.Array.Empty<SceneObject?>();
+
+        // Cut scenes: each plays while its object is active. The two openings live with their levels' content.
+        var cuts = scene.CreateObject("CutScenes");
+        var cutScenes = new SceneObject?[12];
+        for (int i = 0; i < cutScenes.Length; i++)
+        {
+            if (i == 1 || i == 4) continue;
+            cutScenes[i] = CutScenePlaceholder(cuts, $"CutScene{i}", new Vector3(-40f + i * 8f, 14f, -60f));
+            cutScenes[i]!.SetActive(false);
+        }
+        gm.CutScenes = cutScenes;
+    }
+
+    /// <summary>A cut scene stand-in: a camera over the farm, in front of the chase camera while it is shown.</summary>
+    private static SceneObject CutScenePlaceholder(SceneObject parent, string name, Vector3 at)
+    {
+        var o = Empty(parent, name, at, DriveCamera.LookRotation(new Vector3(0.4f, -0.45f, 1f), Vector3.UnitY));
+        o.AddComponent<Camera>(c => c.Depth = 3);
+        return o;
+    }
+
+    private static void BuildLevels(Scene scene, GameManager gm)
+    {
+        var levels = scene.CreateObject("Levels");
+        var city = new SceneObject?[8];
+        var goads = new SceneObject?[5];
+        for (int i = 0; i < city.Length; i++)
+            city[i] = i == 2 ? CityLevel3.Build(levels) : Empty(levels, $"City Level {i + 1}", Vector3.Zero);
+        for (int i = 0; i < goads.Length; i++) goads[i] = Empty(levels, $"Goads Level {i + 1}", Vector3.Zero);
+        foreach (var l in city.Concat(goads)) l!.SetActive(false);
+        // Below every other camera: the view over the farm whenever no chase or cut-scene camera is shown (mode 3 drives so).
+        Empty(levels, "OverviewCamera", new Vector3(-10f, 40f, -90f), DriveCamera.LookRotation(new Vector3(0.3f, -0.7f, 1f), Vector3.UnitY))
+            .AddComponent<Camera>(c => c.Depth = -1);
+
+        // Openings of levels 1 and 4, played from the level's start.
+        gm.CutScenes![1] = CutScenePlaceholder(city[0]!, "CutScene1", new Vector3(-20f, 10f, -130f));
+        gm.CutScenes[4] = CutScenePlaceholder(city[3]!, "CutScene4", new Vector3(30f, 12f, -20f));
+        // Level 8's mud task.
+        var mud = MudPatch(city[7]!, "MudPatch", new Vector3(60f, 0f, 20f));
+        SceneObject Stage(string name, ParticleKind kind)
+        {
+            var o = Empty(mud, name, new Vector3(0, 1f, 0));
+            o.AddComponent<ParticleEmitter>(e => { e.Kind = kind; e.Extent = new Vector3(5, 2, 4); });
+            o.SetActive(false);
+            return o;
+        }
+        mud.AddComponent<MudCollision>(m => { m.MudParticles = Stage("Splash", ParticleKind.Water); m.Mud = Stage("Mud", ParticleKind.Dust); m.BucketMud = Stage("BucketMud", ParticleKind.Dust); });
+        gm.Lev8ctsn = CutScenePlaceholder(city[7]!, "Lev8ctsn", new Vector3(50f, 10f, 0f));
+        gm.Lev8Plyr = Empty(city[7]!, "Lev8Plyr", new Vector3(60f, 0f, 10f));
+        gm.Lev8Plyr.SetActive(false);
+        gm.Lev8blk = Empty(city[7]!, "Lev8blk", new Vector3(60f, 0f, 20f));
+        gm.Lev8blk.AddComponent<ModelPart>(p => { p.Mesh = MeshKind.Box; p.Dimensions = new Vector3(7f, 0.3f, 5f); p.Material = FarmMaterials.Mud; });
+        gm.Lev8blk.SetActive(false);
+
+        levels.AddComponent<LevelSeletion>(c => { c.CityLevels = city; c.GoadsLevels = goads; });
+    }
+
+    private static void BuildSounds(Scene scene, GameManager gm)
+    {
+        var sounds = scene.CreateObject("Sounds");
+        Sound Clip(string name, string clip, float volume = 1f) =>
+            Empty(sounds, name, Vector3.Zero).AddComponent<Sound>(s => { s.Clip = clip; s.Volume = volume; });
+        gm.EngineStart = Clip("EngineStart", "engine_start");
+        gm.HitSound = Clip("HitSound", "hit");
+        gm.Checkpoint = Clip("Checkpoint", "checkpoint");
+        gm.ClapSound = Clip("ClapSound", "applause");
+        gm.AnimalSound = Clip("AnimalSound", "animal");
+        SceneObject Music(string name, string clip, bool on)
+        {
+            var o = Empty(sounds, name, Vector3.Zero);
+            o.AddComponent<Sound>(s => { s.Clip = clip; s.Loop = true; s.PlayWhileActive = true; s.Volume = 0.5f; });
+            o.SetActive(on);
+            return o;
+        }
+        gm.Music1 = Music("Music1", "music1", true);
+        gm.music2 = Music("music2", "music2", false);
+        gm.music3 = Music("music3", "music3", false);
+    }
+
+    // ---------------------------------------------------------------- UI
+
+    private static void BuildHud(Scene scene, GameManager gm, PlayerCollisionControl[] vehicleTriggers)
+    {
+        var hud = Canvas(scene, "HUD", 0).Object;
+        var bar = Panel(hud, "LevelBar", new Vector2(0, 40), new Vector2(360, 64), Glass, Top);
+        Label(bar.Object, "Caption", "LEVEL", new Vector2(-120, 0), 22, new Vector2(110, 40), UiTheme.TextDim, bold: true);
+        gm.LevelNo = Label(bar.Object, "LevelNo", " 1", new Vector2(-58, 0), 34, new Vector2(70, 48), UiTheme.Gold, bold: true);
+        Image(bar.Object, "Clock", new Vector2(30, 0), new Vector2(6, 40), UiTheme.TextDim);
+        var time = Label(bar.Object, "Timer", "04:00", new Vector2(100, 0), 34, new Vector2(140, 48), UiTheme.Text, bold: true);
+        time.Object.AddComponent<TimerTest>(t => t.levelTime = time);
+
+        // The dashboard: the vehicle's own layer (hidden while paused). Child 12 is the engine lamp.
+        var dash = Panel(hud, "Dashboard", new Vector2(0, -56), new Vector2(300, 92), Glass, Bottom).Object;
+        var speed = Label(dash, "Speed", "0", new Vector2(-40, -6), 46, new Vector2(120, 60), UiTheme.Text, bold: true);
+        Label(dash, "Unit", "km/h", new Vector2(40, 6), 20, new Vector2(70, 30), UiTheme.TextDim);
+        Label(dash, "FuelCaption", "FUEL", new Vector2(110, -26), 14, new Vector2(60, 20), UiTheme.TextDim);
+        Image(dash, "FuelTrack", new Vector2(110, 0), new Vector2(16, 40), new Rgba(0.2f, 0.2f, 0.2f), cornerRadius: 4);
+        Image(dash, "FuelLevel", new Vector2(110, 4), new Vector2(12, 30), UiTheme.Secondary, cornerRadius: 3);
+        for (int i = 0; i < 5; i++)
+            Image(dash, $"Rpm{i}", new Vector2(-120 + i * 14, 34), new Vector2(10, 6), i < 3 ? UiTheme.Secondary : UiTheme.Primary, cornerRadius: 2);
+        Label(dash, "Gear", "D", new Vector2(-118, -20), 22, new Vector2(30, 30), UiTheme.Gold, bold: true);
+        Image(dash, "Divider", new Vector2(80, 0), new Vector2(2, 60), UiTheme.TextDim);
+        // Child 12: the engine lamp, which goes dark when the tractor drowns.
+        Image(dash, "EngineLamp", new Vector2(130, 34), new Vector2(14, 14), UiTheme.Secondary, cornerRadius: 7);
+        dash.AddComponent<Dashboard>(d => d.Speed = speed);
+        foreach (var pcc in vehicleTriggers) { pcc.Player = dash; pcc.Particles = gm.Particles; }
+    }
+
+    private static void BuildControls(Scene scene, GameManager gm)
+    {
+        var canvas = Canvas(scene, "Controls", 1).Object;
+        // The vehicle package's touch controls: arrows and pedals, or the steering wheel, per control scheme.
+        var car = Group(canvas, "CarCntrl").Object;
+        var drive = car.AddComponent<DriveControls>();
+        var buttons = Group(car, "Buttons").Object;
+        var wheel = Group(car, "Wheel").Object;
+        drive.ButtonsGroup = buttons;
+        drive.LeftButton = Button(buttons, "Left", "◀", new Vector2(90, -90), new Vector2(120, 120), UiTheme.Neutral, BottomLeft, 44);
+        drive.RightButton = Button(buttons, "Right", "▶", new Vector2(230, -90), new Vector2(120, 120), UiTheme.Neutral, BottomLeft, 44);
+        drive.BrakeButton = Button(buttons, "Brake", "BRAKE", new Vector2(-230, -90), new Vector2(120, 120), UiTheme.Danger, BottomRight, 24);
+        drive.ThrottleButton = Button(buttons, "Throttle", "GAS", new Vector2(-90, -90), new Vector2(120, 150), UiTheme.Secondary, BottomRight, 26);
+        drive.WheelGroup = wheel;
+        drive.Wheel = Widget<SteeringWheelWidget>(wheel, "SteeringWheel", new Vector2(150, -150), new Vector2(220, 220), BottomLeft);
+        drive.BrakePedal = Button(wheel, "BrakePedal", "BRAKE", new Vector2(-230, -90), new Vector2(110, 150), UiTheme.Danger, BottomRight, 22);
+        drive.GasPedal = Button(wheel, "GasPedal", "GAS", new Vector2(-90, -100), new Vector2(110, 180), UiTheme.Secondary, BottomRight, 24);
+        wheel.SetActive(false);
+        car.SetActive(false);
+        gm.CarCntrl = car;
+        gm.Joysticks = Group(car, "Joysticks").Object;
+
+        // The level's own buttons: pause and the in-level options.
+        var ui = Group(canvas, "ControlBtns").Object;
+        Button(ui, "Pause", "II", new Vector2(-60, 60), new Vector2(80, 80), UiTheme.Neutral, TopRight, 34).OnClick(gm.Pause);
+        var options = Panel(ui, "Options", new Vector2(200, 60), new Vector2(380, 80), Glass, TopLeft).Object;
+        UiButton Option(string name, string label, float x)
+        {
+            var b = Button(options, name, label, new Vector2(x, 0), new Vector2(56, 56), UiTheme.Neutral, Centre, 18);
+            Image(b.Object, "Mark", new Vector2(0, 24), new Vector2(40, 6), UiTheme.Gold, cornerRadius: 3).Object.SetActive(false);
+            return b;
+        }
+        gm.DayBtn = Option("DayBtn", "DAY", -150);
+        gm.nightBtn = Option("nightBtn", "NIGHT", -90);
+        gm.RainyBtn = Option("RainyBtn", "RAIN", -30);
+        gm.Musicbutton = Option("Musicbutton", "♪", 30);
+        gm.camButton = Option("camButton", "CAM", 90);
+        gm.controlbutton = Option("controlbutton", "CTRL", 150);
+        // Day is the authored weather: its mark on, its button spent.
+        gm.DayBtn.Object.GetChild(0)!.SetActive(true);
+        gm.DayBtn.Interactable = false;
+        ui.SetActive(false);
+        gm.ControlBtns = ui;
+
+        // The driver on foot.
+        var walk = Group(canvas, "DriverCntrl").Object;
+        var walkControls = walk.AddComponent<WalkControls>();
+        walkControls.ForwardButton = Button(walk, "Forward", "▲", new Vector2(160, -210), new Vector2(100, 100), UiTheme.Neutral, BottomLeft, 36);
+        walkControls.BackButton = Button(walk, "Back", "▼", new Vector2(160, -90), new Vector2(100, 100), UiTheme.Neutral, BottomLeft, 36);
+        walkControls.LeftButton = Button(walk, "Left", "◀", new Vector2(50, -150), new Vector2(100, 100), UiTheme.Neutral, BottomLeft, 36);
+        walkControls.RightButton = Button(walk, "Right", "▶", new Vector2(270, -150), new Vector2(100, 100), UiTheme.Neutral, BottomLeft, 36);
+        walk.SetActive(false);
+        gm.DriverCntrl = walk;
+        var driverLayer = Group(canvas, "DriverCnvs").Object;
+        Label(driverLayer, "Hint", "Walk to the tractor", new Vector2(0, 120), 26, anchor: Top);
+        driverLayer.SetActive(false);
+        gm.DriverCnvs = driverLayer;
+    }
+
+    private static void BuildPopUps(Scene scene, GameManager gm)
+    {
+        var canvas = Canvas(scene, "PopUps", 5).Object;
+        var texts = new (string Title, string Message)[]
+        {
+            ("Good morning!", "Walk to your tractor in the yard and climb aboard."),
+            ("Hitch up", "Back up to the trolley to hitch it."),
+            ("The market road", "Drive through the three checkpoints, fill up at the fuel station and cross the finish line at the market. Keep clear of the pond!"),
+            ("Ploughing day", "Take the plough to the west field."),
+            ("Change of tractor", "Your second tractor is ready."),
+            ("Seed the field", "Drive the seeder over every strip."),
+            ("Wheat harvest", "Collect the wheat rolls."),
+            ("Stuck in the mud", "Pull out of the mud and carry on."),
+            ("Tank full", "Your tractor is refuelled. Drive on to the market."),
+            ("Steady!", "Slow down at the bridge."),
+            ("Drying day", "Spread the harvest to dry."),
+            ("Heavy going", "The track ahead is muddy."),
+        };
+        var popUps = new SceneObject?[texts.Length];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            var p = Window(canvas, $"PopUp{i}", texts[i].Title, texts[i].Message, i == 8 ? UiTheme.Secondary : UiTheme.Primary, new Vector2(640, 330)).Object;
+            var ok = Button(p, "Ok", i == 2 ? "START" : i == 8 ? "DRIVE ON" : "OK", new Vector2(0, -52), new Vector2(220, 60),
+                            i == 8 ? UiTheme.Secondary : UiTheme.Primary, Bottom);
+            switch (i)
+            {
+                // These pop-ups are closed by the level script their button starts.
+                case 1: case 3: ok.OnClick(() => gm.StartSequence(gm.secondcam())); break;
+                case 2: ok.OnClick(() => gm.StartSequence(gm.ThirdLevel())); break;
+                case 6: ok.OnClick(() => gm.StartSequence(gm.SeventhLevel())); break;
+                case 11: ok.Hides(p).OnClick(() => gm.StartSequence(gm.EighthLevel())); break;
+                // After the fuel stop the player takes the controls back.
+                case 8: ok.Hides(p).Shows(gm.ControlBtns!); break;
+                default: ok.Hides(p); break;
+            }
+            if (i == 2 || i == 8) ok.Object.AddComponent<AutopilotPress>();
+            p.SetActive(false);
+            popUps[i] = p;
+        }
+        gm.PopUpLevels = popUps;
+    }
+
+    private static void BuildPanels(Scene scene, GameManager gm)
+    {
+        var canvas = Canvas(scene, "Panels", 10).Object;
+        SceneObject Outcome(string name, string title, string message, Rgba accent)
+        {
+            var shade = Screen(canvas, name, UiTheme.Shade).Object;
+            Window(shade, "Window", title, message, accent, new Vector2(660, 380));
+            shade.SetActive(false);
+            return shade;
+        }
+        void Buttons(SceneObject panel, bool next, bool resume)
+        {
+            var w = panel.GetChild(0)!;
+            float x = next || resume ? -215 : -110;
+            if (resume) { Button(w, "Resume", "RESUME", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Secondary, Bottom).OnClick(gm.Resume); x += 215; }
+            if (next) { Button(w, "Next", "NEXT", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Secondary, Bottom).OnClick(gm.Next); x += 215; }
+            Button(w, "Restart", "RESTART", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Primary, Bottom).OnClick(gm.Restart);
+            x += 215;
+            Button(w, "Menu", "MENU", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Neutral, Bottom).OnClick(gm.Menu);
+        }
+        gm.pausePanel = Outcome("PausePanel", "Paused", "Take a breather.", UiTheme.Primary);
+        Buttons(gm.pausePanel, next: false, resume: true);
+        gm.Failed = Outcome("Failed", "Time's up!", "You ran out of time. Try again?", UiTheme.Danger);
+        Buttons(gm.Failed, next: false, resume: false);
+        gm.levelFailPanel = Outcome("LevelFailPanel", "Level failed", "Your tractor is out of the game. Try again?", UiTheme.Danger);
+        Buttons(gm.levelFailPanel, next: false, resume: false);
+        gm.CompPanel = Outcome("CompPanel", "Level complete!", "Well driven!", UiTheme.Gold);
+        Buttons(gm.CompPanel, next: true, resume: false);
+
+        var paused = Panel(canvas, "PauseBanda", new Vector2(0, 130), new Vector2(320, 56), Glass, Top).Object;
+        Label(paused, "Text", "PAUSED", Vector2.Zero, 28, bold: true);
+        paused.SetActive(false);
+        gm.pausebnda = paused;
+
+        SceneObject Notice(string name, string text)
+        {
+            var n = Panel(canvas, name, new Vector2(0, -160), new Vector2(520, 70), UiTheme.Window, Bottom).Object;
+            Label(n, "Text", text, Vector2.Zero, 24, new Vector2(500, 40));
+            n.SetActive(false);
+            return n;
+        }
+        gm.internetpanel = Notice("InternetPanel", "No internet connection");
+        gm.AdNotAvailblePanel = Notice("AdNotAvailblePanel", "No advertisement available right now");
+
+        var bombPanel = Group(canvas, "BombPanel").Object;
+        gm.BombPanel = bombPanel;
+        var levelPanels = Group(canvas, "LevelPanels").Object;
+        Button(levelPanels, "StartEngine", "START ENGINE", new Vector2(0, -200), new Vector2(300, 80), UiTheme.Secondary, Bottom).OnClick(gm.startengine);
+        levelPanels.SetActive(false);
+        gm.LevelPanels = levelPanels;
+        var slider = Widget<UiSlider>(canvas, "SliderBar", new Vector2(0, 110), new Vector2(420, 22), Top);
+        slider.Interactable = false;
+        slider.FillColor = UiTheme.Secondary;
+        slider.Object.SetActive(false);
+        gm.SliderBar = slider.Object;
+        var ozar = new SceneObject?[7];
+        for (int i = 0; i < ozar.Length; i++)
+        {
+            ozar[i] = Button(canvas, $"OzarBtn{i}", $"TOOL {i + 1}", new Vector2(-90, 140 + i * 70), new Vector2(150, 56), UiTheme.Neutral, TopRight, 20).Object;
+            ozar[i]!.SetActive(false);
+        }
+        gm.OzarBtns = ozar;
+        gm.DoorBtn = Button(canvas, "DoorBtn", "DOOR", new Vector2(-200, -240), new Vector2(140, 70), UiTheme.Primary, BottomRight).Object;
+        gm.DoorBtn.SetActive(false);
+        gm.DrillBtn = Button(canvas, "DrillBtn", "DRILL", new Vector2(-200, -320), new Vector2(140, 70), UiTheme.Primary, BottomRight).Object;
+        gm.DrillBtn.SetActive(false);
+
+        var covers = Canvas(scene, "Covers", 20).Object;
+        gm.BlackScreen = Screen(covers, "BlackScreen", Rgba.Black).Object;
+        gm.BlackScreen.SetActive(false);
+        gm.KaaliScreen = Screen(covers, "KaaliScreen", Rgba.Black).Object;
+        gm.KaaliScreen.SetActive(false);
+
+        var overlay = Canvas(scene, "Overlay", 30).Object;
+        var ads = Screen(overlay, "AdsPanell", new Rgba(0f, 0f, 0f, 0.8f)).Object;
+        Label(ads, "Text", "Advertisement", Vector2.Zero, 36, bold: true);
+        ads.SetActive(false);
+        gm.AdsPanell = ads;
+        var load = Screen(overlay, "LoadPanel", UiTheme.Window).Object;
+        Label(load, "Text", "Loading…", Vector2.Zero, 40, bold: true);
+        load.SetActive(false);
+        gm.LoadPanel = load;
     }
 }

@@ -1,11 +1,443 @@
+using System.Numerics;
+using Furrow.Game.Menu;
+using Furrow.Platform.Audio;
+using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
+using static Furrow.Game.Scenes.UiKit;
 
 namespace Furrow.Game.Scenes;
 
+/// <summary>
+/// The menu scene: a farmyard showroom with four tractors on a turntable behind the menu's panels.
+/// Authored start state: every panel hidden (the controller opens the profile or the flag panel), the showroom
+/// showing tractor 1 as owned, the level panels fully locked with the first advertisement button shown.
+/// </summary>
 public static class MenuScene
 {
+    private static readonly string[] FlagNames = { "India", "Pakistan", "Bangladesh", "Brazil", "Nepal", "USA" };
+
+    private static readonly (string Name, string Line, int Power, int Speed, int Grip, int Load)[] TractorSheets =
+    {
+        ("Sprout 45", "Light and nimble", 45, 28, 2, 2),
+        ("Meadow 70", "Pulls trolleys well", 70, 33, 3, 3),
+        ("Ridge 95", "Wide tyres for mud", 95, 36, 4, 4),
+        ("Titan 120", "Strongest on the farm", 120, 40, 5, 5),
+    };
+
     public static void Build(Scene scene)
     {
-        scene.CreateObject("Menu");
+        var m = new MenuMaterials();
+        var controller = scene.CreateObject("MenuController");
+        var menu = controller.AddComponent<MainMenu>();
+
+        var tap = scene.CreateObject("TapSound", controller).AddComponent<Sound>();
+        tap.Clip = "tap";
+        menu.BtnTapSound = tap;
+        var musicSource = scene.CreateObject("MenuMusic", controller);
+        var music = musicSource.AddComponent<Sound>();
+        music.Clip = "music1";
+        music.Loop = true;
+        menu.musicSource = musicSource;
+        menu.Music = music;
+
+        BuildShowroom(scene, menu, m);
+
+        var canvas = Canvas(scene, "MenuCanvas").Object;
+        BuildProfile(canvas, menu);
+        BuildFlags(canvas, menu);
+        BuildMainPanel(canvas, menu);
+        BuildSettings(canvas, menu);
+        BuildExit(canvas, menu);
+        BuildWeather(canvas, menu);
+        BuildModes(canvas, menu);
+        BuildShowroomPanel(canvas, menu);
+        var (cityLock, parkingLock) = BuildLevelPanels(canvas, menu);
+        // One no-reward notice serves the showroom and both level panels; built after them so it draws on top.
+        var noReward = Popup(canvas, "RewardFailPanel", "No reward", "The advertisement did not finish, so nothing was unlocked.",
+                             UiTheme.Danger, okLabel: "OK").Object;
+        menu.RewardFailPanel = noReward;
+        cityLock.RewardFailPanel = noReward;
+        parkingLock.RewardFailPanel = noReward;
+        menu.PopUpSuccess = Popup(canvas, "PopUpSuccess", "Tractor bought!", "It is yours: press Select to drive it.", UiTheme.Secondary).Object;
+        menu.PopUpEnough = Popup(canvas, "PopUpEnough", "Not enough coins", "Finish levels to earn 1000 coins each.", UiTheme.Danger).Object;
+        BuildCoinBar(canvas, menu);
+        BuildLoading(canvas, menu);
+        BuildAdsOverlay(canvas, menu);
+    }
+
+    // ---- 3D background ----
+
+    private static void BuildShowroom(Scene scene, MainMenu menu, MenuMaterials m)
+    {
+        MenuProps.Camera(scene, "ShowroomCamera", new Vector3(0, 2.7f, 10.5f), new Vector3(0, 1.5f, 0));
+        MenuProps.Lights(scene);
+        var world = scene.CreateObject("Showroom");
+        MenuProps.Farmyard(world, m);
+        var table = MenuProps.Turntable(world, m);
+        table.LocalPosition = new Vector3(0, 0, 0);
+
+        var stage = scene.CreateObject("Stage", world);
+        stage.LocalPosition = new Vector3(0, 0.35f, 0);
+        var staging = stage.AddComponent<ShowroomStage>();
+        var cars = new SceneObject[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var slot = scene.CreateObject($"Slot{i + 1}", stage);
+            slot.LocalPosition = i == 0 ? staging.Centre : staging.Entry;
+            slot.LocalEulerAngles = new Vector3(0, 35, 0);
+            var (car, cloth) = MenuProps.Tractor(slot, $"car{i + 1}", m.Paints[i], m.Rims[i], m);
+            car.SetActive(i == 0);
+            cars[i] = car;
+            staging.Slots[i] = slot;
+            staging.Cars[i] = car;
+            menu.Flags[i] = cloth;
+        }
+        menu.car1 = cars[0]; menu.car2 = cars[1]; menu.car3 = cars[2]; menu.car4 = cars[3];
+        menu.Flags[4] = MenuProps.FlagPole(world, "Flagpole", new Vector3(5.5f, 0, -4.5f), m);
+        for (int i = 0; i < 6; i++) menu.Jhanda[i] = m.Flags[i];
+    }
+
+    // ---- panels ----
+
+    private static SceneObject Window(SceneObject canvas, string name, string title, Vector2 size, Vector2? offset = null)
+    {
+        var p = Panel(canvas, name, offset ?? new Vector2(0, 20), size).Object;
+        Heading(p, title);
+        p.SetActive(false);
+        return p;
+    }
+
+    private static void BuildProfile(SceneObject canvas, MainMenu menu)
+    {
+        var p = Window(canvas, "ProfilePanel", "Welcome, farmer!", new Vector2(760, 520));
+        menu.ProfilePanel = p;
+        Label(p, "AvatarTitle", "Pick your farmer", new Vector2(0, 110), 26, color: UiTheme.TextDim, anchor: Top);
+        var avatars = new (string Letter, Rgba Color)[]
+        {
+            ("A", new Rgba(0.85f, 0.45f, 0.20f)), ("B", new Rgba(0.25f, 0.55f, 0.80f)),
+            ("C", new Rgba(0.55f, 0.75f, 0.30f)), ("D", new Rgba(0.80f, 0.35f, 0.55f)),
+        };
+        for (int i = 0; i < avatars.Length; i++)
+        {
+            var b = Button(p, $"Avatar{i + 1}", avatars[i].Letter, new Vector2(-225 + i * 150, 200), new Vector2(120, 120),
+                           avatars[i].Color, Top, 48);
+            b.CornerRadius = 60;
+            b.OnClick(menu.AvatrSelectBtn);
+        }
+        Label(p, "AgeTitle", "Your age", new Vector2(0, 300), 26, color: UiTheme.TextDim, anchor: Top);
+        Button(p, "Minus", "-", new Vector2(-130, 360), new Vector2(80, 64), UiTheme.Neutral, Top, 40).OnClick(menu.MinusBtn);
+        menu.AgeText = Label(p, "AgeText", "10", new Vector2(0, 360), 40, new Vector2(140, 64), anchor: Top, bold: true);
+        Button(p, "Plus", "+", new Vector2(130, 360), new Vector2(80, 64), UiTheme.Neutral, Top, 40).OnClick(menu.PlusBtn);
+        var go = Button(p, "Continue", "Continue", new Vector2(0, -50), new Vector2(260, 64), UiTheme.Secondary, Bottom);
+        go.OnClick(menu.PlayTap);
+        go.Hides(p);
+        go.Shows(FlagPanelPlaceholder(canvas));
+    }
+
+    // The flag panel is built after the profile panel, but the profile's continue button needs it: make it here.
+    private static SceneObject FlagPanelPlaceholder(SceneObject canvas) =>
+        canvas.Find("FlagPanel") ?? Window(canvas, "FlagPanel", "Choose your flag", new Vector2(860, 560));
+
+    private static void BuildFlags(SceneObject canvas, MainMenu menu)
+    {
+        var p = FlagPanelPlaceholder(canvas);
+        menu.FlagPanel = p;
+        var county = p.AddComponent<CountySelection>();
+        Label(p, "Hint", "Your tractor flies it in every level", new Vector2(0, 100), 24, new Vector2(700, 36), UiTheme.TextDim, Top);
+        var handlers = new Action[] { menu.IndiaFlag, menu.pakFlag, menu.BanFlag, menu.BrazilFlag, menu.NepalFlag, menu.USFlag };
+        for (int i = 0; i < 6; i++)
+        {
+            int index = i;
+            var pos = new Vector2(-250 + (i % 3) * 250, 210 + (i / 3) * 150);
+            var item = Button(p, $"Flag{FlagNames[i]}", "", pos, new Vector2(200, 124), UiTheme.WindowLight, Top);
+            var mark = Image(item.Object, "Mark", Vector2.Zero, new Vector2(214, 138), UiTheme.Gold, cornerRadius: 16);
+            mark.Object.SetActive(false);
+            Image(item.Object, "Picture", new Vector2(0, -12), new Vector2(160, 90), Rgba.White, MenuMaterials.FlagTextures[i], cornerRadius: 6);
+            Label(item.Object, "Name", FlagNames[i], new Vector2(0, -16), 18, new Vector2(190, 24), anchor: Bottom);
+            var pick = handlers[i];
+            item.OnClick(() => pick());
+            item.OnClick(() => county.ItemBtn(index));
+            county.SelectedPngs[i] = item.Object;
+        }
+        var save = Button(p, "SaveBtn", "Save", new Vector2(0, -50), new Vector2(240, 64), UiTheme.Secondary, Bottom);
+        save.Hides(p);
+        county.SaveBtn = save.Object;
+        save.Object.SetActive(false);
+    }
+
+    private static void BuildMainPanel(SceneObject canvas, MainMenu menu)
+    {
+        var p = Group(canvas, "mainMenuPanel").Object;
+        p.SetActive(false);
+        menu.mainMenuPanel = p;
+        canvas.Find("FlagPanel/SaveBtn")!.GetComponent<UiButton>()!.Shows(p);
+
+        var side = Panel(p, "Side", new Vector2(230, 0), new Vector2(400, 640), UiTheme.Window, Left).Object;
+        Label(side, "Title", "FURROW", new Vector2(0, 70), 72, new Vector2(380, 90), UiTheme.Gold, Top, bold: true);
+        Label(side, "Subtitle", "Tractor farm work", new Vector2(0, 130), 26, new Vector2(380, 36), UiTheme.TextDim, Top);
+        Button(side, "Play", "Play", new Vector2(0, 230), new Vector2(300, 84), UiTheme.Secondary, Top, 40)
+            .OnClick(() => menu.MainMenuSelection("play"));
+        Button(side, "Settings", "Settings", new Vector2(0, 330), new Vector2(300, 64), UiTheme.Primary, Top)
+            .OnClick(() => menu.MainMenuSelection("setting"));
+        Button(side, "Exit", "Exit", new Vector2(0, 410), new Vector2(300, 64), UiTheme.Danger, Top)
+            .OnClick(() => menu.MainMenuSelection("exit"));
+        Button(side, "RateUs", "Rate us", new Vector2(-120, -50), new Vector2(110, 48), UiTheme.Neutral, Bottom, 20)
+            .OnClick(() => menu.MainMenuSelection("rateus"));
+        Button(side, "More", "More", new Vector2(0, -50), new Vector2(110, 48), UiTheme.Neutral, Bottom, 20)
+            .OnClick(() => menu.MainMenuSelection("more"));
+        Button(side, "Policy", "Privacy", new Vector2(120, -50), new Vector2(110, 48), UiTheme.Neutral, Bottom, 20)
+            .OnClick(() => menu.MainMenuSelection("policy"));
+
+        var games = Panel(p, "OurGames", new Vector2(-150, -190), new Vector2(260, 250), UiTheme.Window, BottomRight).Object;
+        Label(games, "Title", "More to play", new Vector2(0, 30), 24, new Vector2(240, 32), UiTheme.Gold, Top, bold: true);
+        Button(games, "GameOne", "Orchard Run", new Vector2(0, 80), new Vector2(220, 40), UiTheme.Advert, Top, 20).OnClick(menu.Adsfn);
+        Button(games, "GameTwo", "Hay Loft", new Vector2(0, 128), new Vector2(220, 40), UiTheme.Advert, Top, 20).OnClick(menu.AdBtnMenu);
+        Button(games, "PromoOne", "Partner app 1", new Vector2(0, 176), new Vector2(220, 40), UiTheme.Neutral, Top, 20).OnClick(menu.OpenPromoOne);
+        Button(games, "PromoTwo", "Partner app 2", new Vector2(0, 224), new Vector2(220, 40), UiTheme.Neutral, Top, 20).OnClick(menu.OpenPromoTwo);
+    }
+
+    private static void BuildSettings(SceneObject canvas, MainMenu menu)
+    {
+        var p = Window(canvas, "settingPanel", "Settings", new Vector2(680, 540));
+        menu.settingPanel = p;
+        Label(p, "MusicTitle", "Music", new Vector2(-180, 130), 28, new Vector2(200, 40), anchor: Top, align: TextAlign.Left);
+        var on = Button(p, "musicOn", "On", new Vector2(150, 130), new Vector2(180, 56), UiTheme.Secondary, Top);
+        on.OnClick(() => menu.JustMusic("musicon"));
+        var off = Button(p, "musicOff", "Off", new Vector2(150, 130), new Vector2(180, 56), UiTheme.Neutral, Top);
+        off.OnClick(() => menu.JustMusic("musicoff"));
+        off.Object.SetActive(false);
+        menu.musicOn = on.Object;
+        menu.musicOff = off.Object;
+
+        Label(p, "VolumeTitle", "Volume", new Vector2(-180, 215), 28, new Vector2(200, 40), anchor: Top, align: TextAlign.Left);
+        var volume = Slider(p, "Volume", new Vector2(100, 215), new Vector2(300, 26), 0, 1, 1, fill: UiTheme.Primary, anchor: Top);
+        volume.OnValueChanged(menu.updatevolume);
+        menu.volumeSlider = volume;
+
+        Label(p, "ControlsTitle", "Driving controls", new Vector2(0, 300), 28, new Vector2(400, 40), anchor: Top);
+        Button(p, "Steering", "Steering wheel", new Vector2(-150, 370), new Vector2(260, 60), UiTheme.Primary, Top)
+            .OnClick(() => menu.MainMenuSelection("Steering"));
+        Button(p, "Arrows", "Touch buttons", new Vector2(150, 370), new Vector2(260, 60), UiTheme.Primary, Top)
+            .OnClick(() => menu.MainMenuSelection("Arrows"));
+        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom)
+            .OnClick(() => menu.MainMenuSelection("backfromsetting"));
+    }
+
+    private static void BuildExit(SceneObject canvas, MainMenu menu)
+    {
+        var p = Window(canvas, "exitPanel", "Leave the farm?", new Vector2(560, 300));
+        menu.exitPanel = p;
+        Label(p, "Message", "Your progress is saved.", new Vector2(0, 110), 26, color: UiTheme.TextDim, anchor: Top);
+        Button(p, "Yes", "Yes, quit", new Vector2(-130, -55), new Vector2(220, 64), UiTheme.Danger, Bottom)
+            .OnClick(() => menu.ExitSelection("yes"));
+        Button(p, "No", "No, stay", new Vector2(130, -55), new Vector2(220, 64), UiTheme.Secondary, Bottom)
+            .OnClick(() => menu.ExitSelection("no"));
+    }
+
+    private static void BuildWeather(SceneObject canvas, MainMenu menu)
+    {
+        var p = Window(canvas, "WeatherPanel", "Choose the weather", new Vector2(900, 480));
+        menu.WeatherPanel = p;
+        var choices = new (string Name, string Line, Rgba Color, Action Pick)[]
+        {
+            ("Day", "Sunny fields", new Rgba(0.35f, 0.65f, 0.90f), menu.Day),
+            ("Night", "Lights on", new Rgba(0.16f, 0.20f, 0.42f), menu.Night),
+            ("Rainy", "Mud and puddles", new Rgba(0.40f, 0.46f, 0.52f), menu.Rainy),
+        };
+        for (int i = 0; i < choices.Length; i++)
+        {
+            var c = choices[i];
+            var b = Button(p, c.Name, c.Name, new Vector2(-280 + i * 280, 230), new Vector2(240, 200), c.Color, Top, 36);
+            Label(b.Object, "Line", c.Line, new Vector2(0, -28), 20, new Vector2(220, 28), UiTheme.TextDim, Bottom);
+            b.OnClick(() => c.Pick());
+            // Leaving the weather panel for the modes is the card's own move.
+            b.Hides(p);
+            b.Shows(ModePanelPlaceholder(canvas));
+        }
+        var back = Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom);
+        back.OnClick(menu.PlayTap);
+        back.Hides(p);
+        back.Shows(menu.mainMenuPanel!);
+    }
+
+    private static SceneObject ModePanelPlaceholder(SceneObject canvas) =>
+        canvas.Find("ModeSelectionPanel") ?? Window(canvas, "ModeSelectionPanel", "Choose a mode", new Vector2(1000, 540));
+
+    private static void BuildModes(SceneObject canvas, MainMenu menu)
+    {
+        var p = ModePanelPlaceholder(canvas);
+        menu.ModeSelectionPanel = p;
+        var modes = new (string Name, string Title, string Line, Rgba Color, Action Pick)[]
+        {
+            ("CityMode", "Farm work", "8 levels of field jobs", UiTheme.Secondary, menu.CityMode),
+            ("ParkingMode", "Parking", "5 tight spots", UiTheme.Primary, menu.ParkingMode),
+            ("TochanMode", "Free drive", "One long haul", new Rgba(0.25f, 0.50f, 0.75f), menu.TochanMode),
+        };
+        for (int i = 0; i < modes.Length; i++)
+        {
+            var mode = modes[i];
+            var b = Button(p, mode.Name, mode.Title, new Vector2(-310 + i * 310, 250), new Vector2(280, 260), mode.Color, Top, 34);
+            Label(b.Object, "Line", mode.Line, new Vector2(0, -34), 20, new Vector2(260, 28), UiTheme.Text, Bottom);
+            b.OnClick(() => mode.Pick());
+            if (i == 1) menu.Mode2Btn = b;
+        }
+        // Covers the mode-2 card while the mode is closed.
+        var lockCover = Panel(p, "Mode2AdBtn", new Vector2(0, 250), new Vector2(280, 260), UiTheme.Shade, Top).Object;
+        Label(lockCover, "Locked", "Locked", new Vector2(0, 36), 30, new Vector2(260, 40), UiTheme.Gold, Top, bold: true);
+        Label(lockCover, "How", "Finish level 2 of Farm work", new Vector2(0, 78), 19, new Vector2(260, 28), UiTheme.Text, Top);
+        Button(lockCover, "WatchAd", "Watch ad to unlock", new Vector2(0, -40), new Vector2(240, 56), UiTheme.Advert, Bottom, 20)
+            .OnClick(menu.RewardAdForMode2);
+        menu.Mode2AdBtn = lockCover;
+
+        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom)
+            .OnClick(() => menu.MainMenuSelection("backfrommodeselection"));
+    }
+
+    private static void BuildShowroomPanel(SceneObject canvas, MainMenu menu)
+    {
+        var p = Group(canvas, "BusSelectionPanel").Object;
+        p.SetActive(false);
+        menu.BusSelectionPanel = p;
+        Label(p, "Title", "Showroom", new Vector2(0, 50), 44, new Vector2(500, 60), UiTheme.Text, Top, bold: true);
+
+        for (int i = 0; i < 4; i++)
+        {
+            var s = TractorSheets[i];
+            var sheet = Panel(p, $"Sheet{i + 1}", new Vector2(165, -20), new Vector2(290, 330), UiTheme.Window, Left).Object;
+            Label(sheet, "Name", s.Name, new Vector2(0, 36), 32, new Vector2(270, 44), UiTheme.Gold, Top, bold: true);
+            Label(sheet, "Line", s.Line, new Vector2(0, 80), 20, new Vector2(270, 28), UiTheme.TextDim, Top);
+            var stats = new (string Label, string Value, float Fill)[]
+            {
+                ("Power", s.Power + " hp", s.Power / 120f), ("Top speed", s.Speed + " km/h", s.Speed / 40f),
+                ("Grip", s.Grip + " / 5", s.Grip / 5f), ("Load", s.Load + " / 5", s.Load / 5f),
+            };
+            for (int k = 0; k < stats.Length; k++)
+            {
+                float y = 130 + k * 48;
+                Label(sheet, $"{stats[k].Label}Label", stats[k].Label, new Vector2(-65, y), 20, new Vector2(130, 28), anchor: Top, align: TextAlign.Left);
+                Label(sheet, $"{stats[k].Label}Value", stats[k].Value, new Vector2(70, y), 20, new Vector2(120, 28), UiTheme.TextDim, Top, TextAlign.Right);
+                Slider(sheet, $"{stats[k].Label}Bar", new Vector2(0, y + 22), new Vector2(250, 10), 0, 1, stats[k].Fill, false, UiTheme.Primary, Top);
+            }
+            sheet.SetActive(i == 0);
+            menu.Specs[i] = sheet;
+        }
+
+        var left = Button(p, "Left", "<", new Vector2(-270, 0), new Vector2(90, 90), UiTheme.Primary, Centre, 48);
+        left.CornerRadius = 45;
+        left.OnClick(menu.CarNumberDecrease);
+        var right = Button(p, "right", ">", new Vector2(270, 0), new Vector2(90, 90), UiTheme.Primary, Centre, 48);
+        right.CornerRadius = 45;
+        // The arrow holds itself until the tractor has changed; the showroom frees it again.
+        right.OnClick(() => right.Interactable = false);
+        right.OnClick(menu.CarNumberIncrease);
+        menu.right = right.Object;
+
+        var badge = Panel(p, "PriceBadge", new Vector2(0, -150), new Vector2(240, 64), UiTheme.Window, Bottom, 32).Object;
+        Image(badge, "Coin", new Vector2(-80, 0), new Vector2(40, 40), UiTheme.Gold, cornerRadius: 20);
+        menu.CarCoins = Label(badge, "CarCoins", "", new Vector2(20, 0), 32, new Vector2(160, 44), UiTheme.Gold, bold: true);
+        Button(badge, "RewardedBuy", "Get it with an ad", new Vector2(0, 60), new Vector2(240, 44), UiTheme.Advert, Centre, 20)
+            .OnClick(menu.RewardAdForPlayerSelection);
+        badge.SetActive(false);
+
+        var buy = Button(p, "BuyButton", "Buy", new Vector2(-170, -60), new Vector2(260, 72), UiTheme.Primary, BottomRight, 32);
+        buy.OnClick(menu.BuyMethod);
+        buy.Object.SetActive(false);
+        menu.BuyButton = buy.Object;
+        var select = Button(p, "SelectButton", "Select", new Vector2(-170, -60), new Vector2(260, 72), UiTheme.Secondary, BottomRight, 32);
+        select.OnClick(() => menu.truckSelection("select"));
+        menu.SelectButton = select.Object;
+
+        var back = Button(p, "Back", "Back", new Vector2(130, -60), new Vector2(200, 60), UiTheme.Neutral, BottomLeft);
+        back.OnClick(() => menu.truckSelection("backfromtruck"));
+        // The way back to the modes is the button's own move.
+        back.Shows(menu.ModeSelectionPanel!);
+    }
+
+    private static (LevelLockImages, LevelLockTwoMode) BuildLevelPanels(SceneObject canvas, MainMenu menu)
+    {
+        var city = LevelPanel(canvas, "LevelSelectPanel1", "Farm work: choose a level", 8, menu);
+        var cityLock = city.Panel.AddComponent<LevelLockImages>();
+        cityLock.LockImage = city.Locks;
+        cityLock.LevelBtns = city.Buttons;
+        cityLock.AdsBtns = city.AdButtons;
+        foreach (var ad in city.AdButtons) ad!.GetComponent<UiButton>()!.OnClick(cityLock.RewardAdForLevelsMode1);
+
+        var parking = LevelPanel(canvas, "LevelSelectPanel2", "Parking: choose a level", 5, menu);
+        var parkingLock = parking.Panel.AddComponent<LevelLockTwoMode>();
+        parkingLock.LockImage = parking.Locks;
+        parkingLock.LevelBtns = parking.Buttons;
+        parkingLock.AdBtns = parking.AdButtons;
+        foreach (var ad in parking.AdButtons) ad!.GetComponent<UiButton>()!.OnClick(parkingLock.RewardAdForLevelsMode2);
+
+        menu.LevelSelectPanel[0] = city.Panel;
+        menu.LevelSelectPanel[1] = parking.Panel;
+        return (cityLock, parkingLock);
+    }
+
+    /// <summary>
+    /// A level panel: level 1 open, each later level's button built closed under its lock picture, with an
+    /// advertisement button of which only the first is shown.
+    /// </summary>
+    private static (SceneObject Panel, SceneObject?[] Locks, SceneObject?[] Buttons, SceneObject?[] AdButtons)
+        LevelPanel(SceneObject canvas, string name, string title, int levels, MainMenu menu)
+    {
+        var p = Window(canvas, name, title, new Vector2(980, 560));
+        var locks = new SceneObject?[levels - 1];
+        var buttons = new SceneObject?[levels - 1];
+        var ads = new SceneObject?[levels - 1];
+        const int columns = 4;
+        for (int level = 1; level <= levels; level++)
+        {
+            int col = (level - 1) % columns, row = (level - 1) / columns;
+            var b = Button(p, $"Level{level}", level.ToString(), new Vector2(-330 + col * 220, 190 + row * 170),
+                           new Vector2(190, 140), UiTheme.Secondary, Top, 52);
+            string value = "Level" + level;
+            b.OnClick(() => menu.LevelsSelection(value));
+            if (level == 1) continue;
+            b.Interactable = false;
+            var lockImage = Image(b.Object, "Lock", Vector2.Zero, new Vector2(190, 140), new Rgba(0.05f, 0.07f, 0.06f, 0.78f), cornerRadius: 14);
+            Image(lockImage.Object, "Shackle", new Vector2(0, -12), new Vector2(40, 36), UiTheme.TextDim, cornerRadius: 16);
+            Image(lockImage.Object, "Body", new Vector2(0, 14), new Vector2(60, 44), UiTheme.Gold, cornerRadius: 8);
+            Label(lockImage.Object, "Text", $"Level {level}", new Vector2(0, 20), 18, new Vector2(180, 24), UiTheme.TextDim, Top);
+            var ad = Button(b.Object, "AdButton", "Watch ad", new Vector2(0, 50), new Vector2(170, 36), UiTheme.Advert, Centre, 18);
+            ad.Object.SetActive(level == 2);
+            locks[level - 2] = lockImage.Object;
+            buttons[level - 2] = b.Object;
+            ads[level - 2] = ad.Object;
+        }
+        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom)
+            .OnClick(() => menu.MainMenuSelection("backfromlevel"));
+        return (p, locks, buttons, ads);
+    }
+
+    private static void BuildCoinBar(SceneObject canvas, MainMenu menu)
+    {
+        var bar = Panel(canvas, "CoinBar", new Vector2(-130, 44), new Vector2(220, 56), UiTheme.Window, TopRight, 28).Object;
+        Image(bar, "Coin", new Vector2(-76, 0), new Vector2(38, 38), UiTheme.Gold, cornerRadius: 19);
+        menu.TotalCoins = Label(bar, "TotalCoins", "  0", new Vector2(16, 0), 30, new Vector2(160, 40), UiTheme.Gold, bold: true, align: TextAlign.Left);
+    }
+
+    private static void BuildLoading(SceneObject canvas, MainMenu menu)
+    {
+        var p = Screen(canvas, "loadingPanel", new Rgba(0.08f, 0.14f, 0.09f, 1f)).Object;
+        p.SetActive(false);
+        menu.loadingPanel = p;
+        Label(p, "Title", "FURROW", new Vector2(0, -120), 96, new Vector2(800, 120), UiTheme.Gold, bold: true);
+        Label(p, "Caption", "Loading the farm", new Vector2(0, -30), 30, new Vector2(600, 40), UiTheme.TextDim);
+        menu.loadingBar = Slider(p, "loadingBar", new Vector2(0, 40), new Vector2(720, 30), 0, 1, 0, false, UiTheme.Primary);
+        menu.Loadingpercent = Label(p, "Loadingpercent", "0%", new Vector2(0, 90), 30, new Vector2(200, 40), UiTheme.Text, bold: true);
+        Label(p, "Tip", "Tip: crossing the finish line earns 1000 coins.", new Vector2(0, -60), 22, new Vector2(900, 32), UiTheme.TextDim, Bottom);
+    }
+
+    private static void BuildAdsOverlay(SceneObject canvas, MainMenu menu)
+    {
+        // A light shade with a card at the top: the panel underneath stays readable and can still be used.
+        var p = Screen(canvas, "AdsPanel", new Rgba(0f, 0f, 0f, 0.45f)).Object;
+        p.SetActive(false);
+        menu.AdsPanel = p;
+        var card = Panel(p, "Card", new Vector2(0, 60), new Vector2(560, 84), UiTheme.WindowLight, Top).Object;
+        Label(card, "Title", "Advertisement coming up", new Vector2(0, 28), 30, new Vector2(520, 40), UiTheme.Gold, Top, bold: true);
+        Label(card, "Message", "Your game goes on in a moment", new Vector2(0, 62), 20, new Vector2(520, 28), UiTheme.TextDim, Top);
     }
 }

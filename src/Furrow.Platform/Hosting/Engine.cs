@@ -145,8 +145,6 @@ public sealed class AppSettings
     /// <summary>Screen sleep time-out in seconds; -1 never sleeps.</summary>
     public int SleepTimeout { get; set; } = -2;
     public bool VSync { get; set; } = true;
-    /// <summary>Asked for on the command line: components that implement <see cref="IAutopilot"/> drive by themselves.</summary>
-    public bool Autopilot { get; set; }
 }
 
 /// <summary>The global listener volume (0..1) that every sound is scaled by.</summary>

@@ -29,6 +29,9 @@ public sealed class InputState
 
     public enum PointerAction { Press, Release, Click, ClickFull }
 
+    /// <summary>The first gamepad's sticks and triggers, as the host last read them (all 0 when none).</summary>
+    public GamepadState Gamepad { get; } = new();
+
     public Vector2 PointerPosition { get; set; }
     public bool PointerDown { get; set; }
 
@@ -71,4 +74,16 @@ public sealed class InputState
             }
         }
     }
+}
+
+/// <summary>Gamepad axes the window host fills each frame: sticks -1..1, triggers 0..1.</summary>
+public sealed class GamepadState
+{
+    public float LeftStickX { get; set; }
+    public float LeftStickY { get; set; }
+    public float RightTrigger { get; set; }
+    public float LeftTrigger { get; set; }
+    /// <summary>The face button used as a handbrake (A / cross).</summary>
+    public bool SouthButton { get; set; }
+    public void Clear() { LeftStickX = 0; LeftStickY = 0; RightTrigger = 0; LeftTrigger = 0; SouthButton = false; }
 }

@@ -1,5 +1,4 @@
 using Furrow.Platform.Hosting;
-using Furrow.Platform.Rendering;
 
 namespace Furrow.Platform.Scenes;
 
@@ -45,8 +44,7 @@ public sealed class Scene
     public bool IsUnloaded { get; private set; }
     public IReadOnlyList<SceneObject> Roots => _roots;
     public IReadOnlyList<ISceneSystem> Systems => _systems;
-    /// <summary>The scene's look (sky, ambient, fog, rain), set by its builder and read by the window host.</summary>
-    public RenderSettings Render { get; } = new();
+    public Furrow.Platform.Rendering.RenderSettings Render { get; } = new();
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {

@@ -48,6 +48,14 @@ public sealed class GameWorld
         MainMenu.carNumber = 0;
         MainMenu.flagno = 0;
         MainMenu.Instance = null;
+        Furrow.Game.Level.GameManager.Instance = null;
+        Furrow.Game.Level.TimerTest.Instance = null;
+        Furrow.Game.Level.TimerTest.count = 0;
+        Furrow.Game.Triggers.PlayerCollisionControl.Instance = null;
+        CountySelection.Instance = null;
+        LevelLockImages.instance = null;
+        LevelLockTwoMode.instance = null;
+        LevelSeletion.Instance = null;
         Furrow.Platform.Vehicles.ControlScheme.Current = Furrow.Platform.Vehicles.ControlScheme.TouchButtons;
     }
 }

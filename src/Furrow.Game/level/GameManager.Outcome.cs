@@ -1,0 +1,177 @@
+using Furrow.Game.Menu;
+using Furrow.Game.Triggers;
+using Furrow.Platform.Timing;
+
+namespace Furrow.Game.Level;
+
+// How a level ends and how the player leaves it. Every end shows the advertising overlay, asks for an
+// interstitial after a fixed wait and goes on whatever the service did; restarting shows none.
+public sealed partial class GameManager
+{
+    public const int LastLevelMode1 = 8;
+    public const int LastLevelMode2 = 5;
+    public const float OverlaySeconds = 1.5f;
+    public const float FailOverlaySeconds = 1f;
+    public const float AfterInterstitialSeconds = 0.1f;
+    public const float BeforeMenuLoadSeconds = 0.5f;
+    public const int StartupScene = 0;
+    public const int MenuScene = 1;
+
+    public void Pause()
+    {
+        HidePlayerHud();
+        Hide(ControlBtns, "GameManager.ControlBtns");
+        StartSequence(loadPaused());
+    }
+
+    public IEnumerator<Wait> loadPaused()
+    {
+        Show(AdsPanell, "GameManager.AdsPanell");
+        yield return Wait.Seconds(OverlaySeconds);
+        Engine.Ads.ShowInterstitial();
+        yield return Wait.Seconds(AfterInterstitialSeconds);
+        Hide(AdsPanell, "GameManager.AdsPanell");
+        Engine.Ads.ShowBanner(0);
+        Engine.Ads.ShowBanner(2);
+        Hide(ControlBtns, "GameManager.ControlBtns");
+        TimeScale = 0f;
+        Show(pausePanel, "GameManager.pausePanel");
+    }
+
+    public void Resume()
+    {
+        TimeScale = 1f;
+        Engine.Ads.HideBanner(2);
+        Engine.Ads.HideBanner(0);
+        var pcc = PlayerCollisionControl.Instance;
+        if (Present(pcc, "PlayerCollisionControl.Instance")) Show(pcc!.Player, "PlayerCollisionControl.Player");
+        Show(ControlBtns, "GameManager.ControlBtns");
+        var vehicle = ActiveVehicle();
+        if (vehicle != null) ChildOf(vehicle.Object, 7, "the active vehicle")?.SetActive(true);
+        Hide(pausePanel, "GameManager.pausePanel");
+    }
+
+    public void Restart()
+    {
+        TimeScale = 1f;
+        Engine.Scenes.Load(Engine.Scenes.ActiveIndex);
+        Engine.Ads.HideBanner(2);
+        Engine.Ads.HideBanner(0);
+    }
+
+    public void Menu()
+    {
+        StartSequence(ToMenu());
+        Engine.Ads.HideBanner(2);
+        TimeScale = 1f;
+    }
+
+    public IEnumerator<Wait> ToMenu()
+    {
+        Engine.Ads.HideAllBanners();
+        Show(AdsPanell, "GameManager.AdsPanell");
+        yield return Wait.Seconds(OverlaySeconds);
+        Engine.Ads.ShowInterstitial();
+        Hide(AdsPanell, "GameManager.AdsPanell");
+        Show(LoadPanel, "GameManager.LoadPanel");
+        yield return Wait.Seconds(BeforeMenuLoadSeconds);
+        Engine.Scenes.Load(MenuScene);
+    }
+
+    public void Next()
+    {
+        StartSequence(InterAd());
+        Engine.Ads.HideBanner(2);
+        Engine.Ads.HideBanner(0);
+        TimeScale = 1f;
+    }
+
+    public IEnumerator<Wait> InterAd()
+    {
+        Show(AdsPanell, "GameManager.AdsPanell");
+        yield return Wait.Seconds(OverlaySeconds);
+        Engine.Ads.ShowInterstitial();
+        Hide(AdsPanell, "GameManager.AdsPanell");
+        int cap = LastLevelOf(MainMenu.ModeNo);
+        if (cap == 0) yield break;
+        if (MainMenu.levelNo < cap)
+        {
+            MainMenu.levelNo++;
+            Engine.Scenes.Load(Engine.Scenes.ActiveIndex);
+        }
+        else if (MainMenu.levelNo == cap)
+        {
+            Engine.Scenes.Load(StartupScene);
+        }
+    }
+
+    /// <summary>The last level of a mode, 0 for a mode without levels.</summary>
+    public static int LastLevelOf(int mode) => mode switch { 1 => LastLevelMode1, 2 => LastLevelMode2, _ => 0 };
+
+    /// <summary>The saved progress key of a mode, null for a mode that stores none.</summary>
+    public static string? ProgressKeyOf(int mode) => mode switch { 1 => "levels", 2 => "levelsTwo", _ => null };
+
+    public void LevelFail()
+    {
+        TimerTest.Instance?.StopTimer();
+        StartSequence(loadFail());
+    }
+
+    public IEnumerator<Wait> loadFail()
+    {
+        var vehicle = ActiveVehicle();
+        if (vehicle != null) ChildOf(vehicle.Object, 7, "the active vehicle")?.SetActive(false);
+        Show(AdsPanell, "GameManager.AdsPanell");
+        yield return Wait.Seconds(FailOverlaySeconds);
+        Engine.Ads.ShowInterstitial();
+        yield return Wait.Seconds(AfterInterstitialSeconds);
+        Hide(AdsPanell, "GameManager.AdsPanell");
+        Engine.Ads.ShowBanner(0);
+        Engine.Ads.ShowBanner(2);
+        TimeScale = 1f;
+        Show(Failed, "GameManager.Failed");
+    }
+
+    public void LevelComplete()
+    {
+        // A completed level is over: its clock must not fail it afterwards.
+        TimerTest.Instance?.StopTimer();
+        TimeScale = 1f;
+        int mode = MainMenu.ModeNo;
+        string? key = ProgressKeyOf(mode);
+        if (key != null)
+        {
+            int next = MainMenu.levelNo + 1;
+            int stored = Engine.Save.GetInt(key);
+            if (stored < next && stored < LastLevelOf(mode)) Engine.Save.SetInt(key, next);
+        }
+        StartSequence(LoadComplete());
+    }
+
+    public IEnumerator<Wait> LoadComplete()
+    {
+        Show(AdsPanell, "GameManager.AdsPanell");
+        Show(CompPanel, "GameManager.CompPanel");
+        yield return Wait.Seconds(OverlaySeconds);
+        Engine.Ads.ShowInterstitial();
+        yield return Wait.Seconds(AfterInterstitialSeconds);
+        Hide(AdsPanell, "GameManager.AdsPanell");
+        Engine.Ads.ShowBanner(0);
+        Engine.Ads.ShowBanner(2);
+    }
+
+    public void PauseBnda() => Show(pausebnda, "GameManager.pausebnda");
+    public void ResumeBnda() => Hide(pausebnda, "GameManager.pausebnda");
+
+    public void ChangeCam()
+    {
+        TimeScale = 1f;
+        if (Present(Cam, "GameManager.Cam")) Cam!.Enabled = false;
+    }
+
+    private void HidePlayerHud()
+    {
+        var pcc = PlayerCollisionControl.Instance;
+        if (Present(pcc, "PlayerCollisionControl.Instance")) Hide(pcc!.Player, "PlayerCollisionControl.Player");
+    }
+}

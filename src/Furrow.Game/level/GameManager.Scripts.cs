@@ -1,0 +1,170 @@
+using Furrow.Game.Menu;
+using Furrow.Platform.Physics;
+using Furrow.Platform.Timing;
+
+namespace Furrow.Game.Level;
+
+// The level scripts: openings that hand control to the player, camera settings per level, the trolley
+// loading, the engine start. All waits are game seconds. The ones not started here are started by the
+// level's own content (a pop-up's button, a cut scene's event).
+public sealed partial class GameManager
+{
+    public IEnumerator<Wait> Lev1st()
+    {
+        yield return Wait.Seconds(7);
+        Show(DriverCntrl, "GameManager.DriverCntrl");
+        ShowAt(PopUpLevels, 0, "GameManager.PopUpLevels");
+        HideAt(CutScenes, 1, "GameManager.CutScenes");
+    }
+
+    public IEnumerator<Wait> Lev4th()
+    {
+        yield return Wait.Seconds(13);
+        HideAt(CutScenes, 4, "GameManager.CutScenes");
+        ShowAt(PopUpLevels, 3, "GameManager.PopUpLevels");
+        Show(CarCntrl, "GameManager.CarCntrl");
+        Show(Jeep1, "GameManager.Jeep1");
+        Play(EngineStart, "GameManager.EngineStart");
+    }
+
+    public IEnumerator<Wait> Lev1()
+    {
+        yield return Wait.Seconds(5);
+        HideAt(CutScenes, 10, "GameManager.CutScenes");
+        Show(CarCntrl, "GameManager.CarCntrl");
+        Show(ControlBtns, "GameManager.ControlBtns");
+        Show(Jeep1, "GameManager.Jeep1");
+        PlaceAt(Jeep1, "GameManager.Jeep1", CarPositions, 9, "GameManager.CarPositions");
+    }
+
+    public IEnumerator<Wait> secondcam()
+    {
+        yield return Wait.Seconds(3);
+        SetCamera(CarCamera, 22f, 5f, "GameManager.CarCamera");
+        HideAt(PopUpLevels, 1, "GameManager.PopUpLevels");
+        if (MainMenu.levelNo == 4) HideAt(PopUpLevels, 3, "GameManager.PopUpLevels");
+        Show(ControlBtns, "GameManager.ControlBtns");
+    }
+
+    public IEnumerator<Wait> ThirdLevel()
+    {
+        yield return Wait.Seconds(3);
+        HideAt(PopUpLevels, 2, "GameManager.PopUpLevels");
+        Show(ControlBtns, "GameManager.ControlBtns");
+        SetCamera(CarCamera, 10f, 1.5f, "GameManager.CarCamera");
+    }
+
+    public IEnumerator<Wait> SeventhLevel()
+    {
+        yield return Wait.Seconds(3);
+        HideAt(PopUpLevels, 6, "GameManager.PopUpLevels");
+        Show(ControlBtns, "GameManager.ControlBtns");
+        SetCamera(CarCamera, 8.3f, 1.6f, "GameManager.CarCamera");
+    }
+
+    public IEnumerator<Wait> EighthLevel()
+    {
+        yield return Wait.Seconds(21);
+        ShowAt(PopUpLevels, 7, "GameManager.PopUpLevels");
+        yield return Wait.Seconds(3);
+        HideAt(PopUpLevels, 7, "GameManager.PopUpLevels");
+        Show(ControlBtns, "GameManager.ControlBtns");
+        SetCamera(CarCamera, 10.8f, 2f, "GameManager.CarCamera");
+    }
+
+    public IEnumerator<Wait> Delay()
+    {
+        yield return Wait.Seconds(9);
+        Show(BlackScreen, "GameManager.BlackScreen");
+        yield return Wait.Seconds(3.5);
+        Hide(BlackScreen, "GameManager.BlackScreen");
+        ShowAt(PopUpLevels, 4, "GameManager.PopUpLevels");
+        yield return Wait.Seconds(2.5);
+        HideAt(PopUpLevels, 4, "GameManager.PopUpLevels");
+        Show(ControlBtns, "GameManager.ControlBtns");
+        SetCameraObject(CarCamera, true, "GameManager.CarCamera");
+        SetCamera(CarCamera, 9f, 2.5f, "GameManager.CarCamera");
+        Hide(Jeep5, "GameManager.Jeep5");
+        Show(Jeep6, "GameManager.Jeep6");
+    }
+
+    public IEnumerator<Wait> Level6th()
+    {
+        yield return Wait.Seconds(6.5);
+        Show(BlackScreen, "GameManager.BlackScreen");
+        yield return Wait.Seconds(3.5);
+        Hide(BlackScreen, "GameManager.BlackScreen");
+        ShowAt(PopUpLevels, 5, "GameManager.PopUpLevels");
+        yield return Wait.Seconds(2.5);
+        HideAt(PopUpLevels, 5, "GameManager.PopUpLevels");
+        Show(ControlBtns, "GameManager.ControlBtns");
+        SetCameraObject(CarCamera, true, "GameManager.CarCamera");
+        SetCamera(CarCamera, 8.3f, 1.6f, "GameManager.CarCamera");
+    }
+
+    /// <summary>The tractor has reached the trolley's loading point (its trigger hid the tractor and started the loading cut scene).</summary>
+    public void Load() => StartSequence(LoadTrolly());
+
+    public IEnumerator<Wait> LoadTrolly()
+    {
+        yield return Wait.Seconds(9);
+        Show(KaaliScreen, "GameManager.KaaliScreen");
+        yield return Wait.Seconds(1.5);
+        HideAt(CutScenes, 9, "GameManager.CutScenes");
+        Show(Jeep1, "GameManager.Jeep1");
+        SetFrozen(Jeep1, false, "GameManager.Jeep1");
+        HideAt(Equipment, 10, "GameManager.Equipment");
+        ShowAt(Equipment, 11, "GameManager.Equipment");
+        PlaceAt(Jeep1, "GameManager.Jeep1", CarPositions, 8, "GameManager.CarPositions");
+        SetCameraObject(CarCamera, true, "GameManager.CarCamera");
+        StartSequence(CamSetiing());
+        Show(ControlBtns, "GameManager.ControlBtns");
+        Show(DriverBomb, "GameManager.DriverBomb");
+        Hide(KaaliScreen, "GameManager.KaaliScreen");
+    }
+
+    public IEnumerator<Wait> CamSetiing()
+    {
+        yield return Wait.Seconds(3);
+        SetCamera(CarCamera, 9f, 2f, "GameManager.CarCamera");
+    }
+
+    /// <summary>Full volume and full speed, then the engine's running sound and the driving controls.</summary>
+    public void startengine()
+    {
+        Engine.Audio.ListenerVolume = 1f;
+        TimeScale = 1f;
+        StartSequence(DelayEngineCarSound());
+    }
+
+    public IEnumerator<Wait> DelayEngineCarSound()
+    {
+        yield return Wait.Seconds(2);
+        var vehicle = ActiveVehicle();
+        if (vehicle != null) ChildOf(vehicle.Object, 12, "the active vehicle")?.SetActive(true);
+        yield return Wait.Seconds(0.5);
+        Hide(LevelPanels, "GameManager.LevelPanels");
+        Show(ControlBtns, "GameManager.ControlBtns");
+    }
+
+    public void CamAdjust()
+    {
+        var gm = Instance;
+        if (!Present(gm, "GameManager.Instance")) return;
+        if (Present(gm!.CarCamera, "GameManager.CarCamera")) gm.CarCamera!.Distance = 10f;
+    }
+
+    /// <summary>The wheat-roll task is done: no roll can be picked up again.</summary>
+    public void Wheat()
+    {
+        if (WheatRolls == null) return;
+        for (int i = 0; i < WheatRolls.Length; i++)
+        {
+            Log("Checked");
+            var roll = Entry(WheatRolls, i, "GameManager.WheatRolls");
+            var box = roll?.GetComponent<Collider>();
+            if (roll != null && box == null) Missing($"GameManager.WheatRolls[{i}]'s box collider");
+            if (box != null) box.Enabled = false;
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using Furrow.Game.Scenes;
+using Furrow.Platform.Timing;
+
+namespace Furrow.Game.Menu;
+
+// Into the gameplay scene: the advertisement pause, the loading screen and its bar.
+public sealed partial class MainMenu
+{
+    private IEnumerator<Wait> load_Scene()
+    {
+        Engine.Ads.HideBanner(0);
+        Engine.Ads.HideBanner(1);
+        Show(AdsPanel, nameof(AdsPanel));
+        yield return Wait.Seconds(2);
+        Engine.Ads.ShowInterstitial();
+        yield return Wait.Seconds(0.1);
+        Hide(AdsPanel, nameof(AdsPanel));
+        Show(loadingPanel, nameof(loadingPanel));
+        StartSequence(LoadingProgress(1.1f));
+        yield return Wait.Seconds(1);
+        Engine.Scenes.Load(GameScenes.Gameplay);
+    }
+
+    /// <summary>Fills the loading bar over <paramref name="maxLoadingTime"/> game seconds, one step a frame.</summary>
+    private IEnumerator<Wait> LoadingProgress(float maxLoadingTime)
+    {
+        float elapsed = 0f;
+        while (elapsed < maxLoadingTime)
+        {
+            elapsed += Time.DeltaTime;
+            if (Ok(loadingBar, nameof(loadingBar)))
+            {
+                loadingBar!.Value = elapsed / maxLoadingTime;
+                int percent = (int)(loadingBar.Value * 100f);
+                if (Ok(Loadingpercent, nameof(Loadingpercent))) Loadingpercent!.Text = percent + "%";
+            }
+            yield return Wait.EndOfFrame;
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Furrow.Platform.Audio;
+using Furrow.Platform.Scenes;
+using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+
+namespace Furrow.Game.Scenes.Levels;
+
+/// <summary>
+/// The "Environment" template every level adds at creation: the farm all levels share. Ground and roads,
+/// fields, fences and trees, the farmhouse and barn, the fuel station, the paddock with cows, the sheep pen
+/// and the pond (whose water fails the level). The two animal volumes sit on the road beside the animals.
+/// </summary>
+public static class FarmEnvironment
+{
+    /// <summary>Road A runs north along x = 0; road B runs east along z = 60.</summary>
+    public const float RoadBz = 60f;
+    public static readonly Vector3 PondCentre = new(85f, 0f, 90f);
+    public const float PondRadius = 12f;
+    public static readonly Vector3 FuelStationAt = new(0f, 0f, 25f);
+
+    public static void Build(SceneObject root)
+    {
+        GroundPlane(root, 500f);
+
+        var roads = Empty(root, "Roads", Vector3.Zero);
+        Road(roads, "RoadA", new Vector2(0, -135), new Vector2(0, RoadBz + 4));
+        Road(roads, "RoadB", new Vector2(-4, RoadBz), new Vector2(160, RoadBz));
+        var lane = Empty(roads, "FarmLane", new Vector3(-17f, 0, -108f));
+        Part(lane, "Track", Furrow.Platform.Rendering.MeshKind.Box, new Vector3(0, 0.012f, 0), new Vector3(26f, 0.02f, 5f), FarmMaterials.Dirt, true);
+
+        var farm = Empty(root, "Farmstead", Vector3.Zero);
+        House(farm, "Farmhouse", new Vector3(-36f, 0, -112f), 90f);
+        Barn(farm, "Barn", new Vector3(-38f, 0, -82f), 90f);
+        Fence(farm, "YardFence", new Vector2(-48, -125), new Vector2(-48, -70));
+
+        var fields = Empty(root, "Fields", Vector3.Zero);
+        SoilField(fields, "WestSoil", new Vector3(-36f, 0, -30f), new Vector2(44, 56));
+        WheatField(fields, "WestWheat", new Vector3(-36f, 0, 32f), new Vector2(44, 44));
+        SoilField(fields, "EastSoil", new Vector3(37f, 0, 18f), new Vector2(38, 36));
+        WheatField(fields, "NorthWheat", new Vector3(35f, 0, 98f), new Vector2(50, 40));
+        Fence(fields, "WestFence", new Vector2(-12, -60), new Vector2(-12, 56));
+        // Behind the fuel station's kiosk.
+        Fence(fields, "EastFence", new Vector2(16.5f, -2), new Vector2(16.5f, 54));
+        Fence(fields, "NorthFence", new Vector2(8, 68), new Vector2(64, 68));
+
+        // Cows in a paddock east of road A, and the volume on the road beside them.
+        var paddock = Empty(root, "Paddock", Vector3.Zero);
+        Fence(paddock, "PaddockW", new Vector2(10, -48), new Vector2(10, -14));
+        Fence(paddock, "PaddockE", new Vector2(34, -48), new Vector2(34, -14));
+        Fence(paddock, "PaddockS", new Vector2(10, -48), new Vector2(34, -48));
+        Fence(paddock, "PaddockN", new Vector2(10, -14), new Vector2(34, -14));
+        Cow(paddock, new Vector3(16f, 0, -30f), 200f);
+        Cow(paddock, new Vector3(23f, 0, -22f), 250f);
+        Cow(paddock, new Vector3(27f, 0, -38f), 300f);
+        Cow(paddock, new Vector3(14f, 0, -42f), 170f);
+        Part(paddock, "Trough", Furrow.Platform.Rendering.MeshKind.Box, new Vector3(30f, 0.35f, -18f), new Vector3(2.5f, 0.7f, 0.8f), FarmMaterials.Wood, true);
+        Volume(paddock, "CowsByTheRoad", "Animal", new Vector3(0f, 1.5f, -31f), new Vector3(8f, 3f, 26f));
+        var moo = Empty(paddock, "Mooing", new Vector3(20f, 1f, -30f));
+        moo.AddComponent<Sound>(s => { s.Clip = "animal"; s.Volume = 0.5f; });
+
+        // Sheep in a pen south of road B.
+        var pen = Empty(root, "SheepPen", Vector3.Zero);
+        Fence(pen, "PenW", new Vector2(40, 44), new Vector2(40, 54));
+        Fence(pen, "PenE", new Vector2(62, 44), new Vector2(62, 54));
+        Fence(pen, "PenS", new Vector2(40, 44), new Vector2(62, 44));
+        Fence(pen, "PenN", new Vector2(40, 54), new Vector2(62, 54));
+        Sheep(pen, new Vector3(45f, 0, 48f), 40f);
+        Sheep(pen, new Vector3(50f, 0, 50f), 120f);
+        Sheep(pen, new Vector3(56f, 0, 47f), 300f);
+        Sheep(pen, new Vector3(58f, 0, 51f), 10f);
+        Volume(pen, "SheepByTheRoad", "Animal", new Vector3(51f, 1.5f, RoadBz), new Vector3(22f, 3f, 8f));
+
+        FuelStation(root, "FuelStation", FuelStationAt, 0f);
+
+        // The pond north of road B: its water is a hazard in every level.
+        var pond = Pond(root, "Pond", PondCentre, PondRadius);
+        Part(pond, "Jetty", Furrow.Platform.Rendering.MeshKind.Box, new Vector3(-PondRadius + 2f, 0.3f, -4f), new Vector3(5f, 0.15f, 1.4f), FarmMaterials.Wood, true);
+        var sign = Empty(pond, "WarningSign", new Vector3(-6f, 0, -PondRadius - 3.5f));
+        Part(sign, "Post", Furrow.Platform.Rendering.MeshKind.Box, new Vector3(0, 0.8f, 0), new Vector3(0.12f, 1.6f, 0.12f), FarmMaterials.Wood, true);
+        Part(sign, "Board", Furrow.Platform.Rendering.MeshKind.Box, new Vector3(0, 1.6f, 0.08f), new Vector3(1.2f, 0.7f, 0.05f), FarmMaterials.FuelYellow, true);
+
+        // East of the paddock: an orchard, a second ploughed field and hay waiting to be carried in.
+        var orchard = Empty(root, "Orchard", Vector3.Zero);
+        for (int row = 0; row < 5; row++)
+            for (int col = 0; col < 8; col++)
+                FruitTree(orchard, new Vector3(46f + col * 6f, 0, -60f + row * 7f + (col % 2) * 1.5f));
+        SoilField(fields, "FarEastSoil", new Vector3(92f, 0, 24f), new Vector2(40, 40));
+        WheatField(fields, "FarNorthWheat", new Vector3(140f, 0, 100f), new Vector2(40, 36));
+        var hay = Empty(root, "Hay", Vector3.Zero);
+        foreach (var at in new[] { new Vector3(70f, 0, 4f), new Vector3(72f, 0, 6.5f), new Vector3(-18f, 0, 6f), new Vector3(-20.5f, 0, 6.5f), new Vector3(118f, 0, 80f), new Vector3(30f, 0, 76f) })
+            HayBale(hay, at);
+        Windmill(root, "Windmill", new Vector3(108f, 0, 96f), 200f);
+        var poles = Empty(root, "PowerLine", Vector3.Zero);
+        for (float x = 20; x < 160; x += 28) PowerPole(poles, new Vector3(x, 0, RoadBz + 6.5f));
+        for (float z = -110; z < 50; z += 28)
+            if (z < 14 || z > 36) PowerPole(poles, new Vector3(-7f, 0, z));
+
+        var trees = Empty(root, "Trees", Vector3.Zero);
+        int n = 0;
+        for (float z = -125; z < 50; z += 14)
+        {
+            Tree(trees, new Vector3(-8.5f, 0, z + 3), 6f + (n % 3), n % 2 == 0);
+            // None in the paddock's view or in the fuel station.
+            if ((z < -52 || z > -12) && (z + 9 < 14 || z + 9 > 36)) Tree(trees, new Vector3(8.5f, 0, z + 9), 5.5f + (n % 4) * 0.6f, n % 3 == 0);
+            n++;
+        }
+        for (float x = 14; x < 160; x += 16)
+        {
+            // The sheep pen, the pond and the finish line keep a clear view.
+            bool finish = x > 100 && x < 145;
+            if ((x < 38 || x > 64) && !finish) Tree(trees, new Vector3(x, 0, RoadBz - 9f), 6f + (n % 3), n % 2 == 1);
+            if ((x < 66 || x > 106) && !finish) Tree(trees, new Vector3(x + 6, 0, RoadBz + 9.5f), 5.5f + (n % 4) * 0.7f, n % 3 == 1);
+            n++;
+        }
+        // A wood on the far side, so the horizon is not bare.
+        for (int i = 0; i < 26; i++)
+        {
+            float a = i * 0.71f;
+            Tree(trees, new Vector3(-90f + (i % 9) * 22f + MathF.Sin(a) * 5f, 0, 150f + (i / 9) * 14f + MathF.Cos(a) * 4f), 8f + (i % 4), i % 2 == 0);
+        }
+        for (int i = 0; i < 12; i++)
+            Tree(trees, new Vector3(-100f + MathF.Sin(i * 1.3f) * 6f, 0, -140f + i * 22f), 7.5f + (i % 3), i % 2 == 1);
+    }
+}

@@ -1,0 +1,464 @@
+using System.Numerics;
+using Furrow.Platform.Audio;
+using Furrow.Platform.Physics;
+using Furrow.Platform.Rendering;
+using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
+using Furrow.Platform.Vehicles;
+
+namespace Furrow.Game.Scenes.Levels;
+
+/// <summary>The farm's shared materials: one instance each, so static scenery that shares one batches together.</summary>
+public static class FarmMaterials
+{
+    public static readonly MaterialRef Grass = new("grass", new Rgba(0.36f, 0.62f, 0.25f), "grass") { Tiling = new Vector2(60, 60) };
+    public static readonly MaterialRef Asphalt = new("asphalt", new Rgba(0.28f, 0.28f, 0.30f), "asphalt") { Tiling = new Vector2(1, 20) };
+    public static readonly MaterialRef RoadLine = new("road line", new Rgba(0.95f, 0.92f, 0.75f));
+    public static readonly MaterialRef Dirt = new("dirt track", new Rgba(0.55f, 0.42f, 0.28f), "soil");
+    public static readonly MaterialRef Soil = new("soil", new Rgba(0.45f, 0.32f, 0.20f), "soil") { Tiling = new Vector2(8, 8) };
+    public static readonly MaterialRef Furrow = new("furrow", new Rgba(0.36f, 0.25f, 0.15f), "soil");
+    public static readonly MaterialRef Wheat = new("wheat", new Rgba(0.90f, 0.78f, 0.35f), "wheat") { Tiling = new Vector2(6, 6) };
+    public static readonly MaterialRef Wood = new("wood", new Rgba(0.55f, 0.38f, 0.22f), "wood");
+    public static readonly MaterialRef Bark = new("bark", new Rgba(0.40f, 0.28f, 0.18f), "wood");
+    public static readonly MaterialRef Leaves = new("leaves", new Rgba(0.20f, 0.48f, 0.18f));
+    public static readonly MaterialRef LeavesDark = new("dark leaves", new Rgba(0.14f, 0.38f, 0.16f));
+    public static readonly MaterialRef Metal = new("metal", new Rgba(0.62f, 0.64f, 0.66f), "metal");
+    public static readonly MaterialRef DarkMetal = new("dark metal", new Rgba(0.18f, 0.18f, 0.20f), "metal");
+    public static readonly MaterialRef Rubber = new("tyre", new Rgba(0.08f, 0.08f, 0.08f));
+    public static readonly MaterialRef Glass = new("glass", new Rgba(0.55f, 0.75f, 0.85f, 0.55f));
+    public static readonly MaterialRef Water = new("water", new Rgba(0.20f, 0.45f, 0.70f, 0.9f), "water") { Tiling = new Vector2(4, 4) };
+    public static readonly MaterialRef Reed = new("reed", new Rgba(0.35f, 0.50f, 0.22f));
+    public static readonly MaterialRef WallWhite = new("wall", new Rgba(0.92f, 0.90f, 0.84f));
+    public static readonly MaterialRef BarnRed = new("barn red", new Rgba(0.62f, 0.14f, 0.12f), "wood");
+    public static readonly MaterialRef Roof = new("roof", new Rgba(0.35f, 0.20f, 0.16f));
+    public static readonly MaterialRef White = new("white", new Rgba(0.95f, 0.95f, 0.95f));
+    public static readonly MaterialRef Black = new("black", new Rgba(0.06f, 0.06f, 0.06f));
+    public static readonly MaterialRef Pink = new("pink", new Rgba(0.92f, 0.62f, 0.62f));
+    public static readonly MaterialRef Fleece = new("fleece", new Rgba(0.93f, 0.92f, 0.86f));
+    public static readonly MaterialRef Brown = new("brown", new Rgba(0.45f, 0.28f, 0.15f));
+    public static readonly MaterialRef Hay = new("hay", new Rgba(0.85f, 0.72f, 0.35f), "wheat");
+    public static readonly MaterialRef FuelRed = new("fuel red", new Rgba(0.80f, 0.12f, 0.10f));
+    public static readonly MaterialRef FuelYellow = new("fuel yellow", new Rgba(0.98f, 0.80f, 0.15f));
+    public static readonly MaterialRef Lamp = new("lamp", new Rgba(1f, 0.92f, 0.65f)) { Emissive = true };
+    public static readonly MaterialRef Glow = new("checkpoint glow", new Rgba(0.35f, 1f, 0.45f, 0.85f)) { Emissive = true };
+    public static readonly MaterialRef CheckpointFrame = new("checkpoint frame", new Rgba(0.98f, 0.55f, 0.08f));
+    public static readonly MaterialRef Stone = new("stone", new Rgba(0.55f, 0.55f, 0.52f));
+    public static readonly MaterialRef Mud = new("mud", new Rgba(0.30f, 0.22f, 0.12f), "soil");
+}
+
+/// <summary>
+/// Small prefab functions for the farm world: they create objects, models, colliders and tags, nothing more.
+/// Positions are world metres, Y up; a prefab's forward is +Z unless it says otherwise.
+/// </summary>
+public static class WorldPrefabs
+{
+    public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+
+    /// <summary>An object with one model part.</summary>
+    public static ModelPart Part(SceneObject parent, string name, MeshKind mesh, Vector3 localPos, Vector3 dims, MaterialRef mat,
+                                 bool isStatic = false, Quaternion? turn = null)
+    {
+        var o = parent.Scene.CreateObject(name, parent);
+        o.LocalPosition = localPos;
+        return o.AddComponent<ModelPart>(p =>
+        {
+            p.Mesh = mesh;
+            p.Dimensions = dims;
+            p.Material = mat;
+            p.IsStatic = isStatic;
+            p.LocalTurn = turn ?? Quaternion.Identity;
+        });
+    }
+
+    public static SceneObject Empty(SceneObject parent, string name, Vector3 localPos, Quaternion? rot = null)
+    {
+        var o = parent.Scene.CreateObject(name, parent);
+        o.LocalPosition = localPos;
+        o.LocalRotation = rot ?? Quaternion.Identity;
+        return o;
+    }
+
+    /// <summary>A box trigger volume with a tag, <paramref name="size"/> metres, centred on its object.</summary>
+    public static BoxCollider Volume(SceneObject parent, string name, string tag, Vector3 localPos, Vector3 size, Quaternion? rot = null)
+    {
+        var o = Empty(parent, name, localPos, rot);
+        o.Tag = tag;
+        return o.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = size; });
+    }
+
+    /// <summary>A solid static box (walls, fences, pumps), visible with a material.</summary>
+    public static ModelPart SolidBox(SceneObject parent, string name, Vector3 localPos, Vector3 size, MaterialRef mat, Quaternion? rot = null)
+    {
+        var part = Part(parent, name, MeshKind.Box, localPos, size, mat, isStatic: true);
+        if (rot != null) part.Object.LocalRotation = rot.Value;
+        part.Object.AddComponent<BoxCollider>(c => c.Size = size);
+        return part;
+    }
+
+    // ---------------------------------------------------------------- ground, roads, fields
+
+    public static SceneObject GroundPlane(SceneObject parent, float size)
+    {
+        var o = Empty(parent, "Ground", Vector3.Zero);
+        o.AddComponent<Ground>(g => g.Size = new Vector2(size, size));
+        o.AddComponent<ModelPart>(p => { p.Mesh = MeshKind.Plane; p.Dimensions = new Vector3(size, 0, size); p.Material = FarmMaterials.Grass; p.IsStatic = true; });
+        return o;
+    }
+
+    /// <summary>A straight road from <paramref name="from"/> to <paramref name="to"/> (on the ground), with a dashed centre line.</summary>
+    public static SceneObject Road(SceneObject parent, string name, Vector2 from, Vector2 to, float width = 8f)
+    {
+        var d = to - from;
+        float length = d.Length();
+        float yaw = MathF.Atan2(d.X, d.Y) * 180f / MathF.PI;
+        var mid = (from + to) / 2f;
+        var o = Empty(parent, name, new Vector3(mid.X, 0f, mid.Y), Yaw(yaw));
+        Part(o, "Asphalt", MeshKind.Box, new Vector3(0, 0.01f, 0), new Vector3(width, 0.02f, length), FarmMaterials.Asphalt, true);
+        for (float z = -length / 2 + 3; z < length / 2 - 2; z += 8f)
+            Part(o, "Dash", MeshKind.Box, new Vector3(0, 0.025f, z), new Vector3(0.25f, 0.01f, 3f), FarmMaterials.RoadLine, true);
+        Part(o, "VergeL", MeshKind.Box, new Vector3(-width / 2 - 0.6f, 0.008f, 0), new Vector3(1.2f, 0.016f, length), FarmMaterials.Dirt, true);
+        Part(o, "VergeR", MeshKind.Box, new Vector3(width / 2 + 0.6f, 0.008f, 0), new Vector3(1.2f, 0.016f, length), FarmMaterials.Dirt, true);
+        return o;
+    }
+
+    /// <summary>A ploughed field: soil with raised furrows along Z.</summary>
+    public static SceneObject SoilField(SceneObject parent, string name, Vector3 centre, Vector2 size)
+    {
+        var o = Empty(parent, name, centre);
+        Part(o, "Soil", MeshKind.Box, new Vector3(0, 0.02f, 0), new Vector3(size.X, 0.04f, size.Y), FarmMaterials.Soil, true);
+        for (float x = -size.X / 2 + 1.5f; x < size.X / 2; x += 3f)
+            Part(o, "Furrow", MeshKind.Box, new Vector3(x, 0.1f, 0), new Vector3(1.2f, 0.14f, size.Y - 1f), FarmMaterials.Furrow, true);
+        return o;
+    }
+
+    /// <summary>A field of standing wheat, in blocks so it reads as a crop and not a slab.</summary>
+    public static SceneObject WheatField(SceneObject parent, string name, Vector3 centre, Vector2 size)
+    {
+        var o = Empty(parent, name, centre);
+        Part(o, "Stubble", MeshKind.Box, new Vector3(0, 0.02f, 0), new Vector3(size.X, 0.04f, size.Y), FarmMaterials.Soil, true);
+        for (float x = -size.X / 2 + 2.5f; x < size.X / 2; x += 5f)
+            for (float z = -size.Y / 2 + 2.5f; z < size.Y / 2; z += 5f)
+                Part(o, "Wheat", MeshKind.Box, new Vector3(x, 0.55f, z), new Vector3(4.6f, 1.1f, 4.6f), FarmMaterials.Wheat, true);
+        return o;
+    }
+
+    /// <summary>A post-and-rail fence along a straight line.</summary>
+    public static SceneObject Fence(SceneObject parent, string name, Vector2 from, Vector2 to)
+    {
+        var d = to - from;
+        float length = d.Length();
+        float yaw = MathF.Atan2(d.X, d.Y) * 180f / MathF.PI;
+        var mid = (from + to) / 2f;
+        var o = Empty(parent, name, new Vector3(mid.X, 0, mid.Y), Yaw(yaw));
+        for (float z = -length / 2; z <= length / 2 + 0.01f; z += 3f)
+            Part(o, "Post", MeshKind.Box, new Vector3(0, 0.6f, z), new Vector3(0.15f, 1.2f, 0.15f), FarmMaterials.Wood, true);
+        Part(o, "RailTop", MeshKind.Box, new Vector3(0, 1.0f, 0), new Vector3(0.08f, 0.12f, length), FarmMaterials.Wood, true);
+        Part(o, "RailLow", MeshKind.Box, new Vector3(0, 0.5f, 0), new Vector3(0.08f, 0.12f, length), FarmMaterials.Wood, true);
+        o.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.2f, 1.2f, length); c.Center = new Vector3(0, 0.6f, 0); });
+        return o;
+    }
+
+    /// <summary>A tree: a trunk and a crown; every other one a conifer, for variety.</summary>
+    public static SceneObject Tree(SceneObject parent, Vector3 at, float height, bool conifer)
+    {
+        var o = Empty(parent, "Tree", at);
+        Part(o, "Trunk", MeshKind.Cylinder, new Vector3(0, height * 0.25f, 0), new Vector3(0.45f, height * 0.5f, 0.45f), FarmMaterials.Bark, true);
+        if (conifer)
+        {
+            Part(o, "Crown", MeshKind.Cone, new Vector3(0, height * 0.62f, 0), new Vector3(height * 0.45f, height * 0.8f, height * 0.45f), FarmMaterials.LeavesDark, true);
+        }
+        else
+        {
+            Part(o, "Crown", MeshKind.Sphere, new Vector3(0, height * 0.7f, 0), new Vector3(height * 0.55f, height * 0.5f, height * 0.55f), FarmMaterials.Leaves, true);
+            Part(o, "Crown2", MeshKind.Sphere, new Vector3(height * 0.15f, height * 0.85f, -height * 0.1f), new Vector3(height * 0.35f, height * 0.3f, height * 0.35f), FarmMaterials.Leaves, true);
+        }
+        o.AddComponent<CylinderCollider>(c => { c.Radius = 0.3f; c.Height = height * 0.5f; c.Center = new Vector3(0, height * 0.25f, 0); });
+        return o;
+    }
+
+    /// <summary>A farmhouse with a pitched roof, a door and windows.</summary>
+    public static SceneObject House(SceneObject parent, string name, Vector3 at, float yaw)
+    {
+        var o = Empty(parent, name, at, Yaw(yaw));
+        SolidBox(o, "Walls", new Vector3(0, 2f, 0), new Vector3(9f, 4f, 7f), FarmMaterials.WallWhite);
+        Part(o, "Roof", MeshKind.Box, new Vector3(0, 4.9f, 0), new Vector3(9.8f, 1.8f, 7.8f), FarmMaterials.Roof, true);
+        Part(o, "Door", MeshKind.Box, new Vector3(0, 1.1f, 3.52f), new Vector3(1.2f, 2.2f, 0.05f), FarmMaterials.Wood, true);
+        foreach (float x in new[] { -2.8f, 2.8f })
+            Part(o, "Window", MeshKind.Box, new Vector3(x, 2.4f, 3.52f), new Vector3(1.4f, 1.1f, 0.05f), FarmMaterials.Glass, true);
+        Part(o, "Chimney", MeshKind.Box, new Vector3(2.8f, 6f, -1.5f), new Vector3(0.8f, 1.8f, 0.8f), FarmMaterials.Stone, true);
+        return o;
+    }
+
+    /// <summary>A red barn with white trim and a silo beside it.</summary>
+    public static SceneObject Barn(SceneObject parent, string name, Vector3 at, float yaw)
+    {
+        var o = Empty(parent, name, at, Yaw(yaw));
+        SolidBox(o, "Walls", new Vector3(0, 3f, 0), new Vector3(12f, 6f, 16f), FarmMaterials.BarnRed);
+        Part(o, "Roof", MeshKind.Box, new Vector3(0, 6.8f, 0), new Vector3(12.8f, 1.6f, 16.6f), FarmMaterials.Roof, true);
+        Part(o, "Doors", MeshKind.Box, new Vector3(0, 2.4f, 8.03f), new Vector3(5f, 4.8f, 0.06f), FarmMaterials.Wood, true);
+        Part(o, "TrimX", MeshKind.Box, new Vector3(0, 2.4f, 8.07f), new Vector3(5.2f, 0.25f, 0.04f), FarmMaterials.White, true);
+        var silo = Empty(o, "Silo", new Vector3(9.5f, 0, -4f));
+        Part(silo, "Tank", MeshKind.Cylinder, new Vector3(0, 5f, 0), new Vector3(4.5f, 10f, 4.5f), FarmMaterials.Metal, true);
+        Part(silo, "Dome", MeshKind.Sphere, new Vector3(0, 10f, 0), new Vector3(4.5f, 2.2f, 4.5f), FarmMaterials.Metal, true);
+        silo.AddComponent<CylinderCollider>(c => { c.Radius = 2.25f; c.Height = 10f; c.Center = new Vector3(0, 5f, 0); });
+        // Hay bales by the doors.
+        for (int i = 0; i < 3; i++)
+            Part(o, "Bale", MeshKind.Cylinder, new Vector3(-4f + i * 1.6f, 0.6f, 10f), new Vector3(1.2f, 1.4f, 1.2f), FarmMaterials.Hay, true,
+                 Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+        return o;
+    }
+
+    /// <summary>A fuel station beside a road: a canopy over the lane and two pumps on an island.</summary>
+    public static SceneObject FuelStation(SceneObject parent, string name, Vector3 at, float yaw)
+    {
+        var o = Empty(parent, name, at, Yaw(yaw));
+        foreach (float x in new[] { -5.2f, 9.2f })
+            foreach (float z in new[] { -3.5f, 3.5f })
+                SolidBox(o, "Pillar", new Vector3(x, 2.6f, z), new Vector3(0.4f, 5.2f, 0.4f), FarmMaterials.White);
+        Part(o, "Canopy", MeshKind.Box, new Vector3(2f, 5.4f, 0), new Vector3(15.5f, 0.5f, 8.5f), FarmMaterials.FuelRed, true);
+        Part(o, "Fascia", MeshKind.Box, new Vector3(2f, 5.1f, 0), new Vector3(15.6f, 0.2f, 8.6f), FarmMaterials.FuelYellow, true);
+        Part(o, "Island", MeshKind.Box, new Vector3(6.2f, 0.12f, 0), new Vector3(1.6f, 0.24f, 5f), FarmMaterials.Stone, true);
+        foreach (float z in new[] { -1.2f, 1.2f })
+        {
+            SolidBox(o, "Pump", new Vector3(6.2f, 1f, z), new Vector3(0.8f, 1.6f, 0.6f), FarmMaterials.FuelRed);
+            Part(o, "PumpFace", MeshKind.Box, new Vector3(5.79f, 1.2f, z), new Vector3(0.02f, 0.5f, 0.4f), FarmMaterials.Lamp, true);
+            Part(o, "Hose", MeshKind.Cylinder, new Vector3(5.75f, 0.9f, z + 0.25f), new Vector3(0.06f, 0.9f, 0.06f), FarmMaterials.Black, true);
+        }
+        SolidBox(o, "Kiosk", new Vector3(13.5f, 1.6f, 0), new Vector3(4f, 3.2f, 5f), FarmMaterials.WallWhite);
+        Part(o, "KioskSign", MeshKind.Box, new Vector3(11.48f, 2.6f, 0), new Vector3(0.04f, 0.6f, 3f), FarmMaterials.FuelYellow, true);
+        return o;
+    }
+
+    /// <summary>A pond: a disc of water sunk a hand's width, reeds on its rim, and the "Water" volume that ends a level.</summary>
+    public static SceneObject Pond(SceneObject parent, string name, Vector3 centre, float radius)
+    {
+        var o = Empty(parent, name, centre);
+        Part(o, "Bank", MeshKind.Cylinder, new Vector3(0, 0.015f, 0), new Vector3(radius * 2 + 3f, 0.03f, radius * 2 + 3f), FarmMaterials.Dirt, true);
+        Part(o, "Surface", MeshKind.Cylinder, new Vector3(0, 0.035f, 0), new Vector3(radius * 2, 0.03f, radius * 2), FarmMaterials.Water, true);
+        for (int i = 0; i < 14; i++)
+        {
+            float a = i * MathF.PI * 2 / 14 + 0.2f;
+            Part(o, "Reeds", MeshKind.Cylinder, new Vector3(MathF.Cos(a) * (radius + 0.6f), 0.6f, MathF.Sin(a) * (radius + 0.6f)),
+                 new Vector3(0.5f, 1.2f, 0.5f), FarmMaterials.Reed, true);
+        }
+        var water = Empty(o, "Water", new Vector3(0, 0.5f, 0));
+        water.Tag = "Water";
+        water.AddComponent<CylinderCollider>(c => { c.IsTrigger = true; c.Radius = radius - 0.5f; c.Height = 1.4f; });
+        return o;
+    }
+
+    /// <summary>A cow of primitives (black and white), facing +Z.</summary>
+    public static SceneObject Cow(SceneObject parent, Vector3 at, float yaw)
+    {
+        var o = Empty(parent, "Cow", at, Yaw(yaw));
+        Part(o, "Body", MeshKind.Box, new Vector3(0, 1.1f, 0), new Vector3(0.9f, 0.8f, 1.9f), FarmMaterials.White, true);
+        Part(o, "Patch", MeshKind.Box, new Vector3(0.2f, 1.25f, 0.2f), new Vector3(0.92f, 0.5f, 0.7f), FarmMaterials.Black, true);
+        Part(o, "Head", MeshKind.Box, new Vector3(0, 1.35f, 1.15f), new Vector3(0.45f, 0.45f, 0.55f), FarmMaterials.White, true);
+        Part(o, "Muzzle", MeshKind.Box, new Vector3(0, 1.22f, 1.45f), new Vector3(0.4f, 0.25f, 0.12f), FarmMaterials.Pink, true);
+        foreach (float x in new[] { -0.3f, 0.3f })
+            foreach (float z in new[] { -0.7f, 0.7f })
+                Part(o, "Leg", MeshKind.Box, new Vector3(x, 0.35f, z), new Vector3(0.18f, 0.7f, 0.18f), FarmMaterials.White, true);
+        foreach (float x in new[] { -0.2f, 0.2f })
+            Part(o, "Horn", MeshKind.Cone, new Vector3(x, 1.65f, 1.1f), new Vector3(0.08f, 0.18f, 0.08f), FarmMaterials.WallWhite, true);
+        return o;
+    }
+
+    /// <summary>A sheep of primitives, facing +Z.</summary>
+    public static SceneObject Sheep(SceneObject parent, Vector3 at, float yaw)
+    {
+        var o = Empty(parent, "Sheep", at, Yaw(yaw));
+        Part(o, "Fleece", MeshKind.Sphere, new Vector3(0, 0.75f, 0), new Vector3(0.8f, 0.7f, 1.1f), FarmMaterials.Fleece, true);
+        Part(o, "Head", MeshKind.Box, new Vector3(0, 0.9f, 0.6f), new Vector3(0.3f, 0.32f, 0.38f), FarmMaterials.Black, true);
+        foreach (float x in new[] { -0.2f, 0.2f })
+            foreach (float z in new[] { -0.3f, 0.3f })
+                Part(o, "Leg", MeshKind.Box, new Vector3(x, 0.25f, z), new Vector3(0.1f, 0.5f, 0.1f), FarmMaterials.Black, true);
+        return o;
+    }
+
+    /// <summary>A small fruit tree for an orchard.</summary>
+    public static SceneObject FruitTree(SceneObject parent, Vector3 at)
+    {
+        var o = Empty(parent, "FruitTree", at);
+        Part(o, "Trunk", MeshKind.Cylinder, new Vector3(0, 0.8f, 0), new Vector3(0.25f, 1.6f, 0.25f), FarmMaterials.Bark, true);
+        Part(o, "Crown", MeshKind.Sphere, new Vector3(0, 2.2f, 0), new Vector3(2.4f, 2f, 2.4f), FarmMaterials.Leaves, true);
+        foreach (var (x, z) in new[] { (0.7f, 0.5f), (-0.6f, 0.6f), (0.2f, -0.8f) })
+            Part(o, "Fruit", MeshKind.Sphere, new Vector3(x, 2.1f, z), new Vector3(0.25f, 0.25f, 0.25f), FarmMaterials.FuelRed, true);
+        o.AddComponent<CylinderCollider>(c => { c.Radius = 0.15f; c.Height = 1.6f; c.Center = new Vector3(0, 0.8f, 0); });
+        return o;
+    }
+
+    /// <summary>A windmill: a lattice-like tower, a tail vane and a wheel of blades facing +Z.</summary>
+    public static SceneObject Windmill(SceneObject parent, string name, Vector3 at, float yaw)
+    {
+        var o = Empty(parent, name, at, Yaw(yaw));
+        foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+            Part(o, "Leg", MeshKind.Box, new Vector3(x * 0.6f, 5f, z * 0.6f), new Vector3(0.15f, 10f, 0.15f), FarmMaterials.Metal, true,
+                 Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(z, 0, -x)), 0.08f));
+        Part(o, "Head", MeshKind.Box, new Vector3(0, 10.2f, 0), new Vector3(0.6f, 0.6f, 1.2f), FarmMaterials.DarkMetal, true);
+        Part(o, "Vane", MeshKind.Box, new Vector3(0, 10.4f, -1.8f), new Vector3(0.05f, 1.2f, 1.8f), FarmMaterials.BarnRed, true);
+        var wheel = Empty(o, "Wheel", new Vector3(0, 10.2f, 0.7f));
+        for (int i = 0; i < 12; i++)
+        {
+            var blade = Empty(wheel, "Blade", Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.Tau / 12));
+            Part(blade, "Sail", MeshKind.Box, new Vector3(0, 1.3f, 0), new Vector3(0.35f, 2.2f, 0.03f), FarmMaterials.White);
+        }
+        o.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1.6f, 10f, 1.6f); c.Center = new Vector3(0, 5f, 0); });
+        return o;
+    }
+
+    /// <summary>A wooden power pole with a cross arm.</summary>
+    public static SceneObject PowerPole(SceneObject parent, Vector3 at)
+    {
+        var o = Empty(parent, "PowerPole", at);
+        Part(o, "Pole", MeshKind.Cylinder, new Vector3(0, 4f, 0), new Vector3(0.28f, 8f, 0.28f), FarmMaterials.Bark, true);
+        Part(o, "Arm", MeshKind.Box, new Vector3(0, 7.4f, 0), new Vector3(2.2f, 0.15f, 0.15f), FarmMaterials.Bark, true);
+        o.AddComponent<CylinderCollider>(c => { c.Radius = 0.14f; c.Height = 8f; c.Center = new Vector3(0, 4f, 0); });
+        return o;
+    }
+
+    /// <summary>A round hay bale lying on its side, along X.</summary>
+    public static ModelPart HayBale(SceneObject parent, Vector3 at) =>
+        Part(parent, "HayBale", MeshKind.Cylinder, at + new Vector3(0, 0.7f, 0), new Vector3(1.4f, 1.3f, 1.4f), FarmMaterials.Hay, true,
+             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+
+    // ---------------------------------------------------------------- level pieces
+
+    /// <summary>
+    /// A checkpoint arch across a lane: the whole checkpoint is the root; its child "Volume" (tagged "CheckPoint")
+    /// has the glow as its child 0, shown as the tractor passes, before the checkpoint disappears.
+    /// </summary>
+    public static SceneObject Checkpoint(SceneObject parent, string name, Vector3 at, float yaw, float width = 9f)
+    {
+        var o = Empty(parent, name, at, Yaw(yaw));
+        foreach (float x in new[] { -width / 2, width / 2 })
+            Part(o, "Post", MeshKind.Cylinder, new Vector3(x, 2.2f, 0), new Vector3(0.35f, 4.4f, 0.35f), FarmMaterials.CheckpointFrame);
+        Part(o, "Beam", MeshKind.Box, new Vector3(0, 4.4f, 0), new Vector3(width + 0.4f, 0.45f, 0.35f), FarmMaterials.CheckpointFrame);
+        Part(o, "Ring", MeshKind.Torus, new Vector3(0, 5.6f, 0), new Vector3(1.8f, 0.3f, 1.8f), FarmMaterials.CheckpointFrame,
+             turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+        var volume = Volume(o, "Volume", "CheckPoint", new Vector3(0, 1.8f, 0), new Vector3(width, 3.6f, 1.5f));
+        var glow = Empty(volume.Object, "Glow", Vector3.Zero);
+        glow.AddComponent<ModelPart>(p => { p.Mesh = MeshKind.Torus; p.Dimensions = new Vector3(width * 0.5f, 0.25f, width * 0.5f); p.Material = FarmMaterials.Glow; p.LocalTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2); });
+        glow.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Sparks; e.Rate = 80; e.Extent = new Vector3(width, 3, 1); });
+        glow.SetActive(false);
+        return o;
+    }
+
+    /// <summary>
+    /// A finish line across a lane facing +Z: a chequered stripe, a banner gantry and the confetti shown on crossing.
+    /// Returns the object that carries the volume (the caller adds <c>FinisLine</c> to it).
+    /// </summary>
+    public static (SceneObject Line, SceneObject Confetti) FinishLine(SceneObject parent, string name, Vector3 at, float yaw, float width = 9f)
+    {
+        var o = Empty(parent, name, at, Yaw(yaw));
+        int squares = (int)(width / 0.75f);
+        for (int i = 0; i < squares; i++)
+            for (int row = 0; row < 2; row++)
+                Part(o, "Square", MeshKind.Box, new Vector3(-width / 2 + 0.375f + i * 0.75f, 0.03f, -0.375f + row * 0.75f),
+                     new Vector3(0.75f, 0.02f, 0.75f), (i + row) % 2 == 0 ? FarmMaterials.White : FarmMaterials.Black, true);
+        foreach (float x in new[] { -width / 2 - 0.3f, width / 2 + 0.3f })
+            Part(o, "Pole", MeshKind.Cylinder, new Vector3(x, 2.6f, 0), new Vector3(0.3f, 5.2f, 0.3f), FarmMaterials.Metal, true);
+        Part(o, "Banner", MeshKind.Box, new Vector3(0, 4.8f, 0), new Vector3(width + 0.6f, 0.9f, 0.12f), FarmMaterials.FuelRed, true);
+        Part(o, "BannerStripe", MeshKind.Box, new Vector3(0, 4.8f, 0.07f), new Vector3(width, 0.25f, 0.02f), FarmMaterials.White, true);
+        var line = Empty(o, "Line", new Vector3(0, 1.8f, 0));
+        line.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(width, 3.6f, 1.2f); });
+        var confetti = Empty(o, "Confetti", new Vector3(0, 5.2f, 0));
+        confetti.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Confetti; e.Rate = 160; e.Extent = new Vector3(width, 1, 2); });
+        confetti.SetActive(false);
+        return (line, confetti);
+    }
+
+    /// <summary>A patch of mud with a "MudParticles"-tagged bucket load above it; the caller adds <c>MudCollision</c>.</summary>
+    public static SceneObject MudPatch(SceneObject parent, string name, Vector3 at)
+    {
+        var o = Empty(parent, name, at);
+        Part(o, "Puddle", MeshKind.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(7f, 0.04f, 5f), FarmMaterials.Mud, true);
+        o.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(7f, 2f, 5f); c.Center = new Vector3(0, 1f, 0); });
+        return o;
+    }
+
+    // ---------------------------------------------------------------- tractors
+
+    /// <summary>The tractor's dressed parts a scene needs to reach: the body panels that take the tractor colour, and its flags.</summary>
+    public sealed record TractorModel(TractorParts Rig, ModelPart Body, ModelPart Hood, ModelPart Roof, ModelPart Flag, ModelPart Pennant);
+
+    /// <summary>
+    /// A drivable tractor: the physical rig (wheels are children 0-3, the cab 4), then its model. Children at
+    /// fixed places: 7 the exhaust smoke (off when the level fails), 12 the running engine (on once it has started).
+    /// </summary>
+    public static TractorModel Tractor(Scene scene, string name, Vector3 at, float yaw, MaterialRef paint, SceneObject? parent = null)
+    {
+        var rig = VehicleRigs.BuildTractor(scene, name, at, Yaw(yaw), parent);
+        var root = rig.Root;
+        foreach (var w in rig.Wheels)
+        {
+            float d = w.Radius * 2f;
+            float width = w.Radius > 0.6f ? 0.55f : 0.32f;
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+            w.Object.AddComponent<ModelPart>(p => { p.Mesh = MeshKind.Cylinder; p.Dimensions = new Vector3(d, width, d); p.Material = FarmMaterials.Rubber; p.LocalTurn = turn; });
+            Part(w.Object, "Hub", MeshKind.Cylinder, Vector3.Zero, new Vector3(d * 0.55f, width + 0.04f, d * 0.55f), FarmMaterials.FuelYellow, turn: turn);
+        }
+        // 4: the cab frame and glass (the rig's cab object).
+        rig.Cab.AddComponent<ModelPart>(p => { p.Mesh = MeshKind.Box; p.Dimensions = new Vector3(1.45f, 1.25f, 1.45f); p.Material = FarmMaterials.Glass; });
+        var roof = Part(rig.Cab, "Roof", MeshKind.Box, new Vector3(0, 0.7f, 0), new Vector3(1.65f, 0.14f, 1.7f), paint);
+        // 5, 6: the body and the bonnet.
+        var body = Part(root, "Body", MeshKind.Box, new Vector3(0, 1.05f, -0.4f), new Vector3(1.3f, 0.9f, 2.2f), paint);
+        var hood = Part(root, "Hood", MeshKind.Box, new Vector3(0, 1.15f, 1.3f), new Vector3(1.0f, 0.85f, 1.6f), paint);
+        // 7: the exhaust smoke.
+        var smoke = Empty(root, "ExhaustSmoke", new Vector3(0.45f, 2.7f, 1.5f));
+        smoke.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Smoke; e.Rate = 12; e.Extent = new Vector3(0.15f, 0.15f, 0.15f); });
+        // 8 to 11: exhaust pipe, fenders, grille with headlights.
+        Part(root, "ExhaustPipe", MeshKind.Cylinder, new Vector3(0.45f, 2.1f, 1.5f), new Vector3(0.12f, 1.1f, 0.12f), FarmMaterials.DarkMetal);
+        var fenders = Empty(root, "Fenders", Vector3.Zero);
+        foreach (float x in new[] { -0.95f, 0.95f })
+            Part(fenders, "Fender", MeshKind.Box, new Vector3(x, 1.5f, -1.05f), new Vector3(0.6f, 0.1f, 1.6f), FarmMaterials.DarkMetal);
+        var grille = Part(root, "Grille", MeshKind.Box, new Vector3(0, 1.1f, 2.11f), new Vector3(0.9f, 0.7f, 0.04f), FarmMaterials.DarkMetal).Object;
+        foreach (float x in new[] { -0.35f, 0.35f })
+            Part(grille, "Headlight", MeshKind.Cylinder, new Vector3(x, 0.2f, 0.03f), new Vector3(0.18f, 0.04f, 0.18f), FarmMaterials.Lamp,
+                 turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+        Part(root, "Seat", MeshKind.Box, new Vector3(0, 1.7f, -0.9f), new Vector3(0.5f, 0.2f, 0.5f), FarmMaterials.Black);
+        // 12: the running engine.
+        var engine = Empty(root, "EngineRunning", new Vector3(0, 1.1f, 1.3f));
+        engine.AddComponent<Sound>(s => { s.Clip = "engine_loop"; s.Loop = true; s.PlayWhileActive = true; s.Volume = 0.6f; });
+        // 13, 14: the flag on a pole behind the cab and a pennant on the bonnet.
+        var pole = Part(root, "FlagPole", MeshKind.Cylinder, new Vector3(-0.7f, 3.1f, -1.5f), new Vector3(0.05f, 1.6f, 0.05f), FarmMaterials.Metal).Object;
+        var flag = Part(pole, "Flag", MeshKind.Box, new Vector3(0, 0.55f, -0.38f), new Vector3(0.02f, 0.45f, 0.7f), FarmMaterials.White);
+        var pennant = Part(root, "Pennant", MeshKind.Box, new Vector3(0.4f, 1.85f, 2.0f), new Vector3(0.02f, 0.22f, 0.34f), FarmMaterials.White);
+        return new TractorModel(rig, body, hood, roof, flag, pennant);
+    }
+
+    /// <summary>A parked tractor model with no physics (shown until the driver climbs aboard).</summary>
+    public static (SceneObject Root, ModelPart Flag) ParkedTractor(SceneObject parent, string name, Vector3 at, float yaw, MaterialRef paint)
+    {
+        var o = Empty(parent, name, at, Yaw(yaw));
+        Part(o, "Body", MeshKind.Box, new Vector3(0, 1.05f, -0.4f), new Vector3(1.3f, 0.9f, 2.2f), paint);
+        Part(o, "Hood", MeshKind.Box, new Vector3(0, 1.15f, 1.3f), new Vector3(1.0f, 0.85f, 1.6f), paint);
+        Part(o, "Cab", MeshKind.Box, new Vector3(0, 2.15f, -0.75f), new Vector3(1.45f, 1.25f, 1.45f), FarmMaterials.Glass);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        foreach (var (x, z, r) in new[] { (-0.95f, -1.05f, 0.7f), (0.95f, -1.05f, 0.7f), (-0.85f, 1.35f, 0.45f), (0.85f, 1.35f, 0.45f) })
+            Part(o, "Wheel", MeshKind.Cylinder, new Vector3(x, r, z), new Vector3(r * 2, r > 0.6f ? 0.55f : 0.32f, r * 2), FarmMaterials.Rubber, turn: turn);
+        var flag = Part(o, "Flag", MeshKind.Box, new Vector3(-0.7f, 3.6f, -1.85f), new Vector3(0.02f, 0.45f, 0.7f), FarmMaterials.White);
+        o.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1.6f, 2.8f, 4f); c.Center = new Vector3(0, 1.4f, 0.2f); });
+        return (o, flag);
+    }
+
+    /// <summary>A simple trolley model (placeholder for the trolley tasks), no physics.</summary>
+    public static SceneObject TrolleyModel(SceneObject parent, string name, Vector3 at, float yaw)
+    {
+        var o = Empty(parent, name, at, Yaw(yaw));
+        Part(o, "Bed", MeshKind.Box, new Vector3(0, 1.2f, 0), new Vector3(1.9f, 0.5f, 3.2f), FarmMaterials.Wood);
+        Part(o, "Drawbar", MeshKind.Box, new Vector3(0, 0.8f, 2.0f), new Vector3(0.15f, 0.15f, 1.2f), FarmMaterials.DarkMetal);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        foreach (float x in new[] { -0.95f, 0.95f })
+            Part(o, "Wheel", MeshKind.Cylinder, new Vector3(x, 0.45f, 0), new Vector3(0.9f, 0.3f, 0.9f), FarmMaterials.Rubber, turn: turn);
+        return o;
+    }
+
+    /// <summary>A standing figure of primitives: the driver on foot.</summary>
+    public static void Figure(SceneObject o, MaterialRef shirt)
+    {
+        Part(o, "Legs", MeshKind.Box, new Vector3(0, 0.45f, 0), new Vector3(0.35f, 0.9f, 0.22f), FarmMaterials.DarkMetal);
+        Part(o, "Torso", MeshKind.Box, new Vector3(0, 1.2f, 0), new Vector3(0.45f, 0.6f, 0.26f), shirt);
+        Part(o, "Head", MeshKind.Sphere, new Vector3(0, 1.65f, 0), new Vector3(0.26f, 0.28f, 0.26f), FarmMaterials.Pink);
+        Part(o, "Hat", MeshKind.Cylinder, new Vector3(0, 1.82f, 0), new Vector3(0.42f, 0.06f, 0.42f), FarmMaterials.Hay);
+    }
+}

@@ -1,0 +1,59 @@
+using Furrow.Platform.Storage;
+
+namespace Furrow.Game.State;
+
+/// <summary>
+/// Level progress of the two level modes: the highest level number that may be started, stored per mode.
+/// Level 1 is always open, so 0 and 1 mean the same.
+/// </summary>
+public static class Progress
+{
+    public const int Mode1Cap = 8;
+    public const int Mode2Cap = 5;
+
+    /// <summary>The progress key of a mode, or null for a mode without levels.</summary>
+    public static string? KeyFor(int mode) => mode switch
+    {
+        1 => SaveKeys.Levels,
+        2 => SaveKeys.LevelsTwo,
+        _ => null,
+    };
+
+    /// <summary>The number of levels of a mode (0 for a mode without levels).</summary>
+    public static int CapFor(int mode) => mode switch
+    {
+        1 => Mode1Cap,
+        2 => Mode2Cap,
+        _ => 0,
+    };
+
+    /// <summary>
+    /// The stored progress of a mode, kept within 0 and the mode's cap: a value written out of range
+    /// (an old save, a hand-edited file) must never open levels that do not exist.
+    /// </summary>
+    public static int Read(SaveStore save, int mode)
+    {
+        var key = KeyFor(mode);
+        if (key == null) return 0;
+        return Math.Clamp(save.GetInt(key), 0, CapFor(mode));
+    }
+
+    /// <summary>
+    /// Saves the unlock that completing <paramref name="levelNo"/> earns: the next level, when it is beyond the
+    /// stored progress and the progress is below the cap. The stored value never passes the cap, so completing
+    /// the last level stores the cap. Mode 3 stores nothing.
+    /// </summary>
+    public static void StoreCompletion(SaveStore save, int mode, int levelNo)
+    {
+        var key = KeyFor(mode);
+        if (key == null) return;
+        int cap = CapFor(mode);
+        int stored = save.GetInt(key);
+        if (stored < levelNo + 1 && stored < cap)
+            save.SetInt(key, Math.Min(levelNo + 1, cap));
+    }
+
+    /// <summary>Mode 2 is open once level 2 of mode 1 is completed, or after its rewarded advertisement.</summary>
+    public static bool Mode2Available(SaveStore save) =>
+        save.GetInt(SaveKeys.Levels) > 2 || save.GetInt(SaveKeys.Mode2) == 1;
+}

@@ -1,0 +1,722 @@
+using System.Numerics;
+using Furrow.Platform.Scenes;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Furrow.Platform.Physics;
+
+/// <summary>Something stepped by the physics world around each simulation step (vehicles, walkers).</summary>
+internal interface IPhysicsStepper
+{
+    /// <summary>After bodies have caught up with moved objects, before the simulation step.</summary>
+    void PreStep(float dt);
+    /// <summary>After the step and the write-back of poses, before volume and hit events.</summary>
+    void PostStep(float dt);
+}
+
+/// <summary>Where a ray met a solid collider.</summary>
+public readonly record struct RayHit(Vector3 Point, Vector3 Normal, float Distance, Collider? Collider);
+
+/// <summary>
+/// The scene's physics world over Jitter2, stepped by the engine after every component's OnPhysicsStep.
+/// One fixed step:
+/// 1. bodies and colliders join or leave the world as their objects are activated, deactivated, enabled
+///    or disabled, and bodies whose object was moved from outside are teleported to it;
+/// 2. vehicles and walkers apply their wheel and walking impulses;
+/// 3. the simulation steps, single-threaded (the contact filters are ours and the step is cheap enough
+///    that threads cost more than they save); poses are written back to the objects;
+/// 4. volume events, then hit events, are delivered.
+///
+/// Volumes: trigger colliders never make contacts (the broad-phase filter drops every pair with a
+/// trigger). After the step, every collider of every body (dynamic, kinematic or asleep) is tested for
+/// exact overlap against what the dynamic tree finds in its bounding box, and the set of overlapping
+/// pairs with at least one trigger is compared with the last step's. A pair is keyed by the two event
+/// targets (a collider's body's object, or the collider's own object when it has none), so a tractor
+/// built from several colliders enters a volume once. The components of each target hear
+/// OnEnterVolume/OnExitVolume with the other side's collider: for a body, the first collider on the
+/// body's own object (so its tag is the vehicle's), else the collider that touched. When the touching
+/// collider sits on a child of its body, that child's components hear the event as well. A pair whose collider was disabled, deactivated or
+/// destroyed disappears silently: no exit. Only pairs with a body on at least one side are tracked
+/// (two static colliders never meet).
+///
+/// Hits: when two objects (event targets, as for volumes) begin touching through solid colliders, the
+/// components of both hear OnHit with the other side (a body's own object, or a static collider's object);
+/// a touching collider on a child of its body is heard by that child too. Contacts are counted per pair of
+/// objects, so one more hit comes only after every contact between them has ended.
+/// Events come in a fixed order: exits, then enters, in the order bodies and colliders joined the world;
+/// then hits in the order the simulation reported them. Same inputs, same events, same positions.
+/// </summary>
+public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWheelRaycaster
+{
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<IPhysicsStepper> _steppers = new();
+    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, int> _targetIds = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RigidBodyShape> _shapeScratch = new();
+    private readonly List<IDynamicTreeProxy> _query = new();
+    private bool _removalsPending;
+    private bool _disposed;
+    private int _nextColliderId;
+
+    private struct PairRecord
+    {
+        public long Key;
+        public Collider A, B;
+    }
+
+    private List<PairRecord> _prevPairs = new(), _curPairs = new();
+    private Dictionary<long, int> _prevIndex = new(), _curIndex = new();
+    private readonly List<(Collider A, Collider B)> _hits = new();
+    private readonly Dictionary<ulong, Collider> _shapeById = new();
+    private struct ContactRecord { public ulong S1, S2; public long PairKey; }
+    private readonly List<ContactRecord> _contacts = new();
+    private readonly Dictionary<long, int> _pairContacts = new();
+    private bool _removing;
+
+    private readonly Action<Component> _enterHook, _exitHook, _hitHook;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private Collider? _hookCollider;
+    private SceneObject? _hookObject;
+    private RigidBody? _rayIgnore;
+
+    private PhysicsWorld(Scene scene)
+    {
+        Scene = scene;
+        Jitter = new World { BroadPhaseFilter = this };
+        _enterHook = c => c.OnEnterVolume(_hookCollider!);
+        _exitHook = c => c.OnExitVolume(_hookCollider!);
+        _hitHook = c => c.OnHit(_hookObject!);
+        _rayPre = RayPre;
+    }
+
+    /// <summary>The scene's physics world, made on first use.</summary>
+    public static PhysicsWorld For(Scene scene) => scene.GetOrAddSystem(static s => new PhysicsWorld(s));
+
+    public Scene Scene { get; }
+    internal World Jitter { get; }
+
+    public Vector3 Gravity
+    {
+        get => Jitter.Gravity.ToNum();
+        set => Jitter.Gravity = value.ToJ();
+    }
+
+    /// <summary>Fixed steps taken so far.</summary>
+    public long StepCount { get; private set; }
+    public int BodyCount => _bodies.Count;
+    public int ColliderCount => _colliders.Count;
+
+    // ---------------------------------------------------------------- registration
+
+    internal void Register(PhysicsBody body)
+    {
+        if (body.Registered || _disposed) return;
+        body.Registered = true;
+        body.World = this;
+        _bodies.Add(body);
+    }
+
+    internal void Register(Collider collider)
+    {
+        if (collider.Registered || _disposed) return;
+        collider.Registered = true;
+        collider.World = this;
+        collider.OwnId = _nextColliderId++;
+        // The nearest body on the object or an ancestor owns the collider.
+        for (var o = collider.Object; o != null; o = o.Parent)
+        {
+            var body = o.GetComponent<PhysicsBody>();
+            if (body == null) continue;
+            Register(body);
+            collider.AttachedBody = body;
+            body.Colliders.Add(collider);
+            break;
+        }
+        _colliders.Add(collider);
+    }
+
+    internal void Register(IPhysicsStepper stepper)
+    {
+        if (!_steppers.Contains(stepper)) _steppers.Add(stepper);
+    }
+
+    internal void Unregister(IPhysicsStepper stepper) => _steppers.Remove(stepper);
+
+    internal void Unregister(PhysicsBody body)
+    {
+        if (!body.Registered) return;
+        if (!_disposed && body.Rigid != null) DematerializeBody(body);
+        body.PendingRemoval = true;
+        _removalsPending = true;
+    }
+
+    internal void Unregister(Collider collider)
+    {
+        if (!collider.Registered) return;
+        if (!_disposed && collider.Materialized) DematerializeCollider(collider);
+        collider.PendingRemoval = true;
+        _removalsPending = true;
+    }
+
+    private void ProcessRemovals()
+    {
+        if (!_removalsPending) return;
+        _removalsPending = false;
+        for (int i = _colliders.Count - 1; i >= 0; i--)
+        {
+            var c = _colliders[i];
+            if (!c.PendingRemoval) continue;
+            _colliders.RemoveAt(i);
+            c.Registered = false;
+            c.AttachedBody?.Colliders.Remove(c);
+        }
+        for (int i = _bodies.Count - 1; i >= 0; i--)
+        {
+            var b = _bodies[i];
+            if (!b.PendingRemoval) continue;
+            _bodies.RemoveAt(i);
+            b.Registered = false;
+        }
+    }
+
+    // ---------------------------------------------------------------- the fixed step
+
+    public void FixedStep(float dt)
+    {
+        if (_disposed) return;
+        SyncIn();
+        for (int i = 0; i < _steppers.Count; i++) _steppers[i].PreStep(dt);
+        _hits.Clear();
+        Jitter.Step(dt, false);
+        StepCount++;
+        SyncOut();
+        for (int i = 0; i < _steppers.Count; i++) _steppers[i].PostStep(dt);
+        TrackVolumes();
+        DeliverHits();
+    }
+
+    public void Unload()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Jitter.Dispose();
+    }
+
+    /// <summary>Brings the world in line with the scene: joins, leaves, outside moves, mass changes.</summary>
+    internal void SyncIn()
+    {
+        ProcessRemovals();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            bool live = LiveChain(b.Object, null, out int version);
+            if (live && b.Rigid == null) MaterializeBody(b);
+            else if (!live && b.Rigid != null) DematerializeBody(b);
+            else if (live && version != b.WrittenVersion) SyncBodyFromObject(b);
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            var body = c.AttachedBody;
+            int version = 0;
+            bool live = c.Enabled && !c.IsDestroyed && LiveChain(c.Object, body?.Object, out version)
+                        && (body == null || body.Rigid != null);
+            if (live && !c.Materialized) MaterializeCollider(c, version);
+            else if (!live && c.Materialized) DematerializeCollider(c);
+            else if (live && version != c.ChainVersion) MoveCollider(c, version);
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Rigid != null && b.MassDirty) UpdateMass(b);
+        }
+    }
+
+    /// <summary>Writes simulated poses back to the objects of awake dynamic bodies.</summary>
+    private void SyncOut()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var r = b.Rigid;
+            if (r == null || b.IsKinematic || !r.IsActive) continue;
+            var rot = r.Orientation.ToNum();
+            var com = r.Position.ToNum();
+            var p = com - Vector3.Transform(b.CenterOfMassOffset, rot);
+            var held = b.Constraints;
+            if ((held & FreezeAxes.Position) != 0)
+            {
+                // The engine holds the centre of mass; a turning body's offset centre would still shift the object.
+                if ((held & FreezeAxes.PositionX) != 0) p.X = b.HeldPosition.X;
+                if ((held & FreezeAxes.PositionY) != 0) p.Y = b.HeldPosition.Y;
+                if ((held & FreezeAxes.PositionZ) != 0) p.Z = b.HeldPosition.Z;
+            }
+            b.Object.Rotation = rot;
+            b.Object.Position = p;
+            b.WrittenVersion = ChainVersion(b.Object);
+        }
+    }
+
+    /// <summary>Active in the scene (the object and its ancestors), and the sum of transform versions up to <paramref name="stopAt"/>.</summary>
+    private static bool LiveChain(SceneObject o, SceneObject? stopAt, out int version)
+    {
+        version = 0;
+        if (o.IsDestroyed) return false;
+        bool counting = true;
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p == stopAt) counting = false;
+            if (!p.ActiveSelf) return false;
+            if (counting) version += p.TransformVersion;
+        }
+        return true;
+    }
+
+    internal static int ChainVersion(SceneObject o)
+    {
+        int v = 0;
+        for (var p = o; p != null; p = p.Parent) v += p.TransformVersion;
+        return v;
+    }
+
+    private static Vector3 WorldScale(SceneObject o, SceneObject? stopAt)
+    {
+        var s = Vector3.One;
+        for (var p = o; p != null && p != stopAt; p = p.Parent) s *= p.LocalScale;
+        if (stopAt != null) s *= stopAt.LocalScale;
+        return s;
+    }
+
+    // ---------------------------------------------------------------- bodies
+
+    private void MaterializeBody(PhysicsBody b)
+    {
+        var r = Jitter.CreateRigidBody();
+        r.Tag = b;
+        b.Rigid = r;
+        var rot = b.Object.Rotation;
+        r.Orientation = rot.ToJ();
+        r.Position = Vector3.Transform(b.CenterOfMassOffset, b.Object.LocalToWorld).ToJ();
+        r.Damping = (b.LinearDamping, b.AngularDamping);
+        r.Friction = b.Friction;
+        r.AffectedByGravity = b.UseGravity;
+        r.AllowedMotion = PhysicsBody.ToMotionAxes(b.Constraints);
+        Subscribe(r);
+        // Back from being hidden somewhere else (placed while hidden): a teleport, so no old momentum.
+        if (b.WrittenVersion >= 0 && b.WrittenVersion != ChainVersion(b.Object))
+        {
+            b.StoredVelocity = Vector3.Zero;
+            b.StoredAngularVelocity = Vector3.Zero;
+        }
+        if (b.IsKinematic) r.MotionType = MotionType.Kinematic;
+        else
+        {
+            r.Velocity = b.StoredVelocity.ToJ();
+            r.AngularVelocity = b.StoredAngularVelocity.ToJ();
+        }
+        b.MassDirty = true;
+        b.HeldPosition = b.Object.Position;
+        b.WrittenVersion = ChainVersion(b.Object);
+    }
+
+    private void DematerializeBody(PhysicsBody b)
+    {
+        var r = b.Rigid!;
+        if (!b.IsKinematic) { b.StoredVelocity = r.Velocity.ToNum(); b.StoredAngularVelocity = r.AngularVelocity.ToNum(); }
+        foreach (var c in b.Colliders)
+        {
+            if (!c.Materialized) continue;
+            ForgetShapes(c);
+            c.Materialized = false;
+        }
+        RemoveRigid(r);
+        b.Rigid = null;
+    }
+
+    internal void SyncBodyFromObject(PhysicsBody b)
+    {
+        var r = b.Rigid!;
+        var rot = b.Object.Rotation;
+        r.Orientation = rot.ToJ();
+        r.Position = Vector3.Transform(b.CenterOfMassOffset, b.Object.LocalToWorld).ToJ();
+        if (!b.IsKinematic)
+        {
+            r.Velocity = JVector.Zero;
+            r.AngularVelocity = JVector.Zero;
+        }
+        b.HeldPosition = b.Object.Position;
+        b.WrittenVersion = ChainVersion(b.Object);
+    }
+
+    private void UpdateMass(PhysicsBody b)
+    {
+        b.MassDirty = false;
+        var inertia = JSymmetricMatrix.Zero;
+        float volume = 0f;
+        foreach (var c in b.Colliders)
+        {
+            if (!c.Materialized || c.IsTrigger || !c.HasVolume) continue;
+            foreach (var s in c.Shapes)
+            {
+                s.CalculateMassInertia(out var si, out _, out var sm);
+                inertia = JSymmetricMatrix.Add(inertia, si);
+                volume += sm;
+            }
+        }
+        if (volume > 1e-6f) inertia = JSymmetricMatrix.Multiply(inertia, b.Mass / volume);
+        else inertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, b.Mass * 0.1f);
+        b.Rigid!.SetMassInertia(inertia, b.Mass, false);
+    }
+
+    // ---------------------------------------------------------------- colliders
+
+    private void MaterializeCollider(Collider c, int version)
+    {
+        var body = c.AttachedBody;
+        _shapeScratch.Clear();
+        c.BuildShapes(WorldScale(c.Object, null), _shapeScratch);
+        c.TargetId = TargetIdOf(c.EventTarget);
+        if (body == null)
+        {
+            var r = Jitter.CreateRigidBody();
+            r.Tag = c;
+            r.MotionType = MotionType.Static;
+            r.Friction = c.Friction;
+            r.Orientation = c.Object.Rotation.ToJ();
+            r.Position = Vector3.Transform(c.Center, c.Object.LocalToWorld).ToJ();
+            foreach (var s in _shapeScratch)
+            {
+                r.AddShape(s, MassInertiaUpdateMode.Preserve);
+                c.Shapes.Add(s);
+                _shapeOwner[s] = c;
+                _shapeById[s.ShapeId] = c;
+            }
+            Subscribe(r);
+            c.StaticRigid = r;
+            // Bodies sliding over a height field would catch on the inner edges of its triangles.
+            if (Jitter.NarrowPhaseFilter == null && _shapeScratch.Count > 0 && _shapeScratch[0] is TriangleShape)
+                Jitter.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
+        }
+        else
+        {
+            RelativePose(c, body, out var t, out var m);
+            foreach (var s in _shapeScratch)
+            {
+                var ts = new TransformedShape(s, t, m);
+                body.Rigid!.AddShape(ts, MassInertiaUpdateMode.Preserve);
+                c.Shapes.Add(ts);
+                _shapeOwner[ts] = c;
+                _shapeById[ts.ShapeId] = c;
+            }
+            body.MassDirty = true;
+        }
+        c.ChainVersion = version;
+        c.Materialized = true;
+    }
+
+    private static void RelativePose(Collider c, PhysicsBody body, out JVector translation, out JMatrix rotation)
+    {
+        var bodyRot = body.Object.Rotation;
+        var inv = Quaternion.Inverse(bodyRot);
+        var com = Vector3.Transform(body.CenterOfMassOffset, body.Object.LocalToWorld);
+        var centre = Vector3.Transform(c.Center, c.Object.LocalToWorld);
+        translation = Vector3.Transform(centre - com, inv).ToJ();
+        rotation = JitterConvert.ToJMatrix(Quaternion.Normalize(inv * c.Object.Rotation));
+    }
+
+    private void DematerializeCollider(Collider c)
+    {
+        if (c.StaticRigid != null)
+        {
+            RemoveRigid(c.StaticRigid);
+            c.StaticRigid = null;
+        }
+        else if (c.AttachedBody?.Rigid is { } r)
+        {
+            _removing = true;
+            try { foreach (var s in c.Shapes) r.RemoveShape(s, MassInertiaUpdateMode.Preserve); }
+            finally { _removing = false; }
+            c.AttachedBody.MassDirty = true;
+        }
+        ForgetShapes(c);
+        c.Materialized = false;
+    }
+
+    /// <summary>A static collider's object moved, or a body's child collider moved relative to its body.</summary>
+    private void MoveCollider(Collider c, int version)
+    {
+        c.ChainVersion = version;
+        if (c.StaticRigid != null)
+        {
+            c.StaticRigid.Orientation = c.Object.Rotation.ToJ();
+            c.StaticRigid.Position = Vector3.Transform(c.Center, c.Object.LocalToWorld).ToJ();
+        }
+        else if (c.AttachedBody is { } body)
+        {
+            RelativePose(c, body, out var t, out var m);
+            foreach (var s in c.Shapes)
+                if (s is TransformedShape ts) { ts.Translation = t; ts.Transformation = m; }
+            body.Rigid!.SetActivationState(true);
+        }
+    }
+
+    private int TargetIdOf(SceneObject o)
+    {
+        if (!_targetIds.TryGetValue(o, out int id))
+        {
+            id = _targetIds.Count + 1;
+            _targetIds[o] = id;
+        }
+        return id;
+    }
+
+    /// <summary>Trigger colliders never collide: their overlaps are found after the step instead.</summary>
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is RigidBodyShape a && _shapeOwner.TryGetValue(a, out var ca) && ca.IsTrigger) return false;
+        if (proxyB is RigidBodyShape b && _shapeOwner.TryGetValue(b, out var cb) && cb.IsTrigger) return false;
+        return true;
+    }
+
+    // ---------------------------------------------------------------- volumes
+
+    private void TrackVolumes()
+    {
+        (_prevPairs, _curPairs) = (_curPairs, _prevPairs);
+        (_prevIndex, _curIndex) = (_curIndex, _prevIndex);
+        _curPairs.Clear();
+        _curIndex.Clear();
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (body.Rigid == null) continue;
+            var colliders = body.Colliders;
+            for (int k = 0; k < colliders.Count; k++)
+            {
+                var c = colliders[k];
+                if (!c.Materialized) continue;
+                var shapes = c.Shapes;
+                for (int s = 0; s < shapes.Count; s++) QueryShape(c, shapes[s]);
+            }
+        }
+
+        // Exits first, so moving from one volume into the next reads in order.
+        for (int i = 0; i < _prevPairs.Count; i++)
+        {
+            var p = _prevPairs[i];
+            if (_curIndex.ContainsKey(p.Key)) continue;
+            if (!StillLive(p.A) || !StillLive(p.B)) continue; // left silently
+            Deliver(p.A, FaceOf(p.B), _exitHook, "OnExitVolume");
+            Deliver(p.B, FaceOf(p.A), _exitHook, "OnExitVolume");
+        }
+        for (int i = 0; i < _curPairs.Count; i++)
+        {
+            var p = _curPairs[i];
+            if (_prevIndex.ContainsKey(p.Key)) continue;
+            Deliver(p.A, FaceOf(p.B), _enterHook, "OnEnterVolume");
+            Deliver(p.B, FaceOf(p.A), _enterHook, "OnEnterVolume");
+        }
+    }
+
+    private void QueryShape(Collider c, RigidBodyShape shape)
+    {
+        var box = shape.WorldBoundingBox;
+        _query.Clear();
+        Jitter.DynamicTree.Query(_query, box);
+        var ra = shape.RigidBody;
+        if (ra == null) return;
+        for (int i = 0; i < _query.Count; i++)
+        {
+            if (_query[i] is not RigidBodyShape other || ReferenceEquals(other, shape)) continue;
+            if (!_shapeOwner.TryGetValue(other, out var oc)) continue;
+            if (!c.IsTrigger && !oc.IsTrigger) continue;
+            var rb = other.RigidBody;
+            if (rb == null || ReferenceEquals(rb, ra)) continue;
+            if (c.TargetId == oc.TargetId) continue;
+            long key = c.TargetId < oc.TargetId
+                ? ((long)c.TargetId << 32) | (uint)oc.TargetId
+                : ((long)oc.TargetId << 32) | (uint)c.TargetId;
+            if (_curIndex.ContainsKey(key)) continue;
+            var oa = ra.Orientation; var ob = rb.Orientation;
+            var pa = ra.Position; var pb = rb.Position;
+            if (!NarrowPhase.Overlap(in shape, in other, in oa, in ob, in pa, in pb)) continue;
+            _curIndex[key] = _curPairs.Count;
+            _curPairs.Add(c.TargetId < oc.TargetId
+                ? new PairRecord { Key = key, A = c, B = oc }
+                : new PairRecord { Key = key, A = oc, B = c });
+        }
+    }
+
+    /// <summary>
+    /// The collider a side shows the other: the first collider on its body's own object when it has one
+    /// (so `other.Object.Tag` reads the vehicle's tag whichever part touched first), else the one that touched.
+    /// </summary>
+    private static Collider FaceOf(Collider c)
+    {
+        var body = c.AttachedBody;
+        if (body == null || ReferenceEquals(c.Object, body.Object)) return c;
+        var list = body.Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var x = list[i];
+            if (x.Materialized && ReferenceEquals(x.Object, body.Object)) return x;
+        }
+        return c;
+    }
+
+    private static bool StillLive(Collider c) =>
+        c.Materialized && c.Enabled && !c.IsDestroyed && c.Object.ActiveInScene && c.EventTarget.ActiveInScene;
+
+    private void Deliver(Collider self, Collider other, Action<Component> hook, string name)
+    {
+        var engine = Scene.Engine;
+        _hookCollider = other;
+        var target = self.EventTarget;
+        engine.SendToObject(target, hook, name);
+        if (!ReferenceEquals(self.Object, target) && self.Object.ActiveInScene)
+        {
+            _hookCollider = other;
+            engine.SendToObject(self.Object, hook, name);
+        }
+        _hookCollider = null;
+    }
+
+    // ---------------------------------------------------------------- hits
+
+    private void Subscribe(RigidBody r)
+    {
+        // Both bodies of an arbiter report it; each handler keeps only the report of the arbiter's first body.
+        r.BeginCollide += a => { if (ReferenceEquals(a.Body1, r)) OnContactBegin(a); };
+        r.EndCollide += a => { if (ReferenceEquals(a.Body1, r)) OnContactEnd(a); };
+    }
+
+    private void RemoveRigid(RigidBody r)
+    {
+        _removing = true;
+        try { Jitter.Remove(r); }
+        finally { _removing = false; }
+    }
+
+    /// <summary>A collider leaves: its shapes are forgotten, and so are its contacts (no end will be reported for them).</summary>
+    private void ForgetShapes(Collider c)
+    {
+        foreach (var s in c.Shapes)
+        {
+            _shapeOwner.Remove(s);
+            _shapeById.Remove(s.ShapeId);
+            for (int i = _contacts.Count - 1; i >= 0; i--)
+            {
+                var k = _contacts[i];
+                if (k.S1 != s.ShapeId && k.S2 != s.ShapeId) continue;
+                _contacts.RemoveAt(i);
+                ReleasePair(k.PairKey);
+            }
+        }
+        c.Shapes.Clear();
+    }
+
+    private void ReleasePair(long pairKey)
+    {
+        if (!_pairContacts.TryGetValue(pairKey, out int n)) return;
+        if (n <= 1) _pairContacts.Remove(pairKey); else _pairContacts[pairKey] = n - 1;
+    }
+
+    private static long PairKey(Collider a, Collider b) => a.TargetId < b.TargetId
+        ? ((long)a.TargetId << 32) | (uint)b.TargetId
+        : ((long)b.TargetId << 32) | (uint)a.TargetId;
+
+    /// <summary>
+    /// A pair of shapes began touching. Contacts are counted per pair of objects, so a tractor touching a wall
+    /// with two colliders is one hit, and a hit comes again only after every contact between the two ended.
+    /// </summary>
+    private void OnContactBegin(Arbiter arbiter)
+    {
+        var key = arbiter.Handle.Data.Key;
+        if (!_shapeById.TryGetValue(key.Key1, out var a) || !_shapeById.TryGetValue(key.Key2, out var b)) return;
+        if (a.IsTrigger || b.IsTrigger || a.TargetId == b.TargetId) return;
+        long pair = PairKey(a, b);
+        _contacts.Add(new ContactRecord { S1 = key.Key1, S2 = key.Key2, PairKey = pair });
+        _pairContacts.TryGetValue(pair, out int n);
+        _pairContacts[pair] = n + 1;
+        if (n == 0) _hits.Add((a, b));
+    }
+
+    private void OnContactEnd(Arbiter arbiter)
+    {
+        if (_removing) return; // the leaving collider's contacts were forgotten already
+        var key = arbiter.Handle.Data.Key;
+        for (int i = _contacts.Count - 1; i >= 0; i--)
+        {
+            var k = _contacts[i];
+            if (k.S1 != key.Key1 || k.S2 != key.Key2) continue;
+            _contacts.RemoveAt(i);
+            ReleasePair(k.PairKey);
+            return;
+        }
+    }
+
+    private void DeliverHits()
+    {
+        if (_hits.Count == 0) return;
+        var engine = Scene.Engine;
+        for (int i = 0; i < _hits.Count; i++)
+        {
+            var (a, b) = _hits[i];
+            DeliverHit(engine, a, FaceOf(b).Object);
+            DeliverHit(engine, b, FaceOf(a).Object);
+        }
+        _hookObject = null;
+        _hits.Clear();
+    }
+
+    private void DeliverHit(Hosting.Engine engine, Collider self, SceneObject other)
+    {
+        if (self.IsDestroyed || other.IsDestroyed) return;
+        var target = self.EventTarget;
+        if (target.ActiveInScene) { _hookObject = other; engine.SendToObject(target, _hitHook, "OnHit"); }
+        if (!ReferenceEquals(self.Object, target) && self.Object.ActiveInScene) { _hookObject = other; engine.SendToObject(self.Object, _hitHook, "OnHit"); }
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>The nearest solid collider along a ray, within <paramref name="maxDistance"/> metres.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, PhysicsBody? ignore = null)
+    {
+        hit = default;
+        if (_disposed) return false;
+        float len = direction.Length();
+        if (!(len > 1e-6f) || !(maxDistance > 0f)) return false;
+        var dir = direction / len * maxDistance;
+        bool found = RaycastRaw(origin.ToJ(), dir.ToJ(), ignore?.Rigid, out var proxy, out var normal, out float lambda);
+        if (!found) return false;
+        var shape = proxy as RigidBodyShape;
+        Collider? owner = null;
+        if (shape != null) _shapeOwner.TryGetValue(shape, out owner);
+        hit = new RayHit(origin + dir * lambda, normal.ToNum(), lambda * maxDistance, owner);
+        return true;
+    }
+
+    /// <summary>Ray against solid shapes; <paramref name="direction"/> spans the whole ray (lambda 0..1).</summary>
+    internal bool RaycastRaw(JVector origin, JVector direction, RigidBody? ignore, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        _rayIgnore = ignore;
+        bool found = Jitter.DynamicTree.RayCast(origin, direction, 1f, _rayPre, null, out proxy, out normal, out lambda);
+        _rayIgnore = null;
+        return found;
+    }
+
+    bool Vehicles.IWheelRaycaster.WheelRay(JVector origin, JVector direction, RigidBody ignore, out JVector normal, out float lambda) =>
+        RaycastRaw(origin, direction, ignore, out _, out normal, out lambda);
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s) return false;
+        if (_rayIgnore != null && ReferenceEquals(s.RigidBody, _rayIgnore)) return false;
+        return !_shapeOwner.TryGetValue(s, out var c) || !c.IsTrigger;
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Furrow.Platform.Scenes;
+
+namespace Furrow.Platform.Vehicles;
+
+/// <summary>The chase camera's views, in the order <see cref="DriveCamera.NextView"/> cycles through them.</summary>
+public enum CameraView { ThirdPerson, Cab, TopDown, Side }
+
+/// <summary>
+/// The chase camera: on the object that carries the scene's <c>Rendering.Camera</c>, it follows the
+/// current vehicle (<see cref="Target"/>, or else the scene's first active <see cref="VehicleController"/>)
+/// in OnLateFrame, after everything has moved. In the third-person view the camera sits exactly
+/// <see cref="Distance"/> metres behind and <see cref="Height"/> metres above the vehicle, so a change to
+/// either shows at once; only the heading it looks along follows the vehicle's turns smoothly (a short
+/// time constant: steady, never sluggish).
+/// </summary>
+public sealed class DriveCamera : Component
+{
+    private static readonly CameraView[] Order = Enum.GetValues<CameraView>();
+    private readonly HashSet<CameraView> _disabled = new();
+    private Vector3 _heading;
+    private bool _hasHeading;
+    private double _lastFollow = double.NegativeInfinity;
+
+    /// <summary>Third-person height above the vehicle, metres.</summary>
+    public float Height { get; set; } = 3.5f;
+    /// <summary>Third-person distance behind the vehicle, metres.</summary>
+    public float Distance { get; set; } = 8f;
+    /// <summary>Seconds for the heading to catch up about two thirds of a turn.</summary>
+    public float HeadingLag { get; set; } = 0.2f;
+    /// <summary>Where the camera looks, metres above the vehicle's origin.</summary>
+    public float LookHeight { get; set; } = 1.5f;
+    /// <summary>The driver's eye in the vehicle's frame, for the cab view.</summary>
+    public Vector3 CabEye { get; set; } = new(0f, 2.4f, -0.4f);
+    public float TopDownHeight { get; set; } = 22f;
+    public float SideDistance { get; set; } = 9f;
+
+    /// <summary>The vehicle followed; null follows the scene's first active vehicle controller.</summary>
+    public SceneObject? Target { get; set; }
+
+    public CameraView View { get; set; } = CameraView.ThirdPerson;
+
+    /// <summary>Third person is always available; the others may be switched off.</summary>
+    public void SetViewEnabled(CameraView view, bool enabled)
+    {
+        if (view == CameraView.ThirdPerson) return;
+        if (enabled) _disabled.Remove(view); else _disabled.Add(view);
+        if (!enabled && View == view) View = CameraView.ThirdPerson;
+    }
+
+    public bool IsViewEnabled(CameraView view) => view == CameraView.ThirdPerson || !_disabled.Contains(view);
+
+    /// <summary>Switches to the next enabled view, cycling back to third person.</summary>
+    public void NextView()
+    {
+        int i = Array.IndexOf(Order, View);
+        for (int k = 1; k <= Order.Length; k++)
+        {
+            var v = Order[(i + k) % Order.Length];
+            if (IsViewEnabled(v)) { View = v; break; }
+        }
+        _hasHeading = false;
+    }
+
+    /// <summary>The object followed this frame, or null when no vehicle is active.</summary>
+    public SceneObject? CurrentTarget
+    {
+        get
+        {
+            if (Target != null && Target.ActiveInScene) return Target;
+            return Scene.FindFirst<VehicleController>()?.Object;
+        }
+    }
+
+    public override void OnLateFrame()
+    {
+        var target = CurrentTarget;
+        if (target == null) return;
+        var pos = target.Position;
+        var rot = target.Rotation;
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        var flat = new Vector3(fwd.X, 0f, fwd.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        float dt = (float)Time.DeltaTime;
+        // Shown again after a while (or a new target): start behind the vehicle, not swinging round to it.
+        if (Time.RealTime - _lastFollow > 0.25) _hasHeading = false;
+        _lastFollow = Time.RealTime;
+        if (!_hasHeading) { _heading = flat; _hasHeading = true; }
+        else if (dt > 0f)
+        {
+            float k = 1f - MathF.Exp(-dt / MathF.Max(0.01f, HeadingLag));
+            var h = Vector3.Lerp(_heading, flat, k);
+            _heading = h.LengthSquared() > 1e-6f ? Vector3.Normalize(h) : flat;
+        }
+
+        Vector3 eye, look;
+        switch (View)
+        {
+            case CameraView.Cab:
+                eye = pos + Vector3.Transform(CabEye, rot);
+                look = eye + fwd * 10f;
+                break;
+            case CameraView.TopDown:
+                eye = pos + new Vector3(0f, TopDownHeight, 0f) - _heading * 0.01f;
+                look = pos;
+                break;
+            case CameraView.Side:
+                var side = Vector3.Cross(Vector3.UnitY, _heading);
+                eye = pos + side * SideDistance + new Vector3(0f, 2f, 0f);
+                look = pos + new Vector3(0f, LookHeight, 0f);
+                break;
+            default:
+                eye = pos - _heading * Distance + new Vector3(0f, Height, 0f);
+                look = pos + new Vector3(0f, LookHeight, 0f);
+                break;
+        }
+        Object.Position = eye;
+        Object.Rotation = LookRotation(look - eye, View == CameraView.TopDown ? _heading : Vector3.UnitY);
+    }
+
+    /// <summary>The rotation that turns +Z to <paramref name="forward"/> with +Y as near <paramref name="up"/> as it can.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        if (forward.LengthSquared() < 1e-10f) return Quaternion.Identity;
+        var f = Vector3.Normalize(forward);
+        var r = Vector3.Cross(up, f);
+        if (r.LengthSquared() < 1e-10f) r = Vector3.Cross(Vector3.UnitZ, f);
+        if (r.LengthSquared() < 1e-10f) r = Vector3.UnitX;
+        r = Vector3.Normalize(r);
+        var u = Vector3.Cross(f, r);
+        var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+}
+
+/// <summary>
+/// The on-screen driving controls in force: 0 touch buttons, 2 steering wheel. Engine-wide; a change takes
+/// effect at once (the controls show the matching group on their next frame) and holds for the rest of the
+/// run, across scene loads. Any other value is refused and the scheme stays as it was.
+/// </summary>
+public static class ControlScheme
+{
+    public const int TouchButtons = 0;
+    public const int SteeringWheel = 2;
+    private static int _current = TouchButtons;
+
+    public static int Current
+    {
+        get => _current;
+        set { if (value == TouchButtons || value == SteeringWheel) _current = value; }
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Furrow.Platform.Physics;
+using Furrow.Platform.Scenes;
+
+namespace Furrow.Platform.Vehicles;
+
+/// <summary>The parts of a built tractor, for the builder to dress with models.</summary>
+public sealed record TractorParts(SceneObject Root, PhysicsBody Body, VehicleController Controller, SceneObject Cab, VehicleWheel[] Wheels);
+
+public sealed record TrolleyParts(SceneObject Root, PhysicsBody Body, Trailer Trailer, VehicleWheel[] Wheels);
+
+/// <summary>
+/// Ready-made physical rigs: the body, colliders and wheels of a tractor and of a trolley, with the
+/// measured tractor numbers. Models (ModelParts) are the caller's; add them to the returned objects.
+/// Wheel children come first under the root, in the order front-left, front-right, rear-left, rear-right,
+/// then the cab; a builder that needs other children at fixed indices adds them after.
+/// </summary>
+public static class VehicleRigs
+{
+    /// <summary>Rear hitch of the tractor, in its local frame.</summary>
+    public static readonly Vector3 TractorHitch = new(0f, 0.8f, -2.3f);
+
+    public static TractorParts BuildTractor(Scene scene, string name, Vector3 position, Quaternion? rotation = null, SceneObject? parent = null)
+    {
+        var root = scene.CreateObject(name, parent);
+        root.Position = position;
+        root.Rotation = rotation ?? Quaternion.Identity;
+        var body = root.AddComponent<PhysicsBody>();
+        body.Mass = 3200f;
+        body.CenterOfMassOffset = new Vector3(0f, 0.55f, 0.15f); // low, and where the axle loads leave it level
+        body.Friction = 0.4f;
+        var wheels = new[]
+        {
+            Wheel(scene, root, "WheelFL", new Vector3(-0.85f, 0.45f, 1.35f), 0.45f, steers: true),
+            Wheel(scene, root, "WheelFR", new Vector3(0.85f, 0.45f, 1.35f), 0.45f, steers: true),
+            Wheel(scene, root, "WheelRL", new Vector3(-0.95f, 0.70f, -1.05f), 0.70f, driven: true),
+            Wheel(scene, root, "WheelRR", new Vector3(0.95f, 0.70f, -1.05f), 0.70f, driven: true),
+        };
+        var chassis = root.AddComponent<BoxCollider>();
+        chassis.Size = new Vector3(1.5f, 0.9f, 3.8f);
+        chassis.Center = new Vector3(0f, 1.15f, 0.1f);
+        var cab = scene.CreateObject("Cab", root);
+        cab.LocalPosition = new Vector3(0f, 2.15f, -0.75f);
+        var cabBox = cab.AddComponent<BoxCollider>();
+        cabBox.Size = new Vector3(1.5f, 1.3f, 1.5f);
+        var controller = root.AddComponent<VehicleController>();
+        controller.Wheels = wheels;
+        return new TractorParts(root, body, controller, cab, wheels);
+    }
+
+    /// <summary>A two-wheeled trolley whose front hitch sits on the tractor's rear hitch.</summary>
+    public static TrolleyParts BuildTrolley(Scene scene, string name, TractorParts tractor, SceneObject? parent = null)
+    {
+        var root = scene.CreateObject(name, parent);
+        var hitchLocal = new Vector3(0f, 0.8f, 2.4f);
+        var tractorRot = tractor.Root.Rotation;
+        var hitchWorld = Vector3.Transform(TractorHitch, tractor.Root.LocalToWorld);
+        root.Rotation = tractorRot;
+        root.Position = hitchWorld - Vector3.Transform(hitchLocal, tractorRot);
+        var body = root.AddComponent<PhysicsBody>();
+        body.Mass = 900f;
+        body.CenterOfMassOffset = new Vector3(0f, 0.7f, 0.2f);
+        var wheels = new[]
+        {
+            Wheel(scene, root, "WheelL", new Vector3(-0.95f, 0.45f, 0f), 0.45f),
+            Wheel(scene, root, "WheelR", new Vector3(0.95f, 0.45f, 0f), 0.45f),
+        };
+        var bed = root.AddComponent<BoxCollider>();
+        bed.Size = new Vector3(1.9f, 0.7f, 3.2f);
+        bed.Center = new Vector3(0f, 1.2f, 0.4f);
+        var trailer = root.AddComponent<Trailer>();
+        trailer.Wheels = wheels;
+        trailer.Tow = tractor.Body;
+        trailer.HitchPoint = hitchLocal;
+        return new TrolleyParts(root, body, trailer, wheels);
+    }
+
+    private static VehicleWheel Wheel(Scene scene, SceneObject root, string name, Vector3 local, float radius, bool steers = false, bool driven = false)
+    {
+        var o = scene.CreateObject(name, root);
+        o.LocalPosition = local;
+        var w = o.AddComponent<VehicleWheel>();
+        w.Radius = radius;
+        w.Steers = steers;
+        w.Driven = driven;
+        return w;
+    }
+}

@@ -1,0 +1,265 @@
+using System.Numerics;
+using Furrow.Platform.Physics;
+using Furrow.Platform.Scenes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Furrow.Platform.Vehicles;
+
+/// <summary>What the driver asks of the vehicle: filled by the host from keys, gamepad and on-screen controls.</summary>
+public sealed class VehicleInput
+{
+    /// <summary>-1 (full reverse) .. 1 (full throttle). Against the direction of travel it brakes first.</summary>
+    public float Throttle { get; set; }
+    /// <summary>0..1.</summary>
+    public float Brake { get; set; }
+    /// <summary>-1 (left) .. 1 (right).</summary>
+    public float Steer { get; set; }
+    public bool Handbrake { get; set; }
+    /// <summary>The controls that fill this input; when they are hidden or disabled the input is let go, so nothing stays held.</summary>
+    public Component? Source { get; set; }
+    public void Clear() { Throttle = 0; Brake = 0; Steer = 0; Handbrake = false; }
+}
+
+/// <summary>
+/// A wheel of a vehicle or trolley, on a child object of the vehicle. The authored local position is the
+/// wheel centre with the suspension at rest length; the vehicle moves the object up and down with the
+/// suspension and turns it by <see cref="SteerAngle"/> (about its up axis) and <see cref="SpinAngle"/>
+/// (about its axle), over the authored rotation.
+/// </summary>
+public sealed class VehicleWheel : Component
+{
+    public float Radius { get; set; } = 0.45f;
+    public bool Steers { get; set; }
+    public bool Driven { get; set; }
+
+    /// <summary>Degrees, positive to the right.</summary>
+    public float SteerAngle { get; internal set; }
+    /// <summary>Degrees 0..360 about the axle, rolling forward.</summary>
+    public float SpinAngle { get; internal set; }
+    public bool IsGrounded { get; internal set; }
+    /// <summary>Metres the spring is squeezed from its rest length.</summary>
+    public float Compression { get; internal set; }
+
+    internal Vector3 RestLocalPosition;
+    internal Quaternion RestLocalRotation = Quaternion.Identity;
+    internal bool Captured;
+
+    internal void Capture()
+    {
+        if (Captured) return;
+        Captured = true;
+        RestLocalPosition = Object.LocalPosition;
+        RestLocalRotation = Object.LocalRotation;
+    }
+}
+
+/// <summary>
+/// Shared by the vehicle and the trolley: finds its body and wheels, runs the wheel model before each
+/// step and poses the wheel objects after it.
+/// </summary>
+public abstract class WheeledBase : Component, IPhysicsStepper
+{
+    internal readonly RaycastVehicleCore Core = new();
+    private readonly List<VehicleWheel> _wheels = new();
+    private bool _built;
+    private float _restTime;
+    private PhysicsWorld? _world;
+
+    public VehicleTuning Tuning { get => Core.Tuning; set => Core.Tuning = value ?? new VehicleTuning(); }
+
+    /// <summary>The wheels, from the object's descendants in scene order, or as set by the builder.</summary>
+    public VehicleWheel[]? Wheels { get; set; }
+
+    public PhysicsBody? Body => Object.GetComponent<PhysicsBody>();
+    public IReadOnlyList<VehicleWheel> WheelList => _wheels;
+
+    public override void OnCreated()
+    {
+        _world = PhysicsWorld.For(Scene);
+        _world.Register(this);
+    }
+
+    public override void OnDestroyed() => _world?.Unregister(this);
+
+    private bool Build(PhysicsBody body)
+    {
+        _built = true;
+        _wheels.Clear();
+        if (Wheels != null)
+        {
+            for (int i = 0; i < Wheels.Length; i++)
+            {
+                if (Wheels[i] == null) { Engine.Log.Info($"Missing reference: {GetType().Name}.Wheels[{i}]"); continue; }
+                _wheels.Add(Wheels[i]);
+            }
+        }
+        else Object.GetComponentsInChildren(_wheels, includeInactive: true);
+        var core = new RaycastVehicleCore.Wheel[_wheels.Count];
+        float maxZ = float.MinValue, minZ = float.MaxValue;
+        foreach (var w in _wheels) { w.Capture(); maxZ = MathF.Max(maxZ, LocalInVehicle(w).Z); minZ = MathF.Min(minZ, LocalInVehicle(w).Z); }
+        float mid = (maxZ + minZ) / 2f;
+        for (int i = 0; i < _wheels.Count; i++)
+        {
+            var w = _wheels[i];
+            var local = LocalInVehicle(w);
+            core[i] = new RaycastVehicleCore.Wheel
+            {
+                CentreLocal = local - body.CenterOfMassOffset,
+                Radius = MathF.Max(0.05f, w.Radius),
+                Steers = w.Steers,
+                Driven = w.Driven,
+                Left = local.X < 0f,
+                Axle = local.Z >= mid ? 0 : 1,
+                SuspensionLength = Core.Tuning.SuspensionRestLength,
+            };
+        }
+        Core.Wheels = core;
+        if (_wheels.Count == 0) Engine.Log.Info($"{GetType().Name} on {Object.Name} has no wheels");
+        return true;
+    }
+
+    private Vector3 LocalInVehicle(VehicleWheel w)
+    {
+        if (w.Object.Parent == Object) return w.RestLocalPosition;
+        Matrix4x4.Invert(Object.LocalToWorld, out var inv);
+        return Vector3.Transform(w.Object.Position, inv);
+    }
+
+    /// <summary>Engine power on (the vehicle) or not (the trolley).</summary>
+    private protected abstract bool HasEngine { get; }
+    private protected virtual void ReadInput(out float throttle, out float brake, out float steer, out bool handbrake)
+    { throttle = 0; brake = 0; steer = 0; handbrake = false; }
+    private protected virtual void AfterStep(PhysicsBody body) { }
+
+    void IPhysicsStepper.PreStep(float dt)
+    {
+        if (!IsActiveAndEnabled || _world == null) return;
+        var body = Body;
+        if (body?.Rigid is not { } rigid) return;
+        if (!_built) Build(body);
+        if (body.IsKinematic) return;
+        ReadInput(out float throttle, out float brake, out float steer, out bool hand);
+        bool input = throttle != 0f || brake != 0f || steer != 0f || hand;
+        if (!rigid.IsActive && !input) return; // asleep and untouched: let it rest
+        // Every impulse keeps the body awake, so a parked vehicle would never sleep: once it has stood
+        // still for a second, skip the springs for one step and ask the engine to put it to sleep.
+        if (!input && rigid.Velocity.LengthSquared() < 0.01f && rigid.AngularVelocity.LengthSquared() < 0.01f)
+        {
+            _restTime += dt;
+            if (_restTime > 1f) { _restTime = 0f; rigid.SetActivationState(false); return; }
+        }
+        else _restTime = 0f;
+        Core.Step(_world, rigid, body.Mass, throttle, brake, steer, hand, dt, HasEngine);
+    }
+
+    void IPhysicsStepper.PostStep(float dt)
+    {
+        if (!IsActiveAndEnabled || !_built) return;
+        var body = Body;
+        if (body == null) return;
+        var rest = Core.Tuning.SuspensionRestLength;
+        var objRot = Object.Rotation;
+        var toWorld = Object.LocalToWorld;
+        for (int i = 0; i < _wheels.Count && i < Core.Wheels.Length; i++)
+        {
+            var w = _wheels[i];
+            ref var cw = ref Core.Wheels[i];
+            w.SteerAngle = cw.SteerDegrees;
+            w.SpinAngle = cw.SpinDegrees;
+            w.IsGrounded = cw.Grounded;
+            w.Compression = cw.Compression;
+            if (w.IsDestroyed) continue;
+            var local = cw.CentreLocal + body.CenterOfMassOffset + new Vector3(0, rest - cw.SuspensionLength, 0);
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, cw.SteerDegrees * (MathF.PI / 180f))
+                     * Quaternion.CreateFromAxisAngle(Vector3.UnitX, cw.SpinDegrees * (MathF.PI / 180f))
+                     * w.RestLocalRotation;
+            if (w.Object.Parent == Object)
+            {
+                w.Object.LocalPosition = local;
+                w.Object.LocalRotation = turn;
+            }
+            else
+            {
+                w.Object.Position = Vector3.Transform(local, toWorld);
+                w.Object.Rotation = objRot * turn;
+            }
+        }
+        AfterStep(body);
+    }
+}
+
+/// <summary>
+/// The raycast vehicle the player drives: four wheels (suspension, engine on the driven wheels, brakes,
+/// steering on the steering wheels, lateral grip, reverse), tuned as a farm tractor. It needs a
+/// <see cref="PhysicsBody"/> on its object (heavy, centre of mass low) and <see cref="VehicleWheel"/>s on
+/// child objects. "The first active vehicle controller in the scene" (<c>scene.FindFirst&lt;VehicleController&gt;()</c>)
+/// is the one the player drives.
+/// </summary>
+public sealed class VehicleController : WheeledBase
+{
+    public VehicleInput Input { get; } = new();
+
+    /// <summary>Current speed, km/h: the body's speed, whatever the direction.</summary>
+    public float SpeedKmh { get; internal set; }
+
+    /// <summary>Signed speed along the vehicle's forward axis, m/s (negative when reversing).</summary>
+    public float ForwardSpeed { get; private set; }
+
+    /// <summary>The current steering angle of the front wheels, degrees.</summary>
+    public float SteerAngle => Core.SteerDegrees;
+
+    private protected override bool HasEngine => true;
+
+    private protected override void ReadInput(out float throttle, out float brake, out float steer, out bool handbrake)
+    {
+        if (Input.Source != null && !Input.Source.IsActiveAndEnabled) { Input.Clear(); Input.Source = null; }
+        throttle = Input.Throttle; brake = Input.Brake; steer = Input.Steer; handbrake = Input.Handbrake;
+    }
+
+    private protected override void AfterStep(PhysicsBody body)
+    {
+        var v = body.Velocity;
+        SpeedKmh = v.Length() * 3.6f;
+        ForwardSpeed = Vector3.Dot(v, Object.Forward);
+    }
+}
+
+/// <summary>
+/// A towed trolley: wheels without an engine, hitched by a ball joint at <see cref="HitchPoint"/>
+/// (the trolley's local frame) to the <see cref="Tow"/> body. The joint is made when both bodies are
+/// in the world and remade if either leaves and returns.
+/// </summary>
+public sealed class Trailer : WheeledBase
+{
+    private Jitter2.Dynamics.Constraints.BallSocket? _joint;
+    private RigidBody? _jointA, _jointB;
+
+    public PhysicsBody? Tow { get; set; }
+    public Vector3 HitchPoint { get; set; } = new(0, 0.8f, 2.5f);
+    public bool IsHitched => _joint != null && _joint.IsValid;
+
+    private protected override bool HasEngine => false;
+
+    private protected override void AfterStep(PhysicsBody body) { }
+
+    public override void OnPhysicsStep()
+    {
+        var body = Body;
+        var a = body?.Rigid;
+        var b = Tow?.Rigid;
+        if (_joint != null && (!_joint.IsValid || !ReferenceEquals(a, _jointA) || !ReferenceEquals(b, _jointB)))
+        {
+            if (_joint.IsValid && a != null && ReferenceEquals(a, _jointA) && a.World is { } w) w.Remove(_joint);
+            _joint = null;
+        }
+        if (_joint == null && a != null && b != null && body != null)
+        {
+            var world = PhysicsWorld.For(Scene).Jitter;
+            _joint = world.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(a, b);
+            var anchor = Vector3.Transform(HitchPoint, body.Object.LocalToWorld).ToJ();
+            _joint.Initialize(anchor);
+            _jointA = a; _jointB = b;
+        }
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Furrow.Platform.Physics;
+using Furrow.Platform.Scenes;
+using Furrow.Platform.Vehicles;
+
+namespace Furrow.Platform.Tests.Physics;
+
+public class VolumeTests
+{
+    /// <summary>A tagged trigger box across the road at z = 30, hearing its own events.</summary>
+    private static (SceneObject Volume, EventRecorder Heard) Volume(Scene s, float z = 30f, float length = 6f)
+    {
+        var v = s.CreateObject("CheckPoint");
+        v.Tag = "CheckPoint";
+        v.Position = new Vector3(0, 1.5f, z);
+        var box = v.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(12f, 3f, length);
+        return (v, v.AddComponent<EventRecorder>());
+    }
+
+    /// <summary>Something that moves through the volume: a sliding box pushed along +Z, or the tractor driving.</summary>
+    private static (SceneObject Mover, Action<bool> Go) Mover(Scene s, string kind)
+    {
+        if (kind == "tractor")
+        {
+            var t = VehicleRigs.BuildTractor(s, "Tractor", new Vector3(0, 0.2f, 0));
+            return (t.Root, on => t.Controller.Input.Throttle = on ? 1f : 0f);
+        }
+        var o = s.CreateObject("Crate");
+        o.Position = new Vector3(0, 1f, 0);
+        var body = o.AddComponent<PhysicsBody>();
+        body.Mass = 50f;
+        body.UseGravity = false;
+        o.AddComponent<BoxCollider>();
+        return (o, on => body.Velocity = on ? new Vector3(0, 0, 10f) : Vector3.Zero);
+    }
+
+    [Theory]
+    [InlineData("crate")]
+    [InlineData("tractor")]
+    public void Passing_through_a_volume_gives_one_enter_and_one_exit_on_each_side(string kind)
+    {
+        SceneObject mover = null!; Action<bool> go = null!; EventRecorder vol = null!;
+        var ps = new PhysicsScene(s => { (mover, go) = Mover(s, kind); (_, vol) = Volume(s); });
+        var heard = mover.AddComponent<EventRecorder>();
+        ps.Run(0.5);
+        go(true);
+        ps.Run(12.0);
+
+        Assert.Equal(new[] { "enter:CheckPoint", "exit:CheckPoint" }, heard.Events);
+        Assert.Equal(1, vol.Enters);
+        Assert.Equal(1, vol.Exits);
+        Assert.True(mover.Position.Z > 40f);
+    }
+
+    [Fact]
+    public void A_collider_on_a_child_of_the_body_is_heard_by_the_body_object_and_the_child()
+    {
+        TractorParts t = null!; EventRecorder vol = null!;
+        var ps = new PhysicsScene(s =>
+        {
+            t = VehicleRigs.BuildTractor(s, "Tractor", new Vector3(0, 0.2f, 0));
+            SceneObject v;
+            (v, vol) = Volume(s, z: 0f, length: 2f);
+            v.Position = new Vector3(0, 3.5f, -0.75f); // high: only the cab reaches it
+        });
+        var onRoot = t.Root.AddComponent<EventRecorder>();
+        var onCab = t.Cab.AddComponent<EventRecorder>();
+        ps.Run(1.0);
+        Assert.Equal(new[] { "enter:CheckPoint" }, onRoot.Events);
+        Assert.Equal(new[] { "enter:CheckPoint" }, onCab.Events);
+        // The volume sees the tractor itself (its tag), not the cab that touched.
+        Assert.Equal(new[] { "enter:Tractor" }, vol.Events);
+    }
+
+    public static TheoryData<string> SilentLeaves => new() { "disable volume collider", "hide volume", "hide tractor", "destroy volume" };
+
+    [Theory]
+    [MemberData(nameof(SilentLeaves))]
+    public void Leaving_by_being_disabled_or_hidden_gives_no_exit(string how)
+    {
+        TractorParts t = null!; SceneObject volume = null!; EventRecorder vol = null!;
+        var ps = new PhysicsScene(s => { t = VehicleRigs.BuildTractor(s, "Tractor", new Vector3(0, 0.2f, 0)); (volume, vol) = Volume(s, z: 0f); });
+        var heard = t.Root.AddComponent<EventRecorder>();
+        ps.Run(1.0);
+        Assert.Equal(1, heard.Enters);
+
+        switch (how)
+        {
+            case "disable volume collider": volume.GetComponent<Collider>()!.Enabled = false; break;
+            case "hide volume": volume.SetActive(false); break;
+            case "hide tractor": t.Root.SetActive(false); break;
+            case "destroy volume": volume.Destroy(); break;
+        }
+        ps.Run(1.0);
+        Assert.Equal(0, heard.Exits);
+        Assert.Equal(0, vol.Exits);
+    }
+
+    [Fact]
+    public void A_volume_enabled_again_around_a_tractor_is_entered_again()
+    {
+        TractorParts t = null!; SceneObject volume = null!;
+        var ps = new PhysicsScene(s => { t = VehicleRigs.BuildTractor(s, "Tractor", new Vector3(0, 0.2f, 0)); (volume, _) = Volume(s, z: 0f); });
+        var heard = t.Root.AddComponent<EventRecorder>();
+        ps.Run(0.5);
+        var box = volume.GetComponent<Collider>()!;
+        box.Enabled = false;
+        ps.Run(0.5);
+        box.Enabled = true;
+        ps.Run(0.5);
+        Assert.Equal(new[] { "enter:CheckPoint", "enter:CheckPoint" }, heard.Events);
+    }
+
+    [Fact]
+    public void A_tractor_parked_inside_asleep_or_frozen_never_gets_a_false_exit()
+    {
+        TractorParts t = null!;
+        var ps = new PhysicsScene(s => { t = VehicleRigs.BuildTractor(s, "Tractor", new Vector3(0, 0.2f, 0)); Volume(s, z: 0f); });
+        var heard = t.Root.AddComponent<EventRecorder>();
+        ps.Run(6.0);
+        Assert.True(t.Body.IsSleeping, "the parked tractor should fall asleep");
+        t.Body.IsKinematic = true;
+        ps.Run(3.0);
+        t.Body.IsKinematic = false;
+        ps.Run(3.0);
+        Assert.Equal(new[] { "enter:CheckPoint" }, heard.Events);
+    }
+
+    [Fact]
+    public void A_frozen_tractor_placed_inside_a_volume_enters_it()
+    {
+        TractorParts t = null!; SceneObject volume = null!;
+        var ps = new PhysicsScene(s => { t = VehicleRigs.BuildTractor(s, "Tractor", new Vector3(0, 0.2f, 0)); (volume, _) = Volume(s, z: 60f); });
+        var heard = t.Root.AddComponent<EventRecorder>();
+        ps.Run(1.0);
+        t.Body.IsKinematic = true;
+        t.Root.PlaceAt(volume);
+        ps.Steps(1);
+        Assert.Equal(new[] { "enter:CheckPoint" }, heard.Events);
+    }
+
+    [Fact]
+    public void Two_tractors_in_one_volume_are_two_pairs()
+    {
+        EventRecorder vol = null!;
+        var ps = new PhysicsScene(s =>
+        {
+            VehicleRigs.BuildTractor(s, "A", new Vector3(-3, 0.2f, 0));
+            VehicleRigs.BuildTractor(s, "B", new Vector3(3, 0.2f, 0));
+            (_, vol) = Volume(s, z: 0f);
+        });
+        ps.Run(1.0);
+        Assert.Equal(2, vol.Enters);
+    }
+}
