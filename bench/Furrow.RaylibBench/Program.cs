@@ -9,7 +9,7 @@ using Furrow.Platform.Scenes;
 using Raylib_cs;
 using RenderCamera = Furrow.Platform.Rendering.Camera;
 
-// Reference loops for the window's frame-time report, measured the same way (60 warm-up frames, then N):
+// Reference loops for the window's frame-time report, measured the same way (120 warm-up frames, then N):
 //   --empty N            clear and present, nothing else: the floor
 //   --naive N --scene I  the scene's objects drawn with one DrawMesh each, no batching, no culling:
 //                        what a first Raylib loop over the same scene looks like
@@ -59,9 +59,9 @@ var parts = new List<ModelPart>();
 var ms = new double[frames];
 long bytes0 = 0;
 int drawCalls = 0;
-for (int f = 0; f < 60 + frames && !Raylib.WindowShouldClose(); f++)
+for (int f = 0; f < 120 + frames && !Raylib.WindowShouldClose(); f++)
 {
-    if (f == 60) bytes0 = GC.GetAllocatedBytesForCurrentThread();
+    if (f == 120) bytes0 = GC.GetAllocatedBytesForCurrentThread();
     long t0 = Stopwatch.GetTimestamp();
     engine?.RunFrame(Raylib.GetFrameTime());
     Raylib.BeginDrawing();
@@ -84,10 +84,10 @@ for (int f = 0; f < 60 + frames && !Raylib.WindowShouldClose(); f++)
             calls++;
         }
         Raylib.EndMode3D();
-        if (f >= 60) drawCalls += calls;
+        if (f >= 120) drawCalls += calls;
     }
     Raylib.EndDrawing();
-    if (f >= 60) ms[f - 60] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    if (f >= 120) ms[f - 120] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 }
 double bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - bytes0) / frames;
 string what = mode == "empty" ? "empty frame (clear and present)" : $"naive loop, one DrawMesh per object, scene {sceneIndex} \"{scene!.Name}\"";

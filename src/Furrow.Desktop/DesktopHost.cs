@@ -245,7 +245,7 @@ public sealed class FrameReport
 
     public FrameReport(int frames) { _ms = new double[frames]; }
 
-    public int WarmUp => 60;
+    public int WarmUp => 120;
     public int Frames => _ms.Length;
 
     public void FrameStart(int frame)

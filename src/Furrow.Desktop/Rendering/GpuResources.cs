@@ -29,10 +29,14 @@ public sealed unsafe class GpuResources : IDisposable
         int kinds = Enum.GetValues<MeshKind>().Length;
         MeshData = new MeshData[kinds];
         Meshes = new Mesh[kinds];
+        LowMeshData = new MeshData[kinds];
+        LowMeshes = new Mesh[kinds];
         for (int k = 0; k < kinds; k++)
         {
             MeshData[k] = PrimitiveMeshes.Build((MeshKind)k);
             Meshes[k] = Upload(MeshData[k]);
+            LowMeshData[k] = PrimitiveMeshes.Build((MeshKind)k, low: true);
+            LowMeshes[k] = Upload(LowMeshData[k]);
         }
         White = MakeTexture(SolidPixels(4, 4, 255, 255, 255, 255), mipmaps: false);
         Puff = MakeTexture(PuffPixels(), mipmaps: false);
@@ -58,6 +62,9 @@ public sealed unsafe class GpuResources : IDisposable
     public bool IsSeeThrough(string name) => !string.IsNullOrEmpty(name) && (_seeThrough.Contains(name) || _seeThrough.Contains(ProceduralTextures.Canonical(name)));
     public MeshData[] MeshData { get; }
     public Mesh[] Meshes { get; }
+    /// <summary>The same primitives with fewer segments, for small parts.</summary>
+    public MeshData[] LowMeshData { get; }
+    public Mesh[] LowMeshes { get; }
     public Texture2D White { get; }
     /// <summary>A soft round blot for dust and smoke particles.</summary>
     public Texture2D Puff { get; }
@@ -168,6 +175,7 @@ public sealed unsafe class GpuResources : IDisposable
     public void Dispose()
     {
         foreach (var m in Meshes) Raylib.UnloadMesh(m);
+        foreach (var m in LowMeshes) Raylib.UnloadMesh(m);
         var seen = new HashSet<uint>();
         foreach (var t in _textures.Values) if (seen.Add(t.Id)) Raylib.UnloadTexture(t);
         if (seen.Add(White.Id)) Raylib.UnloadTexture(White);

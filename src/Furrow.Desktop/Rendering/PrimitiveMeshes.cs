@@ -37,20 +37,28 @@ public sealed class MeshData
 /// </summary>
 public static class PrimitiveMeshes
 {
-    // Kept low: on a software renderer every vertex costs, and flat-shaded farm props read well with few.
-    private const int Segments = 16;
+    // Kept low: on a software renderer every vertex costs, and farm props read well with few.
+    public const int Segments = 16;
+    /// <summary>Round segments of the low-detail meshes used for small parts (apples, knobs, bolts).</summary>
+    public const int LowSegments = 8;
+    /// <summary>A part no bigger than this (metres, largest extent) uses the low-detail mesh.</summary>
+    public const float SmallPart = 0.6f;
 
-    public static MeshData Build(MeshKind kind) => kind switch
+    public static MeshData Build(MeshKind kind, bool low = false)
     {
-        MeshKind.Box => Box(),
-        MeshKind.Cylinder => Cylinder(),
-        MeshKind.Sphere => Sphere(),
-        MeshKind.Cone => Cone(),
-        MeshKind.Plane => Plane(),
-        MeshKind.Torus => Torus(),
-        MeshKind.Capsule => Capsule(),
-        _ => Box(),
-    };
+        int seg = low ? LowSegments : Segments;
+        return kind switch
+        {
+            MeshKind.Box => Box(),
+            MeshKind.Cylinder => Cylinder(seg),
+            MeshKind.Sphere => Sphere(seg),
+            MeshKind.Cone => Cone(seg),
+            MeshKind.Plane => Plane(),
+            MeshKind.Torus => Torus(seg),
+            MeshKind.Capsule => Capsule(seg),
+            _ => Box(),
+        };
+    }
 
     public static MeshData Box()
     {
@@ -77,16 +85,16 @@ public static class PrimitiveMeshes
         return m;
     }
 
-    public static MeshData Cylinder()
+    public static MeshData Cylinder(int seg = Segments)
     {
         var m = new MeshData();
         const float r = 0.5f, h = 0.5f;
-        for (int i = 0; i < Segments; i++)
+        for (int i = 0; i < seg; i++)
         {
-            float a0 = i * MathF.Tau / Segments, a1 = (i + 1) * MathF.Tau / Segments;
+            float a0 = i * MathF.Tau / seg, a1 = (i + 1) * MathF.Tau / seg;
             var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
             var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
-            float u0 = (float)i / Segments, u1 = (float)(i + 1) / Segments;
+            float u0 = (float)i / seg, u1 = (float)(i + 1) / seg;
             m.Tri(d0 * r + new Vector3(0, -h, 0), d1 * r + new Vector3(0, -h, 0), d1 * r + new Vector3(0, h, 0), d0, d1, d1, new(u0, 1), new(u1, 1), new(u1, 0));
             m.Tri(d0 * r + new Vector3(0, -h, 0), d1 * r + new Vector3(0, h, 0), d0 * r + new Vector3(0, h, 0), d0, d1, d0, new(u0, 1), new(u1, 0), new(u0, 0));
             // Caps: textured as a disc so a wheel's face shows the texture.
@@ -98,22 +106,22 @@ public static class PrimitiveMeshes
         return m;
     }
 
-    public static MeshData Cone()
+    public static MeshData Cone(int seg = Segments)
     {
         var m = new MeshData();
         const float r = 0.5f, h = 0.5f;
         var tip = new Vector3(0, h, 0);
         float slope = r / (2 * h);
-        for (int i = 0; i < Segments; i++)
+        for (int i = 0; i < seg; i++)
         {
-            float a0 = i * MathF.Tau / Segments, a1 = (i + 1) * MathF.Tau / Segments, am = (a0 + a1) / 2;
+            float a0 = i * MathF.Tau / seg, a1 = (i + 1) * MathF.Tau / seg, am = (a0 + a1) / 2;
             var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
             var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
             var dm = new Vector3(MathF.Cos(am), 0, MathF.Sin(am));
             var n0 = Vector3.Normalize(d0 + Vector3.UnitY * slope);
             var n1 = Vector3.Normalize(d1 + Vector3.UnitY * slope);
             var nm = Vector3.Normalize(dm + Vector3.UnitY * slope);
-            float u0 = (float)i / Segments, u1 = (float)(i + 1) / Segments;
+            float u0 = (float)i / seg, u1 = (float)(i + 1) / seg;
             m.Tri(d0 * r - new Vector3(0, h, 0), d1 * r - new Vector3(0, h, 0), tip, n0, n1, nm, new(u0, 1), new(u1, 1), new((u0 + u1) / 2, 0));
             m.Tri(new(0, -h, 0), d1 * r - new Vector3(0, h, 0), d0 * r - new Vector3(0, h, 0), -Vector3.UnitY, -Vector3.UnitY, -Vector3.UnitY,
                   new(0.5f, 0.5f), new(0.5f + d1.X / 2, 0.5f + d1.Z / 2), new(0.5f + d0.X / 2, 0.5f + d0.Z / 2));
@@ -121,35 +129,35 @@ public static class PrimitiveMeshes
         return m;
     }
 
-    public static MeshData Sphere() => Ellipsoid(0.5f, 0f);
+    public static MeshData Sphere(int seg = Segments) => Ellipsoid(0.5f, 0f, seg);
 
     /// <summary>Diameter one, total height two: a cylinder of one with half spheres on both ends.</summary>
-    public static MeshData Capsule()
+    public static MeshData Capsule(int seg = Segments)
     {
-        var m = Ellipsoid(0.5f, 0.5f);
+        var m = Ellipsoid(0.5f, 0.5f, seg);
         m.NativeSize = new Vector3(1, 2, 1);
         return m;
     }
 
-    private static MeshData Ellipsoid(float r, float halfStretch)
+    private static MeshData Ellipsoid(float r, float halfStretch, int seg)
     {
         var m = new MeshData();
-        const int rings = 10;
+        int rings = Math.Max(4, seg * 10 / 16);
         Vector3 P(int ring, int seg, out Vector3 n)
         {
             float phi = MathF.PI * ring / rings - MathF.PI / 2;
-            float th = MathF.Tau * seg / Segments;
+            float th = MathF.Tau * seg / seg;
             n = new Vector3(MathF.Cos(phi) * MathF.Cos(th), MathF.Sin(phi), MathF.Cos(phi) * MathF.Sin(th));
             var p = n * r;
             if (halfStretch > 0) p.Y += ring >= rings / 2 ? halfStretch : -halfStretch;
             return p;
         }
         for (int ring = 0; ring < rings; ring++)
-            for (int s = 0; s < Segments; s++)
+            for (int s = 0; s < seg; s++)
             {
                 var a = P(ring, s, out var na); var b = P(ring, s + 1, out var nb);
                 var c = P(ring + 1, s + 1, out var nc); var d = P(ring + 1, s, out var nd);
-                Vector2 ta = new((float)s / Segments, 1 - (float)ring / rings), tb = new((float)(s + 1) / Segments, ta.Y);
+                Vector2 ta = new((float)s / seg, 1 - (float)ring / rings), tb = new((float)(s + 1) / seg, ta.Y);
                 Vector2 tc = new(tb.X, 1 - (float)(ring + 1) / rings), td = new(ta.X, tc.Y);
                 if (ring > 0) m.Tri(a, b, c, na, nb, nc, ta, tb, tc);
                 if (ring < rings - 1) m.Tri(a, c, d, na, nc, nd, ta, tc, td);
@@ -157,36 +165,36 @@ public static class PrimitiveMeshes
         if (halfStretch > 0)
         {
             // The straight middle between the two half spheres.
-            for (int s = 0; s < Segments; s++)
+            for (int s = 0; s < seg; s++)
             {
-                float a0 = MathF.Tau * s / Segments, a1 = MathF.Tau * (s + 1) / Segments;
+                float a0 = MathF.Tau * s / seg, a1 = MathF.Tau * (s + 1) / seg;
                 var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)); var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
                 var lo = new Vector3(0, -halfStretch, 0); var hi = new Vector3(0, halfStretch, 0);
                 m.Quad(d0 * r + lo, d1 * r + lo, d1 * r + hi, d0 * r + hi, Vector3.Normalize(d0 + d1),
-                       new((float)s / Segments, 0.75f), new((float)(s + 1) / Segments, 0.75f), new((float)(s + 1) / Segments, 0.25f), new((float)s / Segments, 0.25f));
+                       new((float)s / seg, 0.75f), new((float)(s + 1) / seg, 0.75f), new((float)(s + 1) / seg, 0.25f), new((float)s / seg, 0.25f));
             }
         }
         return m;
     }
 
     /// <summary>Outer diameter one: ring radius 0.35, tube radius 0.15.</summary>
-    public static MeshData Torus()
+    public static MeshData Torus(int seg = Segments)
     {
         var m = new MeshData();
         const float R = 0.35f, r = 0.15f;
-        const int tube = 8;
+        int tube = Math.Max(4, seg / 2);
         Vector3 P(int i, int j, out Vector3 n)
         {
-            float u = MathF.Tau * i / Segments, v = MathF.Tau * j / tube;
+            float u = MathF.Tau * i / seg, v = MathF.Tau * j / tube;
             var ring = new Vector3(MathF.Cos(u), 0, MathF.Sin(u));
             n = ring * MathF.Cos(v) + Vector3.UnitY * MathF.Sin(v);
             return ring * R + n * r;
         }
-        for (int i = 0; i < Segments; i++)
+        for (int i = 0; i < seg; i++)
             for (int j = 0; j < tube; j++)
             {
                 var a = P(i, j, out var na); var b = P(i + 1, j, out var nb); var c = P(i + 1, j + 1, out var nc); var d = P(i, j + 1, out var nd);
-                Vector2 ta = new((float)i / Segments, (float)j / tube), tb = new((float)(i + 1) / Segments, ta.Y);
+                Vector2 ta = new((float)i / seg, (float)j / tube), tb = new((float)(i + 1) / seg, ta.Y);
                 Vector2 tc = new(tb.X, (float)(j + 1) / tube), td = new(ta.X, tc.Y);
                 m.Tri(a, b, c, na, nb, nc, ta, tb, tc);
                 m.Tri(a, c, d, na, nc, nd, ta, tc, td);

@@ -39,6 +39,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Changes;
         public bool Demoted;
         public bool ReportedNoMaterial;
+        public bool Small;
         public bool StaticCandidate => Part.IsStatic && !Demoted;
     }
 
@@ -145,7 +146,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var mat = r.Part.Material ?? _fallbackMaterial;
             var slot = Slot(mat);
             slot.Shader?.SetDraw(mat.Tiling, r.Part.TextureOffset, mat.Emissive);
-            Raylib.DrawMesh(_gpu.Meshes[(int)r.Part.Mesh], slot.Material, Matrix4x4.Transpose(m));
+            Raylib.DrawMesh((r.Small ? _gpu.LowMeshes : _gpu.Meshes)[(int)r.Part.Mesh], slot.Material, Matrix4x4.Transpose(m));
             DrawCalls++;
         }
         for (int i = 0; i < _batches.Count; i++)
@@ -268,6 +269,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         rec.SeenFrame = _frame;
         var native = _gpu.MeshData[(int)part.Mesh].NativeSize;
         rec.Current = PrimitiveMeshes.PartMatrix(part.Dimensions, native, part.LocalTurn, part.LocalOffset, in world);
+        ref readonly var cm = ref rec.Current;
+        float extent = MathF.Max(new Vector3(cm.M11, cm.M12, cm.M13).LengthSquared(),
+                       MathF.Max(new Vector3(cm.M21, cm.M22, cm.M23).LengthSquared(), new Vector3(cm.M31, cm.M32, cm.M33).LengthSquared()));
+        rec.Small = extent <= PrimitiveMeshes.SmallPart * PrimitiveMeshes.SmallPart;
         rec.Visible = part.Visible;
         if (part.Material == null && !rec.ReportedNoMaterial)
         {
@@ -345,7 +350,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             r.Batch = b;
             r.Baked = r.Current;
-            var src = _gpu.MeshData[(int)r.Part.Mesh];
+            var src = (r.Small ? _gpu.LowMeshData : _gpu.MeshData)[(int)r.Part.Mesh];
             Matrix4x4.Invert(r.Current, out var inv);
             var normalM = Matrix4x4.Transpose(inv);
             for (int v = 0; v < src.VertexCount; v++)

@@ -6,15 +6,15 @@ namespace Furrow.Desktop.Ui;
 
 /// <summary>
 /// The UI's fonts: regular and bold TrueType faces loaded at a few sizes (each drawn size uses the next size up,
-/// filtered bilinearly), with the glyphs of every codepoint the game draws. Texts are turned into UTF-8 once and
-/// kept, so drawing a label each frame allocates nothing.
+/// filtered bilinearly), with the glyphs of every codepoint the game draws. Texts are turned into UTF-8 in a reused
+/// buffer, so drawing a label each frame allocates nothing.
 /// </summary>
 public sealed unsafe class FontSet : IDisposable
 {
     private static readonly int[] Sizes = [16, 24, 32, 48, 64, 96, 128];
     private readonly string? _regularPath, _boldPath;
     private readonly Dictionary<int, Font> _regular = new(), _bold = new();
-    private readonly Dictionary<string, byte[]> _utf8 = new();
+    private byte[] _scratch = new byte[256];
     private readonly HashSet<int> _codepoints = new();
     private int[] _codepointArray = [];
     private bool _reloadWanted;
@@ -88,16 +88,24 @@ public sealed unsafe class FontSet : IDisposable
         return f;
     }
 
-    /// <summary>The text as null-terminated UTF-8, made once per distinct text; new codepoints schedule a font reload.</summary>
+    /// <summary>
+    /// The text as null-terminated UTF-8 in a buffer reused by every call (valid until the next call), so texts that
+    /// change every frame (a clock) allocate nothing. A character whose glyph was not loaded schedules a font reload.
+    /// </summary>
     public byte[] Utf8(string text)
     {
-        if (_utf8.TryGetValue(text, out var b)) return b;
-        if (_utf8.Count > 4096) _utf8.Clear(); // texts that change every frame (timers) must not grow this without end
-        foreach (var rune in text.EnumerateRunes())
-            if (rune.Value >= 32 && _codepoints.Add(rune.Value)) _reloadWanted = true;
-        b = Encoding.UTF8.GetBytes(text + "\0");
-        _utf8[text] = b;
-        return b;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char ch = text[i];
+            if (ch < 127) continue;
+            int cp = char.IsHighSurrogate(ch) && i + 1 < text.Length ? char.ConvertToUtf32(ch, text[++i]) : ch;
+            if (_codepoints.Add(cp)) _reloadWanted = true;
+        }
+        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_scratch.Length < need) _scratch = new byte[Math.Max(need, _scratch.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, 0, text.Length, _scratch, 0);
+        _scratch[n] = 0;
+        return _scratch;
     }
 
     /// <summary>Called between frames: reloads the faces when a text needed glyphs that were not loaded.</summary>
