@@ -143,10 +143,10 @@ public static class PrimitiveMeshes
     {
         var m = new MeshData();
         int rings = Math.Max(4, seg * 10 / 16);
-        Vector3 P(int ring, int seg, out Vector3 n)
+        Vector3 P(int ring, int step, out Vector3 n)
         {
             float phi = MathF.PI * ring / rings - MathF.PI / 2;
-            float th = MathF.Tau * seg / seg;
+            float th = MathF.Tau * step / seg;
             n = new Vector3(MathF.Cos(phi) * MathF.Cos(th), MathF.Sin(phi), MathF.Cos(phi) * MathF.Sin(th));
             var p = n * r;
             if (halfStretch > 0) p.Y += ring >= rings / 2 ? halfStretch : -halfStretch;
