@@ -13,7 +13,8 @@ namespace Furrow.Desktop.Rendering;
 /// Draws the active scene's render model. Each frame one walk over the active objects gathers parts, lights,
 /// cameras, emitters and sounds. Static parts sharing a material are merged into one mesh per material; a batch is
 /// rebuilt only when one of its parts moves, hides, changes material or leaves (a part that keeps changing is
-/// taken out of batching for good). Everything else is drawn one mesh each, culled against the view.
+/// taken out of batching for good). Batches are split by squares of the ground so the view culls them, and far
+/// batches draw a low-detail copy. Everything else is drawn one mesh each, culled against the view.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -46,9 +47,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     private sealed class StaticBatch
     {
         public required MaterialRef Ref;
+        public required (int X, int Z) Cell;
+        /// <summary>The same parts with fewer segments, drawn when the whole batch is far away.</summary>
+        public readonly List<Mesh> LowMeshes = new();
         public readonly List<Mesh> Meshes = new();
         public bool HasMesh => Meshes.Count > 0;
-        public void Unload() { foreach (var m in Meshes) Raylib.UnloadMesh(m); Meshes.Clear(); }
+        public void Unload()
+        {
+            foreach (var m in Meshes) Raylib.UnloadMesh(m);
+            foreach (var m in LowMeshes) Raylib.UnloadMesh(m);
+            Meshes.Clear();
+            LowMeshes.Clear();
+        }
         public bool Dirty = true;
         public readonly List<PartRecord> Members = new();
         public int SeenCount;
@@ -61,7 +71,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Action<string> _log;
     private readonly Dictionary<MaterialRef, MaterialSlot> _materials = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ModelPart, PartRecord> _records = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<MaterialRef, StaticBatch> _batchByMaterial = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(MaterialRef, int, int), StaticBatch> _batchByKey = new();
+    /// <summary>Static parts are batched per material and per square of the ground this wide, so what is behind the camera is culled.</summary>
+    public const float CellSize = 64f;
+    /// <summary>Beyond this distance (metres, to the batch's bounds) a batch draws its low-detail meshes.</summary>
+    public const float LowDetailDistance = 45f;
     private readonly List<StaticBatch> _batches = new();
     private readonly List<PartRecord> _seen = new();
     private readonly List<PartRecord> _dynamic = new();
@@ -155,7 +169,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!b.HasMesh || !frustum.Sphere(b.Center, b.Radius)) continue;
             var slot = Slot(b.Ref);
             slot.Shader?.SetDraw(b.Ref.Tiling, Vector2.Zero, b.Ref.Emissive);
-            for (int k = 0; k < b.Meshes.Count; k++) { Raylib.DrawMesh(b.Meshes[k], slot.Material, Matrix4x4.Identity); DrawCalls++; }
+            float away = Vector3.Distance(b.Center, camera.Position) - b.Radius;
+            var meshes = away > LowDetailDistance && b.LowMeshes.Count > 0 ? b.LowMeshes : b.Meshes;
+            for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(meshes[k], slot.Material, Matrix4x4.Identity); DrawCalls++; }
         }
 
         DrawCalls += _particles.Draw(camera, dt, render.Rain || (render.Sky?.Kind == SkyKind.Overcast && render.Rain));
@@ -285,23 +301,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool wantIn = rec.Visible && part.Material != null && part.TextureOffset == Vector2.Zero;
         if (rec.Batch == null)
         {
-            if (wantIn) BatchFor(part.Material!).Dirty = true;
+            if (wantIn) BatchFor(part.Material!, CellOf(rec)).Dirty = true;
             return;
         }
         rec.Batch.SeenCount++;
         if (!wantIn || !ReferenceEquals(rec.Batch.Ref, part.Material) || rec.Current != rec.Baked)
         {
             rec.Batch.Dirty = true;
-            if (part.Material != null && !ReferenceEquals(rec.Batch.Ref, part.Material)) BatchFor(part.Material).Dirty = true;
+            if (part.Material != null) BatchFor(part.Material, CellOf(rec)).Dirty = true;
             if (++rec.Changes > 3) rec.Demoted = true; // it moves: draw it on its own from now on
         }
     }
 
-    private StaticBatch BatchFor(MaterialRef m)
+    private static (int X, int Z) CellOf(PartRecord r) =>
+        ((int)MathF.Floor(r.Current.M41 / CellSize), (int)MathF.Floor(r.Current.M43 / CellSize));
+
+    private StaticBatch BatchFor(MaterialRef m, (int X, int Z) cell)
     {
-        if (_batchByMaterial.TryGetValue(m, out var b)) return b;
-        b = new StaticBatch { Ref = m };
-        _batchByMaterial[m] = b;
+        if (_batchByKey.TryGetValue((m, cell.X, cell.Z), out var b)) return b;
+        b = new StaticBatch { Ref = m, Cell = cell };
+        _batchByKey[(m, cell.X, cell.Z)] = b;
         _batches.Add(b);
         return b;
     }
@@ -337,7 +356,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _seen.Count; i++)
         {
             var r = _seen[i];
-            if (!r.StaticCandidate || !r.Visible || !ReferenceEquals(r.Part.Material, b.Ref) || r.Part.TextureOffset != Vector2.Zero) continue;
+            if (!r.StaticCandidate || !r.Visible || !ReferenceEquals(r.Part.Material, b.Ref) || r.Part.TextureOffset != Vector2.Zero || CellOf(r) != b.Cell) continue;
             if (r.Batch != null && r.Batch != b) r.Batch.Dirty = true;
             b.Members.Add(r);
         }
@@ -345,28 +364,37 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (b.Members.Count == 0) return;
 
         var data = new MeshData();
+        var low = new MeshData();
+        bool anyRound = false;
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         foreach (var r in b.Members)
         {
             r.Batch = b;
             r.Baked = r.Current;
-            var src = (r.Small ? _gpu.LowMeshData : _gpu.MeshData)[(int)r.Part.Mesh];
-            Matrix4x4.Invert(r.Current, out var inv);
-            var normalM = Matrix4x4.Transpose(inv);
-            for (int v = 0; v < src.VertexCount; v++)
-            {
-                var p = Vector3.Transform(src.Positions[v], r.Current);
-                data.Positions.Add(p);
-                var n = Vector3.TransformNormal(src.Normals[v], normalM);
-                data.Normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
-                data.Uvs.Add(src.Uvs[v]);
-                min = Vector3.Min(min, p); max = Vector3.Max(max, p);
-            }
+            anyRound |= r.Part.Mesh is not (MeshKind.Box or MeshKind.Plane);
+            Bake(r, (r.Small ? _gpu.LowMeshData : _gpu.MeshData)[(int)r.Part.Mesh], data, ref min, ref max);
+            Bake(r, _gpu.LowMeshData[(int)r.Part.Mesh], low, ref min, ref max);
         }
         GpuResources.UploadIndexed(data, b.Meshes);
+        if (anyRound) GpuResources.UploadIndexed(low, b.LowMeshes);
         b.Center = (min + max) / 2;
         b.Radius = Vector3.Distance(min, max) / 2;
-        if (b.Rebuilds > 1) _log($"render: rebuilt the static batch of {b.Ref.Name} ({b.Members.Count} parts)");
+        if (b.Rebuilds > 1) _log($"render: rebuilt a static batch of {b.Ref.Name} ({b.Members.Count} parts)");
+    }
+
+    private static void Bake(PartRecord r, MeshData src, MeshData into, ref Vector3 min, ref Vector3 max)
+    {
+        Matrix4x4.Invert(r.Current, out var inv);
+        var normalM = Matrix4x4.Transpose(inv);
+        for (int v = 0; v < src.VertexCount; v++)
+        {
+            var p = Vector3.Transform(src.Positions[v], r.Current);
+            into.Positions.Add(p);
+            var n = Vector3.TransformNormal(src.Normals[v], normalM);
+            into.Normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
+            into.Uvs.Add(src.Uvs[v]);
+            min = Vector3.Min(min, p); max = Vector3.Max(max, p);
+        }
     }
 
     private MaterialSlot Slot(MaterialRef m)
@@ -405,7 +433,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _scene = scene;
         foreach (var b in _batches) b.Unload();
         _batches.Clear();
-        _batchByMaterial.Clear();
+        _batchByKey.Clear();
         _records.Clear();
         // The material maps are ours; the shader is shared and stays.
         foreach (var s in _materials.Values) Raylib.MemFree(s.Material.Maps);
