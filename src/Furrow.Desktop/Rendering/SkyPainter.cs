@@ -110,7 +110,7 @@ public sealed class SkyPainter
                     Raylib.DrawCircleGradient((int)sun.X, (int)sun.Y, 160, new Color(255, 248, 215, 110), new Color(255, 248, 215, 0));
                     Raylib.DrawCircleV(sun, 30, new Color(255, 252, 236, 255));
                 }
-                DrawClouds(vp, w, h, time, new Color(255, 255, 255, 200), 1f);
+                DrawClouds(vp, w, h, time, new Color(252, 253, 255, 255), 1f);
                 break;
             }
         }
@@ -131,7 +131,10 @@ public sealed class SkyPainter
                 var pd = Vector3.Normalize(d + (right * o.X + Vector3.UnitY * o.Y) * 0.09f * size * scale);
                 if (!Project(pd, vp, w, h, out var s, 0.3f)) continue;
                 float radius = o.Z * 0.055f * size * scale * h * MathF.Sqrt(MathF.Max(0.25f, pd.Y * 3f));
-                Raylib.DrawEllipse((int)s.X, (int)s.Y, radius * 1.6f, radius, color);
+                // Lower puffs a little darker: the cloud's shaded underside.
+                float k = 0.93f + 0.07f * Math.Clamp(o.Y / 0.35f, 0f, 1f);
+                var c = new Color((byte)(color.R * k), (byte)(color.G * k), (byte)(color.B * k), color.A);
+                Raylib.DrawEllipse((int)s.X, (int)s.Y, radius * 1.6f, radius, c);
             }
         }
     }
