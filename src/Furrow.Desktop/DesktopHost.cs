@@ -91,8 +91,10 @@ public sealed unsafe class DesktopHost : IDisposable
         _renderer = new SceneRenderer(_gpu, _log.Info);
         string appFolder = AppContext.BaseDirectory;
         var folders = FontLocator.SystemFolders(Environment.GetEnvironmentVariable);
-        var regular = FontLocator.Find(_options.FontPath, appFolder, folders, false, File.Exists, FontLocator.ListTtfFiles);
-        var bold = FontLocator.Find(_options.FontPath, appFolder, folders, true, File.Exists, FontLocator.ListTtfFiles);
+        // A font can be configured on the command line (--font FILE) or in FURROW_FONT.
+        var configured = _options.FontPath ?? Environment.GetEnvironmentVariable("FURROW_FONT");
+        var regular = FontLocator.Find(configured, appFolder, folders, false, File.Exists, FontLocator.ListTtfFiles);
+        var bold = FontLocator.Find(configured, appFolder, folders, true, File.Exists, FontLocator.ListTtfFiles);
         _fonts = new FontSet(regular, bold, _log.Info);
         _ui = new UiRenderer(_fonts, _gpu);
         _audio = new AudioHost(_options.NoAudio, _log.Info);

@@ -41,6 +41,7 @@ public sealed class DesktopOptions
         "  --frames N              frames to render before the screenshot (default 60)\n" +
         "  --no-audio              run without sound\n" +
         "  --scene INDEX           start in the scene with this build index\n" +
+        "  --font FILE             draw the UI with this TrueType font\n" +
         "  --bench-frames N        render N frames and print the frame-time report\n" +
         "  --autopilot [M.L]       let the autopilot play level M.L (default 1.3)\n" +
         "  --version               print the version and exit\n" +

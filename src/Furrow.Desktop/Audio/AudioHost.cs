@@ -27,7 +27,6 @@ public sealed unsafe class AudioHost : IDisposable
     private readonly Dictionary<string, Sound> _oneShots = new();
     private readonly Dictionary<string, (nint Data, int Size)> _streams = new();
     private readonly Dictionary<GameSound, Voice> _voices = new(ReferenceEqualityComparer.Instance);
-    private readonly List<GameSound> _voiceKeys = new();
     private readonly HashSet<string> _unknown = new();
     private readonly Action<string> _log;
     private Scene? _scene;
@@ -149,7 +148,6 @@ public sealed unsafe class AudioHost : IDisposable
         }
         else if (_unknown.Add(s.Clip)) _log($"audio: no clip named \"{s.Clip}\" (on {s.Object.Name})");
         _voices[s] = v;
-        _voiceKeys.Add(s);
         return v;
     }
 
@@ -162,7 +160,6 @@ public sealed unsafe class AudioHost : IDisposable
             else { Raylib.StopSound(v.Sound); Raylib.UnloadSoundAlias(v.Sound); }
         }
         _voices.Clear();
-        _voiceKeys.Clear();
     }
 
     public void Dispose()
