@@ -175,11 +175,18 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         _drewThisFrame = true;
         Raylib.BeginDrawing();
-        float dt = (float)_engine.Clock.DeltaTime;
-        _renderer.Draw(scene, dt, (float)_clock.Elapsed.TotalSeconds);
-        _ui.Draw(_engine, scene, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _pointer.Held);
-        _audio.Update(scene, _renderer.Sounds, _engine.Audio.ListenerVolume, _renderer.Vehicle?.SpeedKmh ?? 0f);
-        FinishFrame();
+        try
+        {
+            float dt = (float)_engine.Clock.DeltaTime;
+            _renderer.Draw(scene, dt, (float)_clock.Elapsed.TotalSeconds);
+            _ui.Draw(_engine, scene, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _pointer.Held);
+            _audio.Update(scene, _renderer.Sounds, _engine.Audio.ListenerVolume, _renderer.Vehicle?.SpeedKmh ?? 0f);
+        }
+        finally
+        {
+            // The engine logs a failed draw; the frame must still be presented or the window stops answering.
+            FinishFrame();
+        }
     }
 
     private void DrawEmptyFrame()

@@ -112,6 +112,7 @@ public sealed unsafe class AudioHost : IDisposable
         // Sounds whose objects went inactive or were destroyed this frame fall silent.
         foreach (var (s, v) in _voices)
             if (v.SeenFrame != _frame && v.Valid && v.Started) { Stop(v); }
+        if (_frame % 600 == 0) ForgetDestroyed();
         Playing = playing;
     }
 
@@ -151,14 +152,31 @@ public sealed unsafe class AudioHost : IDisposable
         return v;
     }
 
+    private readonly List<GameSound> _gone = new();
+
+    /// <summary>Voices of destroyed sounds are unloaded, so sounds spawned all level long do not pile up.</summary>
+    private void ForgetDestroyed()
+    {
+        _gone.Clear();
+        foreach (var (s, _) in _voices) if (s.IsDestroyed) _gone.Add(s);
+        foreach (var s in _gone)
+        {
+            var v = _voices[s];
+            _voices.Remove(s);
+            Unload(v);
+        }
+    }
+
+    private static void Unload(Voice v)
+    {
+        if (!v.Valid) return;
+        if (v.IsMusic) { Raylib.StopMusicStream(v.Music); Raylib.UnloadMusicStream(v.Music); }
+        else { Raylib.StopSound(v.Sound); Raylib.UnloadSoundAlias(v.Sound); }
+    }
+
     private void ReleaseVoices()
     {
-        foreach (var v in _voices.Values)
-        {
-            if (!v.Valid) continue;
-            if (v.IsMusic) { Raylib.StopMusicStream(v.Music); Raylib.UnloadMusicStream(v.Music); }
-            else { Raylib.StopSound(v.Sound); Raylib.UnloadSoundAlias(v.Sound); }
-        }
+        foreach (var v in _voices.Values) Unload(v);
         _voices.Clear();
     }
 

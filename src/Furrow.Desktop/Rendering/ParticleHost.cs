@@ -24,6 +24,7 @@ public sealed class ParticleHost
         public int Count;
         public float Owed;
         public Vector3 Origin;
+        public long LastSeen;
     }
 
     private readonly GpuResources _gpu;
@@ -40,7 +41,7 @@ public sealed class ParticleHost
 
     public ParticleHost(GpuResources gpu) => _gpu = gpu;
 
-    public void BeginFrame() => _active.Clear();
+    public void BeginFrame() { _active.Clear(); _frame++; }
 
     public void See(ParticleEmitter e, Vector3 origin)
     {
@@ -51,12 +52,24 @@ public sealed class ParticleHost
             _pools[e] = pool;
         }
         pool.Origin = origin;
+        pool.LastSeen = _frame;
         _active.Add(pool);
     }
 
     public void EndFrame() { }
 
     public void Clear() { _pools.Clear(); _active.Clear(); }
+
+    private readonly List<ParticleEmitter> _gone = new();
+    private long _frame;
+
+    /// <summary>Drops the pools of emitters not seen for a while (destroyed, or long hidden).</summary>
+    public void ForgetUnseen()
+    {
+        _gone.Clear();
+        foreach (var (e, pool) in _pools) if (e.IsDestroyed || _frame - pool.LastSeen > 600) _gone.Add(e);
+        foreach (var e in _gone) _pools.Remove(e);
+    }
 
     private static float MaxLife(ParticleKind k) => k switch
     {

@@ -120,6 +120,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         Gather(scene);
         UpdateBatches();
+        if (_frame % 600 == 0) ForgetGoneParts();
 
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var camera = ChooseCamera(w, h, out float near, out float far, out Matrix4x4 viewProj);
@@ -131,51 +132,58 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(camera);
-        var light = SunDirection();
-        var sunColor = _sun != null ? GpuResources.ToVector(_sun.Color) * _sun.Intensity : new Vector3(1f, 0.97f, 0.9f);
-        var points = NearestPoints(camera.Position);
-        _withPoints = points.Length > 0;
-        var shaders = _gpu.Shaders;
-        for (int i = 0; i < shaders.Count; i++)
+        try
         {
-            var shader = shaders[i];
-            shader.SetScene(light, sunColor, GpuResources.ToVector(render.Ambient), GpuResources.ToVector(render.FogColor),
-                            render.FogDensity, camera.Position);
-            shader.SetPointLights(points);
-        }
+            var light = SunDirection();
+            var sunColor = _sun != null ? GpuResources.ToVector(_sun.Color) * _sun.Intensity : new Vector3(1f, 0.97f, 0.9f);
+            var points = NearestPoints(camera.Position);
+            _withPoints = points.Length > 0;
+            var shaders = _gpu.Shaders;
+            for (int i = 0; i < shaders.Count; i++)
+            {
+                var shader = shaders[i];
+                shader.SetScene(light, sunColor, GpuResources.ToVector(render.Ambient), GpuResources.ToVector(render.FogColor),
+                                render.FogDensity, camera.Position);
+                shader.SetPointLights(points);
+            }
 
-        // Near, moving things first and the big static batches after, smallest first, so the ground (drawn
-        // last) loses most of its hidden pixels to the depth test.
-        var frustum = new Frustum(viewProj);
-        for (int i = 0; i < _dynamic.Count; i++)
-        {
-            var r = _dynamic[i];
-            ref readonly var m = ref r.Current;
-            var center = new Vector3(m.M41, m.M42, m.M43);
-            // Half the diagonal of the transformed unit box bounds every primitive.
-            float radius = 0.5f * MathF.Sqrt(new Vector3(m.M11, m.M12, m.M13).LengthSquared() + new Vector3(m.M21, m.M22, m.M23).LengthSquared()
-                                             + new Vector3(m.M31, m.M32, m.M33).LengthSquared());
-            if (r.Part.Mesh == MeshKind.Capsule) radius *= 2f;
-            if (!frustum.Sphere(center, radius)) continue;
-            var mat = r.Part.Material ?? _fallbackMaterial;
-            var slot = Slot(mat);
-            slot.Shader?.SetDraw(mat.Tiling, r.Part.TextureOffset, mat.Emissive);
-            Raylib.DrawMesh((r.Small ? _gpu.LowMeshes : _gpu.Meshes)[(int)r.Part.Mesh], slot.Material, Matrix4x4.Transpose(m));
-            DrawCalls++;
-        }
-        for (int i = 0; i < _batches.Count; i++)
-        {
-            var b = _batches[i];
-            if (!b.HasMesh || !frustum.Sphere(b.Center, b.Radius)) continue;
-            var slot = Slot(b.Ref);
-            slot.Shader?.SetDraw(b.Ref.Tiling, Vector2.Zero, b.Ref.Emissive);
-            float away = Vector3.Distance(b.Center, camera.Position) - b.Radius;
-            var meshes = away > LowDetailDistance && b.LowMeshes.Count > 0 ? b.LowMeshes : b.Meshes;
-            for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(meshes[k], slot.Material, Matrix4x4.Identity); DrawCalls++; }
-        }
+            // Near, moving things first and the big static batches after, smallest first, so the ground (drawn
+            // last) loses most of its hidden pixels to the depth test.
+            var frustum = new Frustum(viewProj);
+            for (int i = 0; i < _dynamic.Count; i++)
+            {
+                var r = _dynamic[i];
+                ref readonly var m = ref r.Current;
+                var center = new Vector3(m.M41, m.M42, m.M43);
+                // Half the diagonal of the transformed unit box bounds every primitive.
+                float radius = 0.5f * MathF.Sqrt(new Vector3(m.M11, m.M12, m.M13).LengthSquared() + new Vector3(m.M21, m.M22, m.M23).LengthSquared()
+                                                 + new Vector3(m.M31, m.M32, m.M33).LengthSquared());
+                if (r.Part.Mesh == MeshKind.Capsule) radius *= 2f;
+                if (!frustum.Sphere(center, radius)) continue;
+                var mat = r.Part.Material ?? _fallbackMaterial;
+                var slot = Slot(mat);
+                slot.Shader?.SetDraw(mat.Tiling, r.Part.TextureOffset, mat.Emissive);
+                Raylib.DrawMesh((r.Small ? _gpu.LowMeshes : _gpu.Meshes)[(int)r.Part.Mesh], slot.Material, Matrix4x4.Transpose(m));
+                DrawCalls++;
+            }
+            for (int i = 0; i < _batches.Count; i++)
+            {
+                var b = _batches[i];
+                if (!b.HasMesh || !frustum.Sphere(b.Center, b.Radius)) continue;
+                var slot = Slot(b.Ref);
+                slot.Shader?.SetDraw(b.Ref.Tiling, Vector2.Zero, b.Ref.Emissive);
+                float away = Vector3.Distance(b.Center, camera.Position) - b.Radius;
+                var meshes = away > LowDetailDistance && b.LowMeshes.Count > 0 ? b.LowMeshes : b.Meshes;
+                for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(meshes[k], slot.Material, Matrix4x4.Identity); DrawCalls++; }
+            }
 
-        DrawCalls += _particles.Draw(camera, dt, render.Rain || (render.Sky?.Kind == SkyKind.Overcast && render.Rain));
-        Raylib.EndMode3D();
+            DrawCalls += _particles.Draw(camera, dt, render.Rain || (render.Sky?.Kind == SkyKind.Overcast && render.Rain));
+        }
+        finally
+        {
+            // Whatever went wrong, leave 3D mode so the UI and the next frame draw normally.
+            Raylib.EndMode3D();
+        }
     }
 
     private Vector3 SunDirection()
@@ -323,6 +331,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         _batchByKey[(m, cell.X, cell.Z)] = b;
         _batches.Add(b);
         return b;
+    }
+
+    private readonly List<ModelPart> _gone = new();
+
+    /// <summary>Parts destroyed (or hidden for ten seconds) are forgotten, so objects spawned and removed all level long do not pile up.</summary>
+    private void ForgetGoneParts()
+    {
+        _gone.Clear();
+        foreach (var (part, rec) in _records)
+            if ((part.IsDestroyed || _frame - rec.SeenFrame > 600) && rec.Batch == null) _gone.Add(part);
+        foreach (var part in _gone) _records.Remove(part);
+        _particles.ForgetUnseen();
     }
 
     private void UpdateBatches()
