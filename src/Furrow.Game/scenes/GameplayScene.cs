@@ -306,7 +306,8 @@ public static class GameplayScene
     private static void BuildHud(Scene scene, GameManager gm, PlayerCollisionControl[] vehicleTriggers)
     {
         var hud = Canvas(scene, "HUD", 0).Object;
-        var bar = Panel(hud, "LevelBar", new Vector2(0, 40), new Vector2(360, 64), Glass, Top);
+        // Below the top banner strip that the level shows.
+        var bar = Panel(hud, "LevelBar", new Vector2(0, 104), new Vector2(360, 64), Glass, Top);
         Label(bar.Object, "Caption", "LEVEL", new Vector2(-120, 0), 22, new Vector2(110, 40), UiTheme.TextDim, bold: true);
         gm.LevelNo = Label(bar.Object, "LevelNo", " 1", new Vector2(-58, 0), 34, new Vector2(70, 48), UiTheme.Gold, bold: true);
         Image(bar.Object, "Clock", new Vector2(30, 0), new Vector2(6, 40), UiTheme.TextDim);
