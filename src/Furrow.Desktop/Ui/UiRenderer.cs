@@ -204,33 +204,80 @@ public sealed class UiRenderer
         }
     }
 
-    /// <summary>Text in a rectangle, vertically centred; shrunk (to 60% at most) when it is wider than the rectangle.</summary>
+    /// <summary>
+    /// Text in a rectangle, vertically centred. Text too wide for it is wrapped between words when the rectangle has
+    /// room for more lines, and shrunk (to 60% at most) until it fits; the layout is worked out once per text and size.
+    /// </summary>
     private void DrawLabel(string text, float size, bool bold, TextAlign align, RectF r, Color color, bool shadow)
     {
         if (string.IsNullOrEmpty(text) || color.A == 0 || size < 1) return;
         var font = _fonts.Get(size, bold);
-        float spacing = _fonts.UsingDefault ? size / 10f : 0f;
+        float spacing = Spacing(size);
         bool multiLine = text.Contains('\n');
-        if (multiLine) Raylib.SetTextLineSpacing((int)(size * 1.2f));
-        var m = _fonts.Measure(font, text, size, spacing);
-        if (m.X > r.Width && r.Width > 0)
+        var m = multiLine ? default : _fonts.Measure(font, text, size, spacing);
+        if (!multiLine && (m.X <= r.Width || r.Width <= 0))
         {
-            float k = MathF.Max(0.6f, r.Width / m.X);
-            size *= k;
-            m *= k;
-            if (multiLine) Raylib.SetTextLineSpacing((int)(size * 1.2f));
+            DrawLine(font, text, size, spacing, align, r, r.Y + (r.Height - m.Y) / 2, m.X, color, shadow);
+            return;
         }
+        var (lines, fitted) = Layout(text, size, bold, r);
+        font = _fonts.Get(fitted, bold);
+        spacing = Spacing(fitted);
+        float lineHeight = fitted * 1.2f;
+        float y = r.Y + (r.Height - lines.Length * lineHeight) / 2 + (lineHeight - fitted) / 2;
+        for (int i = 0; i < lines.Length; i++, y += lineHeight)
+        {
+            float w = _fonts.Measure(font, lines[i], fitted, spacing).X;
+            DrawLine(font, lines[i], fitted, spacing, align, r, y, w, color, shadow);
+        }
+    }
+
+    private float Spacing(float size) => _fonts.UsingDefault ? size / 10f : 0f;
+
+    private void DrawLine(Font font, string text, float size, float spacing, TextAlign align, RectF r, float y, float width, Color color, bool shadow)
+    {
         float x = align switch
         {
             TextAlign.Left => r.X,
-            TextAlign.Right => r.X + r.Width - m.X,
-            _ => r.X + (r.Width - m.X) / 2,
+            TextAlign.Right => r.X + r.Width - width,
+            _ => r.X + (r.Width - width) / 2,
         };
-        float y = r.Y + (r.Height - m.Y) / 2;
         var pos = new Vector2(MathF.Round(x), MathF.Round(y));
         bool light = color.R + color.G + color.B > 380;
         if (shadow && light) _fonts.Draw(font, text, pos + new Vector2(0, MathF.Max(1, size / 16f)), size, spacing, new Color(0, 0, 0, color.A / 3));
         _fonts.Draw(font, text, pos, size, spacing, color);
+    }
+
+    private readonly Dictionary<(string Text, int Width, int Height, int Size, bool Bold), (string[] Lines, float Size)> _layouts = new();
+
+    private (string[] Lines, float Size) Layout(string text, float size, bool bold, RectF r)
+    {
+        var key = (text, (int)r.Width, (int)r.Height, (int)(size * 4), bold);
+        if (_layouts.TryGetValue(key, out var found)) return found;
+        if (_layouts.Count > 1024) _layouts.Clear(); // window resizes and changing texts must not grow it without end
+        if (r.Height < size * 0.6f * 2.4f)
+        {
+            // No room for a second line: one line, shrunk to fit.
+            var f = _fonts.Get(size, bold);
+            float w = _fonts.Measure(f, text, size, Spacing(size)).X;
+            (string[] Lines, float Size) single = ([text], size * MathF.Max(0.6f, w > 0 ? MathF.Min(1f, r.Width / w) : 1f));
+            _layouts[key] = single;
+            return single;
+        }
+        (string[] Lines, float Size) best = ([text], size * 0.6f);
+        foreach (float k in new[] { 1f, 0.9f, 0.8f, 0.7f, 0.6f })
+        {
+            float s = size * k;
+            var font = _fonts.Get(s, bold);
+            float spacing = Spacing(s);
+            var lines = TextWrap.Wrap(text, r.Width, t => _fonts.Measure(font, t, s, spacing).X);
+            bool fitsWide = true;
+            foreach (var l in lines) if (_fonts.Measure(font, l, s, spacing).X > r.Width) { fitsWide = false; break; }
+            best = (lines, s);
+            if (fitsWide && lines.Length * s * 1.2f <= r.Height + s * 0.3f) break;
+        }
+        _layouts[key] = best;
+        return best;
     }
 
     private void DrawOverlays(Engine engine, float s, Vector2 origin)
