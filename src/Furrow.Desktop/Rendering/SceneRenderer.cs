@@ -23,7 +23,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public required MaterialRef Ref;
         public Material Material;
         public Rgba Color;
-        public string Texture = "";
+        /// <summary>The texture name last applied; null until the first frame applies it.</summary>
+        public string? Texture;
         public long UpdatedFrame = -1;
         public LightingShader? Shader;
         public bool SeeThrough;
@@ -41,6 +42,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         public bool Demoted;
         public bool ReportedNoMaterial;
         public bool Small;
+        /// <summary>The GPU material of <see cref="SlotOf"/>, looked up when the part's material changes, not every frame.</summary>
+        public MaterialSlot? Slot;
+        public MaterialRef? SlotOf;
         public bool StaticCandidate => Part.IsStatic && !Demoted;
     }
 
@@ -65,6 +69,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Vector3 Center;
         public float Radius;
         public int Rebuilds;
+        public MaterialSlot? Slot;
     }
 
     private readonly GpuResources _gpu;
@@ -161,7 +166,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (r.Part.Mesh == MeshKind.Capsule) radius *= 2f;
                 if (!frustum.Sphere(center, radius)) continue;
                 var mat = r.Part.Material ?? _fallbackMaterial;
-                var slot = Slot(mat);
+                if (!ReferenceEquals(r.SlotOf, mat)) { r.Slot = SlotFor(mat); r.SlotOf = mat; }
+                var slot = Refresh(r.Slot!);
                 slot.Shader?.SetDraw(mat.Tiling, r.Part.TextureOffset, mat.Emissive);
                 Raylib.DrawMesh((r.Small ? _gpu.LowMeshes : _gpu.Meshes)[(int)r.Part.Mesh], slot.Material, Matrix4x4.Transpose(m));
                 DrawCalls++;
@@ -170,7 +176,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 var b = _batches[i];
                 if (!b.HasMesh || !frustum.Sphere(b.Center, b.Radius)) continue;
-                var slot = Slot(b.Ref);
+                var slot = Refresh(b.Slot ??= SlotFor(b.Ref));
                 slot.Shader?.SetDraw(b.Ref.Tiling, Vector2.Zero, b.Ref.Emissive);
                 float away = Vector3.Distance(b.Center, camera.Position) - b.Radius;
                 var meshes = away > LowDetailDistance && b.LowMeshes.Count > 0 ? b.LowMeshes : b.Meshes;
@@ -417,14 +423,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private MaterialSlot Slot(MaterialRef m)
+    private MaterialSlot SlotFor(MaterialRef m)
     {
         if (!_materials.TryGetValue(m, out var slot))
         {
             slot = new MaterialSlot { Ref = m, Material = Raylib.LoadMaterialDefault() };
-            slot.Texture = null!;
             _materials[m] = slot;
         }
+        return slot;
+    }
+
+    /// <summary>Once a frame per material: follow its colour and texture, and pick the shader variant for this frame.</summary>
+    private MaterialSlot Refresh(MaterialSlot slot)
+    {
+        var m = slot.Ref;
         if (slot.UpdatedFrame != _frame)
         {
             slot.UpdatedFrame = _frame;
