@@ -70,13 +70,5 @@ public sealed class UiPointer
     }
 
     /// <summary>The topmost interactable widget under a reference point in an already collected draw order (for hover looks).</summary>
-    public static UiWidget? TopmostIn(List<UiWidget> drawOrder, Vector2 point)
-    {
-        for (int i = drawOrder.Count - 1; i >= 0; i--)
-        {
-            var w = drawOrder[i];
-            if (w.TakesPointer && w.ReferenceRect.Contains(point)) return w;
-        }
-        return null;
-    }
+    public static UiWidget? TopmostIn(List<UiWidget> drawOrder, Vector2 point) => UiLayout.TopmostIn(drawOrder, point);
 }

@@ -433,10 +433,14 @@ public static class MenuScene
     private static void BuildAdsOverlay(SceneObject canvas, MainMenu menu)
     {
         // A light shade with a card at the top: the panel underneath stays readable and can still be used.
-        var p = Screen(canvas, "AdsPanel", new Rgba(0f, 0f, 0f, 0.45f)).Object;
+        var shade = Screen(canvas, "AdsPanel", new Rgba(0f, 0f, 0f, 0.45f));
+        shade.BlocksPointer = false;
+        var p = shade.Object;
         p.SetActive(false);
         menu.AdsPanel = p;
-        var card = Panel(p, "Card", new Vector2(0, 60), new Vector2(560, 84), UiTheme.WindowLight, Top).Object;
+        var cardPanel = Panel(p, "Card", new Vector2(0, 60), new Vector2(560, 84), UiTheme.WindowLight, Top);
+        cardPanel.BlocksPointer = false;
+        var card = cardPanel.Object;
         Label(card, "Title", "Advertisement coming up", new Vector2(0, 28), 30, new Vector2(520, 40), UiTheme.Gold, Top, bold: true);
         Label(card, "Message", "Your game goes on in a moment", new Vector2(0, 62), 20, new Vector2(520, 28), UiTheme.TextDim, Top);
     }

@@ -77,16 +77,24 @@ public static class UiLayout
         foreach (var k in o.Children) CollectWidgets(k, into, false);
     }
 
-    /// <summary>The topmost active widget that takes the pointer at a reference point, or null.</summary>
+    /// <summary>The topmost active widget that takes the pointer at a reference point, or null when none does or a blocking widget covers it.</summary>
     public static UiWidget? HitTest(Scene scene, Vector2 referencePoint, List<UiWidget>? scratch = null)
     {
         var list = scratch ?? new List<UiWidget>();
         list.Clear();
         CollectDrawOrder(scene, list);
-        for (int i = list.Count - 1; i >= 0; i--)
+        return TopmostIn(list, referencePoint);
+    }
+
+    /// <summary>The same search in an already collected draw order.</summary>
+    public static UiWidget? TopmostIn(List<UiWidget> drawOrder, Vector2 referencePoint)
+    {
+        for (int i = drawOrder.Count - 1; i >= 0; i--)
         {
-            var w = list[i];
-            if (w.TakesPointer && w.ReferenceRect.Contains(referencePoint)) return w;
+            var w = drawOrder[i];
+            if (!w.ReferenceRect.Contains(referencePoint)) continue;
+            if (w.TakesPointer) return w;
+            if (w.BlocksPointer) return null;
         }
         return null;
     }

@@ -39,6 +39,20 @@ public abstract class UiWidget : Component
     /// <summary>Whether a pointer can hit it: only buttons, sliders and toggles take the pointer.</summary>
     public virtual bool TakesPointer => false;
 
+    private bool? _blocksPointer;
+
+    /// <summary>
+    /// Whether it stops the pointer from reaching widgets beneath it, so a tap on a pop-up never presses a button
+    /// hidden behind it. Visible panels do by default; a control that is not interactable lets the pointer through.
+    /// </summary>
+    public bool BlocksPointer
+    {
+        get => _blocksPointer ?? BlocksPointerByDefault;
+        set => _blocksPointer = value;
+    }
+
+    protected virtual bool BlocksPointerByDefault => false;
+
     /// <summary>This widget's rectangle in reference pixels (x, y, width, height).</summary>
     public RectF ReferenceRect => UiLayout.ReferenceRectOf(this);
 
@@ -66,6 +80,7 @@ public sealed class Canvas : UiWidget
 public class Panel : UiWidget
 {
     public Panel() { Color = new Rgba(0.1f, 0.12f, 0.16f, 0.85f); CornerRadius = 12; }
+    protected override bool BlocksPointerByDefault => Color.A > 0.02f;
 }
 
 public sealed class UiImage : UiWidget { }

@@ -49,6 +49,26 @@ public class UiModelTests
     }
 
     [Theory]
+    [InlineData(0.9f, null, false)]  // a visible pop-up absorbs the tap
+    [InlineData(0f, null, true)]     // a clear group is only layout
+    [InlineData(0.9f, false, true)]  // a shade that asks to let taps through
+    public void Panels_over_a_button_stop_the_pointer_unless_clear_or_told_not_to(float alpha, bool? blocks, bool reachesButton)
+    {
+        UiButton? button = null;
+        var (engine, _) = TestScenes.Load(s =>
+        {
+            var canvas = s.CreateObject("canvas"); canvas.AddComponent<Canvas>();
+            button = s.CreateObject("button", canvas).AddComponent<UiButton>();
+            var popup = s.CreateObject("popup", canvas).AddComponent<Panel>();
+            popup.Size = new Vector2(600, 400);
+            popup.Color = new Rgba(0, 0, 0, alpha);
+            if (blocks is bool b) popup.BlocksPointer = b;
+        });
+        var hit = UiLayout.HitTest(engine.ActiveScene!, new Vector2(640, 360));
+        Assert.Equal(reachesButton ? button : null, hit);
+    }
+
+    [Theory]
     [InlineData(1280, 720, 1f, 0f, 0f)]
     [InlineData(2560, 1440, 2f, 0f, 0f)]
     [InlineData(1280, 1024, 1f, 0f, 152f)] // letterboxed top and bottom
