@@ -369,6 +369,13 @@ public static class GameplayScene
         gm.Musicbutton = Option("Musicbutton", "♪", 30);
         gm.camButton = Option("camButton", "CAM", 90);
         gm.controlbutton = Option("controlbutton", "CTRL", 150);
+        // Each option costs one rewarded advertisement.
+        gm.DayBtn.OnClick(gm.ShowRewardForChangeWeatherForDay);
+        gm.nightBtn.OnClick(gm.ShowRewardForChangeWeatherForNight);
+        gm.RainyBtn.OnClick(gm.ShowRewardForChangeWeatherForRainy);
+        gm.Musicbutton.OnClick(gm.ShowRewardForChangeMusic);
+        gm.camButton.OnClick(gm.ShowRewardForChangeCamera);
+        gm.controlbutton.OnClick(gm.ShowRewardForControlChange);
         // Day is the authored weather: its mark on, its button spent.
         gm.DayBtn.Object.GetChild(0)!.SetActive(true);
         gm.DayBtn.Interactable = false;

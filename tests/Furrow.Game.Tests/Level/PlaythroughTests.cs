@@ -141,6 +141,24 @@ public sealed class PlaythroughTests
         Assert.Equal(" 4", GameManager.Instance!.LevelNo!.Text);
     }
 
+    [Fact]
+    public void The_night_option_in_the_level_darkens_the_scene_after_an_advertisement()
+    {
+        var world = LoadLevel(1, 3);
+        var host = world.Host;
+        var scene = world.Engine.ActiveScene!;
+        host.RunFrame();
+        host.Click(UiButtonAt(scene, "PopUps/PopUp2/Ok"));
+        host.RunFor(3);
+        var night = UiButtonAt(scene, "Controls/ControlBtns/Options/nightBtn");
+        Assert.Same(night, Furrow.Platform.Ui.UiLayout.HitTest(scene, night.ReferenceRect.Center));
+        host.Click(night);
+        host.RunFrame();
+        Assert.Equal("Night", world.Save.GetString("Weather"));
+        Assert.Equal(Furrow.Platform.Rendering.SkyKind.Night, scene.Render.Sky!.Kind);
+        Assert.False(night.Interactable);
+    }
+
     private static Furrow.Platform.Ui.UiButton UiButtonAt(Scene scene, string path) =>
         scene.Find(path)?.GetComponent<Furrow.Platform.Ui.UiButton>() ?? throw new InvalidOperationException($"no button at {path}");
 
