@@ -80,6 +80,10 @@ public sealed class Engine
     {
         Clock.NewFrame();
         Input.BeginFrame();
+        // While a full-screen overlay is up, the back key belongs to it, not to the scene beneath.
+        if (Input.BackPressed || Input.IsHeld(Key.Escape))
+            for (int i = 0; i < Overlays.Count; i++)
+                if (Overlays[i].BlocksPointer) { Input.Consume(Key.Escape); break; }
         Clock.Advance(realDelta);
         var scene = Scenes.Active;
         if (scene != null)

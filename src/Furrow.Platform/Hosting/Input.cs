@@ -35,8 +35,14 @@ public sealed class InputState
     public Vector2 PointerPosition { get; set; }
     public bool PointerDown { get; set; }
 
-    public bool IsHeld(Key k) => _held.Contains(k);
-    public bool WasPressed(Key k) => _pressed.Contains(k);
+    private readonly HashSet<Key> _consumed = new();
+    private readonly List<Key> _consumedScratch = new();
+
+    public bool IsHeld(Key k) => _held.Contains(k) && !_consumed.Contains(k);
+    public bool WasPressed(Key k) => _pressed.Contains(k) && !_consumed.Contains(k);
+
+    /// <summary>Something above the game (an advertisement card) took this key: the game does not see it until it is pressed again.</summary>
+    public void Consume(Key k) { if (_held.Contains(k) || _pressed.Contains(k)) _consumed.Add(k); }
     public bool WasReleased(Key k) => _released.Contains(k);
     /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
     public bool BackPressed => WasPressed(Key.Escape);
@@ -56,6 +62,13 @@ public sealed class InputState
         _pressed.Clear(); _released.Clear();
         foreach (var k in _nextDown) if (_held.Add(k)) _pressed.Add(k);
         foreach (var k in _nextUp) if (_held.Remove(k)) _released.Add(k);
+        if (_consumed.Count > 0)
+        {
+            // A consumed key is free again once released, or pressed anew.
+            _consumedScratch.Clear();
+            foreach (var k in _consumed) if (!_held.Contains(k) || _nextDown.Contains(k)) _consumedScratch.Add(k);
+            foreach (var k in _consumedScratch) _consumed.Remove(k);
+        }
         // A tap that went down and up between two frames still counts as pressed this frame.
         foreach (var k in _nextUp) if (_nextDown.Contains(k)) _pressed.Add(k);
         _nextDown.Clear(); _nextUp.Clear();

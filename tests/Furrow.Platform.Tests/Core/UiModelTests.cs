@@ -109,3 +109,34 @@ public class InputTests
         Assert.Equal(5, w.HeldFrames);
     }
 }
+
+public class OverlayBackKeyTests
+{
+    private sealed class Card : IScreenOverlay
+    {
+        public bool Up = true;
+        public void Collect(List<OverlayItem> into) { }
+        public bool HandleClick(Vector2 referencePoint) => Up;
+        public bool BlocksPointer => Up;
+    }
+
+    private sealed class BackCounter : Furrow.Platform.Scenes.Component
+    {
+        public int Backs;
+        public override void OnFrame() { if (Engine.Input.BackPressed) Backs++; }
+    }
+
+    [Fact]
+    public void The_back_key_does_not_reach_the_scene_while_a_full_screen_card_is_up()
+    {
+        BackCounter? c = null;
+        var (engine, host) = TestScenes.Load(s => c = s.CreateObject("c").AddComponent<BackCounter>());
+        var card = new Card();
+        engine.Overlays.Add(card);
+        host.PressKey(Furrow.Platform.Hosting.Key.Escape);
+        Assert.Equal(0, c!.Backs);
+        card.Up = false;
+        host.PressKey(Furrow.Platform.Hosting.Key.Escape);
+        Assert.Equal(1, c.Backs);
+    }
+}
