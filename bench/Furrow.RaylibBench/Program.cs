@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Numerics;
+using Furrow.Desktop;
+using Furrow.Desktop.Showcase;
+using Furrow.Game.Scenes;
+using Furrow.Platform.Hosting;
+using Furrow.Platform.Rendering;
+using Furrow.Platform.Scenes;
+using Raylib_cs;
+using RenderCamera = Furrow.Platform.Rendering.Camera;
+
+// Reference loops for the window's frame-time report, measured the same way (120 warm-up frames, then N):
+//   --empty N            clear and present, nothing else: the floor
+//   --naive N --scene I  the scene's objects drawn with one DrawMesh each, no batching, no culling:
+//                        what a first Raylib loop over the same scene looks like
+int frames = 600, sceneIndex = ShowcaseScene.Day;
+string mode = "empty";
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--empty": mode = "empty"; if (i + 1 < args.Length && int.TryParse(args[i + 1], out var e)) { frames = e; i++; } break;
+        case "--naive": mode = "naive"; if (i + 1 < args.Length && int.TryParse(args[i + 1], out var n)) { frames = n; i++; } break;
+        case "--scene": sceneIndex = int.Parse(args[++i]); break;
+        default: Console.Error.WriteLine("usage: Furrow.RaylibBench (--empty N | --naive N [--scene INDEX])"); return 2;
+    }
+}
+
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+Raylib.InitWindow(1280, 720, "Furrow reference loop");
+Raylib.SetTargetFPS(0);
+
+Engine? engine = null;
+Scene? scene = null;
+if (mode == "naive")
+{
+    engine = new Engine();
+    GameScenes.Register(engine);
+    ShowcaseScene.Register(engine);
+    if (!engine.Scenes.LoadNow(sceneIndex)) { Console.Error.WriteLine($"no scene {sceneIndex}"); return 2; }
+    scene = engine.ActiveScene!;
+}
+
+// What a newcomer writes: raylib's generated meshes, one default material recoloured per object.
+var meshes = new Dictionary<MeshKind, Mesh>
+{
+    [MeshKind.Box] = Raylib.GenMeshCube(1, 1, 1),
+    [MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 24),
+    [MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24),
+    [MeshKind.Cone] = Raylib.GenMeshCone(0.5f, 1, 24),
+    [MeshKind.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1),
+    [MeshKind.Torus] = Raylib.GenMeshTorus(0.3f, 1, 12, 24),
+    [MeshKind.Capsule] = Raylib.GenMeshSphere(0.5f, 16, 24),
+};
+var material = Raylib.LoadMaterialDefault();
+var parts = new List<ModelPart>();
+
+var ms = new double[frames];
+long bytes0 = 0;
+int drawCalls = 0;
+for (int f = 0; f < 120 + frames && !Raylib.WindowShouldClose(); f++)
+{
+    if (f == 120) bytes0 = GC.GetAllocatedBytesForCurrentThread();
+    long t0 = Stopwatch.GetTimestamp();
+    engine?.RunFrame(Raylib.GetFrameTime());
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(new Color(180, 215, 245, 255));
+    if (scene != null)
+    {
+        var camObj = scene.FindFirst<RenderCamera>()!.Object;
+        var cam = new Camera3D(camObj.Position, camObj.Position + camObj.Forward, camObj.Up, 55, CameraProjection.Perspective);
+        Raylib.BeginMode3D(cam);
+        parts.Clear();
+        scene.FindAll(parts);
+        int calls = 0;
+        foreach (var p in parts)
+        {
+            if (!p.Visible || !p.Object.ActiveInScene || p.Material == null) continue;
+            var world = Matrix4x4.CreateScale(p.Dimensions) * Matrix4x4.CreateFromQuaternion(p.LocalTurn) * Matrix4x4.CreateTranslation(p.LocalOffset) * p.Object.LocalToWorld;
+            var c = p.Material.Color;
+            unsafe { material.Maps[0].Color = new Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255); }
+            Raylib.DrawMesh(meshes[p.Mesh], material, Matrix4x4.Transpose(world));
+            calls++;
+        }
+        Raylib.EndMode3D();
+        if (f >= 120) drawCalls += calls;
+    }
+    Raylib.EndDrawing();
+    if (f >= 120) ms[f - 120] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+}
+double bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - bytes0) / frames;
+string what = mode == "empty" ? "empty frame (clear and present)" : $"naive loop, one DrawMesh per object, scene {sceneIndex} \"{scene!.Name}\"";
+Console.WriteLine(FrameReport.Format(what, ms, (double)drawCalls / frames, bytesPerFrame, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+Raylib.CloseWindow();
+return 0;

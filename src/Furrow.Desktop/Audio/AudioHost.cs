@@ -1,0 +1,176 @@
+using System.Runtime.InteropServices;
+using Furrow.Platform.Scenes;
+using Raylib_cs;
+using GameSound = Furrow.Platform.Audio.Sound;
+
+namespace Furrow.Desktop.Audio;
+
+/// <summary>
+/// Plays the scene's <see cref="GameSound"/> objects. Without a sound device (or with --no-audio) it logs one line
+/// and does nothing more. One-shot clips are raylib sounds (one alias per scene sound, so two sounds using the
+/// same clip do not cut each other off); the engine loop and the music are streams so they loop without a gap.
+/// </summary>
+public sealed unsafe class AudioHost : IDisposable
+{
+    private sealed class Voice
+    {
+        public Sound Sound;
+        public Music Music;
+        public bool IsMusic;
+        public bool Valid;
+        public int LastPlayCount;
+        public bool Started;
+        public long SeenFrame;
+        public float Volume = -1, Pitch = -1;
+    }
+
+    private readonly Dictionary<string, Sound> _oneShots = new();
+    private readonly Dictionary<string, (nint Data, int Size)> _streams = new();
+    private readonly Dictionary<GameSound, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly List<GameSound> _voiceKeys = new();
+    private readonly HashSet<string> _unknown = new();
+    private readonly Action<string> _log;
+    private Scene? _scene;
+    private long _frame;
+
+    public AudioHost(bool disabled, Action<string> log)
+    {
+        _log = log;
+        if (disabled) { log("audio: off (--no-audio)"); return; }
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            log("audio: no sound device; the game runs silent");
+            return;
+        }
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var name in ClipSynth.Names)
+        {
+            var pcm = ClipSynth.Make(name)!;
+            if (ClipSynth.IsLoopClip(name))
+            {
+                var wav = ClipSynth.ToWav(pcm);
+                nint mem = (nint)NativeMemory.Alloc((nuint)wav.Length);
+                Marshal.Copy(wav, 0, mem, wav.Length);
+                _streams[name] = (mem, wav.Length);
+            }
+            else
+            {
+                fixed (short* p = pcm)
+                {
+                    var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = ClipSynth.Rate, SampleSize = 16, Channels = 1, Data = p };
+                    _oneShots[name] = Raylib.LoadSoundFromWave(wave);
+                }
+            }
+        }
+        Ready = true;
+        log($"audio: ready, {ClipSynth.Names.Length} clips made in {started.ElapsedMilliseconds} ms");
+    }
+
+    public bool Ready { get; }
+    public int Playing { get; private set; }
+
+    /// <summary>Maps this frame's sounds onto voices: new play counts start a clip, sounds no longer active stop.</summary>
+    public void Update(Scene? scene, List<GameSound> sounds, float listenerVolume, float vehicleSpeedKmh)
+    {
+        if (!Ready) return;
+        _frame++;
+        if (!ReferenceEquals(scene, _scene)) { ReleaseVoices(); _scene = scene; }
+        int playing = 0;
+        for (int i = 0; i < sounds.Count; i++)
+        {
+            var s = sounds[i];
+            var v = VoiceFor(s);
+            v.SeenFrame = _frame;
+            if (!v.Valid) continue;
+            bool loop = s.Loop || s.PlayWhileActive;
+            if (s.PlayCount != v.LastPlayCount)
+            {
+                v.LastPlayCount = s.PlayCount;
+                if (s.IsPlaying) Start(v, loop);
+            }
+            bool want = s.ShouldSound;
+            bool sounding = IsSounding(v);
+            if (want && !sounding)
+            {
+                if (loop || !v.Started) Start(v, loop);
+                else { s.MarkFinished(); v.Started = false; }
+            }
+            else if (!want && sounding) Stop(v);
+
+            float pitch = s.Pitch;
+            if (s.Clip == "engine_loop") pitch *= 0.8f + Math.Clamp(vehicleSpeedKmh, 0, 60) / 60f * 0.9f;
+            float volume = s.Volume * listenerVolume;
+            if (volume != v.Volume || pitch != v.Pitch)
+            {
+                v.Volume = volume; v.Pitch = pitch;
+                if (v.IsMusic) { Raylib.SetMusicVolume(v.Music, volume); Raylib.SetMusicPitch(v.Music, Math.Clamp(pitch, 0.25f, 4f)); }
+                else { Raylib.SetSoundVolume(v.Sound, volume); Raylib.SetSoundPitch(v.Sound, Math.Clamp(pitch, 0.25f, 4f)); }
+            }
+            if (v.IsMusic && v.Started) Raylib.UpdateMusicStream(v.Music);
+            if (IsSounding(v)) playing++;
+        }
+        // Sounds whose objects went inactive or were destroyed this frame fall silent.
+        foreach (var (s, v) in _voices)
+            if (v.SeenFrame != _frame && v.Valid && v.Started) { Stop(v); }
+        Playing = playing;
+    }
+
+    private static bool IsSounding(Voice v) => v.IsMusic ? v.Started && Raylib.IsMusicStreamPlaying(v.Music) : Raylib.IsSoundPlaying(v.Sound);
+
+    private static void Start(Voice v, bool loop)
+    {
+        v.Started = true;
+        if (v.IsMusic)
+        {
+            v.Music.Looping = loop;
+            Raylib.StopMusicStream(v.Music);
+            Raylib.PlayMusicStream(v.Music);
+        }
+        else Raylib.PlaySound(v.Sound);
+    }
+
+    private static void Stop(Voice v)
+    {
+        v.Started = false;
+        if (v.IsMusic) Raylib.StopMusicStream(v.Music); else Raylib.StopSound(v.Sound);
+    }
+
+    private Voice VoiceFor(GameSound s)
+    {
+        if (_voices.TryGetValue(s, out var v)) return v;
+        v = new Voice();
+        if (_oneShots.TryGetValue(s.Clip, out var snd)) { v.Sound = Raylib.LoadSoundAlias(snd); v.Valid = true; }
+        else if (_streams.TryGetValue(s.Clip, out var mem))
+        {
+            fixed (byte* ext = ".wav\0"u8) v.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, (byte*)mem.Data, mem.Size);
+            v.IsMusic = true;
+            v.Valid = Raylib.IsMusicValid(v.Music);
+        }
+        else if (_unknown.Add(s.Clip)) _log($"audio: no clip named \"{s.Clip}\" (on {s.Object.Name})");
+        _voices[s] = v;
+        _voiceKeys.Add(s);
+        return v;
+    }
+
+    private void ReleaseVoices()
+    {
+        foreach (var v in _voices.Values)
+        {
+            if (!v.Valid) continue;
+            if (v.IsMusic) { Raylib.StopMusicStream(v.Music); Raylib.UnloadMusicStream(v.Music); }
+            else { Raylib.StopSound(v.Sound); Raylib.UnloadSoundAlias(v.Sound); }
+        }
+        _voices.Clear();
+        _voiceKeys.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (!Ready) { if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice(); return; }
+        ReleaseVoices();
+        foreach (var s in _oneShots.Values) Raylib.UnloadSound(s);
+        foreach (var (data, _) in _streams.Values) NativeMemory.Free((void*)data);
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,87 @@
+using Furrow.Platform.Hosting;
+using Furrow.Platform.Vehicles;
+using Raylib_cs;
+
+namespace Furrow.Desktop.Input;
+
+/// <summary>
+/// Keyboard and gamepad into the engine: key edges into <see cref="InputState"/>, and the driving keys (arrows or
+/// WASD, Space to brake) into the vehicle's <see cref="VehicleInput"/>. The vehicle input is written only while a
+/// key or the stick is in use (and once more when it is let go), and only in scenes without the game's own
+/// <see cref="DriveControls"/>, which read the same keys and the gamepad state filled here.
+/// </summary>
+public sealed class DesktopInput
+{
+    private static readonly (KeyboardKey Raylib, Key Game)[] Map =
+    [
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R),
+        (KeyboardKey.M, Key.M), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+    ];
+
+    private bool _driving;
+    private bool _padBack;
+
+    public void Poll(Engine engine)
+    {
+        foreach (var (rk, gk) in Map)
+        {
+            if (Raylib.IsKeyPressed(rk)) engine.Input.KeyDown(gk);
+            if (Raylib.IsKeyReleased(rk)) engine.Input.KeyUp(gk);
+        }
+        bool pad = Raylib.IsGamepadAvailable(0);
+        var gp = engine.Input.Gamepad;
+        if (pad)
+        {
+            // Sticks with a small dead zone; triggers rest at -1 and go to 1, the engine wants 0..1.
+            float lx = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), ly = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+            gp.LeftStickX = MathF.Abs(lx) > 0.15f ? lx : 0;
+            gp.LeftStickY = MathF.Abs(ly) > 0.15f ? ly : 0;
+            gp.RightTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1) / 2, 0, 1);
+            gp.LeftTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1) / 2, 0, 1);
+            gp.SouthButton = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+            // B (the right face button) is the back key, as Escape is.
+            bool back = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight);
+            if (back && !_padBack) engine.Input.KeyDown(Key.Escape);
+            if (!back && _padBack) engine.Input.KeyUp(Key.Escape);
+            _padBack = back;
+        }
+        else gp.Clear();
+
+        // A scene with on-screen driving controls drives its vehicle itself, from the engine's keys and gamepad.
+        var scene = engine.ActiveScene;
+        var vehicle = scene?.FindFirst<DriveControls>() == null ? scene?.FindFirst<VehicleController>() : null;
+        if (vehicle == null) { _driving = false; return; }
+        float throttle = 0, steer = 0, brake = 0;
+        bool handbrake = false;
+        if (Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W)) throttle += 1;
+        if (Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S)) throttle -= 1;
+        if (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D)) steer += 1;
+        if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A)) steer -= 1;
+        if (Raylib.IsKeyDown(KeyboardKey.Space)) brake = 1;
+        if (pad)
+        {
+            float stick = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            if (MathF.Abs(stick) > 0.15f) steer += stick;
+            // Triggers rest at -1 and go to 1.
+            float rt = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1) / 2;
+            float lt = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1) / 2;
+            if (rt > 0.05f) throttle += rt;
+            if (lt > 0.05f) throttle -= lt;
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)) brake = 1;
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft)) handbrake = true;
+        }
+        bool active = throttle != 0 || steer != 0 || brake != 0 || handbrake;
+        if (active || _driving)
+        {
+            var input = vehicle.Input;
+            input.Throttle = Math.Clamp(throttle, -1, 1);
+            input.Steer = Math.Clamp(steer, -1, 1);
+            input.Brake = brake;
+            input.Handbrake = handbrake;
+        }
+        _driving = active;
+    }
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Furrow.Platform.Rendering;
+using Furrow.Platform.Ui;
+using Raylib_cs;
+
+namespace Furrow.Desktop.Rendering;
+
+/// <summary>What lives on the GPU for the whole run: the primitive meshes, the procedural textures, the lighting shader.</summary>
+public sealed unsafe class GpuResources : IDisposable
+{
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _reportedUnknown = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Action<string> _log;
+
+    public GpuResources(Action<string> log)
+    {
+        _log = log;
+        // Four variants: opaque or cut-out, with or without the lamps' point lights.
+        var plain = LightingShader.TryLoad(log, cutout: false, pointLights: false);
+        if (plain != null)
+        {
+            _variants[0] = plain;
+            _variants[1] = LightingShader.TryLoad(log, cutout: true, pointLights: false) ?? plain;
+            _variants[2] = LightingShader.TryLoad(log, cutout: false, pointLights: true) ?? plain;
+            _variants[3] = LightingShader.TryLoad(log, cutout: true, pointLights: true) ?? _variants[1];
+            foreach (var v in _variants) if (!_shaders.Contains(v!)) _shaders.Add(v!);
+        }
+        int kinds = Enum.GetValues<MeshKind>().Length;
+        MeshData = new MeshData[kinds];
+        Meshes = new Mesh[kinds];
+        LowMeshData = new MeshData[kinds];
+        LowMeshes = new Mesh[kinds];
+        for (int k = 0; k < kinds; k++)
+        {
+            MeshData[k] = PrimitiveMeshes.Build((MeshKind)k);
+            Meshes[k] = Upload(MeshData[k]);
+            LowMeshData[k] = PrimitiveMeshes.Build((MeshKind)k, low: true);
+            LowMeshes[k] = Upload(LowMeshData[k]);
+        }
+        White = MakeTexture(SolidPixels(4, 4, 255, 255, 255, 255), mipmaps: false);
+        Puff = MakeTexture(PuffPixels(), mipmaps: false);
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var name in ProceduralTextures.Names)
+        {
+            var px = ProceduralTextures.Make(name)!;
+            for (int i = 3; i < px.Data.Length; i += 4) if (px.Data[i] < 250) { _seeThrough.Add(name); break; }
+            _textures[name] = MakeTexture(px, mipmaps: true, clamp: name.StartsWith("flag_", StringComparison.Ordinal));
+        }
+        log($"render: {ProceduralTextures.Names.Length} textures painted in {started.ElapsedMilliseconds} ms");
+    }
+
+    private readonly LightingShader?[] _variants = new LightingShader?[4];
+    /// <summary>The lighting shader for a material; null when none compiled (raylib's default shader draws then).</summary>
+    public LightingShader? ShaderFor(bool cutout, bool pointLights) => _variants[(cutout ? 1 : 0) + (pointLights ? 2 : 0)];
+    /// <summary>The distinct lighting shaders, for per-frame scene uniforms.</summary>
+    public IReadOnlyList<LightingShader> Shaders => _shaders;
+    private readonly List<LightingShader> _shaders = new();
+    private readonly HashSet<string> _seeThrough = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Whether a texture has see-through texels, so its materials need the cut-out shader.</summary>
+    public bool IsSeeThrough(string name) => !string.IsNullOrEmpty(name) && (_seeThrough.Contains(name) || _seeThrough.Contains(ProceduralTextures.Canonical(name)));
+    public MeshData[] MeshData { get; }
+    public Mesh[] Meshes { get; }
+    /// <summary>The same primitives with fewer segments, for small parts.</summary>
+    public MeshData[] LowMeshData { get; }
+    public Mesh[] LowMeshes { get; }
+    public Texture2D White { get; }
+    /// <summary>A soft round blot for dust and smoke particles.</summary>
+    public Texture2D Puff { get; }
+
+    /// <summary>A texture by a material's name; empty means plain colour; an unknown name is logged once and drawn plain.</summary>
+    public Texture2D Texture(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return White;
+        if (_textures.TryGetValue(name, out var t)) return t;
+        var canonical = ProceduralTextures.Canonical(name);
+        if (_textures.TryGetValue(canonical, out t)) { _textures[name] = t; return t; }
+        if (_reportedUnknown.Add(name)) _log($"render: no texture named \"{name}\"; drawing its plain colour");
+        _textures[name] = White;
+        return White;
+    }
+
+    public bool HasTexture(string name) => _textures.TryGetValue(name, out var t) && t.Id != White.Id;
+
+    /// <summary>Uploads a mesh small enough for 16-bit indices (every primitive is).</summary>
+    public static Mesh Upload(MeshData data)
+    {
+        var meshes = new List<Mesh>();
+        UploadIndexed(data, meshes);
+        if (meshes.Count != 1) throw new InvalidOperationException("a primitive mesh must fit one 16-bit indexed mesh");
+        return meshes[0];
+    }
+
+    private readonly record struct VertexKey(Vector3 P, Vector3 N, Vector2 T);
+
+    /// <summary>
+    /// Uploads triangles as indexed meshes, sharing identical vertices (the software renderer shades each vertex
+    /// once, not once per triangle), split into pieces of at most 65 535 vertices for raylib's 16-bit indices.
+    /// </summary>
+    public static void UploadIndexed(MeshData data, List<Mesh> into)
+    {
+        var map = new Dictionary<VertexKey, int>();
+        var pos = new List<Vector3>(); var nor = new List<Vector3>(); var uvs = new List<Vector2>();
+        var idx = new List<ushort>();
+        void Flush()
+        {
+            if (idx.Count == 0) return;
+            var mesh = new Mesh(pos.Count, idx.Count / 3);
+            mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocIndices();
+            CollectionsMarshal.AsSpan(pos).CopyTo(mesh.VerticesAs<Vector3>());
+            CollectionsMarshal.AsSpan(nor).CopyTo(mesh.NormalsAs<Vector3>());
+            CollectionsMarshal.AsSpan(uvs).CopyTo(mesh.TexCoordsAs<Vector2>());
+            CollectionsMarshal.AsSpan(idx).CopyTo(mesh.IndicesAs<ushort>());
+            Raylib.UploadMesh(ref mesh, false);
+            into.Add(mesh);
+            map.Clear(); pos.Clear(); nor.Clear(); uvs.Clear(); idx.Clear();
+        }
+        for (int t = 0; t + 2 < data.VertexCount; t += 3)
+        {
+            if (pos.Count > ushort.MaxValue - 3) Flush();
+            for (int k = 0; k < 3; k++)
+            {
+                var key = new VertexKey(data.Positions[t + k], data.Normals[t + k], data.Uvs[t + k]);
+                if (!map.TryGetValue(key, out int at))
+                {
+                    at = pos.Count;
+                    map[key] = at;
+                    pos.Add(key.P); nor.Add(key.N); uvs.Add(key.T);
+                }
+                idx.Add((ushort)at);
+            }
+        }
+        Flush();
+    }
+
+    public static Texture2D MakeTexture(Pixels px, bool mipmaps, bool clamp = false)
+    {
+        var image = Raylib.GenImageColor(px.Width, px.Height, Color.White);
+        Marshal.Copy(px.Data, 0, (nint)image.Data, px.Data.Length);
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+        return tex;
+    }
+
+    private static Pixels SolidPixels(int w, int h, byte r, byte g, byte b, byte a)
+    {
+        var p = new Pixels(w, h);
+        for (int i = 0; i < p.Data.Length; i += 4) { p.Data[i] = r; p.Data[i + 1] = g; p.Data[i + 2] = b; p.Data[i + 3] = a; }
+        return p;
+    }
+
+    private static Pixels PuffPixels()
+    {
+        const int S = 64;
+        var p = new Pixels(S, S);
+        for (int y = 0; y < S; y++)
+            for (int x = 0; x < S; x++)
+            {
+                float dx = (x + 0.5f) / S * 2 - 1, dy = (y + 0.5f) / S * 2 - 1;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = MathF.Max(0, 1 - d);
+                p.Set(x, y, Vector3.One, a * a);
+            }
+        return p;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in Meshes) Raylib.UnloadMesh(m);
+        foreach (var m in LowMeshes) Raylib.UnloadMesh(m);
+        var seen = new HashSet<uint>();
+        foreach (var t in _textures.Values) if (seen.Add(t.Id)) Raylib.UnloadTexture(t);
+        if (seen.Add(White.Id)) Raylib.UnloadTexture(White);
+        Raylib.UnloadTexture(Puff);
+        foreach (var v in _shaders) Raylib.UnloadShader(v.Shader);
+    }
+
+    public static Color ToColor(Rgba c) => new(
+        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+
+    public static Vector3 ToVector(Rgba c) => new(c.R, c.G, c.B);
+}

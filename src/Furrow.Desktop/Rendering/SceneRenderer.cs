@@ -1,0 +1,480 @@
+using System.Numerics;
+using Sound = Furrow.Platform.Audio.Sound;
+using Furrow.Platform.Rendering;
+using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
+using Furrow.Platform.Vehicles;
+using Raylib_cs;
+using RenderCamera = Furrow.Platform.Rendering.Camera;
+
+namespace Furrow.Desktop.Rendering;
+
+/// <summary>
+/// Draws the active scene's render model. Each frame one walk over the active objects gathers parts, lights,
+/// cameras, emitters and sounds. Static parts sharing a material are merged into one mesh per material; a batch is
+/// rebuilt only when one of its parts moves, hides, changes material or leaves (a part that keeps changing is
+/// taken out of batching for good). Batches are split by squares of the ground so the view culls them, and far
+/// batches draw a low-detail copy. Everything else is drawn one mesh each, culled against the view.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private sealed class MaterialSlot
+    {
+        public required MaterialRef Ref;
+        public Material Material;
+        public Rgba Color;
+        public string Texture = "";
+        public long UpdatedFrame = -1;
+        public LightingShader? Shader;
+        public bool SeeThrough;
+    }
+
+    private sealed class PartRecord
+    {
+        public required ModelPart Part;
+        public long SeenFrame = -1;
+        public Matrix4x4 Current;
+        public bool Visible;
+        public StaticBatch? Batch;
+        public Matrix4x4 Baked;
+        public int Changes;
+        public bool Demoted;
+        public bool ReportedNoMaterial;
+        public bool Small;
+        public bool StaticCandidate => Part.IsStatic && !Demoted;
+    }
+
+    private sealed class StaticBatch
+    {
+        public required MaterialRef Ref;
+        public required (int X, int Z) Cell;
+        /// <summary>The same parts with fewer segments, drawn when the whole batch is far away.</summary>
+        public readonly List<Mesh> LowMeshes = new();
+        public readonly List<Mesh> Meshes = new();
+        public bool HasMesh => Meshes.Count > 0;
+        public void Unload()
+        {
+            foreach (var m in Meshes) Raylib.UnloadMesh(m);
+            foreach (var m in LowMeshes) Raylib.UnloadMesh(m);
+            Meshes.Clear();
+            LowMeshes.Clear();
+        }
+        public bool Dirty = true;
+        public readonly List<PartRecord> Members = new();
+        public int SeenCount;
+        public Vector3 Center;
+        public float Radius;
+        public int Rebuilds;
+    }
+
+    private readonly GpuResources _gpu;
+    private readonly Action<string> _log;
+    private readonly Dictionary<MaterialRef, MaterialSlot> _materials = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ModelPart, PartRecord> _records = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(MaterialRef, int, int), StaticBatch> _batchByKey = new();
+    /// <summary>Static parts are batched per material and per square of the ground this wide, so what is behind the camera is culled.</summary>
+    public const float CellSize = 64f;
+    /// <summary>Beyond this distance (metres, to the batch's bounds) a batch draws its low-detail meshes.</summary>
+    public const float LowDetailDistance = 45f;
+    private readonly List<StaticBatch> _batches = new();
+    private readonly List<PartRecord> _seen = new();
+    private readonly List<PartRecord> _dynamic = new();
+    private readonly List<(Vector3 Pos, Vector3 Color, float Range)> _points = new();
+    private readonly (Vector3 Pos, Vector3 Color, float Range)[] _nearest = new (Vector3, Vector3, float)[LightingShader.MaxPointLights];
+    private readonly MaterialRef _fallbackMaterial = new("(none)", new Rgba(0.8f, 0.8f, 0.8f));
+    private readonly HashSet<string> _reported = new();
+    private readonly SkyPainter _sky;
+    private readonly ParticleHost _particles;
+    private Scene? _scene;
+    private long _frame;
+    private bool _withPoints;
+
+    private RenderCamera? _camera;
+    private float _cameraDepth;
+    private Light? _sun;
+    private Matrix4x4 _sunWorld;
+    private Matrix4x4 _cameraWorld;
+
+    public SceneRenderer(GpuResources gpu, Action<string> log)
+    {
+        _gpu = gpu;
+        _log = log;
+        _sky = new SkyPainter();
+        _particles = new ParticleHost(gpu);
+    }
+
+    /// <summary>The sounds met in this frame's walk (active objects only), for the audio host.</summary>
+    public List<Sound> Sounds { get; } = new();
+    /// <summary>The first active vehicle met in this frame's walk.</summary>
+    public VehicleController? Vehicle { get; private set; }
+    public int DrawCalls { get; private set; }
+    public int StaticBatchCount => _batches.Count;
+    public int BatchRebuilds { get; private set; }
+    public Camera3D Camera3D { get; private set; }
+
+    /// <summary>Draws the 3D part of a frame: sky, geometry, particles, rain. Call between BeginDrawing and the UI.</summary>
+    public void Draw(Scene scene, float dt, float time)
+    {
+        if (!ReferenceEquals(scene, _scene)) Reset(scene);
+        _frame++;
+        DrawCalls = 0;
+        Gather(scene);
+        UpdateBatches();
+
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var camera = ChooseCamera(w, h, out float near, out float far, out Matrix4x4 viewProj);
+        Camera3D = camera;
+        var render = scene.Render;
+
+        _sky.Paint(render, camera, w, h, time, SunDirection());
+        DrawCalls++;
+
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(camera);
+        var light = SunDirection();
+        var sunColor = _sun != null ? GpuResources.ToVector(_sun.Color) * _sun.Intensity : new Vector3(1f, 0.97f, 0.9f);
+        var points = NearestPoints(camera.Position);
+        _withPoints = points.Length > 0;
+        var shaders = _gpu.Shaders;
+        for (int i = 0; i < shaders.Count; i++)
+        {
+            var shader = shaders[i];
+            shader.SetScene(light, sunColor, GpuResources.ToVector(render.Ambient), GpuResources.ToVector(render.FogColor),
+                            render.FogDensity, camera.Position);
+            shader.SetPointLights(points);
+        }
+
+        // Near, moving things first and the big static batches after, smallest first, so the ground (drawn
+        // last) loses most of its hidden pixels to the depth test.
+        var frustum = new Frustum(viewProj);
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var r = _dynamic[i];
+            ref readonly var m = ref r.Current;
+            var center = new Vector3(m.M41, m.M42, m.M43);
+            // Half the diagonal of the transformed unit box bounds every primitive.
+            float radius = 0.5f * MathF.Sqrt(new Vector3(m.M11, m.M12, m.M13).LengthSquared() + new Vector3(m.M21, m.M22, m.M23).LengthSquared()
+                                             + new Vector3(m.M31, m.M32, m.M33).LengthSquared());
+            if (r.Part.Mesh == MeshKind.Capsule) radius *= 2f;
+            if (!frustum.Sphere(center, radius)) continue;
+            var mat = r.Part.Material ?? _fallbackMaterial;
+            var slot = Slot(mat);
+            slot.Shader?.SetDraw(mat.Tiling, r.Part.TextureOffset, mat.Emissive);
+            Raylib.DrawMesh((r.Small ? _gpu.LowMeshes : _gpu.Meshes)[(int)r.Part.Mesh], slot.Material, Matrix4x4.Transpose(m));
+            DrawCalls++;
+        }
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (!b.HasMesh || !frustum.Sphere(b.Center, b.Radius)) continue;
+            var slot = Slot(b.Ref);
+            slot.Shader?.SetDraw(b.Ref.Tiling, Vector2.Zero, b.Ref.Emissive);
+            float away = Vector3.Distance(b.Center, camera.Position) - b.Radius;
+            var meshes = away > LowDetailDistance && b.LowMeshes.Count > 0 ? b.LowMeshes : b.Meshes;
+            for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(meshes[k], slot.Material, Matrix4x4.Identity); DrawCalls++; }
+        }
+
+        DrawCalls += _particles.Draw(camera, dt, render.Rain || (render.Sky?.Kind == SkyKind.Overcast && render.Rain));
+        Raylib.EndMode3D();
+    }
+
+    private Vector3 SunDirection()
+    {
+        if (_sun == null) return Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.45f));
+        var d = Vector3.TransformNormal(Vector3.UnitZ, _sunWorld);
+        return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : -Vector3.UnitY;
+    }
+
+    private ReadOnlySpan<(Vector3 Pos, Vector3 Color, float Range)> NearestPoints(Vector3 eye)
+    {
+        int n = 0;
+        // Keep the nearest few: a small insertion sort into a fixed array.
+        for (int i = 0; i < _points.Count; i++)
+        {
+            var p = _points[i];
+            float d = Vector3.DistanceSquared(p.Pos, eye);
+            int at = n;
+            while (at > 0 && Vector3.DistanceSquared(_nearest[at - 1].Pos, eye) > d) at--;
+            if (at >= _nearest.Length) continue;
+            int last = Math.Min(n, _nearest.Length - 1);
+            for (int j = last; j > at; j--) _nearest[j] = _nearest[j - 1];
+            _nearest[at] = p;
+            if (n < _nearest.Length) n++;
+        }
+        return _nearest.AsSpan(0, n);
+    }
+
+    private Camera3D ChooseCamera(int w, int h, out float near, out float far, out Matrix4x4 viewProj)
+    {
+        Vector3 pos, target, up;
+        float fov;
+        if (_camera != null)
+        {
+            pos = _cameraWorld.Translation;
+            var fwd = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, _cameraWorld));
+            up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, _cameraWorld));
+            target = pos + fwd;
+            fov = _camera.FieldOfView;
+            near = MathF.Max(0.01f, _camera.Near);
+            far = MathF.Max(near + 1f, _camera.Far);
+        }
+        else
+        {
+            if (_reported.Add("camera")) _log("render: the scene has no active camera; showing it from a default view");
+            pos = new Vector3(0, 6, -24); target = new Vector3(0, 2, 0); up = Vector3.UnitY; fov = 60; near = 0.1f; far = 600f;
+        }
+        fov = Math.Clamp(fov, 5f, 170f);
+        var view = Matrix4x4.CreateLookAt(pos, target, up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, h > 0 ? (float)w / h : 1f, near, far);
+        viewProj = view * proj;
+        return new Camera3D(pos, target, up, fov, CameraProjection.Perspective);
+    }
+
+    // ---- the walk ----
+
+    private void Gather(Scene scene)
+    {
+        _seen.Clear();
+        _points.Clear();
+        Sounds.Clear();
+        Vehicle = null;
+        _camera = null;
+        _sun = null;
+        _particles.BeginFrame();
+        var roots = scene.Roots;
+        var identity = Matrix4x4.Identity;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i], in identity);
+        _particles.EndFrame();
+    }
+
+    private void Walk(SceneObject o, in Matrix4x4 parent)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var world = o.LocalMatrix * parent;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled || c.IsDestroyed) continue;
+            switch (c)
+            {
+                case ModelPart part: SeePart(part, in world); break;
+                case RenderCamera cam:
+                    if (_camera == null || cam.Depth > _cameraDepth) { _camera = cam; _cameraDepth = cam.Depth; _cameraWorld = world; }
+                    break;
+                case Light light:
+                    if (light.Kind == LightKind.Directional) { if (_sun == null) { _sun = light; _sunWorld = world; } }
+                    else _points.Add((world.Translation, GpuResources.ToVector(light.Color) * light.Intensity, light.Range));
+                    break;
+                case ParticleEmitter emitter: _particles.See(emitter, world.Translation); break;
+                case Sound sound: Sounds.Add(sound); break;
+                case VehicleController v: Vehicle ??= v; break;
+            }
+        }
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], in world);
+    }
+
+    private void SeePart(ModelPart part, in Matrix4x4 world)
+    {
+        if (!_records.TryGetValue(part, out var rec))
+        {
+            rec = new PartRecord { Part = part };
+            _records[part] = rec;
+        }
+        rec.SeenFrame = _frame;
+        var native = _gpu.MeshData[(int)part.Mesh].NativeSize;
+        rec.Current = PrimitiveMeshes.PartMatrix(part.Dimensions, native, part.LocalTurn, part.LocalOffset, in world);
+        ref readonly var cm = ref rec.Current;
+        float extent = MathF.Max(new Vector3(cm.M11, cm.M12, cm.M13).LengthSquared(),
+                       MathF.Max(new Vector3(cm.M21, cm.M22, cm.M23).LengthSquared(), new Vector3(cm.M31, cm.M32, cm.M33).LengthSquared()));
+        rec.Small = extent <= PrimitiveMeshes.SmallPart * PrimitiveMeshes.SmallPart;
+        rec.Visible = part.Visible;
+        if (part.Material == null && !rec.ReportedNoMaterial)
+        {
+            rec.ReportedNoMaterial = true;
+            _log($"render: {part.Object.Name} has a ModelPart without a material; drawing it grey");
+        }
+        _seen.Add(rec);
+
+        if (!rec.StaticCandidate) return;
+        bool wantIn = rec.Visible && part.Material != null && part.TextureOffset == Vector2.Zero;
+        if (rec.Batch == null)
+        {
+            if (wantIn) BatchFor(part.Material!, CellOf(rec)).Dirty = true;
+            return;
+        }
+        rec.Batch.SeenCount++;
+        if (!wantIn || !ReferenceEquals(rec.Batch.Ref, part.Material) || rec.Current != rec.Baked)
+        {
+            rec.Batch.Dirty = true;
+            if (part.Material != null) BatchFor(part.Material, CellOf(rec)).Dirty = true;
+            if (++rec.Changes > 3) rec.Demoted = true; // it moves: draw it on its own from now on
+        }
+    }
+
+    private static (int X, int Z) CellOf(PartRecord r) =>
+        ((int)MathF.Floor(r.Current.M41 / CellSize), (int)MathF.Floor(r.Current.M43 / CellSize));
+
+    private StaticBatch BatchFor(MaterialRef m, (int X, int Z) cell)
+    {
+        if (_batchByKey.TryGetValue((m, cell.X, cell.Z), out var b)) return b;
+        b = new StaticBatch { Ref = m, Cell = cell };
+        _batchByKey[(m, cell.X, cell.Z)] = b;
+        _batches.Add(b);
+        return b;
+    }
+
+    private void UpdateBatches()
+    {
+        bool rebuilt = false;
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if (b.SeenCount != b.Members.Count) b.Dirty = true; // a member left the scene or was hidden with its object
+            b.SeenCount = 0;
+            if (b.Dirty) { Rebuild(b); rebuilt = true; }
+        }
+        if (rebuilt) _batches.Sort(static (x, y) => x.Radius.CompareTo(y.Radius));
+        _dynamic.Clear();
+        for (int i = 0; i < _seen.Count; i++)
+        {
+            var r = _seen[i];
+            if (!r.Visible) continue;
+            if (r.Batch != null && r.StaticCandidate) continue;
+            _dynamic.Add(r);
+        }
+    }
+
+    private void Rebuild(StaticBatch b)
+    {
+        b.Dirty = false;
+        b.Rebuilds++;
+        BatchRebuilds++;
+        foreach (var old in b.Members) if (old.Batch == b) old.Batch = null;
+        b.Members.Clear();
+        for (int i = 0; i < _seen.Count; i++)
+        {
+            var r = _seen[i];
+            if (!r.StaticCandidate || !r.Visible || !ReferenceEquals(r.Part.Material, b.Ref) || r.Part.TextureOffset != Vector2.Zero || CellOf(r) != b.Cell) continue;
+            if (r.Batch != null && r.Batch != b) r.Batch.Dirty = true;
+            b.Members.Add(r);
+        }
+        b.Unload();
+        if (b.Members.Count == 0) return;
+
+        var data = new MeshData();
+        var low = new MeshData();
+        bool anyRound = false;
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        foreach (var r in b.Members)
+        {
+            r.Batch = b;
+            r.Baked = r.Current;
+            anyRound |= r.Part.Mesh is not (MeshKind.Box or MeshKind.Plane);
+            Bake(r, (r.Small ? _gpu.LowMeshData : _gpu.MeshData)[(int)r.Part.Mesh], data, ref min, ref max);
+            Bake(r, _gpu.LowMeshData[(int)r.Part.Mesh], low, ref min, ref max);
+        }
+        GpuResources.UploadIndexed(data, b.Meshes);
+        if (anyRound) GpuResources.UploadIndexed(low, b.LowMeshes);
+        b.Center = (min + max) / 2;
+        b.Radius = Vector3.Distance(min, max) / 2;
+        if (b.Rebuilds > 1) _log($"render: rebuilt a static batch of {b.Ref.Name} ({b.Members.Count} parts)");
+    }
+
+    private static void Bake(PartRecord r, MeshData src, MeshData into, ref Vector3 min, ref Vector3 max)
+    {
+        Matrix4x4.Invert(r.Current, out var inv);
+        var normalM = Matrix4x4.Transpose(inv);
+        for (int v = 0; v < src.VertexCount; v++)
+        {
+            var p = Vector3.Transform(src.Positions[v], r.Current);
+            into.Positions.Add(p);
+            var n = Vector3.TransformNormal(src.Normals[v], normalM);
+            into.Normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
+            into.Uvs.Add(src.Uvs[v]);
+            min = Vector3.Min(min, p); max = Vector3.Max(max, p);
+        }
+    }
+
+    private MaterialSlot Slot(MaterialRef m)
+    {
+        if (!_materials.TryGetValue(m, out var slot))
+        {
+            slot = new MaterialSlot { Ref = m, Material = Raylib.LoadMaterialDefault() };
+            slot.Texture = null!;
+            _materials[m] = slot;
+        }
+        if (slot.UpdatedFrame != _frame)
+        {
+            slot.UpdatedFrame = _frame;
+            var shader = _gpu.ShaderFor(slot.SeeThrough, _withPoints);
+            if (shader != slot.Shader)
+            {
+                slot.Shader = shader;
+                if (shader != null) slot.Material.Shader = shader.Shader;
+            }
+            if (slot.Color != m.Color || !ReferenceEquals(slot.Texture, m.Texture))
+            {
+                slot.Color = m.Color;
+                slot.Texture = m.Texture;
+                slot.Material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToColor(m.Color);
+                slot.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(m.Texture ?? "");
+                slot.SeeThrough = _gpu.IsSeeThrough(m.Texture ?? "");
+                slot.Shader = _gpu.ShaderFor(slot.SeeThrough, _withPoints);
+                if (slot.Shader != null) slot.Material.Shader = slot.Shader.Shader;
+            }
+        }
+        return slot;
+    }
+
+    private void Reset(Scene scene)
+    {
+        _scene = scene;
+        foreach (var b in _batches) b.Unload();
+        _batches.Clear();
+        _batchByKey.Clear();
+        _records.Clear();
+        // The material maps are ours; the shader is shared and stays.
+        foreach (var s in _materials.Values) Raylib.MemFree(s.Material.Maps);
+        _materials.Clear();
+        _particles.Clear();
+        _reported.Clear();
+        BatchRebuilds = 0;
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in _batches) b.Unload();
+        foreach (var s in _materials.Values) Raylib.MemFree(s.Material.Maps);
+        _batches.Clear();
+        _materials.Clear();
+    }
+}
+
+/// <summary>The six planes of a view, from a view-projection matrix (row vectors, depth 0..1).</summary>
+public readonly struct Frustum
+{
+    private readonly Vector4 _l, _r, _b, _t, _n, _f;
+
+    public Frustum(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _l = Norm(c4 + c1); _r = Norm(c4 - c1); _b = Norm(c4 + c2); _t = Norm(c4 - c2); _n = Norm(c3); _f = Norm(c4 - c3);
+    }
+
+    private static Vector4 Norm(Vector4 p)
+    {
+        float len = new Vector3(p.X, p.Y, p.Z).Length();
+        return len > 0 ? p / len : p;
+    }
+
+    private static float Dist(Vector4 p, Vector3 c) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
+
+    /// <summary>False only when the sphere is wholly outside one plane.</summary>
+    public bool Sphere(Vector3 c, float r) =>
+        Dist(_l, c) >= -r && Dist(_r, c) >= -r && Dist(_b, c) >= -r && Dist(_t, c) >= -r && Dist(_n, c) >= -r && Dist(_f, c) >= -r;
+}

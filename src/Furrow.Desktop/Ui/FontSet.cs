@@ -1,0 +1,143 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Furrow.Desktop.Ui;
+
+/// <summary>
+/// The UI's fonts: regular and bold TrueType faces loaded at a few sizes (each drawn size uses the next size up,
+/// filtered bilinearly), with the glyphs of every codepoint the game draws. Texts are turned into UTF-8 in a reused
+/// buffer, so drawing a label each frame allocates nothing.
+/// </summary>
+public sealed unsafe class FontSet : IDisposable
+{
+    private static readonly int[] Sizes = [16, 24, 32, 48, 64, 96, 128];
+    private readonly string? _regularPath, _boldPath;
+    private readonly Dictionary<int, Font> _regular = new(), _bold = new();
+    private byte[] _scratch = new byte[256];
+    private readonly HashSet<int> _codepoints = new();
+    private int[] _codepointArray = [];
+    private bool _reloadWanted;
+    private readonly Action<string> _log;
+    private readonly bool _useDefault;
+
+    public FontSet(string? regularPath, string? boldPath, Action<string> log)
+    {
+        _log = log;
+        _regularPath = regularPath;
+        _boldPath = boldPath ?? regularPath;
+        // Latin-1, Latin Extended-A, general punctuation, currency signs, arrows and a few symbols.
+        for (int c = 32; c < 127; c++) _codepoints.Add(c);
+        for (int c = 160; c < 384; c++) _codepoints.Add(c);
+        for (int c = 0x2010; c <= 0x2027; c++) _codepoints.Add(c);
+        for (int c = 0x20A0; c <= 0x20BF; c++) _codepoints.Add(c);
+        for (int c = 0x2190; c <= 0x2195; c++) _codepoints.Add(c);
+        foreach (int c in new[] { 0x2030, 0x2039, 0x203A, 0x2122, 0x2605, 0x2606, 0x2713, 0x2714, 0x2715, 0x2716, 0x266A, 0x266B, 0x25B6, 0x25C0, 0x25B2, 0x25BC, 0x2022, 0x00D7 })
+            _codepoints.Add(c);
+        _codepointArray = _codepoints.Order().ToArray();
+
+        if (regularPath == null)
+        {
+            _useDefault = true;
+            log("ui: no TrueType font found; using raylib's built-in font");
+        }
+        else
+        {
+            var probe = Load(regularPath, 32);
+            if (!Raylib.IsFontValid(probe))
+            {
+                _useDefault = true;
+                log($"ui: font {regularPath} could not be loaded; using raylib's built-in font");
+            }
+            else
+            {
+                _regular[32] = probe;
+                log($"ui: font {regularPath}" + (_boldPath != regularPath ? $", bold {_boldPath}" : ""));
+            }
+        }
+    }
+
+    public bool UsingDefault => _useDefault;
+
+    private Font Load(string path, int size)
+    {
+        Font f;
+        fixed (int* cps = _codepointArray)
+        {
+            var bytes = Encoding.UTF8.GetBytes(path + "\0");
+            fixed (byte* p = bytes) f = Raylib.LoadFontEx((sbyte*)p, size, cps, _codepointArray.Length);
+        }
+        if (Raylib.IsFontValid(f)) Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        return f;
+    }
+
+    public Font Get(float pixelSize, bool bold)
+    {
+        if (_useDefault) return Raylib.GetFontDefault();
+        int size = Sizes[^1];
+        foreach (var s in Sizes) if (s >= pixelSize) { size = s; break; }
+        var dict = bold ? _bold : _regular;
+        if (dict.TryGetValue(size, out var f)) return f;
+        f = Load(bold ? _boldPath! : _regularPath!, size);
+        if (!Raylib.IsFontValid(f))
+        {
+            if (bold) { f = Get(pixelSize, false); dict[size] = f; return f; }
+            return Raylib.GetFontDefault();
+        }
+        dict[size] = f;
+        return f;
+    }
+
+    /// <summary>
+    /// The text as null-terminated UTF-8 in a buffer reused by every call (valid until the next call), so texts that
+    /// change every frame (a clock) allocate nothing. A character whose glyph was not loaded schedules a font reload.
+    /// </summary>
+    public byte[] Utf8(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char ch = text[i];
+            if (ch < 127) continue;
+            int cp = char.IsHighSurrogate(ch) && i + 1 < text.Length ? char.ConvertToUtf32(ch, text[++i]) : ch;
+            if (_codepoints.Add(cp)) _reloadWanted = true;
+        }
+        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_scratch.Length < need) _scratch = new byte[Math.Max(need, _scratch.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, 0, text.Length, _scratch, 0);
+        _scratch[n] = 0;
+        return _scratch;
+    }
+
+    /// <summary>Called between frames: reloads the faces when a text needed glyphs that were not loaded.</summary>
+    public void ReloadIfNeeded()
+    {
+        if (!_reloadWanted || _useDefault) return;
+        _reloadWanted = false;
+        _codepointArray = _codepoints.Order().ToArray();
+        UnloadAll();
+        _log($"ui: reloading fonts for {_codepointArray.Length} characters");
+    }
+
+    public Vector2 Measure(Font font, string text, float size, float spacing)
+    {
+        var b = Utf8(text);
+        fixed (byte* p = b) return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
+    }
+
+    public void Draw(Font font, string text, Vector2 pos, float size, float spacing, Color color)
+    {
+        var b = Utf8(text);
+        fixed (byte* p = b) Raylib.DrawTextEx(font, (sbyte*)p, pos, size, spacing, color);
+    }
+
+    private void UnloadAll()
+    {
+        var seen = new HashSet<uint>();
+        foreach (var f in _regular.Values.Concat(_bold.Values))
+            if (seen.Add(f.Texture.Id) && f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
+        _regular.Clear();
+        _bold.Clear();
+    }
+
+    public void Dispose() => UnloadAll();
+}

@@ -1,0 +1,258 @@
+using System.Numerics;
+using Furrow.Desktop.Rendering;
+using Furrow.Platform.Hosting;
+using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
+using Raylib_cs;
+
+namespace Furrow.Desktop.Ui;
+
+/// <summary>
+/// Draws the scene's canvases over the 3D view (in sort order, each canvas depth-first), then the engine's screen
+/// overlays. The 1280×720 reference layout is scaled uniformly to the window and centred.
+/// </summary>
+public sealed class UiRenderer
+{
+    private readonly FontSet _fonts;
+    private readonly GpuResources _gpu;
+    private readonly List<UiWidget> _order = new();
+    private readonly List<(Canvas Canvas, int Index)> _canvases = new();
+    private readonly List<OverlayItem> _overlayItems = new();
+
+    public UiRenderer(FontSet fonts, GpuResources gpu) { _fonts = fonts; _gpu = gpu; }
+
+    public int WidgetsDrawn { get; private set; }
+
+    public void Draw(Engine engine, Scene? scene, Vector2 pointerWindow, bool pointerDown, UiWidget? held)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var (s, origin) = UiLayout.Fit(w, h);
+        var pointer = UiLayout.WindowToReference(pointerWindow, w, h);
+        WidgetsDrawn = 0;
+        if (scene != null)
+        {
+            CollectDrawOrder(scene);
+            var hover = UiPointer.TopmostIn(_order, pointer);
+            for (int i = 0; i < _order.Count; i++)
+            {
+                var widget = _order[i];
+                var r = widget.ReferenceRect.Scale(s, origin);
+                DrawWidget(widget, r, s, hover == widget, held == widget && pointerDown);
+                WidgetsDrawn++;
+            }
+        }
+        DrawOverlays(engine, s, origin);
+    }
+
+    /// <summary>Same order as <see cref="UiLayout.CollectDrawOrder"/>, without allocating each frame.</summary>
+    private void CollectDrawOrder(Scene scene)
+    {
+        _order.Clear();
+        _canvases.Clear();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) FindCanvases(roots[i]);
+        // Stable insertion sort by sort order (scene order breaks ties).
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var item = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && (_canvases[j].Canvas.SortOrder > item.Canvas.SortOrder)) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = item;
+        }
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i].Canvas;
+            if (c.Color.A > 0.001f) _order.Add(c);
+            CollectWidgets(c.Object, true);
+        }
+    }
+
+    private void FindCanvases(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var c = o.GetComponent<Canvas>();
+        if (c != null && c.Enabled) { _canvases.Add((c, _canvases.Count)); return; }
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) FindCanvases(kids[i]);
+    }
+
+    private void CollectWidgets(SceneObject o, bool isCanvasRoot)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (!isCanvasRoot && o.GetComponent<Canvas>() != null) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UiWidget w && w.Enabled && !w.IsDestroyed && w is not Canvas) _order.Add(w);
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) CollectWidgets(kids[i], false);
+    }
+
+    // ---- widgets ----
+
+    private static Rectangle Rect(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static float Roundness(RectF r, float radius)
+    {
+        float m = MathF.Min(r.Width, r.Height);
+        return m <= 0 ? 0 : Math.Clamp(2 * radius / m, 0, 1);
+    }
+
+    private static Color Shade(Rgba c, float k, float alpha = 1) =>
+        GpuResources.ToColor(new Rgba(MathF.Min(1, c.R * k), MathF.Min(1, c.G * k), MathF.Min(1, c.B * k), c.A * alpha));
+
+    private static Rgba Grey(Rgba c)
+    {
+        float l = c.R * 0.3f + c.G * 0.59f + c.B * 0.11f;
+        return Rgba.Lerp(c, new Rgba(l, l, l, c.A), 0.75f);
+    }
+
+    private void Box(RectF r, float radius, Color color)
+    {
+        if (color.A == 0 || r.Width <= 0 || r.Height <= 0) return;
+        float round = Roundness(r, radius);
+        if (round <= 0.001f) Raylib.DrawRectangleRec(Rect(r), color);
+        else Raylib.DrawRectangleRounded(Rect(r), round, 8, color);
+    }
+
+    private void DrawWidget(UiWidget widget, RectF r, float s, bool hover, bool pressed)
+    {
+        switch (widget)
+        {
+            case UiButton b: DrawButton(b, r, s, hover, pressed); break;
+            case UiSlider sl: DrawSlider(sl, r, s, hover); break;
+            case UiToggle t: DrawToggle(t, r, s, hover); break;
+            case TextLabel l: DrawLabel(l.Text, l.FontSize * s, l.Bold, l.Align, r, GpuResources.ToColor(l.Color), shadow: true); break;
+            default: DrawPanel(widget, r, s); break;
+        }
+    }
+
+    private void DrawPanel(UiWidget p, RectF r, float s)
+    {
+        if (!string.IsNullOrEmpty(p.Texture) && _gpu.HasTexture(p.Texture))
+        {
+            var tex = _gpu.Texture(p.Texture);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), Rect(r), Vector2.Zero, 0, GpuResources.ToColor(p.Color));
+            return;
+        }
+        if (p is Panel && p.Color.A > 0.3f && p.CornerRadius > 0)
+            Box(new RectF(r.X, r.Y + 3 * s, r.Width, r.Height), p.CornerRadius * s, new Color(0, 0, 0, (int)(60 * p.Color.A)));
+        Box(r, p.CornerRadius * s, GpuResources.ToColor(p.Color));
+    }
+
+    private void DrawButton(UiButton b, RectF r, float s, bool hover, bool pressed)
+    {
+        var baseColor = b.Interactable ? b.Color : Grey(b.Color);
+        float alpha = b.Interactable ? 1f : 0.65f;
+        float lift = pressed ? 2 * s : 0;
+        if (!pressed) Box(new RectF(r.X, r.Y + 4 * s, r.Width, r.Height), b.CornerRadius * s, Shade(new Rgba(0, 0, 0, 0.28f), 1, alpha));
+        var face = new RectF(r.X, r.Y + lift, r.Width, r.Height);
+        float k = pressed ? 0.8f : hover && b.Interactable ? 1.12f : 1f;
+        Box(face, b.CornerRadius * s, Shade(baseColor, k, alpha));
+        // A lighter top half gives the button some shape.
+        if (b.Color.A > 0.2f)
+            Box(new RectF(face.X + 3 * s, face.Y + 3 * s, face.Width - 6 * s, face.Height * 0.42f), MathF.Max(0, b.CornerRadius - 3) * s,
+                new Color(255, 255, 255, (int)((pressed ? 18 : 38) * alpha)));
+        if (!string.IsNullOrEmpty(b.Texture) && _gpu.HasTexture(b.Texture))
+        {
+            var tex = _gpu.Texture(b.Texture);
+            var inner = new RectF(face.X + 6 * s, face.Y + 6 * s, face.Width - 12 * s, face.Height - 12 * s);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), Rect(inner), Vector2.Zero, 0, new Color(255, 255, 255, (int)(255 * alpha)));
+        }
+        if (!string.IsNullOrEmpty(b.Label))
+        {
+            var lc = b.Interactable ? b.LabelColor : Rgba.Lerp(b.LabelColor, new Rgba(0.75f, 0.75f, 0.75f), 0.5f);
+            DrawLabel(b.Label, b.FontSize * s, true, TextAlign.Center, face, Shade(lc, 1, alpha), shadow: true);
+        }
+    }
+
+    private void DrawSlider(UiSlider sl, RectF r, float s, bool hover)
+    {
+        float trackH = MathF.Max(6 * s, r.Height * 0.3f);
+        var track = new RectF(r.X, r.Y + (r.Height - trackH) / 2, r.Width, trackH);
+        Box(track, trackH / 2, new Color(20, 24, 30, 170));
+        float t = Math.Clamp(sl.Normalized, 0, 1);
+        var fill = new RectF(track.X, track.Y, track.Width * t, track.Height);
+        var fillColor = sl.Interactable ? sl.FillColor : Grey(sl.FillColor);
+        if (fill.Width > 1) Box(fill, trackH / 2, GpuResources.ToColor(fillColor));
+        float knobR = MathF.Max(trackH * 0.9f, r.Height * 0.42f);
+        var knob = new Vector2(track.X + track.Width * t, r.Y + r.Height / 2);
+        Raylib.DrawCircleV(knob + new Vector2(0, 2 * s), knobR, new Color(0, 0, 0, 70));
+        Raylib.DrawCircleV(knob, knobR, hover && sl.Interactable ? new Color(255, 255, 255, 255) : new Color(238, 240, 242, 255));
+        Raylib.DrawCircleV(knob, knobR * 0.45f, GpuResources.ToColor(fillColor));
+    }
+
+    private void DrawToggle(UiToggle t, RectF r, float s, bool hover)
+    {
+        float box = MathF.Min(r.Height, r.Width);
+        var br = new RectF(r.X, r.Y + (r.Height - box) / 2, box, box);
+        Box(new RectF(br.X, br.Y + 2 * s, br.Width, br.Height), 6 * s, new Color(0, 0, 0, 70));
+        Box(br, 6 * s, hover && t.Interactable ? new Color(255, 255, 255, 255) : new Color(236, 238, 240, 255));
+        if (t.IsOn)
+        {
+            var inner = new RectF(br.X + box * 0.14f, br.Y + box * 0.14f, box * 0.72f, box * 0.72f);
+            Box(inner, 4 * s, GpuResources.ToColor(t.Interactable ? new Rgba(0.2f, 0.7f, 0.3f) : new Rgba(0.5f, 0.55f, 0.5f)));
+            var a = new Vector2(inner.X + inner.Width * 0.2f, inner.Y + inner.Height * 0.52f);
+            var m = new Vector2(inner.X + inner.Width * 0.42f, inner.Y + inner.Height * 0.74f);
+            var e = new Vector2(inner.X + inner.Width * 0.8f, inner.Y + inner.Height * 0.28f);
+            Raylib.DrawLineEx(a, m, 3.5f * s, Color.White);
+            Raylib.DrawLineEx(m, e, 3.5f * s, Color.White);
+        }
+        if (!string.IsNullOrEmpty(t.Label))
+        {
+            var lr = new RectF(br.X + box + 12 * s, r.Y, MathF.Max(0, r.Width - box - 12 * s), r.Height);
+            DrawLabel(t.Label, MathF.Max(14, box * 0.55f), false, TextAlign.Left, lr, GpuResources.ToColor(t.Color), shadow: true);
+        }
+    }
+
+    /// <summary>Text in a rectangle, vertically centred; shrunk (to 60% at most) when it is wider than the rectangle.</summary>
+    private void DrawLabel(string text, float size, bool bold, TextAlign align, RectF r, Color color, bool shadow)
+    {
+        if (string.IsNullOrEmpty(text) || color.A == 0 || size < 1) return;
+        var font = _fonts.Get(size, bold);
+        float spacing = _fonts.UsingDefault ? size / 10f : 0f;
+        bool multiLine = text.Contains('\n');
+        if (multiLine) Raylib.SetTextLineSpacing((int)(size * 1.2f));
+        var m = _fonts.Measure(font, text, size, spacing);
+        if (m.X > r.Width && r.Width > 0)
+        {
+            float k = MathF.Max(0.6f, r.Width / m.X);
+            size *= k;
+            m *= k;
+            if (multiLine) Raylib.SetTextLineSpacing((int)(size * 1.2f));
+        }
+        float x = align switch
+        {
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.X + r.Width - m.X,
+            _ => r.X + (r.Width - m.X) / 2,
+        };
+        float y = r.Y + (r.Height - m.Y) / 2;
+        var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+        bool light = color.R + color.G + color.B > 380;
+        if (shadow && light) _fonts.Draw(font, text, pos + new Vector2(0, MathF.Max(1, size / 16f)), size, spacing, new Color(0, 0, 0, color.A / 3));
+        _fonts.Draw(font, text, pos, size, spacing, color);
+    }
+
+    private void DrawOverlays(Engine engine, float s, Vector2 origin)
+    {
+        var overlays = engine.Overlays;
+        if (overlays.Count == 0) return;
+        _overlayItems.Clear();
+        for (int i = 0; i < overlays.Count; i++) overlays[i].Collect(_overlayItems);
+        for (int i = 0; i < _overlayItems.Count; i++)
+        {
+            var it = _overlayItems[i];
+            var r = it.Rect.Scale(s, origin);
+            if (it.Color.A > 0)
+            {
+                if (it.IsButton) Box(new RectF(r.X, r.Y + 3 * s, r.Width, r.Height), it.CornerRadius * s, new Color(0, 0, 0, 70));
+                Box(r, it.CornerRadius * s, GpuResources.ToColor(it.Color));
+            }
+            if (!string.IsNullOrEmpty(it.Text))
+            {
+                var tc = it.TextColor == default ? Rgba.White : it.TextColor;
+                DrawLabel(it.Text, it.FontSize * s, it.IsButton, TextAlign.Center, r, GpuResources.ToColor(tc), shadow: it.IsButton);
+            }
+        }
+    }
+}
