@@ -56,7 +56,7 @@ public static class GameplayScene
         var p = Panel(parent, name, Vector2.Zero, size, UiTheme.WindowLight);
         Image(p.Object, "Accent", new Vector2(0, 10), new Vector2(size.X - 40, 8), accent, anchor: Top, cornerRadius: 4);
         Label(p.Object, "Title", title, new Vector2(0, 58), 40, new Vector2(size.X - 40, 56), accent, Top, bold: true);
-        Label(p.Object, "Message", message, new Vector2(0, 128), 24, new Vector2(size.X - 50, 70), UiTheme.TextDim, Top);
+        Paragraph(p.Object, "Message", message, 100, 24, size.X - 60, UiTheme.TextDim);
         return p;
     }
 
@@ -90,14 +90,24 @@ public static class GameplayScene
         day.AddComponent<Light>(l => { l.Color = new Rgba(1f, 0.96f, 0.86f); l.Intensity = 1.1f; });
         day.AddComponent<WeatherLook>(w => { w.Ambient = new Rgba(0.48f, 0.48f, 0.52f); w.FogColor = new Rgba(0.75f, 0.85f, 0.95f); w.FogDensity = 0.0035f; });
         var night = Empty(lights, "Night", Vector3.Zero, DriveCamera.LookRotation(new Vector3(0.3f, -1f, -0.5f), Vector3.UnitY));
-        night.AddComponent<Light>(l => { l.Color = new Rgba(0.55f, 0.62f, 0.85f); l.Intensity = 0.25f; });
-        night.AddComponent<WeatherLook>(w => { w.Ambient = new Rgba(0.10f, 0.11f, 0.18f); w.FogColor = new Rgba(0.05f, 0.06f, 0.12f); w.FogDensity = 0.006f; });
+        // Moonlight and a blue ambient: dark, but the road and the verges can still be told apart.
+        night.AddComponent<Light>(l => { l.Color = new Rgba(0.55f, 0.62f, 0.90f); l.Intensity = 0.4f; });
+        night.AddComponent<WeatherLook>(w => { w.Ambient = new Rgba(0.15f, 0.18f, 0.32f); w.FogColor = new Rgba(0.06f, 0.08f, 0.16f); w.FogDensity = 0.006f; });
         foreach (var (name, at) in new[]
         {
             ("FarmhouseLamp", new Vector3(-30f, 4f, -110f)), ("BarnLamp", new Vector3(-31f, 5f, -80f)),
             ("FuelLamp", new Vector3(2f, 5f, 25f)), ("CornerLamp", new Vector3(6f, 6f, 66f)), ("MarketLamp", new Vector3(130f, 6f, 66f)),
         })
-            Empty(night, name, at).AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Rgba(1f, 0.85f, 0.55f); l.Intensity = 1.4f; l.Range = 22f; });
+        {
+            var lamp = Empty(night, name, at);
+            lamp.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Rgba(1f, 0.85f, 0.55f); l.Intensity = 1.4f; l.Range = 22f; });
+            Part(lamp, "Bulb", MeshKind.Sphere, Vector3.Zero, new Vector3(0.45f, 0.45f, 0.45f), FarmMaterials.Lamp);
+        }
+        StreetLamps(scene, night);
+        // The tractor's headlamps: a light on the road ahead of whichever vehicle the chase camera follows.
+        var headlamp = Empty(night, "Headlamps", Vector3.Zero);
+        headlamp.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Rgba(1f, 0.95f, 0.80f); l.Intensity = 1.6f; l.Range = 18f; });
+        headlamp.AddComponent<Headlamp>();
         night.SetActive(false);
         var rainy = Empty(lights, "Rainy", Vector3.Zero, DriveCamera.LookRotation(new Vector3(-0.2f, -1f, 0.2f), Vector3.UnitY));
         rainy.AddComponent<Light>(l => { l.Color = new Rgba(0.75f, 0.78f, 0.82f); l.Intensity = 0.6f; });
@@ -106,12 +116,39 @@ public static class GameplayScene
         gm.Lights = new[] { day, night, rainy };
     }
 
+    /// <summary>
+    /// Lamp posts along both roads (at the road's edge, clear of trees, pens and the pond). The posts stand in every
+    /// weather; their lit bulbs and lights belong to the night set-up, so they only shine at night.
+    /// </summary>
+    private static void StreetLamps(Scene scene, SceneObject night)
+    {
+        var posts = scene.CreateObject("StreetLamps");
+        var spots = new List<(Vector3 At, float Yaw)>();
+        foreach (float z in new[] { -100f, -72f, -44f, -16f, 44f }) spots.Add((new Vector3(5.8f, 0, z), 270f));
+        foreach (float x in new[] { 28f, 72f, 100f, 152f }) spots.Add((new Vector3(x, 0, FarmEnvironment.RoadBz - 5.8f), 0f));
+        for (int i = 0; i < spots.Count; i++)
+        {
+            var (at, yaw) = spots[i];
+            var post = Empty(posts, $"LampPost{i}", at, Yaw(yaw));
+            Part(post, "Pole", MeshKind.Cylinder, new Vector3(0, 2.9f, 0), new Vector3(0.16f, 5.8f, 0.16f), FarmMaterials.DarkMetal, true);
+            Part(post, "Arm", MeshKind.Box, new Vector3(0, 5.7f, 0.9f), new Vector3(0.12f, 0.12f, 1.9f), FarmMaterials.DarkMetal, true);
+            Part(post, "Hood", MeshKind.Box, new Vector3(0, 5.62f, 1.8f), new Vector3(0.5f, 0.16f, 0.7f), FarmMaterials.DarkMetal, true);
+            // Over the road's edge: the arm points across the road.
+            var bulbAt = at + Vector3.Transform(new Vector3(0, 5.45f, 1.8f), Yaw(yaw));
+            var lamp = Empty(night, $"StreetLamp{i}", bulbAt);
+            lamp.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Rgba(1f, 0.85f, 0.55f); l.Intensity = 1.3f; l.Range = 20f; });
+            Part(lamp, "Bulb", MeshKind.Box, Vector3.Zero, new Vector3(0.5f, 0.2f, 0.7f), FarmMaterials.Lamp, turn: Yaw(yaw));
+        }
+    }
+
     private static void BuildCameras(Scene scene, GameManager gm)
     {
         var main = scene.CreateObject("MainCamera");
         main.Position = CityLevel3.TractorStart + new Vector3(0, 3.5f, -8f);
         main.AddComponent<Camera>(c => c.Depth = 0);
         gm.CarCamera = main.AddComponent<DriveCamera>();
+        var headlamp = scene.Find("Lights/Night/Headlamps")?.GetComponent<Headlamp>();
+        if (headlamp != null) headlamp.Camera = gm.CarCamera;
         gm.mainCam = main;
         // Child 0: the rain, shown only in rainy weather.
         var rain = Empty(main, "Rain", new Vector3(0, 6f, 10f));
@@ -315,7 +352,8 @@ public static class GameplayScene
         time.Object.AddComponent<TimerTest>(t => t.levelTime = time);
 
         // The dashboard: the vehicle's own layer (hidden while paused). Child 12 is the engine lamp.
-        var dash = Panel(hud, "Dashboard", new Vector2(0, -56), new Vector2(300, 92), Glass, Bottom).Object;
+        // Clear of the bottom banner strip that the outcome panels show, so the engine lamp stays in sight.
+        var dash = Panel(hud, "Dashboard", new Vector2(0, -112), new Vector2(300, 92), Glass, Bottom).Object;
         var speed = Label(dash, "Speed", "0", new Vector2(-40, -6), 46, new Vector2(120, 60), UiTheme.Text, bold: true);
         Label(dash, "Unit", "km/h", new Vector2(40, 6), 20, new Vector2(70, 30), UiTheme.TextDim);
         Label(dash, "FuelCaption", "FUEL", new Vector2(110, -26), 14, new Vector2(60, 20), UiTheme.TextDim);
@@ -458,7 +496,7 @@ public static class GameplayScene
         Buttons(gm.Failed, next: false, resume: false);
         gm.levelFailPanel = Outcome("LevelFailPanel", "Level failed", "Your tractor is out of the game. Try again?", UiTheme.Danger);
         Buttons(gm.levelFailPanel, next: false, resume: false);
-        gm.CompPanel = Outcome("CompPanel", "Level complete!", "Well driven!", UiTheme.Gold);
+        gm.CompPanel = Outcome("CompPanel", "Level complete!", "Well driven! NEXT takes you on to the next level.", UiTheme.Gold);
         Buttons(gm.CompPanel, next: true, resume: false);
 
         var paused = Panel(canvas, "PauseBanda", new Vector2(0, 130), new Vector2(320, 56), Glass, Top).Object;
@@ -514,5 +552,30 @@ public static class GameplayScene
         Label(load, "Text", "Loading…", Vector2.Zero, 40, bold: true);
         load.SetActive(false);
         gm.LoadPanel = load;
+    }
+}
+
+/// <summary>
+/// Keeps a light a few metres ahead of the vehicle the chase camera follows, low over the road, like headlamps.
+/// Without a vehicle to follow the light goes dark.
+/// </summary>
+public sealed class Headlamp : Component
+{
+    public DriveCamera? Camera;
+    public float Ahead = 7f;
+    public float Up = 2.2f;
+    private Light? _light;
+
+    public override void OnCreated() => _light = Object.GetComponent<Light>();
+
+    public override void OnLateFrame()
+    {
+        var target = Camera?.CurrentTarget;
+        if (_light != null) _light.Enabled = target != null;
+        if (target == null) return;
+        var fwd = Vector3.Transform(Vector3.UnitZ, target.Rotation);
+        fwd.Y = 0;
+        fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
+        Object.Position = target.Position + fwd * Ahead + new Vector3(0, Up, 0);
     }
 }

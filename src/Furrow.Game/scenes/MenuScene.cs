@@ -144,14 +144,16 @@ public static class MenuScene
         var p = FlagPanelPlaceholder(canvas);
         menu.FlagPanel = p;
         var county = p.AddComponent<CountySelection>();
-        Label(p, "Hint", "Your tractor flies it in every level", new Vector2(0, 100), 24, new Vector2(700, 36), UiTheme.TextDim, Top);
+        Label(p, "Hint", "Tap a flag, then Save: your tractor flies it in every level", new Vector2(0, 100), 24, new Vector2(780, 36), UiTheme.TextDim, Top);
         var handlers = new Action[] { menu.IndiaFlag, menu.pakFlag, menu.BanFlag, menu.BrazilFlag, menu.NepalFlag, menu.USFlag };
         for (int i = 0; i < 6; i++)
         {
             int index = i;
             var pos = new Vector2(-250 + (i % 3) * 250, 210 + (i / 3) * 150);
             var item = Button(p, $"Flag{FlagNames[i]}", "", pos, new Vector2(200, 124), UiTheme.WindowLight, Top);
-            var mark = Image(item.Object, "Mark", Vector2.Zero, new Vector2(214, 138), UiTheme.Gold, cornerRadius: 16);
+            // The chosen flag gets a gold frame; the card inside stays dark so its name can still be read.
+            var mark = Image(item.Object, "Mark", Vector2.Zero, new Vector2(216, 140), UiTheme.Gold, cornerRadius: 18);
+            Image(mark.Object, "Inside", Vector2.Zero, new Vector2(202, 126), UiTheme.WindowLight, cornerRadius: 12);
             mark.Object.SetActive(false);
             Image(item.Object, "Picture", new Vector2(0, -12), new Vector2(160, 90), Rgba.White, MenuMaterials.FlagTextures[i], cornerRadius: 6);
             Label(item.Object, "Name", FlagNames[i], new Vector2(0, -16), 18, new Vector2(190, 24), anchor: Bottom);
@@ -299,7 +301,10 @@ public static class MenuScene
         var p = Group(canvas, "BusSelectionPanel").Object;
         p.SetActive(false);
         menu.BusSelectionPanel = p;
-        Label(p, "Title", "Showroom", new Vector2(0, 50), 44, new Vector2(500, 60), UiTheme.Text, Top, bold: true);
+        // Below the top banner strip.
+        Panel(p, "TitleBar", new Vector2(0, 112), new Vector2(600, 92), UiTheme.Window, Top);
+        Label(p, "Title", "Showroom", new Vector2(0, 92), 38, new Vector2(500, 50), UiTheme.Gold, Top, bold: true);
+        Label(p, "Hint", "Browse with < and >, buy with coins, then Select", new Vector2(0, 134), 22, new Vector2(560, 30), UiTheme.Text, Top);
 
         for (int i = 0; i < 4; i++)
         {
@@ -406,6 +411,8 @@ public static class MenuScene
             buttons[level - 2] = b.Object;
             ads[level - 2] = ad.Object;
         }
+        Label(p, "Hint", "Finish a level to open the next one, or watch an ad to open it now", new Vector2(0, -104), 22,
+              new Vector2(900, 30), UiTheme.TextDim, Bottom);
         Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom)
             .OnClick(() => menu.MainMenuSelection("backfromlevel"));
         return (p, locks, buttons, ads);
@@ -436,8 +443,9 @@ public static class MenuScene
         var p = Screen(canvas, "AdsPanel", new Rgba(0f, 0f, 0f, 0.45f)).Object;
         p.SetActive(false);
         menu.AdsPanel = p;
-        var card = Panel(p, "Card", new Vector2(0, 60), new Vector2(560, 84), UiTheme.WindowLight, Top).Object;
-        Label(card, "Title", "Advertisement coming up", new Vector2(0, 28), 30, new Vector2(520, 40), UiTheme.Gold, Top, bold: true);
-        Label(card, "Message", "Your game goes on in a moment", new Vector2(0, 62), 20, new Vector2(520, 28), UiTheme.TextDim, Top);
+        // One row just below the top banner strip, so neither the banner nor the panel's title is hidden.
+        var card = Panel(p, "Card", new Vector2(0, 90), new Vector2(680, 48), UiTheme.WindowLight, Top, 24).Object;
+        Label(card, "Title", "Advertisement coming up", new Vector2(-160, 0), 24, new Vector2(330, 34), UiTheme.Gold, bold: true);
+        Label(card, "Message", "your game goes on in a moment", new Vector2(170, 0), 20, new Vector2(310, 30), UiTheme.Text);
     }
 }
