@@ -187,6 +187,11 @@ public static class GameplayScene
         var jeep5 = Tractor(scene, "Jeep5", new Vector3(-20f, 0.1f, -74f), 90f, TractorPaints[0], vehicles);
         var jeep6 = Tractor(scene, "Jeep6", new Vector3(-20f, 0.1f, -74f), 90f, TractorPaints[0], vehicles);
         var controls = new[] { Drivable(jeep1.Rig.Root), Drivable(jeep2.Rig.Root), Drivable(jeep3.Rig.Root), Drivable(jeep4.Rig.Root), Drivable(jeep6.Rig.Root) };
+        // Free drive hides the chase camera; its tractor brings its own, so it stays in sight instead of driving
+        // out of the farm overview. Below the chase camera, and shown only with its tractor.
+        var freeCam = Empty(jeep4.Rig.Root, "FreeDriveCamera", new Vector3(0, 4f, -10f));
+        freeCam.AddComponent<Camera>(c => c.Depth = -0.5f);
+        freeCam.AddComponent<DriveCamera>(d => { d.Target = jeep4.Rig.Root; d.Distance = 10f; d.Height = 4f; d.LookHeight = 1.2f; });
         foreach (var t in new[] { jeep1, jeep2, jeep3, jeep4, jeep5, jeep6 }) t.Rig.Root.SetActive(false);
         gm.Jeep1 = jeep1.Rig.Root; gm.Jeep2 = jeep2.Rig.Root; gm.Jeep3 = jeep3.Rig.Root;
         gm.Jeep4 = jeep4.Rig.Root; gm.Jeep5 = jeep5.Rig.Root; gm.Jeep6 = jeep6.Rig.Root;
