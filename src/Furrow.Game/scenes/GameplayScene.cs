@@ -428,7 +428,8 @@ public static class GameplayScene
         walk.SetActive(false);
         gm.DriverCntrl = walk;
         var driverLayer = Group(canvas, "DriverCnvs").Object;
-        Label(driverLayer, "Hint", "Walk to the tractor", new Vector2(0, 120), 26, anchor: Top);
+        // Below the level bar.
+        Label(driverLayer, "Hint", "Walk to the tractor", new Vector2(0, 170), 26, anchor: Top);
         driverLayer.SetActive(false);
         gm.DriverCnvs = driverLayer;
     }

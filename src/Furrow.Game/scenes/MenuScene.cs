@@ -4,6 +4,7 @@ using Furrow.Platform.Audio;
 using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
+using Furrow.Platform.Vehicles;
 using static Furrow.Game.Scenes.UiKit;
 
 namespace Furrow.Game.Scenes;
@@ -217,11 +218,13 @@ public static class MenuScene
         volume.OnValueChanged(menu.updatevolume);
         menu.volumeSlider = volume;
 
-        Label(p, "ControlsTitle", "Driving controls", new Vector2(0, 300), 28, new Vector2(400, 40), anchor: Top);
-        Button(p, "Steering", "Steering wheel", new Vector2(-150, 370), new Vector2(260, 60), UiTheme.Primary, Top)
-            .OnClick(() => menu.MainMenuSelection("Steering"));
-        Button(p, "Arrows", "Touch buttons", new Vector2(150, 370), new Vector2(260, 60), UiTheme.Primary, Top)
-            .OnClick(() => menu.MainMenuSelection("Arrows"));
+        Label(p, "ControlsTitle", "Driving controls", new Vector2(0, 290), 28, new Vector2(400, 40), anchor: Top);
+        var steering = Button(p, "Steering", "Steering wheel", new Vector2(-150, 350), new Vector2(260, 60), UiTheme.Primary, Top);
+        steering.OnClick(() => menu.MainMenuSelection("Steering"));
+        var arrows = Button(p, "Arrows", "Touch buttons", new Vector2(150, 350), new Vector2(260, 60), UiTheme.Primary, Top);
+        arrows.OnClick(() => menu.MainMenuSelection("Arrows"));
+        var inUse = Label(p, "ControlsInUse", "", new Vector2(0, 405), 20, new Vector2(500, 30), UiTheme.TextDim, Top);
+        p.AddComponent<ControlChoiceMarks>(c => { c.Steering = steering; c.Touch = arrows; c.Caption = inUse; });
         Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom)
             .OnClick(() => menu.MainMenuSelection("backfromsetting"));
     }
@@ -447,5 +450,24 @@ public static class MenuScene
         var card = Panel(p, "Card", new Vector2(0, 90), new Vector2(680, 48), UiTheme.WindowLight, Top, 24).Object;
         Label(card, "Title", "Advertisement coming up", new Vector2(-160, 0), 24, new Vector2(330, 34), UiTheme.Gold, bold: true);
         Label(card, "Message", "your game goes on in a moment", new Vector2(170, 0), 20, new Vector2(310, 30), UiTheme.Text);
+    }
+}
+
+/// <summary>
+/// Shows which driving controls are in use: the chosen button in the accent colour, the other greyed, and a
+/// caption under both. Follows the current scheme, however it was chosen.
+/// </summary>
+public sealed class ControlChoiceMarks : Component
+{
+    public UiButton? Steering;
+    public UiButton? Touch;
+    public TextLabel? Caption;
+
+    public override void OnFrame()
+    {
+        bool wheel = ControlScheme.Current == ControlScheme.SteeringWheel;
+        if (Steering != null) Steering.Color = wheel ? UiTheme.Primary : UiTheme.Neutral;
+        if (Touch != null) Touch.Color = wheel ? UiTheme.Neutral : UiTheme.Primary;
+        if (Caption != null) Caption.Text = wheel ? "In use: the steering wheel" : "In use: the touch buttons";
     }
 }
