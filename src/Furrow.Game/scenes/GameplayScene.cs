@@ -5,6 +5,7 @@ using Furrow.Game.Menu;
 using Furrow.Game.Scenes.Levels;
 using Furrow.Game.Triggers;
 using Furrow.Platform.Audio;
+using Furrow.Platform.Physics;
 using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
@@ -133,6 +134,7 @@ public static class GameplayScene
             Part(post, "Pole", MeshKind.Cylinder, new Vector3(0, 2.9f, 0), new Vector3(0.16f, 5.8f, 0.16f), FarmMaterials.DarkMetal, true);
             Part(post, "Arm", MeshKind.Box, new Vector3(0, 5.7f, 0.9f), new Vector3(0.12f, 0.12f, 1.9f), FarmMaterials.DarkMetal, true);
             Part(post, "Hood", MeshKind.Box, new Vector3(0, 5.62f, 1.8f), new Vector3(0.5f, 0.16f, 0.7f), FarmMaterials.DarkMetal, true);
+            post.AddComponent<CylinderCollider>(c => { c.Radius = 0.1f; c.Height = 5.8f; c.Center = new Vector3(0, 2.9f, 0); });
             // Over the road's edge: the arm points across the road.
             var bulbAt = at + Vector3.Transform(new Vector3(0, 5.45f, 1.8f), Yaw(yaw));
             var lamp = Empty(night, $"StreetLamp{i}", bulbAt);
@@ -389,6 +391,14 @@ public static class GameplayScene
         drive.ThrottleButton = Button(buttons, "Throttle", "GAS", new Vector2(-90, -90), new Vector2(120, 150), UiTheme.Secondary, BottomRight, 26);
         drive.WheelGroup = wheel;
         drive.Wheel = Widget<SteeringWheelWidget>(wheel, "SteeringWheel", new Vector2(150, -150), new Vector2(220, 220), BottomLeft);
+        // The wheel's picture: a rim, three spokes and a hub, so it reads as a wheel to drag sideways.
+        var metal = new Rgba(0.62f, 0.64f, 0.68f, 0.95f);
+        var face = drive.Wheel.Object;
+        Image(face, "Rim", Vector2.Zero, new Vector2(204, 204), metal, cornerRadius: 102);
+        Image(face, "Inside", Vector2.Zero, new Vector2(164, 164), new Rgba(0.12f, 0.13f, 0.15f, 0.9f), cornerRadius: 82);
+        Image(face, "SpokeAcross", Vector2.Zero, new Vector2(170, 18), metal, cornerRadius: 9);
+        Image(face, "SpokeDown", new Vector2(0, 42), new Vector2(18, 84), metal, cornerRadius: 9);
+        Image(face, "Hub", Vector2.Zero, new Vector2(58, 58), UiTheme.Primary, cornerRadius: 29);
         drive.BrakePedal = Button(wheel, "BrakePedal", "BRAKE", new Vector2(-230, -90), new Vector2(110, 150), UiTheme.Danger, BottomRight, 22);
         drive.GasPedal = Button(wheel, "GasPedal", "GAS", new Vector2(-90, -100), new Vector2(110, 180), UiTheme.Secondary, BottomRight, 24);
         wheel.SetActive(false);
