@@ -325,7 +325,10 @@ public static class MenuScene
                 float y = 130 + k * 48;
                 Label(sheet, $"{stats[k].Label}Label", stats[k].Label, new Vector2(-65, y), 20, new Vector2(130, 28), anchor: Top, align: TextAlign.Left);
                 Label(sheet, $"{stats[k].Label}Value", stats[k].Value, new Vector2(70, y), 20, new Vector2(120, 28), UiTheme.TextDim, Top, TextAlign.Right);
-                Slider(sheet, $"{stats[k].Label}Bar", new Vector2(0, y + 22), new Vector2(250, 10), 0, 1, stats[k].Fill, false, UiTheme.Primary, Top);
+                // A plain gauge, not a slider: nothing here is meant to be dragged.
+                var bar = Image(sheet, $"{stats[k].Label}Bar", new Vector2(0, y + 22), new Vector2(250, 10), new Rgba(0.2f, 0.22f, 0.22f, 0.9f), anchor: Top, cornerRadius: 5);
+                float filled = 250 * Math.Clamp(stats[k].Fill, 0f, 1f);
+                Image(bar.Object, "Fill", new Vector2(filled / 2, 0), new Vector2(filled, 10), UiTheme.Primary, anchor: Left, cornerRadius: 5);
             }
             sheet.SetActive(i == 0);
             menu.Specs[i] = sheet;
