@@ -515,15 +515,17 @@ public static class GameplayScene
         gm.CompPanel = Outcome("CompPanel", "Level complete!", "Well driven! NEXT takes you on to the next level.", UiTheme.Gold);
         Buttons(gm.CompPanel, next: true, resume: false);
 
-        var paused = Panel(canvas, "PauseBanda", new Vector2(0, 130), new Vector2(320, 56), Glass, Top).Object;
+        // Below the level bar (which sits below the top banner) and the task's progress bar.
+        var paused = Panel(canvas, "PauseBanda", new Vector2(0, 220), new Vector2(320, 56), Glass, Top).Object;
         Label(paused, "Text", "PAUSED", Vector2.Zero, 28, bold: true);
         paused.SetActive(false);
         gm.pausebnda = paused;
 
         SceneObject Notice(string name, string text)
         {
-            var n = Panel(canvas, name, new Vector2(0, -160), new Vector2(520, 70), UiTheme.Window, Bottom).Object;
-            Label(n, "Text", text, Vector2.Zero, 24, new Vector2(500, 40));
+            // Under the option buttons that lead to it, clear of the level bar and of the tractor.
+            var n = Panel(canvas, name, new Vector2(240, 150), new Vector2(450, 64), UiTheme.Window, TopLeft).Object;
+            Label(n, "Text", text, Vector2.Zero, 24, new Vector2(430, 40));
             n.SetActive(false);
             return n;
         }
@@ -533,10 +535,11 @@ public static class GameplayScene
         var bombPanel = Group(canvas, "BombPanel").Object;
         gm.BombPanel = bombPanel;
         var levelPanels = Group(canvas, "LevelPanels").Object;
-        Button(levelPanels, "StartEngine", "START ENGINE", new Vector2(0, -200), new Vector2(300, 80), UiTheme.Secondary, Bottom).OnClick(gm.startengine);
+        Button(levelPanels, "StartEngine", "START ENGINE", new Vector2(0, -222), new Vector2(300, 80), UiTheme.Secondary, Bottom).OnClick(gm.startengine);
         levelPanels.SetActive(false);
         gm.LevelPanels = levelPanels;
-        var slider = Widget<UiSlider>(canvas, "SliderBar", new Vector2(0, 110), new Vector2(420, 22), Top);
+        // The task's progress, under the level bar.
+        var slider = Widget<UiSlider>(canvas, "SliderBar", new Vector2(0, 160), new Vector2(420, 22), Top);
         slider.Interactable = false;
         slider.FillColor = UiTheme.Secondary;
         slider.Object.SetActive(false);
@@ -544,13 +547,14 @@ public static class GameplayScene
         var ozar = new SceneObject?[7];
         for (int i = 0; i < ozar.Length; i++)
         {
-            ozar[i] = Button(canvas, $"OzarBtn{i}", $"TOOL {i + 1}", new Vector2(-90, 140 + i * 70), new Vector2(150, 56), UiTheme.Neutral, TopRight, 20).Object;
+            // A column under the pause button that ends above the pedals.
+            ozar[i] = Button(canvas, $"OzarBtn{i}", $"TOOL {i + 1}", new Vector2(-90, 140 + i * 62), new Vector2(150, 54), UiTheme.Neutral, TopRight, 20).Object;
             ozar[i]!.SetActive(false);
         }
         gm.OzarBtns = ozar;
-        gm.DoorBtn = Button(canvas, "DoorBtn", "DOOR", new Vector2(-200, -240), new Vector2(140, 70), UiTheme.Primary, BottomRight).Object;
+        gm.DoorBtn = Button(canvas, "DoorBtn", "DOOR", new Vector2(-290, -240), new Vector2(140, 70), UiTheme.Primary, BottomRight).Object;
         gm.DoorBtn.SetActive(false);
-        gm.DrillBtn = Button(canvas, "DrillBtn", "DRILL", new Vector2(-200, -320), new Vector2(140, 70), UiTheme.Primary, BottomRight).Object;
+        gm.DrillBtn = Button(canvas, "DrillBtn", "DRILL", new Vector2(-290, -320), new Vector2(140, 70), UiTheme.Primary, BottomRight).Object;
         gm.DrillBtn.SetActive(false);
 
         var covers = Canvas(scene, "Covers", 20).Object;
