@@ -373,6 +373,12 @@ public static class GameplayScene
         // Child 12: the engine lamp, which goes dark when the tractor drowns.
         Image(dash, "EngineLamp", new Vector2(130, 34), new Vector2(14, 14), UiTheme.Secondary, cornerRadius: 7);
         dash.AddComponent<Dashboard>(d => d.Speed = speed);
+
+        // Free drive opens without a pop-up: a short note says what it is.
+        var freeHint = Panel(hud, "FreeDriveHint", new Vector2(0, 176), new Vector2(600, 56), Glass, Top);
+        Label(freeHint.Object, "Text", "Free drive: roam the farm, but keep out of the pond!", Vector2.Zero, 24, new Vector2(580, 36));
+        freeHint.Object.SetActive(false);
+        hud.AddComponent<ShowWhileFirstActive>(c => { c.Watched = gm.Jeep4; c.Shown = freeHint.Object; c.Seconds = 6f; });
         foreach (var pcc in vehicleTriggers) { pcc.Player = dash; pcc.Particles = gm.Particles; }
     }
 
@@ -597,5 +603,34 @@ public sealed class Headlamp : Component
         fwd.Y = 0;
         fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
         Object.Position = target.Position + fwd * Ahead + new Vector3(0, Up, 0);
+    }
+}
+
+/// <summary>
+/// Shows an object for a few seconds from the first frame another object is active in the scene, then hides it
+/// for good (a note for a vehicle that only some modes use).
+/// </summary>
+public sealed class ShowWhileFirstActive : Component
+{
+    public SceneObject? Watched;
+    public SceneObject? Shown;
+    public float Seconds = 6f;
+    private double _since = -1;
+    private bool _done;
+
+    public override void OnFrame()
+    {
+        if (_done || Watched == null || Shown == null) return;
+        if (_since < 0)
+        {
+            if (!Watched.ActiveInScene) return;
+            _since = Time.Time;
+            Shown.SetActive(true);
+        }
+        else if (Time.Time - _since >= Seconds)
+        {
+            Shown.SetActive(false);
+            _done = true;
+        }
     }
 }
