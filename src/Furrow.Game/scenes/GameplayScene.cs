@@ -474,6 +474,13 @@ public static class GameplayScene
             var p = Window(canvas, $"PopUp{i}", texts[i].Title, texts[i].Message, i == 8 ? UiTheme.Secondary : UiTheme.Primary, new Vector2(640, 330)).Object;
             var ok = Button(p, "Ok", i == 2 ? "START" : i == 8 ? "DRIVE ON" : "OK", new Vector2(0, -52), new Vector2(220, 60),
                             i == 8 ? UiTheme.Secondary : UiTheme.Primary, Bottom);
+            // The pop-ups that start a level script stay up a moment after the tap: the button answers at once
+            // and cannot start the script a second time.
+            if (i is 1 or 2 or 3 or 6)
+            {
+                var start = ok;
+                ok.OnClick(() => { start.Interactable = false; start.Label = "GET READY"; });
+            }
             switch (i)
             {
                 // These pop-ups are closed by the level script their button starts.
