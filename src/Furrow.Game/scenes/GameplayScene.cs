@@ -100,7 +100,7 @@ public static class GameplayScene
             ("FuelLamp", new Vector3(2f, 5f, 25f)), ("CornerLamp", new Vector3(6f, 6f, 66f)), ("MarketLamp", new Vector3(130f, 6f, 66f)),
         })
         {
-            var lamp = Empty(night, name, at);
+            var lamp = InWorld(Empty(night, name, at), at);
             lamp.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Rgba(1f, 0.85f, 0.55f); l.Intensity = 1.4f; l.Range = 22f; });
             Part(lamp, "Bulb", MeshKind.Sphere, Vector3.Zero, new Vector3(0.45f, 0.45f, 0.45f), FarmMaterials.Lamp);
         }
@@ -115,6 +115,17 @@ public static class GameplayScene
         rainy.AddComponent<WeatherLook>(w => { w.Ambient = new Rgba(0.36f, 0.37f, 0.40f); w.FogColor = new Rgba(0.55f, 0.57f, 0.60f); w.FogDensity = 0.012f; w.Rain = true; });
         rainy.SetActive(false);
         gm.Lights = new[] { day, night, rainy };
+    }
+
+    /// <summary>
+    /// Places a child of a weather's light set-up at a point of the world: the set-up's object is turned to aim its
+    /// sunlight, and a lamp must not turn with it.
+    /// </summary>
+    private static SceneObject InWorld(SceneObject o, Vector3 at)
+    {
+        o.Position = at;
+        o.Rotation = Quaternion.Identity;
+        return o;
     }
 
     /// <summary>
@@ -137,7 +148,7 @@ public static class GameplayScene
             post.AddComponent<CylinderCollider>(c => { c.Radius = 0.1f; c.Height = 5.8f; c.Center = new Vector3(0, 2.9f, 0); });
             // Over the road's edge: the arm points across the road.
             var bulbAt = at + Vector3.Transform(new Vector3(0, 5.45f, 1.8f), Yaw(yaw));
-            var lamp = Empty(night, $"StreetLamp{i}", bulbAt);
+            var lamp = InWorld(Empty(night, $"StreetLamp{i}", bulbAt), bulbAt);
             lamp.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Rgba(1f, 0.85f, 0.55f); l.Intensity = 1.3f; l.Range = 20f; });
             Part(lamp, "Bulb", MeshKind.Box, Vector3.Zero, new Vector3(0.5f, 0.2f, 0.7f), FarmMaterials.Lamp, turn: Yaw(yaw));
         }
