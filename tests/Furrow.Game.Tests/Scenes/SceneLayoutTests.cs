@@ -62,6 +62,23 @@ public sealed class SceneLayoutTests
     }
 
     [Fact]
+    public void Night_lamps_hang_where_they_were_put_not_turned_with_the_moonlight()
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        MainMenu.ModeNo = 1; MainMenu.levelNo = 3; MainMenu.carNumber = 1;
+        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var night = world.Engine.ActiveScene!.Find("Lights/Night")!;
+        Assert.NotEqual(System.Numerics.Quaternion.Identity, night.Rotation);
+
+        Assert.True(System.Numerics.Vector3.Distance(new(2f, 5f, 25f), night.Find("FuelLamp")!.Position) < 0.01f);
+        var lamps = night.Children.Where(c => c.Name != "Headlamps" && c.GetComponent<Furrow.Platform.Rendering.Light>() != null).ToList();
+        Assert.True(lamps.Count > 5);
+        // Every lamp hangs a few metres over the farm, none under the ground or up in the sky.
+        Assert.All(lamps, l => Assert.InRange(l.Position.Y, 3.5f, 6.5f));
+    }
+
+    [Fact]
     public void Menu_notices_keep_their_messages_clear_of_title_and_button()
     {
         var world = new GameWorld();
