@@ -5,6 +5,7 @@ using Furrow.Game.Menu;
 using Furrow.Game.Scenes.Levels;
 using Furrow.Game.Triggers;
 using Furrow.Platform.Audio;
+using Furrow.Platform.Physics;
 using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
@@ -56,7 +57,7 @@ public static class GameplayScene
         var p = Panel(parent, name, Vector2.Zero, size, UiTheme.WindowLight);
         Image(p.Object, "Accent", new Vector2(0, 10), new Vector2(size.X - 40, 8), accent, anchor: Top, cornerRadius: 4);
         Label(p.Object, "Title", title, new Vector2(0, 58), 40, new Vector2(size.X - 40, 56), accent, Top, bold: true);
-        Label(p.Object, "Message", message, new Vector2(0, 128), 24, new Vector2(size.X - 50, 70), UiTheme.TextDim, Top);
+        Paragraph(p.Object, "Message", message, 100, 24, size.X - 60, UiTheme.TextDim);
         return p;
     }
 
@@ -90,14 +91,24 @@ public static class GameplayScene
         day.AddComponent<Light>(l => { l.Color = new Rgba(1f, 0.96f, 0.86f); l.Intensity = 1.1f; });
         day.AddComponent<WeatherLook>(w => { w.Ambient = new Rgba(0.48f, 0.48f, 0.52f); w.FogColor = new Rgba(0.75f, 0.85f, 0.95f); w.FogDensity = 0.0035f; });
         var night = Empty(lights, "Night", Vector3.Zero, DriveCamera.LookRotation(new Vector3(0.3f, -1f, -0.5f), Vector3.UnitY));
-        night.AddComponent<Light>(l => { l.Color = new Rgba(0.55f, 0.62f, 0.85f); l.Intensity = 0.25f; });
-        night.AddComponent<WeatherLook>(w => { w.Ambient = new Rgba(0.10f, 0.11f, 0.18f); w.FogColor = new Rgba(0.05f, 0.06f, 0.12f); w.FogDensity = 0.006f; });
+        // Moonlight and a blue ambient: dark, but the road and the verges can still be told apart.
+        night.AddComponent<Light>(l => { l.Color = new Rgba(0.55f, 0.62f, 0.90f); l.Intensity = 0.4f; });
+        night.AddComponent<WeatherLook>(w => { w.Ambient = new Rgba(0.15f, 0.18f, 0.32f); w.FogColor = new Rgba(0.06f, 0.08f, 0.16f); w.FogDensity = 0.006f; });
         foreach (var (name, at) in new[]
         {
             ("FarmhouseLamp", new Vector3(-30f, 4f, -110f)), ("BarnLamp", new Vector3(-31f, 5f, -80f)),
             ("FuelLamp", new Vector3(2f, 5f, 25f)), ("CornerLamp", new Vector3(6f, 6f, 66f)), ("MarketLamp", new Vector3(130f, 6f, 66f)),
         })
-            Empty(night, name, at).AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Rgba(1f, 0.85f, 0.55f); l.Intensity = 1.4f; l.Range = 22f; });
+        {
+            var lamp = InWorld(Empty(night, name, at), at);
+            lamp.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Rgba(1f, 0.85f, 0.55f); l.Intensity = 1.4f; l.Range = 22f; });
+            Part(lamp, "Bulb", MeshKind.Sphere, Vector3.Zero, new Vector3(0.45f, 0.45f, 0.45f), FarmMaterials.Lamp);
+        }
+        StreetLamps(scene, night);
+        // The tractor's headlamps: a light on the road ahead of whichever vehicle the chase camera follows.
+        var headlamp = Empty(night, "Headlamps", Vector3.Zero);
+        headlamp.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Rgba(1f, 0.95f, 0.80f); l.Intensity = 1.6f; l.Range = 18f; });
+        headlamp.AddComponent<Headlamp>();
         night.SetActive(false);
         var rainy = Empty(lights, "Rainy", Vector3.Zero, DriveCamera.LookRotation(new Vector3(-0.2f, -1f, 0.2f), Vector3.UnitY));
         rainy.AddComponent<Light>(l => { l.Color = new Rgba(0.75f, 0.78f, 0.82f); l.Intensity = 0.6f; });
@@ -106,12 +117,51 @@ public static class GameplayScene
         gm.Lights = new[] { day, night, rainy };
     }
 
+    /// <summary>
+    /// Places a child of a weather's light set-up at a point of the world: the set-up's object is turned to aim its
+    /// sunlight, and a lamp must not turn with it.
+    /// </summary>
+    private static SceneObject InWorld(SceneObject o, Vector3 at)
+    {
+        o.Position = at;
+        o.Rotation = Quaternion.Identity;
+        return o;
+    }
+
+    /// <summary>
+    /// Lamp posts along both roads (at the road's edge, clear of trees, pens and the pond). The posts stand in every
+    /// weather; their lit bulbs and lights belong to the night set-up, so they only shine at night.
+    /// </summary>
+    private static void StreetLamps(Scene scene, SceneObject night)
+    {
+        var posts = scene.CreateObject("StreetLamps");
+        var spots = new List<(Vector3 At, float Yaw)>();
+        foreach (float z in new[] { -100f, -72f, -44f, -16f, 44f }) spots.Add((new Vector3(5.8f, 0, z), 270f));
+        foreach (float x in new[] { 28f, 72f, 100f, 152f }) spots.Add((new Vector3(x, 0, FarmEnvironment.RoadBz - 5.8f), 0f));
+        for (int i = 0; i < spots.Count; i++)
+        {
+            var (at, yaw) = spots[i];
+            var post = Empty(posts, $"LampPost{i}", at, Yaw(yaw));
+            Part(post, "Pole", MeshKind.Cylinder, new Vector3(0, 2.9f, 0), new Vector3(0.16f, 5.8f, 0.16f), FarmMaterials.DarkMetal, true);
+            Part(post, "Arm", MeshKind.Box, new Vector3(0, 5.7f, 0.9f), new Vector3(0.12f, 0.12f, 1.9f), FarmMaterials.DarkMetal, true);
+            Part(post, "Hood", MeshKind.Box, new Vector3(0, 5.62f, 1.8f), new Vector3(0.5f, 0.16f, 0.7f), FarmMaterials.DarkMetal, true);
+            post.AddComponent<CylinderCollider>(c => { c.Radius = 0.1f; c.Height = 5.8f; c.Center = new Vector3(0, 2.9f, 0); });
+            // Over the road's edge: the arm points across the road.
+            var bulbAt = at + Vector3.Transform(new Vector3(0, 5.45f, 1.8f), Yaw(yaw));
+            var lamp = InWorld(Empty(night, $"StreetLamp{i}", bulbAt), bulbAt);
+            lamp.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Rgba(1f, 0.85f, 0.55f); l.Intensity = 1.3f; l.Range = 20f; });
+            Part(lamp, "Bulb", MeshKind.Box, Vector3.Zero, new Vector3(0.5f, 0.2f, 0.7f), FarmMaterials.Lamp, turn: Yaw(yaw));
+        }
+    }
+
     private static void BuildCameras(Scene scene, GameManager gm)
     {
         var main = scene.CreateObject("MainCamera");
         main.Position = CityLevel3.TractorStart + new Vector3(0, 3.5f, -8f);
         main.AddComponent<Camera>(c => c.Depth = 0);
         gm.CarCamera = main.AddComponent<DriveCamera>();
+        var headlamp = scene.Find("Lights/Night/Headlamps")?.GetComponent<Headlamp>();
+        if (headlamp != null) headlamp.Camera = gm.CarCamera;
         gm.mainCam = main;
         // Child 0: the rain, shown only in rainy weather.
         var rain = Empty(main, "Rain", new Vector3(0, 6f, 10f));
@@ -150,6 +200,11 @@ public static class GameplayScene
         var jeep5 = Tractor(scene, "Jeep5", new Vector3(-20f, 0.1f, -74f), 90f, TractorPaints[0], vehicles);
         var jeep6 = Tractor(scene, "Jeep6", new Vector3(-20f, 0.1f, -74f), 90f, TractorPaints[0], vehicles);
         var controls = new[] { Drivable(jeep1.Rig.Root), Drivable(jeep2.Rig.Root), Drivable(jeep3.Rig.Root), Drivable(jeep4.Rig.Root), Drivable(jeep6.Rig.Root) };
+        // Free drive hides the chase camera; its tractor brings its own, so it stays in sight instead of driving
+        // out of the farm overview. Below the chase camera, and shown only with its tractor.
+        var freeCam = Empty(jeep4.Rig.Root, "FreeDriveCamera", new Vector3(0, 4f, -10f));
+        freeCam.AddComponent<Camera>(c => c.Depth = -0.5f);
+        freeCam.AddComponent<DriveCamera>(d => { d.Target = jeep4.Rig.Root; d.Distance = 10f; d.Height = 4f; d.LookHeight = 1.2f; });
         foreach (var t in new[] { jeep1, jeep2, jeep3, jeep4, jeep5, jeep6 }) t.Rig.Root.SetActive(false);
         gm.Jeep1 = jeep1.Rig.Root; gm.Jeep2 = jeep2.Rig.Root; gm.Jeep3 = jeep3.Rig.Root;
         gm.Jeep4 = jeep4.Rig.Root; gm.Jeep5 = jeep5.Rig.Root; gm.Jeep6 = jeep6.Rig.Root;
@@ -315,7 +370,8 @@ public static class GameplayScene
         time.Object.AddComponent<TimerTest>(t => t.levelTime = time);
 
         // The dashboard: the vehicle's own layer (hidden while paused). Child 12 is the engine lamp.
-        var dash = Panel(hud, "Dashboard", new Vector2(0, -56), new Vector2(300, 92), Glass, Bottom).Object;
+        // Clear of the bottom banner strip that the outcome panels show, so the engine lamp stays in sight.
+        var dash = Panel(hud, "Dashboard", new Vector2(0, -112), new Vector2(300, 92), Glass, Bottom).Object;
         var speed = Label(dash, "Speed", "0", new Vector2(-40, -6), 46, new Vector2(120, 60), UiTheme.Text, bold: true);
         Label(dash, "Unit", "km/h", new Vector2(40, 6), 20, new Vector2(70, 30), UiTheme.TextDim);
         Label(dash, "FuelCaption", "FUEL", new Vector2(110, -26), 14, new Vector2(60, 20), UiTheme.TextDim);
@@ -328,6 +384,12 @@ public static class GameplayScene
         // Child 12: the engine lamp, which goes dark when the tractor drowns.
         Image(dash, "EngineLamp", new Vector2(130, 34), new Vector2(14, 14), UiTheme.Secondary, cornerRadius: 7);
         dash.AddComponent<Dashboard>(d => d.Speed = speed);
+
+        // Free drive opens without a pop-up: a short note says what it is.
+        var freeHint = Panel(hud, "FreeDriveHint", new Vector2(0, 176), new Vector2(600, 56), Glass, Top);
+        Label(freeHint.Object, "Text", "Free drive: roam the farm, but keep out of the pond!", Vector2.Zero, 24, new Vector2(580, 36));
+        freeHint.Object.SetActive(false);
+        hud.AddComponent<ShowWhileFirstActive>(c => { c.Watched = gm.Jeep4; c.Shown = freeHint.Object; c.Seconds = 6f; });
         foreach (var pcc in vehicleTriggers) { pcc.Player = dash; pcc.Particles = gm.Particles; }
     }
 
@@ -346,6 +408,14 @@ public static class GameplayScene
         drive.ThrottleButton = Button(buttons, "Throttle", "GAS", new Vector2(-90, -90), new Vector2(120, 150), UiTheme.Secondary, BottomRight, 26);
         drive.WheelGroup = wheel;
         drive.Wheel = Widget<SteeringWheelWidget>(wheel, "SteeringWheel", new Vector2(150, -150), new Vector2(220, 220), BottomLeft);
+        // The wheel's picture: a rim, three spokes and a hub, so it reads as a wheel to drag sideways.
+        var metal = new Rgba(0.62f, 0.64f, 0.68f, 0.95f);
+        var face = drive.Wheel.Object;
+        Image(face, "Rim", Vector2.Zero, new Vector2(204, 204), metal, cornerRadius: 102);
+        Image(face, "Inside", Vector2.Zero, new Vector2(164, 164), new Rgba(0.12f, 0.13f, 0.15f, 0.9f), cornerRadius: 82);
+        Image(face, "SpokeAcross", Vector2.Zero, new Vector2(170, 18), metal, cornerRadius: 9);
+        Image(face, "SpokeDown", new Vector2(0, 42), new Vector2(18, 84), metal, cornerRadius: 9);
+        Image(face, "Hub", Vector2.Zero, new Vector2(58, 58), UiTheme.Primary, cornerRadius: 29);
         drive.BrakePedal = Button(wheel, "BrakePedal", "BRAKE", new Vector2(-230, -90), new Vector2(110, 150), UiTheme.Danger, BottomRight, 22);
         drive.GasPedal = Button(wheel, "GasPedal", "GAS", new Vector2(-90, -100), new Vector2(110, 180), UiTheme.Secondary, BottomRight, 24);
         wheel.SetActive(false);
@@ -392,7 +462,8 @@ public static class GameplayScene
         walk.SetActive(false);
         gm.DriverCntrl = walk;
         var driverLayer = Group(canvas, "DriverCnvs").Object;
-        Label(driverLayer, "Hint", "Walk to the tractor", new Vector2(0, 120), 26, anchor: Top);
+        // Below the level bar.
+        Label(driverLayer, "Hint", "Walk to the tractor", new Vector2(0, 170), 26, anchor: Top);
         driverLayer.SetActive(false);
         gm.DriverCnvs = driverLayer;
     }
@@ -421,6 +492,13 @@ public static class GameplayScene
             var p = Window(canvas, $"PopUp{i}", texts[i].Title, texts[i].Message, i == 8 ? UiTheme.Secondary : UiTheme.Primary, new Vector2(640, 330)).Object;
             var ok = Button(p, "Ok", i == 2 ? "START" : i == 8 ? "DRIVE ON" : "OK", new Vector2(0, -52), new Vector2(220, 60),
                             i == 8 ? UiTheme.Secondary : UiTheme.Primary, Bottom);
+            // The pop-ups that start a level script stay up a moment after the tap: the button answers at once
+            // and cannot start the script a second time.
+            if (i is 1 or 2 or 3 or 6)
+            {
+                var start = ok;
+                ok.OnClick(() => { start.Interactable = false; start.Label = "GET READY"; });
+            }
             switch (i)
             {
                 // These pop-ups are closed by the level script their button starts.
@@ -465,18 +543,20 @@ public static class GameplayScene
         Buttons(gm.Failed, next: false, resume: false);
         gm.levelFailPanel = Outcome("LevelFailPanel", "Level failed", "Your tractor is out of the game. Try again?", UiTheme.Danger);
         Buttons(gm.levelFailPanel, next: false, resume: false);
-        gm.CompPanel = Outcome("CompPanel", "Level complete!", "Well driven!", UiTheme.Gold);
+        gm.CompPanel = Outcome("CompPanel", "Level complete!", "Well driven! NEXT takes you on to the next level.", UiTheme.Gold);
         Buttons(gm.CompPanel, next: true, resume: false);
 
-        var paused = Panel(canvas, "PauseBanda", new Vector2(0, 130), new Vector2(320, 56), Glass, Top).Object;
+        // Below the level bar (which sits below the top banner) and the task's progress bar.
+        var paused = Panel(canvas, "PauseBanda", new Vector2(0, 220), new Vector2(320, 56), Glass, Top).Object;
         Label(paused, "Text", "PAUSED", Vector2.Zero, 28, bold: true);
         paused.SetActive(false);
         gm.pausebnda = paused;
 
         SceneObject Notice(string name, string text)
         {
-            var n = Panel(canvas, name, new Vector2(0, -160), new Vector2(520, 70), UiTheme.Window, Bottom).Object;
-            Label(n, "Text", text, Vector2.Zero, 24, new Vector2(500, 40));
+            // Under the option buttons that lead to it, clear of the level bar and of the tractor.
+            var n = Panel(canvas, name, new Vector2(240, 150), new Vector2(450, 64), UiTheme.Window, TopLeft).Object;
+            Label(n, "Text", text, Vector2.Zero, 24, new Vector2(430, 40));
             n.SetActive(false);
             return n;
         }
@@ -486,10 +566,11 @@ public static class GameplayScene
         var bombPanel = Group(canvas, "BombPanel").Object;
         gm.BombPanel = bombPanel;
         var levelPanels = Group(canvas, "LevelPanels").Object;
-        Button(levelPanels, "StartEngine", "START ENGINE", new Vector2(0, -200), new Vector2(300, 80), UiTheme.Secondary, Bottom).OnClick(gm.startengine);
+        Button(levelPanels, "StartEngine", "START ENGINE", new Vector2(0, -222), new Vector2(300, 80), UiTheme.Secondary, Bottom).OnClick(gm.startengine);
         levelPanels.SetActive(false);
         gm.LevelPanels = levelPanels;
-        var slider = Widget<UiSlider>(canvas, "SliderBar", new Vector2(0, 110), new Vector2(420, 22), Top);
+        // The task's progress, under the level bar.
+        var slider = Widget<UiSlider>(canvas, "SliderBar", new Vector2(0, 160), new Vector2(420, 22), Top);
         slider.Interactable = false;
         slider.FillColor = UiTheme.Secondary;
         slider.Object.SetActive(false);
@@ -497,13 +578,14 @@ public static class GameplayScene
         var ozar = new SceneObject?[7];
         for (int i = 0; i < ozar.Length; i++)
         {
-            ozar[i] = Button(canvas, $"OzarBtn{i}", $"TOOL {i + 1}", new Vector2(-90, 140 + i * 70), new Vector2(150, 56), UiTheme.Neutral, TopRight, 20).Object;
+            // A column under the pause button that ends above the pedals.
+            ozar[i] = Button(canvas, $"OzarBtn{i}", $"TOOL {i + 1}", new Vector2(-90, 140 + i * 62), new Vector2(150, 54), UiTheme.Neutral, TopRight, 20).Object;
             ozar[i]!.SetActive(false);
         }
         gm.OzarBtns = ozar;
-        gm.DoorBtn = Button(canvas, "DoorBtn", "DOOR", new Vector2(-200, -240), new Vector2(140, 70), UiTheme.Primary, BottomRight).Object;
+        gm.DoorBtn = Button(canvas, "DoorBtn", "DOOR", new Vector2(-290, -240), new Vector2(140, 70), UiTheme.Primary, BottomRight).Object;
         gm.DoorBtn.SetActive(false);
-        gm.DrillBtn = Button(canvas, "DrillBtn", "DRILL", new Vector2(-200, -320), new Vector2(140, 70), UiTheme.Primary, BottomRight).Object;
+        gm.DrillBtn = Button(canvas, "DrillBtn", "DRILL", new Vector2(-290, -320), new Vector2(140, 70), UiTheme.Primary, BottomRight).Object;
         gm.DrillBtn.SetActive(false);
 
         var covers = Canvas(scene, "Covers", 20).Object;
@@ -521,5 +603,59 @@ public static class GameplayScene
         Label(load, "Text", "Loading…", Vector2.Zero, 40, bold: true);
         load.SetActive(false);
         gm.LoadPanel = load;
+    }
+}
+
+/// <summary>
+/// Keeps a light a few metres ahead of the vehicle the chase camera follows, low over the road, like headlamps.
+/// Without a vehicle to follow the light goes dark.
+/// </summary>
+public sealed class Headlamp : Component
+{
+    public DriveCamera? Camera;
+    public float Ahead = 7f;
+    public float Up = 2.2f;
+    private Light? _light;
+
+    public override void OnCreated() => _light = Object.GetComponent<Light>();
+
+    public override void OnLateFrame()
+    {
+        var target = Camera?.CurrentTarget;
+        if (_light != null) _light.Enabled = target != null;
+        if (target == null) return;
+        var fwd = Vector3.Transform(Vector3.UnitZ, target.Rotation);
+        fwd.Y = 0;
+        fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
+        Object.Position = target.Position + fwd * Ahead + new Vector3(0, Up, 0);
+    }
+}
+
+/// <summary>
+/// Shows an object for a few seconds from the first frame another object is active in the scene, then hides it
+/// for good (a note for a vehicle that only some modes use).
+/// </summary>
+public sealed class ShowWhileFirstActive : Component
+{
+    public SceneObject? Watched;
+    public SceneObject? Shown;
+    public float Seconds = 6f;
+    private double _since = -1;
+    private bool _done;
+
+    public override void OnFrame()
+    {
+        if (_done || Watched == null || Shown == null) return;
+        if (_since < 0)
+        {
+            if (!Watched.ActiveInScene) return;
+            _since = Time.Time;
+            Shown.SetActive(true);
+        }
+        else if (Time.Time - _since >= Seconds)
+        {
+            Shown.SetActive(false);
+            _done = true;
+        }
     }
 }

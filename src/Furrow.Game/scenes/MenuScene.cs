@@ -4,6 +4,7 @@ using Furrow.Platform.Audio;
 using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
+using Furrow.Platform.Vehicles;
 using static Furrow.Game.Scenes.UiKit;
 
 namespace Furrow.Game.Scenes;
@@ -144,14 +145,16 @@ public static class MenuScene
         var p = FlagPanelPlaceholder(canvas);
         menu.FlagPanel = p;
         var county = p.AddComponent<CountySelection>();
-        Label(p, "Hint", "Your tractor flies it in every level", new Vector2(0, 100), 24, new Vector2(700, 36), UiTheme.TextDim, Top);
+        Label(p, "Hint", "Tap a flag, then Save: your tractor flies it in every level", new Vector2(0, 100), 24, new Vector2(780, 36), UiTheme.TextDim, Top);
         var handlers = new Action[] { menu.IndiaFlag, menu.pakFlag, menu.BanFlag, menu.BrazilFlag, menu.NepalFlag, menu.USFlag };
         for (int i = 0; i < 6; i++)
         {
             int index = i;
             var pos = new Vector2(-250 + (i % 3) * 250, 210 + (i / 3) * 150);
             var item = Button(p, $"Flag{FlagNames[i]}", "", pos, new Vector2(200, 124), UiTheme.WindowLight, Top);
-            var mark = Image(item.Object, "Mark", Vector2.Zero, new Vector2(214, 138), UiTheme.Gold, cornerRadius: 16);
+            // The chosen flag gets a gold frame; the card inside stays dark so its name can still be read.
+            var mark = Image(item.Object, "Mark", Vector2.Zero, new Vector2(216, 140), UiTheme.Gold, cornerRadius: 18);
+            Image(mark.Object, "Inside", Vector2.Zero, new Vector2(202, 126), UiTheme.WindowLight, cornerRadius: 12);
             mark.Object.SetActive(false);
             Image(item.Object, "Picture", new Vector2(0, -12), new Vector2(160, 90), Rgba.White, MenuMaterials.FlagTextures[i], cornerRadius: 6);
             Label(item.Object, "Name", FlagNames[i], new Vector2(0, -16), 18, new Vector2(190, 24), anchor: Bottom);
@@ -215,11 +218,13 @@ public static class MenuScene
         volume.OnValueChanged(menu.updatevolume);
         menu.volumeSlider = volume;
 
-        Label(p, "ControlsTitle", "Driving controls", new Vector2(0, 300), 28, new Vector2(400, 40), anchor: Top);
-        Button(p, "Steering", "Steering wheel", new Vector2(-150, 370), new Vector2(260, 60), UiTheme.Primary, Top)
-            .OnClick(() => menu.MainMenuSelection("Steering"));
-        Button(p, "Arrows", "Touch buttons", new Vector2(150, 370), new Vector2(260, 60), UiTheme.Primary, Top)
-            .OnClick(() => menu.MainMenuSelection("Arrows"));
+        Label(p, "ControlsTitle", "Driving controls", new Vector2(0, 290), 28, new Vector2(400, 40), anchor: Top);
+        var steering = Button(p, "Steering", "Steering wheel", new Vector2(-150, 350), new Vector2(260, 60), UiTheme.Primary, Top);
+        steering.OnClick(() => menu.MainMenuSelection("Steering"));
+        var arrows = Button(p, "Arrows", "Touch buttons", new Vector2(150, 350), new Vector2(260, 60), UiTheme.Primary, Top);
+        arrows.OnClick(() => menu.MainMenuSelection("Arrows"));
+        var inUse = Label(p, "ControlsInUse", "", new Vector2(0, 405), 20, new Vector2(500, 30), UiTheme.TextDim, Top);
+        p.AddComponent<ControlChoiceMarks>(c => { c.Steering = steering; c.Touch = arrows; c.Caption = inUse; });
         Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom)
             .OnClick(() => menu.MainMenuSelection("backfromsetting"));
     }
@@ -299,7 +304,10 @@ public static class MenuScene
         var p = Group(canvas, "BusSelectionPanel").Object;
         p.SetActive(false);
         menu.BusSelectionPanel = p;
-        Label(p, "Title", "Showroom", new Vector2(0, 50), 44, new Vector2(500, 60), UiTheme.Text, Top, bold: true);
+        // Below the top banner strip.
+        Panel(p, "TitleBar", new Vector2(0, 112), new Vector2(600, 92), UiTheme.Window, Top);
+        Label(p, "Title", "Showroom", new Vector2(0, 92), 38, new Vector2(500, 50), UiTheme.Gold, Top, bold: true);
+        Label(p, "Hint", "Browse with < and >, buy with coins, then Select", new Vector2(0, 134), 22, new Vector2(560, 30), UiTheme.Text, Top);
 
         for (int i = 0; i < 4; i++)
         {
@@ -317,7 +325,10 @@ public static class MenuScene
                 float y = 130 + k * 48;
                 Label(sheet, $"{stats[k].Label}Label", stats[k].Label, new Vector2(-65, y), 20, new Vector2(130, 28), anchor: Top, align: TextAlign.Left);
                 Label(sheet, $"{stats[k].Label}Value", stats[k].Value, new Vector2(70, y), 20, new Vector2(120, 28), UiTheme.TextDim, Top, TextAlign.Right);
-                Slider(sheet, $"{stats[k].Label}Bar", new Vector2(0, y + 22), new Vector2(250, 10), 0, 1, stats[k].Fill, false, UiTheme.Primary, Top);
+                // A plain gauge, not a slider: nothing here is meant to be dragged.
+                var bar = Image(sheet, $"{stats[k].Label}Bar", new Vector2(0, y + 22), new Vector2(250, 10), new Rgba(0.2f, 0.22f, 0.22f, 0.9f), anchor: Top, cornerRadius: 5);
+                float filled = 250 * Math.Clamp(stats[k].Fill, 0f, 1f);
+                Image(bar.Object, "Fill", new Vector2(filled / 2, 0), new Vector2(filled, 10), UiTheme.Primary, anchor: Left, cornerRadius: 5);
             }
             sheet.SetActive(i == 0);
             menu.Specs[i] = sheet;
@@ -406,6 +417,8 @@ public static class MenuScene
             buttons[level - 2] = b.Object;
             ads[level - 2] = ad.Object;
         }
+        Label(p, "Hint", "Finish a level to open the next one, or watch an ad to open it now", new Vector2(0, -104), 22,
+              new Vector2(900, 30), UiTheme.TextDim, Bottom);
         Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom)
             .OnClick(() => menu.MainMenuSelection("backfromlevel"));
         return (p, locks, buttons, ads);
@@ -438,10 +451,30 @@ public static class MenuScene
         var p = shade.Object;
         p.SetActive(false);
         menu.AdsPanel = p;
-        var cardPanel = Panel(p, "Card", new Vector2(0, 60), new Vector2(560, 84), UiTheme.WindowLight, Top);
+        // One row just below the top banner strip, so neither the banner nor the panel's title is hidden.
+        var cardPanel = Panel(p, "Card", new Vector2(0, 90), new Vector2(680, 48), UiTheme.WindowLight, Top, 24);
         cardPanel.BlocksPointer = false;
         var card = cardPanel.Object;
-        Label(card, "Title", "Advertisement coming up", new Vector2(0, 28), 30, new Vector2(520, 40), UiTheme.Gold, Top, bold: true);
-        Label(card, "Message", "Your game goes on in a moment", new Vector2(0, 62), 20, new Vector2(520, 28), UiTheme.TextDim, Top);
+        Label(card, "Title", "Advertisement coming up", new Vector2(-160, 0), 24, new Vector2(330, 34), UiTheme.Gold, bold: true);
+        Label(card, "Message", "your game goes on in a moment", new Vector2(170, 0), 20, new Vector2(310, 30), UiTheme.Text);
+    }
+}
+
+/// <summary>
+/// Shows which driving controls are in use: the chosen button in the accent colour, the other greyed, and a
+/// caption under both. Follows the current scheme, however it was chosen.
+/// </summary>
+public sealed class ControlChoiceMarks : Component
+{
+    public UiButton? Steering;
+    public UiButton? Touch;
+    public TextLabel? Caption;
+
+    public override void OnFrame()
+    {
+        bool wheel = ControlScheme.Current == ControlScheme.SteeringWheel;
+        if (Steering != null) Steering.Color = wheel ? UiTheme.Primary : UiTheme.Neutral;
+        if (Touch != null) Touch.Color = wheel ? UiTheme.Neutral : UiTheme.Primary;
+        if (Caption != null) Caption.Text = wheel ? "In use: the steering wheel" : "In use: the touch buttons";
     }
 }

@@ -106,6 +106,50 @@ public static class UiKit
         return l;
     }
 
+    /// <summary>
+    /// Breaks a text into lines of at most <paramref name="width"/> reference pixels at <paramref name="fontSize"/>,
+    /// at spaces. Labels draw one line each (a long line is only shrunk, and then runs out of its window), so a
+    /// sentence meant for a window is broken here. The width of a letter is taken generously, at half the size.
+    /// </summary>
+    public static string Wrap(string text, float fontSize, float width)
+    {
+        int perLine = Math.Max(8, (int)(width / (fontSize * 0.5f)));
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = new System.Text.StringBuilder();
+            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (line.Length > 0 && line.Length + 1 + word.Length > perLine)
+                {
+                    lines.Add(line.ToString());
+                    line.Clear();
+                }
+                if (line.Length > 0) line.Append(' ');
+                line.Append(word);
+            }
+            lines.Add(line.ToString());
+        }
+        return string.Join('\n', lines);
+    }
+
+    /// <summary>
+    /// A wrapped text whose first line starts <paramref name="fromTop"/> below the parent's top edge: a clear group
+    /// named <paramref name="name"/> holding one label per line ("Line1", "Line2", ...). It grows downwards with the
+    /// lines, so a longer text never climbs into the title above it, and each line keeps its own even spacing.
+    /// </summary>
+    public static Panel Paragraph(SceneObject parent, string name, string text, float fromTop, float fontSize, float width,
+                                  Rgba? color = null)
+    {
+        var lines = Wrap(text, fontSize, width).Split('\n');
+        float step = fontSize * 1.3f;
+        float height = lines.Length * step;
+        var group = Panel(parent, name, new Vector2(0, fromTop + height / 2), new Vector2(width, height), Rgba.Clear, Top, 0);
+        for (int i = 0; i < lines.Length; i++)
+            Label(group.Object, $"Line{i + 1}", lines[i], new Vector2(0, step * (i + 0.5f)), fontSize, new Vector2(width, step), color, Top);
+        return group;
+    }
+
     /// <summary>A window title along the top edge of a panel.</summary>
     public static TextLabel Heading(SceneObject panel, string text, float fontSize = 40, float fromTop = 44)
     {
@@ -148,7 +192,7 @@ public static class UiKit
         var p = Panel(parent, name, Vector2.Zero, sz, UiTheme.WindowLight);
         Image(p.Object, "Accent", new Vector2(0, 8), new Vector2(sz.X - 40, 8), accent, anchor: Top, cornerRadius: 4);
         Label(p.Object, "Title", title, new Vector2(0, 52), 34, new Vector2(sz.X - 40, 48), accent, Top, bold: true);
-        Label(p.Object, "Message", message, new Vector2(0, 112), 24, new Vector2(sz.X - 40, 60), UiTheme.TextDim, Top);
+        Paragraph(p.Object, "Message", message, 88, 24, sz.X - 40, UiTheme.TextDim);
         if (okLabel != null)
             Button(p.Object, "Ok", okLabel, new Vector2(0, -50), new Vector2(180, 56), accent, Bottom).Hides(p.Object);
         p.Object.SetActive(false);

@@ -1,0 +1,119 @@
+using Furrow.Game.Level;
+using Furrow.Game.Menu;
+using Furrow.Game.Scenes;
+using Furrow.Game.Tests.Support;
+using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
+
+namespace Furrow.Game.Tests.Scenes;
+
+[Collection(StaticsCollection.Name)]
+public sealed class SceneLayoutTests
+{
+    [Theory]
+    // Ten-pixel letters in 40 pixels: eight letters a line.
+    [InlineData("aaa bbb ccc", 10, 40, "aaa bbb\nccc")]
+    [InlineData("short", 10, 40, "short")]
+    // A word longer than a line gets a line of its own rather than being cut.
+    [InlineData("abcdefghijkl xy", 10, 40, "abcdefghijkl\nxy")]
+    // Line breaks already in the text stay, and runs of spaces collapse.
+    [InlineData("one\ntwo  three four", 10, 60, "one\ntwo three\nfour")]
+    [InlineData("", 10, 40, "")]
+    public void Wrap_breaks_at_spaces_within_the_width(string text, float size, float width, string expected) =>
+        Assert.Equal(expected, UiKit.Wrap(text, size, width));
+
+    /// <summary>Top and bottom of a widget laid out from its parent's top or bottom edge, in the parent's pixels.</summary>
+    private static (float Top, float Bottom) Span(UiWidget w, float parentHeight)
+    {
+        float centre = w.Anchor.Y * parentHeight + w.Offset.Y;
+        return (centre - w.Size.Y / 2, centre + w.Size.Y / 2);
+    }
+
+    /// <summary>Every window's message sits between its title and its buttons, whatever the length of its text.</summary>
+    private static void AssertMessagesFit(Scene scene, IEnumerable<SceneObject> windows)
+    {
+        int checkedWindows = 0;
+        foreach (var window in windows)
+        {
+            var panel = window.GetComponent<UiWidget>()!;
+            var title = window.Find("Title")!.GetComponent<UiWidget>()!;
+            var message = window.Find("Message")!.GetComponent<UiWidget>()!;
+            float h = panel.Size.Y;
+            var (msgTop, msgBottom) = Span(message, h);
+            Assert.True(msgTop >= Span(title, h).Bottom - 4, $"{window.Name}: the message climbs into the title");
+            foreach (var button in window.Children.Select(c => c.GetComponent<UiButton>()).OfType<UiButton>())
+                Assert.True(msgBottom <= Span(button, h).Top, $"{window.Name}: the message runs under {button.Object.Name}");
+            checkedWindows++;
+        }
+        Assert.True(checkedWindows > 0);
+    }
+
+    [Fact]
+    public void Gameplay_pop_ups_and_outcome_panels_keep_their_messages_clear_of_title_and_buttons()
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        MainMenu.ModeNo = 1; MainMenu.levelNo = 3; MainMenu.carNumber = 1;
+        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var scene = world.Engine.ActiveScene!;
+        var gm = GameManager.Instance ?? scene.FindFirst<GameManager>()!;
+        var outcomes = new[] { gm.pausePanel!, gm.Failed!, gm.levelFailPanel!, gm.CompPanel! }.Select(p => p.GetChild(0)!);
+        AssertMessagesFit(scene, gm.PopUpLevels!.Select(p => p!).Concat(outcomes));
+    }
+
+    [Fact]
+    public void Night_lamps_hang_where_they_were_put_not_turned_with_the_moonlight()
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        MainMenu.ModeNo = 1; MainMenu.levelNo = 3; MainMenu.carNumber = 1;
+        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var night = world.Engine.ActiveScene!.Find("Lights/Night")!;
+        Assert.NotEqual(System.Numerics.Quaternion.Identity, night.Rotation);
+
+        Assert.True(System.Numerics.Vector3.Distance(new(2f, 5f, 25f), night.Find("FuelLamp")!.Position) < 0.01f);
+        var lamps = night.Children.Where(c => c.Name != "Headlamps" && c.GetComponent<Furrow.Platform.Rendering.Light>() != null).ToList();
+        Assert.True(lamps.Count > 5);
+        // Every lamp hangs a few metres over the farm, none under the ground or up in the sky.
+        Assert.All(lamps, l => Assert.InRange(l.Position.Y, 3.5f, 6.5f));
+    }
+
+    [Fact]
+    public void Menu_notices_keep_their_messages_clear_of_title_and_button()
+    {
+        var world = new GameWorld();
+        world.Save.SetInt("FirstTime", 1);
+        GameScenes.Register(world.Engine);
+        world.Engine.Scenes.LoadNow(GameScenes.Menu);
+        var scene = world.Engine.ActiveScene!;
+        AssertMessagesFit(scene, new[] { "RewardFailPanel", "PopUpSuccess", "PopUpEnough" }.Select(n => scene.Find("MenuCanvas/" + n)!));
+    }
+
+    [Fact]
+    public void A_note_shows_for_its_seconds_from_the_first_time_its_object_is_active_and_never_again()
+    {
+        var world = new GameWorld();
+        SceneObject watched = null!, note = null!;
+        world.Engine.Scenes.Register(9, "Note", scene =>
+        {
+            watched = scene.CreateObject("Vehicle");
+            watched.SetActive(false);
+            note = scene.CreateObject("Note");
+            note.SetActive(false);
+            scene.CreateObject("Hud").AddComponent<ShowWhileFirstActive>(c => { c.Watched = watched; c.Shown = note; c.Seconds = 6f; });
+        });
+        world.Engine.Scenes.LoadNow(9);
+
+        world.Host.RunFor(2);
+        Assert.False(note.ActiveSelf);
+        watched.SetActive(true);
+        world.Host.RunFor(5);
+        Assert.True(note.ActiveSelf);
+        world.Host.RunFor(1.5);
+        Assert.False(note.ActiveSelf);
+        watched.SetActive(false);
+        watched.SetActive(true);
+        world.Host.RunFor(1);
+        Assert.False(note.ActiveSelf);
+    }
+}
