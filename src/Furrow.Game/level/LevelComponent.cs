@@ -6,33 +6,14 @@ using Furrow.Platform.Vehicles;
 namespace Furrow.Game.Level;
 
 /// <summary>
-/// The scripted steps the level components share: show, hide, freeze, place, play. A step whose scene
-/// reference is missing writes one line naming the component and the field (and index), and is skipped,
-/// so a gap in the scene never throws out of a frame.
+/// The scripted steps the level components share: freeze, place, play, cameras (show and hide come with every
+/// component). A step whose scene reference is missing is reported once and skipped, so a gap in the scene
+/// never throws out of a frame.
 /// </summary>
 public abstract class LevelComponent : Component
 {
-    /// <summary>One line for a reference the scene left empty. <paramref name="field"/> reads like "GameManager.PopUpLevels[8]".</summary>
-    protected void Missing(string field) => Engine.Log.Info($"Missing reference: {field} (needed by {GetType().Name})");
+    protected void Missing(string field) => ReportMissing(field);
 
-    protected bool Present(object? reference, string field)
-    {
-        if (reference != null) return true;
-        Missing(field);
-        return false;
-    }
-
-    protected T? Entry<T>(T?[]? array, int index, string field) where T : class
-    {
-        if (array != null && (uint)index < (uint)array.Length && array[index] != null) return array[index];
-        Missing($"{field}[{index}]");
-        return null;
-    }
-
-    protected void Show(SceneObject? o, string field) { if (Present(o, field)) o!.SetActive(true); }
-    protected void Hide(SceneObject? o, string field) { if (Present(o, field)) o!.SetActive(false); }
-    protected void ShowAt(SceneObject?[]? array, int index, string field) => Entry(array, index, field)?.SetActive(true);
-    protected void HideAt(SceneObject?[]? array, int index, string field) => Entry(array, index, field)?.SetActive(false);
     protected void Play(Sound? s, string field) { if (Present(s, field)) s!.Play(); }
 
     /// <summary>Shows or hides a camera's object.</summary>

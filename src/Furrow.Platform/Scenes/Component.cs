@@ -58,26 +58,38 @@ public abstract class Component
     /// <summary>One diagnostic line to the engine's log.</summary>
     protected void Log(string line) => Engine.Log.Info(line);
 
+    private HashSet<string>? _reportedMissing;
+
     /// <summary>
-    /// Guards a scene reference a step needs: logs one line naming the component, field and index
-    /// and returns false when it is missing, so the step can be skipped without throwing out of the frame.
+    /// One log line for a scene reference a step needs and the scene left empty, naming it (for example
+    /// "GameManager.PopUpLevels[2]") and this component; once per reference, so a per-frame step cannot flood the log.
     /// </summary>
-    protected bool Has<T>(T? reference, string field, int index = -1) where T : class
+    protected void ReportMissing(string what)
+    {
+        if ((_reportedMissing ??= new HashSet<string>()).Add(what))
+            Engine.Log.Info($"Missing reference: {what} (needed by {GetType().Name})");
+    }
+
+    /// <summary>True when the reference is there; otherwise reports it, and the caller skips the step.</summary>
+    protected bool Present(object? reference, string what)
     {
         if (reference != null) return true;
-        Engine.Log.Info(index < 0
-            ? $"Missing reference: {GetType().Name}.{field}"
-            : $"Missing reference: {GetType().Name}.{field}[{index}]");
+        ReportMissing(what);
         return false;
     }
 
-    /// <summary>Array entry guard: the entry at <paramref name="index"/> of <paramref name="array"/>, or null with a log line.</summary>
-    protected T? At<T>(T?[]? array, int index, string field) where T : class
+    /// <summary>The entry at <paramref name="index"/> of a reference array, or null (reported) when the scene left it out.</summary>
+    protected T? Entry<T>(T?[]? array, int index, string what) where T : class
     {
         if (array != null && (uint)index < (uint)array.Length && array[index] != null) return array[index];
-        Engine.Log.Info($"Missing reference: {GetType().Name}.{field}[{index}]");
+        ReportMissing($"{what}[{index}]");
         return null;
     }
+
+    protected void Show(SceneObject? o, string what) { if (Present(o, what)) o!.SetActive(true); }
+    protected void Hide(SceneObject? o, string what) { if (Present(o, what)) o!.SetActive(false); }
+    protected void ShowAt(SceneObject?[]? array, int index, string what) => Entry(array, index, what)?.SetActive(true);
+    protected void HideAt(SceneObject?[]? array, int index, string what) => Entry(array, index, what)?.SetActive(false);
 
     /// <summary>The scene references this component needs; the scene validation test fails on any that is null.</summary>
     public virtual IEnumerable<(string Field, object? Value)> RequiredReferences() { yield break; }

@@ -90,7 +90,7 @@ public abstract class WheeledBase : Component, IPhysicsStepper
         {
             for (int i = 0; i < Wheels.Length; i++)
             {
-                if (Wheels[i] == null) { Engine.Log.Info($"Missing reference: {GetType().Name}.Wheels[{i}]"); continue; }
+                if (Wheels[i] == null) { ReportMissing($"VehicleController.Wheels[{i}]"); continue; }
                 _wheels.Add(Wheels[i]);
             }
         }

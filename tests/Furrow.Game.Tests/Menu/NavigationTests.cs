@@ -292,7 +292,7 @@ public class NavigationTests
         f.ShowOnly("mainMenuPanel");
         f.Menu.MainMenuSelection("play");
         f.Menu.MainMenuSelection("play");
-        Assert.Equal(1, f.World.Engine.Log.CountOf("Missing reference: MainMenu.WeatherPanel"));
+        Assert.Equal(1, f.World.Engine.Log.CountOf("Missing reference: WeatherPanel (needed by MainMenu)"));
         Assert.False(f.Shown("mainMenuPanel"));
         Assert.True(f.Shown("AdsPanel"));
         Assert.Equal(0, f.World.Engine.HookFailures);
