@@ -119,13 +119,24 @@ public static class MenuScene
             ("A", new Rgba(0.85f, 0.45f, 0.20f)), ("B", new Rgba(0.25f, 0.55f, 0.80f)),
             ("C", new Rgba(0.55f, 0.75f, 0.30f)), ("D", new Rgba(0.80f, 0.35f, 0.55f)),
         };
+        var picks = new UiButton[avatars.Length];
+        var ticks = new SceneObject[avatars.Length];
         for (int i = 0; i < avatars.Length; i++)
         {
             var b = Button(p, $"Avatar{i + 1}", avatars[i].Letter, new Vector2(-225 + i * 150, 200), new Vector2(120, 120),
                            avatars[i].Color, Top, 48);
             b.CornerRadius = 60;
             b.OnClick(menu.AvatrSelectBtn);
+            // A gold badge on the farmer picked last.
+            var tick = Image(b.Object, "Chosen", new Vector2(44, -44), new Vector2(40, 40), UiTheme.Gold, cornerRadius: 20);
+            Label(tick.Object, "Tick", "✓", Vector2.Zero, 26, new Vector2(40, 40), UiTheme.Dark, bold: true);
+            tick.Object.SetActive(false);
+            picks[i] = b;
+            ticks[i] = tick.Object;
         }
+        for (int i = 0; i < picks.Length; i++)
+            for (int k = 0; k < ticks.Length; k++)
+                if (k == i) picks[i].Shows(ticks[k]); else picks[i].Hides(ticks[k]);
         Label(p, "AgeTitle", "Your age", new Vector2(0, 300), 26, color: UiTheme.TextDim, anchor: Top);
         Button(p, "Minus", "-", new Vector2(-130, 360), new Vector2(80, 64), UiTheme.Neutral, Top, 40).OnClick(menu.MinusBtn);
         menu.AgeText = Label(p, "AgeText", "10", new Vector2(0, 360), 40, new Vector2(140, 64), anchor: Top, bold: true);
