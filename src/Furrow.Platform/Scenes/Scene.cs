@@ -75,28 +75,35 @@ public sealed class Scene
         return null;
     }
 
-    /// <summary>The first enabled component of a kind on an object active in the scene, in scene order.</summary>
+    /// <summary>
+    /// The first enabled component of a kind on an object active in the scene, in scene order. Game code asks this
+    /// every frame ("the vehicle the player drives"), so the components of each kind asked for are listed once
+    /// per change of the scene's structure and only that short list is searched.
+    /// </summary>
     public T? FindFirst<T>() where T : class
     {
-        foreach (var r in _roots)
+        var list = CandidatesOf(typeof(T));
+        for (int i = 0; i < list.Count; i++)
         {
-            var found = FindIn<T>(r);
-            if (found != null) return found;
+            var c = list[i];
+            if (c.Enabled && !c.IsDestroyed && c.Object.ActiveInScene) return (T)(object)c;
         }
         return null;
     }
 
-    private static T? FindIn<T>(SceneObject o) where T : class
+    private readonly Dictionary<Type, (int Version, List<Component> List)> _byKind = new();
+    private int _structureVersion;
+
+    private List<Component> CandidatesOf(Type kind)
     {
-        if (!o.ActiveSelf || o.IsDestroyed) return null;
-        foreach (var c in o.ComponentList)
-            if (c is T t && c.Enabled && !c.IsDestroyed) return t;
-        foreach (var child in o.ChildList)
-        {
-            var found = FindIn<T>(child);
-            if (found != null) return found;
-        }
-        return null;
+        if (_byKind.TryGetValue(kind, out var entry) && entry.Version == _structureVersion) return entry.List;
+        var list = entry.List ?? new List<Component>();
+        list.Clear();
+        foreach (var o in AllObjects())
+            foreach (var c in o.ComponentList)
+                if (!c.IsDestroyed && kind.IsInstanceOfType(c)) list.Add(c);
+        _byKind[kind] = (_structureVersion, list);
+        return list;
     }
 
     public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
@@ -137,7 +144,11 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject o) { _roots.Add(o); }
     internal void RemoveRoot(SceneObject o) { _roots.Remove(o); }
-    internal void MarkStructureDirty() => _structureDirty = true;
+    internal void MarkStructureDirty()
+    {
+        _structureDirty = true;
+        _structureVersion++;
+    }
 
     internal void OnComponentAdded(Component c)
     {

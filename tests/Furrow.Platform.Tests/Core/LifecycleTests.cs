@@ -149,6 +149,10 @@ public class LifecycleTests
         Assert.True(leaf.ActiveSelf);
         Assert.False(leaf.ActiveInScene);
         Assert.Equal("second", scene.FindFirst<Inert>()!.Object.Name);
+        // A component added after the first search is found too.
+        scene.CreateObject("zeroth").AddComponent<Inert>();
+        scene.Find("second")!.Destroy();
+        Assert.Equal("zeroth", scene.FindFirst<Inert>()!.Object.Name);
         Assert.Null(mid.GetChild(3));
         Assert.Contains(engine.Log.Lines, l => l.Contains("mid has no child at index 3"));
     }
