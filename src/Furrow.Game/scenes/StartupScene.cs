@@ -17,6 +17,7 @@ public static class StartupScene
         var startup = scene.CreateObject("Startup");
         startup.AddComponent<DisableVSync>();
         startup.AddComponent<AnalyticsStarter>();
+        startup.AddComponent<SavedControls>();
         startup.AddComponent<LoadMenu>();
 
         // A camera and a light, so the window has a 3D view to clear behind the card.

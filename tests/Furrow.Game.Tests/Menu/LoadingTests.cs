@@ -1,3 +1,4 @@
+using Furrow.Platform.Vehicles;
 using Furrow.Game.Menu;
 using Furrow.Game.Tests.Support;
 using Furrow.Platform.Services;
@@ -122,6 +123,21 @@ public class StartupTests
         w.Engine.App.TargetFrameRate = 60;
         w.Host.RunFrame();
         Assert.Equal(0, w.Engine.App.TargetFrameRate);
+    }
+
+    [Theory]
+    [InlineData(false, 0, ControlScheme.TouchButtons)]
+    [InlineData(true, 0, ControlScheme.TouchButtons)]
+    [InlineData(true, 1, ControlScheme.SteeringWheel)]
+    [InlineData(true, 5, ControlScheme.TouchButtons)]
+    public void The_saved_driving_controls_are_in_force_from_start_up(bool saved, int control, int scheme)
+    {
+        var w = new GameWorld();
+        if (saved) w.Save.SetInt("control", control);
+        ControlScheme.Current = ControlScheme.SteeringWheel - scheme; // the other one
+        w.Engine.Scenes.Register(0, "Startup", s => s.CreateObject("startup").AddComponent<SavedControls>());
+        w.Engine.Scenes.LoadNow(0);
+        Assert.Equal(scheme, ControlScheme.Current);
     }
 
     [Theory]
