@@ -141,7 +141,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var light = SunDirection();
             var sunColor = _sun != null ? GpuResources.ToVector(_sun.Color) * _sun.Intensity : new Vector3(1f, 0.97f, 0.9f);
-            var points = NearestPoints(camera.Position);
+            var points = NearestPoints(camera.Position, new Frustum(viewProj));
             _withPoints = points.Length > 0;
             var shaders = _gpu.Shaders;
             for (int i = 0; i < shaders.Count; i++)
@@ -199,13 +199,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : -Vector3.UnitY;
     }
 
-    private ReadOnlySpan<(Vector3 Pos, Vector3 Color, float Range)> NearestPoints(Vector3 eye)
+    private ReadOnlySpan<(Vector3 Pos, Vector3 Color, float Range)> NearestPoints(Vector3 eye, in Frustum view)
     {
         int n = 0;
-        // Keep the nearest few: a small insertion sort into a fixed array.
+        // Keep the nearest few whose reach is in view (a lamp behind the camera must not take a slot from one
+        // ahead): a small insertion sort into a fixed array.
         for (int i = 0; i < _points.Count; i++)
         {
             var p = _points[i];
+            if (!view.Sphere(p.Pos, MathF.Max(0.1f, p.Range))) continue;
             float d = Vector3.DistanceSquared(p.Pos, eye);
             int at = n;
             while (at > 0 && Vector3.DistanceSquared(_nearest[at - 1].Pos, eye) > d) at--;
