@@ -139,6 +139,17 @@ public sealed class UiRenderer
         Box(r, p.CornerRadius * s, GpuResources.ToColor(p.Color));
     }
 
+    private readonly List<Vector2> _outline = new(), _band = new();
+
+    private unsafe void Highlight(RectF inset, float radius, float cutY, Color color)
+    {
+        if (color.A == 0) return;
+        ButtonShape.Outline(inset, radius, 8, _outline);
+        ButtonShape.Above(_outline, cutY, _band);
+        if (_band.Count < 3) return;
+        fixed (Vector2* p = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_band)) Raylib.DrawTriangleFan(p, _band.Count, color);
+    }
+
     private void DrawButton(UiButton b, RectF r, float s, bool hover, bool pressed)
     {
         var baseColor = b.Interactable ? b.Color : Grey(b.Color);
@@ -148,10 +159,11 @@ public sealed class UiRenderer
         var face = new RectF(r.X, r.Y + lift, r.Width, r.Height);
         float k = pressed ? 0.8f : hover && b.Interactable ? 1.12f : 1f;
         Box(face, b.CornerRadius * s, Shade(baseColor, k, alpha));
-        // A lighter top half gives the button some shape.
+        // A lighter top band gives the button some shape: the top of the face's own (inset) outline, so it stays
+        // inside a round button.
         if (b.Color.A > 0.2f)
-            Box(new RectF(face.X + 3 * s, face.Y + 3 * s, face.Width - 6 * s, face.Height * 0.42f), MathF.Max(0, b.CornerRadius - 3) * s,
-                new Color(255, 255, 255, (int)((pressed ? 18 : 38) * alpha)));
+            Highlight(new RectF(face.X + 3 * s, face.Y + 3 * s, face.Width - 6 * s, face.Height - 6 * s), MathF.Max(0, b.CornerRadius - 3) * s,
+                      face.Y + 3 * s + face.Height * 0.42f, new Color(255, 255, 255, (int)((pressed ? 18 : 38) * alpha)));
         if (!string.IsNullOrEmpty(b.Texture) && _gpu.HasTexture(b.Texture))
         {
             var tex = _gpu.Texture(b.Texture);
