@@ -217,8 +217,9 @@ public sealed class UiRenderer
     }
 
     /// <summary>
-    /// Text in a rectangle, vertically centred. Text too wide for it is wrapped between words when the rectangle has
-    /// room for more lines, and shrunk (to 60% at most) until it fits; the layout is worked out once per text and size.
+    /// Text in a rectangle, vertically centred. Text too big for it is wrapped between words when the rectangle has
+    /// room for more lines and shrunk until it fits (<see cref="LabelFit"/>); what still does not fit is cut with an
+    /// ellipsis and clipped to the rectangle. The layout is worked out once per text and size.
     /// </summary>
     private void DrawLabel(string text, float size, bool bold, TextAlign align, RectF r, Color color, bool shadow)
     {
@@ -232,16 +233,17 @@ public sealed class UiRenderer
             DrawLine(font, text, size, spacing, align, r, r.Y + (r.Height - m.Y) / 2, m.X, color, shadow);
             return;
         }
-        var (lines, fitted) = Layout(text, size, bold, r);
+        var fit = Layout(text, size, bold, r);
+        float fitted = fit.Size;
         font = _fonts.Get(fitted, bold);
         spacing = Spacing(fitted);
-        float lineHeight = fitted * 1.2f;
-        float y = r.Y + (r.Height - lines.Length * lineHeight) / 2 + (lineHeight - fitted) / 2;
-        for (int i = 0; i < lines.Length; i++, y += lineHeight)
+        if (fit.Cut) Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        for (int i = 0; i < fit.Lines.Length; i++)
         {
-            float w = _fonts.Measure(font, lines[i], fitted, spacing).X;
-            DrawLine(font, lines[i], fitted, spacing, align, r, y, w, color, shadow);
+            float w = _fonts.Measure(font, fit.Lines[i], fitted, spacing).X;
+            DrawLine(font, fit.Lines[i], fitted, spacing, align, r, LabelFit.LineTop(r.Y, r.Height, fit.Lines.Length, i, fitted), w, color, shadow);
         }
+        if (fit.Cut) Raylib.EndScissorMode();
     }
 
     private float Spacing(float size) => _fonts.UsingDefault ? size / 10f : 0f;
@@ -260,36 +262,16 @@ public sealed class UiRenderer
         _fonts.Draw(font, text, pos, size, spacing, color);
     }
 
-    private readonly Dictionary<(string Text, int Width, int Height, int Size, bool Bold), (string[] Lines, float Size)> _layouts = new();
+    private readonly Dictionary<(string Text, int Width, int Height, int Size, bool Bold), LabelFit.Fitted> _layouts = new();
 
-    private (string[] Lines, float Size) Layout(string text, float size, bool bold, RectF r)
+    private LabelFit.Fitted Layout(string text, float size, bool bold, RectF r)
     {
         var key = (text, (int)r.Width, (int)r.Height, (int)(size * 4), bold);
         if (_layouts.TryGetValue(key, out var found)) return found;
         if (_layouts.Count > 1024) _layouts.Clear(); // window resizes and changing texts must not grow it without end
-        if (r.Height < size * 0.6f * 2.4f)
-        {
-            // No room for a second line: one line, shrunk to fit.
-            var f = _fonts.Get(size, bold);
-            float w = _fonts.Measure(f, text, size, Spacing(size)).X;
-            (string[] Lines, float Size) single = ([text], size * MathF.Max(0.6f, w > 0 ? MathF.Min(1f, r.Width / w) : 1f));
-            _layouts[key] = single;
-            return single;
-        }
-        (string[] Lines, float Size) best = ([text], size * 0.6f);
-        foreach (float k in new[] { 1f, 0.9f, 0.8f, 0.7f, 0.6f })
-        {
-            float s = size * k;
-            var font = _fonts.Get(s, bold);
-            float spacing = Spacing(s);
-            var lines = TextWrap.Wrap(text, r.Width, t => _fonts.Measure(font, t, s, spacing).X);
-            bool fitsWide = true;
-            foreach (var l in lines) if (_fonts.Measure(font, l, s, spacing).X > r.Width) { fitsWide = false; break; }
-            best = (lines, s);
-            if (fitsWide && lines.Length * s * 1.2f <= r.Height + s * 0.3f) break;
-        }
-        _layouts[key] = best;
-        return best;
+        var fit = LabelFit.Fit(text, size, r.Width, r.Height, (t, s) => _fonts.Measure(_fonts.Get(s, bold), t, s, Spacing(s)).X);
+        _layouts[key] = fit;
+        return fit;
     }
 
     private void DrawOverlays(Engine engine, float s, Vector2 origin)
