@@ -166,11 +166,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (r.Part.Mesh == MeshKind.Capsule) radius *= 2f;
                 if (!frustum.Sphere(center, radius)) continue;
                 var mat = r.Part.Material ?? _fallbackMaterial;
-                if (!ReferenceEquals(r.SlotOf, mat)) { r.Slot = SlotFor(mat); r.SlotOf = mat; }
-                var slot = Refresh(r.Slot!);
-                slot.Shader?.SetDraw(mat.Tiling, r.Part.TextureOffset, mat.Emissive);
-                Raylib.DrawMesh((r.Small ? _gpu.LowMeshes : _gpu.Meshes)[(int)r.Part.Mesh], slot.Material, Matrix4x4.Transpose(m));
-                DrawCalls++;
+                if (mat.Color.A < 0.99f) { _see.Add((Vector3.DistanceSquared(center, camera.Position), r)); continue; }
+                DrawPart(r, mat);
             }
             for (int i = 0; i < _batches.Count; i++)
             {
@@ -183,6 +180,19 @@ public sealed unsafe class SceneRenderer : IDisposable
                 for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(meshes[k], slot.Material, Matrix4x4.Identity); DrawCalls++; }
             }
 
+            // See-through parts (a checkpoint's glow) after everything solid, farthest first, without writing depth:
+            // drawn first they hid whatever stood behind them, and the glow read as a solid blob.
+            if (_see.Count > 0)
+            {
+                _see.Sort(static (x, y) => y.Distance.CompareTo(x.Distance));
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                for (int i = 0; i < _see.Count; i++) DrawPart(_see[i].Part, _see[i].Part.Part.Material ?? _fallbackMaterial);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+                _see.Clear();
+            }
+
             DrawCalls += _particles.Draw(camera, dt, render.Rain || (render.Sky?.Kind == SkyKind.Overcast && render.Rain));
         }
         finally
@@ -190,6 +200,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             // Whatever went wrong, leave 3D mode so the UI and the next frame draw normally.
             Raylib.EndMode3D();
         }
+    }
+
+    private readonly List<(float Distance, PartRecord Part)> _see = new();
+
+    private void DrawPart(PartRecord r, MaterialRef mat)
+    {
+        if (!ReferenceEquals(r.SlotOf, mat)) { r.Slot = SlotFor(mat); r.SlotOf = mat; }
+        var slot = Refresh(r.Slot!);
+        slot.Shader?.SetDraw(mat.Tiling, r.Part.TextureOffset, mat.Emissive);
+        Raylib.DrawMesh((r.Small ? _gpu.LowMeshes : _gpu.Meshes)[(int)r.Part.Mesh], slot.Material, Matrix4x4.Transpose(r.Current));
+        DrawCalls++;
     }
 
     private Vector3 SunDirection()
@@ -251,6 +272,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void Gather(Scene scene)
     {
         _seen.Clear();
+        _see.Clear();
         _points.Clear();
         Sounds.Clear();
         Vehicle = null;
