@@ -186,6 +186,8 @@ public sealed class UiRenderer
         var fill = new RectF(track.X, track.Y, track.Width * t, track.Height);
         var fillColor = sl.Interactable ? sl.FillColor : Grey(sl.FillColor);
         if (fill.Width > 1) Box(fill, trackH / 2, GpuResources.ToColor(fillColor));
+        // A slider that cannot be dragged is a gauge (a tractor's power, say): no knob to invite a drag.
+        if (!sl.Interactable) return;
         float knobR = MathF.Max(trackH * 0.9f, r.Height * 0.42f);
         var knob = new Vector2(track.X + track.Width * t, r.Y + r.Height / 2);
         Raylib.DrawCircleV(knob + new Vector2(0, 2 * s), knobR, new Color(0, 0, 0, 70));
