@@ -68,11 +68,12 @@ public sealed unsafe class LightingShader
                 if (i >= pointCount) break;
                 vec3 d = pointPos[i] - fragPosition;
                 float dist = length(d);
-                // A lamp's pool: bright under it, falling off with the square of the distance, and windowed so
-                // it reaches exactly zero at its range (a linear ramp alone spread a dim wash over 20 m).
+                // A lamp's pool: bright under it, falling off with the square of the distance (capped close by, so
+                // a low headlamp does not burn the road white), and windowed so it reaches exactly zero at its range
+                // (a linear ramp alone spread a dim wash over 20 m that dark asphalt never showed).
                 float q = dist / pointRange[i];
                 float window = clamp(1.0 - q * q, 0.0, 1.0);
-                float att = window * window * 8.0 / (1.0 + 0.1 * dist * dist);
+                float att = window * window * min(2.0, 8.0 / (1.0 + 0.1 * dist * dist));
                 light += pointColor[i] * att * (0.25 + 0.75 * max(dot(n, d / max(dist, 0.001)), 0.0));
             }
             POINTS_END
