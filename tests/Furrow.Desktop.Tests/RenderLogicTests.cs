@@ -138,3 +138,26 @@ public class ShowcaseSceneTests
         Assert.True(tractor.Position.Z > start.Z + 3, "the tractor drives along the road");
     }
 }
+
+public class TorusShapeTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_torus_is_a_hoop_whose_hole_is_most_of_its_width(bool low)
+    {
+        // Seen along its axis (a checkpoint's glow, driven through), the hole must read as a ring's, not a pin-hole.
+        var m = PrimitiveMeshes.Build(MeshKind.Torus, low);
+        float inner = float.MaxValue, outer = 0;
+        foreach (var p in m.Positions)
+        {
+            float r = new Vector2(p.X, p.Z).Length();
+            inner = MathF.Min(inner, r); outer = MathF.Max(outer, r);
+        }
+        Assert.InRange(outer, 0.45f, 0.5001f);
+        Assert.True(inner / outer >= 0.6f, $"the hole is only {inner / outer:P0} of the width");
+        // Dimensions.Y is the tube's thickness: the native height is the mesh's real height.
+        float height = m.Positions.Max(p => p.Y) - m.Positions.Min(p => p.Y);
+        Assert.Equal(m.NativeSize.Y, height, 3);
+    }
+}

@@ -152,3 +152,41 @@ public class UiPointerTests
         Assert.True(w.Front.IsPressed);
     }
 }
+
+public class ButtonShapeTests
+{
+    public static TheoryData<float, float, float, float> Shapes => new()
+    {
+        // width, height, corner radius, cut (share of the height from the top)
+        { 120, 120, 60, 0.42f },   // a round button
+        { 120, 120, 200, 0.42f },  // a radius larger than the button
+        { 260, 60, 12, 0.42f },    // an ordinary rounded button
+        { 80, 40, 0, 0.5f },       // square corners
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Top_band_stays_inside_the_rounded_face_and_above_the_cut(float w, float h, float radius, float cut)
+    {
+        var face = new Furrow.Platform.Ui.RectF(10, 20, w, h);
+        var outline = new List<System.Numerics.Vector2>();
+        var band = new List<System.Numerics.Vector2>();
+        ButtonShape.Outline(face, radius, 8, outline);
+        float cutY = face.Y + h * cut;
+        ButtonShape.Above(outline, cutY, band);
+        Assert.True(band.Count >= 3);
+        float rr = MathF.Min(radius, MathF.Min(w, h) / 2);
+        foreach (var p in band)
+        {
+            Assert.True(p.Y <= cutY + 1e-3f && p.Y >= face.Y - 1e-3f);
+            // Inside the rounded rectangle: within rr of its inner rectangle.
+            float dx = MathF.Max(0, MathF.Abs(p.X - (face.X + w / 2)) - (w / 2 - rr));
+            float dy = MathF.Max(0, MathF.Abs(p.Y - (face.Y + h / 2)) - (h / 2 - rr));
+            Assert.True(dx * dx + dy * dy <= rr * rr + 1e-2f, $"({p.X}, {p.Y}) is outside the face");
+        }
+        // Counter-clockwise on screen (y down) as raylib's fan wants: a negative shoelace sum.
+        float area = 0;
+        for (int i = 0; i < band.Count; i++) { var a = band[i]; var b = band[(i + 1) % band.Count]; area += a.X * b.Y - b.X * a.Y; }
+        Assert.True(area < 0);
+    }
+}

@@ -68,8 +68,13 @@ public sealed unsafe class LightingShader
                 if (i >= pointCount) break;
                 vec3 d = pointPos[i] - fragPosition;
                 float dist = length(d);
-                float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
-                light += pointColor[i] * att * att * (0.35 + 0.65 * max(dot(n, d / max(dist, 0.001)), 0.0));
+                // A lamp's pool: bright under it, falling off with the square of the distance (capped close by, so
+                // a low headlamp does not burn the road white), and windowed so it reaches exactly zero at its range
+                // (a linear ramp alone spread a dim wash over 20 m that dark asphalt never showed).
+                float q = dist / pointRange[i];
+                float window = clamp(1.0 - q * q, 0.0, 1.0);
+                float att = window * window * min(2.0, 8.0 / (1.0 + 0.1 * dist * dist));
+                light += pointColor[i] * att * (0.25 + 0.75 * max(dot(n, d / max(dist, 0.001)), 0.0));
             }
             POINTS_END
             vec3 color = mix(base.rgb * light, base.rgb * 1.15, emissive);

@@ -177,11 +177,17 @@ public static class PrimitiveMeshes
         return m;
     }
 
-    /// <summary>Outer diameter one: ring radius 0.35, tube radius 0.15.</summary>
+    /// <summary>
+    /// A hoop of outer diameter one: ring radius 0.42, tube radius 0.08, so the hole is two thirds of the width and a
+    /// part's Dimensions.Y is its tube's thickness (native height 0.16). The old fat donut (tube 0.15 of 0.5) drew a
+    /// checkpoint's glow, seen head-on, as a disc with a pin-hole.
+    /// </summary>
+    public const float TorusRing = 0.42f, TorusTube = 0.08f;
+
     public static MeshData Torus(int seg = Segments)
     {
-        var m = new MeshData();
-        const float R = 0.35f, r = 0.15f;
+        var m = new MeshData { NativeSize = new Vector3(1, 2 * TorusTube, 1) };
+        const float R = TorusRing, r = TorusTube;
         int tube = Math.Max(4, seg / 2);
         Vector3 P(int i, int j, out Vector3 n)
         {

@@ -141,7 +141,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var light = SunDirection();
             var sunColor = _sun != null ? GpuResources.ToVector(_sun.Color) * _sun.Intensity : new Vector3(1f, 0.97f, 0.9f);
-            var points = NearestPoints(camera.Position);
+            var points = NearestPoints(camera.Position, new Frustum(viewProj));
             _withPoints = points.Length > 0;
             var shaders = _gpu.Shaders;
             for (int i = 0; i < shaders.Count; i++)
@@ -166,11 +166,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (r.Part.Mesh == MeshKind.Capsule) radius *= 2f;
                 if (!frustum.Sphere(center, radius)) continue;
                 var mat = r.Part.Material ?? _fallbackMaterial;
-                if (!ReferenceEquals(r.SlotOf, mat)) { r.Slot = SlotFor(mat); r.SlotOf = mat; }
-                var slot = Refresh(r.Slot!);
-                slot.Shader?.SetDraw(mat.Tiling, r.Part.TextureOffset, mat.Emissive);
-                Raylib.DrawMesh((r.Small ? _gpu.LowMeshes : _gpu.Meshes)[(int)r.Part.Mesh], slot.Material, Matrix4x4.Transpose(m));
-                DrawCalls++;
+                if (mat.Color.A < 0.99f) { _see.Add((Vector3.DistanceSquared(center, camera.Position), r)); continue; }
+                DrawPart(r, mat);
             }
             for (int i = 0; i < _batches.Count; i++)
             {
@@ -183,6 +180,19 @@ public sealed unsafe class SceneRenderer : IDisposable
                 for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(meshes[k], slot.Material, Matrix4x4.Identity); DrawCalls++; }
             }
 
+            // See-through parts (a checkpoint's glow) after everything solid, farthest first, without writing depth:
+            // drawn first they hid whatever stood behind them, and the glow read as a solid blob.
+            if (_see.Count > 0)
+            {
+                _see.Sort(static (x, y) => y.Distance.CompareTo(x.Distance));
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                for (int i = 0; i < _see.Count; i++) DrawPart(_see[i].Part, _see[i].Part.Part.Material ?? _fallbackMaterial);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+                _see.Clear();
+            }
+
             DrawCalls += _particles.Draw(camera, dt, render.Rain || (render.Sky?.Kind == SkyKind.Overcast && render.Rain));
         }
         finally
@@ -192,6 +202,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private readonly List<(float Distance, PartRecord Part)> _see = new();
+
+    private void DrawPart(PartRecord r, MaterialRef mat)
+    {
+        if (!ReferenceEquals(r.SlotOf, mat)) { r.Slot = SlotFor(mat); r.SlotOf = mat; }
+        var slot = Refresh(r.Slot!);
+        slot.Shader?.SetDraw(mat.Tiling, r.Part.TextureOffset, mat.Emissive);
+        Raylib.DrawMesh((r.Small ? _gpu.LowMeshes : _gpu.Meshes)[(int)r.Part.Mesh], slot.Material, Matrix4x4.Transpose(r.Current));
+        DrawCalls++;
+    }
+
     private Vector3 SunDirection()
     {
         if (_sun == null) return Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.45f));
@@ -199,13 +220,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : -Vector3.UnitY;
     }
 
-    private ReadOnlySpan<(Vector3 Pos, Vector3 Color, float Range)> NearestPoints(Vector3 eye)
+    private ReadOnlySpan<(Vector3 Pos, Vector3 Color, float Range)> NearestPoints(Vector3 eye, in Frustum view)
     {
         int n = 0;
-        // Keep the nearest few: a small insertion sort into a fixed array.
+        // Keep the nearest few whose reach is in view (a lamp behind the camera must not take a slot from one
+        // ahead): a small insertion sort into a fixed array.
         for (int i = 0; i < _points.Count; i++)
         {
             var p = _points[i];
+            if (!view.Sphere(p.Pos, MathF.Max(0.1f, p.Range))) continue;
             float d = Vector3.DistanceSquared(p.Pos, eye);
             int at = n;
             while (at > 0 && Vector3.DistanceSquared(_nearest[at - 1].Pos, eye) > d) at--;
@@ -249,6 +272,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void Gather(Scene scene)
     {
         _seen.Clear();
+        _see.Clear();
         _points.Clear();
         Sounds.Clear();
         Vehicle = null;

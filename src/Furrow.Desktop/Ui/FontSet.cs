@@ -29,6 +29,9 @@ public sealed unsafe class FontSet : IDisposable
         // Latin-1, Latin Extended-A, general punctuation, currency signs, arrows and a few symbols.
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
         for (int c = 160; c < 384; c++) _codepoints.Add(c);
+        // J with circumflex (U+0134) is taller than the em box (accent over a descending J), so raylib warns about it
+        // at every size it loads; no text of ours uses it, and one that does still gets it through the reload below.
+        _codepoints.Remove(0x134);
         for (int c = 0x2010; c <= 0x2027; c++) _codepoints.Add(c);
         for (int c = 0x20A0; c <= 0x20BF; c++) _codepoints.Add(c);
         for (int c = 0x2190; c <= 0x2195; c++) _codepoints.Add(c);

@@ -139,6 +139,17 @@ public sealed class UiRenderer
         Box(r, p.CornerRadius * s, GpuResources.ToColor(p.Color));
     }
 
+    private readonly List<Vector2> _outline = new(), _band = new();
+
+    private unsafe void Highlight(RectF inset, float radius, float cutY, Color color)
+    {
+        if (color.A == 0) return;
+        ButtonShape.Outline(inset, radius, 8, _outline);
+        ButtonShape.Above(_outline, cutY, _band);
+        if (_band.Count < 3) return;
+        fixed (Vector2* p = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_band)) Raylib.DrawTriangleFan(p, _band.Count, color);
+    }
+
     private void DrawButton(UiButton b, RectF r, float s, bool hover, bool pressed)
     {
         var baseColor = b.Interactable ? b.Color : Grey(b.Color);
@@ -148,10 +159,11 @@ public sealed class UiRenderer
         var face = new RectF(r.X, r.Y + lift, r.Width, r.Height);
         float k = pressed ? 0.8f : hover && b.Interactable ? 1.12f : 1f;
         Box(face, b.CornerRadius * s, Shade(baseColor, k, alpha));
-        // A lighter top half gives the button some shape.
+        // A lighter top band gives the button some shape: the top of the face's own (inset) outline, so it stays
+        // inside a round button.
         if (b.Color.A > 0.2f)
-            Box(new RectF(face.X + 3 * s, face.Y + 3 * s, face.Width - 6 * s, face.Height * 0.42f), MathF.Max(0, b.CornerRadius - 3) * s,
-                new Color(255, 255, 255, (int)((pressed ? 18 : 38) * alpha)));
+            Highlight(new RectF(face.X + 3 * s, face.Y + 3 * s, face.Width - 6 * s, face.Height - 6 * s), MathF.Max(0, b.CornerRadius - 3) * s,
+                      face.Y + 3 * s + face.Height * 0.42f, new Color(255, 255, 255, (int)((pressed ? 18 : 38) * alpha)));
         if (!string.IsNullOrEmpty(b.Texture) && _gpu.HasTexture(b.Texture))
         {
             var tex = _gpu.Texture(b.Texture);
@@ -174,6 +186,8 @@ public sealed class UiRenderer
         var fill = new RectF(track.X, track.Y, track.Width * t, track.Height);
         var fillColor = sl.Interactable ? sl.FillColor : Grey(sl.FillColor);
         if (fill.Width > 1) Box(fill, trackH / 2, GpuResources.ToColor(fillColor));
+        // A slider that cannot be dragged is a gauge (a tractor's power, say): no knob to invite a drag.
+        if (!sl.Interactable) return;
         float knobR = MathF.Max(trackH * 0.9f, r.Height * 0.42f);
         var knob = new Vector2(track.X + track.Width * t, r.Y + r.Height / 2);
         Raylib.DrawCircleV(knob + new Vector2(0, 2 * s), knobR, new Color(0, 0, 0, 70));
@@ -205,8 +219,9 @@ public sealed class UiRenderer
     }
 
     /// <summary>
-    /// Text in a rectangle, vertically centred. Text too wide for it is wrapped between words when the rectangle has
-    /// room for more lines, and shrunk (to 60% at most) until it fits; the layout is worked out once per text and size.
+    /// Text in a rectangle, vertically centred. Text too big for it is wrapped between words when the rectangle has
+    /// room for more lines and shrunk until it fits (<see cref="LabelFit"/>); what still does not fit is cut with an
+    /// ellipsis and clipped to the rectangle. The layout is worked out once per text and size.
     /// </summary>
     private void DrawLabel(string text, float size, bool bold, TextAlign align, RectF r, Color color, bool shadow)
     {
@@ -220,16 +235,17 @@ public sealed class UiRenderer
             DrawLine(font, text, size, spacing, align, r, r.Y + (r.Height - m.Y) / 2, m.X, color, shadow);
             return;
         }
-        var (lines, fitted) = Layout(text, size, bold, r);
+        var fit = Layout(text, size, bold, r);
+        float fitted = fit.Size;
         font = _fonts.Get(fitted, bold);
         spacing = Spacing(fitted);
-        float lineHeight = fitted * 1.2f;
-        float y = r.Y + (r.Height - lines.Length * lineHeight) / 2 + (lineHeight - fitted) / 2;
-        for (int i = 0; i < lines.Length; i++, y += lineHeight)
+        if (fit.Cut) Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        for (int i = 0; i < fit.Lines.Length; i++)
         {
-            float w = _fonts.Measure(font, lines[i], fitted, spacing).X;
-            DrawLine(font, lines[i], fitted, spacing, align, r, y, w, color, shadow);
+            float w = _fonts.Measure(font, fit.Lines[i], fitted, spacing).X;
+            DrawLine(font, fit.Lines[i], fitted, spacing, align, r, LabelFit.LineTop(r.Y, r.Height, fit.Lines.Length, i, fitted), w, color, shadow);
         }
+        if (fit.Cut) Raylib.EndScissorMode();
     }
 
     private float Spacing(float size) => _fonts.UsingDefault ? size / 10f : 0f;
@@ -248,36 +264,16 @@ public sealed class UiRenderer
         _fonts.Draw(font, text, pos, size, spacing, color);
     }
 
-    private readonly Dictionary<(string Text, int Width, int Height, int Size, bool Bold), (string[] Lines, float Size)> _layouts = new();
+    private readonly Dictionary<(string Text, int Width, int Height, int Size, bool Bold), LabelFit.Fitted> _layouts = new();
 
-    private (string[] Lines, float Size) Layout(string text, float size, bool bold, RectF r)
+    private LabelFit.Fitted Layout(string text, float size, bool bold, RectF r)
     {
         var key = (text, (int)r.Width, (int)r.Height, (int)(size * 4), bold);
         if (_layouts.TryGetValue(key, out var found)) return found;
         if (_layouts.Count > 1024) _layouts.Clear(); // window resizes and changing texts must not grow it without end
-        if (r.Height < size * 0.6f * 2.4f)
-        {
-            // No room for a second line: one line, shrunk to fit.
-            var f = _fonts.Get(size, bold);
-            float w = _fonts.Measure(f, text, size, Spacing(size)).X;
-            (string[] Lines, float Size) single = ([text], size * MathF.Max(0.6f, w > 0 ? MathF.Min(1f, r.Width / w) : 1f));
-            _layouts[key] = single;
-            return single;
-        }
-        (string[] Lines, float Size) best = ([text], size * 0.6f);
-        foreach (float k in new[] { 1f, 0.9f, 0.8f, 0.7f, 0.6f })
-        {
-            float s = size * k;
-            var font = _fonts.Get(s, bold);
-            float spacing = Spacing(s);
-            var lines = TextWrap.Wrap(text, r.Width, t => _fonts.Measure(font, t, s, spacing).X);
-            bool fitsWide = true;
-            foreach (var l in lines) if (_fonts.Measure(font, l, s, spacing).X > r.Width) { fitsWide = false; break; }
-            best = (lines, s);
-            if (fitsWide && lines.Length * s * 1.2f <= r.Height + s * 0.3f) break;
-        }
-        _layouts[key] = best;
-        return best;
+        var fit = LabelFit.Fit(text, size, r.Width, r.Height, (t, s) => _fonts.Measure(_fonts.Get(s, bold), t, s, Spacing(s)).X);
+        _layouts[key] = fit;
+        return fit;
     }
 
     private void DrawOverlays(Engine engine, float s, Vector2 origin)
