@@ -108,8 +108,8 @@ public static class UiKit
 
     /// <summary>
     /// Breaks a text into lines of at most <paramref name="width"/> reference pixels at <paramref name="fontSize"/>,
-    /// at spaces. Labels draw one line each (a long line is only shrunk, and then runs out of its window), so a
-    /// sentence meant for a window is broken here. The width of a letter is taken generously, at half the size.
+    /// at spaces, so a paragraph's height is known when the scene is built and the buttons below it can be placed
+    /// clear of it. The width of a letter is taken generously, at half the size.
     /// </summary>
     public static string Wrap(string text, float fontSize, float width)
     {
