@@ -26,11 +26,7 @@ public sealed partial class GameManager
 
     public IEnumerator<Wait> loadPaused()
     {
-        Show(AdsPanell, "GameManager.AdsPanell");
-        yield return Wait.Seconds(OverlaySeconds);
-        Engine.Ads.ShowInterstitial();
-        yield return Wait.Seconds(AfterInterstitialSeconds);
-        Hide(AdsPanell, "GameManager.AdsPanell");
+        foreach (var w in AdBreak(OverlaySeconds, settle: true)) yield return w;
         Engine.Ads.ShowBanner(0);
         Engine.Ads.ShowBanner(2);
         Hide(ControlBtns, "GameManager.ControlBtns");
@@ -69,10 +65,7 @@ public sealed partial class GameManager
     public IEnumerator<Wait> ToMenu()
     {
         Engine.Ads.HideAllBanners();
-        Show(AdsPanell, "GameManager.AdsPanell");
-        yield return Wait.Seconds(OverlaySeconds);
-        Engine.Ads.ShowInterstitial();
-        Hide(AdsPanell, "GameManager.AdsPanell");
+        foreach (var w in AdBreak(OverlaySeconds, settle: false)) yield return w;
         Show(LoadPanel, "GameManager.LoadPanel");
         yield return Wait.Seconds(BeforeMenuLoadSeconds);
         Engine.Scenes.Load(MenuScene);
@@ -88,10 +81,7 @@ public sealed partial class GameManager
 
     public IEnumerator<Wait> InterAd()
     {
-        Show(AdsPanell, "GameManager.AdsPanell");
-        yield return Wait.Seconds(OverlaySeconds);
-        Engine.Ads.ShowInterstitial();
-        Hide(AdsPanell, "GameManager.AdsPanell");
+        foreach (var w in AdBreak(OverlaySeconds, settle: false)) yield return w;
         int cap = LastLevelOf(MainMenu.ModeNo);
         if (cap == 0) yield break;
         if (MainMenu.levelNo < cap)
@@ -121,11 +111,7 @@ public sealed partial class GameManager
     {
         var vehicle = ActiveVehicle();
         if (vehicle != null) ChildOf(vehicle.Object, 7, "the active vehicle")?.SetActive(false);
-        Show(AdsPanell, "GameManager.AdsPanell");
-        yield return Wait.Seconds(FailOverlaySeconds);
-        Engine.Ads.ShowInterstitial();
-        yield return Wait.Seconds(AfterInterstitialSeconds);
-        Hide(AdsPanell, "GameManager.AdsPanell");
+        foreach (var w in AdBreak(FailOverlaySeconds, settle: true)) yield return w;
         Engine.Ads.ShowBanner(0);
         Engine.Ads.ShowBanner(2);
         TimeScale = 1f;
@@ -150,14 +136,23 @@ public sealed partial class GameManager
 
     public IEnumerator<Wait> LoadComplete()
     {
-        Show(AdsPanell, "GameManager.AdsPanell");
         Show(CompPanel, "GameManager.CompPanel");
-        yield return Wait.Seconds(OverlaySeconds);
-        Engine.Ads.ShowInterstitial();
-        yield return Wait.Seconds(AfterInterstitialSeconds);
-        Hide(AdsPanell, "GameManager.AdsPanell");
+        foreach (var w in AdBreak(OverlaySeconds, settle: true)) yield return w;
         Engine.Ads.ShowBanner(0);
         Engine.Ads.ShowBanner(2);
+    }
+
+    /// <summary>
+    /// The advertisement break every level end shares: the overlay for <paramref name="overlaySeconds"/>, a request
+    /// for an interstitial, then (when <paramref name="settle"/>) a short wait before the overlay goes.
+    /// </summary>
+    private IEnumerable<Wait> AdBreak(float overlaySeconds, bool settle)
+    {
+        Show(AdsPanell, "GameManager.AdsPanell");
+        yield return Wait.Seconds(overlaySeconds);
+        Engine.Ads.ShowInterstitial();
+        if (settle) yield return Wait.Seconds(AfterInterstitialSeconds);
+        Hide(AdsPanell, "GameManager.AdsPanell");
     }
 
     public void PauseBnda() => Show(pausebnda, "GameManager.pausebnda");
