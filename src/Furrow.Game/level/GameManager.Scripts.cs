@@ -74,32 +74,32 @@ public sealed partial class GameManager
 
     public IEnumerator<Wait> Delay()
     {
-        yield return Wait.Seconds(9);
-        Show(BlackScreen, "GameManager.BlackScreen");
-        yield return Wait.Seconds(3.5);
-        Hide(BlackScreen, "GameManager.BlackScreen");
-        ShowAt(PopUpLevels, 4, "GameManager.PopUpLevels");
-        yield return Wait.Seconds(2.5);
-        HideAt(PopUpLevels, 4, "GameManager.PopUpLevels");
-        Show(ControlBtns, "GameManager.ControlBtns");
-        SetCameraObject(CarCamera, true, "GameManager.CarCamera");
-        SetCamera(CarCamera, 9f, 2.5f, "GameManager.CarCamera");
+        foreach (var w in BackToTheDriver(9, 4, 9f, 2.5f)) yield return w;
         Hide(Jeep5, "GameManager.Jeep5");
         Show(Jeep6, "GameManager.Jeep6");
     }
 
     public IEnumerator<Wait> Level6th()
     {
-        yield return Wait.Seconds(6.5);
+        foreach (var w in BackToTheDriver(6.5, 5, 8.3f, 1.6f)) yield return w;
+    }
+
+    /// <summary>
+    /// After a cut scene of <paramref name="cutSeconds"/>: a black screen for 3.5 s, the level's pop-up for 2.5 s,
+    /// then the controls and the chase camera come back at the given distance and height.
+    /// </summary>
+    private IEnumerable<Wait> BackToTheDriver(double cutSeconds, int popUp, float distance, float height)
+    {
+        yield return Wait.Seconds(cutSeconds);
         Show(BlackScreen, "GameManager.BlackScreen");
         yield return Wait.Seconds(3.5);
         Hide(BlackScreen, "GameManager.BlackScreen");
-        ShowAt(PopUpLevels, 5, "GameManager.PopUpLevels");
+        ShowAt(PopUpLevels, popUp, "GameManager.PopUpLevels");
         yield return Wait.Seconds(2.5);
-        HideAt(PopUpLevels, 5, "GameManager.PopUpLevels");
+        HideAt(PopUpLevels, popUp, "GameManager.PopUpLevels");
         Show(ControlBtns, "GameManager.ControlBtns");
         SetCameraObject(CarCamera, true, "GameManager.CarCamera");
-        SetCamera(CarCamera, 8.3f, 1.6f, "GameManager.CarCamera");
+        SetCamera(CarCamera, distance, height, "GameManager.CarCamera");
     }
 
     /// <summary>The tractor has reached the trolley's loading point (its trigger hid the tractor and started the loading cut scene).</summary>
