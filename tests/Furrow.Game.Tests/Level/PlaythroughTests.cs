@@ -202,4 +202,31 @@ public sealed class PlaythroughTests
         Assert.Equal(1000, world.Save.GetInt("Coin"));
         Assert.Equal(1, world.Engine.Log.CountOf("Level Finished"));
     }
+
+    public static TheoryData<int, int> KeyboardLevels() => new() { { 1, 3 } };
+
+    [Theory]
+    [MemberData(nameof(KeyboardLevels))]
+    public void The_keyboard_driver_finishes_the_level_well_inside_its_timer(int mode, int level)
+    {
+        var world = LoadLevel(mode, level);
+        var keys = KeyboardPlaythrough.Attach(world.Engine);
+        var host = world.Host;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        var jeep = gm.Jeep1!;
+        double start = world.Engine.Clock.Time;
+        double? finishedAt = null;
+        bool done = host.RunUntil(() =>
+        {
+            if (finishedAt == null && jeep.Tag != "Player") finishedAt = world.Engine.Clock.Time;
+            return gm.CompPanel!.ActiveInScene || gm.levelFailPanel!.ActiveInScene || gm.Failed!.ActiveInScene;
+        }, 240);
+        _out.WriteLine($"target {keys.Driver?.NextTarget}, at {jeep.Position}, line crossed at {finishedAt - start:0.0} s, {keys.KeyPresses} key presses, {keys.Clicks} clicks");
+        foreach (var l in world.Engine.Log.Lines.TakeLast(20)) _out.WriteLine(l);
+        Assert.True(done, "the level did not end in its 240 s");
+        Assert.True(gm.CompPanel!.ActiveInScene, "the level ended without the complete panel");
+        Assert.True(finishedAt - start < 160, $"it crossed the line at {finishedAt - start:0.0} s: too close to the timer");
+        Assert.Equal(0, world.Engine.HookFailures);
+    }
 }
