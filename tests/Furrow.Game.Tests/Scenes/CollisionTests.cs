@@ -84,7 +84,9 @@ public sealed class CollisionTests
                 t.Controller.Input.Throttle = 0f;
                 var p = new Vector2(t.Root.Position.X, t.Root.Position.Z);
                 float sideNow = Vector2.Dot(p - spot, normal);
-                if (sideNow < 0.5f) through.Add($"{name} at {at:+0.0;-0.0;0} ({sideNow:0.00} m)");
+                // Stopped on its own side: not through, and not up on the rails (knocked over against them is a crash, not a way through).
+                if (sideNow < 0.5f || (sideNow < 1.2f && t.Root.Position.Y > 0.4f))
+                    through.Add($"{name} at {at:+0.0;-0.0;0}: {sideNow:0.00} m from the line, at {t.Root.Position}, up {t.Root.Up}");
             }
         }
         foreach (var f in through) _out.WriteLine(f);

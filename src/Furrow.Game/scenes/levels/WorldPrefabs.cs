@@ -169,6 +169,8 @@ public static class WorldPrefabs
 
     /// <summary>Metres through a fence's collider.</summary>
     public const float FenceThickness = 0.6f;
+    /// <summary>Metres up a fence's collider reaches: above the rails, so a tractor thrown against it cannot ride up onto it.</summary>
+    public const float FenceColliderHeight = 2.2f;
 
     /// <summary>A post-and-rail fence along a straight line.</summary>
     public static SceneObject Fence(SceneObject parent, string name, Vector2 from, Vector2 to)
@@ -184,7 +186,8 @@ public static class WorldPrefabs
         Part(o, "RailLow", MeshKind.Box, new Vector3(0, 0.5f, 0), new Vector3(0.08f, 0.12f, length), FarmMaterials.Wood, true);
         // Thicker than the rails: a thin box lets a fast tractor's corner sink past its middle in one physics
         // step and be pushed out on the far side. It runs past the end posts, so fences meeting at a corner close it.
-        o.AddComponent<BoxCollider>(c => { c.Size = new Vector3(FenceThickness, 1.4f, length + FenceThickness); c.Center = new Vector3(0, 0.7f, 0); });
+        // And no wheel stands on it: a wheel that found its top would lift the tractor onto it and over.
+        o.AddComponent<BoxCollider>(c => { c.Size = new Vector3(FenceThickness, FenceColliderHeight, length + FenceThickness); c.Center = new Vector3(0, FenceColliderHeight / 2, 0); c.CarriesWheels = false; });
         return o;
     }
 
