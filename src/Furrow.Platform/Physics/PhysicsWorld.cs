@@ -82,6 +82,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
     private Collider? _hookCollider;
     private SceneObject? _hookObject;
     private RigidBody? _rayIgnore;
+    private bool _wheelRay;
 
     private PhysicsWorld(Scene scene)
     {
@@ -710,13 +711,18 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         return found;
     }
 
-    bool Vehicles.IWheelRaycaster.WheelRay(JVector origin, JVector direction, RigidBody ignore, out JVector normal, out float lambda) =>
-        RaycastRaw(origin, direction, ignore, out _, out normal, out lambda);
+    bool Vehicles.IWheelRaycaster.WheelRay(JVector origin, JVector direction, RigidBody ignore, out JVector normal, out float lambda)
+    {
+        _wheelRay = true;
+        try { return RaycastRaw(origin, direction, ignore, out _, out normal, out lambda); }
+        finally { _wheelRay = false; }
+    }
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape s) return false;
         if (_rayIgnore != null && ReferenceEquals(s.RigidBody, _rayIgnore)) return false;
-        return !_shapeOwner.TryGetValue(s, out var c) || !c.IsTrigger;
+        if (!_shapeOwner.TryGetValue(s, out var c)) return true;
+        return !c.IsTrigger && (!_wheelRay || c.CarriesWheels);
     }
 }
