@@ -182,7 +182,7 @@ public sealed class TaskTriggerTests
         Assert.True(t.Frozen);
         // The loading script brings the tractor back at its placement 10.5 seconds later.
         t.Rig.Host.RunFor(10.52);
-        Assert.True(t.Rig.Active("Jeep1"), string.Join(",", t.Rig.ChangesSince(before)) + string.Join("|", t.Rig.Engine.Log.Lines.TakeLast(8)));
+        Assert.True(t.Rig.Active("Jeep1"));
         Assert.False(t.Rig.Active("CutScenes[9]"));
         Assert.Equal(t.Placement(8), t.TractorAt);
         before = t.Rig.Snapshot();
