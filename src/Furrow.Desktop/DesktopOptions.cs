@@ -28,6 +28,8 @@ public sealed class DesktopOptions
     public string? AutopilotLevel { get; private set; }
     /// <summary>Hidden: check a PNG's size and that it is not one colour, then exit (used by the smoke test).</summary>
     public (string File, int Width, int Height)? CheckPng { get; private set; }
+    /// <summary>Hidden: check a screenshot of the handedness scene (build index 12), then exit (used by the view smoke test).</summary>
+    public string? CheckView { get; private set; }
     /// <summary>Hidden: a font file tried before the shipped one.</summary>
     public string? FontPath { get; private set; }
 
@@ -127,6 +129,13 @@ public sealed class DesktopOptions
                     if (string.IsNullOrWhiteSpace(file) || !TryCount(ws, 1, out int cw) || !TryCount(hs, 1, out int ch))
                     { error = "--check-png needs FILE WIDTH HEIGHT"; return null; }
                     o.CheckPng = (file, cw, ch);
+                    break;
+                }
+                case "--check-view":
+                {
+                    var file = Next();
+                    if (string.IsNullOrWhiteSpace(file)) { error = "--check-view needs FILE"; return null; }
+                    o.CheckView = file;
                     break;
                 }
                 default:

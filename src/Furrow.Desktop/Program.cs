@@ -27,6 +27,12 @@ public static class Program
             Console.WriteLine(why == null ? "png: ok" : $"png: {why}");
             return why == null ? 0 : 1;
         }
+        if (options.CheckView is string shot)
+        {
+            var why = ViewCheckScene.Check(shot);
+            Console.WriteLine(why == null ? "view: ok" : $"view: {why}");
+            return why == null ? 0 : 1;
+        }
 
         var log = new GameLog { EchoToConsole = true };
         string folder = DataPaths.SaveFolder(options.SaveDir);
@@ -37,6 +43,7 @@ public static class Program
         DesktopServices.Install(engine, settings, folder);
         GameScenes.Register(engine);
         ShowcaseScene.Register(engine);
+        ViewCheckScene.Register(engine);
 
         // --autopilot [MODE.LEVEL]: the level's autopilot drives, starting in the gameplay scene.
         int? autopilotScene = options.Autopilot

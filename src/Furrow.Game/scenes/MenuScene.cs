@@ -1,3 +1,4 @@
+using Furrow.Game.State;
 using System.Numerics;
 using Furrow.Game.Menu;
 using Furrow.Platform.Audio;
@@ -18,13 +19,6 @@ public static class MenuScene
 {
     private static readonly string[] FlagNames = { "India", "Pakistan", "Bangladesh", "Brazil", "Nepal", "USA" };
 
-    private static readonly (string Name, string Line, int Power, int Speed, int Grip, int Load)[] TractorSheets =
-    {
-        ("Sprout 45", "Light and nimble", 45, 28, 2, 2),
-        ("Meadow 70", "Pulls trolleys well", 70, 33, 3, 3),
-        ("Ridge 95", "Wide tyres for mud", 95, 36, 4, 4),
-        ("Titan 120", "Strongest on the farm", 120, 40, 5, 5),
-    };
 
     public static void Build(Scene scene)
     {
@@ -322,13 +316,13 @@ public static class MenuScene
 
         for (int i = 0; i < 4; i++)
         {
-            var s = TractorSheets[i];
+            var s = TractorSpecs.All[i];
             var sheet = Panel(p, $"Sheet{i + 1}", new Vector2(165, -20), new Vector2(290, 330), UiTheme.Window, Left).Object;
             Label(sheet, "Name", s.Name, new Vector2(0, 36), 32, new Vector2(270, 44), UiTheme.Gold, Top, bold: true);
             Label(sheet, "Line", s.Line, new Vector2(0, 80), 20, new Vector2(270, 28), UiTheme.TextDim, Top);
             var stats = new (string Label, string Value, float Fill)[]
             {
-                ("Power", s.Power + " hp", s.Power / 120f), ("Top speed", s.Speed + " km/h", s.Speed / 40f),
+                ("Power", s.PowerHp + " hp", s.PowerHp / 120f), ("Top speed", s.TopSpeedKmh + " km/h", s.TopSpeedKmh / 40f),
                 ("Grip", s.Grip + " / 5", s.Grip / 5f), ("Load", s.Load + " / 5", s.Load / 5f),
             };
             for (int k = 0; k < stats.Length; k++)

@@ -121,6 +121,25 @@ public static class WorldPrefabs
         return o;
     }
 
+    /// <summary>
+    /// Paving across the inside of a right-angle corner between two roads: the triangle with its right angle at
+    /// <paramref name="corner"/> (the roads' edges meet there, one road running -Z from it, the other +X) and legs of
+    /// <paramref name="cut"/> metres, laid as one box just under the roads so it shows only where they do not.
+    /// </summary>
+    public static SceneObject CornerApron(SceneObject parent, string name, Vector2 corner, float cut)
+    {
+        // The box's long side lies on the triangle's hypotenuse; its far side passes beyond the corner, under the roads.
+        var a = corner + new Vector2(0, -cut);
+        var b = corner + new Vector2(cut, 0);
+        var mid = (a + b) / 2f;
+        float length = cut * MathF.Sqrt(2f);
+        float depth = length / 2f;
+        var centre = mid + Vector2.Normalize(corner - mid) * (depth / 2f);
+        var o = Empty(parent, name, new Vector3(centre.X, 0f, centre.Y), Yaw(45f));
+        Part(o, "Asphalt", MeshKind.Box, new Vector3(0, 0.009f, 0), new Vector3(depth, 0.018f, length), FarmMaterials.Asphalt, true);
+        return o;
+    }
+
     /// <summary>A ploughed field: soil with raised furrows along Z.</summary>
     public static SceneObject SoilField(SceneObject parent, string name, Vector3 centre, Vector2 size)
     {
