@@ -53,6 +53,10 @@ public static class Progress
             save.SetInt(key, Math.Min(levelNo + 1, cap));
     }
 
+    /// <summary>Adds a reward to the stored coin total, read at this moment.</summary>
+    public static void AddCoins(SaveStore save, int amount) =>
+        save.SetInt(SaveKeys.Coin, save.GetInt(SaveKeys.Coin) + amount);
+
     /// <summary>Mode 2 is open once level 2 of mode 1 is completed, or after its rewarded advertisement.</summary>
     public static bool Mode2Available(SaveStore save) =>
         save.GetInt(SaveKeys.Levels) > 2 || save.GetInt(SaveKeys.Mode2) == 1;

@@ -92,6 +92,9 @@ public sealed class SequenceRunner
         // Only sequences parked before this phase are looked at; ones started now wait for a later frame.
         int count = _sequences.Count;
         int write = 0;
+        _inDuePhase = true;
+        try
+        {
         for (int i = 0; i < count; i++)
         {
             var s = _sequences[i];
@@ -108,8 +111,11 @@ public sealed class SequenceRunner
             }
         }
         // Keep what was started during the phase, after the survivors, in start order.
-        for (int i = count; i < _sequences.Count; i++) _sequences[write++] = _sequences[i];
+        for (int i = count; i < _sequences.Count; i++)
+            if (_sequences[i].IsRunning) _sequences[write++] = _sequences[i];
         _sequences.RemoveRange(write, _sequences.Count - write);
+        }
+        finally { _inDuePhase = false; }
 
         RunDueCalls();
     }
@@ -148,14 +154,20 @@ public sealed class SequenceRunner
         StopWhere(_endOfFrame, root);
     }
 
-    private static void StopWhere(List<TimedSequence> list, SceneObject root)
+    // A step that hides its own object runs inside the due phase, which is walking the list: removing entries
+    // then would shift it under the walk and lose the sequences that step started. There they are only marked
+    // stopped; the phase drops them.
+    private bool _inDuePhase;
+
+    private void StopWhere(List<TimedSequence> list, SceneObject root)
     {
+        bool remove = !_inDuePhase || !ReferenceEquals(list, _sequences);
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var s = list[i];
             if (!IsUnder(s.Owner.Object, root)) continue;
             s.IsRunning = false; s.WasStopped = true;
-            list.RemoveAt(i);
+            if (remove) list.RemoveAt(i);
         }
     }
 
