@@ -103,7 +103,13 @@ public sealed class FileSaveStore : SaveStore
                 var v = p.Value;
                 if (v.ValueKind != JsonValueKind.Object) { error = $"bad entry {p.Name}"; return false; }
                 if (v.TryGetProperty("int", out var i)) values[p.Name] = SaveValue.Of(i.GetInt32());
-                else if (v.TryGetProperty("float", out var fl)) values[p.Name] = SaveValue.Of(fl.GetSingle());
+                else if (v.TryGetProperty("float", out var fl))
+                {
+                    // A number past the float range parses as infinity, which the store could never write back.
+                    float number = fl.GetSingle();
+                    if (!float.IsFinite(number)) { error = $"bad entry {p.Name}: {fl.GetRawText()} is not a float"; return false; }
+                    values[p.Name] = SaveValue.Of(number);
+                }
                 else if (v.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String) values[p.Name] = SaveValue.Of(t.GetString()!);
                 else { error = $"bad entry {p.Name}"; return false; }
             }
@@ -151,7 +157,8 @@ public sealed class FileSaveStore : SaveStore
                 switch (kv.Value.Kind)
                 {
                     case SaveKind.Int: w.WriteNumber("int", kv.Value.Int); break;
-                    case SaveKind.Float: w.WriteNumber("float", kv.Value.Float); break;
+                    // Never throw out of a write: a value that cannot be written faithfully is written as 0.
+                    case SaveKind.Float: w.WriteNumber("float", float.IsFinite(kv.Value.Float) ? kv.Value.Float : 0f); break;
                     default: w.WriteString("text", kv.Value.Text ?? ""); break;
                 }
                 w.WriteEndObject();
@@ -191,8 +198,9 @@ public sealed class FileSaveStore : SaveStore
             if (LastWriteFailed) _log.Info($"Save file {FilePath} written again");
             LastWriteFailed = false;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
+            // Whatever went wrong, a Set call never throws: the values stay in memory and the write is retried.
             if (!LastWriteFailed) _log.Error($"Save file {FilePath} could not be written ({ex.Message}); progress is kept in memory and written at the next change");
             LastWriteFailed = true;
         }
