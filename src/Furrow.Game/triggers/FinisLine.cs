@@ -1,4 +1,5 @@
 using Furrow.Game.Level;
+using Furrow.Game.State;
 using Furrow.Platform.Physics;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Timing;
@@ -58,7 +59,7 @@ public sealed class FinisLine : LevelComponent
         if (Present(gm, "GameManager.Instance")) gm!.LevelComplete();
         var pcc = PlayerCollisionControl.Instance;
         if (Present(pcc, "PlayerCollisionControl.Instance")) Hide(pcc!.Player, "PlayerCollisionControl.Player");
-        Engine.Save.SetInt("Coin", Engine.Save.GetInt("Coin") + CoinReward);
+        Progress.AddCoins(Engine.Save, CoinReward);
         Log("Level Finished");
     }
 
