@@ -57,8 +57,8 @@ public static class Program
             // A write that failed is tried once more before the process ends; the log says if it is lost.
             if (!engine.Save.RetryPendingWrite()) log.Error("Furrow closing with progress that could not be saved");
             log.Info("Furrow closing");
+            log.Dispose();
         }
-        log.Dispose();
         return rc;
     }
 
