@@ -210,6 +210,7 @@ public sealed class Scene
     private void MarkDestroyed(SceneObject o)
     {
         o.IsDestroyed = true;
+        o.PhysicsWatch?.Changed();
         foreach (var c in o.ComponentList)
         {
             if (c.IsDestroyed) continue;
