@@ -17,7 +17,7 @@ public sealed class Dashboard : LevelComponent
         int kmh = v == null ? 0 : (int)MathF.Round(v.SpeedKmh);
         if (kmh == _shown) return;
         _shown = kmh;
-        Speed.Text = kmh.ToString(CultureInfo.InvariantCulture);
+        Speed.Text = CachedTexts.Number(kmh);
     }
 
     public override IEnumerable<(string Field, object? Value)> RequiredReferences()

@@ -58,16 +58,17 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SceneObject, int> _targetIds = new(ReferenceEqualityComparer.Instance);
     private readonly List<RigidBodyShape> _shapeScratch = new();
-    private readonly List<IDynamicTreeProxy> _query = new();
+    private readonly List<IDynamicTreeProxy> _query = new(PairCapacity);
     private bool _removalsPending;
     private bool _disposed;
     private int _nextColliderId, _nextBodyId;
 
     // Only what changed since the last step is checked: objects push their moves, shows and hides here.
-    private readonly List<PhysicsBody> _dirtyBodies = new();
-    private readonly List<Collider> _dirtyColliders = new();
+    private readonly List<PhysicsBody> _dirtyBodies = new(PairCapacity);
+    private readonly List<Collider> _dirtyColliders = new(PairCapacity);
     private readonly List<PhysicsBody> _rewatchBodies = new();
     private readonly List<Collider> _rewatchColliders = new();
+    // Cached delegates: List.Sort(IComparer) would make a new delegate from the comparer on every call.
     private static readonly Comparison<PhysicsBody> BodyOrder = static (a, b) => a.Order.CompareTo(b.Order);
     private static readonly Comparison<Collider> ColliderOrder = static (a, b) => a.OwnId.CompareTo(b.OwnId);
 
@@ -77,13 +78,15 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         public Collider A, B;
     }
 
-    private List<PairRecord> _prevPairs = new(), _curPairs = new();
-    private Dictionary<long, int> _prevIndex = new(), _curIndex = new();
-    private readonly List<(Collider A, Collider B)> _hits = new();
+    // Sized for a busy level up front: growing them mid-level would allocate during play.
+    private const int PairCapacity = 64;
+    private List<PairRecord> _prevPairs = new(PairCapacity), _curPairs = new(PairCapacity);
+    private Dictionary<long, int> _prevIndex = new(PairCapacity), _curIndex = new(PairCapacity);
+    private readonly List<(Collider A, Collider B)> _hits = new(PairCapacity);
     private readonly Dictionary<ulong, Collider> _shapeById = new();
     private struct ContactRecord { public ulong S1, S2; public long PairKey; }
-    private readonly List<ContactRecord> _contacts = new();
-    private readonly Dictionary<long, int> _pairContacts = new();
+    private readonly List<ContactRecord> _contacts = new(PairCapacity);
+    private readonly Dictionary<long, int> _pairContacts = new(PairCapacity);
     private bool _removing;
 
     private readonly Action<Component> _enterHook, _exitHook, _hitHook;

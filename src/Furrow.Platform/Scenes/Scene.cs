@@ -168,19 +168,38 @@ public sealed class Scene
         Engine.Sequences.StopUnder(root);
     }
 
+    // Snapshots for WakeSubtree, reused so that showing an object during play allocates nothing.
+    private readonly List<List<Component>> _wakeComponents = new();
+    private readonly List<List<SceneObject>> _wakeChildren = new();
+    private int _wakeDepth;
+
     private void WakeSubtree(SceneObject o)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         // Snapshot: OnCreated may add components or children.
-        var comps = o.ComponentList.ToArray();
-        foreach (var c in comps)
+        int depth = _wakeDepth++;
+        if (depth == _wakeComponents.Count) { _wakeComponents.Add(new List<Component>()); _wakeChildren.Add(new List<SceneObject>()); }
+        var comps = _wakeComponents[depth];
+        var kids = _wakeChildren[depth];
+        try
         {
-            if (c.IsDestroyed) continue;
-            if (!c.IsCreated) Wake(c);
-            else if (!c.HasStarted) _pendingFirstFrame.Add(c);
+            comps.Clear(); comps.AddRange(o.ComponentList);
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed) continue;
+                if (!c.IsCreated) Wake(c);
+                else if (!c.HasStarted) _pendingFirstFrame.Add(c);
+            }
+            kids.Clear(); kids.AddRange(o.ChildList);
+            for (int i = 0; i < kids.Count; i++) if (kids[i].ActiveInScene) WakeSubtree(kids[i]);
         }
-        var kids = o.ChildList.ToArray();
-        foreach (var k in kids) if (k.ActiveInScene) WakeSubtree(k);
+        finally
+        {
+            comps.Clear();
+            kids.Clear();
+            _wakeDepth--;
+        }
     }
 
     private void Wake(Component c)
