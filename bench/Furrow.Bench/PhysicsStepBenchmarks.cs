@@ -210,13 +210,13 @@ public class PhysicsStepBenchmarks
         _bare.Step(Dt, false);
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Steps)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Steps, Description = "BareJitter: one step of a bare Jitter2 world, same bodies, same wheel model")]
     public void BareJitter()
     {
         for (int i = 0; i < Steps; i++) BareStep();
     }
 
-    [Benchmark(OperationsPerInvoke = Steps)]
+    [Benchmark(OperationsPerInvoke = Steps, Description = "FurrowLayer: one step through our layer (sync, wheels, volumes, hits)")]
     public void FurrowLayer()
     {
         for (int i = 0; i < Steps; i++) LayerStep();

@@ -106,9 +106,21 @@ public sealed class Scene
         return list;
     }
 
+    /// <summary>
+    /// Every component of a kind, in scene order (depth-first, as authored); only those active in the scene unless
+    /// <paramref name="includeInactive"/>. Served from the per-kind list kept until the structure changes, so a
+    /// caller asking every frame does not walk the whole scene.
+    /// </summary>
     public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
     {
-        foreach (var r in _roots) r.GetComponentsInChildren(into, includeInactive);
+        var list = CandidatesOf(typeof(T));
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed) continue;
+            if (!includeInactive && !c.Object.ActiveInScene) continue;
+            into.Add((T)(object)c);
+        }
     }
 
     /// <summary>Walks every object depth-first in scene order.</summary>
