@@ -100,7 +100,9 @@ public sealed partial class PlayerCollisionControl : LevelComponent
     private IEnumerator<Wait> CheckPoint(SceneObject volume)
     {
         yield return Wait.Seconds(0);
-        ChildOf(volume, 0, $"volume {volume.Name}")?.SetActive(true);
+        // The log's text is made only when the child is missing: a checkpoint passed makes no garbage.
+        if (volume.ChildCount > 0) volume.Children[0].SetActive(true);
+        else Missing($"volume {volume.Name} child 0");
         var gm = Gm();
         if (gm != null) Play(gm.Checkpoint, "GameManager.Checkpoint");
         yield return Wait.Seconds(0.25);
