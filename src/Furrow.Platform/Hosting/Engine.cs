@@ -35,6 +35,8 @@ public sealed class Engine
     public GameLog Log { get; }
     public SaveStore Save { get; set; }
     public InputState Input { get; } = new();
+    /// <summary>Keyboard and gamepad use of the UI: the focus ring and its keys.</summary>
+    public Ui.UiFocus Focus { get; } = new();
     public SequenceRunner Sequences { get; }
     public SceneManager Scenes { get; }
     public TemplateRegistry Templates { get; }
@@ -80,6 +82,9 @@ public sealed class Engine
     {
         Clock.NewFrame();
         Input.BeginFrame();
+        Audio.Muted = !Input.WindowFocused;
+        try { Focus.Update(this); }
+        catch (Exception ex) { HookFailures++; Log.Error($"UI focus failed: {ex.GetType().Name}: {ex.Message}"); }
         // While a full-screen overlay is up, the back key belongs to it, not to the scene beneath.
         if (Input.BackPressed || Input.IsHeld(Key.Escape))
             for (int i = 0; i < Overlays.Count; i++)
@@ -160,4 +165,10 @@ public sealed class AudioSettings
         get => _listenerVolume;
         set => _listenerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
+
+    /// <summary>Silence while the window is in the background; the chosen volumes are kept.</summary>
+    public bool Muted { get; set; }
+
+    /// <summary>What the speakers get: the listener volume, or nothing while muted.</summary>
+    public float EffectiveVolume => Muted ? 0f : _listenerVolume;
 }

@@ -11,6 +11,12 @@ public enum Key
     W, A, S, D,
     Space, Escape, Enter, Tab, C, V, P, R, M,
     F11, F12,
+    // The gamepad's d-pad (and the left stick, pushed well over) and its south face button, as edges.
+    PadUp, PadDown, PadLeft, PadRight, PadA,
+    // Letters and digits a player can bind to actions in the controls panel.
+    B, E, F, G, H, I, J, K, L, N, O, Q, T, U, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    LeftShift, RightShift, LeftControl, RightControl, Backspace,
 }
 
 /// <summary>
@@ -33,6 +39,14 @@ public sealed class InputState
     public GamepadState Gamepad { get; } = new();
 
     public Vector2 PointerPosition { get; set; }
+    /// <summary>The pointer moved since the last frame (the host says so; the UI focus reads and clears it).</summary>
+    public bool PointerMoved { get; set; }
+    /// <summary>Whether the window has the keyboard focus; the host clears it while another window has it.</summary>
+    public bool WindowFocused { get; set; } = true;
+    /// <summary>Gamepads the host sees connected now (0 headless).</summary>
+    public int GamepadsConnected { get; set; }
+    /// <summary>The keys held now, for a panel that waits for "any key" (rebinding a control).</summary>
+    public IEnumerable<Key> PressedKeys => _pressed.Where(k => !_consumed.Contains(k));
     public bool PointerDown { get; set; }
 
     private readonly HashSet<Key> _consumed = new();
