@@ -31,6 +31,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private AudioHost _audio = null!;
     private readonly DesktopInput _input = new();
     private readonly Controls.GamepadNavigation _pad = new();
+    private Scene? _loggedScene;
     private readonly UiPointer _pointer = new();
     private int _appliedFps = int.MinValue;
     private bool _drewThisFrame;
@@ -131,6 +132,11 @@ public sealed unsafe class DesktopHost : IDisposable
             // A headless-style fixed step when capturing, so a screenshot after N frames shows the same moment every run.
             double dt = bench == null && _options.ScreenshotFile != null ? 1.0 / 60.0 : Raylib.GetFrameTime();
             _engine.RunFrame(dt);
+            if (!ReferenceEquals(_engine.ActiveScene, _loggedScene))
+            {
+                _loggedScene = _engine.ActiveScene;
+                _log.Info($"scene: {_loggedScene?.BuildIndex} \"{_loggedScene?.Name}\"");
+            }
             if (!_drewThisFrame) DrawEmptyFrame();
 
             bench?.FrameEnd(frames, _renderer.DrawCalls);
