@@ -63,6 +63,8 @@ public sealed class Engine
     public ApplicationService Application { get; set; } = new HeadlessApplicationService();
     /// <summary>The web addresses the menu opens and the advertising options; defaults unless the host read a file.</summary>
     public GameSettings Settings { get; set; } = new();
+    /// <summary>What the player sets inside the game (effects volume, minimap, controls); in memory unless the host loaded a file.</summary>
+    public PlayerSettings Player { get; set; } = new();
 
     /// <summary>Drawn over every scene by the window host, topmost last.</summary>
     public List<Ui.IScreenOverlay> Overlays { get; } = new();

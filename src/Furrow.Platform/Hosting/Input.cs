@@ -112,5 +112,24 @@ public sealed class GamepadState
     public float LeftTrigger { get; set; }
     /// <summary>The face button used as a handbrake (A / cross).</summary>
     public bool SouthButton { get; set; }
-    public void Clear() { LeftStickX = 0; LeftStickY = 0; RightTrigger = 0; LeftTrigger = 0; SouthButton = false; }
+
+    private readonly bool[] _down = new bool[Enum.GetValues<PadButton>().Length];
+    private readonly bool[] _pressed = new bool[Enum.GetValues<PadButton>().Length];
+
+    /// <summary>The host's reading of one button this frame; a press is a button down that was up the frame before.</summary>
+    public void SetButton(PadButton b, bool down)
+    {
+        int i = (int)b;
+        _pressed[i] = down && !_down[i];
+        _down[i] = down;
+    }
+
+    public bool IsDown(PadButton b) => _down[(int)b];
+    public bool WasPressed(PadButton b) => _pressed[(int)b];
+
+    public void Clear()
+    {
+        LeftStickX = 0; LeftStickY = 0; RightTrigger = 0; LeftTrigger = 0; SouthButton = false;
+        Array.Clear(_down); Array.Clear(_pressed);
+    }
 }
