@@ -43,6 +43,21 @@ public sealed class UiRenderer
             }
         }
         DrawOverlays(engine, s, origin);
+        DrawFocusRing(engine, s, origin);
+    }
+
+    /// <summary>The keyboard and gamepad focus: a bright double outline just outside the control, over everything.</summary>
+    private void DrawFocusRing(Engine engine, float s, Vector2 origin)
+    {
+        var focus = engine.Focus;
+        if (!focus.RingVisible || focus.Current(engine) is not UiFocus.Target t) return;
+        float radius = t.Widget?.CornerRadius ?? 10;
+        var r = t.Rect.Scale(s, origin);
+        float pad = 6 * s;
+        var outer = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        float roundness = Math.Clamp((radius * s + pad) * 2 / MathF.Max(1, MathF.Min(outer.Width, outer.Height)), 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 12, 8 * s, new Color(20, 20, 20, 210));
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 12, 5 * s, new Color(255, 226, 90, 255));
     }
 
     /// <summary>Same order as <see cref="UiLayout.CollectDrawOrder"/>, without allocating each frame.</summary>

@@ -67,6 +67,7 @@ public static class GameplayScene
         scene.Render.Sky = Skies[0];
         var gmObj = scene.CreateObject("GameManager");
         var gm = gmObj.AddComponent<GameManager>();
+        gmObj.AddComponent<PauseOnBack>();
         gm.PlayerMat = TractorPaints;
         gm.Flagmat = FlagMaterials;
         gm.skyboxes = Skies;
@@ -532,7 +533,7 @@ public static class GameplayScene
         {
             var w = panel.GetChild(0)!;
             float x = next || resume ? -215 : -110;
-            if (resume) { Button(w, "Resume", "RESUME", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Secondary, Bottom).OnClick(gm.Resume); x += 215; }
+            if (resume) { Button(w, "Resume", "RESUME", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Secondary, Bottom).AsCancel().OnClick(gm.Resume); x += 215; }
             if (next) { Button(w, "Next", "NEXT", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Secondary, Bottom).OnClick(gm.Next); x += 215; }
             Button(w, "Restart", "RESTART", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Primary, Bottom).OnClick(gm.Restart);
             x += 215;

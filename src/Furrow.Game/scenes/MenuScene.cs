@@ -242,7 +242,7 @@ public static class MenuScene
         arrows.OnClick(() => menu.MainMenuSelection("Arrows"));
         var inUse = Label(p, "ControlsInUse", "", new Vector2(0, 405), 20, new Vector2(500, 30), UiTheme.TextDim, Top);
         p.AddComponent<ControlChoiceMarks>(c => { c.Steering = steering; c.Touch = arrows; c.Caption = inUse; });
-        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom)
+        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
             .OnClick(() => menu.MainMenuSelection("backfromsetting"));
     }
 
@@ -254,7 +254,7 @@ public static class MenuScene
         p.AddComponent<SaveStateLine>(c => c.Line = line);
         Button(p, "Yes", "Yes, quit", new Vector2(-130, -55), new Vector2(220, 64), UiTheme.Danger, Bottom)
             .OnClick(() => menu.ExitSelection("yes"));
-        Button(p, "No", "No, stay", new Vector2(130, -55), new Vector2(220, 64), UiTheme.Secondary, Bottom)
+        Button(p, "No", "No, stay", new Vector2(130, -55), new Vector2(220, 64), UiTheme.Secondary, Bottom).AsCancel()
             .OnClick(() => menu.ExitSelection("no"));
     }
 
@@ -278,7 +278,7 @@ public static class MenuScene
             b.Hides(p);
             b.Shows(ModePanelPlaceholder(canvas));
         }
-        var back = Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom);
+        var back = Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel();
         back.OnClick(menu.PlayTap);
         back.Hides(p);
         back.Shows(menu.mainMenuPanel!);
@@ -313,7 +313,7 @@ public static class MenuScene
             .OnClick(menu.RewardAdForMode2);
         menu.Mode2AdBtn = lockCover;
 
-        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom)
+        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
             .OnClick(() => menu.MainMenuSelection("backfrommodeselection"));
     }
 
@@ -377,7 +377,7 @@ public static class MenuScene
         select.OnClick(() => menu.truckSelection("select"));
         menu.SelectButton = select.Object;
 
-        var back = Button(p, "Back", "Back", new Vector2(130, -60), new Vector2(200, 60), UiTheme.Neutral, BottomLeft);
+        var back = Button(p, "Back", "Back", new Vector2(130, -60), new Vector2(200, 60), UiTheme.Neutral, BottomLeft).AsCancel();
         back.OnClick(() => menu.truckSelection("backfromtruck"));
         // The way back to the modes is the button's own move.
         back.Shows(menu.ModeSelectionPanel!);
@@ -437,7 +437,7 @@ public static class MenuScene
         }
         Label(p, "Hint", "Finish a level to open the next one, or watch an ad to open it now", new Vector2(0, -104), 22,
               new Vector2(900, 30), UiTheme.TextDim, Bottom);
-        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom)
+        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
             .OnClick(() => menu.MainMenuSelection("backfromlevel"));
         return (p, locks, buttons, ads);
     }

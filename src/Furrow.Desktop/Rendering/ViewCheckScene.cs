@@ -6,7 +6,7 @@ using Furrow.Platform.Ui;
 using Raylib_cs;
 using Camera = Furrow.Platform.Rendering.Camera;
 
-namespace Furrow.Desktop.Showcase;
+namespace Furrow.Desktop.Rendering;
 
 /// <summary>
 /// The handedness check (build index 12): a camera at the origin facing +z, a magenta marker at its +x, a lit white
@@ -29,7 +29,7 @@ public static unsafe class ViewCheckScene
 
         // The sun shines from behind the camera, so the faces the camera sees are the lit ones.
         var sun = scene.CreateObject("Sun");
-        sun.LocalRotation = ShowcaseScene.LookRotation(new Vector3(0, -0.35f, 1f), Vector3.UnitY);
+        sun.LocalRotation = Furrow.Platform.Vehicles.DriveCamera.LookRotation(new Vector3(0, -0.35f, 1f), Vector3.UnitY);
         sun.AddComponent<Light>().Intensity = 1f;
 
         var cam = scene.CreateObject("Camera");
