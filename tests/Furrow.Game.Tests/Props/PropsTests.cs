@@ -176,6 +176,23 @@ public sealed class ScrollingTextureTests
     }
 
     [Fact]
+    public void At_exactly_5_kmh_the_chain_keeps_whatever_it_was_doing()
+    {
+        var (rig, part, chain, body) = Make(3);
+        var vehicle = rig.Vehicle;
+        Drive(rig, body, 6);
+        Drive(rig, body, 5);
+        Assert.Equal(5f, vehicle.SpeedKmh);
+        Assert.True(chain.press);
+        Drive(rig, body, 5);
+        Assert.NotEqual(Vector2.Zero, Offset(part));
+        Drive(rig, body, 4);
+        Drive(rig, body, 5);
+        Assert.False(chain.press);
+        Assert.Equal(Vector2.Zero, Offset(part));
+    }
+
+    [Fact]
     public void With_no_vehicle_active_the_chain_stands_and_ChainMove_runs_it_for_one_frame()
     {
         var (rig, part, chain, _) = Make(3);
