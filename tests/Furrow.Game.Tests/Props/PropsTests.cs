@@ -389,3 +389,25 @@ public sealed class TextAndSpeedTests
         Assert.Equal(0.25f, rig.Engine.Clock.TimeScale);
     }
 }
+
+[Collection(StaticsCollection.Name)]
+public sealed class ObjectRotationTests
+{
+    [Theory]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, true)]
+    public void A_spinner_turns_about_its_own_axis_at_its_speed_in_game_seconds(bool x, bool y, bool z)
+    {
+        var rig = new LevelRig(1, 7);
+        var start = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var o = rig.Scene.CreateObject("Fan");
+        o.LocalRotation = start;
+        o.AddComponent<Furrow.Game.Triggers.ObjectRotation>(r => { r.speed = 90; r.x = x; r.y = y; r.z = z; });
+        rig.Engine.Clock.TimeScale = 0.5f;
+        rig.Host.RunFor(1);
+        var axis = x ? Vector3.UnitX : y ? Vector3.UnitY : Vector3.UnitZ;
+        var expected = start * Quaternion.CreateFromAxisAngle(axis, MathF.PI / 2);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, o.LocalRotation)) > 0.9995f, $"{o.LocalRotation} vs {expected}");
+    }
+}
