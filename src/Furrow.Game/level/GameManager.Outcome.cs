@@ -40,8 +40,8 @@ public sealed partial class GameManager
         TimeScale = 1f;
         Engine.Ads.HideBanner(2);
         Engine.Ads.HideBanner(0);
-        var pcc = PlayerCollisionControl.Instance;
-        if (Present(pcc, "PlayerCollisionControl.Instance")) Show(pcc!.Player, "PlayerCollisionControl.Player");
+        var pcc = PlayerCollisionControl.Find(this);
+        if (pcc != null) Show(pcc!.Player, "PlayerCollisionControl.Player");
         Show(ControlBtns, "GameManager.ControlBtns");
         var vehicle = ActiveVehicle();
         if (vehicle != null) ChildOf(vehicle.Object, 7, "the active vehicle")?.SetActive(true);
@@ -139,7 +139,8 @@ public sealed partial class GameManager
 
     public IEnumerator<Wait> loadFail()
     {
-        var vehicle = ActiveVehicle();
+        // A level can fail (its time run out) before any tractor is out: then there is nothing to hide.
+        var vehicle = VehicleIfAny();
         if (vehicle != null) ChildOf(vehicle.Object, 7, "the active vehicle")?.SetActive(false);
         foreach (var w in AdBreak(FailOverlaySeconds, settle: true)) yield return w;
         Engine.Ads.ShowBanner(0);
@@ -190,7 +191,7 @@ public sealed partial class GameManager
 
     private void HidePlayerHud()
     {
-        var pcc = PlayerCollisionControl.Instance;
-        if (Present(pcc, "PlayerCollisionControl.Instance")) Hide(pcc!.Player, "PlayerCollisionControl.Player");
+        var pcc = PlayerCollisionControl.Find(this);
+        if (pcc != null) Hide(pcc!.Player, "PlayerCollisionControl.Player");
     }
 }

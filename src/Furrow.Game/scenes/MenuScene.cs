@@ -59,6 +59,18 @@ public static class MenuScene
         BuildCoinBar(canvas, menu);
         BuildLoading(canvas, menu);
         BuildAdsOverlay(canvas, menu);
+        BuildSaveNotice(canvas);
+    }
+
+    /// <summary>Save trouble, told in one strip at the top; above the panels, below nothing that blocks.</summary>
+    private static void BuildSaveNotice(SceneObject canvas)
+    {
+        var strip = Panel(canvas, "SaveNotice", new Vector2(0, 12), new Vector2(1120, 84), UiTheme.WindowLight, Top, 14).Object;
+        Image(strip, "Accent", new Vector2(8, 0), new Vector2(8, 64), UiTheme.Danger, anchor: Left, cornerRadius: 4);
+        var message = Label(strip, "Message", "", new Vector2(-60, 0), 20, new Vector2(940, 72), UiTheme.Text, Centre, TextAlign.Left);
+        Button(strip, "Ok", "OK", new Vector2(-60, 0), new Vector2(100, 52), UiTheme.Neutral, Right).Hides(strip);
+        strip.SetActive(false);
+        canvas.AddComponent<SaveNotice>(n => { n.Strip = strip; n.Message = message; });
     }
 
     // ---- 3D background ----
@@ -238,7 +250,8 @@ public static class MenuScene
     {
         var p = Window(canvas, "exitPanel", "Leave the farm?", new Vector2(560, 300));
         menu.exitPanel = p;
-        Label(p, "Message", "Your progress is saved.", new Vector2(0, 110), 26, color: UiTheme.TextDim, anchor: Top);
+        var line = Label(p, "Message", SaveStateLine.Saved, new Vector2(0, 110), 24, new Vector2(520, 80), UiTheme.TextDim, Top);
+        p.AddComponent<SaveStateLine>(c => c.Line = line);
         Button(p, "Yes", "Yes, quit", new Vector2(-130, -55), new Vector2(220, 64), UiTheme.Danger, Bottom)
             .OnClick(() => menu.ExitSelection("yes"));
         Button(p, "No", "No, stay", new Vector2(130, -55), new Vector2(220, 64), UiTheme.Secondary, Bottom)

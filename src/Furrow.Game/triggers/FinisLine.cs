@@ -57,8 +57,8 @@ public sealed class FinisLine : LevelComponent
         yield return Wait.Seconds(BeforeCompleteSeconds);
         gm = GameManager.Instance;
         if (Present(gm, "GameManager.Instance")) gm!.LevelComplete();
-        var pcc = PlayerCollisionControl.Instance;
-        if (Present(pcc, "PlayerCollisionControl.Instance")) Hide(pcc!.Player, "PlayerCollisionControl.Player");
+        var pcc = PlayerCollisionControl.Find(this);
+        if (pcc != null) Hide(pcc!.Player, "PlayerCollisionControl.Player");
         Progress.AddCoins(Engine.Save, CoinReward);
         Log("Level Finished");
     }

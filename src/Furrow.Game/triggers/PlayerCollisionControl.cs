@@ -27,7 +27,23 @@ public sealed partial class PlayerCollisionControl : LevelComponent
         "Tochan", "WheatRoll",
     };
 
+    // Published as soon as its tractor is first active, and again at its first frame: a tap in the frame a level
+    // brings the tractor out (Pause, say) must already find it. A destroyed one is withdrawn, so a restarted
+    // level never acts on the scene it replaced.
+    public override void OnCreated() => Instance = this;
     public override void OnFirstFrame() => Instance = this;
+    public override void OnDestroyed() { if (Instance == this) Instance = null; }
+
+    /// <summary>
+    /// The published instance, reported missing only when a tractor is out: before the first one is active
+    /// (a level that opens with a cut scene) there is simply no dashboard to show or hide.
+    /// </summary>
+    public static PlayerCollisionControl? Find(LevelComponent asker, string what = "PlayerCollisionControl.Instance")
+    {
+        if (Instance != null && !Instance.IsDestroyed) return Instance;
+        if (asker.Scene.FindFirst<Furrow.Platform.Vehicles.VehicleController>() != null) asker.ReportMissingReference(what);
+        return null;
+    }
 
     public override void OnEnterVolume(Collider other) => StartSequence(Dispatch(other));
 
@@ -84,7 +100,9 @@ public sealed partial class PlayerCollisionControl : LevelComponent
     private IEnumerator<Wait> CheckPoint(SceneObject volume)
     {
         yield return Wait.Seconds(0);
-        ChildOf(volume, 0, $"volume {volume.Name}")?.SetActive(true);
+        // The log's text is made only when the child is missing: a checkpoint passed makes no garbage.
+        if (volume.ChildCount > 0) volume.Children[0].SetActive(true);
+        else Missing($"volume {volume.Name} child 0");
         var gm = Gm();
         if (gm != null) Play(gm.Checkpoint, "GameManager.Checkpoint");
         yield return Wait.Seconds(0.25);

@@ -16,11 +16,12 @@ namespace Furrow.Platform.Timing;
 public sealed class SequenceRunner
 {
     private readonly Engine _engine;
-    private readonly List<TimedSequence> _sequences = new();
-    private readonly List<TimedSequence> _endOfFrame = new();
-    private readonly List<TimedSequence> _endScratch = new();
-    private readonly List<ScheduledCall> _calls = new();
-    private readonly List<ScheduledCall> _dueCalls = new();
+    // Sized up front so that a level's task events do not grow them (and allocate) during play.
+    private readonly List<TimedSequence> _sequences = new(64);
+    private readonly List<TimedSequence> _endOfFrame = new(16);
+    private readonly List<TimedSequence> _endScratch = new(16);
+    private readonly List<ScheduledCall> _calls = new(32);
+    private readonly List<ScheduledCall> _dueCalls = new(32);
     private static readonly Dictionary<(Type, string), Action<Component>?> HandlerCache = new();
     private bool _inEndOfFramePhase;
 
@@ -37,10 +38,15 @@ public sealed class SequenceRunner
 
     public int RunningCount => _sequences.Count + _endOfFrame.Count;
     public int ScheduledCallCount => _calls.Count;
+    /// <summary>Sequences started since the engine began (each start allocates its iterator and handle).</summary>
+    public long StartedCount { get; private set; }
+    /// <summary>Steps run since the engine began, first steps and resumptions alike: how often task logic ran.</summary>
+    public long StepCount { get; private set; }
 
     public TimedSequence Start(Component owner, IEnumerator<Wait> routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
+        StartedCount++;
         var seq = new TimedSequence(owner, routine) { StartedFrame = _engine.Clock.FrameCount };
         if (owner.IsDestroyed || !owner.Object.ActiveInScene)
         {
@@ -56,6 +62,7 @@ public sealed class SequenceRunner
     private bool Step(TimedSequence seq)
     {
         bool more;
+        StepCount++;
         try { more = seq.Routine.MoveNext(); }
         catch (Exception ex)
         {

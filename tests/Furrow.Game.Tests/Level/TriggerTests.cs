@@ -178,6 +178,18 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void The_finish_line_reward_on_a_huge_balance_stops_at_the_maximum()
+    {
+        var (rig, _) = Driving();
+        rig.World.Save.SetInt("Coin", int.MaxValue - 10);
+        var line = FinishLine(rig, out _);
+        line.OnEnterVolume(rig["Jeep1"].AddComponent<BoxCollider>());
+        rig.Host.RunFor(4.5);
+        Assert.Equal(1, rig.Engine.Log.CountOf("Level Finished"));
+        Assert.Equal(int.MaxValue, rig.World.Save.GetInt("Coin"));
+    }
+
+    [Fact]
     public void Anything_but_the_player_crossing_the_finish_line_leaves_it_armed()
     {
         var (rig, before) = Driving();

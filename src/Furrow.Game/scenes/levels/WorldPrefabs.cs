@@ -150,16 +150,27 @@ public static class WorldPrefabs
         return o;
     }
 
-    /// <summary>A field of standing wheat, in blocks so it reads as a crop and not a slab.</summary>
+    /// <summary>Metres the standing wheat reaches: under a tractor's bonnet, so a tractor driving through is brushed by it and never hidden.</summary>
+    public const float WheatHeight = 0.5f;
+
+    /// <summary>
+    /// A field of standing wheat in drilled rows along Z, with the stubble showing between them. It has no
+    /// collider: a tractor drives through the crop (it only reaches the wheel hubs), it never climbs onto it.
+    /// </summary>
     public static SceneObject WheatField(SceneObject parent, string name, Vector3 centre, Vector2 size)
     {
         var o = Empty(parent, name, centre);
         Part(o, "Stubble", MeshKind.Box, new Vector3(0, 0.02f, 0), new Vector3(size.X, 0.04f, size.Y), FarmMaterials.Soil, true);
-        for (float x = -size.X / 2 + 2.5f; x < size.X / 2; x += 5f)
-            for (float z = -size.Y / 2 + 2.5f; z < size.Y / 2; z += 5f)
-                Part(o, "Wheat", MeshKind.Box, new Vector3(x, 0.55f, z), new Vector3(4.6f, 1.1f, 4.6f), FarmMaterials.Wheat, true);
+        const float pitch = 1.5f, row = 1.1f;
+        for (float x = -size.X / 2 + pitch / 2; x < size.X / 2; x += pitch)
+            Part(o, "Wheat", MeshKind.Box, new Vector3(x, WheatHeight / 2, 0), new Vector3(row, WheatHeight, size.Y - 0.6f), FarmMaterials.Wheat, true);
         return o;
     }
+
+    /// <summary>Metres through a fence's collider.</summary>
+    public const float FenceThickness = 0.6f;
+    /// <summary>Metres up a fence's collider reaches: above the rails, so a tractor thrown against it cannot ride up onto it.</summary>
+    public const float FenceColliderHeight = 2.2f;
 
     /// <summary>A post-and-rail fence along a straight line.</summary>
     public static SceneObject Fence(SceneObject parent, string name, Vector2 from, Vector2 to)
@@ -173,7 +184,10 @@ public static class WorldPrefabs
             Part(o, "Post", MeshKind.Box, new Vector3(0, 0.6f, z), new Vector3(0.15f, 1.2f, 0.15f), FarmMaterials.Wood, true);
         Part(o, "RailTop", MeshKind.Box, new Vector3(0, 1.0f, 0), new Vector3(0.08f, 0.12f, length), FarmMaterials.Wood, true);
         Part(o, "RailLow", MeshKind.Box, new Vector3(0, 0.5f, 0), new Vector3(0.08f, 0.12f, length), FarmMaterials.Wood, true);
-        o.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.2f, 1.2f, length); c.Center = new Vector3(0, 0.6f, 0); });
+        // Thicker than the rails: a thin box lets a fast tractor's corner sink past its middle in one physics
+        // step and be pushed out on the far side. It runs past the end posts, so fences meeting at a corner close it.
+        // And no wheel stands on it: a wheel that found its top would lift the tractor onto it and over.
+        o.AddComponent<BoxCollider>(c => { c.Size = new Vector3(FenceThickness, FenceColliderHeight, length + FenceThickness); c.Center = new Vector3(0, FenceColliderHeight / 2, 0); c.CarriesWheels = false; });
         return o;
     }
 
