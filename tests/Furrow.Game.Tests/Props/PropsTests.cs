@@ -176,6 +176,23 @@ public sealed class ScrollingTextureTests
     }
 
     [Fact]
+    public void At_exactly_5_kmh_the_chain_keeps_whatever_it_was_doing()
+    {
+        var (rig, part, chain, body) = Make(3);
+        var vehicle = rig.Vehicle;
+        Drive(rig, body, 6);
+        Drive(rig, body, 5);
+        Assert.Equal(5f, vehicle.SpeedKmh);
+        Assert.True(chain.press);
+        Drive(rig, body, 5);
+        Assert.NotEqual(Vector2.Zero, Offset(part));
+        Drive(rig, body, 4);
+        Drive(rig, body, 5);
+        Assert.False(chain.press);
+        Assert.Equal(Vector2.Zero, Offset(part));
+    }
+
+    [Fact]
     public void With_no_vehicle_active_the_chain_stands_and_ChainMove_runs_it_for_one_frame()
     {
         var (rig, part, chain, _) = Make(3);
@@ -370,5 +387,27 @@ public sealed class TextAndSpeedTests
         Assert.Equal(1f, rig.Engine.Clock.TimeScale);
         slowmo.Slowmo(true);
         Assert.Equal(0.25f, rig.Engine.Clock.TimeScale);
+    }
+}
+
+[Collection(StaticsCollection.Name)]
+public sealed class ObjectRotationTests
+{
+    [Theory]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, true)]
+    public void A_spinner_turns_about_its_own_axis_at_its_speed_in_game_seconds(bool x, bool y, bool z)
+    {
+        var rig = new LevelRig(1, 7);
+        var start = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var o = rig.Scene.CreateObject("Fan");
+        o.LocalRotation = start;
+        o.AddComponent<Furrow.Game.Triggers.ObjectRotation>(r => { r.speed = 90; r.x = x; r.y = y; r.z = z; });
+        rig.Engine.Clock.TimeScale = 0.5f;
+        rig.Host.RunFor(1);
+        var axis = x ? Vector3.UnitX : y ? Vector3.UnitY : Vector3.UnitZ;
+        var expected = start * Quaternion.CreateFromAxisAngle(axis, MathF.PI / 2);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, o.LocalRotation)) > 0.9995f, $"{o.LocalRotation} vs {expected}");
     }
 }
