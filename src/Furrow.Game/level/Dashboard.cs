@@ -26,7 +26,7 @@ public sealed class Dashboard : LevelComponent
         if (kmh != _shown)
         {
             _shown = kmh;
-            Speed.Text = kmh.ToString(CultureInfo.InvariantCulture);
+            Speed.Text = CachedTexts.Number(kmh);
         }
         if (Gear == null) return;
         var letter = v == null ? "N" : GearLetter(v.ForwardSpeed, v.Input.Throttle);

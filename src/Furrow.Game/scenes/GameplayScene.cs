@@ -2,6 +2,7 @@ using System.Numerics;
 using Furrow.Game.Autopilot;
 using Furrow.Game.Level;
 using Furrow.Game.Menu;
+using Furrow.Game.Props;
 using Furrow.Game.Scenes.Levels;
 using Furrow.Game.Triggers;
 using Furrow.Platform.Audio;
@@ -574,7 +575,11 @@ public static class GameplayScene
         slider.Interactable = false;
         slider.FillColor = UiTheme.Secondary;
         slider.Object.SetActive(false);
+        // The counted tasks' target: the drying of levels 2 and 3 and the wheat rolls stop at 448.
+        slider.MaxValue = 448f;
         gm.SliderBar = slider.Object;
+        // Its controller sits on the canvas, awake from the start, while the bar itself starts hidden.
+        canvas.AddComponent<SliderComplete>(b => b.sliderr = slider);
         var ozar = new SceneObject?[7];
         for (int i = 0; i < ozar.Length; i++)
         {
