@@ -30,6 +30,8 @@ public sealed class DesktopOptions
     public (string File, int Width, int Height)? CheckPng { get; private set; }
     /// <summary>Hidden: check a screenshot of the handedness scene (build index 12), then exit (used by the view smoke test).</summary>
     public string? CheckView { get; private set; }
+    /// <summary>Hidden: print how many pixels of a PNG are within a tolerance of a colour, then exit (used by the click smoke test).</summary>
+    public (string File, int R, int G, int B, int Tolerance)? CountColor { get; private set; }
     /// <summary>Hidden: a font file tried before the shipped one.</summary>
     public string? FontPath { get; private set; }
 
@@ -129,6 +131,17 @@ public sealed class DesktopOptions
                     if (string.IsNullOrWhiteSpace(file) || !TryCount(ws, 1, out int cw) || !TryCount(hs, 1, out int ch))
                     { error = "--check-png needs FILE WIDTH HEIGHT"; return null; }
                     o.CheckPng = (file, cw, ch);
+                    break;
+                }
+                case "--count-color":
+                {
+                    var file = Next();
+                    var parts = new int[4];
+                    for (int k = 0; k < 4; k++)
+                        if (i + 1 >= args.Count || !TryCount(args[++i], 0, out parts[k]) || parts[k] > 255)
+                        { error = "--count-color needs FILE R G B TOLERANCE (0..255)"; return null; }
+                    if (string.IsNullOrWhiteSpace(file)) { error = "--count-color needs FILE R G B TOLERANCE (0..255)"; return null; }
+                    o.CountColor = (file, parts[0], parts[1], parts[2], parts[3]);
                     break;
                 }
                 case "--check-view":
