@@ -112,6 +112,7 @@ public sealed unsafe class DesktopHost : IDisposable
         while (!Raylib.WindowShouldClose())
         {
             ApplyFrameRate(bench != null || _options.ScreenshotFile != null);
+            _input.BeginFrame();
             HandleWindowKeys();
             _input.Poll(_engine);
             var mouse = Raylib.GetMousePosition();
@@ -168,8 +169,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
     private void HandleWindowKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (_input.Pressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (_input.Pressed(KeyboardKey.F12))
         {
             var folder = PicturesFolder.Find(Environment.GetEnvironmentVariable, p => File.Exists(p) ? File.ReadAllText(p) : null);
             _pendingScreenshot = Path.Combine(folder, PicturesFolder.NewFileName(DateTime.Now));

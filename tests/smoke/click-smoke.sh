@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # The quick-click smoke test: the real executable under a virtual screen shows the first-run profile panel of the
 # menu, xdotool taps "Continue" with the press and release sent together (as a touchpad tap arrives, both between two
-# frames), then F12 saves a screenshot that must show the flag panel the click opens (Pakistan's green, counted with
-# Furrow.Desktop --count-color). Needs xvfb-run and xdotool; installs nothing.
+# frames), then a tap of F12 (down and up together too) saves a screenshot that must show the flag panel the click
+# opens (Pakistan's green, counted with Furrow.Desktop --count-color). Needs xvfb-run and xdotool; installs nothing.
 # Prints one line, "click smoke: passed" or "click smoke: failed: <why>", and exits non-zero on failure.
 #
 #   FURROW_DESKTOP=path/to/Furrow.Desktop   another build of the executable
@@ -33,7 +33,7 @@ sleep 3
 xdotool mousemove 640 590; sleep 0.5
 xdotool mousedown 1 mouseup 1
 sleep 2
-xdotool keydown F12; sleep 0.3; xdotool keyup F12
+xdotool key F12
 for i in \$(seq 1 50); do ls "$tmp"/home/Pictures/*.png >/dev/null 2>&1 && break; sleep 0.2; done
 sleep 0.5
 kill \$pid 2>/dev/null; wait \$pid 2>/dev/null
