@@ -33,6 +33,8 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly Controls.GamepadNavigation _pad = new();
     private Scene? _loggedScene;
     private readonly UiPointer _pointer = new();
+    private readonly PointerEdges _edges = new();
+    private X11ButtonEvents? _buttonEvents;
     private int _appliedFps = int.MinValue;
     private bool _drewThisFrame;
     private string? _pendingScreenshot;
@@ -101,6 +103,8 @@ public sealed unsafe class DesktopHost : IDisposable
         _ui = new UiRenderer(_fonts, _gpu);
         _audio = new AudioHost(_options.NoAudio, _log.Info);
         _engine.Draw = DrawScene;
+        _buttonEvents = X11ButtonEvents.TryOpen(out var noEvents);
+        _log.Info(_buttonEvents != null ? "input: quick clicks are read from X Input 2" : $"input: quick clicks rely on raylib alone ({noEvents})");
 
         int frames = 0;
         int? stopAfter = _options.ScreenshotFile != null ? _options.Frames : null;
@@ -110,6 +114,7 @@ public sealed unsafe class DesktopHost : IDisposable
         while (!Raylib.WindowShouldClose())
         {
             ApplyFrameRate(bench != null || _options.ScreenshotFile != null);
+            _input.BeginFrame();
             HandleWindowKeys();
             _input.Poll(_engine);
             _pad.Poll(_engine, _log);
@@ -117,6 +122,13 @@ public sealed unsafe class DesktopHost : IDisposable
             bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
             bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
             bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+            if (_buttonEvents != null)
+            {
+                // A click whose press and release both came between two frames is in these counts, not in raylib's state.
+                bool ours = Raylib.IsWindowFocused() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+                var (xp, xr) = _buttonEvents.Poll(ours);
+                (down, pressed, released) = _edges.Next(down, pressed, released, xp, xr);
+            }
             if (Raylib.GetTouchPointCount() > 0 && !down)
             {
                 mouse = Raylib.GetTouchPosition(0);
@@ -165,8 +177,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
     private void HandleWindowKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (_input.Pressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (_input.Pressed(KeyboardKey.F12))
         {
             var folder = PicturesFolder.Find(Environment.GetEnvironmentVariable, p => File.Exists(p) ? File.ReadAllText(p) : null);
             _pendingScreenshot = Path.Combine(folder, PicturesFolder.NewFileName(DateTime.Now));
@@ -241,6 +253,7 @@ public sealed unsafe class DesktopHost : IDisposable
     public void Dispose()
     {
         _engine.Draw = null;
+        _buttonEvents?.Dispose();
         _audio?.Dispose();
         _fonts?.Dispose();
         _renderer?.Dispose();
