@@ -59,6 +59,18 @@ public static class MenuScene
         BuildCoinBar(canvas, menu);
         BuildLoading(canvas, menu);
         BuildAdsOverlay(canvas, menu);
+        BuildSaveNotice(canvas);
+    }
+
+    /// <summary>Save trouble, told in one strip at the top; above the panels, below nothing that blocks.</summary>
+    private static void BuildSaveNotice(SceneObject canvas)
+    {
+        var strip = Panel(canvas, "SaveNotice", new Vector2(0, 12), new Vector2(1120, 84), UiTheme.WindowLight, Top, 14).Object;
+        Image(strip, "Accent", new Vector2(8, 0), new Vector2(8, 64), UiTheme.Danger, anchor: Left, cornerRadius: 4);
+        var message = Label(strip, "Message", "", new Vector2(-60, 0), 20, new Vector2(940, 72), UiTheme.Text, Centre, TextAlign.Left);
+        Button(strip, "Ok", "OK", new Vector2(-60, 0), new Vector2(100, 52), UiTheme.Neutral, Right).Hides(strip);
+        strip.SetActive(false);
+        canvas.AddComponent<SaveNotice>(n => { n.Strip = strip; n.Message = message; });
     }
 
     // ---- 3D background ----
@@ -230,7 +242,7 @@ public static class MenuScene
         arrows.OnClick(() => menu.MainMenuSelection("Arrows"));
         var inUse = Label(p, "ControlsInUse", "", new Vector2(0, 405), 20, new Vector2(500, 30), UiTheme.TextDim, Top);
         p.AddComponent<ControlChoiceMarks>(c => { c.Steering = steering; c.Touch = arrows; c.Caption = inUse; });
-        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom)
+        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
             .OnClick(() => menu.MainMenuSelection("backfromsetting"));
     }
 
@@ -238,10 +250,11 @@ public static class MenuScene
     {
         var p = Window(canvas, "exitPanel", "Leave the farm?", new Vector2(560, 300));
         menu.exitPanel = p;
-        Label(p, "Message", "Your progress is saved.", new Vector2(0, 110), 26, color: UiTheme.TextDim, anchor: Top);
+        var line = Label(p, "Message", SaveStateLine.Saved, new Vector2(0, 110), 24, new Vector2(520, 80), UiTheme.TextDim, Top);
+        p.AddComponent<SaveStateLine>(c => c.Line = line);
         Button(p, "Yes", "Yes, quit", new Vector2(-130, -55), new Vector2(220, 64), UiTheme.Danger, Bottom)
             .OnClick(() => menu.ExitSelection("yes"));
-        Button(p, "No", "No, stay", new Vector2(130, -55), new Vector2(220, 64), UiTheme.Secondary, Bottom)
+        Button(p, "No", "No, stay", new Vector2(130, -55), new Vector2(220, 64), UiTheme.Secondary, Bottom).AsCancel()
             .OnClick(() => menu.ExitSelection("no"));
     }
 
@@ -265,7 +278,7 @@ public static class MenuScene
             b.Hides(p);
             b.Shows(ModePanelPlaceholder(canvas));
         }
-        var back = Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom);
+        var back = Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel();
         back.OnClick(menu.PlayTap);
         back.Hides(p);
         back.Shows(menu.mainMenuPanel!);
@@ -300,7 +313,7 @@ public static class MenuScene
             .OnClick(menu.RewardAdForMode2);
         menu.Mode2AdBtn = lockCover;
 
-        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom)
+        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
             .OnClick(() => menu.MainMenuSelection("backfrommodeselection"));
     }
 
@@ -364,7 +377,7 @@ public static class MenuScene
         select.OnClick(() => menu.truckSelection("select"));
         menu.SelectButton = select.Object;
 
-        var back = Button(p, "Back", "Back", new Vector2(130, -60), new Vector2(200, 60), UiTheme.Neutral, BottomLeft);
+        var back = Button(p, "Back", "Back", new Vector2(130, -60), new Vector2(200, 60), UiTheme.Neutral, BottomLeft).AsCancel();
         back.OnClick(() => menu.truckSelection("backfromtruck"));
         // The way back to the modes is the button's own move.
         back.Shows(menu.ModeSelectionPanel!);
@@ -424,7 +437,7 @@ public static class MenuScene
         }
         Label(p, "Hint", "Finish a level to open the next one, or watch an ad to open it now", new Vector2(0, -104), 22,
               new Vector2(900, 30), UiTheme.TextDim, Bottom);
-        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom)
+        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
             .OnClick(() => menu.MainMenuSelection("backfromlevel"));
         return (p, locks, buttons, ads);
     }

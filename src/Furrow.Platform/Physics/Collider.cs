@@ -53,6 +53,10 @@ public abstract class Collider : Component
     internal int TargetId;
     internal int OwnId;
     internal PhysicsWorld? World;
+    internal bool SyncDirty;
+    internal readonly List<ObjectWatch> Watches = new();
+
+    internal override void OnEnabledChanged() => World?.MarkDirty(this);
 
     /// <summary>Builds the shapes in the collider's local frame (centre at the origin), already scaled.</summary>
     internal abstract void BuildShapes(Vector3 scale, List<RigidBodyShape> into);
