@@ -466,6 +466,12 @@ public static class GameplayScene
         Label(driverLayer, "Hint", "Walk to the tractor", new Vector2(0, 170), 26, anchor: Top);
         driverLayer.SetActive(false);
         gm.DriverCnvs = driverLayer;
+
+        // While a cut scene plays: SKIP (as Escape and the gamepad's Start do) jumps to its end.
+        var cutUi = Group(canvas, "CutSceneUi").Object;
+        var skip = cutUi.AddComponent<CutSceneSkip>();
+        skip.Button = Button(cutUi, "Skip", "SKIP ▶", new Vector2(-110, -60), new Vector2(170, 60), UiTheme.Neutral, BottomRight, 24).OnClick(skip.Skip).Object;
+        skip.Button.SetActive(false);
     }
 
     private static void BuildPopUps(Scene scene, GameManager gm)

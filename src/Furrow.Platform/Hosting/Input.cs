@@ -11,6 +11,8 @@ public enum Key
     W, A, S, D,
     Space, Escape, Enter, Tab, C, V, P, R, M,
     F11, F12,
+    /// <summary>The gamepad's Start button (the host maps it here); it skips a cut scene.</summary>
+    Start,
 }
 
 /// <summary>

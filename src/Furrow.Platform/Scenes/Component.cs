@@ -44,6 +44,11 @@ public abstract class Component
     public virtual void OnEnterVolume(Collider other) { }
     public virtual void OnExitVolume(Collider other) { }
     public virtual void OnHit(SceneObject other) { }
+    /// <summary>
+    /// Every time the component's object becomes active in the scene: at scene load (after <see cref="OnCreated"/>)
+    /// and again after each time it was hidden and shown, so content that plays while shown can start over.
+    /// </summary>
+    public virtual void OnActivated() { }
     /// <summary>When the component's object is destroyed or its scene unloaded.</summary>
     public virtual void OnDestroyed() { }
 

@@ -91,6 +91,18 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>The first active, enabled component of a kind that also passes <paramref name="where"/> (pass a static lambda: no allocation).</summary>
+    public T? FindFirst<T>(Func<T, bool> where) where T : class
+    {
+        var list = CandidatesOf(typeof(T));
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Enabled && !c.IsDestroyed && c.Object.ActiveInScene && where((T)(object)c)) return (T)(object)c;
+        }
+        return null;
+    }
+
     private readonly Dictionary<Type, (int Version, List<Component> List)> _byKind = new();
     private int _structureVersion;
 
@@ -153,7 +165,12 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         MarkStructureDirty();
-        if (IsLive && c.Object.ActiveInScene) Wake(c);
+        if (IsLive && c.Object.ActiveInScene) { Wake(c); Activated(c); }
+    }
+
+    private void Activated(Component c)
+    {
+        if (!c.IsDestroyed && (HookTable.For(c.GetType()) & Hooks.Activated) != 0) Engine.SafeCall(c, static x => x.OnActivated(), "OnActivated");
     }
 
     internal void OnSubtreeActivated(SceneObject root)
@@ -178,6 +195,7 @@ public sealed class Scene
             if (c.IsDestroyed) continue;
             if (!c.IsCreated) Wake(c);
             else if (!c.HasStarted) _pendingFirstFrame.Add(c);
+            Activated(c);
         }
         var kids = o.ChildList.ToArray();
         foreach (var k in kids) if (k.ActiveInScene) WakeSubtree(k);
