@@ -72,8 +72,8 @@ public static class GameplayScene
 
         BuildLights(scene, gm);
         BuildCameras(scene, gm);
-        var vehicleTriggers = BuildVehicles(scene, gm);
-        BuildWorldObjects(scene, gm);
+        var (vehicleTriggers, jeep1) = BuildVehicles(scene, gm);
+        BuildWorldObjects(scene, gm, jeep1);
         BuildLevels(scene, gm);
         BuildSounds(scene, gm);
         BuildHud(scene, gm, vehicleTriggers);
@@ -168,11 +168,10 @@ public static class GameplayScene
         rain.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Rain; e.Rate = 900; e.Extent = new Vector3(40, 12, 40); });
         rain.SetActive(false);
 
-        // The fixed camera of the level ends, looking at the market's finish line.
-        var finish = CityLevel3.FinishAt;
-        var camPos = finish + new Vector3(10f, 4.5f, 11f);
+        // The fixed camera of task and level ends; each level's opening places it where that level ends.
         var fixedCams = scene.CreateObject("FixedCameras");
-        var cam = Empty(fixedCams, "Cam", camPos, DriveCamera.LookRotation(finish + new Vector3(-2f, 1.2f, 0) - camPos, Vector3.UnitY));
+        var camPos = new Vector3(-12f, 6f, -100f);
+        var cam = Empty(fixedCams, "Cam", camPos, DriveCamera.LookRotation(new Vector3(0f, 1f, -112f) - camPos, Vector3.UnitY));
         gm.Cam = cam.AddComponent<Camera>(c => c.Depth = 5);
         cam.SetActive(false);
         var port = Empty(fixedCams, "PortCam", new Vector3(-20f, 12f, 10f), DriveCamera.LookRotation(new Vector3(1f, -0.6f, 1f), Vector3.UnitY));
@@ -184,7 +183,7 @@ public static class GameplayScene
     // ---------------------------------------------------------------- vehicles
 
     /// <summary>The vehicles; returns the trigger components of the drivable ones, for the HUD to give them the dashboard.</summary>
-    private static PlayerCollisionControl[] BuildVehicles(Scene scene, GameManager gm)
+    private static (PlayerCollisionControl[] Triggers, TractorParts Jeep1) BuildVehicles(Scene scene, GameManager gm)
     {
         var vehicles = scene.CreateObject("Vehicles");
         PlayerCollisionControl Drivable(SceneObject root)
@@ -226,12 +225,12 @@ public static class GameplayScene
         Figure(driver, FarmMaterials.BarnRed);
         driver.AddComponent<WalkingController>();
         gm.Driver = driver;
-        return controls;
+        return (controls, jeep1.Rig);
     }
 
     // ---------------------------------------------------------------- task objects, placements, cut scenes
 
-    private static void BuildWorldObjects(Scene scene, GameManager gm)
+    private static void BuildWorldObjects(Scene scene, GameManager gm, TractorParts jeep1)
     {
         var positions = scene.CreateObject("CarPositions");
         // Start placements: the farmyard, the lanes and the roads.
@@ -267,15 +266,29 @@ public static class GameplayScene
         gm.CamDust = Hidden("CamDust", new Vector3(60f, 1f, 20f), MeshKind.Sphere, new Vector3(3f, 2f, 3f), FarmMaterials.Dirt);
         gm.Particles = Hidden("Particles", new Vector3(-36f, 1f, 32f), MeshKind.Sphere, new Vector3(0.1f, 0.1f, 0.1f), FarmMaterials.Glow);
         gm.Particles.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Sparks; e.Extent = new Vector3(20, 4, 20); });
-        var equipment = new SceneObject?[16];
-        for (int i = 0; i < equipment.Length; i++)
+        // What the player's tractor carries, all hidden until a task shows it: tools on the tractor itself,
+        // trolleys hitched behind it (docs/levels.md lists which entry is which).
+        var t = gm.Jeep1!;
+        var trolleys = Empty(tasks, "Trolleys", Vector3.Zero);
+        gm.Equipment = new SceneObject?[]
         {
-            equipment[i] = i % 3 == 2
-                ? TrolleyModel(tasks, $"Equipment{i}", new Vector3(-60f + i * 3f, 0f, -50f), 0f)
-                : Hidden($"Equipment{i}", new Vector3(-60f + i * 3f, 0.5f, -50f), MeshKind.Box, new Vector3(2f, 0.6f, 1f), FarmMaterials.DarkMetal);
-            equipment[i]!.SetActive(false);
-        }
-        gm.Equipment = equipment;
+            Implements.Plough(t, "Equipment0 Plough"),
+            Implements.Seeder(t, "Equipment1 Seeder"),
+            FrontLoad(t, "Equipment2 FrontWeights", FarmMaterials.DarkMetal),
+            FrontLoad(t, "Equipment3 SeedSacks", FarmMaterials.Hay),
+            Implements.Tedder(t, "Equipment4 TedderWorking", working: true),
+            Implements.Tedder(t, "Equipment5 TedderRaised", working: false),
+            Implements.Tedder(t, "Equipment6 TedderWorking", working: true),
+            Implements.Tedder(t, "Equipment7 TedderRaised", working: false),
+            Implements.Cultivator(t, "Equipment8 Cultivator"),
+            Implements.Trolley(scene, jeep1, "Equipment9 Trolley", trolleys),
+            Implements.Trolley(scene, jeep1, "Equipment10 PipeTrolley", trolleys, loads: 8),
+            Implements.Trolley(scene, jeep1, "Equipment11 LoadedTrolley", trolleys, loaded: true),
+            Implements.Trolley(scene, jeep1, "Equipment12 Trolley", trolleys),
+            Implements.RockDrill(t, "Equipment13 RockDrill"),
+            Implements.FrontFork(t, "Equipment14 FrontFork"),
+            Implements.Trolley(scene, jeep1, "Equipment15 Trolley", trolleys),
+        };
         gm.WheatRolls = System.Array.Empty<SceneObject?>();
 
         // Cut scenes: each plays while its object is active. The two openings live with their levels' content.
@@ -290,6 +303,16 @@ public static class GameplayScene
         gm.CutScenes = cutScenes;
     }
 
+    /// <summary>A load on the tractor's front carrier (weights, sacks): a solid box that joins the tractor's body.</summary>
+    private static SceneObject FrontLoad(SceneObject tractor, string name, MaterialRef mat)
+    {
+        var o = Empty(tractor, name, Implements.FrontMount);
+        var part = Part(o, "Load", MeshKind.Box, new Vector3(0, 0.1f, 0.35f), new Vector3(1.1f, 0.5f, 0.5f), mat);
+        part.Object.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.1f, 0.5f, 0.5f));
+        o.SetActive(false);
+        return o;
+    }
+
     /// <summary>A cut scene stand-in: a camera over the farm, in front of the chase camera while it is shown.</summary>
     private static SceneObject CutScenePlaceholder(SceneObject parent, string name, Vector3 at)
     {
@@ -301,12 +324,19 @@ public static class GameplayScene
     private static void BuildLevels(Scene scene, GameManager gm)
     {
         var levels = scene.CreateObject("Levels");
+        // The objects several levels place, show and hide: each level's opening starts from their authored state.
+        var shared = levels.AddComponent<SharedObjects>(c => c.Objects = new[]
+        {
+            gm.Jeep1, gm.Jeep2, gm.Jeep3, gm.Jeep4, gm.Jeep5, gm.Jeep6, gm.Driver, gm.Cam!.Object, gm.PortCam, gm.DummyTrolly,
+            gm.DummyTrctr![0], gm.DummyTrctr[1],
+        }.Concat(gm.Equipment!).ToArray());
+        var ctx = new LevelContext(levels, gm, shared);
         var city = new SceneObject?[8];
         var goads = new SceneObject?[5];
         for (int i = 0; i < city.Length; i++)
-            city[i] = i == 2 ? CityLevel3.Build(levels) : Empty(levels, $"City Level {i + 1}", Vector3.Zero);
-        for (int i = 0; i < goads.Length; i++) goads[i] = Empty(levels, $"Goads Level {i + 1}", Vector3.Zero);
-        foreach (var l in city.Concat(goads)) l!.SetActive(false);
+            city[i] = i == 2 ? CityLevel3.Build(ctx) : ctx.Root($"City Level {i + 1}").Root;
+        for (int i = 0; i < goads.Length; i++) goads[i] = ctx.Root($"Goads Level {i + 1}").Root;
+        var freeDrive = FreeDrive.Build(ctx);
         // Below every other camera: the view over the farm whenever no chase or cut-scene camera is shown (mode 3 drives so).
         Empty(levels, "OverviewCamera", new Vector3(-10f, 40f, -90f), DriveCamera.LookRotation(new Vector3(0.3f, -0.7f, 1f), Vector3.UnitY))
             .AddComponent<Camera>(c => c.Depth = -1);
@@ -331,7 +361,7 @@ public static class GameplayScene
         gm.Lev8blk.AddComponent<ModelPart>(p => { p.Mesh = MeshKind.Box; p.Dimensions = new Vector3(7f, 0.3f, 5f); p.Material = FarmMaterials.Mud; });
         gm.Lev8blk.SetActive(false);
 
-        levels.AddComponent<LevelSeletion>(c => { c.CityLevels = city; c.GoadsLevels = goads; });
+        levels.AddComponent<LevelSeletion>(c => { c.CityLevels = city; c.GoadsLevels = goads; c.FreeDrive = freeDrive; });
     }
 
     private static void BuildSounds(Scene scene, GameManager gm)

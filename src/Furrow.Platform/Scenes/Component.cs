@@ -23,6 +23,8 @@ public abstract class Component
     public bool IsDestroyed { get; internal set; }
     public bool IsCreated { get; internal set; }
     public bool HasStarted { get; internal set; }
+    /// <summary>Set when <see cref="OnActivated"/> ran for the current stretch of being active.</summary>
+    internal bool ActivatedNow { get; set; }
 
     /// <summary>Enabled, not destroyed, and its object active in the scene.</summary>
     public bool IsActiveAndEnabled => Enabled && !IsDestroyed && _object != null && _object.ActiveInScene;

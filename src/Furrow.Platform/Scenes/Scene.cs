@@ -168,9 +168,20 @@ public sealed class Scene
         if (IsLive && c.Object.ActiveInScene) { Wake(c); Activated(c); }
     }
 
+    /// <summary>Once per time the component's object becomes active: a subtree can be walked twice when a hook shows it mid-walk.</summary>
     private void Activated(Component c)
     {
-        if (!c.IsDestroyed && (HookTable.For(c.GetType()) & Hooks.Activated) != 0) Engine.SafeCall(c, static x => x.OnActivated(), "OnActivated");
+        if (c.IsDestroyed || c.ActivatedNow) return;
+        c.ActivatedNow = true;
+        if ((HookTable.For(c.GetType()) & Hooks.Activated) != 0) Engine.SafeCall(c, static x => x.OnActivated(), "OnActivated");
+    }
+
+    private static void MarkInactive(SceneObject o)
+    {
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++) comps[i].ActivatedNow = false;
+        var kids = o.ChildList;
+        for (int i = 0; i < kids.Count; i++) if (kids[i].ActiveSelf) MarkInactive(kids[i]);
     }
 
     internal void OnSubtreeActivated(SceneObject root)
@@ -183,6 +194,7 @@ public sealed class Scene
     {
         // Sequences of components under the object stop where they are.
         Engine.Sequences.StopUnder(root);
+        MarkInactive(root);
     }
 
     private void WakeSubtree(SceneObject o)

@@ -16,9 +16,11 @@ public static class CityLevel3
     public static readonly Vector3 TractorStart = new(0f, 0.1f, -112f);
     public static readonly Vector3 FinishAt = new(120f, 0f, FarmEnvironment.RoadBz);
 
-    public static SceneObject Build(SceneObject levels)
+    public static SceneObject Build(LevelContext ctx)
     {
-        var root = Empty(levels, "City Level 3", Vector3.Zero);
+        var gm = ctx.Gm;
+        var (root, opening) = ctx.Root("City Level 3");
+        // 1. Content.
         Checkpoint(root, "Checkpoint1", new Vector3(0f, 0f, -64f), 0f);
         Checkpoint(root, "Checkpoint2", new Vector3(0f, 0f, -6f), 0f);
         Checkpoint(root, "Checkpoint3", new Vector3(28f, 0f, FarmEnvironment.RoadBz), 90f);
@@ -49,6 +51,11 @@ public static class CityLevel3
             for (int i = 0; i < 4; i++)
                 Part(stall, "Crate", Furrow.Platform.Rendering.MeshKind.Box, new Vector3(-1.5f + i, 1.4f, 0), new Vector3(0.7f, 0.4f, 0.7f), FarmMaterials.Hay, true);
         }
+
+        // 2. Opening state: the tractor in the farmyard facing north; the fixed camera of the end looks at the line.
+        opening.Place(gm.Jeep1, TractorStart, 0f);
+        var camPos = FinishAt + new Vector3(10f, 4.5f, 11f);
+        opening.Place(gm.Cam?.Object, camPos, Furrow.Platform.Vehicles.DriveCamera.LookRotation(FinishAt + new Vector3(-2f, 1.2f, 0) - camPos, Vector3.UnitY));
 
         root.AddComponent<AutopilotRoute>(r =>
         {

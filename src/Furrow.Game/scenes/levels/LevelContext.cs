@@ -1,0 +1,34 @@
+using System.Numerics;
+using Furrow.Game.Level;
+using Furrow.Platform.Scenes;
+using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+
+namespace Furrow.Game.Scenes.Levels;
+
+/// <summary>
+/// What a level file builds with: the "Levels" object its content root hangs under, the level controller whose
+/// shared references (vehicles, cameras, pop-ups, placements) the level's opening and plan name, and the keeper
+/// of the shared objects' authored state.
+/// </summary>
+public sealed class LevelContext
+{
+    public LevelContext(SceneObject levels, GameManager gm, SharedObjects shared)
+    {
+        Levels = levels;
+        Gm = gm;
+        Shared = shared;
+    }
+
+    public SceneObject Levels { get; }
+    public GameManager Gm { get; }
+    public SharedObjects Shared { get; }
+
+    /// <summary>A level's content root (hidden: the level chooser shows it) with its opening state.</summary>
+    public (SceneObject Root, LevelOpening Opening) Root(string name)
+    {
+        var root = Empty(Levels, name, Vector3.Zero);
+        var opening = root.AddComponent<LevelOpening>(o => o.Shared = Shared);
+        root.SetActive(false);
+        return (root, opening);
+    }
+}
