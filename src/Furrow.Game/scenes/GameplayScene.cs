@@ -74,12 +74,13 @@ public static class GameplayScene
         BuildCameras(scene, gm);
         var (vehicleTriggers, jeep1) = BuildVehicles(scene, gm);
         BuildWorldObjects(scene, gm, jeep1);
-        BuildLevels(scene, gm);
         BuildSounds(scene, gm);
         BuildHud(scene, gm, vehicleTriggers);
         BuildControls(scene, gm);
         BuildPopUps(scene, gm);
         BuildPanels(scene, gm);
+        // Last: a level's opening and plan name the vehicles, pop-ups and buttons built above.
+        BuildLevels(scene, gm);
     }
 
     // ---------------------------------------------------------------- lights and cameras
@@ -421,6 +422,16 @@ public static class GameplayScene
         freeHint.Object.SetActive(false);
         hud.AddComponent<ShowWhileFirstActive>(c => { c.Watched = gm.Jeep4; c.Shown = freeHint.Object; c.Seconds = 6f; });
         foreach (var pcc in vehicleTriggers) { pcc.Player = dash; pcc.Particles = gm.Particles; }
+
+        // The shown level's current objective, under the option bar, and its marker over the place in the world.
+        var objective = Panel(hud, "Objective", new Vector2(250, 228), new Vector2(460, 80), Glass, TopLeft).Object;
+        var objectiveText = Label(objective, "Text", "", new Vector2(0, -16), 24, new Vector2(440, 34), UiTheme.Text, bold: true);
+        var distance = Label(objective, "Distance", "", new Vector2(0, 20), 22, new Vector2(440, 30), UiTheme.Gold);
+        objective.SetActive(false);
+        var marker = scene.CreateObject("ObjectiveMarker");
+        Part(marker, "Arrow", MeshKind.Cone, Vector3.Zero, new Vector3(1.2f, 1.6f, 1.2f), FarmMaterials.Glow, turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
+        marker.SetActive(false);
+        hud.AddComponent<ObjectiveGuide>(g => { g.Panel = objective; g.Text = objectiveText; g.Distance = distance; g.Marker = marker; g.Camera = gm.CarCamera; });
     }
 
     private static void BuildControls(Scene scene, GameManager gm)
@@ -546,7 +557,6 @@ public static class GameplayScene
                 case 8: ok.Hides(p).Shows(gm.ControlBtns!); break;
                 default: ok.Hides(p); break;
             }
-            if (i == 2 || i == 8) ok.Object.AddComponent<AutopilotPress>();
             p.SetActive(false);
             popUps[i] = p;
         }

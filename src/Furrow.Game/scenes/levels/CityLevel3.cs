@@ -1,5 +1,5 @@
 using System.Numerics;
-using Furrow.Game.Autopilot;
+using Furrow.Game.Level;
 using Furrow.Game.Triggers;
 using Furrow.Platform.Scenes;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
@@ -57,17 +57,35 @@ public static class CityLevel3
         var camPos = FinishAt + new Vector3(10f, 4.5f, 11f);
         opening.Place(gm.Cam?.Object, camPos, Furrow.Platform.Vehicles.DriveCamera.LookRotation(FinishAt + new Vector3(-2f, 1.2f, 0) - camPos, Vector3.UnitY));
 
-        root.AddComponent<AutopilotRoute>(r =>
-        {
-            float bz = FarmEnvironment.RoadBz;
-            r.Points = new[]
-            {
-                TractorStart, new Vector3(0, 0, -64), new Vector3(0, 0, -6), new Vector3(0, 0, 18), new Vector3(0, 0, 25),
-                new Vector3(0, 0, 42), new Vector3(0.8f, 0, bz - 8f), new Vector3(3.5f, 0, bz - 3.5f), new Vector3(8f, 0, bz - 0.8f),
-                new Vector3(16, 0, bz), new Vector3(28, 0, bz), new Vector3(80, 0, bz), FinishAt, FinishAt + new Vector3(16, 0, 0),
-            };
-            r.SpeedsKmh = new[] { 0f, 24f, 24f, 12f, 5f, 14f, 12f, 9f, 9f, 12f, 20f, 24f, 24f, 14f };
-        });
+        // 3. Plan: what the player does, in order; each step waits on the task state it brings about.
+        float bz = FarmEnvironment.RoadBz;
+        var cp1 = root.Find("Checkpoint1/Volume");
+        var cp2 = root.Find("Checkpoint2/Volume");
+        var cp3 = root.Find("Checkpoint3/Volume");
+        var fuel = root.Find("FuelStop");
+        root.AddComponent<LevelPlan>()
+            .Press("Tap START to set off", PopUpButton(gm, 2), gm.PopUpLevels?[2])
+            .DriveTo("Drive through checkpoint 1", cp1,
+                new[] { TractorStart, new Vector3(0, 0, -64), new Vector3(0, 0, -40) }, new[] { 0f, 24f, 24f })
+            .DriveTo("Drive through checkpoint 2", cp2,
+                new[] { new Vector3(0, 0, -64), new Vector3(0, 0, -6), new Vector3(0, 0, 10) }, new[] { 24f, 24f, 24f })
+            .DriveTo("Stop at the fuel station", fuel,
+                new[] { new Vector3(0, 0, -6), new Vector3(0, 0, 18), new Vector3(0, 0, 25), new Vector3(0, 0, 32) }, new[] { 24f, 12f, 5f, 5f })
+            .Press("Tank full: tap DRIVE ON", PopUpButton(gm, 8), gm.PopUpLevels?[8])
+            .DriveTo("Round the corner to checkpoint 3", cp3,
+                new[]
+                {
+                    new Vector3(0, 0, 25), new Vector3(0, 0, 42), new Vector3(0.8f, 0, bz - 8f), new Vector3(3.5f, 0, bz - 3.5f),
+                    new Vector3(8f, 0, bz - 0.8f), new Vector3(16, 0, bz), new Vector3(28, 0, bz), new Vector3(44, 0, bz),
+                },
+                new[] { 5f, 14f, 12f, 9f, 9f, 12f, 20f, 20f })
+            .DriveTo("Keep clear of the pond and cross the finish line", line, gm.CompPanel, doneWhenShown: true,
+                new[] { new Vector3(28, 0, bz), new Vector3(80, 0, bz), FinishAt, FinishAt + new Vector3(16, 0, 0) },
+                new[] { 20f, 24f, 24f, 14f }, stopAtEnd: true);
         return root;
     }
+
+    /// <summary>The button of a level pop-up (its "Ok"), or null when the scene has none (the plan reports it).</summary>
+    private static Furrow.Platform.Ui.UiButton? PopUpButton(GameManager gm, int index) =>
+        gm.PopUpLevels is { } p && index < p.Length ? p[index]?.Find("Ok")?.GetComponent<Furrow.Platform.Ui.UiButton>() : null;
 }
