@@ -42,11 +42,15 @@ public static class Implements
         part.Object.AddComponent<BoxCollider>(c => c.Size = size);
     }
 
-    /// <summary>The thin trigger box under a ground tool: <paramref name="width"/> wide, 0.2 m tall, 0.05 m above the ground.</summary>
+    /// <summary>
+    /// The thin trigger box under a ground tool: <paramref name="width"/> wide, 0.2 m tall, from about 0.22 m above
+    /// the ground (any lower and the physics engine's contact margin reports the ground itself). A field's tiles
+    /// reach 0.4 m up; the chassis starts about 0.54 m up.
+    /// </summary>
     private static SceneObject Tool(SceneObject o, float behind, float width, float depth)
     {
-        // The hitch is 0.8 m up: the tool's box spans 0.05 to 0.25 m above the ground.
-        var tool = Empty(o, ToolName, new Vector3(0, -0.65f, -behind));
+        // The hitch is 0.8 m above the tractor's origin, which rests 0.16 m below the ground on its suspension.
+        var tool = Empty(o, ToolName, new Vector3(0, -0.32f, -behind));
         tool.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(width, 0.2f, depth); });
         return tool;
     }
