@@ -79,7 +79,6 @@ public sealed class PlanNavigator
             Array.Copy(rows, 0, pts, 1, rows.Length);
             _path = new DrivePath(pts, _step.SpeedAt(0), stopAtEnd: true);
         }
-        engine.Log.Info($"Plan: step {_stepIndex} \"{_step.Text}\"");
     }
 
     private bool Ready(Engine engine, UiButton b)

@@ -58,7 +58,7 @@ public static class CityLevel3
         opening.Place(gm.Cam?.Object, camPos, Furrow.Platform.Vehicles.DriveCamera.LookRotation(FinishAt + new Vector3(-2f, 1.2f, 0) - camPos, Vector3.UnitY));
 
         // 3. Plan: what the player does, in order; each step waits on the task state it brings about.
-        float bz = FarmEnvironment.RoadBz;
+        float bz = FarmEnvironment.RoadBz, cut = FarmEnvironment.CornerCut;
         var cp1 = root.Find("Checkpoint1/Volume");
         var cp2 = root.Find("Checkpoint2/Volume");
         var cp3 = root.Find("Checkpoint3/Volume");
@@ -72,13 +72,13 @@ public static class CityLevel3
             .DriveTo("Stop at the fuel station", fuel,
                 new[] { new Vector3(0, 0, -6), new Vector3(0, 0, 18), new Vector3(0, 0, 25), new Vector3(0, 0, 32) }, new[] { 24f, 12f, 5f, 5f })
             .Press("Tank full: tap DRIVE ON", PopUpButton(gm, 8), gm.PopUpLevels?[8])
+            // Round the paved corner: its two bends, where road A meets the apron and where the apron meets road B.
             .DriveTo("Round the corner to checkpoint 3", cp3,
                 new[]
                 {
-                    new Vector3(0, 0, 25), new Vector3(0, 0, 42), new Vector3(0.8f, 0, bz - 8f), new Vector3(3.5f, 0, bz - 3.5f),
-                    new Vector3(8f, 0, bz - 0.8f), new Vector3(16, 0, bz), new Vector3(28, 0, bz), new Vector3(44, 0, bz),
+                    new Vector3(0, 0, 25), new Vector3(0, 0, bz - cut - 2f), new Vector3(cut + 2f, 0, bz), new Vector3(28, 0, bz), new Vector3(44, 0, bz),
                 },
-                new[] { 5f, 14f, 12f, 9f, 9f, 12f, 20f, 20f })
+                new[] { 5f, 18f, 14f, 20f, 20f })
             .DriveTo("Keep clear of the pond and cross the finish line", line, gm.CompPanel, doneWhenShown: true,
                 new[] { new Vector3(28, 0, bz), new Vector3(80, 0, bz), FinishAt, FinishAt + new Vector3(16, 0, 0) },
                 new[] { 20f, 24f, 24f, 14f }, stopAtEnd: true);
