@@ -62,6 +62,20 @@ public static class GameplayScene
         return p;
     }
 
+    /// <summary>
+    /// A level pop-up: a window whose message (one wrapping label, "Message") is typed out letter by letter when it
+    /// first shows (<see cref="TypeWriterEffect"/>); a level file may give it its own words (<see cref="LevelContext.PopUp"/>).
+    /// </summary>
+    private static Panel PopUpWindow(SceneObject parent, string name, string title, string message, Rgba accent, Vector2 size)
+    {
+        var p = Panel(parent, name, Vector2.Zero, size, UiTheme.WindowLight);
+        Image(p.Object, "Accent", new Vector2(0, 10), new Vector2(size.X - 40, 8), accent, anchor: Top, cornerRadius: 4);
+        Label(p.Object, "Title", title, new Vector2(0, 58), 40, new Vector2(size.X - 40, 56), accent, Top, bold: true);
+        var text = Label(p.Object, "Message", "", new Vector2(0, 160), 24, new Vector2(size.X - 60, 110), UiTheme.TextDim, Top);
+        text.Object.AddComponent<TypeWriterEffect>(t => LevelContext.Type(t, message));
+        return p;
+    }
+
     public static void Build(Scene scene)
     {
         scene.Render.Sky = Skies[0];
@@ -75,12 +89,12 @@ public static class GameplayScene
         BuildLights(scene, gm);
         BuildCameras(scene, gm);
         var (vehicleTriggers, jeep1) = BuildVehicles(scene, gm);
-        BuildWorldObjects(scene, gm, jeep1);
+        var driverSeat = BuildWorldObjects(scene, gm, jeep1);
         BuildSounds(scene, gm);
         BuildHud(scene, gm, vehicleTriggers);
         BuildControls(scene, gm);
         BuildPopUps(scene, gm);
-        BuildPanels(scene, gm);
+        BuildPanels(scene, gm, driverSeat);
         // Last: a level's opening and plan name the vehicles, pop-ups and buttons built above.
         BuildLevels(scene, gm);
     }
@@ -233,7 +247,8 @@ public static class GameplayScene
 
     // ---------------------------------------------------------------- task objects, placements, cut scenes
 
-    private static void BuildWorldObjects(Scene scene, GameManager gm, TractorParts jeep1)
+    /// <summary>Task objects, placements, what the tractor carries and the task hearers; returns the driver's, for the DOOR button.</summary>
+    private static CollisionControl BuildWorldObjects(Scene scene, GameManager gm, TractorParts jeep1)
     {
         var positions = scene.CreateObject("CarPositions");
         // Start placements: the farmyard, the lanes and the roads.
@@ -269,6 +284,7 @@ public static class GameplayScene
         gm.CamDust = Hidden("CamDust", new Vector3(60f, 1f, 20f), MeshKind.Sphere, new Vector3(3f, 2f, 3f), FarmMaterials.Dirt);
         gm.Particles = Hidden("Particles", new Vector3(-36f, 1f, 32f), MeshKind.Sphere, new Vector3(0.1f, 0.1f, 0.1f), FarmMaterials.Glow);
         gm.Particles.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Sparks; e.Extent = new Vector3(20, 4, 20); });
+
         // What the player's tractor carries, all hidden until a task shows it: tools on the tractor itself,
         // trolleys hitched behind it (docs/levels.md lists which entry is which).
         var t = gm.Jeep1!;
@@ -279,19 +295,37 @@ public static class GameplayScene
             Implements.Seeder(t, "Equipment1 Seeder"),
             FrontLoad(t, "Equipment2 FrontWeights", FarmMaterials.DarkMetal),
             FrontLoad(t, "Equipment3 SeedSacks", FarmMaterials.Hay),
-            Implements.Tedder(t, "Equipment4 TedderWorking", working: true),
-            Implements.Tedder(t, "Equipment5 TedderRaised", working: false),
-            Implements.Tedder(t, "Equipment6 TedderWorking", working: true),
-            Implements.Tedder(t, "Equipment7 TedderRaised", working: false),
-            Implements.Cultivator(t, "Equipment8 Cultivator"),
+            Implements.Cultivator(t, "Equipment4 CultivatorLowered", lowered: true),
+            Implements.Cultivator(t, "Equipment5 CultivatorRaised", lowered: false),
+            Implements.SeedDrills(t, "Equipment6 SeedDrillsLowered", lowered: true),
+            Implements.SeedDrills(t, "Equipment7 SeedDrillsRaised", lowered: false),
+            Implements.RockDrill(t, "Equipment8 RockDrill"),
             Implements.Trolley(scene, jeep1, "Equipment9 Trolley", trolleys),
             Implements.Trolley(scene, jeep1, "Equipment10 PipeTrolley", trolleys, loads: 8),
             Implements.Trolley(scene, jeep1, "Equipment11 LoadedTrolley", trolleys, loaded: true),
             Implements.Trolley(scene, jeep1, "Equipment12 Trolley", trolleys),
-            Implements.RockDrill(t, "Equipment13 RockDrill"),
+            Implements.Tedder(t, "Equipment13 Tedder", working: true),
             Implements.FrontFork(t, "Equipment14 FrontFork"),
             Implements.Trolley(scene, jeep1, "Equipment15 Trolley", trolleys),
         };
+
+        // What hears the ground, the doors and the blasted stones for the tasks (CollisionControl): the driver on foot
+        // (door markers), the counting tools' thin boxes (the field's low tiles and headlands: one tool of a pair is
+        // shown at a time, so a tile is counted once) and a solid bumper box just round the tractor (blasted stones).
+        var cutParticles = Hidden("CutParticles", new Vector3(0f, 1f, 0f), MeshKind.Sphere, new Vector3(0.1f, 0.1f, 0.1f), FarmMaterials.Glow);
+        cutParticles.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Dust; e.Extent = new Vector3(3, 2, 3); });
+        CollisionControl Hearer(SceneObject o)
+        {
+            var spinner = Empty(o, "Spinner", Vector3.Zero);
+            spinner.AddComponent<ObjectRotation>(r => { r.Enabled = false; r.speed = 360f; r.y = true; });
+            return o.AddComponent<CollisionControl>(c => { c.Driver = gm.Driver; c.BombPoint = gm.Bomb; c.CutParticles = cutParticles; });
+        }
+        var driverSeat = Hearer(gm.Driver!);
+        // The counting tools: the cultivator and the seeder's drills, lowered and raised (only one of a pair is shown).
+        for (int i = 4; i <= 7; i++) Hearer(gm.Equipment![i]!.Find(Implements.ToolName)!);
+        var bumper = Empty(gm.Jeep1!, "BumpHearing", new Vector3(0f, 1.2f, 0.1f));
+        bumper.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.7f, 1.0f, 4.2f));
+        Hearer(bumper);
         gm.WheatRolls = System.Array.Empty<SceneObject?>();
 
         // Cut scenes: each plays while its object is active. The two openings live with their levels' content.
@@ -304,6 +338,7 @@ public static class GameplayScene
             cutScenes[i]!.SetActive(false);
         }
         gm.CutScenes = cutScenes;
+        return driverSeat;
     }
 
     /// <summary>A load on the tractor's front carrier (weights, sacks): a solid box that joins the tractor's body.</summary>
@@ -538,7 +573,7 @@ public static class GameplayScene
         var popUps = new SceneObject?[texts.Length];
         for (int i = 0; i < texts.Length; i++)
         {
-            var p = Window(canvas, $"PopUp{i}", texts[i].Title, texts[i].Message, i == 8 ? UiTheme.Secondary : UiTheme.Primary, new Vector2(640, 330)).Object;
+            var p = PopUpWindow(canvas, $"PopUp{i}", texts[i].Title, texts[i].Message, i == 8 ? UiTheme.Secondary : UiTheme.Primary, new Vector2(640, 330)).Object;
             var ok = Button(p, "Ok", i == 2 ? "START" : i == 8 ? "DRIVE ON" : "OK", new Vector2(0, -52), new Vector2(220, 60),
                             i == 8 ? UiTheme.Secondary : UiTheme.Primary, Bottom);
             // The pop-ups that start a level script stay up a moment after the tap: the button answers at once
@@ -565,7 +600,7 @@ public static class GameplayScene
         gm.PopUpLevels = popUps;
     }
 
-    private static void BuildPanels(Scene scene, GameManager gm)
+    private static void BuildPanels(Scene scene, GameManager gm, CollisionControl driverSeat)
     {
         var canvas = Canvas(scene, "Panels", 10).Object;
         SceneObject Outcome(string name, string title, string message, Rgba accent)
@@ -635,7 +670,8 @@ public static class GameplayScene
             ozar[i]!.SetActive(false);
         }
         gm.OzarBtns = ozar;
-        gm.DoorBtn = Button(canvas, "DoorBtn", "DOOR", new Vector2(-290, -240), new Vector2(140, 70), UiTheme.Primary, BottomRight).Object;
+        var boarding = canvas.AddComponent<DoorBoarding>(d => d.Seat = driverSeat);
+        gm.DoorBtn = Button(canvas, "DoorBtn", "DOOR", new Vector2(-290, -240), new Vector2(140, 70), UiTheme.Primary, BottomRight).OnClick(boarding.Board).Object;
         gm.DoorBtn.SetActive(false);
         gm.DrillBtn = Button(canvas, "DrillBtn", "DRILL", new Vector2(-290, -320), new Vector2(140, 70), UiTheme.Primary, BottomRight).Object;
         gm.DrillBtn.SetActive(false);

@@ -78,13 +78,33 @@ public static class Implements
         return o;
     }
 
-    public static SceneObject Cultivator(SceneObject tractor, string name)
+    /// <summary>
+    /// The cultivator: a wide bar of tines behind the tractor, lowered into the soil or raised for the headland. Both
+    /// poses carry the counting <see cref="ToolName"/> box (the field task swaps them; one is shown at a time).
+    /// </summary>
+    public static SceneObject Cultivator(SceneObject tractor, string name, bool lowered)
     {
         var o = Carried(tractor, name, Mount.Hitch);
-        Solid(o, "Bar", new Vector3(0, 0.05f, -0.8f), new Vector3(2.6f, 0.2f, 0.25f), FarmMaterials.Leaves);
-        for (int i = 0; i < 7; i++)
-            Part(o, $"Tine{i}", MeshKind.Box, new Vector3(-1.2f + i * 0.4f, -0.4f, -0.9f), new Vector3(0.06f, 0.7f, 0.12f), FarmMaterials.Metal);
-        Tool(o, 0.9f, 2.8f, 0.5f);
+        float lift = lowered ? 0f : 0.45f;
+        Solid(o, "Bar", new Vector3(0, 0.05f + lift, -0.8f), new Vector3(CultivatorWidth - 0.2f, 0.2f, 0.25f), FarmMaterials.Leaves);
+        for (int i = 0; i < 9; i++)
+            Part(o, $"Tine{i}", MeshKind.Box, new Vector3(-1.6f + i * 0.4f, -0.3f + lift, -0.9f), new Vector3(0.06f, 0.6f, 0.12f), FarmMaterials.Metal);
+        Tool(o, 0.9f, CultivatorWidth, 0.5f);
+        return o;
+    }
+
+    /// <summary>Working width of the cultivator and the seed drills, metres: what one pass counts across.</summary>
+    public const float CultivatorWidth = 3.6f;
+
+    /// <summary>The seeder's row of drills, lowered into the soil or raised (its hopper is the seeder itself).</summary>
+    public static SceneObject SeedDrills(SceneObject tractor, string name, bool lowered)
+    {
+        var o = Carried(tractor, name, Mount.Hitch);
+        float lift = lowered ? 0f : 0.4f;
+        Part(o, "Beam", MeshKind.Box, new Vector3(0, -0.05f + lift, -1.5f), new Vector3(CultivatorWidth - 0.2f, 0.12f, 0.15f), FarmMaterials.DarkMetal);
+        for (int i = 0; i < 8; i++)
+            Part(o, $"Drill{i}", MeshKind.Cylinder, new Vector3(-1.4f + i * 0.4f, -0.35f + lift, -1.5f), new Vector3(0.07f, 0.5f, 0.07f), FarmMaterials.FuelYellow);
+        Tool(o, 1.5f, CultivatorWidth, 0.5f);
         return o;
     }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Furrow.Game.Level;
+using Furrow.Game.Props;
+using Furrow.Platform.Ui;
 using Furrow.Platform.Scenes;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
 
@@ -22,6 +24,31 @@ public sealed class LevelContext
     public SceneObject Levels { get; }
     public GameManager Gm { get; }
     public SharedObjects Shared { get; }
+
+    /// <summary>
+    /// Gives the level's pop-up <paramref name="index"/> (<c>GameManager.PopUpLevels</c>) the words of this level: its
+    /// title, and the message it types out letter by letter when it shows.
+    /// </summary>
+    public void PopUp(int index, string title, string message)
+    {
+        var p = Gm.PopUpLevels is { } pops && (uint)index < (uint)pops.Length ? pops[index] : null;
+        if (p == null) return;
+        var t = p.Find("Title")?.GetComponent<TextLabel>();
+        if (t != null) t.Text = title;
+        var typer = p.Find("Message")?.GetComponent<TypeWriterEffect>();
+        if (typer != null) Type(typer, message);
+    }
+
+    /// <summary>A message typed out in about two seconds whatever its length (a tenth of a second a letter at most).</summary>
+    public static void Type(TypeWriterEffect typer, string message)
+    {
+        typer.LevelStatement = message;
+        typer.delay = MathF.Min(0.1f, 2f / MathF.Max(1, message.Length));
+    }
+
+    /// <summary>The button of the level's pop-up <paramref name="index"/>, for the plan to press.</summary>
+    public UiButton? PopUpButton(int index) =>
+        Gm.PopUpLevels is { } pops && (uint)index < (uint)pops.Length ? pops[index]?.Find("Ok")?.GetComponent<UiButton>() : null;
 
     /// <summary>A level's content root (hidden: the level chooser shows it) with its opening state.</summary>
     public (SceneObject Root, LevelOpening Opening) Root(string name)
