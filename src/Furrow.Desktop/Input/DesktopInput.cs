@@ -23,6 +23,7 @@ public sealed class DesktopInput
 
     private bool _driving;
     private bool _padBack;
+    private bool _padStart;
     private readonly HashSet<KeyboardKey> _queued = new();
 
     /// <summary>
@@ -65,6 +66,10 @@ public sealed class DesktopInput
             if (back && !_padBack) engine.Input.KeyDown(Key.Escape);
             if (!back && _padBack) engine.Input.KeyUp(Key.Escape);
             _padBack = back;
+            bool start = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
+            if (start && !_padStart) engine.Input.KeyDown(Key.Start);
+            if (!start && _padStart) engine.Input.KeyUp(Key.Start);
+            _padStart = start;
         }
         else gp.Clear();
 
