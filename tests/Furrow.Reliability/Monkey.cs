@@ -24,13 +24,13 @@ public sealed class HarnessApp : ApplicationService
 /// <summary>The game as the desktop runs it, headless: a real save file in its own folder, the local services.</summary>
 public sealed class GameRig : IDisposable
 {
-    public GameRig(string folder, AdOptions? ads = null)
+    public GameRig(string folder, AdOptions? ads = null, SaveFileSystem? files = null)
     {
         Folder = folder;
-        Directory.CreateDirectory(folder);
+        if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
         ResetStatics();
         Log = new GameLog();
-        Save = new FileSaveStore(folder, Log, UnsyncedFiles.Instance);
+        Save = new FileSaveStore(folder, Log, files ?? UnsyncedFiles.Instance);
         App = new HarnessApp();
         Engine = new Engine(Save, Log)
         {
@@ -71,9 +71,13 @@ public sealed class GameRig : IDisposable
         Engine.Scenes.LoadNow(GameScenes.Gameplay);
     }
 
+    /// <summary>False keeps the save folder for another start of the game on it.</summary>
+    public bool DeleteFolder { get; set; } = true;
+
     public void Dispose()
     {
         Log.Dispose();
+        if (!DeleteFolder) return;
         try { Directory.Delete(Folder, true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 }
