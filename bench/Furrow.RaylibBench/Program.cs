@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Furrow.Desktop;
-using Furrow.Desktop.Showcase;
+using Furrow.Game.Menu;
 using Furrow.Game.Scenes;
 using Furrow.Platform.Hosting;
 using Furrow.Platform.Rendering;
@@ -11,9 +11,9 @@ using RenderCamera = Furrow.Platform.Rendering.Camera;
 
 // Reference loops for the window's frame-time report, measured the same way (120 warm-up frames, then N):
 //   --empty N            clear and present, nothing else: the floor
-//   --naive N --scene I  the scene's objects drawn with one DrawMesh each, no batching, no culling:
-//                        what a first Raylib loop over the same scene looks like
-int frames = 600, sceneIndex = ShowcaseScene.Day;
+//   --naive N --scene I  the game's scene I (1 the menu, 2 level 1.1) drawn with one DrawMesh per object, no
+//                        batching, no culling: what a first Raylib loop over the same scene looks like
+int frames = 600, sceneIndex = GameScenes.Gameplay;
 string mode = "empty";
 for (int i = 0; i < args.Length; i++)
 {
@@ -37,7 +37,10 @@ if (mode == "naive")
 {
     engine = new Engine();
     GameScenes.Register(engine);
-    ShowcaseScene.Register(engine);
+    // What the menu leaves behind for level 1.1 with the first tractor.
+    MainMenu.ModeNo = 1;
+    MainMenu.levelNo = 1;
+    MainMenu.carNumber = 1;
     if (!engine.Scenes.LoadNow(sceneIndex)) { Console.Error.WriteLine($"no scene {sceneIndex}"); return 2; }
     scene = engine.ActiveScene!;
 }

@@ -30,6 +30,8 @@ public sealed unsafe class DesktopHost : IDisposable
     private UiRenderer _ui = null!;
     private AudioHost _audio = null!;
     private readonly DesktopInput _input = new();
+    private readonly Controls.GamepadNavigation _pad = new();
+    private Scene? _loggedScene;
     private readonly UiPointer _pointer = new();
     private int _appliedFps = int.MinValue;
     private bool _drewThisFrame;
@@ -110,6 +112,7 @@ public sealed unsafe class DesktopHost : IDisposable
             ApplyFrameRate(bench != null || _options.ScreenshotFile != null);
             HandleWindowKeys();
             _input.Poll(_engine);
+            _pad.Poll(_engine, _log);
             var mouse = Raylib.GetMousePosition();
             bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
             bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
@@ -129,6 +132,11 @@ public sealed unsafe class DesktopHost : IDisposable
             // A headless-style fixed step when capturing, so a screenshot after N frames shows the same moment every run.
             double dt = bench == null && _options.ScreenshotFile != null ? 1.0 / 60.0 : Raylib.GetFrameTime();
             _engine.RunFrame(dt);
+            if (!ReferenceEquals(_engine.ActiveScene, _loggedScene))
+            {
+                _loggedScene = _engine.ActiveScene;
+                _log.Info($"scene: {_loggedScene?.BuildIndex} \"{_loggedScene?.Name}\"");
+            }
             if (!_drewThisFrame) DrawEmptyFrame();
 
             bench?.FrameEnd(frames, _renderer.DrawCalls);
@@ -180,7 +188,7 @@ public sealed unsafe class DesktopHost : IDisposable
             float dt = (float)_engine.Clock.DeltaTime;
             _renderer.Draw(scene, dt, (float)_clock.Elapsed.TotalSeconds);
             _ui.Draw(_engine, scene, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _pointer.Held);
-            _audio.Update(scene, _renderer.Sounds, _engine.Audio.ListenerVolume, _renderer.Vehicle?.SpeedKmh ?? 0f);
+            _audio.Update(scene, _renderer.Sounds, _engine.Audio.EffectiveVolume, _renderer.Vehicle?.SpeedKmh ?? 0f);
         }
         finally
         {

@@ -3,6 +3,7 @@ using Furrow.Desktop.Rendering;
 using Furrow.Platform.Hosting;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
+using Furrow.Platform.Vehicles;
 using Raylib_cs;
 
 namespace Furrow.Desktop.Ui;
@@ -42,6 +43,21 @@ public sealed class UiRenderer
             }
         }
         DrawOverlays(engine, s, origin);
+        DrawFocusRing(engine, s, origin);
+    }
+
+    /// <summary>The keyboard and gamepad focus: a bright double outline just outside the control, over everything.</summary>
+    private void DrawFocusRing(Engine engine, float s, Vector2 origin)
+    {
+        var focus = engine.Focus;
+        if (!focus.RingVisible || focus.Current(engine) is not UiFocus.Target t) return;
+        float radius = t.Widget?.CornerRadius ?? 10;
+        var r = t.Rect.Scale(s, origin);
+        float pad = 6 * s;
+        var outer = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        float roundness = Math.Clamp((radius * s + pad) * 2 / MathF.Max(1, MathF.Min(outer.Width, outer.Height)), 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 12, 8 * s, new Color(20, 20, 20, 210));
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 12, 5 * s, new Color(255, 226, 90, 255));
     }
 
     /// <summary>Same order as <see cref="UiLayout.CollectDrawOrder"/>, without allocating each frame.</summary>
@@ -118,12 +134,29 @@ public sealed class UiRenderer
     {
         switch (widget)
         {
-            case UiButton b: DrawButton(b, r, s, hover, pressed); break;
+            case UiButton b: DrawButton(b, r, s, hover, pressed || b.Lit); break;
+            case SteeringWheelWidget wheel: DrawWheel(wheel, r, s); break;
             case UiSlider sl: DrawSlider(sl, r, s, hover); break;
             case UiToggle t: DrawToggle(t, r, s, hover); break;
             case TextLabel l: DrawLabel(l.Text, l.FontSize * s, l.Bold, l.Align, r, GpuResources.ToColor(l.Color), shadow: true); break;
             default: DrawPanel(widget, r, s); break;
         }
+    }
+
+    /// <summary>The wheel's disc, under its rim and spokes: a light ring around the rim, brighter on the side it is turned to,
+    /// so a wheel turned by the keys shows it as well as one dragged.</summary>
+    private void DrawWheel(SteeringWheelWidget wheel, RectF r, float s)
+    {
+        DrawPanel(wheel, r, s);
+        float turn = wheel.ShownTurn;
+        if (MathF.Abs(turn) < 0.05f) return;
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float outer = MathF.Min(r.Width, r.Height) / 2 + 6 * s, inner = outer - 16 * s;
+        var glow = new Color(255, 214, 90, (int)(110 + 145 * MathF.Min(1f, MathF.Abs(turn))));
+        Raylib.DrawRing(c, inner, outer, 0, 360, 48, new Color(255, 214, 90, 90));
+        // raylib's angles run clockwise from +x on screen: the right half is -90..90, the left 90..270.
+        float mid = turn > 0 ? 0 : 180;
+        Raylib.DrawRing(c, inner, outer, mid - 80, mid + 80, 24, glow);
     }
 
     private void DrawPanel(UiWidget p, RectF r, float s)

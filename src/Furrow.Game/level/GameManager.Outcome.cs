@@ -1,4 +1,5 @@
 using Furrow.Game.Menu;
+using Furrow.Game.State;
 using Furrow.Game.Triggers;
 using Furrow.Platform.Timing;
 
@@ -101,9 +102,38 @@ public sealed partial class GameManager
     /// <summary>The saved progress key of a mode, null for a mode that stores none.</summary>
     public static string? ProgressKeyOf(int mode) => mode switch { 1 => "levels", 2 => "levelsTwo", _ => null };
 
+    /// <summary>True once the level has been completed or failed: later outcomes of the same run change nothing.</summary>
+    public bool LevelEnded { get; private set; }
+
+    private bool _completionScheduled;
+
+    /// <summary>The level is over (completed or lost): its clock stops so it cannot fail a finished run later.</summary>
+    public void EndLevel()
+    {
+        LevelEnded = true;
+        TimerTest.Instance?.StopTimer();
+    }
+
+    /// <summary>
+    /// Completes the level after <paramref name="seconds"/> game seconds, once: the wait runs here, on an object
+    /// that stays active, so a script that hides the tractor carrying it still gets its level completed.
+    /// </summary>
+    public void CompleteAfter(double seconds)
+    {
+        if (_completionScheduled || LevelEnded) return;
+        _completionScheduled = true;
+        StartSequence(CompleteLater(seconds));
+    }
+
+    private IEnumerator<Wait> CompleteLater(double seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        if (!LevelEnded) LevelComplete();
+    }
+
     public void LevelFail()
     {
-        TimerTest.Instance?.StopTimer();
+        EndLevel();
         StartSequence(loadFail());
     }
 
@@ -122,16 +152,10 @@ public sealed partial class GameManager
     public void LevelComplete()
     {
         // A completed level is over: its clock must not fail it afterwards.
-        TimerTest.Instance?.StopTimer();
+        EndLevel();
         TimeScale = 1f;
-        int mode = MainMenu.ModeNo;
-        string? key = ProgressKeyOf(mode);
-        if (key != null)
-        {
-            int next = MainMenu.levelNo + 1;
-            int stored = Engine.Save.GetInt(key);
-            if (stored < next && stored < LastLevelOf(mode)) Engine.Save.SetInt(key, next);
-        }
+        // The unlock never passes the mode's last level.
+        Progress.StoreCompletion(Engine.Save, MainMenu.ModeNo, MainMenu.levelNo);
         StartSequence(LoadComplete());
     }
 

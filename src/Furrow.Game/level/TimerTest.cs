@@ -44,6 +44,8 @@ public sealed class TimerTest : LevelComponent
             seconds = int.Parse(LevelTimeText, CultureInfo.InvariantCulture);
         }
         timer = seconds;
+        // Every text the clock can show is made now, so counting down never allocates.
+        CachedTexts.PrepareMinutesSeconds(seconds);
         Instance = this;
     }
 
@@ -64,13 +66,12 @@ public sealed class TimerTest : LevelComponent
         {
             timerMinuts = MathF.Floor(timer / 60f);
             timerSeconds = MathF.Floor(timer % 60f);
-            // The text only changes once a second; composing it every frame would only make garbage.
+            // The text only changes once a second, and comes from the cache made at the first frame.
             if (levelTime != null && (timerMinuts != _shownMinutes || timerSeconds != _shownSeconds || levelTime.Text.Length != 5))
             {
                 _shownMinutes = timerMinuts;
                 _shownSeconds = timerSeconds;
-                levelTime.Text = timerMinuts.ToString("00", CultureInfo.InvariantCulture) + ":" +
-                                 timerSeconds.ToString("00", CultureInfo.InvariantCulture);
+                levelTime.Text = CachedTexts.MinutesSeconds((int)timerMinuts * 60 + (int)timerSeconds);
             }
             return;
         }

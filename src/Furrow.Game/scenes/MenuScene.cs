@@ -1,3 +1,4 @@
+using Furrow.Game.State;
 using System.Numerics;
 using Furrow.Game.Menu;
 using Furrow.Platform.Audio;
@@ -18,13 +19,6 @@ public static class MenuScene
 {
     private static readonly string[] FlagNames = { "India", "Pakistan", "Bangladesh", "Brazil", "Nepal", "USA" };
 
-    private static readonly (string Name, string Line, int Power, int Speed, int Grip, int Load)[] TractorSheets =
-    {
-        ("Sprout 45", "Light and nimble", 45, 28, 2, 2),
-        ("Meadow 70", "Pulls trolleys well", 70, 33, 3, 3),
-        ("Ridge 95", "Wide tyres for mud", 95, 36, 4, 4),
-        ("Titan 120", "Strongest on the farm", 120, 40, 5, 5),
-    };
 
     public static void Build(Scene scene)
     {
@@ -248,7 +242,7 @@ public static class MenuScene
         arrows.OnClick(() => menu.MainMenuSelection("Arrows"));
         var inUse = Label(p, "ControlsInUse", "", new Vector2(0, 405), 20, new Vector2(500, 30), UiTheme.TextDim, Top);
         p.AddComponent<ControlChoiceMarks>(c => { c.Steering = steering; c.Touch = arrows; c.Caption = inUse; });
-        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom)
+        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
             .OnClick(() => menu.MainMenuSelection("backfromsetting"));
     }
 
@@ -260,7 +254,7 @@ public static class MenuScene
         p.AddComponent<SaveStateLine>(c => c.Line = line);
         Button(p, "Yes", "Yes, quit", new Vector2(-130, -55), new Vector2(220, 64), UiTheme.Danger, Bottom)
             .OnClick(() => menu.ExitSelection("yes"));
-        Button(p, "No", "No, stay", new Vector2(130, -55), new Vector2(220, 64), UiTheme.Secondary, Bottom)
+        Button(p, "No", "No, stay", new Vector2(130, -55), new Vector2(220, 64), UiTheme.Secondary, Bottom).AsCancel()
             .OnClick(() => menu.ExitSelection("no"));
     }
 
@@ -284,7 +278,7 @@ public static class MenuScene
             b.Hides(p);
             b.Shows(ModePanelPlaceholder(canvas));
         }
-        var back = Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom);
+        var back = Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel();
         back.OnClick(menu.PlayTap);
         back.Hides(p);
         back.Shows(menu.mainMenuPanel!);
@@ -319,7 +313,7 @@ public static class MenuScene
             .OnClick(menu.RewardAdForMode2);
         menu.Mode2AdBtn = lockCover;
 
-        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom)
+        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
             .OnClick(() => menu.MainMenuSelection("backfrommodeselection"));
     }
 
@@ -335,13 +329,13 @@ public static class MenuScene
 
         for (int i = 0; i < 4; i++)
         {
-            var s = TractorSheets[i];
+            var s = TractorSpecs.All[i];
             var sheet = Panel(p, $"Sheet{i + 1}", new Vector2(165, -20), new Vector2(290, 330), UiTheme.Window, Left).Object;
             Label(sheet, "Name", s.Name, new Vector2(0, 36), 32, new Vector2(270, 44), UiTheme.Gold, Top, bold: true);
             Label(sheet, "Line", s.Line, new Vector2(0, 80), 20, new Vector2(270, 28), UiTheme.TextDim, Top);
             var stats = new (string Label, string Value, float Fill)[]
             {
-                ("Power", s.Power + " hp", s.Power / 120f), ("Top speed", s.Speed + " km/h", s.Speed / 40f),
+                ("Power", s.PowerHp + " hp", s.PowerHp / 120f), ("Top speed", s.TopSpeedKmh + " km/h", s.TopSpeedKmh / 40f),
                 ("Grip", s.Grip + " / 5", s.Grip / 5f), ("Load", s.Load + " / 5", s.Load / 5f),
             };
             for (int k = 0; k < stats.Length; k++)
@@ -383,7 +377,7 @@ public static class MenuScene
         select.OnClick(() => menu.truckSelection("select"));
         menu.SelectButton = select.Object;
 
-        var back = Button(p, "Back", "Back", new Vector2(130, -60), new Vector2(200, 60), UiTheme.Neutral, BottomLeft);
+        var back = Button(p, "Back", "Back", new Vector2(130, -60), new Vector2(200, 60), UiTheme.Neutral, BottomLeft).AsCancel();
         back.OnClick(() => menu.truckSelection("backfromtruck"));
         // The way back to the modes is the button's own move.
         back.Shows(menu.ModeSelectionPanel!);
@@ -443,7 +437,7 @@ public static class MenuScene
         }
         Label(p, "Hint", "Finish a level to open the next one, or watch an ad to open it now", new Vector2(0, -104), 22,
               new Vector2(900, 30), UiTheme.TextDim, Bottom);
-        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom)
+        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
             .OnClick(() => menu.MainMenuSelection("backfromlevel"));
         return (p, locks, buttons, ads);
     }

@@ -194,7 +194,7 @@ public static class UiKit
         Label(p.Object, "Title", title, new Vector2(0, 52), 34, new Vector2(sz.X - 40, 48), accent, Top, bold: true);
         Paragraph(p.Object, "Message", message, 88, 24, sz.X - 40, UiTheme.TextDim);
         if (okLabel != null)
-            Button(p.Object, "Ok", okLabel, new Vector2(0, -50), new Vector2(180, 56), accent, Bottom).Hides(p.Object);
+            Button(p.Object, "Ok", okLabel, new Vector2(0, -50), new Vector2(180, 56), accent, Bottom).AsCancel().Hides(p.Object);
         p.Object.SetActive(false);
         return p;
     }

@@ -36,6 +36,8 @@ public sealed class Engine
     public GameLog Log { get; }
     public SaveStore Save { get; set; }
     public InputState Input { get; } = new();
+    /// <summary>Keyboard and gamepad use of the UI: the focus ring and its keys.</summary>
+    public Ui.UiFocus Focus { get; } = new();
     public SequenceRunner Sequences { get; }
     public SceneManager Scenes { get; }
     public TemplateRegistry Templates { get; }
@@ -62,6 +64,8 @@ public sealed class Engine
     public ApplicationService Application { get; set; } = new HeadlessApplicationService();
     /// <summary>The web addresses the menu opens and the advertising options; defaults unless the host read a file.</summary>
     public GameSettings Settings { get; set; } = new();
+    /// <summary>What the player sets inside the game (effects volume, minimap, controls); in memory unless the host loaded a file.</summary>
+    public PlayerSettings Player { get; set; } = new();
 
     /// <summary>Drawn over every scene by the window host, topmost last.</summary>
     public List<Ui.IScreenOverlay> Overlays { get; } = new();
@@ -81,6 +85,9 @@ public sealed class Engine
     {
         Clock.NewFrame();
         Input.BeginFrame();
+        Audio.Muted = !Input.WindowFocused;
+        try { Focus.Update(this); }
+        catch (Exception ex) { HookFailures++; Log.Error($"UI focus failed: {ex.GetType().Name}: {ex.Message}"); }
         // While a full-screen overlay is up, the back key belongs to it, not to the scene beneath.
         if (Input.BackPressed || Input.IsHeld(Key.Escape))
             for (int i = 0; i < Overlays.Count; i++)
@@ -180,4 +187,10 @@ public sealed class AudioSettings
         get => _listenerVolume;
         set => _listenerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
+
+    /// <summary>Silence while the window is in the background; the chosen volumes are kept.</summary>
+    public bool Muted { get; set; }
+
+    /// <summary>What the speakers get: the listener volume, or nothing while muted.</summary>
+    public float EffectiveVolume => Muted ? 0f : _listenerVolume;
 }

@@ -20,11 +20,7 @@ public sealed class TriggerTests
     [InlineData("Untagged")]
     [InlineData("checkpoint")]
     [InlineData("Player")]
-    [InlineData("Plough")]
     [InlineData("FirstPoint")]
-    [InlineData("Load")]
-    [InlineData("StonesDrop2")]
-    [InlineData("WheatRoll")]
     public void Tags_without_steps_of_their_own_change_nothing(string tag)
     {
         var (rig, before) = Driving();

@@ -1,0 +1,210 @@
+using Furrow.Game.Menu;
+using Furrow.Game.Scenes;
+using Furrow.Game.Tests.Support;
+using Furrow.Platform.Hosting;
+using Furrow.Platform.Scenes;
+using Furrow.Platform.Services;
+using Furrow.Platform.Ui;
+
+namespace Furrow.Game.Tests.Menu;
+
+/// <summary>The real menu, played with the keyboard alone: no pointer event is ever sent.</summary>
+[Collection(StaticsCollection.Name)]
+public class KeyboardMenuTests
+{
+    /// <summary>The real menu with the local advertising service, so its cards come up and must be closed by key too.</summary>
+    private static (GameWorld World, LocalAdService Ads) World(AdOptions? ads = null)
+    {
+        var w = new GameWorld();
+        var local = new LocalAdService(ads ?? new AdOptions(), w.Engine.Log);
+        w.Engine.Ads = local;
+        GameScenes.Register(w.Engine);
+        return (w, local);
+    }
+
+    private static SceneObject Find(GameWorld w, string path) =>
+        w.Engine.ActiveScene!.Find(path) ?? throw new InvalidOperationException($"no object {path}");
+
+    private static bool Shown(GameWorld w, string path) => Find(w, path).ActiveInScene;
+
+    private static UiWidget? Focused(GameWorld w) => w.Engine.Focus.CurrentWidget(w.Engine);
+
+    /// <summary>Moves the focus with one key until it rests on the control, as a player watching the ring does.</summary>
+    private static void FocusOn(GameWorld w, string path, Key key = Key.Tab)
+    {
+        var target = Find(w, path).GetComponent<UiWidget>()!;
+        for (int i = 0; i < 30 && !ReferenceEquals(Focused(w), target); i++) w.Host.PressKey(key);
+        Assert.True(ReferenceEquals(Focused(w), target), $"the focus never reached {path}; it is on {Focused(w)?.Object.Name ?? "nothing"} of "
+            + string.Join(", ", w.Engine.Focus.Targets(w.Engine).Select(t => t.Widget?.Object.Name ?? "card")));
+    }
+
+    private static void Choose(GameWorld w, string path, Key move = Key.Tab, Key press = Key.Enter)
+    {
+        FocusOn(w, path, move);
+        w.Host.PressKey(press);
+    }
+
+    /// <summary>Lets real time pass, closing every advertisement card that comes up with the press key.</summary>
+    private static void Wait(GameWorld w, LocalAdService ads, double seconds, Key close = Key.Enter)
+    {
+        double end = w.Engine.Clock.RealTime + seconds;
+        while (w.Engine.Clock.RealTime < end)
+        {
+            if (ads.IsShowingInterstitial || ads.IsShowingRewarded)
+            {
+                var focus = w.Engine.Focus.Current(w.Engine);
+                Assert.True(focus?.Overlay != null, "an advertisement card is up but the focus is not on its button");
+                w.Host.PressKey(close);
+                Assert.False(ads.IsShowingInterstitial || ads.IsShowingRewarded);
+            }
+            w.Host.RunFrame();
+        }
+    }
+
+    [Fact]
+    public void Every_menu_panel_is_used_with_keys_from_start_up_into_a_loaded_level()
+    {
+        var (w, ads) = World(new AdOptions { InterstitialReadySeconds = 1, RewardedReadySeconds = 0 });
+        w.Engine.Scenes.LoadNow(GameScenes.Startup);
+        w.Host.RunFor(7.05);
+        Assert.Equal(GameScenes.Menu, w.Engine.Scenes.ActiveIndex);
+        w.Host.RunFrame();
+
+        // Profile: a farmer, an older age (arrows move, Space presses), then Continue.
+        Assert.True(Shown(w, "MenuCanvas/ProfilePanel"));
+        Choose(w, "MenuCanvas/ProfilePanel/Avatar3", Key.Right, Key.Space);
+        Assert.True(Shown(w, "MenuCanvas/ProfilePanel/Avatar3/Chosen"));
+        Choose(w, "MenuCanvas/ProfilePanel/Plus", Key.Down);
+        w.Host.PressKey(Key.Enter); // the label shows the age before the latest press
+        Assert.Equal("11", Find(w, "MenuCanvas/ProfilePanel/AgeText").GetComponent<TextLabel>()!.Text);
+        Choose(w, "MenuCanvas/ProfilePanel/Continue", Key.Down);
+
+        // Flags: Nepal, then the Save that appears.
+        Assert.True(Shown(w, "MenuCanvas/FlagPanel"));
+        Choose(w, "MenuCanvas/FlagPanel/FlagNepal", Key.Right);
+        Assert.Equal(5, MainMenu.flagno);
+        Choose(w, "MenuCanvas/FlagPanel/SaveBtn", Key.Down);
+        Assert.True(Shown(w, "MenuCanvas/mainMenuPanel"));
+
+        // Settings: the slider steps with left and right; Escape goes back to where the focus was.
+        Choose(w, "MenuCanvas/mainMenuPanel/Side/Settings", Key.Down);
+        Wait(w, ads, 3);
+        Assert.True(Shown(w, "MenuCanvas/settingPanel"));
+        FocusOn(w, "MenuCanvas/settingPanel/Volume", Key.Down);
+        var volume = Find(w, "MenuCanvas/settingPanel/Volume").GetComponent<UiSlider>()!;
+        float before = volume.Value;
+        w.Host.PressKey(Key.Left);
+        w.Host.PressKey(Key.Left);
+        Assert.Equal(before - 2 * UiFocus.SliderStep, volume.Value, 3);
+        Assert.Equal(volume.Value, w.Save.GetFloat("volume"), 3);
+        Choose(w, "MenuCanvas/settingPanel/Steering", Key.Tab);
+        Assert.Equal(1, w.Save.GetInt("control"));
+        w.Host.PressKey(Key.Escape);
+        Assert.True(Shown(w, "MenuCanvas/mainMenuPanel"));
+        Assert.False(Shown(w, "MenuCanvas/settingPanel"));
+        Assert.Same(Find(w, "MenuCanvas/mainMenuPanel/Side/Settings").GetComponent<UiWidget>(), Focused(w));
+
+        // The back key on the main menu opens the exit panel, and on the exit panel it stays.
+        w.Host.PressKey(Key.Escape);
+        Assert.True(Shown(w, "MenuCanvas/exitPanel"));
+        w.Host.PressKey(Key.Escape);
+        Assert.True(Shown(w, "MenuCanvas/mainMenuPanel"));
+        Assert.False(Shown(w, "MenuCanvas/exitPanel"));
+        Assert.False(w.App.QuitRequested);
+
+        // Weather (and back), modes (and back), then the way on.
+        Choose(w, "MenuCanvas/mainMenuPanel/Side/Play", Key.Up);
+        Wait(w, ads, 3);
+        w.Host.PressKey(Key.Escape);
+        Assert.True(Shown(w, "MenuCanvas/mainMenuPanel"));
+        Choose(w, "MenuCanvas/mainMenuPanel/Side/Play");
+        Wait(w, ads, 3);
+        Choose(w, "MenuCanvas/WeatherPanel/Rainy", Key.Right);
+        Assert.Equal("Rainy", w.Save.GetString("Weather"));
+        Assert.True(Shown(w, "MenuCanvas/ModeSelectionPanel"));
+        // The locked mode's card is covered: the focus reaches its advertisement button, not the card.
+        var targets = w.Engine.Focus.Targets(w.Engine).Select(t => t.Widget?.Object.Name).ToList();
+        Assert.Contains("WatchAd", targets);
+        Assert.DoesNotContain("ParkingMode", targets);
+        w.Host.PressKey(Key.Escape);
+        Wait(w, ads, 3);
+        Assert.True(Shown(w, "MenuCanvas/mainMenuPanel"));
+        Choose(w, "MenuCanvas/mainMenuPanel/Side/Play");
+        Wait(w, ads, 3);
+        Choose(w, "MenuCanvas/WeatherPanel/Day");
+        Choose(w, "MenuCanvas/ModeSelectionPanel/CityMode");
+
+        // The showroom: the next tractor and back, Select; the level panel, back with Escape, and in again.
+        Assert.True(Shown(w, "MenuCanvas/BusSelectionPanel"));
+        Choose(w, "MenuCanvas/BusSelectionPanel/right");
+        Assert.Equal(2, MainMenu.carNumber);
+        Wait(w, ads, 1);
+        Choose(w, "MenuCanvas/BusSelectionPanel/Left");
+        Assert.Equal(1, MainMenu.carNumber);
+        Choose(w, "MenuCanvas/BusSelectionPanel/SelectButton");
+        Assert.True(Shown(w, "MenuCanvas/LevelSelectPanel1"));
+        w.Host.PressKey(Key.Escape);
+        Wait(w, ads, 3);
+        Assert.True(Shown(w, "MenuCanvas/BusSelectionPanel"));
+        Choose(w, "MenuCanvas/BusSelectionPanel/SelectButton");
+
+        // Level 2 opened by rewarded advertisements watched to their end (the stored progress starts at 0), then chosen.
+        Wait(w, ads, 3);
+        for (int reward = 1; reward <= 2; reward++)
+        {
+            Choose(w, "MenuCanvas/LevelSelectPanel1/Level2/AdButton", Key.Right);
+            Assert.True(ads.IsLoading, "the advertisement button did not ask for a rewarded advertisement");
+            double end = w.Engine.Clock.RealTime + 30;
+            while (w.Save.GetInt("levels") < reward && w.Engine.Clock.RealTime < end) w.Host.RunFrame();
+            Assert.Equal(reward, w.Save.GetInt("levels"));
+            Wait(w, ads, 2);
+        }
+        Choose(w, "MenuCanvas/LevelSelectPanel1/Level2", Key.Left);
+        Wait(w, ads, 4);
+        Assert.Equal(GameScenes.Gameplay, w.Engine.Scenes.ActiveIndex);
+        Assert.Equal((1, 2, 1, 5), (MainMenu.ModeNo, MainMenu.levelNo, MainMenu.carNumber, MainMenu.flagno));
+        Assert.Equal(0, w.Engine.HookFailures);
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.PadA)]
+    public void An_advertisement_card_is_closed_by_key_and_the_scene_beneath_gets_nothing(Key key)
+    {
+        var (w, ads) = World(new AdOptions { InterstitialReadySeconds = 0 });
+        w.Save.SetInt("FirstTime", 1);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        Assert.True(Shown(w, "MenuCanvas/FlagPanel"));
+        w.Engine.Ads.ShowInterstitial();
+        w.Host.RunFrame();
+        Assert.True(ads.IsShowingInterstitial);
+        Assert.NotNull(w.Engine.Focus.Current(w.Engine)?.Overlay);
+        w.Host.PressKey(key);
+        Assert.False(ads.IsShowingInterstitial);
+        Assert.Equal(0, MainMenu.flagno);
+        Assert.True(Shown(w, "MenuCanvas/FlagPanel"));
+    }
+
+    [Fact]
+    public void Moving_the_pointer_hides_the_ring_and_the_next_key_only_brings_it_back()
+    {
+        var (w, _) = World();
+        w.Save.SetInt("FirstTime", 1);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        var focus = w.Engine.Focus;
+        Assert.True(focus.RingVisible);
+        var first = Focused(w);
+        w.Engine.Input.PointerMoved = true;
+        w.Host.RunFrame();
+        Assert.False(focus.RingVisible);
+        w.Host.PressKey(Key.Enter);
+        Assert.True(focus.RingVisible);
+        Assert.Equal(0, MainMenu.flagno);
+        Assert.Same(first, Focused(w));
+        w.Host.PressKey(Key.Enter);
+        Assert.NotEqual(0, MainMenu.flagno);
+    }
+}
