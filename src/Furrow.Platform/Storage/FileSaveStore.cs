@@ -85,7 +85,7 @@ public sealed class FileSaveStore : SaveStore
         string playerWhat = main switch
         {
             ReadOutcome.Newer => $"Your save is from a newer version of the game. It was kept as {Path.GetFileName(asideMain)}.",
-            ReadOutcome.Unreadable => $"Your save file was damaged ({fileError}). It was kept as {Path.GetFileName(asideMain)}.",
+            ReadOutcome.Unreadable => $"Your save file could not be read. It was kept as {Path.GetFileName(asideMain)}.",
             _ => "Your save file was missing.",
         };
 
