@@ -13,6 +13,8 @@ using RenderCamera = Furrow.Platform.Rendering.Camera;
 //   --empty N            clear and present, nothing else: the floor
 //   --naive N --scene I  the scene's objects drawn with one DrawMesh each, no batching, no culling:
 //                        what a first Raylib loop over the same scene looks like
+//   --first-frame        open the window and the sound device, present one frame, print the time since the
+//                        process started: the floor for the game's cold start (bench/coldstart.sh)
 int frames = 600, sceneIndex = ShowcaseScene.Day;
 string mode = "empty";
 for (int i = 0; i < args.Length; i++)
@@ -22,7 +24,8 @@ for (int i = 0; i < args.Length; i++)
         case "--empty": mode = "empty"; if (i + 1 < args.Length && int.TryParse(args[i + 1], out var e)) { frames = e; i++; } break;
         case "--naive": mode = "naive"; if (i + 1 < args.Length && int.TryParse(args[i + 1], out var n)) { frames = n; i++; } break;
         case "--scene": sceneIndex = int.Parse(args[++i]); break;
-        default: Console.Error.WriteLine("usage: Furrow.RaylibBench (--empty N | --naive N [--scene INDEX])"); return 2;
+        case "--first-frame": mode = "first-frame"; break;
+        default: Console.Error.WriteLine("usage: Furrow.RaylibBench (--empty N | --naive N [--scene INDEX] | --first-frame)"); return 2;
     }
 }
 
@@ -30,6 +33,20 @@ Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
 Raylib.InitWindow(1280, 720, "Furrow reference loop");
 Raylib.SetTargetFPS(0);
+
+// --first-frame: the floor for a cold start: open the window and the sound device, present one frame.
+if (mode == "first-frame")
+{
+    Raylib.InitAudioDevice();
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(new Color(24, 28, 36, 255));
+    Raylib.EndDrawing();
+    double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    Console.WriteLine($"first frame {sinceStart:0} ms after the process started (audio {(Raylib.IsAudioDeviceReady() ? "on" : "off")})");
+    Raylib.CloseAudioDevice();
+    Raylib.CloseWindow();
+    return 0;
+}
 
 Engine? engine = null;
 Scene? scene = null;

@@ -69,8 +69,18 @@ public sealed unsafe class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>Milliseconds since the process started (the runtime's own start-up included).</summary>
+    internal static double SinceProcessStart()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception) { return double.NaN; }
+    }
+
     public int Run()
     {
+        double runAt = SinceProcessStart();
+        // The sounds are made (or read from the cache) on other threads while the window opens and textures are painted.
+        var clips = _options.NoAudio ? null : Audio.ClipBank.Start(Platform.Storage.DataPaths.CacheFolder());
         InstallTraceLog(_log);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (_engine.App.VSync && _options.BenchFrames == null && _options.ScreenshotFile == null && _engine.App.TargetFrameRate > 0)
@@ -86,8 +96,10 @@ public sealed unsafe class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
         if (_options.Fullscreen) ToggleFullscreen();
         _log.Info($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
+        double windowAt = SinceProcessStart();
 
         _gpu = new GpuResources(_log.Info);
+        double gpuAt = SinceProcessStart();
         _renderer = new SceneRenderer(_gpu, _log.Info);
         string appFolder = AppContext.BaseDirectory;
         var folders = FontLocator.SystemFolders(Environment.GetEnvironmentVariable);
@@ -97,8 +109,11 @@ public sealed unsafe class DesktopHost : IDisposable
         var bold = FontLocator.Find(configured, appFolder, folders, true, File.Exists, FontLocator.ListTtfFiles);
         _fonts = new FontSet(regular, bold, _log.Info);
         _ui = new UiRenderer(_fonts, _gpu);
-        _audio = new AudioHost(_options.NoAudio, _log.Info);
+        double fontsAt = SinceProcessStart();
+        _audio = new AudioHost(_options.NoAudio, _log.Info, clips);
+        double audioAt = SinceProcessStart();
         _engine.Draw = DrawScene;
+        bool menuShown = false, soundLogged = false;
 
         int frames = 0;
         int? stopAfter = _options.ScreenshotFile != null ? _options.Frames : null;
@@ -132,6 +147,17 @@ public sealed unsafe class DesktopHost : IDisposable
             if (!_drewThisFrame) DrawEmptyFrame();
 
             bench?.FrameEnd(frames, _renderer.DrawCalls);
+            if (!menuShown && _drewThisFrame && _engine.ActiveScene?.BuildIndex == 1)
+            {
+                menuShown = true;
+                _log.Info($"startup: first menu frame {SinceProcessStart():0} ms after the process started (host {runAt:0}, window {windowAt:0}, " +
+                          $"textures and meshes {gpuAt:0}, fonts {fontsAt:0}, audio device {audioAt:0}, frames {frames}; sound {(_audio.Ready ? "on" : _audio.DeviceReady ? "loading" : "off")})");
+            }
+            if (!soundLogged && _audio.Ready)
+            {
+                soundLogged = true;
+                _log.Info($"startup: sound ready {SinceProcessStart():0} ms after the process started, frame {frames}");
+            }
             _fonts.ReloadIfNeeded();
             if (_engine.Application.QuitRequested) { _log.Info("window: quit requested"); break; }
             if (stopAfter != null && frames >= stopAfter) break;
