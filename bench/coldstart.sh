@@ -3,17 +3,23 @@
 # (started in the menu scene, --scene 1) against a raylib program that opens a window and the sound device and
 # presents one frame, run alternately so both see the same load. Round 1 starts with an empty cache folder
 # (the sounds are made); later rounds read them from the cache, as every start after the first does.
-#   bench/coldstart.sh [ROUNDS] [WxH]
+# With --r2r the game is published ReadyToRun for this machine first (as a release would ship it).
+#   bench/coldstart.sh [ROUNDS] [WxH] [--r2r]
 set -euo pipefail
 rounds=${1:-5}
 size=${2:-1280x720}
 root=$(cd "$(dirname "$0")/.." && pwd)
+tmp=$(mktemp -d)
+trap 'rm -rf "$tmp"' EXIT
 dotnet build -c Release "$root/src/Furrow.Desktop" -v q -nologo >/dev/null
 dotnet build -c Release "$root/bench/Furrow.RaylibBench" -v q -nologo >/dev/null
 game="$root/src/Furrow.Desktop/bin/Release/net10.0/Furrow.Desktop"
 ref="$root/bench/Furrow.RaylibBench/bin/Release/net10.0/Furrow.RaylibBench"
-tmp=$(mktemp -d)
-trap 'rm -rf "$tmp"' EXIT
+if [ "${3:-}" = "--r2r" ]; then
+  rid=$(dotnet --info | awk '/RID:/ {print $2; exit}')
+  dotnet publish -c Release -r "$rid" --self-contained false "$root/src/Furrow.Desktop" -o "$tmp/r2r" -v q -nologo >/dev/null
+  game="$tmp/r2r/Furrow.Desktop"
+fi
 printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' >"$tmp/asound.conf"
 w=${size%x*}; h=${size#*x}
 for i in $(seq "$rounds"); do
