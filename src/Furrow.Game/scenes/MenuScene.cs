@@ -205,8 +205,9 @@ public static class MenuScene
 
         var games = Panel(p, "OurGames", new Vector2(-150, -190), new Vector2(260, 250), UiTheme.Window, BottomRight).Object;
         Label(games, "Title", "More to play", new Vector2(0, 30), 24, new Vector2(240, 32), UiTheme.Gold, Top, bold: true);
-        Button(games, "GameOne", "Orchard Run", new Vector2(0, 80), new Vector2(220, 40), UiTheme.Advert, Top, 20).OnClick(menu.Adsfn);
-        Button(games, "GameTwo", "Hay Loft", new Vector2(0, 128), new Vector2(220, 40), UiTheme.Advert, Top, 20).OnClick(menu.AdBtnMenu);
+        // Each label names the game its address opens (the settings' otherGameOne and otherGameTwo).
+        Button(games, "GameOne", "Harvest Hauler", new Vector2(0, 80), new Vector2(220, 40), UiTheme.Advert, Top, 20).OnClick(menu.Adsfn);
+        Button(games, "GameTwo", "Orchard Run", new Vector2(0, 128), new Vector2(220, 40), UiTheme.Advert, Top, 20).OnClick(menu.AdBtnMenu);
         Button(games, "PromoOne", "Partner app 1", new Vector2(0, 176), new Vector2(220, 40), UiTheme.Neutral, Top, 20).OnClick(menu.OpenPromoOne);
         Button(games, "PromoTwo", "Partner app 2", new Vector2(0, 224), new Vector2(220, 40), UiTheme.Neutral, Top, 20).OnClick(menu.OpenPromoTwo);
     }

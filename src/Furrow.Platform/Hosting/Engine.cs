@@ -91,6 +91,9 @@ public sealed class Engine
         if (Input.BackPressed || Input.IsHeld(Key.Escape))
             for (int i = 0; i < Overlays.Count; i++)
                 if (Overlays[i].BlocksPointer) { Input.Consume(Key.Escape); break; }
+        bool held = false;
+        for (int i = 0; i < Overlays.Count; i++) if (Overlays[i].BlocksPointer) held = true;
+        Clock.Held = held;
         Clock.Advance(realDelta);
         var scene = Scenes.Active;
         if (scene != null)

@@ -207,4 +207,65 @@ public class KeyboardMenuTests
         w.Host.PressKey(Key.Enter);
         Assert.NotEqual(0, MainMenu.flagno);
     }
+
+    [Fact]
+    public void With_the_default_advertisements_the_way_from_the_main_menu_into_a_level_holds_at_most_8_seconds_of_them()
+    {
+        var (w, ads) = World();
+        w.Save.SetInt("FirstTime", 1);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        Choose(w, "MenuCanvas/FlagPanel/FlagIndia");
+        Choose(w, "MenuCanvas/FlagPanel/SaveBtn");
+        // A while on the main menu, so an interstitial is ready when the way starts (the worst case).
+        w.Host.RunForReal(ads.Options.InterstitialReadySeconds + 1);
+        Assert.True(ads.InterstitialReady);
+
+        double advertised = 0, carded = 0;
+        var notice = Find(w, "MenuCanvas/AdsPanel");
+        void Step()
+        {
+            w.Host.RunFrame();
+            if (notice.ActiveInScene || ads.IsShowingInterstitial || ads.IsShowingRewarded || ads.IsLoading)
+                advertised += w.Engine.Clock.RealDeltaTime;
+            if (ads.IsShowingInterstitial) carded += w.Engine.Clock.RealDeltaTime;
+        }
+        // Each choice made as soon as no card is in the way; the cards are left to run out.
+        void Pick(string path)
+        {
+            var target = Find(w, path).GetComponent<UiWidget>()!;
+            void Key1(Key k) { while (ads.IsShowingInterstitial) Step(); w.Engine.Input.KeyDown(k); w.Engine.Input.KeyUp(k); Step(); }
+            for (int i = 0; i < 30 && !ReferenceEquals(Focused(w), target); i++) Key1(Key.Tab);
+            Key1(Key.Enter);
+        }
+        Pick("MenuCanvas/mainMenuPanel/Side/Play");
+        Pick("MenuCanvas/WeatherPanel/Day");
+        Pick("MenuCanvas/ModeSelectionPanel/CityMode");
+        Pick("MenuCanvas/BusSelectionPanel/SelectButton");
+        Pick("MenuCanvas/LevelSelectPanel1/Level1");
+        for (int i = 0; i < 60 * 30 && (w.Engine.Scenes.ActiveIndex != GameScenes.Gameplay || ads.IsShowingInterstitial); i++) Step();
+        Assert.Equal(GameScenes.Gameplay, w.Engine.Scenes.ActiveIndex);
+        Assert.InRange(advertised, 1, 8.05);
+        Assert.InRange(carded, 1.9, 2.1);
+    }
+
+    [Fact]
+    public void The_level_clock_stands_still_under_an_interstitial_and_the_card_closes_at_once()
+    {
+        var (w, ads) = World(new AdOptions { InterstitialReadySeconds = 0 });
+        MainMenu.ModeNo = 1; MainMenu.levelNo = 1; MainMenu.carNumber = 1;
+        w.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        w.Host.RunFor(1);
+        w.Engine.Ads.ShowInterstitial();
+        w.Host.RunFrame();
+        Assert.True(ads.IsShowingInterstitial);
+        double gameTime = w.Engine.Clock.Time;
+        w.Host.RunForReal(1);
+        Assert.Equal(gameTime, w.Engine.Clock.Time, 6);
+        Assert.NotNull(ads.CloseButtonRect);
+        w.Host.PressKey(Key.Enter);
+        Assert.False(ads.IsShowingInterstitial);
+        w.Host.RunFor(0.5);
+        Assert.True(w.Engine.Clock.Time > gameTime + 0.4);
+    }
 }
