@@ -188,7 +188,7 @@ public sealed unsafe class DesktopHost : IDisposable
             float dt = (float)_engine.Clock.DeltaTime;
             _renderer.Draw(scene, dt, (float)_clock.Elapsed.TotalSeconds);
             _ui.Draw(_engine, scene, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _pointer.Held);
-            _audio.Update(scene, _renderer.Sounds, _engine.Audio.EffectiveVolume, _renderer.Vehicle?.SpeedKmh ?? 0f);
+            _audio.Update(scene, _renderer.Sounds, _engine.Audio.EffectiveVolume, _renderer.Vehicle?.SpeedKmh ?? 0f, _engine.Audio.EffectsVolume);
         }
         finally
         {

@@ -81,6 +81,16 @@ public static class GameplayScene
         BuildControls(scene, gm);
         BuildPopUps(scene, gm);
         BuildPanels(scene, gm);
+        // The desktop's keys and gamepad for the level's own buttons, and the menu's music volume for its music.
+        gmObj.AddComponent<KeyActions>(k =>
+        {
+            k.Tools = gm.OzarBtns ?? [];
+            k.Door = gm.DoorBtn;
+            k.Drill = gm.DrillBtn;
+            k.StartEngine = gm.LevelPanels?.Find("StartEngine");
+            k.Camera = gm.camButton?.Object;
+        });
+        gmObj.AddComponent<MusicAtSavedVolume>();
     }
 
     // ---------------------------------------------------------------- lights and cameras

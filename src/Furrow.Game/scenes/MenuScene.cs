@@ -214,29 +214,42 @@ public static class MenuScene
 
     private static void BuildSettings(SceneObject canvas, MainMenu menu)
     {
-        var p = Window(canvas, "settingPanel", "Settings", new Vector2(680, 540));
+        // Between the top and bottom banner strips, rows evenly spaced with no empty band.
+        var p = Window(canvas, "settingPanel", "Settings", new Vector2(720, 600), Vector2.Zero);
         menu.settingPanel = p;
-        Label(p, "MusicTitle", "Music", new Vector2(-180, 130), 28, new Vector2(200, 40), anchor: Top, align: TextAlign.Left);
-        var on = Button(p, "musicOn", "On", new Vector2(150, 130), new Vector2(180, 56), UiTheme.Secondary, Top);
+        Label(p, "MusicTitle", "Music", new Vector2(-180, 110), 28, new Vector2(220, 40), anchor: Top, align: TextAlign.Left);
+        var on = Button(p, "musicOn", "On", new Vector2(150, 110), new Vector2(180, 52), UiTheme.Secondary, Top);
         on.OnClick(() => menu.JustMusic("musicon"));
-        var off = Button(p, "musicOff", "Off", new Vector2(150, 130), new Vector2(180, 56), UiTheme.Neutral, Top);
+        var off = Button(p, "musicOff", "Off", new Vector2(150, 110), new Vector2(180, 52), UiTheme.Neutral, Top);
         off.OnClick(() => menu.JustMusic("musicoff"));
         off.Object.SetActive(false);
         menu.musicOn = on.Object;
         menu.musicOff = off.Object;
 
-        Label(p, "VolumeTitle", "Volume", new Vector2(-180, 215), 28, new Vector2(200, 40), anchor: Top, align: TextAlign.Left);
-        var volume = Slider(p, "Volume", new Vector2(100, 215), new Vector2(300, 26), 0, 1, 1, fill: UiTheme.Primary, anchor: Top);
+        Label(p, "VolumeTitle", "Music volume", new Vector2(-180, 172), 26, new Vector2(220, 40), anchor: Top, align: TextAlign.Left);
+        var volume = Slider(p, "Volume", new Vector2(150, 172), new Vector2(300, 26), 0, 1, 1, fill: UiTheme.Primary, anchor: Top);
         volume.OnValueChanged(menu.updatevolume);
         menu.volumeSlider = volume;
+        Label(p, "EffectsTitle", "Effects volume", new Vector2(-180, 226), 26, new Vector2(220, 40), anchor: Top, align: TextAlign.Left);
+        var effects = Slider(p, "Effects", new Vector2(150, 226), new Vector2(300, 26), 0, 1, 1, fill: UiTheme.Primary, anchor: Top);
+        p.AddComponent<EffectsVolumeSlider>(e => e.Slider = effects);
 
-        Label(p, "ControlsTitle", "Driving controls", new Vector2(0, 290), 28, new Vector2(400, 40), anchor: Top);
-        var steering = Button(p, "Steering", "Steering wheel", new Vector2(-150, 350), new Vector2(260, 60), UiTheme.Primary, Top);
+        Label(p, "ControlsTitle", "Driving controls", new Vector2(0, 284), 28, new Vector2(400, 40), anchor: Top);
+        var steering = Button(p, "Steering", "Steering wheel", new Vector2(-150, 338), new Vector2(260, 56), UiTheme.Primary, Top);
         steering.OnClick(() => menu.MainMenuSelection("Steering"));
-        var arrows = Button(p, "Arrows", "Touch buttons", new Vector2(150, 350), new Vector2(260, 60), UiTheme.Primary, Top);
+        var arrows = Button(p, "Arrows", "Touch buttons", new Vector2(150, 338), new Vector2(260, 56), UiTheme.Primary, Top);
         arrows.OnClick(() => menu.MainMenuSelection("Arrows"));
-        var inUse = Label(p, "ControlsInUse", "", new Vector2(0, 405), 20, new Vector2(500, 30), UiTheme.TextDim, Top);
+        var inUse = Label(p, "ControlsInUse", "", new Vector2(0, 386), 20, new Vector2(500, 30), UiTheme.TextDim, Top);
         p.AddComponent<ControlChoiceMarks>(c => { c.Steering = steering; c.Touch = arrows; c.Caption = inUse; });
+
+        var keys = Button(p, "Controls", "Keys and gamepad", new Vector2(-150, 446), new Vector2(260, 56), UiTheme.Neutral, Top);
+        var minimap = Button(p, "Minimap", "Minimap: on", new Vector2(150, 446), new Vector2(260, 56), UiTheme.Neutral, Top);
+        p.AddComponent<MinimapSwitch>(m => m.Button = minimap);
+        var controls = ControlsPanel.Build(canvas, p);
+        keys.OnClick(menu.PlayTap);
+        keys.Hides(p);
+        keys.Shows(controls);
+
         Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
             .OnClick(() => menu.MainMenuSelection("backfromsetting"));
     }

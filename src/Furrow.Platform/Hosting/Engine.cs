@@ -171,6 +171,14 @@ public sealed class AudioSettings
         set => _listenerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
 
+    private float _effects = 1f;
+    /// <summary>The effects slider (0..1): every sound but the music is scaled by it.</summary>
+    public float EffectsVolume
+    {
+        get => _effects;
+        set => _effects = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
     /// <summary>Silence while the window is in the background; the chosen volumes are kept.</summary>
     public bool Muted { get; set; }
 

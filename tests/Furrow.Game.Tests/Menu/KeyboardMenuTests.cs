@@ -268,4 +268,71 @@ public class KeyboardMenuTests
         w.Host.RunFor(0.5);
         Assert.True(w.Engine.Clock.Time > gameTime + 0.4);
     }
+
+    private static GameWorld AtSettings()
+    {
+        var (w, _) = World();
+        w.Save.SetInt("FirstTime", 1);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        Choose(w, "MenuCanvas/FlagPanel/FlagIndia");
+        Choose(w, "MenuCanvas/FlagPanel/SaveBtn");
+        Choose(w, "MenuCanvas/mainMenuPanel/Side/Settings");
+        return w;
+    }
+
+    [Fact]
+    public void A_control_is_rebound_with_keys_its_clash_is_shown_and_the_defaults_come_back()
+    {
+        var w = AtSettings();
+        Choose(w, "MenuCanvas/settingPanel/Controls");
+        Assert.True(Shown(w, "MenuCanvas/ControlsPanel"));
+        var conflicts = Find(w, "MenuCanvas/ControlsPanel/Conflicts").GetComponent<TextLabel>()!;
+        Assert.StartsWith("No two actions", conflicts.Text);
+
+        // The door's second key becomes W, which the throttle has: both cells go red and the clash is named.
+        Choose(w, "MenuCanvas/ControlsPanel/DoorKey2");
+        Assert.Contains("Press a key for Door", Find(w, "MenuCanvas/ControlsPanel/Prompt").GetComponent<TextLabel>()!.Text);
+        w.Host.PressKey(Key.W);
+        var bindings = w.Engine.Player.Bindings;
+        Assert.Equal(Key.W, bindings.KeyOf(GameAction.Door, 1));
+        Assert.Equal("W", Find(w, "MenuCanvas/ControlsPanel/DoorKey2").GetComponent<UiButton>()!.Label);
+        Assert.Contains("Throttle and Door", conflicts.Text);
+        Assert.Equal(ControlsEditor.ClashColour, Find(w, "MenuCanvas/ControlsPanel/ThrottleKey2").GetComponent<UiButton>()!.Color);
+
+        // Arrow keys can be bound too (the focus lets go of them while a cell waits), and Escape only cancels.
+        Choose(w, "MenuCanvas/ControlsPanel/HandbrakeKey2");
+        w.Host.PressKey(Key.Escape);
+        Assert.True(Shown(w, "MenuCanvas/ControlsPanel"));
+        Assert.Equal(Key.None, w.Engine.Player.Bindings.KeyOf(GameAction.Handbrake, 1));
+        Choose(w, "MenuCanvas/ControlsPanel/ThrottlePad");
+        w.Engine.Input.Gamepad.SetButton(PadButton.RightShoulder, true);
+        w.Host.RunFrame();
+        w.Engine.Input.Gamepad.SetButton(PadButton.RightShoulder, false);
+        Assert.Equal(PadButton.RightShoulder, w.Engine.Player.Bindings.ButtonOf(GameAction.Throttle));
+
+        Choose(w, "MenuCanvas/ControlsPanel/Defaults");
+        Assert.True(w.Engine.Player.Bindings.SameAs(ControlBindings.Defaults()));
+        Assert.StartsWith("No two actions", conflicts.Text);
+        w.Host.PressKey(Key.Escape);
+        Assert.True(Shown(w, "MenuCanvas/settingPanel"));
+        Assert.Equal(0, w.Engine.HookFailures);
+    }
+
+    [Fact]
+    public void The_effects_slider_sets_the_effects_volume_at_once_and_keeps_it_in_the_settings()
+    {
+        var w = AtSettings();
+        FocusOn(w, "MenuCanvas/settingPanel/Effects", Key.Down);
+        w.Host.PressKey(Key.Left);
+        w.Host.PressKey(Key.Left);
+        w.Host.PressKey(Key.Left);
+        Assert.Equal(0.7f, w.Engine.Audio.EffectsVolume, 3);
+        Assert.Equal(0.7f, w.Engine.Player.EffectsVolume, 3);
+        // The music's volume is the saved "volume", untouched by the effects.
+        Assert.False(w.Save.HasKey("volume"));
+        Choose(w, "MenuCanvas/settingPanel/Minimap", Key.Down);
+        Assert.False(w.Engine.Player.MinimapShown);
+        Assert.Equal("Minimap: off", Find(w, "MenuCanvas/settingPanel/Minimap").GetComponent<UiButton>()!.Label);
+    }
 }
