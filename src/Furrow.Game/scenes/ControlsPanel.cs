@@ -19,15 +19,15 @@ public static class ControlsPanel
         int perColumn = (actions.Count + 1) / 2;
         for (int col = 0; col < 2; col++)
         {
-            float x0 = col == 0 ? -500 : 20;
+            float x0 = col == 0 ? -505 : 10;
             Label(p, $"KeysHead{col}", "Keys", new Vector2(x0 + 290, 84), 18, new Vector2(190, 24), UiTheme.TextDim, Top);
-            Label(p, $"PadHead{col}", "Gamepad", new Vector2(x0 + 425, 84), 18, new Vector2(110, 24), UiTheme.TextDim, Top);
+            Label(p, $"PadHead{col}", "Gamepad", new Vector2(x0 + 447, 84), 18, new Vector2(110, 24), UiTheme.TextDim, Top);
         }
         for (int i = 0; i < actions.Count; i++)
         {
             var a = actions[i];
             int col = i / perColumn, row = i % perColumn;
-            float x0 = col == 0 ? -500 : 20, y = 122 + row * 50;
+            float x0 = col == 0 ? -505 : 10, y = 122 + row * 50;
             Label(p, $"{a}Label", ControlBindings.Label(a), new Vector2(x0 + 92, y), 20, new Vector2(180, 30), UiTheme.Text, Top, TextAlign.Left);
             for (int slot = 0; slot < ControlBindings.KeysPerAction; slot++)
             {
@@ -35,7 +35,7 @@ public static class ControlsPanel
                 b.CornerRadius = 8;
                 editor.Cells.Add(new ControlsEditor.Cell { Action = a, Slot = slot, Button = b });
             }
-            var pad = Button(p, $"{a}Pad", "", new Vector2(x0 + 425, y), new Vector2(110, 40), ControlsEditor.CellColour, Top, 16);
+            var pad = Button(p, $"{a}Pad", "", new Vector2(x0 + 447, y), new Vector2(110, 40), ControlsEditor.CellColour, Top, 16);
             pad.CornerRadius = 8;
             editor.Cells.Add(new ControlsEditor.Cell { Action = a, Slot = -1, Button = pad });
         }

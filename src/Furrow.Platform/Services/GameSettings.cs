@@ -25,7 +25,8 @@ public sealed class AdOptions
     /// <summary>Long on purpose: the game asks for an interstitial on almost every panel move.</summary>
     public double InterstitialReadySeconds { get; set; } = 60;
     /// <summary>The place of banner slots 0, 1 and 2.</summary>
-    public BannerPlace[] BannerPlaces { get; set; } = { BannerPlace.Bottom, BannerPlace.Top, BannerPlace.BottomLeft };
+    /// <summary>Slot 2 sits top left: bottom left it covered the driving controls behind the level's panels.</summary>
+    public BannerPlace[] BannerPlaces { get; set; } = { BannerPlace.Bottom, BannerPlace.Top, BannerPlace.TopLeft };
 
     public const int SlotCount = 3;
     /// <summary>The longest duration a settings file may ask for; anything longer is a typo.</summary>
