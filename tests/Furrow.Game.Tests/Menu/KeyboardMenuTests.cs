@@ -335,4 +335,27 @@ public class KeyboardMenuTests
         Assert.False(w.Engine.Player.MinimapShown);
         Assert.Equal("Minimap: off", Find(w, "MenuCanvas/settingPanel/Minimap").GetComponent<UiButton>()!.Label);
     }
+
+    [Fact]
+    public void A_gamepad_alone_goes_from_the_flags_into_a_level_and_back_out_with_B()
+    {
+        var (w, ads) = World();
+        w.Save.SetInt("FirstTime", 1);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        Choose(w, "MenuCanvas/FlagPanel/FlagBrazil", Key.PadRight, Key.PadA);
+        Choose(w, "MenuCanvas/FlagPanel/SaveBtn", Key.PadDown, Key.PadA);
+        Choose(w, "MenuCanvas/mainMenuPanel/Side/Play", Key.PadDown, Key.PadA);
+        Wait(w, ads, 1, Key.PadA);
+        w.Host.PressKey(Key.Escape); // B is the back key
+        Assert.True(Shown(w, "MenuCanvas/mainMenuPanel"));
+        Choose(w, "MenuCanvas/mainMenuPanel/Side/Play", Key.PadUp, Key.PadA);
+        Wait(w, ads, 5, Key.PadA);
+        Choose(w, "MenuCanvas/WeatherPanel/Night", Key.PadRight, Key.PadA);
+        Choose(w, "MenuCanvas/ModeSelectionPanel/TochanMode", Key.PadLeft, Key.PadA);
+        Choose(w, "MenuCanvas/BusSelectionPanel/SelectButton", Key.PadRight, Key.PadA);
+        Wait(w, ads, 5, Key.PadA);
+        Assert.Equal(GameScenes.Gameplay, w.Engine.Scenes.ActiveIndex);
+        Assert.Equal((3, 4), (MainMenu.ModeNo, MainMenu.flagno));
+    }
 }
