@@ -374,6 +374,9 @@ public static class GameplayScene
         var hud = Canvas(scene, "HUD", 0).Object;
         // Below the top banner strip that the level shows.
         var bar = Panel(hud, "LevelBar", new Vector2(0, 104), new Vector2(360, 64), Glass, Top);
+        // The minimap, top left under the option bar and its notices, clear of the driving controls below.
+        var map = Widget<UiMinimap>(hud, "Minimap", new Vector2(106, 282), new Vector2(180, 180), TopLeft);
+        hud.AddComponent<MinimapFeed>(f => f.Map = map);
         var caption = Label(bar.Object, "Caption", "LEVEL", new Vector2(-120, 0), 22, new Vector2(110, 40), UiTheme.TextDim, bold: true);
         gm.LevelNo = Label(bar.Object, "LevelNo", " 1", new Vector2(-58, 0), 34, new Vector2(70, 48), UiTheme.Gold, bold: true);
         bar.Object.AddComponent<LevelBarCaption>(c => { c.Caption = caption; c.Number = gm.LevelNo; });
