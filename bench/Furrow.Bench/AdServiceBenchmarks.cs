@@ -29,7 +29,7 @@ public class AdServiceBenchmarks
         _ads.ShowRewarded(_noop, _noop);
     }
 
-    [Benchmark]
+    [Benchmark(Description = "FrameWithAdsUp: empty scene frame, 3 banners + rewarded card ticking, collected for drawing")]
     public int FrameWithAdsUp()
     {
         // Millions of frames outlast any countdown: put the card up again when it has ended.

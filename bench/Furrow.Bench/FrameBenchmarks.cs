@@ -73,6 +73,6 @@ public class FrameBenchmarks
         for (int i = 0; i < 120; i++) _engine.RunFrame(1.0 / 60.0);
     }
 
-    [Benchmark]
+    [Benchmark(Description = "Frame: synthetic scene, 2,000 objects, 500 OnFrame, 300 sequences, 100 calls")]
     public void Frame() => _engine.RunFrame(1.0 / 60.0);
 }

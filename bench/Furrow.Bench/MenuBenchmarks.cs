@@ -23,9 +23,9 @@ public class MenuBenchmarks
         for (int i = 0; i < 120; i++) _engine.RunFrame(1.0 / 60);
     }
 
-    [Benchmark]
+    [Benchmark(Description = "LoadMenuScene: destroy + build + load the menu scene")]
     public void LoadMenuScene() => _engine.Scenes.LoadNow(GameScenes.Menu);
 
-    [Benchmark]
+    [Benchmark(Description = "MenuFrame: one headless frame of the menu with the showroom up")]
     public void MenuFrame() => _engine.RunFrame(1.0 / 60);
 }

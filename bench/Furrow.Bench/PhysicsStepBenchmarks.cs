@@ -16,16 +16,22 @@ using Jitter2.LinearMath;
 namespace Furrow.Bench;
 
 /// <summary>
-/// One fixed physics step of a driving tractor with its trolley, 300 static boxes and 500 trigger volumes:
-/// through our layer (components' OnPhysicsStep, body sync, wheel model, volume and hit events) against a
-/// bare Jitter2 world holding the same bodies and running the same wheel model. The difference is what
-/// the layer costs. Each invocation is 50 steps (one game second), so the tractor keeps moving.
+/// One fixed physics step of a tractor with its trolley driving a clear circle (it never stops) among
+/// <see cref="Scale"/> × (300 static boxes and 500 trigger volumes), spread over Scale × the area so the
+/// tractor meets volumes as often at every scale: through our layer (components' OnPhysicsStep, body sync,
+/// wheel model, volume and hit events) against a bare Jitter2 world holding the same bodies and running
+/// the same wheel model. The ratio is what the layer costs, and how it grows with a world that does not
+/// change. Each invocation is 50 steps (one game second).
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Columns))]
 public class PhysicsStepBenchmarks
 {
     private const int Steps = 50;
+
+    /// <summary>How many times today's static colliders and volumes the world holds.</summary>
+    [Params(1, 4, 16)]
+    public int Scale { get; set; } = 1;
     private const float Dt = 0.02f;
 
     private sealed class Columns : ManualConfig
@@ -49,7 +55,7 @@ public class PhysicsStepBenchmarks
     public void Setup()
     {
         _engine = new Engine();
-        _engine.Scenes.Register(0, "Bench", BuildScene);
+        _engine.Scenes.Register(0, "Bench", s => BuildScene(s, Scale));
         _engine.Scenes.LoadNow(0);
         _scene = _engine.ActiveScene!;
         _tractor = _scene.FindFirst<VehicleController>()!;
@@ -58,43 +64,49 @@ public class PhysicsStepBenchmarks
         for (int i = 0; i < 100; i++) { _engine.RunFrame(Dt); BareStep(); }
     }
 
-    // The tractor circles about (55, -60) with a radius of about 55 m: the boxes stand clear of its
+    // The tractor circles about (55, -60) (its circle reaches about 85 m out): the boxes stand clear of its
     // track, so it keeps driving; the volumes lie anywhere, so it keeps entering and leaving them.
     private static readonly Vector2 TrackCentre = new(55f, -60f);
+    private const float ClearRadius = 120f;
 
-    private static IEnumerable<(Vector3 Pos, Vector3 Size)> StaticBoxes()
+    private static int HalfExtent(int scale) => (int)(190 * MathF.Sqrt(scale));
+    private static float GroundSize(int scale) => 400f * MathF.Sqrt(scale);
+
+    private static IEnumerable<(Vector3 Pos, Vector3 Size)> StaticBoxes(int scale)
     {
         var rng = new Random(7);
-        for (int n = 0; n < 300;)
+        int h = HalfExtent(scale);
+        for (int n = 0; n < 300 * scale;)
         {
-            var p = new Vector2(rng.Next(-190, 190), rng.Next(-190, 190));
-            if (Vector2.Distance(p, TrackCentre) < 75f) continue;
+            var p = new Vector2(rng.Next(-h, h), rng.Next(-h, h));
+            if (Vector2.Distance(p, TrackCentre) < ClearRadius) continue;
             n++;
             yield return (new Vector3(p.X, 1f, p.Y), new Vector3(2, 2, 2));
         }
     }
 
-    private static IEnumerable<(Vector3 Pos, Vector3 Size)> Volumes()
+    private static IEnumerable<(Vector3 Pos, Vector3 Size)> Volumes(int scale)
     {
         var rng = new Random(11);
-        for (int i = 0; i < 500; i++)
-            yield return (new Vector3(rng.Next(-190, 190), 1.5f, rng.Next(-190, 190)), new Vector3(6, 3, 6));
+        int h = HalfExtent(scale);
+        for (int i = 0; i < 500 * scale; i++)
+            yield return (new Vector3(rng.Next(-h, h), 1.5f, rng.Next(-h, h)), new Vector3(6, 3, 6));
     }
 
-    private static void BuildScene(Scene s)
+    private static void BuildScene(Scene s, int scale)
     {
-        s.CreateObject("Ground").AddComponent<Ground>().Size = new Vector2(400f, 400f);
+        s.CreateObject("Ground").AddComponent<Ground>().Size = new Vector2(GroundSize(scale), GroundSize(scale));
         var t = VehicleRigs.BuildTractor(s, "Tractor", new Vector3(0, 0.2f, -60f));
         VehicleRigs.BuildTrolley(s, "Trolley", t);
         int i = 0;
-        foreach (var (p, size) in StaticBoxes())
+        foreach (var (p, size) in StaticBoxes(scale))
         {
             var o = s.CreateObject($"Box{i++}");
             o.Position = p;
             o.AddComponent<BoxCollider>().Size = size;
         }
         i = 0;
-        foreach (var (p, size) in Volumes())
+        foreach (var (p, size) in Volumes(scale))
         {
             var o = s.CreateObject($"Volume{i++}");
             o.Position = p;
@@ -142,9 +154,9 @@ public class PhysicsStepBenchmarks
         _bare.BroadPhaseFilter = _bareRay;
         var ground = _bare.CreateRigidBody();
         ground.MotionType = MotionType.Static;
-        ground.AddShape(new TransformedShape(new BoxShape(400f, 2f, 400f), new JVector(0, -1f, 0)), MassInertiaUpdateMode.Preserve);
-        foreach (var (p, size) in StaticBoxes()) StaticBox(p, size, false);
-        foreach (var (p, size) in Volumes()) StaticBox(p, size, true);
+        ground.AddShape(new TransformedShape(new BoxShape(GroundSize(Scale), 2f, GroundSize(Scale)), new JVector(0, -1f, 0)), MassInertiaUpdateMode.Preserve);
+        foreach (var (p, size) in StaticBoxes(Scale)) StaticBox(p, size, false);
+        foreach (var (p, size) in Volumes(Scale)) StaticBox(p, size, true);
 
         // The tractor: the same shapes, mass and wheels as the rig.
         var com = new Vector3(0f, 0.55f, 0.15f);
@@ -198,13 +210,13 @@ public class PhysicsStepBenchmarks
         _bare.Step(Dt, false);
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Steps)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Steps, Description = "BareJitter: one step of a bare Jitter2 world, same bodies, same wheel model")]
     public void BareJitter()
     {
         for (int i = 0; i < Steps; i++) BareStep();
     }
 
-    [Benchmark(OperationsPerInvoke = Steps)]
+    [Benchmark(OperationsPerInvoke = Steps, Description = "FurrowLayer: one step through our layer (sync, wheels, volumes, hits)")]
     public void FurrowLayer()
     {
         for (int i = 0; i < Steps; i++) LayerStep();
@@ -212,9 +224,29 @@ public class PhysicsStepBenchmarks
     }
 
     /// <summary>Per-step timings of both worlds for percentiles (BenchmarkDotNet's columns are per iteration).</summary>
-    public static (double[] Bare, double[] Layer, double TractorKmh) MeasureSteps(int steps)
+    /// <summary>Where both tractors are over a long run (checks that the loop stays clear).</summary>
+    public static void Track(int scale, int steps)
     {
-        var b = new PhysicsStepBenchmarks();
+        var b = new PhysicsStepBenchmarks { Scale = scale };
+        b.Setup();
+        for (int i = 0; i < steps; i++)
+        {
+            b.BareStep(); b.LayerStep();
+            if (i % 5000 == 0)
+                Console.WriteLine($"{i,8} layer {b._tractor.Object.Position} {b._tractor.SpeedKmh:F1} km/h  bare {b._bareTractor.Position}");
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        // The figure means something only while the tractor drives: say so next to the results.
+        Console.WriteLine($"// Scale {Scale}: tractor at {_tractor.SpeedKmh:F1} km/h after {_step} measured steps");
+    }
+
+    public static (double[] Bare, double[] Layer, double TractorKmh) MeasureSteps(int steps, int scale = 1)
+    {
+        var b = new PhysicsStepBenchmarks { Scale = scale };
         b.Setup();
         var bare = new double[steps];
         var layer = new double[steps];

@@ -45,6 +45,12 @@ public sealed class DesktopOptions
     /// <summary>The scenes a player can start in, by build index.</summary>
     public static readonly int[] Scenes = [GameScenes.Startup, GameScenes.Menu, GameScenes.Gameplay];
 
+    /// <summary>Hidden: the handedness check scene the view smoke test renders.</summary>
+    public const int ViewCheckSceneIndex = 12;
+
+    /// <summary>Hidden: check a screenshot of the handedness scene, then exit (used by the view smoke test).</summary>
+    public string? CheckView { get; private set; }
+
     /// <summary>The options, each with its help line; <paramref name="saveFolder"/> is shown as the folder in use.</summary>
     private sealed class Definition
     {
@@ -62,6 +68,7 @@ public sealed class DesktopOptions
         public readonly Option<bool> ResetSettings = new("--reset-settings") { Description = "put the settings (volumes, controls, web addresses, advertisements) back to their defaults; progress and coins are kept" };
         public readonly Option<bool> Version = new("--version") { Description = "print the version and exit" };
         public readonly Option<string> Font = new("--font") { Description = "draw the UI with this TrueType font (also $FURROW_FONT)", HelpName = "FILE", Hidden = true };
+        public readonly Option<string> CheckView = new("--check-view") { HelpName = "FILE", Hidden = true };
         public readonly Option<string[]> CheckPng = new("--check-png") { Arity = new ArgumentArity(3, 3), Hidden = true, AllowMultipleArgumentsPerToken = true };
 
         public Definition(string? saveFolder)
@@ -86,7 +93,7 @@ public sealed class DesktopOptions
             Scene.CustomParser = r =>
             {
                 var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int s) && Array.IndexOf(Scenes, s) >= 0) return s;
+                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int s) && (Array.IndexOf(Scenes, s) >= 0 || s == ViewCheckSceneIndex)) return s;
                 r.AddError($"--scene {text}: there is no such scene; the scenes are 0 (start-up), 1 (menu) and 2 (a level)");
                 return null;
             };
@@ -106,7 +113,7 @@ public sealed class DesktopOptions
                 if (r.Tokens.Count != 3 || !TryCount(r.Tokens[1].Value, 1, out _) || !TryCount(r.Tokens[2].Value, 1, out _))
                     r.AddError("--check-png needs FILE WIDTH HEIGHT");
             });
-            foreach (var o in new Option[] { Fullscreen, Windowed, Size, SaveDir, Screenshot, Frames, NoAudio, Scene, BenchFrames, Autopilot, ResetSettings, Version, Font, CheckPng })
+            foreach (var o in new Option[] { Fullscreen, Windowed, Size, SaveDir, Screenshot, Frames, NoAudio, Scene, BenchFrames, Autopilot, ResetSettings, Version, Font, CheckView, CheckPng })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
@@ -155,6 +162,7 @@ public sealed class DesktopOptions
         o.ResetSettings = result.GetValue(d.ResetSettings);
         o.ShowVersion = result.GetValue(d.Version);
         o.FontPath = result.GetValue(d.Font);
+        o.CheckView = result.GetValue(d.CheckView);
         if (result.GetValue(d.CheckPng) is { Length: 3 } png)
             o.CheckPng = (png[0], int.Parse(png[1], CultureInfo.InvariantCulture), int.Parse(png[2], CultureInfo.InvariantCulture));
         if (o.ScreenshotFile != null) o.Frames ??= 60;

@@ -2,6 +2,7 @@ using System.Reflection;
 using Furrow.Game.Autopilot;
 using Furrow.Game.Menu;
 using Furrow.Game.Scenes;
+using Furrow.Desktop.Rendering;
 using Furrow.Platform.Hosting;
 using Furrow.Platform.Services;
 using Furrow.Platform.Storage;
@@ -25,6 +26,12 @@ public static class Program
         {
             var why = PngCheck.Check(file, w, h);
             Console.WriteLine(why == null ? "png: ok" : $"png: {why}");
+            return why == null ? 0 : 1;
+        }
+        if (options.CheckView is string shot)
+        {
+            var why = ViewCheckScene.Check(shot);
+            Console.WriteLine(why == null ? "view: ok" : $"view: {why}");
             return why == null ? 0 : 1;
         }
 
@@ -53,6 +60,7 @@ public static class Program
         engine.Audio.EffectsVolume = engine.Player.EffectsVolume;
         DesktopServices.Install(engine, settings, folder);
         GameScenes.Register(engine);
+        ViewCheckScene.Register(engine);
 
         // --autopilot [MODE.LEVEL]: the level's autopilot drives, starting in the gameplay scene.
         int? autopilotScene = options.Autopilot

@@ -3,6 +3,7 @@ using Furrow.Desktop.Rendering;
 using Furrow.Platform.Hosting;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
+using Furrow.Platform.Vehicles;
 using Raylib_cs;
 
 namespace Furrow.Desktop.Ui;
@@ -133,7 +134,8 @@ public sealed class UiRenderer
     {
         switch (widget)
         {
-            case UiButton b: DrawButton(b, r, s, hover, pressed); break;
+            case UiButton b: DrawButton(b, r, s, hover, pressed || b.Lit); break;
+            case SteeringWheelWidget wheel: DrawWheel(wheel, r, s); break;
             case UiSlider sl: DrawSlider(sl, r, s, hover); break;
             case UiToggle t: DrawToggle(t, r, s, hover); break;
             case TextLabel l: DrawLabel(l.Text, l.FontSize * s, l.Bold, l.Align, r, GpuResources.ToColor(l.Color), shadow: true); break;
@@ -186,6 +188,22 @@ public sealed class UiRenderer
             Raylib.DrawTriangleLines(tip, left, right, new Color(20, 20, 20, 255));
         }
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>The wheel's disc, under its rim and spokes: a light ring around the rim, brighter on the side it is turned to,
+    /// so a wheel turned by the keys shows it as well as one dragged.</summary>
+    private void DrawWheel(SteeringWheelWidget wheel, RectF r, float s)
+    {
+        DrawPanel(wheel, r, s);
+        float turn = wheel.ShownTurn;
+        if (MathF.Abs(turn) < 0.05f) return;
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float outer = MathF.Min(r.Width, r.Height) / 2 + 6 * s, inner = outer - 16 * s;
+        var glow = new Color(255, 214, 90, (int)(110 + 145 * MathF.Min(1f, MathF.Abs(turn))));
+        Raylib.DrawRing(c, inner, outer, 0, 360, 48, new Color(255, 214, 90, 90));
+        // raylib's angles run clockwise from +x on screen: the right half is -90..90, the left 90..270.
+        float mid = turn > 0 ? 0 : 180;
+        Raylib.DrawRing(c, inner, outer, mid - 80, mid + 80, 24, glow);
     }
 
     private void DrawPanel(UiWidget p, RectF r, float s)

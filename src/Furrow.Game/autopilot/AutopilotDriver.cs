@@ -112,10 +112,8 @@ public sealed class AutopilotDriver : IFrameService
         float cosAlpha = Vector2.Dot(fwd, to);
         float alpha = MathF.Atan2(sinAlpha, cosAlpha);
         float wheelDeg = MathF.Atan2(2f * Wheelbase * MathF.Sin(alpha), ld) * 180f / MathF.PI;
-        var tuning = vehicle.Tuning;
         float speed = vehicle.SpeedKmh;
-        float speedT = Math.Clamp(speed / MathF.Max(1f, tuning.MaxSpeedKmh), 0f, 1f);
-        float maxSteer = tuning.MaxSteerDegrees + (tuning.SteerAtTopSpeedDegrees - tuning.MaxSteerDegrees) * speedT;
+        float maxSteer = vehicle.SteerLockAt(speed);
         float steer = Math.Clamp(wheelDeg / MathF.Max(1f, maxSteer), -1f, 1f);
 
         float want = route.SpeedAt(_next);

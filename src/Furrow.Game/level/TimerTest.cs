@@ -44,6 +44,8 @@ public sealed class TimerTest : LevelComponent
             seconds = int.Parse(LevelTimeText, CultureInfo.InvariantCulture);
         }
         timer = seconds;
+        // Every text the clock can show is made now, so counting down never allocates.
+        CachedTexts.PrepareMinutesSeconds(seconds);
         Instance = this;
     }
 
@@ -64,13 +66,12 @@ public sealed class TimerTest : LevelComponent
         {
             timerMinuts = MathF.Floor(timer / 60f);
             timerSeconds = MathF.Floor(timer % 60f);
-            // The text only changes once a second; composing it every frame would only make garbage.
+            // The text only changes once a second, and comes from the cache made at the first frame.
             if (levelTime != null && (timerMinuts != _shownMinutes || timerSeconds != _shownSeconds || levelTime.Text.Length != 5))
             {
                 _shownMinutes = timerMinuts;
                 _shownSeconds = timerSeconds;
-                levelTime.Text = timerMinuts.ToString("00", CultureInfo.InvariantCulture) + ":" +
-                                 timerSeconds.ToString("00", CultureInfo.InvariantCulture);
+                levelTime.Text = CachedTexts.MinutesSeconds((int)timerMinuts * 60 + (int)timerSeconds);
             }
             return;
         }
@@ -79,8 +80,8 @@ public sealed class TimerTest : LevelComponent
         if (count != 1) return;
         var gm = GameManager.Instance;
         if (Present(gm, "GameManager.Instance")) gm!.LevelFail();
-        var pcc = PlayerCollisionControl.Instance;
-        if (Present(pcc, "PlayerCollisionControl.Instance")) Hide(pcc!.Player, "PlayerCollisionControl.Player");
+        var pcc = PlayerCollisionControl.Find(this);
+        if (pcc != null) Hide(pcc!.Player, "PlayerCollisionControl.Player");
     }
 
     public override IEnumerable<(string Field, object? Value)> RequiredReferences()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Furrow.Game.Autopilot;
 using Furrow.Game.Level;
 using Furrow.Game.Menu;
+using Furrow.Game.Props;
 using Furrow.Game.Scenes.Levels;
 using Furrow.Game.Triggers;
 using Furrow.Platform.Audio;
@@ -394,11 +395,11 @@ public static class GameplayScene
         Image(dash, "FuelLevel", new Vector2(110, 4), new Vector2(12, 30), UiTheme.Secondary, cornerRadius: 3);
         for (int i = 0; i < 5; i++)
             Image(dash, $"Rpm{i}", new Vector2(-120 + i * 14, 34), new Vector2(10, 6), i < 3 ? UiTheme.Secondary : UiTheme.Primary, cornerRadius: 2);
-        Label(dash, "Gear", "D", new Vector2(-118, -20), 22, new Vector2(30, 30), UiTheme.Gold, bold: true);
+        var gear = Label(dash, "Gear", "N", new Vector2(-118, -20), 22, new Vector2(30, 30), UiTheme.Gold, bold: true);
         Image(dash, "Divider", new Vector2(80, 0), new Vector2(2, 60), UiTheme.TextDim);
         // Child 12: the engine lamp, which goes dark when the tractor drowns.
         Image(dash, "EngineLamp", new Vector2(130, 34), new Vector2(14, 14), UiTheme.Secondary, cornerRadius: 7);
-        dash.AddComponent<Dashboard>(d => d.Speed = speed);
+        dash.AddComponent<Dashboard>(d => { d.Speed = speed; d.Gear = gear; });
 
         // Free drive opens without a pop-up: a short note says what it is.
         var freeHint = Panel(hud, "FreeDriveHint", new Vector2(0, 176), new Vector2(600, 56), Glass, Top);
@@ -589,7 +590,11 @@ public static class GameplayScene
         slider.Interactable = false;
         slider.FillColor = UiTheme.Secondary;
         slider.Object.SetActive(false);
+        // The counted tasks' target: the drying of levels 2 and 3 and the wheat rolls stop at 448.
+        slider.MaxValue = 448f;
         gm.SliderBar = slider.Object;
+        // Its controller sits on the canvas, awake from the start, while the bar itself starts hidden.
+        canvas.AddComponent<SliderComplete>(b => b.sliderr = slider);
         var ozar = new SceneObject?[7];
         for (int i = 0; i < ozar.Length; i++)
         {

@@ -1,3 +1,4 @@
+using Furrow.Game.State;
 using System.Numerics;
 using Furrow.Game.Menu;
 using Furrow.Platform.Audio;
@@ -18,13 +19,6 @@ public static class MenuScene
 {
     private static readonly string[] FlagNames = { "India", "Pakistan", "Bangladesh", "Brazil", "Nepal", "USA" };
 
-    private static readonly (string Name, string Line, int Power, int Speed, int Grip, int Load)[] TractorSheets =
-    {
-        ("Sprout 45", "Light and nimble", 45, 28, 2, 2),
-        ("Meadow 70", "Pulls trolleys well", 70, 33, 3, 3),
-        ("Ridge 95", "Wide tyres for mud", 95, 36, 4, 4),
-        ("Titan 120", "Strongest on the farm", 120, 40, 5, 5),
-    };
 
     public static void Build(Scene scene)
     {
@@ -65,6 +59,18 @@ public static class MenuScene
         BuildCoinBar(canvas, menu);
         BuildLoading(canvas, menu);
         BuildAdsOverlay(canvas, menu);
+        BuildSaveNotice(canvas);
+    }
+
+    /// <summary>Save trouble, told in one strip at the top; above the panels, below nothing that blocks.</summary>
+    private static void BuildSaveNotice(SceneObject canvas)
+    {
+        var strip = Panel(canvas, "SaveNotice", new Vector2(0, 12), new Vector2(1120, 84), UiTheme.WindowLight, Top, 14).Object;
+        Image(strip, "Accent", new Vector2(8, 0), new Vector2(8, 64), UiTheme.Danger, anchor: Left, cornerRadius: 4);
+        var message = Label(strip, "Message", "", new Vector2(-60, 0), 20, new Vector2(940, 72), UiTheme.Text, Centre, TextAlign.Left);
+        Button(strip, "Ok", "OK", new Vector2(-60, 0), new Vector2(100, 52), UiTheme.Neutral, Right).Hides(strip);
+        strip.SetActive(false);
+        canvas.AddComponent<SaveNotice>(n => { n.Strip = strip; n.Message = message; });
     }
 
     // ---- 3D background ----
@@ -260,7 +266,8 @@ public static class MenuScene
     {
         var p = Window(canvas, "exitPanel", "Leave the farm?", new Vector2(560, 250));
         menu.exitPanel = p;
-        Label(p, "Message", "Your progress is saved.", new Vector2(0, 100), 26, color: UiTheme.TextDim, anchor: Top);
+        var line = Label(p, "Message", SaveStateLine.Saved, new Vector2(0, 110), 24, new Vector2(520, 80), UiTheme.TextDim, Top);
+        p.AddComponent<SaveStateLine>(c => c.Line = line);
         Button(p, "Yes", "Yes, quit", new Vector2(-130, -55), new Vector2(220, 64), UiTheme.Danger, Bottom)
             .OnClick(() => menu.ExitSelection("yes"));
         Button(p, "No", "No, stay", new Vector2(130, -55), new Vector2(220, 64), UiTheme.Secondary, Bottom).AsCancel()
@@ -338,13 +345,13 @@ public static class MenuScene
 
         for (int i = 0; i < 4; i++)
         {
-            var s = TractorSheets[i];
+            var s = TractorSpecs.All[i];
             var sheet = Panel(p, $"Sheet{i + 1}", new Vector2(165, -20), new Vector2(290, 330), UiTheme.Window, Left).Object;
             Label(sheet, "Name", s.Name, new Vector2(0, 36), 32, new Vector2(270, 44), UiTheme.Gold, Top, bold: true);
             Label(sheet, "Line", s.Line, new Vector2(0, 80), 20, new Vector2(270, 28), UiTheme.TextDim, Top);
             var stats = new (string Label, string Value, float Fill)[]
             {
-                ("Power", s.Power + " hp", s.Power / 120f), ("Top speed", s.Speed + " km/h", s.Speed / 40f),
+                ("Power", s.PowerHp + " hp", s.PowerHp / 120f), ("Top speed", s.TopSpeedKmh + " km/h", s.TopSpeedKmh / 40f),
                 ("Grip", s.Grip + " / 5", s.Grip / 5f), ("Load", s.Load + " / 5", s.Load / 5f),
             };
             for (int k = 0; k < stats.Length; k++)

@@ -16,7 +16,8 @@ public interface IFrameService
 /// <see cref="RunFrame"/> is the frame loop, in this order:
 /// input → clock → pending (removals, OnCreated already ran at activation, OnFirstFrame) →
 /// fixed steps (OnPhysicsStep, physics world, volume and hit events) → OnFrame →
-/// sequences and scheduled calls whose time has come → services tick → OnLateFrame (cameras follow) →
+/// sequences and scheduled calls whose time has come → services tick → a failed save retried (every few
+/// real seconds) → OnLateFrame (cameras follow) →
 /// draw → end-of-frame waits → pending scene load.
 /// </summary>
 public sealed class Engine
@@ -113,6 +114,7 @@ public sealed class Engine
             try { FrameServices[i].Tick(this); }
             catch (Exception ex) { HookFailures++; Log.Error($"{FrameServices[i].GetType().Name} failed: {ex.GetType().Name}: {ex.Message}"); }
         }
+        RetryFailedSave();
         scene = Scenes.Active;
         if (scene != null)
         {
@@ -125,6 +127,24 @@ public sealed class Engine
         }
         Sequences.RunEndOfFrame();
         Scenes.PerformPendingLoad();
+    }
+
+    /// <summary>How often, in real seconds, a save write that failed is tried again while nothing else changes.</summary>
+    public const double SaveRetrySeconds = 5;
+    private double _nextSaveRetry = double.NegativeInfinity;
+
+    /// <summary>A failed write is not left waiting for the player's next change: it is retried on a timer.</summary>
+    private void RetryFailedSave()
+    {
+        if (!Save.WritePending)
+        {
+            _nextSaveRetry = Clock.RealTime + SaveRetrySeconds;
+            return;
+        }
+        if (Clock.RealTime < _nextSaveRetry) return;
+        _nextSaveRetry = Clock.RealTime + SaveRetrySeconds;
+        try { Save.RetryPendingWrite(); }
+        catch (Exception ex) { HookFailures++; Log.Error($"save retry failed: {ex.GetType().Name}: {ex.Message}"); }
     }
 
     /// <summary>Calls a hook; an exception is logged with the component and hook and never leaves the frame.</summary>

@@ -19,6 +19,11 @@ public abstract class Collider : Component
     public Vector3 Center { get; set; }
     /// <summary>Friction of a static collider (a body's colliders use the body's friction).</summary>
     public float Friction { get; set; } = 0.8f;
+    /// <summary>
+    /// Whether a vehicle's wheels can stand on it (ground, ramps, decks). Off for obstacles such as fences:
+    /// a wheel that found the top of a rail would lift the tractor onto the fence and over it.
+    /// </summary>
+    public bool CarriesWheels { get; set; } = true;
 
     /// <summary>The body this collider belongs to once it is in the world; null for a static collider.</summary>
     public PhysicsBody? AttachedBody { get; internal set; }
@@ -43,6 +48,10 @@ public abstract class Collider : Component
     internal int TargetId;
     internal int OwnId;
     internal PhysicsWorld? World;
+    internal bool SyncDirty;
+    internal readonly List<ObjectWatch> Watches = new();
+
+    internal override void OnEnabledChanged() => World?.MarkDirty(this);
 
     /// <summary>Builds the shapes in the collider's local frame (centre at the origin), already scaled.</summary>
     internal abstract void BuildShapes(Vector3 scale, List<RigidBodyShape> into);

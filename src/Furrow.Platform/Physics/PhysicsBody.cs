@@ -183,6 +183,9 @@ public sealed class PhysicsBody : Component
     internal bool PendingRemoval;
     internal bool MassDirty = true;
     internal int WrittenVersion = -1;
+    internal int Order;
+    internal bool SyncDirty;
+    internal readonly List<ObjectWatch> Watches = new();
     internal Vector3 HeldPosition;
     private bool _objectAttached => IsCreated || IsActiveAndEnabled;
     internal readonly List<Collider> Colliders = new();

@@ -24,7 +24,8 @@ public readonly record struct RayHit(Vector3 Point, Vector3 Normal, float Distan
 /// The scene's physics world over Jitter2, stepped by the engine after every component's OnPhysicsStep.
 /// One fixed step:
 /// 1. bodies and colliders join or leave the world as their objects are activated, deactivated, enabled
-///    or disabled, and bodies whose object was moved from outside are teleported to it;
+///    or disabled, and bodies whose object was moved from outside are teleported to it (objects report
+///    these changes, so only what changed is looked at);
 /// 2. vehicles and walkers apply their wheel and walking impulses;
 /// 3. the simulation steps, single-threaded (the contact filters are ours and the step is cheap enough
 ///    that threads cost more than they save); poses are written back to the objects;
@@ -57,10 +58,19 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SceneObject, int> _targetIds = new(ReferenceEqualityComparer.Instance);
     private readonly List<RigidBodyShape> _shapeScratch = new();
-    private readonly List<IDynamicTreeProxy> _query = new();
+    private readonly List<IDynamicTreeProxy> _query = new(PairCapacity);
     private bool _removalsPending;
     private bool _disposed;
-    private int _nextColliderId;
+    private int _nextColliderId, _nextBodyId;
+
+    // Only what changed since the last step is checked: objects push their moves, shows and hides here.
+    private readonly List<PhysicsBody> _dirtyBodies = new(PairCapacity);
+    private readonly List<Collider> _dirtyColliders = new(PairCapacity);
+    private readonly List<PhysicsBody> _rewatchBodies = new();
+    private readonly List<Collider> _rewatchColliders = new();
+    // Cached delegates: List.Sort(IComparer) would make a new delegate from the comparer on every call.
+    private static readonly Comparison<PhysicsBody> BodyOrder = static (a, b) => a.Order.CompareTo(b.Order);
+    private static readonly Comparison<Collider> ColliderOrder = static (a, b) => a.OwnId.CompareTo(b.OwnId);
 
     private struct PairRecord
     {
@@ -68,13 +78,15 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         public Collider A, B;
     }
 
-    private List<PairRecord> _prevPairs = new(), _curPairs = new();
-    private Dictionary<long, int> _prevIndex = new(), _curIndex = new();
-    private readonly List<(Collider A, Collider B)> _hits = new();
+    // Sized for a busy level up front: growing them mid-level would allocate during play.
+    private const int PairCapacity = 64;
+    private List<PairRecord> _prevPairs = new(PairCapacity), _curPairs = new(PairCapacity);
+    private Dictionary<long, int> _prevIndex = new(PairCapacity), _curIndex = new(PairCapacity);
+    private readonly List<(Collider A, Collider B)> _hits = new(PairCapacity);
     private readonly Dictionary<ulong, Collider> _shapeById = new();
     private struct ContactRecord { public ulong S1, S2; public long PairKey; }
-    private readonly List<ContactRecord> _contacts = new();
-    private readonly Dictionary<long, int> _pairContacts = new();
+    private readonly List<ContactRecord> _contacts = new(PairCapacity);
+    private readonly Dictionary<long, int> _pairContacts = new(PairCapacity);
     private bool _removing;
 
     private readonly Action<Component> _enterHook, _exitHook, _hitHook;
@@ -82,6 +94,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
     private Collider? _hookCollider;
     private SceneObject? _hookObject;
     private RigidBody? _rayIgnore;
+    private bool _wheelRay;
 
     private PhysicsWorld(Scene scene)
     {
@@ -117,7 +130,10 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         if (body.Registered || _disposed) return;
         body.Registered = true;
         body.World = this;
+        body.Order = _nextBodyId++;
         _bodies.Add(body);
+        Watch(body);
+        MarkDirty(body);
     }
 
     internal void Register(Collider collider)
@@ -137,6 +153,68 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
             break;
         }
         _colliders.Add(collider);
+        Watch(collider);
+        MarkDirty(collider);
+    }
+
+    // ---------------------------------------------------------------- change tracking
+
+    internal void MarkDirty(PhysicsBody b)
+    {
+        if (b.SyncDirty || _disposed) return;
+        b.SyncDirty = true;
+        _dirtyBodies.Add(b);
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (c.SyncDirty || _disposed) return;
+        c.SyncDirty = true;
+        _dirtyColliders.Add(c);
+    }
+
+    private ObjectWatch WatchOf(SceneObject o) => o.PhysicsWatch ??= new ObjectWatch(this);
+
+    /// <summary>Hangs the body on its object and every ancestor, so any of them changing marks it.</summary>
+    private void Watch(PhysicsBody b)
+    {
+        for (var o = b.Object; o != null; o = o.Parent)
+        {
+            var w = WatchOf(o);
+            if (w.Bodies.Add(b)) b.Watches.Add(w);
+        }
+    }
+
+    private void Watch(Collider c)
+    {
+        for (var o = c.Object; o != null; o = o.Parent)
+        {
+            var w = WatchOf(o);
+            if (w.Colliders.Add(c)) c.Watches.Add(w);
+        }
+    }
+
+    private static void Unwatch(PhysicsBody b)
+    {
+        foreach (var w in b.Watches) w.Bodies.Remove(b);
+        b.Watches.Clear();
+    }
+
+    private static void Unwatch(Collider c)
+    {
+        foreach (var w in c.Watches) w.Colliders.Remove(c);
+        c.Watches.Clear();
+    }
+
+    /// <summary>An object under which things are mirrored got a new parent: their chains are hung again.</summary>
+    internal void Rewatch(ObjectWatch moved)
+    {
+        _rewatchBodies.Clear(); _rewatchBodies.AddRange(moved.Bodies);
+        _rewatchColliders.Clear(); _rewatchColliders.AddRange(moved.Colliders);
+        foreach (var b in _rewatchBodies) { Unwatch(b); Watch(b); MarkDirty(b); }
+        foreach (var c in _rewatchColliders) { Unwatch(c); Watch(c); MarkDirty(c); }
+        _rewatchBodies.Clear();
+        _rewatchColliders.Clear();
     }
 
     internal void Register(IPhysicsStepper stepper)
@@ -173,6 +251,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
             _colliders.RemoveAt(i);
             c.Registered = false;
             c.AttachedBody?.Colliders.Remove(c);
+            Unwatch(c);
         }
         for (int i = _bodies.Count - 1; i >= 0; i--)
         {
@@ -180,6 +259,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
             if (!b.PendingRemoval) continue;
             _bodies.RemoveAt(i);
             b.Registered = false;
+            Unwatch(b);
         }
     }
 
@@ -206,21 +286,33 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         Jitter.Dispose();
     }
 
-    /// <summary>Brings the world in line with the scene: joins, leaves, outside moves, mass changes.</summary>
+    /// <summary>
+    /// Brings the world in line with the scene: joins, leaves, outside moves, mass changes. Only the bodies
+    /// and colliders under an object that changed since the last step are looked at (objects report their
+    /// moves, shows, hides and destroys; colliders their enabled flag), in the order they joined, so the
+    /// cost follows what changed rather than how much the world holds.
+    /// </summary>
     internal void SyncIn()
     {
         ProcessRemovals();
-        for (int i = 0; i < _bodies.Count; i++)
+        if (_dirtyBodies.Count > 1) _dirtyBodies.Sort(BodyOrder);
+        for (int i = 0; i < _dirtyBodies.Count; i++)
         {
-            var b = _bodies[i];
+            var b = _dirtyBodies[i];
+            b.SyncDirty = false;
+            if (!b.Registered || b.PendingRemoval) continue;
             bool live = LiveChain(b.Object, null, out int version);
-            if (live && b.Rigid == null) MaterializeBody(b);
-            else if (!live && b.Rigid != null) DematerializeBody(b);
+            if (live && b.Rigid == null) { MaterializeBody(b); MarkCollidersDirty(b); }
+            else if (!live && b.Rigid != null) { DematerializeBody(b); MarkCollidersDirty(b); }
             else if (live && version != b.WrittenVersion) SyncBodyFromObject(b);
         }
-        for (int i = 0; i < _colliders.Count; i++)
+        _dirtyBodies.Clear();
+        if (_dirtyColliders.Count > 1) _dirtyColliders.Sort(ColliderOrder);
+        for (int i = 0; i < _dirtyColliders.Count; i++)
         {
-            var c = _colliders[i];
+            var c = _dirtyColliders[i];
+            c.SyncDirty = false;
+            if (!c.Registered || c.PendingRemoval) continue;
             var body = c.AttachedBody;
             int version = 0;
             bool live = c.Enabled && !c.IsDestroyed && LiveChain(c.Object, body?.Object, out version)
@@ -229,11 +321,18 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
             else if (!live && c.Materialized) DematerializeCollider(c);
             else if (live && version != c.ChainVersion) MoveCollider(c, version);
         }
+        _dirtyColliders.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
             if (b.Rigid != null && b.MassDirty) UpdateMass(b);
         }
+    }
+
+    private void MarkCollidersDirty(PhysicsBody b)
+    {
+        var list = b.Colliders;
+        for (int i = 0; i < list.Count; i++) MarkDirty(list[i]);
     }
 
     /// <summary>Writes simulated poses back to the objects of awake dynamic bodies.</summary>
@@ -710,13 +809,18 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         return found;
     }
 
-    bool Vehicles.IWheelRaycaster.WheelRay(JVector origin, JVector direction, RigidBody ignore, out JVector normal, out float lambda) =>
-        RaycastRaw(origin, direction, ignore, out _, out normal, out lambda);
+    bool Vehicles.IWheelRaycaster.WheelRay(JVector origin, JVector direction, RigidBody ignore, out JVector normal, out float lambda)
+    {
+        _wheelRay = true;
+        try { return RaycastRaw(origin, direction, ignore, out _, out normal, out lambda); }
+        finally { _wheelRay = false; }
+    }
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape s) return false;
         if (_rayIgnore != null && ReferenceEquals(s.RigidBody, _rayIgnore)) return false;
-        return !_shapeOwner.TryGetValue(s, out var c) || !c.IsTrigger;
+        if (!_shapeOwner.TryGetValue(s, out var c)) return true;
+        return !c.IsTrigger && (!_wheelRay || c.CarriesWheels);
     }
 }

@@ -19,7 +19,21 @@ public abstract class Component
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
 
-    public bool Enabled { get; set; } = true;
+    private bool _enabled = true;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            OnEnabledChanged();
+        }
+    }
+
+    /// <summary>For engine components that mirror the flag elsewhere (a collider leaving the physics world).</summary>
+    internal virtual void OnEnabledChanged() { }
     public bool IsDestroyed { get; internal set; }
     public bool IsCreated { get; internal set; }
     public bool HasStarted { get; internal set; }

@@ -106,9 +106,21 @@ public sealed class Scene
         return list;
     }
 
+    /// <summary>
+    /// Every component of a kind, in scene order (depth-first, as authored); only those active in the scene unless
+    /// <paramref name="includeInactive"/>. Served from the per-kind list kept until the structure changes, so a
+    /// caller asking every frame does not walk the whole scene.
+    /// </summary>
     public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
     {
-        foreach (var r in _roots) r.GetComponentsInChildren(into, includeInactive);
+        var list = CandidatesOf(typeof(T));
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed) continue;
+            if (!includeInactive && !c.Object.ActiveInScene) continue;
+            into.Add((T)(object)c);
+        }
     }
 
     /// <summary>Walks every object depth-first in scene order.</summary>
@@ -168,19 +180,38 @@ public sealed class Scene
         Engine.Sequences.StopUnder(root);
     }
 
+    // Snapshots for WakeSubtree, reused so that showing an object during play allocates nothing.
+    private readonly List<List<Component>> _wakeComponents = new();
+    private readonly List<List<SceneObject>> _wakeChildren = new();
+    private int _wakeDepth;
+
     private void WakeSubtree(SceneObject o)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         // Snapshot: OnCreated may add components or children.
-        var comps = o.ComponentList.ToArray();
-        foreach (var c in comps)
+        int depth = _wakeDepth++;
+        if (depth == _wakeComponents.Count) { _wakeComponents.Add(new List<Component>()); _wakeChildren.Add(new List<SceneObject>()); }
+        var comps = _wakeComponents[depth];
+        var kids = _wakeChildren[depth];
+        try
         {
-            if (c.IsDestroyed) continue;
-            if (!c.IsCreated) Wake(c);
-            else if (!c.HasStarted) _pendingFirstFrame.Add(c);
+            comps.Clear(); comps.AddRange(o.ComponentList);
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed) continue;
+                if (!c.IsCreated) Wake(c);
+                else if (!c.HasStarted) _pendingFirstFrame.Add(c);
+            }
+            kids.Clear(); kids.AddRange(o.ChildList);
+            for (int i = 0; i < kids.Count; i++) if (kids[i].ActiveInScene) WakeSubtree(kids[i]);
         }
-        var kids = o.ChildList.ToArray();
-        foreach (var k in kids) if (k.ActiveInScene) WakeSubtree(k);
+        finally
+        {
+            comps.Clear();
+            kids.Clear();
+            _wakeDepth--;
+        }
     }
 
     private void Wake(Component c)
@@ -210,6 +241,7 @@ public sealed class Scene
     private void MarkDestroyed(SceneObject o)
     {
         o.IsDestroyed = true;
+        o.PhysicsWatch?.Changed();
         foreach (var c in o.ComponentList)
         {
             if (c.IsDestroyed) continue;

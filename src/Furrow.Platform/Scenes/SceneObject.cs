@@ -33,6 +33,9 @@ public sealed class SceneObject
     /// <summary>Bumped on every transform write, so systems that mirror the transform (physics, batching) can spot outside moves cheaply.</summary>
     public int TransformVersion { get; private set; }
 
+    /// <summary>Set while the physics world mirrors a body or collider at or under this object.</summary>
+    internal Physics.ObjectWatch? PhysicsWatch;
+
     public SceneObject? Parent => _parent;
     public int ChildCount => _children.Count;
     public IReadOnlyList<SceneObject> Children => _children;
@@ -64,6 +67,7 @@ public sealed class SceneObject
         if (_activeSelf == value || IsDestroyed) return;
         bool wasActive = ActiveInScene;
         _activeSelf = value;
+        PhysicsWatch?.Changed();
         bool isActive = ActiveInScene;
         if (wasActive && !isActive) Scene.OnSubtreeDeactivated(this);
         else if (!wasActive && isActive) Scene.OnSubtreeActivated(this);
@@ -80,6 +84,7 @@ public sealed class SceneObject
         _parent = parent;
         if (parent != null) parent._children.Add(this); else Scene.AddRoot(this);
         if (keepWorldPose) { Position = worldPos; Rotation = worldRot; }
+        PhysicsWatch?.Reparented();
         Scene.MarkStructureDirty();
         bool isActive = ActiveInScene;
         if (wasActive && !isActive) Scene.OnSubtreeDeactivated(this);
@@ -176,19 +181,25 @@ public sealed class SceneObject
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; TransformVersion++; }
+        set { _localPosition = value; Moved(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); TransformVersion++; }
+        set { _localRotation = Quaternion.Normalize(value); Moved(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; TransformVersion++; }
+        set { _localScale = value; Moved(); }
+    }
+
+    private void Moved()
+    {
+        TransformVersion++;
+        PhysicsWatch?.Changed();
     }
 
     /// <summary>Local rotation as Euler angles in degrees, each read back in 0..360 (X pitch, Y yaw, Z roll; applied Z, then X, then Y).</summary>
@@ -245,7 +256,11 @@ public sealed class SceneObject
         Rotation = placement.Rotation;
     }
 
-    internal void SetActiveSelfRaw(bool value) => _activeSelf = value;
+    internal void SetActiveSelfRaw(bool value)
+    {
+        _activeSelf = value;
+        PhysicsWatch?.Changed();
+    }
     internal List<SceneObject> ChildList => _children;
     internal List<Component> ComponentList => _components;
     internal void SetParentRaw(SceneObject parent) => _parent = parent;

@@ -16,11 +16,12 @@ namespace Furrow.Platform.Timing;
 public sealed class SequenceRunner
 {
     private readonly Engine _engine;
-    private readonly List<TimedSequence> _sequences = new();
-    private readonly List<TimedSequence> _endOfFrame = new();
-    private readonly List<TimedSequence> _endScratch = new();
-    private readonly List<ScheduledCall> _calls = new();
-    private readonly List<ScheduledCall> _dueCalls = new();
+    // Sized up front so that a level's task events do not grow them (and allocate) during play.
+    private readonly List<TimedSequence> _sequences = new(64);
+    private readonly List<TimedSequence> _endOfFrame = new(16);
+    private readonly List<TimedSequence> _endScratch = new(16);
+    private readonly List<ScheduledCall> _calls = new(32);
+    private readonly List<ScheduledCall> _dueCalls = new(32);
     private static readonly Dictionary<(Type, string), Action<Component>?> HandlerCache = new();
     private bool _inEndOfFramePhase;
 
@@ -37,10 +38,15 @@ public sealed class SequenceRunner
 
     public int RunningCount => _sequences.Count + _endOfFrame.Count;
     public int ScheduledCallCount => _calls.Count;
+    /// <summary>Sequences started since the engine began (each start allocates its iterator and handle).</summary>
+    public long StartedCount { get; private set; }
+    /// <summary>Steps run since the engine began, first steps and resumptions alike: how often task logic ran.</summary>
+    public long StepCount { get; private set; }
 
     public TimedSequence Start(Component owner, IEnumerator<Wait> routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
+        StartedCount++;
         var seq = new TimedSequence(owner, routine) { StartedFrame = _engine.Clock.FrameCount };
         if (owner.IsDestroyed || !owner.Object.ActiveInScene)
         {
@@ -56,6 +62,7 @@ public sealed class SequenceRunner
     private bool Step(TimedSequence seq)
     {
         bool more;
+        StepCount++;
         try { more = seq.Routine.MoveNext(); }
         catch (Exception ex)
         {
@@ -92,6 +99,9 @@ public sealed class SequenceRunner
         // Only sequences parked before this phase are looked at; ones started now wait for a later frame.
         int count = _sequences.Count;
         int write = 0;
+        _inDuePhase = true;
+        try
+        {
         for (int i = 0; i < count; i++)
         {
             var s = _sequences[i];
@@ -108,8 +118,11 @@ public sealed class SequenceRunner
             }
         }
         // Keep what was started during the phase, after the survivors, in start order.
-        for (int i = count; i < _sequences.Count; i++) _sequences[write++] = _sequences[i];
+        for (int i = count; i < _sequences.Count; i++)
+            if (_sequences[i].IsRunning) _sequences[write++] = _sequences[i];
         _sequences.RemoveRange(write, _sequences.Count - write);
+        }
+        finally { _inDuePhase = false; }
 
         RunDueCalls();
     }
@@ -148,14 +161,20 @@ public sealed class SequenceRunner
         StopWhere(_endOfFrame, root);
     }
 
-    private static void StopWhere(List<TimedSequence> list, SceneObject root)
+    // A step that hides its own object runs inside the due phase, which is walking the list: removing entries
+    // then would shift it under the walk and lose the sequences that step started. There they are only marked
+    // stopped; the phase drops them.
+    private bool _inDuePhase;
+
+    private void StopWhere(List<TimedSequence> list, SceneObject root)
     {
+        bool remove = !_inDuePhase || !ReferenceEquals(list, _sequences);
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var s = list[i];
             if (!IsUnder(s.Owner.Object, root)) continue;
             s.IsRunning = false; s.WasStopped = true;
-            list.RemoveAt(i);
+            if (remove) list.RemoveAt(i);
         }
     }
 

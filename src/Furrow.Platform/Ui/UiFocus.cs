@@ -14,7 +14,8 @@ namespace Furrow.Platform.Ui;
 /// (a panel being an object placed directly on a canvas). A full-screen advertisement card comes first: its
 /// buttons are all there is while it is up.
 /// In a scene with on-screen driving controls the arrow keys drive, so there the focus only takes part while a
-/// window (a panel that draws a background: a pop-up, the pause panel, a shade) is up.
+/// window (a panel that draws a background: a pop-up, the pause panel, a shade) is up; and while the tractor can
+/// be driven under that window (its controls shown, time running) only Tab, Enter and the A button reach it.
 /// </summary>
 public sealed class UiFocus
 {
@@ -80,12 +81,15 @@ public sealed class UiFocus
         if (input.PointerMoved || input.PointerDown) RingVisible = false;
         input.PointerMoved = false;
 
+        // While the player can drive (the driving controls are up and time runs), the arrows, the d-pad and Space
+        // are the tractor's: a pop-up over a drivable tractor is moved through with Tab and pressed with Enter or A.
+        bool driving = IsDriving(engine);
         bool next = Pressed(input, Key.Tab);
-        bool right = Pressed(input, Key.Right) || Pressed(input, Key.PadRight);
-        bool left = Pressed(input, Key.Left) || Pressed(input, Key.PadLeft);
-        bool down = Pressed(input, Key.Down) || Pressed(input, Key.PadDown);
-        bool up = Pressed(input, Key.Up) || Pressed(input, Key.PadUp);
-        bool press = Pressed(input, Key.Enter) || Pressed(input, Key.Space) || Pressed(input, Key.PadA);
+        bool right = !driving && (Pressed(input, Key.Right) || Pressed(input, Key.PadRight));
+        bool left = !driving && (Pressed(input, Key.Left) || Pressed(input, Key.PadLeft));
+        bool down = !driving && (Pressed(input, Key.Down) || Pressed(input, Key.PadDown));
+        bool up = !driving && (Pressed(input, Key.Up) || Pressed(input, Key.PadUp));
+        bool press = Pressed(input, Key.Enter) || (!driving && Pressed(input, Key.Space)) || Pressed(input, Key.PadA);
         bool back = input.BackPressed;
         if (!(next || right || left || down || up || press || back)) return;
 
@@ -107,7 +111,8 @@ public sealed class UiFocus
             if (!(next || right || left || down || up || press)) return;
         }
 
-        ConsumeAll(input);
+        if (driving) { input.Consume(Key.Tab); input.Consume(Key.Enter); input.Consume(Key.PadA); }
+        else ConsumeAll(input);
         if (!RingVisible)
         {
             // The first key after the mouse only brings the ring back, where it was: nothing is pressed unseen.
@@ -130,6 +135,9 @@ public sealed class UiFocus
     }
 
     private static bool Pressed(InputState input, Key k) => input.WasPressed(k);
+
+    private static bool IsDriving(Engine engine) =>
+        engine.Clock.TimeScale > 0f && engine.ActiveScene?.FindFirst<Vehicles.DriveControls>() != null;
 
     private static void ConsumeAll(InputState input)
     {

@@ -108,6 +108,8 @@ public sealed class UiButton : UiWidget
     public float FontSize { get; set; } = 24;
     public Rgba LabelColor { get; set; } = Rgba.White;
     public bool IsPressed { get; private set; }
+    /// <summary>Drawn pressed although the pointer is not on it: a key or the gamepad is doing what this button does.</summary>
+    public bool Lit { get; set; }
     public int ClickCount { get; private set; }
     public override bool TakesPointer => Interactable;
 

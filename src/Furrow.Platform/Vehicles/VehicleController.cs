@@ -209,6 +209,12 @@ public sealed class VehicleController : WheeledBase
     /// <summary>The current steering angle of the front wheels, degrees.</summary>
     public float SteerAngle => Core.SteerDegrees;
 
+    /// <summary>The full-lock angle at a speed, degrees, for this vehicle's wheelbase.</summary>
+    public float SteerLockAt(float speedKmh) => Tuning.SteerLockAt(speedKmh, Core.Wheelbase);
+
+    /// <summary>Metres between the axles.</summary>
+    public float Wheelbase => Core.Wheelbase;
+
     private protected override bool HasEngine => true;
 
     private protected override void ReadInput(out float throttle, out float brake, out float steer, out bool handbrake)

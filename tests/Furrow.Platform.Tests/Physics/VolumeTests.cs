@@ -154,4 +154,57 @@ public class VolumeTests
         ps.Run(1.0);
         Assert.Equal(2, vol.Enters);
     }
+
+    public static TheoryData<string> AncestorChanges => new() { "move parent", "show parent", "new parent", "show tractor's parent" };
+
+    /// <summary>
+    /// The world hears of changes from the objects themselves, so a change made to an ancestor (not to the
+    /// collider's or body's own object) must still reach it: the tractor ends up inside the volume and both hear one enter.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AncestorChanges))]
+    public void A_change_made_through_an_ancestor_reaches_the_physics_world(string how)
+    {
+        TractorParts t = null!; SceneObject group = null!, other = null!, vehicles = null!; EventRecorder vol = null!;
+        var ps = new PhysicsScene(s =>
+        {
+            vehicles = s.CreateObject("Vehicles");
+            t = VehicleRigs.BuildTractor(s, "Tractor", new Vector3(0, 0.2f, 0));
+            t.Root.SetParent(vehicles);
+            group = s.CreateObject("Checkpoints");
+            other = s.CreateObject("Elsewhere");
+            SceneObject v;
+            (v, vol) = Volume(s, z: 0f);
+            v.SetParent(group);
+            switch (how)
+            {
+                case "move parent": group.Position = new Vector3(0, 0, 80f); break;
+                case "show parent": group.SetActive(false); break;
+                case "new parent": group.Position = new Vector3(0, 0, 80f); break;
+                case "show tractor's parent": vehicles.SetActive(false); break;
+            }
+        });
+        var heard = t.Root.AddComponent<EventRecorder>();
+        ps.Run(1.0);
+        Assert.Empty(heard.Events);
+
+        switch (how)
+        {
+            case "move parent": group.Position = Vector3.Zero; break;
+            case "show parent": group.SetActive(true); break;
+            case "new parent": vol.Object.SetParent(other); break;
+            case "show tractor's parent": vehicles.SetActive(true); break;
+        }
+        ps.Run(0.5);
+        Assert.Equal(new[] { "enter:CheckPoint" }, heard.Events);
+        Assert.Equal(new[] { "enter:Tractor" }, vol.Events);
+
+        if (how == "move parent")
+        {
+            // Moved away again by its parent: a real exit, not a silent leave.
+            group.Position = new Vector3(0, 0, 80f);
+            ps.Run(0.5);
+            Assert.Equal(new[] { "enter:CheckPoint", "exit:CheckPoint" }, heard.Events);
+        }
+    }
 }

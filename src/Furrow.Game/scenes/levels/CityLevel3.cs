@@ -61,6 +61,22 @@ public static class CityLevel3
             };
             r.SpeedsKmh = new[] { 0f, 24f, 24f, 12f, 5f, 14f, 12f, 9f, 9f, 12f, 20f, 24f, 24f, 14f };
         });
+        // What a player driving by keyboard aims for: the objectives, and the paved corner's two bends between them.
+        root.AddComponent<DriveTargets>(d =>
+        {
+            float bz = FarmEnvironment.RoadBz, cut = FarmEnvironment.CornerCut;
+            d.Targets = new[]
+            {
+                new DriveTarget(new Vector3(0, 0, -64)),
+                new DriveTarget(new Vector3(0, 0, -6)),
+                new DriveTarget(FarmEnvironment.FuelStationAt, ArriveKmh: 8f, ReachMetres: 1.5f),
+                new DriveTarget(new Vector3(0, 0, bz - cut - 2f), ArriveKmh: 18f),
+                new DriveTarget(new Vector3(cut + 2f, 0, bz), ArriveKmh: 18f),
+                new DriveTarget(new Vector3(28, 0, bz)),
+                new DriveTarget(FinishAt),
+                new DriveTarget(FinishAt + new Vector3(16, 0, 0), ArriveKmh: 0f),
+            };
+        });
         return root;
     }
 }

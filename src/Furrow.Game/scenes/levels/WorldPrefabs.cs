@@ -122,6 +122,25 @@ public static class WorldPrefabs
         return o;
     }
 
+    /// <summary>
+    /// Paving across the inside of a right-angle corner between two roads: the triangle with its right angle at
+    /// <paramref name="corner"/> (the roads' edges meet there, one road running -Z from it, the other +X) and legs of
+    /// <paramref name="cut"/> metres, laid as one box just under the roads so it shows only where they do not.
+    /// </summary>
+    public static SceneObject CornerApron(SceneObject parent, string name, Vector2 corner, float cut)
+    {
+        // The box's long side lies on the triangle's hypotenuse; its far side passes beyond the corner, under the roads.
+        var a = corner + new Vector2(0, -cut);
+        var b = corner + new Vector2(cut, 0);
+        var mid = (a + b) / 2f;
+        float length = cut * MathF.Sqrt(2f);
+        float depth = length / 2f;
+        var centre = mid + Vector2.Normalize(corner - mid) * (depth / 2f);
+        var o = Empty(parent, name, new Vector3(centre.X, 0f, centre.Y), Yaw(45f));
+        Part(o, "Asphalt", MeshKind.Box, new Vector3(0, 0.009f, 0), new Vector3(depth, 0.018f, length), FarmMaterials.Asphalt, true);
+        return o;
+    }
+
     /// <summary>A ploughed field: soil with raised furrows along Z.</summary>
     public static SceneObject SoilField(SceneObject parent, string name, Vector3 centre, Vector2 size)
     {
@@ -133,17 +152,28 @@ public static class WorldPrefabs
         return o;
     }
 
-    /// <summary>A field of standing wheat, in blocks so it reads as a crop and not a slab.</summary>
+    /// <summary>Metres the standing wheat reaches: under a tractor's bonnet, so a tractor driving through is brushed by it and never hidden.</summary>
+    public const float WheatHeight = 0.5f;
+
+    /// <summary>
+    /// A field of standing wheat in drilled rows along Z, with the stubble showing between them. It has no
+    /// collider: a tractor drives through the crop (it only reaches the wheel hubs), it never climbs onto it.
+    /// </summary>
     public static SceneObject WheatField(SceneObject parent, string name, Vector3 centre, Vector2 size)
     {
         var o = Empty(parent, name, centre);
         o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Field; f.Size = size; });
         Part(o, "Stubble", MeshKind.Box, new Vector3(0, 0.02f, 0), new Vector3(size.X, 0.04f, size.Y), FarmMaterials.Soil, true);
-        for (float x = -size.X / 2 + 2.5f; x < size.X / 2; x += 5f)
-            for (float z = -size.Y / 2 + 2.5f; z < size.Y / 2; z += 5f)
-                Part(o, "Wheat", MeshKind.Box, new Vector3(x, 0.55f, z), new Vector3(4.6f, 1.1f, 4.6f), FarmMaterials.Wheat, true);
+        const float pitch = 1.5f, row = 1.1f;
+        for (float x = -size.X / 2 + pitch / 2; x < size.X / 2; x += pitch)
+            Part(o, "Wheat", MeshKind.Box, new Vector3(x, WheatHeight / 2, 0), new Vector3(row, WheatHeight, size.Y - 0.6f), FarmMaterials.Wheat, true);
         return o;
     }
+
+    /// <summary>Metres through a fence's collider.</summary>
+    public const float FenceThickness = 0.6f;
+    /// <summary>Metres up a fence's collider reaches: above the rails, so a tractor thrown against it cannot ride up onto it.</summary>
+    public const float FenceColliderHeight = 2.2f;
 
     /// <summary>A post-and-rail fence along a straight line.</summary>
     public static SceneObject Fence(SceneObject parent, string name, Vector2 from, Vector2 to)
@@ -157,7 +187,10 @@ public static class WorldPrefabs
             Part(o, "Post", MeshKind.Box, new Vector3(0, 0.6f, z), new Vector3(0.15f, 1.2f, 0.15f), FarmMaterials.Wood, true);
         Part(o, "RailTop", MeshKind.Box, new Vector3(0, 1.0f, 0), new Vector3(0.08f, 0.12f, length), FarmMaterials.Wood, true);
         Part(o, "RailLow", MeshKind.Box, new Vector3(0, 0.5f, 0), new Vector3(0.08f, 0.12f, length), FarmMaterials.Wood, true);
-        o.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.2f, 1.2f, length); c.Center = new Vector3(0, 0.6f, 0); });
+        // Thicker than the rails: a thin box lets a fast tractor's corner sink past its middle in one physics
+        // step and be pushed out on the far side. It runs past the end posts, so fences meeting at a corner close it.
+        // And no wheel stands on it: a wheel that found its top would lift the tractor onto it and over.
+        o.AddComponent<BoxCollider>(c => { c.Size = new Vector3(FenceThickness, FenceColliderHeight, length + FenceThickness); c.Center = new Vector3(0, FenceColliderHeight / 2, 0); c.CarriesWheels = false; });
         return o;
     }
 
@@ -389,13 +422,14 @@ public static class WorldPrefabs
     public sealed record TractorModel(TractorParts Rig, ModelPart Body, ModelPart Hood, ModelPart Roof, ModelPart Flag, ModelPart Pennant);
 
     /// <summary>
-    /// A drivable tractor: the physical rig (wheels are children 0-3, the cab 4), then its model. Children at
-    /// fixed places: 7 the exhaust smoke (off when the level fails), 12 the running engine (on once it has started).
+    /// A drivable tractor: the physical rig, dressed slot by slot. The rig's fixed children are what the level
+    /// scripts address: 0 the tool hitch (hidden at some start points), 7 the exhaust smoke (off when the level
+    /// fails or the drying is done), 12 the running engine with its lamp (on once it has started); the wheels follow.
     /// </summary>
     public static TractorModel Tractor(Scene scene, string name, Vector3 at, float yaw, MaterialRef paint, SceneObject? parent = null)
     {
         var rig = VehicleRigs.BuildTractor(scene, name, at, Yaw(yaw), parent);
-        var root = rig.Root;
+        var slot = rig.Slots;
         foreach (var w in rig.Wheels)
         {
             float d = w.Radius * 2f;
@@ -404,32 +438,39 @@ public static class WorldPrefabs
             w.Object.AddComponent<ModelPart>(p => { p.Mesh = MeshKind.Cylinder; p.Dimensions = new Vector3(d, width, d); p.Material = FarmMaterials.Rubber; p.LocalTurn = turn; });
             Part(w.Object, "Hub", MeshKind.Cylinder, Vector3.Zero, new Vector3(d * 0.55f, width + 0.04f, d * 0.55f), FarmMaterials.FuelYellow, turn: turn);
         }
-        // 4: the cab frame and glass (the rig's cab object).
+        // 0: the tool hitch, a drawbar behind the rear axle.
+        Part(slot[VehicleRigs.HitchSlot], "Drawbar", MeshKind.Box, Vector3.Zero, new Vector3(0.2f, 0.15f, 0.5f), FarmMaterials.DarkMetal);
+        // 1: the cab frame and glass.
         rig.Cab.AddComponent<ModelPart>(p => { p.Mesh = MeshKind.Box; p.Dimensions = new Vector3(1.45f, 1.25f, 1.45f); p.Material = FarmMaterials.Glass; });
         var roof = Part(rig.Cab, "Roof", MeshKind.Box, new Vector3(0, 0.7f, 0), new Vector3(1.65f, 0.14f, 1.7f), paint);
-        // 5, 6: the body and the bonnet.
-        var body = Part(root, "Body", MeshKind.Box, new Vector3(0, 1.05f, -0.4f), new Vector3(1.3f, 0.9f, 2.2f), paint);
-        var hood = Part(root, "Hood", MeshKind.Box, new Vector3(0, 1.15f, 1.3f), new Vector3(1.0f, 0.85f, 1.6f), paint);
-        // 7: the exhaust smoke.
-        var smoke = Empty(root, "ExhaustSmoke", new Vector3(0.45f, 2.7f, 1.5f));
-        smoke.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Smoke; e.Rate = 12; e.Extent = new Vector3(0.15f, 0.15f, 0.15f); });
-        // 8 to 11: exhaust pipe, fenders, grille with headlights.
-        Part(root, "ExhaustPipe", MeshKind.Cylinder, new Vector3(0.45f, 2.1f, 1.5f), new Vector3(0.12f, 1.1f, 0.12f), FarmMaterials.DarkMetal);
-        var fenders = Empty(root, "Fenders", Vector3.Zero);
-        foreach (float x in new[] { -0.95f, 0.95f })
-            Part(fenders, "Fender", MeshKind.Box, new Vector3(x, 1.5f, -1.05f), new Vector3(0.6f, 0.1f, 1.6f), FarmMaterials.DarkMetal);
-        var grille = Part(root, "Grille", MeshKind.Box, new Vector3(0, 1.1f, 2.11f), new Vector3(0.9f, 0.7f, 0.04f), FarmMaterials.DarkMetal).Object;
+        // 2, 3: the body and the bonnet.
+        var body = Part(slot[2], "Body", MeshKind.Box, new Vector3(0, 1.05f, -0.4f), new Vector3(1.3f, 0.9f, 2.2f), paint);
+        var hood = Part(slot[3], "Hood", MeshKind.Box, new Vector3(0, 1.15f, 1.3f), new Vector3(1.0f, 0.85f, 1.6f), paint);
+        // 4: the grille with its headlights; 5: the fenders; 6: the exhaust pipe.
+        var grille = Part(slot[4], "Grille", MeshKind.Box, new Vector3(0, 1.1f, 2.11f), new Vector3(0.9f, 0.7f, 0.04f), FarmMaterials.DarkMetal).Object;
         foreach (float x in new[] { -0.35f, 0.35f })
             Part(grille, "Headlight", MeshKind.Cylinder, new Vector3(x, 0.2f, 0.03f), new Vector3(0.18f, 0.04f, 0.18f), FarmMaterials.Lamp,
                  turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
-        Part(root, "Seat", MeshKind.Box, new Vector3(0, 1.7f, -0.9f), new Vector3(0.5f, 0.2f, 0.5f), FarmMaterials.Black);
-        // 12: the running engine.
-        var engine = Empty(root, "EngineRunning", new Vector3(0, 1.1f, 1.3f));
-        engine.AddComponent<Sound>(s => { s.Clip = "engine_loop"; s.Loop = true; s.PlayWhileActive = true; s.Volume = 0.6f; });
-        // 13, 14: the flag on a pole behind the cab and a pennant on the bonnet.
-        var pole = Part(root, "FlagPole", MeshKind.Cylinder, new Vector3(-0.7f, 3.1f, -1.5f), new Vector3(0.05f, 1.6f, 0.05f), FarmMaterials.Metal).Object;
+        foreach (float x in new[] { -0.95f, 0.95f })
+            Part(slot[5], "Fender", MeshKind.Box, new Vector3(x, 1.5f, -1.05f), new Vector3(0.6f, 0.1f, 1.6f), FarmMaterials.DarkMetal);
+        Part(slot[6], "ExhaustPipe", MeshKind.Cylinder, new Vector3(0.45f, 2.1f, 1.5f), new Vector3(0.12f, 1.1f, 0.12f), FarmMaterials.DarkMetal);
+        // 7: the exhaust smoke.
+        var smoke = slot[VehicleRigs.SmokeSlot];
+        smoke.LocalPosition = new Vector3(0.45f, 2.7f, 1.5f);
+        smoke.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Smoke; e.Rate = 12; e.Extent = new Vector3(0.15f, 0.15f, 0.15f); });
+        // 8: the seat; 9, 10: the flag on a pole behind the cab and a pennant on the bonnet.
+        Part(slot[8], "Seat", MeshKind.Box, new Vector3(0, 1.7f, -0.9f), new Vector3(0.5f, 0.2f, 0.5f), FarmMaterials.Black);
+        var pole = Part(slot[9], "FlagPole", MeshKind.Cylinder, new Vector3(-0.7f, 3.1f, -1.5f), new Vector3(0.05f, 1.6f, 0.05f), FarmMaterials.Metal).Object;
         var flag = Part(pole, "Flag", MeshKind.Box, new Vector3(0, 0.55f, -0.38f), new Vector3(0.02f, 0.45f, 0.7f), FarmMaterials.White);
-        var pennant = Part(root, "Pennant", MeshKind.Box, new Vector3(0.4f, 1.85f, 2.0f), new Vector3(0.02f, 0.22f, 0.34f), FarmMaterials.White);
+        var pennant = Part(slot[10], "Pennant", MeshKind.Box, new Vector3(0.4f, 1.85f, 2.0f), new Vector3(0.02f, 0.22f, 0.34f), FarmMaterials.White);
+        // 11: the rear work lamps.
+        foreach (float x in new[] { -0.55f, 0.55f })
+            Part(slot[11], "WorkLamp", MeshKind.Box, new Vector3(x, 2.75f, -1.45f), new Vector3(0.16f, 0.12f, 0.06f), FarmMaterials.Lamp);
+        // 12: the running engine, its sound and the lamp on the dash that says so.
+        var engine = slot[VehicleRigs.EngineLampSlot];
+        engine.LocalPosition = new Vector3(0, 1.1f, 1.3f);
+        engine.AddComponent<Sound>(s => { s.Clip = "engine_loop"; s.Loop = true; s.PlayWhileActive = true; s.Volume = 0.6f; });
+        Part(engine, "EngineLamp", MeshKind.Sphere, new Vector3(0, 0.55f, -1.45f), new Vector3(0.08f, 0.08f, 0.08f), FarmMaterials.Lamp);
         return new TractorModel(rig, body, hood, roof, flag, pennant);
     }
 

@@ -1,0 +1,118 @@
+using Furrow.Game.Autopilot;
+using Furrow.Game.Level;
+using Furrow.Game.Menu;
+using Furrow.Game.Scenes;
+using Furrow.Game.Tests.Support;
+using Furrow.Platform.Hosting;
+using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
+using Xunit.Abstractions;
+
+namespace Furrow.Game.Tests.Level;
+
+/// <summary>
+/// Steady frames allocate nothing: a few hundred frames of each scene a player sits in for a while, counted on
+/// this thread's allocation counter after a warm-up (first uses, caches and pools fill once per level).
+/// Driving is the autopilot on the market road at speed, so the timer ticks, the speed readout changes and
+/// the route's volumes are entered and left.
+/// </summary>
+[Collection(StaticsCollection.Name)]
+public sealed class AllocationTests
+{
+    private const int WarmFrames = 180;
+    private const int MeasuredFrames = 400;
+    private readonly ITestOutputHelper _out;
+    public AllocationTests(ITestOutputHelper output) => _out = output;
+
+    public static TheoryData<string> Scenes => new()
+    {
+        "menu", "drive Day", "drive Night", "drive Rainy", "start pop-up", "pause panel",
+    };
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void A_steady_frame_allocates_no_managed_bytes(string scene)
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        var host = world.Host;
+        string weather = scene.StartsWith("drive ") ? scene["drive ".Length..] : "Day";
+        world.Save.SetString("Weather", weather);
+        Func<bool>? stillThere = null;
+
+        if (scene == "menu")
+        {
+            world.Engine.Scenes.LoadNow(GameScenes.Menu);
+            host.RunFrames(WarmFrames);
+            stillThere = () => world.Engine.ActiveScene!.Name == "MainMenu";
+        }
+        else
+        {
+            MainMenu.ModeNo = 1;
+            MainMenu.levelNo = 3;
+            MainMenu.carNumber = 1;
+            MainMenu.flagno = 1;
+            world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+            host.RunFrame();
+            var gm = GameManager.Instance!;
+            var sceneNow = world.Engine.ActiveScene!;
+            switch (scene)
+            {
+                case "start pop-up":
+                    host.RunFrames(WarmFrames);
+                    stillThere = () => gm.PopUpLevels![2]!.ActiveInScene;
+                    break;
+                case "pause panel":
+                    host.Click(Button(sceneNow, "PopUps/PopUp2/Ok"));
+                    host.RunFor(3);
+                    host.Click(Button(sceneNow, "Controls/ControlBtns/Pause"));
+                    host.RunForReal(2);
+                    host.RunFrames(WarmFrames);
+                    stillThere = () => gm.pausePanel!.ActiveInScene;
+                    break;
+                default:
+                    AutopilotDriver.Attach(world.Engine);
+                    var tractor = gm.Jeep1!.GetComponent<Furrow.Platform.Vehicles.VehicleController>()!;
+                    stillThere = () => gm.ControlBtns!.ActiveInScene && tractor.SpeedKmh > 5f;
+                    host.RunUntil(stillThere, 30);
+                    host.RunFrames(WarmFrames);
+                    break;
+            }
+        }
+        Assert.True(stillThere(), $"{scene}: the scene to measure is not up after the warm-up");
+
+        // A task event (a checkpoint passed) runs as a sequence: starting one makes its iterator and handle, and
+        // its steps show and hide things (taking a collider out of the physics engine allocates inside it).
+        // Frames in which a sequence started or stepped, and the next frame with a physics step (where what it hid
+        // leaves the physics world), are counted apart; every other frame is 0 B, timer,
+        // HUD, autopilot, physics and volume tracking included.
+        var sequences = world.Engine.Sequences;
+        long steady = 0, atEvents = 0; int eventFrames = 0, worstFrame = -1; long worst = 0;
+        bool physicsOwed = false;
+        // The menu has no physics world; asking for one would make it.
+        var physics = scene == "menu" ? null : Furrow.Platform.Physics.PhysicsWorld.For(world.Engine.ActiveScene!);
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            long started = sequences.StepCount, physicsSteps = physics?.StepCount ?? 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            bool ran = sequences.StepCount != started;
+            bool stepped = (physics?.StepCount ?? 0) != physicsSteps;
+            bool counted = ran || (physicsOwed && stepped);
+            if (stepped) physicsOwed = false;
+            if (ran) physicsOwed = true;
+            if (counted) { atEvents += bytes; eventFrames++; continue; }
+            steady += bytes;
+            if (bytes > worst) { worst = bytes; worstFrame = i; }
+        }
+        _out.WriteLine($"{scene}: {steady} B over {MeasuredFrames - eventFrames} steady frames (worst frame {worstFrame}: {worst} B); " +
+                       $"{atEvents} B over {eventFrames} frames that ran a task sequence");
+        Assert.True(stillThere(), $"{scene}: the scene changed while measuring");
+        Assert.True(eventFrames <= MeasuredFrames / 20, $"{scene}: {eventFrames} frames ran sequences; too few steady frames were measured");
+        Assert.Equal(0, steady);
+    }
+
+    private static UiButton Button(Scene scene, string path) =>
+        scene.Find(path)?.GetComponent<UiButton>() ?? throw new InvalidOperationException($"no button at {path}");
+}
