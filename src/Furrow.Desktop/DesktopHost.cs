@@ -232,7 +232,7 @@ public sealed unsafe class DesktopHost : IDisposable
             if (timed) { GpuWait.Finish(); _bench!.PhaseEnd(0); }
             _ui.Draw(_engine, scene, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _pointer.Held);
             if (timed) { GpuWait.Finish(); _bench!.PhaseEnd(1); }
-            _audio.Update(scene, _renderer.Sounds, _engine.Audio.EffectiveVolume, _renderer.Vehicle?.SpeedKmh ?? 0f);
+            _audio.Update(scene, _renderer.Sounds, _engine.Audio.EffectiveVolume, _renderer.Vehicle?.SpeedKmh ?? 0f, _engine.Audio.EffectsVolume);
         }
         finally
         {

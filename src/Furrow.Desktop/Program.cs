@@ -63,6 +63,7 @@ public static class Program
         var engine = new Engine(store, log);
         var settings = GameSettings.LoadDefault(log);
         engine.Player = PlayerSettings.Load(settingsPath, log);
+        engine.Audio.EffectsVolume = engine.Player.EffectsVolume;
         DesktopServices.Install(engine, settings, folder);
         GameScenes.Register(engine);
         ViewCheckScene.Register(engine);

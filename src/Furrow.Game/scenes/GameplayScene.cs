@@ -95,6 +95,16 @@ public static class GameplayScene
         BuildControls(scene, gm);
         BuildPopUps(scene, gm);
         BuildPanels(scene, gm, driverSeat);
+        // The desktop's keys and gamepad for the level's own buttons, and the menu's music volume for its music.
+        gmObj.AddComponent<KeyActions>(k =>
+        {
+            k.Tools = gm.OzarBtns ?? [];
+            k.Door = gm.DoorBtn;
+            k.Drill = gm.DrillBtn;
+            k.StartEngine = gm.LevelPanels?.Find("StartEngine");
+            k.Camera = gm.camButton?.Object;
+        });
+        gmObj.AddComponent<MusicAtSavedVolume>();
         // Last: a level's opening and plan name the vehicles, pop-ups and buttons built above.
         BuildLevels(scene, gm);
     }
@@ -431,8 +441,12 @@ public static class GameplayScene
         var hud = Canvas(scene, "HUD", 0).Object;
         // Below the top banner strip that the level shows.
         var bar = Panel(hud, "LevelBar", new Vector2(0, 104), new Vector2(360, 64), Glass, Top);
-        Label(bar.Object, "Caption", "LEVEL", new Vector2(-120, 0), 22, new Vector2(110, 40), UiTheme.TextDim, bold: true);
+        // The minimap, top left under the option bar and its notices, clear of the driving controls below.
+        var map = Widget<UiMinimap>(hud, "Minimap", new Vector2(106, 282), new Vector2(180, 180), TopLeft);
+        hud.AddComponent<MinimapFeed>(f => f.Map = map);
+        var caption = Label(bar.Object, "Caption", "LEVEL", new Vector2(-120, 0), 22, new Vector2(110, 40), UiTheme.TextDim, bold: true);
         gm.LevelNo = Label(bar.Object, "LevelNo", " 1", new Vector2(-58, 0), 34, new Vector2(70, 48), UiTheme.Gold, bold: true);
+        bar.Object.AddComponent<LevelBarCaption>(c => { c.Caption = caption; c.Number = gm.LevelNo; });
         Image(bar.Object, "Clock", new Vector2(30, 0), new Vector2(6, 40), UiTheme.TextDim);
         var time = Label(bar.Object, "Timer", "04:00", new Vector2(100, 0), 34, new Vector2(140, 48), UiTheme.Text, bold: true);
         time.Object.AddComponent<TimerTest>(t => t.levelTime = time);
@@ -626,7 +640,7 @@ public static class GameplayScene
         Buttons(gm.Failed, next: false, resume: false);
         gm.levelFailPanel = Outcome("LevelFailPanel", "Level failed", "Your tractor is out of the game. Try again?", UiTheme.Danger);
         Buttons(gm.levelFailPanel, next: false, resume: false);
-        gm.CompPanel = Outcome("CompPanel", "Level complete!", "Well driven! NEXT takes you on to the next level.", UiTheme.Gold);
+        gm.CompPanel = Outcome("CompPanel", "Level complete!", "Well driven! You earned 1000 coins. NEXT takes you on to the next level.", UiTheme.Gold);
         Buttons(gm.CompPanel, next: true, resume: false);
 
         // Below the level bar (which sits below the top banner) and the task's progress bar.
