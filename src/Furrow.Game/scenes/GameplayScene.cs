@@ -474,10 +474,11 @@ public static class GameplayScene
         hud.AddComponent<ShowWhileFirstActive>(c => { c.Watched = gm.Jeep4; c.Shown = freeHint.Object; c.Seconds = 6f; });
         foreach (var pcc in vehicleTriggers) { pcc.Player = dash; pcc.Particles = gm.Particles; }
 
-        // The shown level's current objective, under the option bar, and its marker over the place in the world.
-        var objective = Panel(hud, "Objective", new Vector2(250, 228), new Vector2(460, 80), Glass, TopLeft).Object;
-        var objectiveText = Label(objective, "Text", "", new Vector2(0, -16), 24, new Vector2(440, 34), UiTheme.Text, bold: true);
-        var distance = Label(objective, "Distance", "", new Vector2(0, 20), 22, new Vector2(440, 30), UiTheme.Gold);
+        // The shown level's current objective, just under the level bar (the minimap has the top-left corner), and
+        // its marker over the place in the world.
+        var objective = Panel(hud, "Objective", new Vector2(0, 168), new Vector2(520, 60), Glass, Top).Object;
+        var objectiveText = Label(objective, "Text", "", new Vector2(0, -12), 22, new Vector2(500, 30), UiTheme.Text, bold: true);
+        var distance = Label(objective, "Distance", "", new Vector2(0, 16), 18, new Vector2(500, 24), UiTheme.Gold);
         objective.SetActive(false);
         var marker = scene.CreateObject("ObjectiveMarker");
         Part(marker, "Arrow", MeshKind.Cone, Vector3.Zero, new Vector3(1.2f, 1.6f, 1.2f), FarmMaterials.Glow, turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
