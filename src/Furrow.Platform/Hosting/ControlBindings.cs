@@ -51,14 +51,14 @@ public sealed class ControlBindings
         b.Set(GameAction.SteerRight, [Key.Right, Key.D], PadButton.DpadRight);
         b.Set(GameAction.Throttle, [Key.Up, Key.W], PadButton.DpadUp);
         b.Set(GameAction.Brake, [Key.Down, Key.S], PadButton.DpadDown);
-        b.Set(GameAction.Handbrake, [Key.Space, Key.None], PadButton.X);
+        b.Set(GameAction.Handbrake, [Key.Space, Key.None], PadButton.A);
         b.Set(GameAction.CameraView, [Key.C, Key.None], PadButton.Y);
         b.Set(GameAction.Pause, [Key.Escape, Key.P], PadButton.Start);
         b.Set(GameAction.Run, [Key.LeftShift, Key.None], PadButton.RightShoulder);
         b.Set(GameAction.Tool, [Key.T, Key.None], PadButton.LeftShoulder);
         b.Set(GameAction.Door, [Key.E, Key.None], PadButton.B);
         b.Set(GameAction.Drill, [Key.F, Key.None], PadButton.Back);
-        b.Set(GameAction.StartEngine, [Key.Enter, Key.None], PadButton.A);
+        b.Set(GameAction.StartEngine, [Key.Enter, Key.None], PadButton.X);
         return b;
     }
 

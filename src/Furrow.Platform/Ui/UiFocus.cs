@@ -40,6 +40,22 @@ public sealed class UiFocus
     /// <summary>False turns the whole thing off (a host that wants the old pointer-only UI).</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>
+    /// A component that wants every key for a moment (the controls panel waiting for the key to bind): while it is
+    /// set and its component active, the focus neither moves nor presses nor goes back.
+    /// </summary>
+    public Scenes.Component? CapturedBy { get; set; }
+
+    private bool Captured
+    {
+        get
+        {
+            if (CapturedBy == null) return false;
+            if (CapturedBy.IsDestroyed || !CapturedBy.IsActiveAndEnabled) { CapturedBy = null; return false; }
+            return true;
+        }
+    }
+
     /// <summary>Where the focus is now in the given engine's scene, worked out afresh; null when nothing can take it.</summary>
     public Target? Current(Engine engine)
     {
@@ -60,7 +76,7 @@ public sealed class UiFocus
     /// <summary>The input phase: pointer movement hides the ring; navigation, press and back keys act and are consumed.</summary>
     internal void Update(Engine engine)
     {
-        if (!Enabled) return;
+        if (!Enabled || Captured) return;
         var input = engine.Input;
         if (input.PointerMoved || input.PointerDown) RingVisible = false;
         input.PointerMoved = false;

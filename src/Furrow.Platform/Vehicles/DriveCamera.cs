@@ -49,6 +49,14 @@ public sealed class DriveCamera : Component
     /// <summary>The vehicle followed; null follows the scene's first active vehicle controller.</summary>
     public SceneObject? Target { get; set; }
 
+    /// <summary>Third-person distance and height behind the driver on foot, and the look height at a walker.</summary>
+    public float WalkDistance { get; set; } = 4.5f;
+    public float WalkHeight { get; set; } = 2.2f;
+    public float WalkLookHeight { get; set; } = 1.3f;
+
+    /// <summary>True while the camera follows the driver on foot rather than a vehicle.</summary>
+    public bool FollowsWalker { get; private set; }
+
     public CameraView View { get; set; } = CameraView.ThirdPerson;
 
     /// <summary>Third person is always available; the others may be switched off.</summary>
@@ -73,20 +81,32 @@ public sealed class DriveCamera : Component
         _hasHeading = false;
     }
 
-    /// <summary>The object followed this frame, or null when no vehicle is active.</summary>
+    /// <summary>
+    /// The object followed this frame: the driver on foot while the player controls him (his walking controls are
+    /// on screen), else <see cref="Target"/> or the scene's first active vehicle; null when there is none.
+    /// </summary>
     public SceneObject? CurrentTarget
     {
         get
         {
+            var walker = ControlledWalker(Scene);
+            if (walker != null) return walker.Object;
             if (Target != null && Target.ActiveInScene) return Target;
             return Scene.FindFirst<VehicleController>()?.Object;
         }
     }
 
+    /// <summary>The walker whose controls are active this frame (the player is walking him), or null.</summary>
+    public static WalkingController? ControlledWalker(Scene scene) =>
+        scene.FindFirst<WalkingController>(static w => w.Input.Source != null && w.Input.Source.IsActiveAndEnabled);
+
     public override void OnLateFrame()
     {
-        var target = CurrentTarget;
+        var walker = ControlledWalker(Scene);
+        var target = walker?.Object ?? CurrentTarget;
         if (target == null) return;
+        // Going between the driver and the tractor starts the heading afresh, behind the one now followed.
+        if ((walker != null) != FollowsWalker) { FollowsWalker = walker != null; _hasHeading = false; }
         var pos = target.Position;
         var rot = target.Rotation;
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
@@ -105,7 +125,7 @@ public sealed class DriveCamera : Component
         }
 
         Vector3 eye, look;
-        switch (View)
+        switch (FollowsWalker ? CameraView.ThirdPerson : View)
         {
             case CameraView.Cab:
                 eye = pos + Vector3.Transform(CabEye, rot);
@@ -121,8 +141,8 @@ public sealed class DriveCamera : Component
                 look = pos + new Vector3(0f, LookHeight, 0f);
                 break;
             default:
-                eye = pos - _heading * Distance + new Vector3(0f, Height, 0f);
-                look = pos + new Vector3(0f, LookHeight, 0f);
+                eye = pos - _heading * (FollowsWalker ? WalkDistance : Distance) + new Vector3(0f, FollowsWalker ? WalkHeight : Height, 0f);
+                look = pos + new Vector3(0f, FollowsWalker ? WalkLookHeight : LookHeight, 0f);
                 break;
         }
         if (View is CameraView.ThirdPerson or CameraView.Side) eye = ClearOfScenery(look, eye, dt);

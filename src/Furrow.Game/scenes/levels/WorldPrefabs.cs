@@ -143,6 +143,7 @@ public static class WorldPrefabs
         float yaw = MathF.Atan2(d.X, d.Y) * 180f / MathF.PI;
         var mid = (from + to) / 2f;
         var o = Empty(parent, name, new Vector3(mid.X, 0f, mid.Y), Yaw(yaw));
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Road; f.Size = new Vector2(width, length); });
         Part(o, "Asphalt", MeshKind.Box, new Vector3(0, 0.01f, 0), new Vector3(width, 0.02f, length), FarmMaterials.Asphalt, true);
         for (float z = -length / 2 + 3; z < length / 2 - 2; z += 8f)
             Part(o, "Dash", MeshKind.Box, new Vector3(0, 0.025f, z), new Vector3(0.25f, 0.01f, 3f), FarmMaterials.RoadLine, true);
@@ -174,6 +175,7 @@ public static class WorldPrefabs
     public static SceneObject SoilField(SceneObject parent, string name, Vector3 centre, Vector2 size)
     {
         var o = Empty(parent, name, centre);
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Field; f.Size = size; });
         Part(o, "Soil", MeshKind.Box, new Vector3(0, 0.02f, 0), new Vector3(size.X, 0.04f, size.Y), FarmMaterials.Soil, true);
         for (float x = -size.X / 2 + 1.5f; x < size.X / 2; x += 3f)
             Part(o, "Furrow", MeshKind.Box, new Vector3(x, 0.1f, 0), new Vector3(1.2f, 0.14f, size.Y - 1f), FarmMaterials.Furrow, true);
@@ -190,6 +192,7 @@ public static class WorldPrefabs
     public static SceneObject WheatField(SceneObject parent, string name, Vector3 centre, Vector2 size)
     {
         var o = Empty(parent, name, centre);
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Field; f.Size = size; });
         Part(o, "Stubble", MeshKind.Box, new Vector3(0, 0.02f, 0), new Vector3(size.X, 0.04f, size.Y), FarmMaterials.Soil, true);
         const float pitch = 1.5f, row = 1.1f;
         for (float x = -size.X / 2 + pitch / 2; x < size.X / 2; x += pitch)
@@ -243,6 +246,7 @@ public static class WorldPrefabs
     public static SceneObject House(SceneObject parent, string name, Vector3 at, float yaw)
     {
         var o = Empty(parent, name, at, Yaw(yaw));
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(9f, 7f); });
         SolidBox(o, "Walls", new Vector3(0, 2f, 0), new Vector3(9f, 4f, 7f), FarmMaterials.WallWhite);
         SightOnly(Part(o, "Roof", MeshKind.Box, new Vector3(0, 4.9f, 0), new Vector3(9.8f, 1.8f, 7.8f), FarmMaterials.Roof, true));
         Part(o, "Door", MeshKind.Box, new Vector3(0, 1.1f, 3.52f), new Vector3(1.2f, 2.2f, 0.05f), FarmMaterials.Wood, true);
@@ -256,6 +260,7 @@ public static class WorldPrefabs
     public static SceneObject Barn(SceneObject parent, string name, Vector3 at, float yaw)
     {
         var o = Empty(parent, name, at, Yaw(yaw));
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(12f, 16f); });
         SolidBox(o, "Walls", new Vector3(0, 3f, 0), new Vector3(12f, 6f, 16f), FarmMaterials.BarnRed);
         SightOnly(Part(o, "Roof", MeshKind.Box, new Vector3(0, 6.8f, 0), new Vector3(12.8f, 1.6f, 16.6f), FarmMaterials.Roof, true));
         Part(o, "Doors", MeshKind.Box, new Vector3(0, 2.4f, 8.03f), new Vector3(5f, 4.8f, 0.06f), FarmMaterials.Wood, true);
@@ -275,6 +280,7 @@ public static class WorldPrefabs
     public static SceneObject FuelStation(SceneObject parent, string name, Vector3 at, float yaw)
     {
         var o = Empty(parent, name, at, Yaw(yaw));
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(15.5f, 8.5f); });
         foreach (float x in new[] { -5.2f, 9.2f })
             foreach (float z in new[] { -3.5f, 3.5f })
                 SolidBox(o, "Pillar", new Vector3(x, 2.6f, z), new Vector3(0.4f, 5.2f, 0.4f), FarmMaterials.White);
@@ -296,6 +302,7 @@ public static class WorldPrefabs
     public static SceneObject Pond(SceneObject parent, string name, Vector3 centre, float radius)
     {
         var o = Empty(parent, name, centre);
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Water; f.Size = new Vector2(radius * 2, radius * 2); });
         Part(o, "Bank", MeshKind.Cylinder, new Vector3(0, 0.015f, 0), new Vector3(radius * 2 + 3f, 0.03f, radius * 2 + 3f), FarmMaterials.Dirt, true);
         Part(o, "Surface", MeshKind.Cylinder, new Vector3(0, 0.035f, 0), new Vector3(radius * 2, 0.03f, radius * 2), FarmMaterials.Water, true);
         for (int i = 0; i < 14; i++)
