@@ -242,15 +242,16 @@ public sealed class UiFocus
         if (scene == null) { _scope = null; return; }
         _draw.Clear();
         UiLayout.CollectDrawOrder(scene, _draw, _canvases);
+        bool windowsOnly = KeysDrive(scene);
         _candidates.Clear();
         for (int i = 0; i < _draw.Count; i++)
         {
             var w = _draw[i];
             if (w is not (UiButton or UiSlider or UiToggle) || !w.TakesPointer) continue;
+            // Where only windows count, a HUD control is never a candidate: no hit test for it.
+            if (windowsOnly && !IsWindow(PanelOf(w))) continue;
             if (ReferenceEquals(UiLayout.TopmostIn(_draw, w.ReferenceRect.Center), w)) _candidates.Add(w);
         }
-        bool windowsOnly = scene.FindFirst<Vehicles.VehicleController>() != null || scene.FindFirst<Vehicles.WalkingController>() != null
-                           || scene.FindFirst<Vehicles.DriveControls>() != null;
         SceneObject? scope = null;
         for (int i = _candidates.Count - 1; i >= 0 && scope == null; i--)
         {
@@ -273,6 +274,22 @@ public sealed class UiFocus
         if (_remembered.Count > 64) _remembered.Clear();
     }
 
+    private Scene? _kindScene;
+    private bool _keysDrive;
+    private readonly List<Component> _kinds = new();
+
+    /// <summary>Whether the scene has something the keys drive (a vehicle, a driver on foot), found once per scene.</summary>
+    private bool KeysDrive(Scene scene)
+    {
+        if (ReferenceEquals(scene, _kindScene)) return _keysDrive;
+        _kindScene = scene;
+        _kinds.Clear();
+        scene.FindAll(_kinds, includeInactive: true);
+        _keysDrive = _kinds.Exists(c => c is Vehicles.VehicleController or Vehicles.WalkingController or Vehicles.DriveControls);
+        _kinds.Clear();
+        return _keysDrive;
+    }
+
     /// <summary>The object directly under the widget's canvas that holds it: the panel it belongs to.</summary>
     private static SceneObject PanelOf(UiWidget w)
     {
@@ -288,7 +305,7 @@ public sealed class UiFocus
     /// <summary>Reading order: rows top to bottom (a control joins a row its centre lies within), each left to right.</summary>
     private void Order()
     {
-        _targets.Sort(ByY);
+        SortRange(0, _targets.Count, byX: false);
         int row = 0, start = 0;
         for (int i = 0; i < _targets.Count; i++)
         {
@@ -302,10 +319,19 @@ public sealed class UiFocus
 
     private void SortRow(int from, int to)
     {
-        if (to - from > 1) _targets.Sort(from, to - from, ByX);
+        SortRange(from, to, byX: true);
     }
 
-    private static readonly Comparison<Target> ByYComparison = (a, b) => a.Rect.Center.Y.CompareTo(b.Rect.Center.Y);
-    private static readonly Comparer<Target> ByY = Comparer<Target>.Create(ByYComparison);
-    private static readonly Comparer<Target> ByX = Comparer<Target>.Create((a, b) => a.Rect.Center.X.CompareTo(b.Rect.Center.X));
+    /// <summary>A stable insertion sort of a few targets by centre; the library's sort with a comparer allocates.</summary>
+    private void SortRange(int from, int to, bool byX)
+    {
+        for (int i = from + 1; i < to; i++)
+        {
+            var t = _targets[i];
+            float key = byX ? t.Rect.Center.X : t.Rect.Center.Y;
+            int j = i - 1;
+            while (j >= from && (byX ? _targets[j].Rect.Center.X : _targets[j].Rect.Center.Y) > key) { _targets[j + 1] = _targets[j]; j--; }
+            _targets[j + 1] = t;
+        }
+    }
 }
