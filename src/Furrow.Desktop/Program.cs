@@ -28,6 +28,12 @@ public static class Program
             Console.WriteLine(why == null ? "png: ok" : $"png: {why}");
             return why == null ? 0 : 1;
         }
+        if (options.CountColor is var (png, r, g, b, tol))
+        {
+            int n = PngCheck.CountColor(png, r, g, b, tol);
+            Console.WriteLine(n < 0 ? $"color: {png} is not a readable image" : $"color: {n}");
+            return n < 0 ? 1 : 0;
+        }
         if (options.CheckView is string shot)
         {
             var why = ViewCheckScene.Check(shot);

@@ -65,9 +65,10 @@ public static class MenuScene
     /// <summary>Save trouble, told in one strip at the top; above the panels, below nothing that blocks.</summary>
     private static void BuildSaveNotice(SceneObject canvas)
     {
-        var strip = Panel(canvas, "SaveNotice", new Vector2(0, 12), new Vector2(1120, 84), UiTheme.WindowLight, Top, 14).Object;
+        // Below the top banner strip, over the top edge of the panels: it goes by itself or with OK.
+        var strip = Panel(canvas, "SaveNotice", new Vector2(0, 112), new Vector2(1060, 84), UiTheme.WindowLight, Top, 14).Object;
         Image(strip, "Accent", new Vector2(8, 0), new Vector2(8, 64), UiTheme.Danger, anchor: Left, cornerRadius: 4);
-        var message = Label(strip, "Message", "", new Vector2(-60, 0), 20, new Vector2(940, 72), UiTheme.Text, Centre, TextAlign.Left);
+        var message = Label(strip, "Message", "", new Vector2(-50, 0), 20, new Vector2(900, 72), UiTheme.Text, Centre, TextAlign.Left);
         Button(strip, "Ok", "OK", new Vector2(-60, 0), new Vector2(100, 52), UiTheme.Neutral, Right).Hides(strip);
         strip.SetActive(false);
         canvas.AddComponent<SaveNotice>(n => { n.Strip = strip; n.Message = message; });

@@ -64,4 +64,37 @@ public sealed class QuietPlayTests
         world.Host.RunFor(0.5);
         AssertQuiet(world);
     }
+
+    [Fact]
+    public void A_pause_taken_on_foot_with_the_back_key_resumes_without_a_missing_reference()
+    {
+        var world = LoadLevel(1, 1); // the level opens with the driver on foot
+        world.Host.RunFor(1);
+        Assert.Null(world.Engine.ActiveScene!.FindFirst<VehicleController>());
+        world.Host.PressKey(Furrow.Platform.Hosting.Key.Escape);
+        Assert.True(world.Host.RunUntil(() => GameManager.Instance!.pausePanel!.ActiveInScene, 10));
+        GameManager.Instance!.Resume();
+        world.Host.RunFor(0.5);
+        AssertQuiet(world);
+    }
+
+    [Fact]
+    public void A_level_reward_that_arrives_after_the_menu_is_gone_is_kept_without_a_missing_reference()
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        world.Save.SetInt("levels", 2);
+        world.Engine.Scenes.LoadNow(GameScenes.Menu);
+        world.Host.RunFrames(2);
+        var locks = new List<LevelLockImages>();
+        world.Engine.ActiveScene!.FindAll(locks, includeInactive: true);
+        var asked = locks.Single();
+        for (var o = asked.Object; o != null; o = o.Parent) o.SetActive(true); // the level panel the player opened
+        world.Host.RunFrames(2);
+        world.Engine.Scenes.LoadNow(GameScenes.Startup); // the load the player started goes on meanwhile
+        world.Host.RunFrames(2);
+        asked.GiveRewardForLevelsMode1();
+        Assert.Equal(3, world.Save.GetInt("levels"));
+        AssertQuiet(world);
+    }
 }

@@ -95,6 +95,36 @@ public static class WorldPrefabs
         return part;
     }
 
+    /// <summary>
+    /// Gives a part of scenery that nothing drives into (a crown, a roof, an awning) a sight-only collider of its
+    /// shape, so the chase camera stops in front of it instead of ending inside it.
+    /// </summary>
+    public static ModelPart SightOnly(ModelPart part)
+    {
+        var d = part.Dimensions;
+        Collider c = part.Mesh switch
+        {
+            MeshKind.Sphere => part.Object.AddComponent<SphereCollider>(x => x.Radius = MathF.Max(d.X, MathF.Max(d.Y, d.Z)) / 2f),
+            MeshKind.Cylinder => part.Object.AddComponent<CylinderCollider>(x => { x.Radius = MathF.Max(d.X, d.Z) / 2f; x.Height = d.Y; }),
+            MeshKind.Cone => part.Object.AddComponent<ConvexMeshCollider>(x => x.Points = ConePoints(d)),
+            _ => part.Object.AddComponent<BoxCollider>(x => x.Size = d),
+        };
+        c.IsSightOnly = true;
+        return part;
+    }
+
+    private static Vector3[] ConePoints(Vector3 d)
+    {
+        var pts = new Vector3[9];
+        pts[0] = new Vector3(0, d.Y / 2f, 0);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.Tau / 8f;
+            pts[i + 1] = new Vector3(MathF.Cos(a) * d.X / 2f, -d.Y / 2f, MathF.Sin(a) * d.Z / 2f);
+        }
+        return pts;
+    }
+
     // ---------------------------------------------------------------- ground, roads, fields
 
     public static SceneObject GroundPlane(SceneObject parent, float size)
@@ -201,12 +231,12 @@ public static class WorldPrefabs
         Part(o, "Trunk", MeshKind.Cylinder, new Vector3(0, height * 0.25f, 0), new Vector3(0.45f, height * 0.5f, 0.45f), FarmMaterials.Bark, true);
         if (conifer)
         {
-            Part(o, "Crown", MeshKind.Cone, new Vector3(0, height * 0.62f, 0), new Vector3(height * 0.45f, height * 0.8f, height * 0.45f), FarmMaterials.LeavesDark, true);
+            SightOnly(Part(o, "Crown", MeshKind.Cone, new Vector3(0, height * 0.62f, 0), new Vector3(height * 0.45f, height * 0.8f, height * 0.45f), FarmMaterials.LeavesDark, true));
         }
         else
         {
-            Part(o, "Crown", MeshKind.Sphere, new Vector3(0, height * 0.7f, 0), new Vector3(height * 0.55f, height * 0.5f, height * 0.55f), FarmMaterials.Leaves, true);
-            Part(o, "Crown2", MeshKind.Sphere, new Vector3(height * 0.15f, height * 0.85f, -height * 0.1f), new Vector3(height * 0.35f, height * 0.3f, height * 0.35f), FarmMaterials.Leaves, true);
+            SightOnly(Part(o, "Crown", MeshKind.Sphere, new Vector3(0, height * 0.7f, 0), new Vector3(height * 0.55f, height * 0.5f, height * 0.55f), FarmMaterials.Leaves, true));
+            SightOnly(Part(o, "Crown2", MeshKind.Sphere, new Vector3(height * 0.15f, height * 0.85f, -height * 0.1f), new Vector3(height * 0.35f, height * 0.3f, height * 0.35f), FarmMaterials.Leaves, true));
         }
         o.AddComponent<CylinderCollider>(c => { c.Radius = 0.3f; c.Height = height * 0.5f; c.Center = new Vector3(0, height * 0.25f, 0); });
         return o;
@@ -218,7 +248,7 @@ public static class WorldPrefabs
         var o = Empty(parent, name, at, Yaw(yaw));
         o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(9f, 7f); });
         SolidBox(o, "Walls", new Vector3(0, 2f, 0), new Vector3(9f, 4f, 7f), FarmMaterials.WallWhite);
-        Part(o, "Roof", MeshKind.Box, new Vector3(0, 4.9f, 0), new Vector3(9.8f, 1.8f, 7.8f), FarmMaterials.Roof, true);
+        SightOnly(Part(o, "Roof", MeshKind.Box, new Vector3(0, 4.9f, 0), new Vector3(9.8f, 1.8f, 7.8f), FarmMaterials.Roof, true));
         Part(o, "Door", MeshKind.Box, new Vector3(0, 1.1f, 3.52f), new Vector3(1.2f, 2.2f, 0.05f), FarmMaterials.Wood, true);
         foreach (float x in new[] { -2.8f, 2.8f })
             Part(o, "Window", MeshKind.Box, new Vector3(x, 2.4f, 3.52f), new Vector3(1.4f, 1.1f, 0.05f), FarmMaterials.Glass, true);
@@ -232,7 +262,7 @@ public static class WorldPrefabs
         var o = Empty(parent, name, at, Yaw(yaw));
         o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(12f, 16f); });
         SolidBox(o, "Walls", new Vector3(0, 3f, 0), new Vector3(12f, 6f, 16f), FarmMaterials.BarnRed);
-        Part(o, "Roof", MeshKind.Box, new Vector3(0, 6.8f, 0), new Vector3(12.8f, 1.6f, 16.6f), FarmMaterials.Roof, true);
+        SightOnly(Part(o, "Roof", MeshKind.Box, new Vector3(0, 6.8f, 0), new Vector3(12.8f, 1.6f, 16.6f), FarmMaterials.Roof, true));
         Part(o, "Doors", MeshKind.Box, new Vector3(0, 2.4f, 8.03f), new Vector3(5f, 4.8f, 0.06f), FarmMaterials.Wood, true);
         Part(o, "TrimX", MeshKind.Box, new Vector3(0, 2.4f, 8.07f), new Vector3(5.2f, 0.25f, 0.04f), FarmMaterials.White, true);
         var silo = Empty(o, "Silo", new Vector3(9.5f, 0, -4f));
@@ -254,7 +284,7 @@ public static class WorldPrefabs
         foreach (float x in new[] { -5.2f, 9.2f })
             foreach (float z in new[] { -3.5f, 3.5f })
                 SolidBox(o, "Pillar", new Vector3(x, 2.6f, z), new Vector3(0.4f, 5.2f, 0.4f), FarmMaterials.White);
-        Part(o, "Canopy", MeshKind.Box, new Vector3(2f, 5.4f, 0), new Vector3(15.5f, 0.5f, 8.5f), FarmMaterials.FuelRed, true);
+        SightOnly(Part(o, "Canopy", MeshKind.Box, new Vector3(2f, 5.4f, 0), new Vector3(15.5f, 0.5f, 8.5f), FarmMaterials.FuelRed, true));
         Part(o, "Fascia", MeshKind.Box, new Vector3(2f, 5.1f, 0), new Vector3(15.6f, 0.2f, 8.6f), FarmMaterials.FuelYellow, true);
         Part(o, "Island", MeshKind.Box, new Vector3(6.2f, 0.12f, 0), new Vector3(1.6f, 0.24f, 5f), FarmMaterials.Stone, true);
         foreach (float z in new[] { -1.2f, 1.2f })
@@ -320,7 +350,7 @@ public static class WorldPrefabs
     {
         var o = Empty(parent, "FruitTree", at);
         Part(o, "Trunk", MeshKind.Cylinder, new Vector3(0, 0.8f, 0), new Vector3(0.25f, 1.6f, 0.25f), FarmMaterials.Bark, true);
-        Part(o, "Crown", MeshKind.Sphere, new Vector3(0, 2.2f, 0), new Vector3(2.4f, 2f, 2.4f), FarmMaterials.Leaves, true);
+        SightOnly(Part(o, "Crown", MeshKind.Sphere, new Vector3(0, 2.2f, 0), new Vector3(2.4f, 2f, 2.4f), FarmMaterials.Leaves, true));
         foreach (var (x, z) in new[] { (0.7f, 0.5f), (-0.6f, 0.6f), (0.2f, -0.8f) })
             Part(o, "Fruit", MeshKind.Sphere, new Vector3(x, 2.1f, z), new Vector3(0.25f, 0.25f, 0.25f), FarmMaterials.FuelRed, true);
         o.AddComponent<CylinderCollider>(c => { c.Radius = 0.15f; c.Height = 1.6f; c.Center = new Vector3(0, 0.8f, 0); });
