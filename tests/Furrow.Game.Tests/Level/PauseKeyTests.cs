@@ -101,3 +101,30 @@ public sealed class PauseKeyTests
         Assert.False(PauseShown(w));
     }
 }
+
+[Collection(StaticsCollection.Name)]
+public sealed class KeyActionTests
+{
+    [Fact]
+    public void The_forklift_keys_hold_its_buttons_while_down_and_let_go_with_the_key()
+    {
+        var w = new GameWorld();
+        w.Engine.Scenes.Register(5, "Fork", s =>
+        {
+            var o = s.CreateObject("Forklift");
+            o.AddComponent<Furrow.Game.Props.FolkLifter>();
+            o.AddComponent<KeyActions>();
+        });
+        w.Engine.Scenes.LoadNow(5);
+        var fork = w.Engine.ActiveScene!.FindFirst<Furrow.Game.Props.FolkLifter>()!;
+        w.Host.HoldKey(Key.I);
+        w.Host.HoldKey(Key.L);
+        w.Host.RunFrames(2);
+        Assert.True(fork.CheckForkUp && fork.CheckForkRight);
+        Assert.False(fork.CheckForkDown || fork.CheckForkLeft);
+        w.Host.ReleaseKey(Key.I);
+        w.Host.RunFrame();
+        Assert.False(fork.CheckForkUp);
+        Assert.True(fork.CheckForkRight);
+    }
+}
