@@ -39,7 +39,7 @@ public static class ControlsPanel
             pad.CornerRadius = 8;
             editor.Cells.Add(new ControlsEditor.Cell { Action = a, Slot = -1, Button = pad });
         }
-        float below = 100 + perColumn * 40;
+        float below = 110 + perColumn * 40;
         editor.Conflicts = Label(p, "Conflicts", "", new Vector2(0, below + 6), 20, new Vector2(980, 28), UiTheme.TextDim, Top);
         editor.Prompt = Label(p, "Prompt", "Choose a cell to change it; Backspace clears a key", new Vector2(0, below + 40), 22,
                               new Vector2(980, 30), UiTheme.Gold, Top);
