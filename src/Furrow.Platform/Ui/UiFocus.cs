@@ -32,6 +32,10 @@ public sealed class UiFocus
     private readonly List<OverlayItem> _overlayItems = new();
     private readonly Dictionary<SceneObject, UiWidget> _remembered = new();
     private SceneObject? _scope;
+    /// <summary>Tab put the focus on the level's own buttons (no window being up), until Escape or the pointer takes it off.</summary>
+    private bool _hud;
+    /// <summary>The targets now are the level's buttons.</summary>
+    private bool _onHud;
     private Target? _current;
 
     /// <summary>Whether the ring is drawn: keys show it, moving the pointer hides it. Shown at start.</summary>
@@ -78,7 +82,7 @@ public sealed class UiFocus
     {
         if (!Enabled || Captured) return;
         var input = engine.Input;
-        if (input.PointerMoved || input.PointerDown) RingVisible = false;
+        if (input.PointerMoved || input.PointerDown) { RingVisible = false; _hud = false; }
         input.PointerMoved = false;
 
         // While the player can drive (the driving controls are up and time runs), the arrows, the d-pad and Space
@@ -96,7 +100,23 @@ public sealed class UiFocus
         Refresh(engine);
         if (_current is not Target cur)
         {
-            // Nothing to focus: the keys are the game's.
+            // In a level with no window up, Tab brings the focus onto the level's own buttons (pause, the options,
+            // the tools); otherwise nothing is focused and the keys are the game's.
+            if (next && !_hud && _keysDrive)
+            {
+                _hud = true;
+                RingVisible = true;
+                input.Consume(Key.Tab);
+                Refresh(engine);
+            }
+            return;
+        }
+
+        if (back && _onHud)
+        {
+            // The back key first takes the focus off the level's buttons; the next one pauses.
+            _hud = false;
+            input.Consume(Key.Escape);
             return;
         }
 
@@ -248,8 +268,8 @@ public sealed class UiFocus
         {
             var w = _draw[i];
             if (w is not (UiButton or UiSlider or UiToggle) || !w.TakesPointer) continue;
-            // Where only windows count, a HUD control is never a candidate: no hit test for it.
-            if (windowsOnly && !IsWindow(PanelOf(w))) continue;
+            // Where only windows count, a HUD control is never a candidate (unless Tab asked for them): no hit test.
+            if (windowsOnly && !_hud && !IsWindow(PanelOf(w))) continue;
             if (ReferenceEquals(UiLayout.TopmostIn(_draw, w.ReferenceRect.Center), w)) _candidates.Add(w);
         }
         SceneObject? scope = null;
@@ -263,6 +283,19 @@ public sealed class UiFocus
             && ReferenceEquals(PanelOf(held), scope) && !_candidates.Contains(held))
             _candidates.Add(held);
         _scope = scope;
+        _onHud = false;
+        if (scope != null && windowsOnly) _hud = false; // a window took the focus; after it the keys drive again
+        if (scope == null && windowsOnly && _hud)
+        {
+            foreach (var w in _candidates)
+                if (!IsWindow(PanelOf(w)) && !UnderDrivingControls(w)) _targets.Add(new Target(w, null, w.ReferenceRect));
+            Order();
+            if (_targets.Count == 0) { _hud = false; return; }
+            _onHud = true;
+            int at = previous?.Widget != null ? IndexOf(previous.Value) : -1;
+            _current = _targets[at >= 0 ? at : 0];
+            return;
+        }
         if (scope == null) return;
         foreach (var w in _candidates)
             if (ReferenceEquals(PanelOf(w), scope)) _targets.Add(new Target(w, null, w.ReferenceRect));
@@ -288,6 +321,14 @@ public sealed class UiFocus
         _keysDrive = _kinds.Exists(c => c is Vehicles.VehicleController or Vehicles.WalkingController or Vehicles.DriveControls);
         _kinds.Clear();
         return _keysDrive;
+    }
+
+    /// <summary>The on-screen pedals, arrows and wheel are held, not pressed: the keys already do what they do.</summary>
+    private static bool UnderDrivingControls(UiWidget w)
+    {
+        for (var o = w.Object; o != null; o = o.Parent)
+            if (o.GetComponent<Vehicles.DriveControls>() != null || o.GetComponent<Vehicles.WalkControls>() != null) return true;
+        return false;
     }
 
     /// <summary>The object directly under the widget's canvas that holds it: the panel it belongs to.</summary>

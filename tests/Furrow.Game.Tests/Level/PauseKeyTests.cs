@@ -86,6 +86,32 @@ public sealed class PauseKeyTests
     }
 
     [Fact]
+    public void Tab_puts_the_focus_on_the_level_s_own_buttons_Enter_presses_one_and_Escape_takes_it_off()
+    {
+        // A parking level: driving from the start, the pause button and the option bar shown.
+        var w = InPlay(2, 1);
+        var focus = w.Engine.Focus;
+        Assert.Null(focus.CurrentWidget(w.Engine));
+        w.Host.PressKey(Key.Tab);
+        var names = focus.Targets(w.Engine).Select(t => t.Widget!.Object.Name).ToList();
+        Assert.Contains("Pause", names);
+        Assert.DoesNotContain("Left", names);     // the on-screen arrows are held, not pressed: the keys do that
+        Assert.DoesNotContain("Throttle", names);
+        // Escape first takes the focus off, without pausing.
+        w.Host.PressKey(Key.Escape);
+        Assert.Null(focus.CurrentWidget(w.Engine));
+        w.Host.RunForReal(GameManager.OverlaySeconds + 0.5);
+        Assert.False(PauseShown(w));
+        // Tab to the pause button and press it: the level pauses as its button does.
+        w.Host.PressKey(Key.Tab);
+        for (int i = 0; i < 20 && focus.CurrentWidget(w.Engine)?.Object.Name != "Pause"; i++) w.Host.PressKey(Key.Tab);
+        w.Host.PressKey(Key.Enter);
+        w.Host.RunForReal(GameManager.OverlaySeconds + 0.5);
+        Assert.True(PauseShown(w));
+        Assert.Equal("Resume", focus.CurrentWidget(w.Engine)?.Object.Name);
+    }
+
+    [Fact]
     public void While_paused_the_arrows_move_the_focus_and_do_not_reach_the_tractor()
     {
         var w = InPlay();
