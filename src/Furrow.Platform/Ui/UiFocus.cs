@@ -302,7 +302,10 @@ public sealed class UiFocus
         Order();
         int kept = previous?.Widget != null ? IndexOf(previous.Value) : -1;
         int remembered = kept < 0 && _remembered.TryGetValue(scope, out var r) ? IndexOf(new Target(r, null, default)) : -1;
-        _current = _targets[kept >= 0 ? kept : remembered >= 0 ? remembered : 0];
+        // A panel that names where the focus lands (a question's safe answer) gets it there every time it comes up.
+        int first = -1;
+        for (int i = 0; i < _targets.Count; i++) if (_targets[i].Widget is UiButton { FocusFirst: true }) { first = i; break; }
+        _current = _targets[kept >= 0 ? kept : first >= 0 ? first : remembered >= 0 ? remembered : 0];
         if (_current?.Widget is UiWidget cw) _remembered[scope] = cw;
         if (_remembered.Count > 64) _remembered.Clear();
     }

@@ -107,6 +107,7 @@ public class KeyboardMenuTests
         // The back key on the main menu opens the exit panel, and on the exit panel it stays.
         w.Host.PressKey(Key.Escape);
         Assert.True(Shown(w, "MenuCanvas/exitPanel"));
+        Assert.Equal("No", Focused(w)?.Object.Name); // the safe answer first
         w.Host.PressKey(Key.Escape);
         Assert.True(Shown(w, "MenuCanvas/mainMenuPanel"));
         Assert.False(Shown(w, "MenuCanvas/exitPanel"));
