@@ -621,7 +621,9 @@ public static class GameplayScene
         SceneObject Outcome(string name, string title, string message, Rgba accent)
         {
             var shade = Screen(canvas, name, UiTheme.Shade).Object;
-            Window(shade, "Window", title, message, accent, new Vector2(660, 380));
+            // As tall as the message needs above the row of buttons: no empty band in the middle.
+            int lines = Wrap(message, 24, 600).Split('\n').Length;
+            Window(shade, "Window", title, message, accent, new Vector2(660, 100 + lines * 24 * 1.3f + 118));
             shade.SetActive(false);
             return shade;
         }
