@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Furrow.Desktop;
 using Furrow.Desktop.Rendering;
-using Furrow.Desktop.Showcase;
+using Furrow.Game.Menu;
 using Furrow.Game.Scenes;
 using Furrow.Platform.Hosting;
 using Furrow.Platform.Rendering;
@@ -12,7 +12,7 @@ using RenderCamera = Furrow.Platform.Rendering.Camera;
 
 // Reference loops for the window's frame-time report, measured the same way (120 warm-up frames, then N):
 //   --empty N            clear and present, nothing else: the floor
-//   --naive N --scene I  the scene's objects drawn with one DrawMesh each, no batching, no culling:
+//   --naive N --scene I  the game's scene I (1 the menu, 2 level 1.1) drawn with one DrawMesh each, no batching, no culling:
 //                        what a first Raylib loop over the same scene looks like
 //   --efficient N --scene I  the same parts drawn as a careful raylib program would: static parts merged per
 //                        material and 64 m square, moving parts one call each, both culled, one lit shader,
@@ -20,7 +20,7 @@ using RenderCamera = Furrow.Platform.Rendering.Camera;
 //   --size WxH           window size (default 1280x720)
 //   --first-frame        open the window and the sound device, present one frame, print the time since the
 //                        process started: the floor for the game's cold start (bench/coldstart.sh)
-int frames = 600, sceneIndex = ShowcaseScene.Day, width = 1280, height = 720;
+int frames = 600, sceneIndex = GameScenes.Gameplay, width = 1280, height = 720;
 string mode = "empty";
 for (int i = 0; i < args.Length; i++)
 {
@@ -61,7 +61,10 @@ if (mode is "naive" or "efficient")
 {
     engine = new Engine();
     GameScenes.Register(engine);
-    ShowcaseScene.Register(engine);
+    // What the menu leaves behind for level 1.1 with the first tractor.
+    MainMenu.ModeNo = 1;
+    MainMenu.levelNo = 1;
+    MainMenu.carNumber = 1;
     if (!engine.Scenes.LoadNow(sceneIndex)) { Console.Error.WriteLine($"no scene {sceneIndex}"); return 2; }
     scene = engine.ActiveScene!;
 }

@@ -30,7 +30,11 @@ public sealed unsafe class DesktopHost : IDisposable
     private UiRenderer _ui = null!;
     private AudioHost _audio = null!;
     private readonly DesktopInput _input = new();
+    private readonly Controls.GamepadNavigation _pad = new();
+    private Scene? _loggedScene;
     private readonly UiPointer _pointer = new();
+    private readonly PointerEdges _edges = new();
+    private X11ButtonEvents? _buttonEvents;
     private int _appliedFps = int.MinValue;
     private bool _drewThisFrame;
     private string? _pendingScreenshot;
@@ -126,6 +130,8 @@ public sealed unsafe class DesktopHost : IDisposable
         _audio = new AudioHost(_options.NoAudio, _log.Info, clips);
         double audioAt = SinceProcessStart();
         _engine.Draw = DrawScene;
+        _buttonEvents = X11ButtonEvents.TryOpen(out var noEvents);
+        _log.Info(_buttonEvents != null ? "input: quick clicks are read from X Input 2" : $"input: quick clicks rely on raylib alone ({noEvents})");
         bool menuShown = false, soundLogged = false;
 
         int frames = 0;
@@ -137,12 +143,21 @@ public sealed unsafe class DesktopHost : IDisposable
         while (!Raylib.WindowShouldClose())
         {
             ApplyFrameRate(bench != null || _options.ScreenshotFile != null);
+            _input.BeginFrame();
             HandleWindowKeys();
             _input.Poll(_engine);
+            _pad.Poll(_engine, _log);
             var mouse = Raylib.GetMousePosition();
             bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
             bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
             bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+            if (_buttonEvents != null)
+            {
+                // A click whose press and release both came between two frames is in these counts, not in raylib's state.
+                bool ours = Raylib.IsWindowFocused() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+                var (xp, xr) = _buttonEvents.Poll(ours);
+                (down, pressed, released) = _edges.Next(down, pressed, released, xp, xr);
+            }
             if (Raylib.GetTouchPointCount() > 0 && !down)
             {
                 mouse = Raylib.GetTouchPosition(0);
@@ -158,6 +173,11 @@ public sealed unsafe class DesktopHost : IDisposable
             // A headless-style fixed step when capturing, so a screenshot after N frames shows the same moment every run.
             double dt = bench == null && _options.ScreenshotFile != null ? 1.0 / 60.0 : Raylib.GetFrameTime();
             _engine.RunFrame(dt);
+            if (!ReferenceEquals(_engine.ActiveScene, _loggedScene))
+            {
+                _loggedScene = _engine.ActiveScene;
+                _log.Info($"scene: {_loggedScene?.BuildIndex} \"{_loggedScene?.Name}\"");
+            }
             if (!_drewThisFrame) DrawEmptyFrame();
 
             bench?.FrameEnd(frames, _renderer.DrawCalls);
@@ -197,8 +217,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
     private void HandleWindowKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (_input.Pressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (_input.Pressed(KeyboardKey.F12))
         {
             var folder = PicturesFolder.Find(Environment.GetEnvironmentVariable, p => File.Exists(p) ? File.ReadAllText(p) : null);
             _pendingScreenshot = Path.Combine(folder, PicturesFolder.NewFileName(DateTime.Now));
@@ -224,7 +244,7 @@ public sealed unsafe class DesktopHost : IDisposable
             if (timed) { GpuWait.Finish(); _bench!.PhaseEnd(0); }
             _ui.Draw(_engine, scene, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _pointer.Held);
             if (timed) { GpuWait.Finish(); _bench!.PhaseEnd(1); }
-            _audio.Update(scene, _renderer.Sounds, _engine.Audio.ListenerVolume, _renderer.Vehicle?.SpeedKmh ?? 0f);
+            _audio.Update(scene, _renderer.Sounds, _engine.Audio.EffectiveVolume, _renderer.Vehicle?.SpeedKmh ?? 0f, _engine.Audio.EffectsVolume);
         }
         finally
         {
@@ -280,6 +300,7 @@ public sealed unsafe class DesktopHost : IDisposable
     public void Dispose()
     {
         _engine.Draw = null;
+        _buttonEvents?.Dispose();
         _audio?.Dispose();
         _fonts?.Dispose();
         _renderer?.Dispose();

@@ -1,8 +1,17 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using Furrow.Game.Autopilot;
+using Furrow.Game.Scenes;
 
 namespace Furrow.Desktop;
 
-/// <summary>The window's command line, parsed without side effects so a bad option can be reported before anything opens.</summary>
+/// <summary>
+/// The window's command line, on System.CommandLine: POSIX-style long options (<c>--size 800x600</c> or
+/// <c>--size=800x600</c>, <c>--</c> ends the options), a generated <c>--help</c>, and every value checked here,
+/// without side effects, so a bad one is reported (exit status 2) before anything opens.
+/// </summary>
 public sealed class DesktopOptions
 {
     public const int DefaultWidth = 1280;
@@ -10,6 +19,7 @@ public sealed class DesktopOptions
     public const int MinWidth = 320;
     public const int MinHeight = 180;
     public const int MaxSize = 16384;
+    public const string ExecutableName = "Furrow.Desktop";
 
     public bool Fullscreen { get; private set; }
     public int Width { get; private set; } = DefaultWidth;
@@ -21,123 +31,171 @@ public sealed class DesktopOptions
     public bool NoAudio { get; private set; }
     public bool ShowVersion { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool ResetSettings { get; private set; }
     public int? BenchFrames { get; private set; }
     public int? Scene { get; private set; }
     public bool Autopilot { get; private set; }
-    /// <summary>The level the autopilot plays ("MODE.LEVEL"), when given.</summary>
+    /// <summary>The level the autopilot plays ("MODE.LEVEL"), when given; checked to exist.</summary>
     public string? AutopilotLevel { get; private set; }
     /// <summary>Hidden: check a PNG's size and that it is not one colour, then exit (used by the smoke test).</summary>
     public (string File, int Width, int Height)? CheckPng { get; private set; }
     /// <summary>Hidden: a font file tried before the shipped one.</summary>
     public string? FontPath { get; private set; }
 
-    public const string Usage =
-        "Usage: Furrow.Desktop [options]\n" +
-        "  --fullscreen            start in full screen\n" +
-        "  --windowed              start in a window (the default)\n" +
-        "  --size WxH              window size, e.g. 1280x720\n" +
-        "  --save-dir DIR          keep saves and the log in DIR\n" +
-        "  --screenshot FILE       save a PNG of the window after --frames frames, then exit\n" +
-        "  --frames N              frames to render before the screenshot (default 60)\n" +
-        "  --no-audio              run without sound\n" +
-        "  --scene INDEX           start in the scene with this build index\n" +
-        "  --font FILE             draw the UI with this TrueType font\n" +
-        "  --bench-frames N        render N frames and print the frame-time report\n" +
-        "  --autopilot [M.L]       let the autopilot play level M.L (default 1.3)\n" +
-        "  --version               print the version and exit\n" +
-        "  --help                  print this help and exit";
+    /// <summary>The scenes a player can start in, by build index.</summary>
+    public static readonly int[] Scenes = [GameScenes.Startup, GameScenes.Menu, GameScenes.Gameplay];
 
-    /// <summary>Parses the arguments; on failure returns null and a one-line reason.</summary>
+    /// <summary>Hidden: the handedness check scene the view smoke test renders.</summary>
+    public const int ViewCheckSceneIndex = 12;
+
+    /// <summary>Hidden: check a screenshot of the handedness scene, then exit (used by the view smoke test).</summary>
+    public string? CheckView { get; private set; }
+
+    /// <summary>Hidden: print how many pixels of a PNG are within a tolerance of a colour, then exit (used by the click smoke test).</summary>
+    public (string File, int R, int G, int B, int Tolerance)? CountColor { get; private set; }
+
+    /// <summary>The options, each with its help line; <paramref name="saveFolder"/> is shown as the folder in use.</summary>
+    private sealed class Definition
+    {
+        public readonly RootCommand Root;
+        public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "start in full screen" };
+        public readonly Option<bool> Windowed = new("--windowed") { Description = "start in a window (the default)" };
+        public readonly Option<(int W, int H)?> Size = new("--size") { Description = "window size, e.g. 1280x720", HelpName = "WxH" };
+        public readonly Option<string> SaveDir = new("--save-dir") { HelpName = "DIR" };
+        public readonly Option<string> Screenshot = new("--screenshot") { Description = "save a PNG of the window after --frames frames, then exit", HelpName = "FILE" };
+        public readonly Option<int?> Frames = new("--frames") { Description = "frames to render before the screenshot (default 60)", HelpName = "N" };
+        public readonly Option<bool> NoAudio = new("--no-audio") { Description = "run without sound" };
+        public readonly Option<int?> Scene = new("--scene") { Description = "start in the scene with this build index (0 start-up, 1 menu, 2 level 1.1)", HelpName = "INDEX" };
+        public readonly Option<int?> BenchFrames = new("--bench-frames") { Description = "render N frames and print the frame-time report", HelpName = "N" };
+        public readonly Option<string?> Autopilot = new("--autopilot") { Description = "let the autopilot play level M.L (default 1.3, the market road)", HelpName = "M.L", Arity = ArgumentArity.ZeroOrOne };
+        public readonly Option<bool> ResetSettings = new("--reset-settings") { Description = "put the settings (volumes, controls, web addresses, advertisements) back to their defaults; progress and coins are kept" };
+        public readonly Option<bool> Version = new("--version") { Description = "print the version and exit" };
+        public readonly Option<string> Font = new("--font") { Description = "draw the UI with this TrueType font (also $FURROW_FONT)", HelpName = "FILE", Hidden = true };
+        public readonly Option<string> CheckView = new("--check-view") { HelpName = "FILE", Hidden = true };
+        public readonly Option<string[]> CountColor = new("--count-color") { Arity = new ArgumentArity(5, 5), Hidden = true, AllowMultipleArgumentsPerToken = true };
+        public readonly Option<string[]> CheckPng = new("--check-png") { Arity = new ArgumentArity(3, 3), Hidden = true, AllowMultipleArgumentsPerToken = true };
+
+        public Definition(string? saveFolder)
+        {
+            SaveDir.Description = "keep saves and the log in DIR (else $FURROW_SAVE_DIR, else the user data folder)" +
+                                  (saveFolder == null ? "" : $"; in use now: {saveFolder}");
+            Root = new RootCommand("Furrow, a tractor game about farm work. Settings are read from " +
+                                   "$XDG_CONFIG_HOME/furrow/settings.json (else ~/.config/furrow/settings.json).");
+            // Our own --version prints our own line; the library's would refuse other options beside it.
+            for (int i = Root.Options.Count - 1; i >= 0; i--)
+                if (Root.Options[i] is VersionOption) Root.Options.RemoveAt(i);
+
+            Size.CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (TryParseSize(text, out int w, out int h)) return (w, h);
+                r.AddError($"--size needs WxH from {MinWidth}x{MinHeight} to {MaxSize}x{MaxSize}, got \"{text}\"");
+                return null;
+            };
+            Frames.CustomParser = r => Count(r, "--frames", 1);
+            BenchFrames.CustomParser = r => Count(r, "--bench-frames", 1);
+            Scene.CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int s) && (Array.IndexOf(Scenes, s) >= 0 || s == ViewCheckSceneIndex)) return s;
+                r.AddError($"--scene {text}: there is no such scene; the scenes are 0 (start-up), 1 (menu) and 2 (a level)");
+                return null;
+            };
+            Autopilot.Validators.Add(r =>
+            {
+                if (r.Tokens.Count == 0) return;
+                var text = r.Tokens[0].Value;
+                if (!AutopilotLaunch.TryParse(text, out int mode, out int level))
+                    r.AddError($"--autopilot {text}: give a level as MODE.LEVEL, for example 1.3");
+                else if (!AutopilotLaunch.Exists(mode, level))
+                    r.AddError($"--autopilot {text}: level {level} of mode {mode} does not exist ({AutopilotLaunch.LevelsText})");
+            });
+            SaveDir.Validators.Add(r => { if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--save-dir needs a folder"); });
+            Screenshot.Validators.Add(r => { if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--screenshot needs a file name"); });
+            CheckPng.Validators.Add(r =>
+            {
+                if (r.Tokens.Count != 3 || !TryCount(r.Tokens[1].Value, 1, out _) || !TryCount(r.Tokens[2].Value, 1, out _))
+                    r.AddError("--check-png needs FILE WIDTH HEIGHT");
+            });
+            CountColor.Validators.Add(r =>
+            {
+                bool ok = r.Tokens.Count == 5 && !string.IsNullOrWhiteSpace(r.Tokens[0].Value);
+                for (int k = 1; ok && k < 5; k++) ok = TryCount(r.Tokens[k].Value, 0, out int v) && v <= 255;
+                if (!ok) r.AddError("--count-color needs FILE R G B TOLERANCE (0..255)");
+            });
+            foreach (var o in new Option[] { Fullscreen, Windowed, Size, SaveDir, Screenshot, Frames, NoAudio, Scene, BenchFrames, Autopilot, ResetSettings, Version, Font, CheckView, CountColor, CheckPng })
+                Root.Options.Add(o);
+            Root.Validators.Add(r =>
+            {
+                if (r.GetResult(Frames) != null && r.GetResult(Screenshot) == null && r.GetResult(BenchFrames) == null)
+                    r.AddError("--frames goes with --screenshot");
+            });
+        }
+
+        private static int? Count(ArgumentResult r, string name, int min)
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (TryCount(text, min, out int n)) return n;
+            r.AddError($"{name} needs a whole number of at least {min}, got \"{text}\"");
+            return null;
+        }
+    }
+
+    /// <summary>Parses the arguments; on failure returns null and the reasons, one per line.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
+        var d = new Definition(null);
+        var result = d.Root.Parse(args);
         var o = new DesktopOptions();
+        o.ShowHelp = result.GetResult(HelpOf(d.Root)) != null;
         error = null;
-        for (int i = 0; i < args.Count; i++)
+        if (result.Errors.Count > 0 && !o.ShowHelp)
         {
-            string a = args[i];
-            string? value = null;
-            int eq = a.IndexOf('=');
-            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { value = a[(eq + 1)..]; a = a[..eq]; }
-
-            string? Next()
-            {
-                if (value != null) return value;
-                if (i + 1 < args.Count) return args[++i];
-                return null;
-            }
-
-            switch (a)
-            {
-                case "--fullscreen": o.Fullscreen = true; break;
-                case "--windowed": o.Fullscreen = false; break;
-                case "--no-audio": o.NoAudio = true; break;
-                case "--version": o.ShowVersion = true; break;
-                case "--help" or "-h": o.ShowHelp = true; break;
-                case "--autopilot":
-                    o.Autopilot = true;
-                    // An optional MODE.LEVEL follows; the autopilot itself checks it.
-                    if (value != null) o.AutopilotLevel = value;
-                    else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.AutopilotLevel = args[++i];
-                    break;
-                case "--size":
-                {
-                    var v = Next();
-                    if (v == null || !TryParseSize(v, out int w, out int h)) { error = $"--size needs WxH from {MinWidth}x{MinHeight} to {MaxSize}x{MaxSize}, got \"{v}\""; return null; }
-                    o.Width = w; o.Height = h;
-                    break;
-                }
-                case "--save-dir":
-                {
-                    var v = Next();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--save-dir needs a folder"; return null; }
-                    o.SaveDir = v;
-                    break;
-                }
-                case "--screenshot":
-                {
-                    var v = Next();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name"; return null; }
-                    o.ScreenshotFile = v;
-                    break;
-                }
-                case "--font":
-                {
-                    var v = Next();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--font needs a file"; return null; }
-                    o.FontPath = v;
-                    break;
-                }
-                case "--frames":
-                    if (!TryCount(Next(), 1, out int frames)) { error = "--frames needs a whole number of at least 1"; return null; }
-                    o.Frames = frames;
-                    break;
-                case "--bench-frames":
-                    if (!TryCount(Next(), 1, out int bench)) { error = "--bench-frames needs a whole number of at least 1"; return null; }
-                    o.BenchFrames = bench;
-                    break;
-                case "--scene":
-                    if (!TryCount(Next(), 0, out int scene)) { error = "--scene needs a build index (0 or more)"; return null; }
-                    o.Scene = scene;
-                    break;
-                case "--check-png":
-                {
-                    var file = Next();
-                    string? ws = i + 1 < args.Count ? args[++i] : null;
-                    string? hs = i + 1 < args.Count ? args[++i] : null;
-                    if (string.IsNullOrWhiteSpace(file) || !TryCount(ws, 1, out int cw) || !TryCount(hs, 1, out int ch))
-                    { error = "--check-png needs FILE WIDTH HEIGHT"; return null; }
-                    o.CheckPng = (file, cw, ch);
-                    break;
-                }
-                default:
-                    error = $"unknown option \"{args[i]}\"";
-                    return null;
-            }
+            error = string.Join("\n", result.Errors.Select(e => e.Message).Distinct());
+            return null;
         }
-        if (o.Frames != null && o.ScreenshotFile == null && o.BenchFrames == null) { error = "--frames goes with --screenshot"; return null; }
+        // Of --fullscreen and --windowed, the last one given wins.
+        foreach (var t in result.Tokens)
+        {
+            if (t.Value == "--fullscreen") o.Fullscreen = true;
+            else if (t.Value == "--windowed") o.Fullscreen = false;
+        }
+        if (result.GetValue(d.Size) is (int w, int h)) { o.Width = w; o.Height = h; }
+        o.SaveDir = result.GetValue(d.SaveDir);
+        o.ScreenshotFile = result.GetValue(d.Screenshot);
+        o.Frames = result.GetValue(d.Frames);
+        o.NoAudio = result.GetValue(d.NoAudio);
+        o.Scene = result.GetValue(d.Scene);
+        o.BenchFrames = result.GetValue(d.BenchFrames);
+        o.Autopilot = result.GetResult(d.Autopilot) != null;
+        o.AutopilotLevel = result.GetValue(d.Autopilot);
+        o.ResetSettings = result.GetValue(d.ResetSettings);
+        o.ShowVersion = result.GetValue(d.Version);
+        o.FontPath = result.GetValue(d.Font);
+        o.CheckView = result.GetValue(d.CheckView);
+        if (result.GetValue(d.CountColor) is { Length: 5 } cc)
+            o.CountColor = (cc[0], int.Parse(cc[1], CultureInfo.InvariantCulture), int.Parse(cc[2], CultureInfo.InvariantCulture),
+                            int.Parse(cc[3], CultureInfo.InvariantCulture), int.Parse(cc[4], CultureInfo.InvariantCulture));
+        if (result.GetValue(d.CheckPng) is { Length: 3 } png)
+            o.CheckPng = (png[0], int.Parse(png[1], CultureInfo.InvariantCulture), int.Parse(png[2], CultureInfo.InvariantCulture));
         if (o.ScreenshotFile != null) o.Frames ??= 60;
         return o;
     }
+
+    /// <summary>The generated help, with the save folder the game would use now.</summary>
+    public static string Help(string saveFolderInUse)
+    {
+        var d = new Definition(saveFolderInUse);
+        var writer = new StringWriter();
+        var result = d.Root.Parse(["--help"]);
+        result.Invoke(new InvocationConfiguration { Output = writer, Error = writer });
+        return writer.ToString().Replace("Usage:\n  " + d.Root.Name, "Usage:\n  " + ExecutableName, StringComparison.Ordinal);
+    }
+
+    /// <summary>What follows an error: where to look.</summary>
+    public const string ErrorHint = "Run " + ExecutableName + " --help to see the options.";
+
+    private static HelpOption HelpOf(RootCommand root) => root.Options.OfType<HelpOption>().First();
 
     public static bool TryParseSize(string text, out int width, out int height)
     {

@@ -1,7 +1,8 @@
 using System.Reflection;
-using Furrow.Desktop.Showcase;
 using Furrow.Game.Autopilot;
+using Furrow.Game.Menu;
 using Furrow.Game.Scenes;
+using Furrow.Desktop.Rendering;
 using Furrow.Platform.Hosting;
 using Furrow.Platform.Services;
 using Furrow.Platform.Storage;
@@ -15,16 +16,28 @@ public static class Program
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
         {
-            Console.Error.WriteLine($"Furrow: {error}");
-            Console.Error.WriteLine(DesktopOptions.Usage);
+            foreach (var line in (error ?? "bad command line").Split('\n')) Console.Error.WriteLine($"Furrow: {line}");
+            Console.Error.WriteLine(DesktopOptions.ErrorHint);
             return 2;
         }
-        if (options.ShowHelp) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+        if (options.ShowHelp) { Console.Write(DesktopOptions.Help(DataPaths.SaveFolder(options.SaveDir))); return 0; }
         if (options.ShowVersion) { Console.WriteLine($"Furrow {Version}"); return 0; }
         if (options.CheckPng is var (file, w, h))
         {
             var why = PngCheck.Check(file, w, h);
             Console.WriteLine(why == null ? "png: ok" : $"png: {why}");
+            return why == null ? 0 : 1;
+        }
+        if (options.CountColor is var (png, r, g, b, tol))
+        {
+            int n = PngCheck.CountColor(png, r, g, b, tol);
+            Console.WriteLine(n < 0 ? $"color: {png} is not a readable image" : $"color: {n}");
+            return n < 0 ? 1 : 0;
+        }
+        if (options.CheckView is string shot)
+        {
+            var why = ViewCheckScene.Check(shot);
+            Console.WriteLine(why == null ? "view: ok" : $"view: {why}");
             return why == null ? 0 : 1;
         }
 
@@ -33,17 +46,41 @@ public static class Program
         string folder = DataPaths.SaveFolder(options.SaveDir);
         log.OpenFile(DataPaths.LogFile(folder));
         log.Info($"Furrow {Version} starting; saves in {folder}");
-        var engine = new Engine(new FileSaveStore(folder, log), log);
+        var store = new FileSaveStore(folder, log);
+        string settingsPath = GameSettings.DefaultPath();
+        if (options.ResetSettings) SettingsReset.Run(settingsPath, store, log);
+
+        // Without a display the window library cannot open a window (and may crash trying): say so and stop.
+        if (DisplayCheck.Problem() is string noDisplay)
+        {
+            // One line on the terminal: the log file gets it, the console only the message below.
+            log.EchoToConsole = false;
+            log.Error($"window: {noDisplay}");
+            Console.Error.WriteLine($"Furrow: {noDisplay}");
+            log.Dispose();
+            return 1;
+        }
+
+        var engine = new Engine(store, log);
         var settings = GameSettings.LoadDefault(log);
+        engine.Player = PlayerSettings.Load(settingsPath, log);
+        engine.Audio.EffectsVolume = engine.Player.EffectsVolume;
         DesktopServices.Install(engine, settings, folder);
         GameScenes.Register(engine);
-        ShowcaseScene.Register(engine);
+        ViewCheckScene.Register(engine);
 
         // --autopilot [MODE.LEVEL]: the level's autopilot drives, starting in the gameplay scene.
         int? autopilotScene = options.Autopilot
             ? AutopilotLaunch.Configure(engine, options.AutopilotLevel == null ? [AutopilotLaunch.Option] : [AutopilotLaunch.Option, options.AutopilotLevel])
             : null;
         int start = options.Scene ?? autopilotScene ?? GameScenes.Startup;
+        // Straight into the gameplay scene: the selection the menu would leave for level 1.1 with the first tractor.
+        if (start == GameScenes.Gameplay && autopilotScene == null)
+        {
+            MainMenu.ModeNo = 1;
+            MainMenu.levelNo = 1;
+            MainMenu.carNumber = 1;
+        }
         if (!engine.Scenes.LoadNow(start))
         {
             Console.Error.WriteLine($"Furrow: no scene at build index {start}");

@@ -116,29 +116,6 @@ public class RenderLogicTests
     }
 }
 
-public class ShowcaseSceneTests
-{
-    [Theory]
-    [InlineData(Furrow.Desktop.Showcase.ShowcaseScene.Day, false)]
-    [InlineData(Furrow.Desktop.Showcase.ShowcaseScene.Night, false)]
-    [InlineData(Furrow.Desktop.Showcase.ShowcaseScene.Rain, true)]
-    public void The_showcase_farm_builds_and_runs_headless(int index, bool rain)
-    {
-        var host = new Furrow.Platform.Hosting.HeadlessHost();
-        Furrow.Desktop.Showcase.ShowcaseScene.Register(host.Engine);
-        Assert.True(host.Engine.Scenes.LoadNow(index));
-        var scene = host.Engine.ActiveScene!;
-        var tractor = scene.Find("Tractor")!;
-        var start = tractor.Position;
-        host.RunFor(2);
-        Assert.Equal(0, host.Engine.HookFailures);
-        Assert.NotNull(scene.FindFirst<Furrow.Platform.Rendering.Camera>());
-        Assert.NotNull(scene.Render.Sky);
-        Assert.Equal(rain, scene.Render.Rain);
-        Assert.True(tractor.Position.Z > start.Z + 3, "the tractor drives along the road");
-    }
-}
-
 public class TorusShapeTests
 {
     [Theory]

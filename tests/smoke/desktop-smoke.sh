@@ -6,7 +6,7 @@
 #
 #   tests/smoke/desktop-smoke.sh            uses src/Furrow.Desktop/bin/Debug/net10.0/Furrow.Desktop (builds it if missing)
 #   FURROW_DESKTOP=path/to/Furrow.Desktop   another build of the executable
-#   FURROW_SMOKE_SCENE=9                    another scene (default 1, the menu)
+#   FURROW_SMOKE_SCENE=2                    another scene for the screenshot (default 1, the menu)
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 
@@ -41,4 +41,47 @@ grep -q "^error: draw failed" "$tmp/run.log" && fail "drawing failed: $(grep -m1
 
 check=$("$exe" --check-png "$shot" "$width" "$height" 2>/dev/null | tail -1)
 [ "$check" = "png: ok" ] || fail "${check#png: }"
+
+# Keys only: from start-up through every menu panel into level 1.1, each key held over several frames, as a
+# player presses it. The focus starts on each panel's first control (reading order; Up wraps to the last row).
+command -v xdotool >/dev/null 2>&1 || fail "xdotool is not installed (apt-get install xdotool)"
+command -v Xvfb >/dev/null 2>&1 || fail "Xvfb is not installed"
+display=""
+for n in $(seq 90 120); do [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }; done
+[ -n "$display" ] || fail "no free X display"
+Xvfb "$display" -screen 0 ${width}x${height}x24 -nolisten tcp >"$tmp/xvfb.log" 2>&1 &
+xvfb_pid=$!
+trap 'kill "$game_pid" "$xvfb_pid" 2>/dev/null; rm -rf "$tmp"' EXIT
+game_pid=""
+for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
+mkdir -p "$tmp/home/Pictures"
+DISPLAY="$display" HOME="$tmp/home" XDG_CONFIG_HOME="$tmp/home/.config" ALSA_CONFIG_PATH="$tmp/asound.conf" \
+  "$exe" --size "${width}x${height}" --save-dir "$tmp/keys" >"$tmp/keys.log" 2>&1 &
+game_pid=$!
+
+wait_for() { # wait_for PATTERN SECONDS: the game's log says PATTERN
+  for _ in $(seq $(( $2 * 10 ))); do grep -q "$1" "$tmp/keys.log" && return 0; kill -0 "$game_pid" 2>/dev/null || return 1; sleep 0.1; done
+  return 1
+}
+key() { # a key held for a few frames, then a moment for the panel to change
+  DISPLAY="$display" xdotool keydown "$1"; sleep 0.12; DISPLAY="$display" xdotool keyup "$1"; sleep "${2:-0.6}"
+}
+wait_for 'scene: 1 "MainMenu"' 60 || fail "the menu never came up: $(tail -3 "$tmp/keys.log" | tr '\n' ' ')"
+DISPLAY="$display" xdotool search --name Furrow windowfocus 2>/dev/null
+sleep 1
+key Return; key Up; key Return          # profile: farmer A, then Continue (the last row)
+key Return; key Up; key Return          # flags: India, then Save (the last row)
+key Return                              # main menu: Play
+key Return                              # weather: Day
+key Return                              # modes: Farm work
+key Tab 0.3; key Tab 0.3; key Tab; key Return  # showroom: <, >, Back, Select
+key Return                              # level panel: level 1
+wait_for 'scene: 2 "Gameplay"' 40 || fail "keys did not take the menu into a level: $(grep -v '^ALSA' "$tmp/keys.log" | tail -3 | tr '\n' ' ')"
+sleep 6
+key F12 2
+level_shot=$(ls "$tmp"/home/Pictures/*.png 2>/dev/null | head -1)
+[ -n "$level_shot" ] || fail "F12 in the level saved no screenshot: $(grep -i screenshot "$tmp/keys.log" | tail -1)"
+check=$("$exe" --check-png "$level_shot" "$width" "$height" 2>/dev/null | tail -1)
+[ "$check" = "png: ok" ] || fail "the level's screenshot: ${check#png: }"
+[ -n "${FURROW_SMOKE_KEEP:-}" ] && cp "$level_shot" "$FURROW_SMOKE_KEEP"
 echo "smoke: passed"

@@ -92,7 +92,7 @@ public sealed unsafe class AudioHost : IDisposable
     public int Playing { get; private set; }
 
     /// <summary>Maps this frame's sounds onto voices: new play counts start a clip, sounds no longer active stop.</summary>
-    public void Update(Scene? scene, List<GameSound> sounds, float listenerVolume, float vehicleSpeedKmh)
+    public void Update(Scene? scene, List<GameSound> sounds, float listenerVolume, float vehicleSpeedKmh, float effectsVolume = 1f)
     {
         if (!TryTakeClips()) return;
         _frame++;
@@ -121,7 +121,8 @@ public sealed unsafe class AudioHost : IDisposable
 
             float pitch = s.Pitch;
             if (s.Clip == "engine_loop") pitch *= 0.8f + Math.Clamp(vehicleSpeedKmh, 0, 60) / 60f * 0.9f;
-            float volume = s.Volume * listenerVolume;
+            // Music follows its own volume (the game sets it on the music's sounds); everything else the effects slider.
+            float volume = s.Volume * listenerVolume * (s.IsMusic ? 1f : effectsVolume);
             if (volume != v.Volume || pitch != v.Pitch)
             {
                 v.Volume = volume; v.Pitch = pitch;

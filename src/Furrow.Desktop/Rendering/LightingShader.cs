@@ -58,7 +58,7 @@ public sealed unsafe class LightingShader
             vec4 base = texture(texture0, fragTexCoord * texTiling + texOffset) * colDiffuse;
             CUTOUT
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
+            if (!FACES_CAMERA) n = -n;
             float diffuse = max(dot(n, -lightDir), 0.0);
             float sky = 0.5 + 0.5 * n.y;
             vec3 light = ambient * (0.55 + 0.45 * sky) + lightColor * diffuse;
@@ -122,7 +122,9 @@ public sealed unsafe class LightingShader
     /// <summary>Compiles the shader; a broken one comes back with id 0 (not raylib's default), so that is checked and logged.</summary>
     public static LightingShader? TryLoad(Action<string> log, bool cutout, bool pointLights)
     {
-        var fragment = Fragment.Replace("CUTOUT", cutout ? "if (base.a < 0.35) discard;" : "");
+        var fragment = Fragment.Replace("CUTOUT", cutout ? "if (base.a < 0.35) discard;" : "")
+            // The mirrored view turns faces that face the camera clockwise: GL calls them back faces.
+            .Replace("FACES_CAMERA", ViewConvention.MirrorsWinding ? "(!gl_FrontFacing)" : "gl_FrontFacing");
         int a = fragment.IndexOf("POINTS_BEGIN", StringComparison.Ordinal), b = fragment.IndexOf("POINTS_END", StringComparison.Ordinal);
         fragment = pointLights ? fragment.Replace("POINTS_BEGIN", "").Replace("POINTS_END", "") : fragment[..a] + fragment[(b + "POINTS_END".Length)..];
         var shader = Raylib.LoadShaderFromMemory(Vertex, fragment);

@@ -66,11 +66,14 @@ public static class PrimitiveMeshes
         Vector3[] n = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var normal in n)
         {
-            // Two axes spanning the face.
-            Vector3 u = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            Vector3 v = Vector3.Cross(normal, u);
+            // Each face reads its texture upright and the right way round from outside: a side face as someone
+            // standing in front of it sees it (texture x to their right: normal × up, +x being right of +z)
+            // the top as seen from above facing +z, the bottom as seen from below facing +z.
+            Vector3 up, right;
+            if (MathF.Abs(normal.Y) > 0.5f) { right = Vector3.UnitX; up = normal.Y > 0 ? Vector3.UnitZ : -Vector3.UnitZ; }
+            else { up = Vector3.UnitY; right = Vector3.Cross(normal, up); }
             Vector3 c = normal * 0.5f;
-            m.Quad(c - u * 0.5f - v * 0.5f, c + u * 0.5f - v * 0.5f, c + u * 0.5f + v * 0.5f, c - u * 0.5f + v * 0.5f, normal,
+            m.Quad(c - right * 0.5f - up * 0.5f, c + right * 0.5f - up * 0.5f, c + right * 0.5f + up * 0.5f, c - right * 0.5f + up * 0.5f, normal,
                    new(0, 1), new(1, 1), new(1, 0), new(0, 0));
         }
         return m;
@@ -80,7 +83,8 @@ public static class PrimitiveMeshes
     {
         var m = new MeshData();
         Vector3 a = new(-0.5f, 0, -0.5f), b = new(0.5f, 0, -0.5f), c = new(0.5f, 0, 0.5f), d = new(-0.5f, 0, 0.5f);
-        m.Quad(a, b, c, d, Vector3.UnitY, new(0, 0), new(1, 0), new(1, 1), new(0, 1));
+        // As a box's top and bottom: the texture reads the right way round from above facing +z.
+        m.Quad(a, b, c, d, Vector3.UnitY, new(0, 1), new(1, 1), new(1, 0), new(0, 0));
         m.Quad(a, b, c, d, -Vector3.UnitY, new(0, 0), new(1, 0), new(1, 1), new(0, 1));
         return m;
     }

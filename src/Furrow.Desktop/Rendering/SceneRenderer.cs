@@ -136,7 +136,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
 
         Rlgl.SetClipPlanes(near, far);
-        Raylib.BeginMode3D(camera);
+        ViewConvention.Begin3D(camera);
         try
         {
             var light = SunDirection();
@@ -198,7 +198,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         finally
         {
             // Whatever went wrong, leave 3D mode so the UI and the next frame draw normally.
-            Raylib.EndMode3D();
+            ViewConvention.End3D();
         }
     }
 
@@ -261,9 +261,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             pos = new Vector3(0, 6, -24); target = new Vector3(0, 2, 0); up = Vector3.UnitY; fov = 60; near = 0.1f; far = 600f;
         }
         fov = Math.Clamp(fov, 5f, 170f);
-        var view = Matrix4x4.CreateLookAt(pos, target, up);
-        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, h > 0 ? (float)w / h : 1f, near, far);
-        viewProj = view * proj;
+        viewProj = ViewConvention.ViewProjection(pos, target, up, fov, h > 0 ? (float)w / h : 1f, near, far);
         return new Camera3D(pos, target, up, fov, CameraProjection.Perspective);
     }
 

@@ -53,9 +53,7 @@ public sealed class SkyPainter
         var kind = render.Sky?.Kind ?? SkyKind.Day;
         var (top, horizon) = render.Sky != null ? (render.Sky.Top, render.Sky.Horizon) : DefaultColors(kind);
         var forward = Vector3.Normalize(cam.Target - cam.Position);
-        var view = Matrix4x4.CreateLookAt(Vector3.Zero, forward, cam.Up);
-        var proj = Matrix4x4.CreatePerspectiveFieldOfView(cam.FovY * MathF.PI / 180f, h > 0 ? (float)w / h : 1f, 0.1f, 10f);
-        var vp = view * proj;
+        var vp = ViewConvention.ViewProjection(Vector3.Zero, forward, cam.Up, cam.FovY, h > 0 ? (float)w / h : 1f, 0.1f, 10f);
 
         float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
         float focal = h / 2f / MathF.Tan(cam.FovY * MathF.PI / 360f);
@@ -143,11 +141,8 @@ public sealed class SkyPainter
     public static bool Project(Vector3 dir, in Matrix4x4 vp, int w, int h, out Vector2 screen, float margin = 0.1f)
     {
         var clip = Vector4.Transform(new Vector4(dir, 0), vp);
-        screen = default;
-        if (clip.W <= 1e-4f) return false;
+        if (!ViewConvention.ClipToScreen(clip, w, h, out screen)) return false;
         float x = clip.X / clip.W, y = clip.Y / clip.W;
-        if (x < -1 - margin * 4 || x > 1 + margin * 4 || y < -1 - margin * 4 || y > 1 + margin * 4) return false;
-        screen = new Vector2((x + 1) * 0.5f * w, (1 - y) * 0.5f * h);
-        return true;
+        return !(x < -1 - margin * 4 || x > 1 + margin * 4 || y < -1 - margin * 4 || y > 1 + margin * 4);
     }
 }

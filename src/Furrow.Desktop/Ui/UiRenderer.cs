@@ -3,6 +3,7 @@ using Furrow.Desktop.Rendering;
 using Furrow.Platform.Hosting;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
+using Furrow.Platform.Vehicles;
 using Raylib_cs;
 
 namespace Furrow.Desktop.Ui;
@@ -42,6 +43,21 @@ public sealed class UiRenderer
             }
         }
         DrawOverlays(engine, s, origin);
+        DrawFocusRing(engine, s, origin);
+    }
+
+    /// <summary>The keyboard and gamepad focus: a bright double outline just outside the control, over everything.</summary>
+    private void DrawFocusRing(Engine engine, float s, Vector2 origin)
+    {
+        var focus = engine.Focus;
+        if (!focus.RingVisible || focus.Current(engine) is not UiFocus.Target t) return;
+        float radius = t.Widget?.CornerRadius ?? 10;
+        var r = t.Rect.Scale(s, origin);
+        float pad = 6 * s;
+        var outer = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        float roundness = Math.Clamp((radius * s + pad) * 2 / MathF.Max(1, MathF.Min(outer.Width, outer.Height)), 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 12, 8 * s, new Color(20, 20, 20, 210));
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 12, 5 * s, new Color(255, 226, 90, 255));
     }
 
     /// <summary>Same order as <see cref="UiLayout.CollectDrawOrder"/>, without allocating each frame.</summary>
@@ -118,12 +134,76 @@ public sealed class UiRenderer
     {
         switch (widget)
         {
-            case UiButton b: DrawButton(b, r, s, hover, pressed); break;
+            case UiButton b: DrawButton(b, r, s, hover, pressed || b.Lit); break;
+            case SteeringWheelWidget wheel: DrawWheel(wheel, r, s); break;
             case UiSlider sl: DrawSlider(sl, r, s, hover); break;
             case UiToggle t: DrawToggle(t, r, s, hover); break;
             case TextLabel l: DrawLabel(l.Text, l.FontSize * s, l.Bold, l.Align, r, GpuResources.ToColor(l.Color), shadow: true); break;
+            case UiMinimap m: DrawMinimap(m, r, s); break;
             default: DrawPanel(widget, r, s); break;
         }
+    }
+
+    private static Color MapColour(MapKind k) => k switch
+    {
+        MapKind.Road => new Color(70, 72, 78, 255),
+        MapKind.Field => new Color(150, 112, 60, 255),
+        MapKind.Building => new Color(200, 70, 55, 255),
+        MapKind.Water => new Color(60, 120, 200, 255),
+        _ => Color.White,
+    };
+
+    /// <summary>The farm from above in the widget's window rectangle (north up), the tractor's arrow and the objective.</summary>
+    private void DrawMinimap(UiMinimap m, RectF r, float s)
+    {
+        Box(r, m.CornerRadius * s, GpuResources.ToColor(m.Color));
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        float scale = m.Scale(r);
+        foreach (var shape in m.Shapes)
+        {
+            var c = m.ToMap(shape.Centre, r);
+            var size = shape.Size * scale;
+            // Yaw turns clockwise seen from above; on the map (y down) that is a clockwise turn on screen too.
+            Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, MathF.Max(1, size.X), MathF.Max(1, size.Y)), size / 2, shape.YawDegrees, MapColour(shape.Kind));
+        }
+        if (m.Objective is Vector2 goal)
+        {
+            var g = m.ToMap(goal, r);
+            Raylib.DrawCircleV(g, 6 * s, new Color(20, 20, 20, 220));
+            Raylib.DrawCircleV(g, 4.5f * s, new Color(255, 220, 60, 255));
+        }
+        if (m.HasPlayer)
+        {
+            var p = m.ToMap(m.Player, r);
+            float a = m.PlayerHeading * MathF.PI / 180f;
+            var fwd = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            var side = new Vector2(-fwd.Y, fwd.X);
+            float len = 9 * s, half = 6 * s;
+            var tip = p + fwd * len;
+            var left = p - fwd * len * 0.6f - side * half;
+            var right = p - fwd * len * 0.6f + side * half;
+            // raylib fills only counter-clockwise triangles; which order that is depends on the heading's side.
+            Raylib.DrawTriangle(tip, left, right, Color.White);
+            Raylib.DrawTriangle(tip, right, left, Color.White);
+            Raylib.DrawTriangleLines(tip, left, right, new Color(20, 20, 20, 255));
+        }
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>The wheel's disc, under its rim and spokes: a light ring around the rim, brighter on the side it is turned to,
+    /// so a wheel turned by the keys shows it as well as one dragged.</summary>
+    private void DrawWheel(SteeringWheelWidget wheel, RectF r, float s)
+    {
+        DrawPanel(wheel, r, s);
+        float turn = wheel.ShownTurn;
+        if (MathF.Abs(turn) < 0.05f) return;
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float outer = MathF.Min(r.Width, r.Height) / 2 + 6 * s, inner = outer - 16 * s;
+        var glow = new Color(255, 214, 90, (int)(110 + 145 * MathF.Min(1f, MathF.Abs(turn))));
+        Raylib.DrawRing(c, inner, outer, 0, 360, 48, new Color(255, 214, 90, 90));
+        // raylib's angles run clockwise from +x on screen: the right half is -90..90, the left 90..270.
+        float mid = turn > 0 ? 0 : 180;
+        Raylib.DrawRing(c, inner, outer, mid - 80, mid + 80, 24, glow);
     }
 
     private void DrawPanel(UiWidget p, RectF r, float s)

@@ -24,9 +24,9 @@ public static class AutopilotLaunch
         int mode = DefaultMode, level = DefaultLevel;
         if (at + 1 < args.Count && !args[at + 1].StartsWith("--", StringComparison.Ordinal))
         {
-            if (!TryParse(args[at + 1], out mode, out level))
+            if (!TryParse(args[at + 1], out mode, out level) || !Exists(mode, level))
             {
-                engine.Log.Info($"Autopilot: \"{args[at + 1]}\" is not MODE.LEVEL (for example 1.3); driving level {DefaultMode}.{DefaultLevel}");
+                engine.Log.Info($"Autopilot: \"{args[at + 1]}\" is not a level of the game (for example 1.3); driving level {DefaultMode}.{DefaultLevel}");
                 (mode, level) = (DefaultMode, DefaultLevel);
             }
         }
@@ -38,13 +38,24 @@ public static class AutopilotLaunch
         return GameScenes.Gameplay;
     }
 
-    /// <summary>"M.L" with a mode of 1 to 3 and a level of 1 to 10; anything else is refused.</summary>
+    /// <summary>Whether the game has that level: mode 1 has 8, mode 2 has 5, mode 3 (free drive) is one drive, "3.1".</summary>
+    public static bool Exists(int mode, int level) => mode switch
+    {
+        1 or 2 => level >= 1 && level <= State.Progress.CapFor(mode),
+        3 => level == 1,
+        _ => false,
+    };
+
+    /// <summary>The levels there are, for a message that refuses one that is not.</summary>
+    public static string LevelsText => $"mode 1 has levels 1 to {State.Progress.CapFor(1)}, mode 2 has 1 to {State.Progress.CapFor(2)}, mode 3 is 3.1";
+
+    /// <summary>"M.L", two whole numbers; whether that level exists is <see cref="Exists"/>'s question.</summary>
     public static bool TryParse(string text, out int mode, out int level)
     {
         mode = level = 0;
         var parts = text.Split('.');
         return parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out mode) && mode is >= 1 and <= 3
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out level) && level is >= 1 and <= 10;
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out mode)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out level);
     }
 }

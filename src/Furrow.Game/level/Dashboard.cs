@@ -4,24 +4,48 @@ using Furrow.Platform.Vehicles;
 
 namespace Furrow.Game.Level;
 
-/// <summary>The dashboard's speed readout: the driven vehicle's speed in whole km/h, written only when it changes.</summary>
+/// <summary>
+/// The dashboard's readouts: the driven vehicle's speed in whole km/h and its gear letter (D forward, R reversing,
+/// N standing still with nothing pressed), each written only when it changes.
+/// </summary>
 public sealed class Dashboard : LevelComponent
 {
     public TextLabel? Speed;
+    public TextLabel? Gear;
     private int _shown = -1;
+    private string? _gearShown;
+
+    /// <summary>Slower than this (m/s) the tractor counts as standing: the gear follows the pedal, not the roll.</summary>
+    public const float StandingSpeed = 0.3f;
 
     public override void OnFrame()
     {
         if (Speed == null) return;
         var v = Scene.FindFirst<VehicleController>();
         int kmh = v == null ? 0 : (int)MathF.Round(v.SpeedKmh);
-        if (kmh == _shown) return;
-        _shown = kmh;
-        Speed.Text = CachedTexts.Number(kmh);
+        if (kmh != _shown)
+        {
+            _shown = kmh;
+            Speed.Text = CachedTexts.Number(kmh);
+        }
+        if (Gear == null) return;
+        var letter = v == null ? "N" : GearLetter(v.ForwardSpeed, v.Input.Throttle);
+        if (letter == _gearShown) return;
+        _gearShown = letter;
+        Gear.Text = letter;
+    }
+
+    /// <summary>R while rolling backwards (or pressing reverse at a standstill), D forwards, N standing with no pedal.</summary>
+    public static string GearLetter(float forwardSpeed, float throttle)
+    {
+        if (forwardSpeed < -StandingSpeed) return "R";
+        if (forwardSpeed > StandingSpeed) return "D";
+        return throttle < -0.05f ? "R" : throttle > 0.05f ? "D" : "N";
     }
 
     public override IEnumerable<(string Field, object? Value)> RequiredReferences()
     {
         yield return (nameof(Speed), Speed);
+        yield return (nameof(Gear), Gear);
     }
 }

@@ -1,4 +1,5 @@
 using Furrow.Game.Menu;
+using Furrow.Game.State;
 using Furrow.Game.Triggers;
 using Furrow.Platform.Timing;
 
@@ -39,10 +40,11 @@ public sealed partial class GameManager
         TimeScale = 1f;
         Engine.Ads.HideBanner(2);
         Engine.Ads.HideBanner(0);
-        var pcc = PlayerCollisionControl.Instance;
-        if (Present(pcc, "PlayerCollisionControl.Instance")) Show(pcc!.Player, "PlayerCollisionControl.Player");
+        var pcc = PlayerCollisionControl.Find(this);
+        if (pcc != null) Show(pcc!.Player, "PlayerCollisionControl.Player");
         Show(ControlBtns, "GameManager.ControlBtns");
-        var vehicle = ActiveVehicle();
+        // A pause taken on foot (the back key) has no tractor to give its smoke back to.
+        var vehicle = VehicleIfAny();
         if (vehicle != null) ChildOf(vehicle.Object, 7, "the active vehicle")?.SetActive(true);
         Hide(pausePanel, "GameManager.pausePanel");
     }
@@ -101,15 +103,45 @@ public sealed partial class GameManager
     /// <summary>The saved progress key of a mode, null for a mode that stores none.</summary>
     public static string? ProgressKeyOf(int mode) => mode switch { 1 => "levels", 2 => "levelsTwo", _ => null };
 
+    /// <summary>True once the level has been completed or failed: later outcomes of the same run change nothing.</summary>
+    public bool LevelEnded { get; private set; }
+
+    private bool _completionScheduled;
+
+    /// <summary>The level is over (completed or lost): its clock stops so it cannot fail a finished run later.</summary>
+    public void EndLevel()
+    {
+        LevelEnded = true;
+        TimerTest.Instance?.StopTimer();
+    }
+
+    /// <summary>
+    /// Completes the level after <paramref name="seconds"/> game seconds, once: the wait runs here, on an object
+    /// that stays active, so a script that hides the tractor carrying it still gets its level completed.
+    /// </summary>
+    public void CompleteAfter(double seconds)
+    {
+        if (_completionScheduled || LevelEnded) return;
+        _completionScheduled = true;
+        StartSequence(CompleteLater(seconds));
+    }
+
+    private IEnumerator<Wait> CompleteLater(double seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        if (!LevelEnded) LevelComplete();
+    }
+
     public void LevelFail()
     {
-        TimerTest.Instance?.StopTimer();
+        EndLevel();
         StartSequence(loadFail());
     }
 
     public IEnumerator<Wait> loadFail()
     {
-        var vehicle = ActiveVehicle();
+        // A level can fail (its time run out) before any tractor is out: then there is nothing to hide.
+        var vehicle = VehicleIfAny();
         if (vehicle != null) ChildOf(vehicle.Object, 7, "the active vehicle")?.SetActive(false);
         foreach (var w in AdBreak(FailOverlaySeconds, settle: true)) yield return w;
         Engine.Ads.ShowBanner(0);
@@ -121,16 +153,10 @@ public sealed partial class GameManager
     public void LevelComplete()
     {
         // A completed level is over: its clock must not fail it afterwards.
-        TimerTest.Instance?.StopTimer();
+        EndLevel();
         TimeScale = 1f;
-        int mode = MainMenu.ModeNo;
-        string? key = ProgressKeyOf(mode);
-        if (key != null)
-        {
-            int next = MainMenu.levelNo + 1;
-            int stored = Engine.Save.GetInt(key);
-            if (stored < next && stored < LastLevelOf(mode)) Engine.Save.SetInt(key, next);
-        }
+        // The unlock never passes the mode's last level.
+        Progress.StoreCompletion(Engine.Save, MainMenu.ModeNo, MainMenu.levelNo);
         StartSequence(LoadComplete());
     }
 
@@ -166,7 +192,7 @@ public sealed partial class GameManager
 
     private void HidePlayerHud()
     {
-        var pcc = PlayerCollisionControl.Instance;
-        if (Present(pcc, "PlayerCollisionControl.Instance")) Hide(pcc!.Player, "PlayerCollisionControl.Player");
+        var pcc = PlayerCollisionControl.Find(this);
+        if (pcc != null) Hide(pcc!.Player, "PlayerCollisionControl.Player");
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Furrow.Game.Menu;
+using Furrow.Game.State;
 using Furrow.Game.Triggers;
 using Furrow.Platform.Audio;
 using Furrow.Platform.Rendering;
@@ -116,6 +117,10 @@ public sealed partial class GameManager : LevelComponent
             var mat = Entry(PlayerMat, car - 1, "GameManager.PlayerMat");
             if (mat != null) Dress(Player, mat, "GameManager.Player");
         }
+        // Every drivable tractor wears the chosen tractor's paint, so every one drives as that tractor does.
+        var spec = TractorSpecs.ForCar(car);
+        foreach (var jeep in new[] { Jeep1, Jeep2, Jeep3, Jeep4, Jeep5, Jeep6 })
+            if (jeep?.GetComponent<VehicleController>() is { } vehicle) spec.ApplyTo(vehicle);
         Engine.Ads.ShowBanner(1);
         Engine.App.TargetFrameRate = 60;
         Engine.App.SleepTimeout = NeverSleep;

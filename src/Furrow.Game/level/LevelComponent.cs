@@ -13,6 +13,7 @@ namespace Furrow.Game.Level;
 public abstract class LevelComponent : Component
 {
     protected void Missing(string field) => ReportMissing(field);
+    internal void ReportMissingReference(string field) => ReportMissing(field);
 
     protected void Play(Sound? s, string field) { if (Present(s, field)) s!.Play(); }
 
@@ -52,6 +53,9 @@ public abstract class LevelComponent : Component
         Missing($"{field} child {index}");
         return null;
     }
+
+    /// <summary>The vehicle the player drives now, or null without a word when none is out yet (a cut scene).</summary>
+    protected VehicleController? VehicleIfAny() => Scene.FindFirst<VehicleController>();
 
     /// <summary>The vehicle the player drives now: the first active one in the scene.</summary>
     protected VehicleController? ActiveVehicle()

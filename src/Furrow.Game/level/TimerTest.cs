@@ -80,8 +80,8 @@ public sealed class TimerTest : LevelComponent
         if (count != 1) return;
         var gm = GameManager.Instance;
         if (Present(gm, "GameManager.Instance")) gm!.LevelFail();
-        var pcc = PlayerCollisionControl.Instance;
-        if (Present(pcc, "PlayerCollisionControl.Instance")) Hide(pcc!.Player, "PlayerCollisionControl.Player");
+        var pcc = PlayerCollisionControl.Find(this);
+        if (pcc != null) Hide(pcc!.Player, "PlayerCollisionControl.Player");
     }
 
     public override IEnumerable<(string Field, object? Value)> RequiredReferences()

@@ -156,8 +156,7 @@ public sealed partial class MainMenu
             CheckAdPlayerSelection = false;
             return;
         }
-        int coins = Engine.Save.GetInt(SaveKeys.Coin) + price;
-        Engine.Save.SetInt(SaveKeys.Coin, coins);
+        int coins = Progress.AddCoins(Engine.Save, price);
         if (Ok(TotalCoins, nameof(TotalCoins))) TotalCoins!.Text = coins.ToString();
         BuyMethod();
         CheckAdPlayerSelection = false;

@@ -229,6 +229,8 @@ public sealed partial class MainMenu : MenuComponent
         {
             case "yes":
                 Tap();
+                // Last chance for a write that failed; the panel already told the player if it still fails.
+                if (!Engine.Save.RetryPendingWrite()) Log("Quit with progress that could not be saved");
                 Engine.Application.Quit();
                 break;
             case "no":

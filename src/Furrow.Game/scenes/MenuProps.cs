@@ -134,7 +134,8 @@ public static class MenuProps
         o.LocalPosition = position;
         Part(o, "Pole", MeshKind.Cylinder, new(0.12f, 6f, 0.12f), new(0, 3f, 0), m.Chrome, isStatic: true);
         Part(o, "Knob", MeshKind.Sphere, new(0.25f, 0.25f, 0.25f), new(0, 6.1f, 0), m.Stripe, isStatic: true);
-        return Part(o, "Cloth", MeshKind.Box, new(2.1f, 1.4f, 0.04f), new(1.12f, 5.2f, 0), m.Cloth);
+        // The cloth flies to the showroom camera's right of the pole (the camera faces -z), so the flag is seen from its front.
+        return Part(o, "Cloth", MeshKind.Box, new(2.1f, 1.4f, 0.04f), new(-1.12f, 5.2f, 0), m.Cloth);
     }
 
     /// <summary>The farmyard around the showroom: ground, a barn, a silo, a fence, hay bales and trees.</summary>

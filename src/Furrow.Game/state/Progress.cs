@@ -56,4 +56,18 @@ public static class Progress
     /// <summary>Mode 2 is open once level 2 of mode 1 is completed, or after its rewarded advertisement.</summary>
     public static bool Mode2Available(SaveStore save) =>
         save.GetInt(SaveKeys.Levels) > 2 || save.GetInt(SaveKeys.Mode2) == 1;
+
+    /// <summary>
+    /// Adds coins to the balance and returns the new balance. The sum stops at the integer's maximum: a large
+    /// balance must never wrap round to a debt (and leave a rewarded tractor unbought).
+    /// </summary>
+    public static int AddCoins(SaveStore save, int amount)
+    {
+        int coins = SaturatingAdd(save.GetInt(SaveKeys.Coin), amount);
+        save.SetInt(SaveKeys.Coin, coins);
+        return coins;
+    }
+
+    /// <summary>a + b, held within the integer's range instead of wrapping.</summary>
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 }

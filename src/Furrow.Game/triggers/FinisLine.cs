@@ -1,4 +1,5 @@
 using Furrow.Game.Level;
+using Furrow.Game.State;
 using Furrow.Platform.Physics;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Timing;
@@ -56,9 +57,9 @@ public sealed class FinisLine : LevelComponent
         yield return Wait.Seconds(BeforeCompleteSeconds);
         gm = GameManager.Instance;
         if (Present(gm, "GameManager.Instance")) gm!.LevelComplete();
-        var pcc = PlayerCollisionControl.Instance;
-        if (Present(pcc, "PlayerCollisionControl.Instance")) Hide(pcc!.Player, "PlayerCollisionControl.Player");
-        Engine.Save.SetInt("Coin", Engine.Save.GetInt("Coin") + CoinReward);
+        var pcc = PlayerCollisionControl.Find(this);
+        if (pcc != null) Hide(pcc!.Player, "PlayerCollisionControl.Player");
+        Progress.AddCoins(Engine.Save, CoinReward);
         Log("Level Finished");
     }
 

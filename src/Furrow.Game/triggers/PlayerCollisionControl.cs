@@ -1,4 +1,6 @@
 using Furrow.Game.Level;
+using Furrow.Game.Menu;
+using Furrow.Game.Props;
 using Furrow.Platform.Physics;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Timing;
@@ -10,7 +12,7 @@ namespace Furrow.Game.Triggers;
 /// selected level number. It remembers nothing between entries; a task happens once because its steps hide
 /// the volume that started it.
 /// </summary>
-public sealed class PlayerCollisionControl : LevelComponent
+public sealed partial class PlayerCollisionControl : LevelComponent
 {
     /// <summary>The vehicle's dashboard layer: hidden while paused; its child 12 goes dark in water.</summary>
     public SceneObject? Player;
@@ -25,21 +27,56 @@ public sealed class PlayerCollisionControl : LevelComponent
         "Tochan", "WheatRoll",
     };
 
+    // Published as soon as its tractor is first active, and again at its first frame: a tap in the frame a level
+    // brings the tractor out (Pause, say) must already find it. A destroyed one is withdrawn, so a restarted
+    // level never acts on the scene it replaced.
+    public override void OnCreated() => Instance = this;
     public override void OnFirstFrame() => Instance = this;
+    public override void OnDestroyed() { if (Instance == this) Instance = null; }
 
-    public override void OnEnterVolume(Collider other) => StartSequence(Dispatch(other.Object));
-
-    private IEnumerator<Wait> Dispatch(SceneObject volume)
+    /// <summary>
+    /// The published instance, reported missing only when a tractor is out: before the first one is active
+    /// (a level that opens with a cut scene) there is simply no dashboard to show or hide.
+    /// </summary>
+    public static PlayerCollisionControl? Find(LevelComponent asker, string what = "PlayerCollisionControl.Instance")
     {
-        // Level-dependent tags branch on MainMenu.levelNo, read here once; none of the tags below needs it.
+        if (Instance != null && !Instance.IsDestroyed) return Instance;
+        if (asker.Scene.FindFirst<Furrow.Platform.Vehicles.VehicleController>() != null) asker.ReportMissingReference(what);
+        return null;
+    }
+
+    public override void OnEnterVolume(Collider other) => StartSequence(Dispatch(other));
+
+    public override void OnExitVolume(Collider other) => StartSequence(Leave(other.Object));
+
+    public override void OnHit(SceneObject other) => StartSequence(Hit(other));
+
+    private IEnumerator<Wait> Dispatch(Collider entered)
+    {
+        var volume = entered.Object;
+        // The level-dependent tags branch on the level number as it is at the entry.
+        int level = MainMenu.levelNo;
         IEnumerator<Wait>? steps = volume.Tag switch
         {
+            "Plough" => Plough(volume),
+            "Seeding" => Seeding(volume),
             "Animal" => Animal(),
+            "FirstPoint" => FirstPoint(volume, level),
+            "Trolly2nd" => Trolly2nd(volume, level),
+            "Trolly" => Trolly(volume),
+            "Trolly1" => Trolly1(volume, level),
+            "Load" => LoadPoint(volume),
+            "Field" => Field(level),
+            "StonesDrill" => StonesDrill(entered),
+            "Dumper" => Dumper(volume),
+            "StonesTrigr" => StonesTrigr(),
+            "StonesDrop" => StonesDrop(),
+            "StonesDrop2" => StonesDrop2(),
             "Water" => Water(),
             "CheckPoint" => CheckPoint(volume),
             "Fuel" => Fuel(volume),
             "Tochan" => Tochan(),
-            // Start points, trolleys, field work and stones are recognised here; their steps come with their levels.
+            "WheatRoll" => WheatRoll(volume),
             _ => null,
         };
         if (steps == null) yield break;
@@ -92,7 +129,7 @@ public sealed class PlayerCollisionControl : LevelComponent
         var gm = Gm();
         if (gm == null) yield break;
         // The level is lost here and now: its clock must not fail it a second time later.
-        TimerTest.Instance?.StopTimer();
+        gm.EndLevel();
         Show(gm.levelFailPanel, "GameManager.levelFailPanel");
         Hide(gm.ControlBtns, "GameManager.ControlBtns");
         ChildOf(Player, 12, "PlayerCollisionControl.Player")?.SetActive(false);

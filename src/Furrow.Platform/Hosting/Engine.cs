@@ -16,7 +16,8 @@ public interface IFrameService
 /// <see cref="RunFrame"/> is the frame loop, in this order:
 /// input → clock → pending (removals, OnCreated already ran at activation, OnFirstFrame) →
 /// fixed steps (OnPhysicsStep, physics world, volume and hit events) → OnFrame →
-/// sequences and scheduled calls whose time has come → services tick → OnLateFrame (cameras follow) →
+/// sequences and scheduled calls whose time has come → services tick → a failed save retried (every few
+/// real seconds) → OnLateFrame (cameras follow) →
 /// draw → end-of-frame waits → pending scene load.
 /// </summary>
 public sealed class Engine
@@ -35,6 +36,8 @@ public sealed class Engine
     public GameLog Log { get; }
     public SaveStore Save { get; set; }
     public InputState Input { get; } = new();
+    /// <summary>Keyboard and gamepad use of the UI: the focus ring and its keys.</summary>
+    public Ui.UiFocus Focus { get; } = new();
     public SequenceRunner Sequences { get; }
     public SceneManager Scenes { get; }
     public TemplateRegistry Templates { get; }
@@ -61,6 +64,8 @@ public sealed class Engine
     public ApplicationService Application { get; set; } = new HeadlessApplicationService();
     /// <summary>The web addresses the menu opens and the advertising options; defaults unless the host read a file.</summary>
     public GameSettings Settings { get; set; } = new();
+    /// <summary>What the player sets inside the game (effects volume, minimap, controls); in memory unless the host loaded a file.</summary>
+    public PlayerSettings Player { get; set; } = new();
 
     /// <summary>Drawn over every scene by the window host, topmost last.</summary>
     public List<Ui.IScreenOverlay> Overlays { get; } = new();
@@ -80,10 +85,16 @@ public sealed class Engine
     {
         Clock.NewFrame();
         Input.BeginFrame();
+        Audio.Muted = !Input.WindowFocused;
+        try { Focus.Update(this); }
+        catch (Exception ex) { HookFailures++; Log.Error($"UI focus failed: {ex.GetType().Name}: {ex.Message}"); }
         // While a full-screen overlay is up, the back key belongs to it, not to the scene beneath.
         if (Input.BackPressed || Input.IsHeld(Key.Escape))
             for (int i = 0; i < Overlays.Count; i++)
                 if (Overlays[i].BlocksPointer) { Input.Consume(Key.Escape); break; }
+        bool held = false;
+        for (int i = 0; i < Overlays.Count; i++) if (Overlays[i].BlocksPointer) held = true;
+        Clock.Held = held;
         Clock.Advance(realDelta);
         var scene = Scenes.Active;
         if (scene != null)
@@ -103,6 +114,7 @@ public sealed class Engine
             try { FrameServices[i].Tick(this); }
             catch (Exception ex) { HookFailures++; Log.Error($"{FrameServices[i].GetType().Name} failed: {ex.GetType().Name}: {ex.Message}"); }
         }
+        RetryFailedSave();
         scene = Scenes.Active;
         if (scene != null)
         {
@@ -115,6 +127,24 @@ public sealed class Engine
         }
         Sequences.RunEndOfFrame();
         Scenes.PerformPendingLoad();
+    }
+
+    /// <summary>How often, in real seconds, a save write that failed is tried again while nothing else changes.</summary>
+    public const double SaveRetrySeconds = 5;
+    private double _nextSaveRetry = double.NegativeInfinity;
+
+    /// <summary>A failed write is not left waiting for the player's next change: it is retried on a timer.</summary>
+    private void RetryFailedSave()
+    {
+        if (!Save.WritePending)
+        {
+            _nextSaveRetry = Clock.RealTime + SaveRetrySeconds;
+            return;
+        }
+        if (Clock.RealTime < _nextSaveRetry) return;
+        _nextSaveRetry = Clock.RealTime + SaveRetrySeconds;
+        try { Save.RetryPendingWrite(); }
+        catch (Exception ex) { HookFailures++; Log.Error($"save retry failed: {ex.GetType().Name}: {ex.Message}"); }
     }
 
     /// <summary>Calls a hook; an exception is logged with the component and hook and never leaves the frame.</summary>
@@ -160,4 +190,18 @@ public sealed class AudioSettings
         get => _listenerVolume;
         set => _listenerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
+
+    private float _effects = 1f;
+    /// <summary>The effects slider (0..1): every sound but the music is scaled by it.</summary>
+    public float EffectsVolume
+    {
+        get => _effects;
+        set => _effects = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>Silence while the window is in the background; the chosen volumes are kept.</summary>
+    public bool Muted { get; set; }
+
+    /// <summary>What the speakers get: the listener volume, or nothing while muted.</summary>
+    public float EffectiveVolume => Muted ? 0f : _listenerVolume;
 }

@@ -3,13 +3,26 @@ namespace Furrow.Platform.Hosting;
 /// <summary>
 /// Plain diagnostic lines: to the console, to a log file beside the saves when one is set,
 /// and kept in memory (the last few thousand) so tests and the host can read what was written.
+/// A log file that fails to take a line is reported once on the console and reopened a few lines later;
+/// disposing closes it for good.
 /// </summary>
 public sealed class GameLog : IDisposable
 {
     private const int Keep = 4000;
+    /// <summary>Lines written after a file error before the file is tried again.</summary>
+    public const int RetryAfterLines = 20;
     private readonly Queue<string> _lines = new();
     private StreamWriter? _file;
     private long _count;
+    private long _failedAtLine = -1;
+    private bool _disposed;
+
+    /// <summary>Opens the log file's stream; tests put a failing one here.</summary>
+    internal Func<string, Stream> OpenStream { get; set; } =
+        path => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+
+    /// <summary>True while lines reach the file.</summary>
+    public bool FileWorking => _file != null;
 
     public bool EchoToConsole { get; set; }
     public string? FilePath { get; private set; }
@@ -24,8 +37,9 @@ public sealed class GameLog : IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             _file?.Dispose();
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _file = new StreamWriter(OpenStream(path)) { AutoFlush = true };
             FilePath = path;
+            _disposed = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -44,17 +58,51 @@ public sealed class GameLog : IDisposable
         _lines.Enqueue(line);
         if (_lines.Count > Keep) _lines.Dequeue();
         if (EchoToConsole) Console.WriteLine(line);
+        if (_file == null && FilePath != null && !_disposed && _failedAtLine >= 0 && _count - _failedAtLine >= RetryAfterLines)
+            Reopen();
         if (_file != null)
         {
             try { _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}"); }
-            catch (IOException) { _file = null; }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                FileFailed(ex);
+            }
         }
         Written?.Invoke(line);
+    }
+
+    private void FileFailed(Exception ex)
+    {
+        try { _file?.Dispose(); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        _file = null;
+        // Said once per failure, whatever EchoToConsole says: the file is where a player would look.
+        if (_failedAtLine < 0) Console.Error.WriteLine($"Log file {FilePath} could not be written ({ex.Message}); trying again later");
+        _failedAtLine = _count;
+    }
+
+    private void Reopen()
+    {
+        try
+        {
+            _file = new StreamWriter(OpenStream(FilePath!)) { AutoFlush = true };
+            _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} log file writable again; lines logged meanwhile were not written to it");
+            _failedAtLine = -1;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            _file = null;
+            _failedAtLine = _count;
+        }
     }
 
     public bool Contains(string line) => _lines.Contains(line);
     public int CountOf(string line) { int n = 0; foreach (var l in _lines) if (l == line) n++; return n; }
     public void ClearMemory() => _lines.Clear();
 
-    public void Dispose() { _file?.Dispose(); _file = null; }
+    public void Dispose()
+    {
+        _disposed = true;
+        try { _file?.Dispose(); } catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
+        _file = null;
+    }
 }

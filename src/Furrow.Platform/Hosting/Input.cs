@@ -11,6 +11,14 @@ public enum Key
     W, A, S, D,
     Space, Escape, Enter, Tab, C, V, P, R, M,
     F11, F12,
+    // The gamepad's d-pad (and the left stick, pushed well over) and its south face button, as edges.
+    PadUp, PadDown, PadLeft, PadRight, PadA,
+    // Letters and digits a player can bind to actions in the controls panel.
+    B, E, F, G, H, I, J, K, L, N, O, Q, T, U, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    LeftShift, RightShift, LeftControl, RightControl, Backspace,
+    /// <summary>The gamepad's Start button (the host maps it here); it skips a cut scene.</summary>
+    Start,
 }
 
 /// <summary>
@@ -33,6 +41,14 @@ public sealed class InputState
     public GamepadState Gamepad { get; } = new();
 
     public Vector2 PointerPosition { get; set; }
+    /// <summary>The pointer moved since the last frame (the host says so; the UI focus reads and clears it).</summary>
+    public bool PointerMoved { get; set; }
+    /// <summary>Whether the window has the keyboard focus; the host clears it while another window has it.</summary>
+    public bool WindowFocused { get; set; } = true;
+    /// <summary>Gamepads the host sees connected now (0 headless).</summary>
+    public int GamepadsConnected { get; set; }
+    /// <summary>The keys held now, for a panel that waits for "any key" (rebinding a control).</summary>
+    public IEnumerable<Key> PressedKeys => _pressed.Where(k => !_consumed.Contains(k));
     public bool PointerDown { get; set; }
 
     private readonly HashSet<Key> _consumed = new();
@@ -98,5 +114,24 @@ public sealed class GamepadState
     public float LeftTrigger { get; set; }
     /// <summary>The face button used as a handbrake (A / cross).</summary>
     public bool SouthButton { get; set; }
-    public void Clear() { LeftStickX = 0; LeftStickY = 0; RightTrigger = 0; LeftTrigger = 0; SouthButton = false; }
+
+    private readonly bool[] _down = new bool[Enum.GetValues<PadButton>().Length];
+    private readonly bool[] _pressed = new bool[Enum.GetValues<PadButton>().Length];
+
+    /// <summary>The host's reading of one button this frame; a press is a button down that was up the frame before.</summary>
+    public void SetButton(PadButton b, bool down)
+    {
+        int i = (int)b;
+        _pressed[i] = down && !_down[i];
+        _down[i] = down;
+    }
+
+    public bool IsDown(PadButton b) => _down[(int)b];
+    public bool WasPressed(PadButton b) => _pressed[(int)b];
+
+    public void Clear()
+    {
+        LeftStickX = 0; LeftStickY = 0; RightTrigger = 0; LeftTrigger = 0; SouthButton = false;
+        Array.Clear(_down); Array.Clear(_pressed);
+    }
 }

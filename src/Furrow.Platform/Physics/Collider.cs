@@ -19,6 +19,16 @@ public abstract class Collider : Component
     public Vector3 Center { get; set; }
     /// <summary>Friction of a static collider (a body's colliders use the body's friction).</summary>
     public float Friction { get; set; } = 0.8f;
+    /// <summary>
+    /// Whether a vehicle's wheels can stand on it (ground, ramps, decks). Off for obstacles such as fences:
+    /// a wheel that found the top of a rail would lift the tractor onto the fence and over it.
+    /// </summary>
+    public bool CarriesWheels { get; set; } = true;
+    /// <summary>
+    /// A shape only sight meets (tree crowns, roofs, awnings): nothing collides with it, no wheel stands on it
+    /// and it is no volume, but <see cref="PhysicsWorld.RaycastScenery"/> sees it, so the chase camera stops in front of it.
+    /// </summary>
+    public bool IsSightOnly { get; set; }
 
     /// <summary>The body this collider belongs to once it is in the world; null for a static collider.</summary>
     public PhysicsBody? AttachedBody { get; internal set; }

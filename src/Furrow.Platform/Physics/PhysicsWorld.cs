@@ -94,6 +94,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
     private Collider? _hookCollider;
     private SceneObject? _hookObject;
     private RigidBody? _rayIgnore;
+    private enum RayMode { Solid, Wheel, Scenery }
+    private RayMode _rayMode;
 
     private PhysicsWorld(Scene scene)
     {
@@ -575,8 +577,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
     /// <summary>Trigger colliders never collide: their overlaps are found after the step instead.</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is RigidBodyShape a && _shapeOwner.TryGetValue(a, out var ca) && ca.IsTrigger) return false;
-        if (proxyB is RigidBodyShape b && _shapeOwner.TryGetValue(b, out var cb) && cb.IsTrigger) return false;
+        if (proxyA is RigidBodyShape a && _shapeOwner.TryGetValue(a, out var ca) && (ca.IsTrigger || ca.IsSightOnly)) return false;
+        if (proxyB is RigidBodyShape b && _shapeOwner.TryGetValue(b, out var cb) && (cb.IsTrigger || cb.IsSightOnly)) return false;
         return true;
     }
 
@@ -799,6 +801,17 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         return true;
     }
 
+    /// <summary>
+    /// Ray against the scenery as the eye meets it: static solid colliders and sight-only ones (crowns, roofs),
+    /// never a body (the vehicle followed, its trolley) nor a trigger. Allocates nothing.
+    /// </summary>
+    public bool RaycastScenery(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit)
+    {
+        _rayMode = RayMode.Scenery;
+        try { return Raycast(origin, direction, maxDistance, out hit); }
+        finally { _rayMode = RayMode.Solid; }
+    }
+
     /// <summary>Ray against solid shapes; <paramref name="direction"/> spans the whole ray (lambda 0..1).</summary>
     internal bool RaycastRaw(JVector origin, JVector direction, RigidBody? ignore, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
@@ -808,13 +821,24 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         return found;
     }
 
-    bool Vehicles.IWheelRaycaster.WheelRay(JVector origin, JVector direction, RigidBody ignore, out JVector normal, out float lambda) =>
-        RaycastRaw(origin, direction, ignore, out _, out normal, out lambda);
+    bool Vehicles.IWheelRaycaster.WheelRay(JVector origin, JVector direction, RigidBody ignore, out JVector normal, out float lambda)
+    {
+        _rayMode = RayMode.Wheel;
+        try { return RaycastRaw(origin, direction, ignore, out _, out normal, out lambda); }
+        finally { _rayMode = RayMode.Solid; }
+    }
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape s) return false;
         if (_rayIgnore != null && ReferenceEquals(s.RigidBody, _rayIgnore)) return false;
-        return !_shapeOwner.TryGetValue(s, out var c) || !c.IsTrigger;
+        if (!_shapeOwner.TryGetValue(s, out var c)) return _rayMode != RayMode.Scenery;
+        if (c.IsTrigger) return false;
+        return _rayMode switch
+        {
+            RayMode.Wheel => c.CarriesWheels && !c.IsSightOnly,
+            RayMode.Scenery => c.AttachedBody == null,
+            _ => !c.IsSightOnly,
+        };
     }
 }

@@ -10,8 +10,9 @@ public enum TrackingAnswer { None, NotDetermined, Restricted, Denied, Authorized
 /// <summary>
 /// Analytics kept on the player's own machine: each event becomes one JSON line, {"time":..., "name":...},
 /// appended to a file beside the log. Events logged before <see cref="Initialize"/> are dropped, as a real
-/// analytics service does before it is set up. A file that cannot be written is reported once; events are then
-/// still kept in memory for the rest of the run.
+/// analytics service does before it is set up. The file is the record: memory holds only the most recent
+/// <see cref="RecentCapacity"/> events (one comes with every menu visit, and a run can last for days). A file that
+/// cannot be written is reported once; the recent events are then all that is kept.
 /// </summary>
 public sealed class LocalAnalyticsService : AnalyticsService
 {
@@ -19,7 +20,9 @@ public sealed class LocalAnalyticsService : AnalyticsService
 
     private readonly GameLog? _log;
     private readonly Func<DateTimeOffset> _now;
-    private readonly List<string> _events = new();
+    /// <summary>How many of the latest events are kept in memory.</summary>
+    public const int RecentCapacity = 256;
+    private readonly Queue<string> _events = new();
     private bool _fileFailed;
 
     /// <param name="filePath">The file the lines are appended to; null keeps events in memory only.</param>
@@ -36,8 +39,10 @@ public sealed class LocalAnalyticsService : AnalyticsService
 
     public string? FilePath { get; }
     public bool IsInitialized { get; private set; }
-    /// <summary>The events recorded this run, in order.</summary>
-    public IReadOnlyList<string> Events => _events;
+    /// <summary>The latest events recorded this run (at most <see cref="RecentCapacity"/>), oldest first.</summary>
+    public IReadOnlyCollection<string> Events => _events;
+    /// <summary>Every event recorded this run, including those no longer held in memory.</summary>
+    public long LoggedCount { get; private set; }
     /// <summary>How many events came before initialisation and were dropped.</summary>
     public int DroppedCount { get; private set; }
     public TrackingAnswer Tracking { get; private set; }
@@ -49,7 +54,9 @@ public sealed class LocalAnalyticsService : AnalyticsService
     {
         if (name == null) { _log?.Warn("Analytics event without a name ignored"); return; }
         if (!IsInitialized) { DroppedCount++; return; }
-        _events.Add(name);
+        _events.Enqueue(name);
+        if (_events.Count > RecentCapacity) _events.Dequeue();
+        LoggedCount++;
         Append(Line(_now(), "name", name));
     }
 

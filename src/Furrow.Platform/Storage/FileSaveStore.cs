@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Furrow.Platform.Hosting;
@@ -9,21 +9,38 @@ namespace Furrow.Platform.Storage;
 /// <summary>
 /// A save store written through to a JSON file on every change, atomically: the new contents go to a temporary
 /// file in the same folder, are flushed to the disk, the previous good file is kept as the backup, and the new
-/// file is renamed into place (then the folder is synced on Linux). Loading tries the file, then the backup,
-/// then starts empty. A file that cannot be read is never overwritten: it is moved aside under a new name and
-/// one log line says what happened and where it went. A failed write is logged and retried on the next change;
-/// the values stay in memory.
+/// file is renamed into place (then the folder is synced). A save.json that is a symbolic link stays one: the
+/// update lands on the file it points at, in that file's folder.
+///
+/// Each file carries a checksum over its values, so a changed byte is never loaded as progress. Loading tries
+/// the file, then the backup, then starts empty. A file that cannot be read (damaged, failing its checksum, not
+/// a regular file, far too large, in another format) is never overwritten: it is moved aside under a new name
+/// and one log line says what happened and where it went. A save from a newer version of the game is never
+/// rewritten by this one: it is moved aside the same way. Files written before the checksum (version 1) still load.
+///
+/// A failed write is logged once, the values stay in memory, and the write is retried at the next change,
+/// on <see cref="RetryPendingWrite"/> (the engine calls it on a timer and the host at quit) until it succeeds.
 /// </summary>
 public sealed class FileSaveStore : SaveStore
 {
     public const string FileName = "save.json";
     private const string Format = "furrow-save";
-    private readonly GameLog _log;
+    /// <summary>The version this build writes: 2 added the checksum.</summary>
+    public const int CurrentVersion = 2;
+    /// <summary>A real save is a few kilobytes; anything past this is not one (and /dev/zero never ends).</summary>
+    public const int SizeLimit = 4 * 1024 * 1024;
 
-    public FileSaveStore(string folder, GameLog log)
+    private readonly GameLog _log;
+    private readonly SaveFileSystem _fs;
+    private readonly HashSet<string> _blockedPaths = new();
+    private string? _writeError;
+    private bool _backupFailed;
+
+    public FileSaveStore(string folder, GameLog log, SaveFileSystem? files = null)
     {
         Folder = Path.GetFullPath(folder);
         _log = log;
+        _fs = files ?? SaveFileSystem.Disk;
         FilePath = Path.Combine(Folder, FileName);
         BackupPath = FilePath + ".bak";
         TempPath = FilePath + ".tmp";
@@ -34,41 +51,76 @@ public sealed class FileSaveStore : SaveStore
     public string FilePath { get; }
     public string BackupPath { get; }
     private string TempPath { get; }
-    /// <summary>Where an unreadable file was moved at load, if one was.</summary>
+    private string BackupTempPath => BackupPath + ".tmp";
+    /// <summary>Where an unreadable (or newer) main file was moved at load, if one was.</summary>
     public string? SetAsidePath { get; private set; }
     public bool LastWriteFailed { get; private set; }
+    public override bool WritePending => LastWriteFailed;
+
+    // ---- loading ----
+
+    private enum ReadOutcome { Loaded, Missing, Unreadable, Newer }
 
     private void Load()
     {
-        if (TryRead(FilePath, out var values, out var fileError))
+        RemoveStaleTemporaries();
+        var main = Read(FilePath, out var values, out var fileError);
+        if (main == ReadOutcome.Loaded)
         {
             Adopt(values);
+            ClearWayForBackup();
+            ProbeFolder();
             return;
         }
-        string? asideMain = fileError != null ? SetAside(FilePath) : null;
-        if (TryRead(BackupPath, out var backupValues, out var backupError))
+        string? asideMain = main is ReadOutcome.Unreadable or ReadOutcome.Newer
+            ? SetAside(FilePath, main == ReadOutcome.Newer ? "newer" : "unreadable")
+            : null;
+        SetAsidePath = asideMain;
+        string what = main switch
+        {
+            ReadOutcome.Newer => $"Save file {FilePath} was written by a newer version of the game ({fileError}); it was kept untouched as {asideMain}",
+            ReadOutcome.Unreadable => $"Save file {FilePath} could not be read ({fileError}); it was kept as {asideMain}",
+            _ => $"Save file {FilePath} was missing",
+        };
+        string playerWhat = main switch
+        {
+            ReadOutcome.Newer => $"Your save is from a newer version of the game. It was kept as {Path.GetFileName(asideMain)}.",
+            ReadOutcome.Unreadable => $"Your save file could not be read. It was kept as {Path.GetFileName(asideMain)}.",
+            _ => "Your save file was missing.",
+        };
+
+        var backup = Read(BackupPath, out var backupValues, out var backupError);
+        if (backup == ReadOutcome.Loaded)
         {
             Adopt(backupValues);
-            _log.Warn(asideMain != null
-                ? $"Save file {FilePath} could not be read ({fileError}); it was kept as {asideMain} and the backup {BackupPath} was loaded"
-                : $"Save file {FilePath} was missing; the backup {BackupPath} was loaded");
-            SetAsidePath = asideMain;
+            _log.Warn($"{what} and the backup {BackupPath} was loaded");
+            RaiseNotice($"{playerWhat} Your progress was restored from the backup.");
             // Restore the main file from the backup so the next start finds it.
             Persist();
+            if (!LastWriteFailed) ProbeFolder();
             return;
         }
-        string? asideBackup = backupError != null ? SetAside(BackupPath) : null;
+        string? asideBackup = backup is ReadOutcome.Unreadable or ReadOutcome.Newer
+            ? SetAside(BackupPath, backup == ReadOutcome.Newer ? "newer" : "unreadable")
+            : null;
         if (asideMain != null)
         {
-            SetAsidePath = asideMain;
-            _log.Warn($"Save file {FilePath} could not be read ({fileError}); it was kept as {asideMain}"
-                      + (asideBackup != null ? $", the unreadable backup as {asideBackup}," : ", there was no backup,")
+            _log.Warn(what
+                      + (asideBackup != null ? $", the unreadable backup as {asideBackup} ({backupError})," : ", there was no backup,")
                       + " and the game starts from defaults");
+            RaiseNotice($"{playerWhat} The game starts afresh; new progress is saved.");
         }
         else if (asideBackup != null)
         {
-            _log.Warn($"Save backup {BackupPath} could not be read ({backupError}); it was kept as {asideBackup}");
+            bool newer = backup == ReadOutcome.Newer;
+            _log.Warn(newer
+                ? $"Save file {FilePath} was missing and its backup {BackupPath} is from a newer version of the game ({backupError}); it was kept untouched as {asideBackup}"
+                : $"Save backup {BackupPath} could not be read ({backupError}); it was kept as {asideBackup}");
+            RaiseNotice(newer
+                ? $"Your save is from a newer version of the game. It was kept as {Path.GetFileName(asideBackup)}; this version starts afresh."
+                : $"Your save file was missing and its backup could not be read. The backup was kept as {Path.GetFileName(asideBackup)}; the game starts afresh.");
         }
+        ProbeFolder();
     }
 
     private void Adopt(Dictionary<string, SaveValue> values)
@@ -77,64 +129,227 @@ public sealed class FileSaveStore : SaveStore
         foreach (var kv in values) Values[kv.Key] = kv.Value;
     }
 
-    /// <summary>True with the values when the file exists and parses; error is null when the file is simply absent.</summary>
-    private static bool TryRead(string path, out Dictionary<string, SaveValue> values, out string? error)
+    /// <summary>A temporary file left by a write that never finished is half a save: remove it (set a folder aside).</summary>
+    private void RemoveStaleTemporaries()
+    {
+        var temps = new List<string> { TempPath, BackupTempPath };
+        string target = _fs.FinalTarget(FilePath);
+        if (target != FilePath) temps.Add(TempFor(target));
+        foreach (var temp in temps)
+        {
+            try
+            {
+                switch (_fs.KindOf(temp))
+                {
+                    case SaveFileKind.Missing when !_fs.IsLink(temp): break;
+                    case SaveFileKind.Folder when !_fs.IsLink(temp):
+                        string? aside = SetAside(temp, "in-the-way");
+                        if (aside != temp) _log.Warn($"A folder was in the way of the save's temporary file {temp}; it was kept as {aside}");
+                        break;
+                    default:
+                        _fs.Delete(temp);
+                        break;
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _log.Warn($"Stale temporary save file {temp} could not be removed ({ex.Message})");
+            }
+        }
+    }
+
+    /// <summary>The backup is written over at every change: a folder or a device at its name would fail every write.</summary>
+    private void ClearWayForBackup()
+    {
+        var kind = _fs.KindOf(BackupPath);
+        if (kind is SaveFileKind.Regular || (kind == SaveFileKind.Missing && !_fs.IsLink(BackupPath))) return;
+        string? aside = SetAside(BackupPath, "unreadable");
+        _log.Warn($"Save backup {BackupPath} is not a regular file; it was kept as {aside}");
+    }
+
+    /// <summary>A save folder that cannot be written is worth telling the player before any progress is made.</summary>
+    private void ProbeFolder()
+    {
+        string probe = Path.Combine(Folder, FileName + ".probe");
+        try
+        {
+            _fs.CreateFolder(Folder);
+            _fs.WriteDurably(probe, Array.Empty<byte>());
+            _fs.Delete(probe);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _writeError = ex.Message;
+            LastWriteFailed = true;
+            _log.Error($"Save folder {Folder} cannot be written ({ex.Message}); progress is kept in memory and saved as soon as it can be");
+            RaiseNotice(WriteFailedNotice);
+        }
+    }
+
+    private const string WriteFailedNotice =
+        "Progress could not be saved: the save folder cannot be written. It is kept while the game runs and saved as soon as the disk allows.";
+
+    /// <summary>What is at <paramref name="path"/>: values when it is a good save, else why not.</summary>
+    private ReadOutcome Read(string path, out Dictionary<string, SaveValue> values, out string? error)
     {
         values = new Dictionary<string, SaveValue>(StringComparer.Ordinal);
         error = null;
-        if (!File.Exists(path)) return false;
+        switch (_fs.KindOf(path))
+        {
+            case SaveFileKind.Missing:
+                if (!_fs.IsLink(path)) return ReadOutcome.Missing;
+                error = "a link to nothing";
+                return ReadOutcome.Unreadable;
+            case SaveFileKind.Folder: error = "it is a folder, not a file"; return ReadOutcome.Unreadable;
+            case SaveFileKind.Other: error = "it is not a regular file"; return ReadOutcome.Unreadable;
+        }
+        byte[] bytes;
+        try { bytes = _fs.ReadAll(path, SizeLimit); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = ex.Message;
+            return ReadOutcome.Unreadable;
+        }
+        return Parse(bytes, values, out error);
+    }
+
+    /// <summary>Parses a save file's bytes; public so the fuzzer can aim at it.</summary>
+    private static ReadOutcome Parse(byte[] bytes, Dictionary<string, SaveValue> values, out string? error)
+    {
+        error = null;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var f) || f.GetString() != Format)
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var f)
+                || f.ValueKind != JsonValueKind.String || f.GetString() != Format)
             {
                 error = "not a save file";
-                return false;
+                return ReadOutcome.Unreadable;
+            }
+            if (!root.TryGetProperty("version", out var ver) || ver.ValueKind != JsonValueKind.Number || !ver.TryGetInt32(out int version) || version < 1)
+            {
+                error = "no valid version";
+                return ReadOutcome.Unreadable;
+            }
+            if (version > CurrentVersion)
+            {
+                error = $"version {version}";
+                return ReadOutcome.Newer;
             }
             if (!root.TryGetProperty("values", out var vals) || vals.ValueKind != JsonValueKind.Object)
             {
                 error = "no values";
-                return false;
+                return ReadOutcome.Unreadable;
             }
             foreach (var p in vals.EnumerateObject())
             {
                 var v = p.Value;
-                if (v.ValueKind != JsonValueKind.Object) { error = $"bad entry {p.Name}"; return false; }
+                if (v.ValueKind != JsonValueKind.Object || !IsWritable(p.Name)) { error = $"bad entry {p.Name}"; return ReadOutcome.Unreadable; }
                 if (v.TryGetProperty("int", out var i)) values[p.Name] = SaveValue.Of(i.GetInt32());
-                else if (v.TryGetProperty("float", out var fl)) values[p.Name] = SaveValue.Of(fl.GetSingle());
-                else if (v.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String) values[p.Name] = SaveValue.Of(t.GetString()!);
-                else { error = $"bad entry {p.Name}"; return false; }
+                else if (v.TryGetProperty("float", out var fl))
+                {
+                    // A number past the float range parses as infinity, which the store could never write back.
+                    float number = fl.GetSingle();
+                    if (!float.IsFinite(number)) { error = $"bad entry {p.Name}: {fl.GetRawText()} is not a float"; return ReadOutcome.Unreadable; }
+                    values[p.Name] = SaveValue.Of(number);
+                }
+                else if (v.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String && IsWritable(t.GetString()!))
+                    values[p.Name] = SaveValue.Of(t.GetString()!);
+                else { error = $"bad entry {p.Name}"; return ReadOutcome.Unreadable; }
             }
-            return true;
+            bool hasSum = root.TryGetProperty("checksum", out var sum);
+            // From version 2 on a file always carries its checksum: one without it has lost a part.
+            if (version >= 2 && !hasSum) { error = "no checksum"; return ReadOutcome.Unreadable; }
+            if (hasSum && (sum.ValueKind != JsonValueKind.String || sum.GetString() != Checksum(version, values)))
+            {
+                error = "checksum mismatch: the file was changed after it was written";
+                return ReadOutcome.Unreadable;
+            }
+            return ReadOutcome.Loaded;
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException or DecoderFallbackException)
         {
             error = ex is JsonException ? "not valid JSON" : ex.Message;
-            return false;
+            return ReadOutcome.Unreadable;
         }
     }
 
-    private string? SetAside(string path)
+    /// <summary>True when <paramref name="bytes"/> would load, and the values it holds (for the fuzzer and tests).</summary>
+    public static bool TryParse(byte[] bytes, out Dictionary<string, SaveValue> values, out string? error)
+    {
+        values = new Dictionary<string, SaveValue>(StringComparer.Ordinal);
+        return Parse(bytes, values, out error) == ReadOutcome.Loaded;
+    }
+
+    /// <summary>A text the writer can write back: lone surrogates (legal in JSON escapes) are not.</summary>
+    private static bool IsWritable(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])) return false;
+                i++;
+            }
+            else if (char.IsLowSurrogate(c)) return false;
+        }
+        return true;
+    }
+
+    private string? SetAside(string path, string why)
     {
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = $"{path}.unreadable-{stamp}";
-        for (int n = 1; File.Exists(target); n++) target = $"{path}.unreadable-{stamp}-{n}";
+        string target = $"{path}.{why}-{stamp}";
+        for (int n = 1; _fs.NameTaken(target); n++) target = $"{path}.{why}-{stamp}-{n}";
         try
         {
-            File.Move(path, target);
+            _fs.MoveAside(path, target);
             return target;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Unreadable save file {path} could not be moved aside ({ex.Message}); it is left as it is and nothing will be written over it");
+            _log.Error($"Save file {path} could not be moved aside ({ex.Message}); it is left as it is and nothing will be written over it");
             _blockedPaths.Add(path);
             return path;
         }
     }
 
-    private readonly HashSet<string> _blockedPaths = new();
+    // ---- writing ----
+
+    /// <summary>SHA-256 over the values as this store writes them, sorted by key; any change to a loaded value changes it.</summary>
+    private static string Checksum(int version, Dictionary<string, SaveValue> values)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartArray();
+            w.WriteStringValue(Format);
+            w.WriteNumberValue(version);
+            WriteValues(w, values);
+            w.WriteEndArray();
+        }
+        return "sha256:" + Convert.ToHexStringLower(SHA256.HashData(ms.GetBuffer().AsSpan(0, (int)ms.Length)));
+    }
+
+    private static void WriteValues(Utf8JsonWriter w, Dictionary<string, SaveValue> values)
+    {
+        w.WriteStartObject();
+        foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal))
+        {
+            w.WriteStartObject(kv.Key);
+            switch (kv.Value.Kind)
+            {
+                case SaveKind.Int: w.WriteNumber("int", kv.Value.Int); break;
+                // Never throw out of a write: a value that cannot be written faithfully is written as 0.
+                case SaveKind.Float: w.WriteNumber("float", float.IsFinite(kv.Value.Float) ? kv.Value.Float : 0f); break;
+                default: w.WriteString("text", kv.Value.Text ?? ""); break;
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+    }
 
     public string Serialize()
     {
@@ -143,24 +358,16 @@ public sealed class FileSaveStore : SaveStore
         {
             w.WriteStartObject();
             w.WriteString("format", Format);
-            w.WriteNumber("version", 1);
-            w.WriteStartObject("values");
-            foreach (var kv in Values.OrderBy(k => k.Key, StringComparer.Ordinal))
-            {
-                w.WriteStartObject(kv.Key);
-                switch (kv.Value.Kind)
-                {
-                    case SaveKind.Int: w.WriteNumber("int", kv.Value.Int); break;
-                    case SaveKind.Float: w.WriteNumber("float", kv.Value.Float); break;
-                    default: w.WriteString("text", kv.Value.Text ?? ""); break;
-                }
-                w.WriteEndObject();
-            }
-            w.WriteEndObject();
+            w.WriteNumber("version", CurrentVersion);
+            w.WriteString("checksum", Checksum(CurrentVersion, Values));
+            w.WritePropertyName("values");
+            WriteValues(w, Values);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
     }
+
+    private static string TempFor(string target) => target + ".tmp";
 
     protected override void Persist()
     {
@@ -169,50 +376,67 @@ public sealed class FileSaveStore : SaveStore
             LastWriteFailed = true;
             return;
         }
+        // Through a symbolic link, the file it points at is replaced, in its own folder, and the link stays.
+        string target = _fs.FinalTarget(FilePath);
+        string temp = target == FilePath ? TempPath : TempFor(target);
         try
         {
-            Directory.CreateDirectory(Folder);
+            _fs.CreateFolder(Folder);
             var bytes = Encoding.UTF8.GetBytes(Serialize());
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            if (File.Exists(FilePath) && !_blockedPaths.Contains(BackupPath))
-            {
-                // The current file was good when written; keep it as the backup, itself replaced atomically.
-                string bakTemp = BackupPath + ".tmp";
-                File.Copy(FilePath, bakTemp, overwrite: true);
-                using (var b = new FileStream(bakTemp, FileMode.Open, FileAccess.ReadWrite)) b.Flush(true);
-                File.Move(bakTemp, BackupPath, overwrite: true);
-            }
-            File.Move(TempPath, FilePath, overwrite: true);
-            SyncFolder(Folder);
+            try { _fs.WriteDurably(temp, bytes); }
+            catch { TryDelete(temp); throw; }
+            if (_fs.KindOf(FilePath) == SaveFileKind.Regular && !_blockedPaths.Contains(BackupPath)) KeepBackup();
+            _fs.Replace(temp, target);
+            _fs.SyncFolder(Path.GetDirectoryName(target)!);
             if (LastWriteFailed) _log.Info($"Save file {FilePath} written again");
+            if (LastWriteFailed && NoticeText == WriteFailedNotice) RaiseNotice("Your progress is being saved again.");
             LastWriteFailed = false;
+            _writeError = null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
-            if (!LastWriteFailed) _log.Error($"Save file {FilePath} could not be written ({ex.Message}); progress is kept in memory and written at the next change");
+            // Whatever went wrong, a Set call never throws: the values stay in memory and the write is retried.
+            if (!LastWriteFailed || _writeError == null)
+            {
+                _log.Error($"Save file {FilePath} could not be written ({ex.Message}); progress is kept in memory and saved as soon as it can be");
+                RaiseNotice(WriteFailedNotice);
+            }
+            _writeError = ex.Message;
             LastWriteFailed = true;
         }
     }
 
-    [DllImport("libc", SetLastError = true)] private static extern int open(string path, int flags);
-    [DllImport("libc", SetLastError = true)] private static extern int fsync(int fd);
-    [DllImport("libc", SetLastError = true)] private static extern int close(int fd);
-
-    /// <summary>Makes the rename itself durable: fsync the folder (Linux; elsewhere the rename is left to the OS).</summary>
-    private static void SyncFolder(string folder)
+    /// <summary>The current file was good when written; keep it as the backup, itself replaced atomically.</summary>
+    private void KeepBackup()
     {
-        if (!OperatingSystem.IsLinux()) return;
         try
         {
-            int fd = open(folder, 0);
-            if (fd < 0) return;
-            fsync(fd);
-            close(fd);
+            var current = _fs.ReadAll(FilePath, SizeLimit);
+            _fs.WriteDurably(BackupTempPath, current);
+            _fs.Replace(BackupTempPath, BackupPath);
+            _backupFailed = false;
         }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(BackupTempPath);
+            // The main file matters more than its backup: the write goes on, the old backup stays.
+            if (_backupFailed) return;
+            _backupFailed = true;
+            _log.Warn($"Save backup {BackupPath} could not be written ({ex.Message}); the older backup is kept");
+        }
+    }
+
+    private void TryDelete(string path)
+    {
+        try { if (_fs.KindOf(path) == SaveFileKind.Regular) _fs.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Tries a write that failed again; true when nothing is left unsaved.</summary>
+    public override bool RetryPendingWrite()
+    {
+        if (!LastWriteFailed) return true;
+        Persist();
+        return !LastWriteFailed;
     }
 }

@@ -35,8 +35,27 @@ public abstract class SaveStore
         Persist();
     }
 
-    /// <summary>Keeps the current values; called after every change.</summary>
+    /// <summary>Keeps the current values; called after every change. Never throws: a failure is kept as pending.</summary>
     protected abstract void Persist();
+
+    /// <summary>True while a change is held in memory only because its write failed.</summary>
+    public virtual bool WritePending => false;
+
+    /// <summary>Tries a failed write again (on a timer, and at quit); true when nothing is left unsaved.</summary>
+    public virtual bool RetryPendingWrite() => true;
+
+    /// <summary>
+    /// The newest player-facing words about save trouble (a damaged file set aside, a folder that cannot be
+    /// written), or null; <see cref="NoticeSerial"/> counts them, so a screen shows each new one once.
+    /// </summary>
+    public string? NoticeText { get; private set; }
+    public int NoticeSerial { get; private set; }
+
+    protected void RaiseNotice(string text)
+    {
+        NoticeText = text;
+        NoticeSerial++;
+    }
 }
 
 public enum SaveKind : byte { Int, Float, Text }

@@ -1,5 +1,3 @@
-using System.Linq.Expressions;
-using System.Reflection;
 using Furrow.Platform.Hosting;
 using Furrow.Platform.Scenes;
 
@@ -22,7 +20,6 @@ public sealed class SequenceRunner
     private readonly List<TimedSequence> _endScratch = new(16);
     private readonly List<ScheduledCall> _calls = new(32);
     private readonly List<ScheduledCall> _dueCalls = new(32);
-    private static readonly Dictionary<(Type, string), Action<Component>?> HandlerCache = new();
     private bool _inEndOfFramePhase;
 
     private struct ScheduledCall
@@ -99,6 +96,9 @@ public sealed class SequenceRunner
         // Only sequences parked before this phase are looked at; ones started now wait for a later frame.
         int count = _sequences.Count;
         int write = 0;
+        _inDuePhase = true;
+        try
+        {
         for (int i = 0; i < count; i++)
         {
             var s = _sequences[i];
@@ -115,8 +115,11 @@ public sealed class SequenceRunner
             }
         }
         // Keep what was started during the phase, after the survivors, in start order.
-        for (int i = count; i < _sequences.Count; i++) _sequences[write++] = _sequences[i];
+        for (int i = count; i < _sequences.Count; i++)
+            if (_sequences[i].IsRunning) _sequences[write++] = _sequences[i];
         _sequences.RemoveRange(write, _sequences.Count - write);
+        }
+        finally { _inDuePhase = false; }
 
         RunDueCalls();
     }
@@ -155,14 +158,20 @@ public sealed class SequenceRunner
         StopWhere(_endOfFrame, root);
     }
 
-    private static void StopWhere(List<TimedSequence> list, SceneObject root)
+    // A step that hides its own object runs inside the due phase, which is walking the list: removing entries
+    // then would shift it under the walk and lose the sequences that step started. There they are only marked
+    // stopped; the phase drops them.
+    private bool _inDuePhase;
+
+    private void StopWhere(List<TimedSequence> list, SceneObject root)
     {
+        bool remove = !_inDuePhase || !ReferenceEquals(list, _sequences);
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var s = list[i];
             if (!IsUnder(s.Owner.Object, root)) continue;
             s.IsRunning = false; s.WasStopped = true;
-            list.RemoveAt(i);
+            if (remove) list.RemoveAt(i);
         }
     }
 
@@ -184,7 +193,7 @@ public sealed class SequenceRunner
 
     public void CallLater(Component target, string handlerName, double seconds)
     {
-        var handler = ResolveHandler(target.GetType(), handlerName)
+        var handler = HandlerLookup.Find(target.GetType(), handlerName, sequences: false)
             ?? throw new MissingMethodException(
                 $"{target.GetType().Name} has no handler named \"{handlerName}\" taking no arguments (CallLater needs its exact name)");
         _calls.Add(new ScheduledCall
@@ -195,26 +204,6 @@ public sealed class SequenceRunner
             DueTime = _engine.Clock.Time + Math.Max(0, seconds),
             ScheduledFrame = _engine.Clock.FrameCount,
         });
-    }
-
-    private static Action<Component>? ResolveHandler(Type type, string name)
-    {
-        lock (HandlerCache)
-        {
-            if (HandlerCache.TryGetValue((type, name), out var cached)) return cached;
-            MethodInfo? m = null;
-            for (var t = type; t != null && m == null; t = t.BaseType)
-                m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
-                                null, Type.EmptyTypes, null);
-            Action<Component>? handler = null;
-            if (m != null)
-            {
-                var p = Expression.Parameter(typeof(Component), "c");
-                handler = Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(p, type), m), p).Compile();
-            }
-            HandlerCache[(type, name)] = handler;
-            return handler;
-        }
     }
 
     private void RunDueCalls()

@@ -52,12 +52,22 @@ public static class UiLayout
     /// Every active widget in draw order: canvases by sort order (then scene order), each canvas's widgets
     /// depth-first, so a later entry draws over an earlier one.
     /// </summary>
-    public static void CollectDrawOrder(Scene scene, List<UiWidget> into)
+    public static void CollectDrawOrder(Scene scene, List<UiWidget> into) => CollectDrawOrder(scene, into, new List<Canvas>());
+
+    /// <summary>The same, with a caller's scratch list for the canvases, so a per-frame caller allocates nothing.</summary>
+    public static void CollectDrawOrder(Scene scene, List<UiWidget> into, List<Canvas> canvases)
     {
-        var canvases = new List<Canvas>();
+        canvases.Clear();
         foreach (var r in scene.Roots) CollectCanvases(r, canvases);
-        var ordered = canvases.Select((c, i) => (c, i)).OrderBy(t => t.c.SortOrder).ThenBy(t => t.i);
-        foreach (var (c, _) in ordered) CollectWidgets(c.Object, into, isCanvasRoot: true);
+        // A stable insertion sort by sort order: scene order breaks ties, and a handful of canvases is all there is.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].SortOrder > c.SortOrder) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = c;
+        }
+        foreach (var c in canvases) CollectWidgets(c.Object, into, isCanvasRoot: true);
     }
 
     private static void CollectCanvases(SceneObject o, List<Canvas> into)

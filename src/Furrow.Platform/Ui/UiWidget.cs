@@ -102,10 +102,14 @@ public sealed class UiButton : UiWidget
     private readonly List<Action> _release = new();
 
     public bool Interactable { get; set; } = true;
+    /// <summary>The panel's way back: the back key (Escape, the gamepad's B) presses it.</summary>
+    public bool IsCancel { get; set; }
     public string Label { get; set; } = "";
     public float FontSize { get; set; } = 24;
     public Rgba LabelColor { get; set; } = Rgba.White;
     public bool IsPressed { get; private set; }
+    /// <summary>Drawn pressed although the pointer is not on it: a key or the gamepad is doing what this button does.</summary>
+    public bool Lit { get; set; }
     public int ClickCount { get; private set; }
     public override bool TakesPointer => Interactable;
 
@@ -216,4 +220,6 @@ public static class UiBindings
 {
     public static UiButton Shows(this UiButton b, SceneObject target) => b.OnClick(() => target.SetActive(true));
     public static UiButton Hides(this UiButton b, SceneObject target) => b.OnClick(() => target.SetActive(false));
+    /// <summary>Marks the button as its panel's way back, pressed by the back key.</summary>
+    public static UiButton AsCancel(this UiButton b) { b.IsCancel = true; return b; }
 }

@@ -19,6 +19,10 @@ public sealed class SteeringWheelWidget : UiWidget
     public float FullTurnDrag { get; set; } = 120f;
     public float Value { get; private set; }
     public bool IsHeld => _held;
+    /// <summary>The turn the keys or the gamepad are steering (-1..1); the wheel shows it lit while it is not held.</summary>
+    public float KeyTurn { get; set; }
+    /// <summary>The turn the wheel shows: its own while held, else the keys' or gamepad's.</summary>
+    public float ShownTurn => _held ? Value : KeyTurn;
 
     public SteeringWheelWidget() { Size = new Vector2(220, 220); CornerRadius = 110; Color = new Rgba(0.15f, 0.15f, 0.18f, 0.8f); }
 
@@ -73,16 +77,18 @@ public sealed class DriveControls : UiWidget
         float throttle = 0f, brake = 0f, steer = 0f;
         bool hand = false;
 
-        if (input.IsHeld(Key.Up) || input.IsHeld(Key.W)) throttle += 1f;
-        if (input.IsHeld(Key.Down) || input.IsHeld(Key.S)) throttle -= 1f;
-        if (input.IsHeld(Key.Left) || input.IsHeld(Key.A)) steer -= 1f;
-        if (input.IsHeld(Key.Right) || input.IsHeld(Key.D)) steer += 1f;
-        if (input.IsHeld(Key.Space)) hand = true;
+        // The player's bindings (keys and gamepad buttons), then the gamepad's analogue stick and triggers.
+        var keys = Engine.Player.Bindings;
+        if (keys.IsHeld(input, GameAction.Throttle)) throttle += 1f;
+        if (keys.IsHeld(input, GameAction.Brake)) throttle -= 1f;
+        if (keys.IsHeld(input, GameAction.SteerLeft)) steer -= 1f;
+        if (keys.IsHeld(input, GameAction.SteerRight)) steer += 1f;
+        if (keys.IsHeld(input, GameAction.Handbrake)) hand = true;
 
         var pad = input.Gamepad;
         throttle += pad.RightTrigger - pad.LeftTrigger;
         steer += pad.LeftStickX;
-        hand |= pad.SouthButton;
+        ShowKeys(throttle, steer);
 
         if (ShownScheme == ControlScheme.SteeringWheel)
         {
@@ -116,4 +122,18 @@ public sealed class DriveControls : UiWidget
     }
 
     private static bool Pressed(UiButton? b) => b != null && b.IsActiveAndEnabled && b.IsPressed;
+
+    /// <summary>Lights the on-screen controls that the keys or the gamepad are working, so the screen shows what drives.</summary>
+    private void ShowKeys(float throttle, float steer)
+    {
+        const float Dead = 0.05f;
+        bool gas = throttle > Dead, back = throttle < -Dead, left = steer < -Dead, right = steer > Dead;
+        if (ThrottleButton != null) ThrottleButton.Lit = gas;
+        if (GasPedal != null) GasPedal.Lit = gas;
+        if (BrakeButton != null) BrakeButton.Lit = back;
+        if (BrakePedal != null) BrakePedal.Lit = back;
+        if (LeftButton != null) LeftButton.Lit = left;
+        if (RightButton != null) RightButton.Lit = right;
+        if (Wheel != null) Wheel.KeyTurn = Math.Clamp(steer, -1f, 1f);
+    }
 }

@@ -23,9 +23,30 @@ public sealed class VehicleTuning
     public float EngineBraking { get; set; } = 0.3f;           // × engine force, off the throttle
     public float MaxSpeedKmh { get; set; } = 36f;
     public float MaxReverseKmh { get; set; } = 12f;
-    public float MaxSteerDegrees { get; set; } = 32f;          // at a standstill
-    public float SteerAtTopSpeedDegrees { get; set; } = 6f;    // more rolls it over at speed
-    public float SteerRateDegrees { get; set; } = 120f;        // per second
+    public float MaxSteerDegrees { get; set; } = 32f;          // full lock at walking pace
+    public float MinSteerDegrees { get; set; } = 6f;           // the lock never narrows below this
+    /// <summary>
+    /// m/s² of sideways pull that full lock may ask for at speed: the lock narrows as speed grows so that a
+    /// full-lock turn stays under it (a tractor's high centre of mass rolls it over well above ~6).
+    /// </summary>
+    public float MaxCornerAccel { get; set; } = 4f;
+    /// <summary>Seconds from straight ahead to full lock while a steer key is held: a tap is a nudge, not a swerve.</summary>
+    public float SteerBuildSeconds { get; set; } = 0.45f;
+    /// <summary>Seconds from full lock back to straight ahead once the key is let go (the self-centring return).</summary>
+    public float SteerReturnSeconds { get; set; } = 0.25f;
+
+    /// <summary>
+    /// The full-lock angle at a speed, degrees: the angle whose turn (for this wheelbase) pulls
+    /// <see cref="MaxCornerAccel"/>, between <see cref="MinSteerDegrees"/> and <see cref="MaxSteerDegrees"/>.
+    /// </summary>
+    public float SteerLockAt(float speedKmh, float wheelbase)
+    {
+        float v = MathF.Abs(speedKmh) / 3.6f;
+        float lo = MathF.Min(MinSteerDegrees, MaxSteerDegrees);
+        if (v < 0.1f || !float.IsFinite(v)) return MaxSteerDegrees;
+        float deg = MathF.Atan(MathF.Max(0.1f, wheelbase) * MaxCornerAccel / (v * v)) * (180f / MathF.PI);
+        return Math.Clamp(deg, lo, MaxSteerDegrees);
+    }
     /// <summary>How far up towards the centre of mass the grip forces act (0 at the contact, 1 at the centre): less roll.</summary>
     public float GripHeightFactor { get; set; } = 0.6f;
 }
@@ -60,8 +81,26 @@ internal sealed class RaycastVehicleCore
     }
 
     public Wheel[] Wheels = Array.Empty<Wheel>();
+    private Wheel[]? _measured;
+    private float _wheelbase = 2.4f;
+
+    /// <summary>Metres between the front and rear axles (2.4 until there are wheels on both).</summary>
+    public float Wheelbase
+    {
+        get
+        {
+            if (ReferenceEquals(_measured, Wheels)) return _wheelbase;
+            _measured = Wheels;
+            float front = float.MinValue, rear = float.MaxValue;
+            foreach (var w in Wheels) { front = MathF.Max(front, w.CentreLocal.Z); rear = MathF.Min(rear, w.CentreLocal.Z); }
+            _wheelbase = Wheels.Length > 1 && front - rear > 0.5f ? front - rear : 2.4f;
+            return _wheelbase;
+        }
+    }
     public VehicleTuning Tuning = new();
     public float SteerDegrees;
+    /// <summary>The steering held, -1..1 of the lock at the present speed: it follows the input at the build and return rates.</summary>
+    public float SteerHeld;
     public float ForwardSpeed;  // m/s, signed, along the body's forward
     public bool Driving;        // drive input this step
 
@@ -82,12 +121,12 @@ internal sealed class RaycastVehicleCore
         steer = Clamp(steer, -1f, 1f);
         Driving = throttle != 0f || brake != 0f || steer != 0f || handbrake;
 
-        // Steering eases towards the target, and the target narrows with speed.
-        float speedT = Clamp(speedKmh / MathF.Max(1f, t.MaxSpeedKmh), 0f, 1f);
-        float maxSteer = t.MaxSteerDegrees + (t.SteerAtTopSpeedDegrees - t.MaxSteerDegrees) * speedT;
-        float target = steer * maxSteer;
-        float stepDeg = t.SteerRateDegrees * dt;
-        SteerDegrees += Clamp(target - SteerDegrees, -stepDeg, stepDeg);
+        // Steering is held as a share of the lock: it builds up while a key is held and springs back faster
+        // when let go, so digital presses give a progressive turn; the lock itself narrows with speed.
+        bool centring = steer * SteerHeld < 0f || MathF.Abs(steer) < MathF.Abs(SteerHeld);
+        float rate = dt / MathF.Max(dt, centring ? t.SteerReturnSeconds : t.SteerBuildSeconds);
+        SteerHeld += Clamp(steer - SteerHeld, -rate, rate);
+        SteerDegrees = SteerHeld * t.SteerLockAt(speedKmh, Wheelbase);
 
         // What the pedals mean: throttle against the direction of travel brakes first.
         float drive = 0f, brakeCmd = brake;

@@ -77,10 +77,12 @@ public sealed class LevelOutcomeTests
     [InlineData(1, 3, 6, 6)]
     [InlineData(1, 7, 7, 8)]
     [InlineData(1, 8, 8, 8)]
+    [InlineData(1, 8, 3, 8)] // the last level never stores a level past it
     [InlineData(2, 1, 0, 2)]
     [InlineData(2, 2, 0, 3)]
     [InlineData(2, 4, 4, 5)]
     [InlineData(2, 5, 5, 5)]
+    [InlineData(2, 5, 2, 5)]
     public void LevelComplete_saves_the_next_level_below_the_cap(int mode, int level, int stored, int expected)
     {
         var rig = new LevelRig(mode, level);

@@ -17,13 +17,13 @@ public sealed class PlaythroughTests
     private readonly ITestOutputHelper _out;
     public PlaythroughTests(ITestOutputHelper output) => _out = output;
 
-    private static GameWorld LoadLevel(int mode, int level, string weather = "Day")
+    private static GameWorld LoadLevel(int mode, int level, string weather = "Day", int car = 1)
     {
         var world = new GameWorld();
         GameScenes.Register(world.Engine);
         // What the menu leaves behind when the player starts a level.
         MainMenu.ModeNo = mode;
-        MainMenu.carNumber = 1;
+        MainMenu.carNumber = car;
         MainMenu.flagno = 1;
         MainMenu.levelNo = level;
         world.Save.SetString("Weather", weather);
@@ -201,5 +201,42 @@ public sealed class PlaythroughTests
         host.RunFor(5);
         Assert.Equal(1000, world.Save.GetInt("Coin"));
         Assert.Equal(1, world.Engine.Log.CountOf("Level Finished"));
+    }
+
+    /// <summary>Each level by keyboard, in the slowest tractor and in the fastest (the hardest to hold in a bend).</summary>
+    public static TheoryData<int, int, int> KeyboardLevels() => new() { { 1, 3, 1 }, { 1, 3, 4 } };
+
+    [Theory]
+    [MemberData(nameof(KeyboardLevels))]
+    public void The_keyboard_driver_finishes_the_level_well_inside_its_timer(int mode, int level, int car)
+    {
+        var world = LoadLevel(mode, level, car: car);
+        var keys = KeyboardPlaythrough.Attach(world.Engine);
+        var host = world.Host;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        var jeep = gm.Jeep1!;
+        var hits = jeep.AddComponent<HitLog>();
+        double start = world.Engine.Clock.Time;
+        double? finishedAt = null;
+        bool done = host.RunUntil(() =>
+        {
+            if (finishedAt == null && jeep.Tag != "Player") finishedAt = world.Engine.Clock.Time;
+            return gm.CompPanel!.ActiveInScene || gm.levelFailPanel!.ActiveInScene || gm.Failed!.ActiveInScene;
+        }, 240);
+        _out.WriteLine($"target {keys.Driver?.NextTarget}, at {jeep.Position}, line crossed at {finishedAt - start:0.0} s, {keys.KeyPresses} key presses, {keys.Clicks} clicks");
+        foreach (var l in world.Engine.Log.Lines.TakeLast(20)) _out.WriteLine(l);
+        Assert.True(done, "the level did not end in its 240 s");
+        Assert.True(gm.CompPanel!.ActiveInScene, "the level ended without the complete panel");
+        Assert.True(finishedAt - start < 160, $"it crossed the line at {finishedAt - start:0.0} s: too close to the timer");
+        // Driven by hand, the road never puts anything solid in its way.
+        Assert.Empty(hits.Hit);
+        Assert.Equal(0, world.Engine.HookFailures);
+    }
+
+    private sealed class HitLog : Component
+    {
+        public readonly List<string> Hit = new();
+        public override void OnHit(SceneObject other) => Hit.Add(other.Name);
     }
 }

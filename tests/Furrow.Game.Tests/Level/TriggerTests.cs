@@ -20,11 +20,7 @@ public sealed class TriggerTests
     [InlineData("Untagged")]
     [InlineData("checkpoint")]
     [InlineData("Player")]
-    [InlineData("Plough")]
     [InlineData("FirstPoint")]
-    [InlineData("Load")]
-    [InlineData("StonesDrop2")]
-    [InlineData("WheatRoll")]
     public void Tags_without_steps_of_their_own_change_nothing(string tag)
     {
         var (rig, before) = Driving();
@@ -179,6 +175,18 @@ public sealed class TriggerTests
         Assert.Equal(1250, rig.World.Save.GetInt("Coin"));
         Assert.Equal(3, rig.World.Save.GetInt("levelsTwo"));
         Assert.Equal(1, rig.Engine.Log.CountOf("Level Finished"));
+    }
+
+    [Fact]
+    public void The_finish_line_reward_on_a_huge_balance_stops_at_the_maximum()
+    {
+        var (rig, _) = Driving();
+        rig.World.Save.SetInt("Coin", int.MaxValue - 10);
+        var line = FinishLine(rig, out _);
+        line.OnEnterVolume(rig["Jeep1"].AddComponent<BoxCollider>());
+        rig.Host.RunFor(4.5);
+        Assert.Equal(1, rig.Engine.Log.CountOf("Level Finished"));
+        Assert.Equal(int.MaxValue, rig.World.Save.GetInt("Coin"));
     }
 
     [Fact]

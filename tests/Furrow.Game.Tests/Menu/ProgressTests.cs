@@ -22,6 +22,20 @@ public class ProgressTests
         Assert.Equal(after, save.GetInt(key));
     }
 
+    [Theory]
+    [InlineData(0, 1000, 1000)]
+    [InlineData(2_147_483_000, 2000, int.MaxValue)]
+    [InlineData(int.MaxValue, 1000, int.MaxValue)]
+    [InlineData(int.MaxValue - 1000, 1000, int.MaxValue)]
+    [InlineData(-50, 1000, 950)]
+    public void Coins_added_stop_at_the_integers_maximum(int before, int added, int after)
+    {
+        var save = new MemorySaveStore();
+        save.SetInt(SaveKeys.Coin, before);
+        Assert.Equal(after, Progress.AddCoins(save, added));
+        Assert.Equal(after, save.GetInt(SaveKeys.Coin));
+    }
+
     [Fact]
     public void Mode_3_stores_no_progress()
     {

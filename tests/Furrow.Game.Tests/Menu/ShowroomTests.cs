@@ -163,6 +163,18 @@ public class ShowroomTests
     }
 
     [Fact]
+    public void A_rewarded_purchase_on_a_huge_balance_still_buys_the_tractor()
+    {
+        var f = MenuFixture.Start(s => s.SetInt("Coin", 2_147_483_000));
+        f.ShowOnly("BusSelectionPanel");
+        f.Menu.CarNumberIncrease();
+        f.Menu.RewardAdForPlayerSelection();
+        f.Frame();
+        Assert.Equal(1, f.Save.GetInt("Truck1"));
+        Assert.Equal(int.MaxValue - MainMenu.PriceOf(2), f.Save.GetInt("Coin"));
+    }
+
+    [Fact]
     public void A_rewarded_purchase_with_tractor_1_on_show_changes_nothing_but_the_flag()
     {
         var f = MenuFixture.Start(s => s.SetInt("Coin", 500));

@@ -52,10 +52,14 @@ public sealed class GameWorld
         Furrow.Game.Level.TimerTest.Instance = null;
         Furrow.Game.Level.TimerTest.count = 0;
         Furrow.Game.Triggers.PlayerCollisionControl.Instance = null;
+        Furrow.Game.Triggers.CollisionControl.Instance = null;
+        Furrow.Game.Triggers.ObjectRotation.Instance = null;
+        Furrow.Game.Props.SliderComplete.instance = null;
         CountySelection.Instance = null;
         LevelLockImages.instance = null;
         LevelLockTwoMode.instance = null;
         LevelSeletion.Instance = null;
+        SaveNotice.ShownSerial = 0;
         Furrow.Platform.Vehicles.ControlScheme.Current = Furrow.Platform.Vehicles.ControlScheme.TouchButtons;
     }
 }

@@ -151,4 +151,45 @@ public class SequenceTests
             throw new InvalidOperationException("x");
         }
     }
+
+    /// <summary>Hides its own object in a step and hands on to another component in the same step.</summary>
+    private sealed class HandOver : Component
+    {
+        public Runner? Next { get; set; }
+
+        public IEnumerator<Wait> Steps()
+        {
+            yield return Wait.Seconds(0.1);
+            Object.SetActive(false);
+            Next!.StartSequence(Next.Steps("next", Wait.Seconds(0.1)));
+            yield return Wait.Seconds(1);
+        }
+    }
+
+    [Fact]
+    public void A_step_that_hides_its_own_object_still_hands_on_and_leaves_other_sequences_running()
+    {
+        HandOver h = null!; Runner next = null!, bystander = null!;
+        var (engine, host) = TestScenes.Load(s =>
+        {
+            h = s.CreateObject("hand-over").AddComponent<HandOver>();
+            next = s.CreateObject("next").AddComponent<Runner>();
+            bystander = s.CreateObject("bystander").AddComponent<Runner>();
+        });
+        h.Next = next;
+        host.FrameDelta = 0.05;
+        host.RunFrame();
+        var stopped = h.StartSequence(h.Steps());
+        // Parked after the hand-over, due in the same frame: the walk must not skip it.
+        var other = bystander.StartSequence(bystander.Steps("b", Wait.Seconds(0.1), repeats: 2));
+        host.RunFor(0.1);
+        Assert.True(stopped.WasStopped);
+        Assert.Equal(new[] { "next:start" }, next.Log);
+        Assert.Equal(2, bystander.Log.Count);
+        host.RunFor(0.1);
+        Assert.Equal(2, next.Log.Count);
+        Assert.Equal(3, bystander.Log.Count);
+        Assert.False(other.IsRunning);
+        Assert.Equal(0, engine.Sequences.RunningCount);
+    }
 }

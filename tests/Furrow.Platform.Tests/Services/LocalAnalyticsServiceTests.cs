@@ -76,6 +76,21 @@ public sealed class LocalAnalyticsServiceTests : IDisposable
     }
 
     [Fact]
+    public void Memory_holds_only_the_latest_events_while_the_file_keeps_them_all()
+    {
+        var analytics = Make();
+        analytics.Initialize();
+        int n = LocalAnalyticsService.RecentCapacity * 4 + 3;
+        for (int i = 0; i < n; i++) analytics.LogEvent($"visit {i}");
+
+        Assert.Equal(LocalAnalyticsService.RecentCapacity, analytics.Events.Count);
+        Assert.Equal($"visit {n - LocalAnalyticsService.RecentCapacity}", analytics.Events.First());
+        Assert.Equal($"visit {n - 1}", analytics.Events.Last());
+        Assert.Equal(n, analytics.LoggedCount);
+        Assert.Equal(n, FileLines(analytics).Length);
+    }
+
+    [Fact]
     public void Tracking_answers_are_remembered_and_written_apart_from_events_without_initialising()
     {
         var analytics = Make();

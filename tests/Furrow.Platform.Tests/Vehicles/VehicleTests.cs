@@ -177,4 +177,23 @@ public class VehicleTests
         Assert.Equal(0f, t.Controller.Input.Throttle);
         Assert.True(t.Controller.SpeedKmh < 1f, $"still rolling at {t.Controller.SpeedKmh}");
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Wheels_stand_only_on_colliders_that_carry_wheels(bool carries)
+    {
+        TractorParts t = null!;
+        var ps = new PhysicsScene(s =>
+        {
+            var deck = s.CreateObject("Deck");
+            deck.Position = new Vector3(0, 0.5f, 0);
+            deck.AddComponent<BoxCollider>(c => { c.Size = new Vector3(6f, 1f, 8f); c.CarriesWheels = carries; });
+            t = VehicleRigs.BuildTractor(s, "Tractor", new Vector3(0, 1.2f, 0));
+        });
+        ps.Run(2.0);
+        Assert.Equal(carries, t.Wheels.All(w => w.IsGrounded));
+        // Either way the deck is solid: the tractor rests on it, on its wheels or on its belly.
+        Assert.True(t.Root.Position.Y > (carries ? 0.6f : 0.25f), $"it sank to {t.Root.Position}");
+    }
 }

@@ -17,6 +17,9 @@ public static class FarmEnvironment
     public static readonly Vector3 PondCentre = new(85f, 0f, 90f);
     public const float PondRadius = 12f;
     public static readonly Vector3 FuelStationAt = new(0f, 0f, 25f);
+    public const float RoadHalfWidth = 4f;
+    /// <summary>Metres along each road's edge that the paved corner onto road B cuts off.</summary>
+    public const float CornerCut = 16f;
 
     public static void Build(SceneObject root)
     {
@@ -25,6 +28,9 @@ public static class FarmEnvironment
         var roads = Empty(root, "Roads", Vector3.Zero);
         Road(roads, "RoadA", new Vector2(0, -135), new Vector2(0, RoadBz + 4));
         Road(roads, "RoadB", new Vector2(-4, RoadBz), new Vector2(160, RoadBz));
+        // The inside of the corner from road A onto road B is paved off across a 16 m chamfer, so a tractor can
+        // take the corner on a wide line at a sensible speed instead of a square turn.
+        CornerApron(roads, "CornerAB", new Vector2(RoadHalfWidth, RoadBz - RoadHalfWidth), CornerCut);
         var lane = Empty(roads, "FarmLane", new Vector3(-17f, 0, -108f));
         Part(lane, "Track", Furrow.Platform.Rendering.MeshKind.Box, new Vector3(0, 0.012f, 0), new Vector3(26f, 0.02f, 5f), FarmMaterials.Dirt, true);
 
@@ -40,8 +46,10 @@ public static class FarmEnvironment
         WheatField(fields, "NorthWheat", new Vector3(35f, 0, 98f), new Vector2(50, 40));
         Fence(fields, "WestFence", new Vector2(-12, -60), new Vector2(-12, 56));
         // Behind the fuel station's kiosk.
-        Fence(fields, "EastFence", new Vector2(16.5f, -2), new Vector2(16.5f, 54));
-        Fence(fields, "NorthFence", new Vector2(8, 68), new Vector2(64, 68));
+        Fence(fields, "EastFence", new Vector2(16.5f, -2), new Vector2(16.5f, 44));
+        // Across the top of the T-junction, set back from the road and begun past the corner: a tractor swinging
+        // wide out of the turn finds grass, not a fence.
+        Fence(fields, "NorthFence", new Vector2(26, 72), new Vector2(64, 72));
 
         // Cows in a paddock east of road A, and the volume on the road beside them.
         var paddock = Empty(root, "Paddock", Vector3.Zero);
@@ -91,7 +99,7 @@ public static class FarmEnvironment
             HayBale(hay, at);
         Windmill(root, "Windmill", new Vector3(108f, 0, 96f), 200f);
         var poles = Empty(root, "PowerLine", Vector3.Zero);
-        for (float x = 20; x < 160; x += 28) PowerPole(poles, new Vector3(x, 0, RoadBz + 6.5f));
+        for (float x = 34; x < 160; x += 28) PowerPole(poles, new Vector3(x, 0, RoadBz + 6.5f));
         for (float z = -110; z < 50; z += 28)
             if (z < 14 || z > 36) PowerPole(poles, new Vector3(-7f, 0, z));
 
@@ -100,16 +108,17 @@ public static class FarmEnvironment
         for (float z = -125; z < 50; z += 14)
         {
             Tree(trees, new Vector3(-8.5f, 0, z + 3), 6f + (n % 3), n % 2 == 0);
-            // None in the paddock's view or in the fuel station.
-            if ((z < -52 || z > -12) && (z + 9 < 14 || z + 9 > 36)) Tree(trees, new Vector3(8.5f, 0, z + 9), 5.5f + (n % 4) * 0.6f, n % 3 == 0);
+            // None in the paddock's view, in the fuel station or on the corner onto road B.
+            if ((z < -52 || z > -12) && (z + 9 < 14 || z + 9 > 36) && z + 9 < RoadBz - CornerCut) Tree(trees, new Vector3(8.5f, 0, z + 9), 5.5f + (n % 4) * 0.6f, n % 3 == 0);
             n++;
         }
         for (float x = 14; x < 160; x += 16)
         {
-            // The sheep pen, the pond and the finish line keep a clear view.
+            // The sheep pen, the pond and the finish line keep a clear view, and the corner a clear way round.
             bool finish = x > 100 && x < 145;
-            if ((x < 38 || x > 64) && !finish) Tree(trees, new Vector3(x, 0, RoadBz - 9f), 6f + (n % 3), n % 2 == 1);
-            if ((x < 66 || x > 106) && !finish) Tree(trees, new Vector3(x + 6, 0, RoadBz + 9.5f), 5.5f + (n % 4) * 0.7f, n % 3 == 1);
+            bool corner = x < 24;
+            if ((x < 38 || x > 64) && !finish && !corner) Tree(trees, new Vector3(x, 0, RoadBz - 9f), 6f + (n % 3), n % 2 == 1);
+            if ((x < 66 || x > 106) && !finish && !corner) Tree(trees, new Vector3(x + 6, 0, RoadBz + 9.5f), 5.5f + (n % 4) * 0.7f, n % 3 == 1);
             n++;
         }
         // A wood on the far side, so the horizon is not bare.

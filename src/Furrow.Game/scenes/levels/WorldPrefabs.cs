@@ -95,6 +95,36 @@ public static class WorldPrefabs
         return part;
     }
 
+    /// <summary>
+    /// Gives a part of scenery that nothing drives into (a crown, a roof, an awning) a sight-only collider of its
+    /// shape, so the chase camera stops in front of it instead of ending inside it.
+    /// </summary>
+    public static ModelPart SightOnly(ModelPart part)
+    {
+        var d = part.Dimensions;
+        Collider c = part.Mesh switch
+        {
+            MeshKind.Sphere => part.Object.AddComponent<SphereCollider>(x => x.Radius = MathF.Max(d.X, MathF.Max(d.Y, d.Z)) / 2f),
+            MeshKind.Cylinder => part.Object.AddComponent<CylinderCollider>(x => { x.Radius = MathF.Max(d.X, d.Z) / 2f; x.Height = d.Y; }),
+            MeshKind.Cone => part.Object.AddComponent<ConvexMeshCollider>(x => x.Points = ConePoints(d)),
+            _ => part.Object.AddComponent<BoxCollider>(x => x.Size = d),
+        };
+        c.IsSightOnly = true;
+        return part;
+    }
+
+    private static Vector3[] ConePoints(Vector3 d)
+    {
+        var pts = new Vector3[9];
+        pts[0] = new Vector3(0, d.Y / 2f, 0);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.Tau / 8f;
+            pts[i + 1] = new Vector3(MathF.Cos(a) * d.X / 2f, -d.Y / 2f, MathF.Sin(a) * d.Z / 2f);
+        }
+        return pts;
+    }
+
     // ---------------------------------------------------------------- ground, roads, fields
 
     public static SceneObject GroundPlane(SceneObject parent, float size)
@@ -113,6 +143,7 @@ public static class WorldPrefabs
         float yaw = MathF.Atan2(d.X, d.Y) * 180f / MathF.PI;
         var mid = (from + to) / 2f;
         var o = Empty(parent, name, new Vector3(mid.X, 0f, mid.Y), Yaw(yaw));
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Road; f.Size = new Vector2(width, length); });
         Part(o, "Asphalt", MeshKind.Box, new Vector3(0, 0.01f, 0), new Vector3(width, 0.02f, length), FarmMaterials.Asphalt, true);
         for (float z = -length / 2 + 3; z < length / 2 - 2; z += 8f)
             Part(o, "Dash", MeshKind.Box, new Vector3(0, 0.025f, z), new Vector3(0.25f, 0.01f, 3f), FarmMaterials.RoadLine, true);
@@ -121,26 +152,58 @@ public static class WorldPrefabs
         return o;
     }
 
+    /// <summary>
+    /// Paving across the inside of a right-angle corner between two roads: the triangle with its right angle at
+    /// <paramref name="corner"/> (the roads' edges meet there, one road running -Z from it, the other +X) and legs of
+    /// <paramref name="cut"/> metres, laid as one box just under the roads so it shows only where they do not.
+    /// </summary>
+    public static SceneObject CornerApron(SceneObject parent, string name, Vector2 corner, float cut)
+    {
+        // The box's long side lies on the triangle's hypotenuse; its far side passes beyond the corner, under the roads.
+        var a = corner + new Vector2(0, -cut);
+        var b = corner + new Vector2(cut, 0);
+        var mid = (a + b) / 2f;
+        float length = cut * MathF.Sqrt(2f);
+        float depth = length / 2f;
+        var centre = mid + Vector2.Normalize(corner - mid) * (depth / 2f);
+        var o = Empty(parent, name, new Vector3(centre.X, 0f, centre.Y), Yaw(45f));
+        Part(o, "Asphalt", MeshKind.Box, new Vector3(0, 0.009f, 0), new Vector3(depth, 0.018f, length), FarmMaterials.Asphalt, true);
+        return o;
+    }
+
     /// <summary>A ploughed field: soil with raised furrows along Z.</summary>
     public static SceneObject SoilField(SceneObject parent, string name, Vector3 centre, Vector2 size)
     {
         var o = Empty(parent, name, centre);
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Field; f.Size = size; });
         Part(o, "Soil", MeshKind.Box, new Vector3(0, 0.02f, 0), new Vector3(size.X, 0.04f, size.Y), FarmMaterials.Soil, true);
         for (float x = -size.X / 2 + 1.5f; x < size.X / 2; x += 3f)
             Part(o, "Furrow", MeshKind.Box, new Vector3(x, 0.1f, 0), new Vector3(1.2f, 0.14f, size.Y - 1f), FarmMaterials.Furrow, true);
         return o;
     }
 
-    /// <summary>A field of standing wheat, in blocks so it reads as a crop and not a slab.</summary>
+    /// <summary>Metres the standing wheat reaches: under a tractor's bonnet, so a tractor driving through is brushed by it and never hidden.</summary>
+    public const float WheatHeight = 0.5f;
+
+    /// <summary>
+    /// A field of standing wheat in drilled rows along Z, with the stubble showing between them. It has no
+    /// collider: a tractor drives through the crop (it only reaches the wheel hubs), it never climbs onto it.
+    /// </summary>
     public static SceneObject WheatField(SceneObject parent, string name, Vector3 centre, Vector2 size)
     {
         var o = Empty(parent, name, centre);
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Field; f.Size = size; });
         Part(o, "Stubble", MeshKind.Box, new Vector3(0, 0.02f, 0), new Vector3(size.X, 0.04f, size.Y), FarmMaterials.Soil, true);
-        for (float x = -size.X / 2 + 2.5f; x < size.X / 2; x += 5f)
-            for (float z = -size.Y / 2 + 2.5f; z < size.Y / 2; z += 5f)
-                Part(o, "Wheat", MeshKind.Box, new Vector3(x, 0.55f, z), new Vector3(4.6f, 1.1f, 4.6f), FarmMaterials.Wheat, true);
+        const float pitch = 1.5f, row = 1.1f;
+        for (float x = -size.X / 2 + pitch / 2; x < size.X / 2; x += pitch)
+            Part(o, "Wheat", MeshKind.Box, new Vector3(x, WheatHeight / 2, 0), new Vector3(row, WheatHeight, size.Y - 0.6f), FarmMaterials.Wheat, true);
         return o;
     }
+
+    /// <summary>Metres through a fence's collider.</summary>
+    public const float FenceThickness = 0.6f;
+    /// <summary>Metres up a fence's collider reaches: above the rails, so a tractor thrown against it cannot ride up onto it.</summary>
+    public const float FenceColliderHeight = 2.2f;
 
     /// <summary>A post-and-rail fence along a straight line.</summary>
     public static SceneObject Fence(SceneObject parent, string name, Vector2 from, Vector2 to)
@@ -154,7 +217,10 @@ public static class WorldPrefabs
             Part(o, "Post", MeshKind.Box, new Vector3(0, 0.6f, z), new Vector3(0.15f, 1.2f, 0.15f), FarmMaterials.Wood, true);
         Part(o, "RailTop", MeshKind.Box, new Vector3(0, 1.0f, 0), new Vector3(0.08f, 0.12f, length), FarmMaterials.Wood, true);
         Part(o, "RailLow", MeshKind.Box, new Vector3(0, 0.5f, 0), new Vector3(0.08f, 0.12f, length), FarmMaterials.Wood, true);
-        o.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.2f, 1.2f, length); c.Center = new Vector3(0, 0.6f, 0); });
+        // Thicker than the rails: a thin box lets a fast tractor's corner sink past its middle in one physics
+        // step and be pushed out on the far side. It runs past the end posts, so fences meeting at a corner close it.
+        // And no wheel stands on it: a wheel that found its top would lift the tractor onto it and over.
+        o.AddComponent<BoxCollider>(c => { c.Size = new Vector3(FenceThickness, FenceColliderHeight, length + FenceThickness); c.Center = new Vector3(0, FenceColliderHeight / 2, 0); c.CarriesWheels = false; });
         return o;
     }
 
@@ -165,12 +231,12 @@ public static class WorldPrefabs
         Part(o, "Trunk", MeshKind.Cylinder, new Vector3(0, height * 0.25f, 0), new Vector3(0.45f, height * 0.5f, 0.45f), FarmMaterials.Bark, true);
         if (conifer)
         {
-            Part(o, "Crown", MeshKind.Cone, new Vector3(0, height * 0.62f, 0), new Vector3(height * 0.45f, height * 0.8f, height * 0.45f), FarmMaterials.LeavesDark, true);
+            SightOnly(Part(o, "Crown", MeshKind.Cone, new Vector3(0, height * 0.62f, 0), new Vector3(height * 0.45f, height * 0.8f, height * 0.45f), FarmMaterials.LeavesDark, true));
         }
         else
         {
-            Part(o, "Crown", MeshKind.Sphere, new Vector3(0, height * 0.7f, 0), new Vector3(height * 0.55f, height * 0.5f, height * 0.55f), FarmMaterials.Leaves, true);
-            Part(o, "Crown2", MeshKind.Sphere, new Vector3(height * 0.15f, height * 0.85f, -height * 0.1f), new Vector3(height * 0.35f, height * 0.3f, height * 0.35f), FarmMaterials.Leaves, true);
+            SightOnly(Part(o, "Crown", MeshKind.Sphere, new Vector3(0, height * 0.7f, 0), new Vector3(height * 0.55f, height * 0.5f, height * 0.55f), FarmMaterials.Leaves, true));
+            SightOnly(Part(o, "Crown2", MeshKind.Sphere, new Vector3(height * 0.15f, height * 0.85f, -height * 0.1f), new Vector3(height * 0.35f, height * 0.3f, height * 0.35f), FarmMaterials.Leaves, true));
         }
         o.AddComponent<CylinderCollider>(c => { c.Radius = 0.3f; c.Height = height * 0.5f; c.Center = new Vector3(0, height * 0.25f, 0); });
         return o;
@@ -180,8 +246,9 @@ public static class WorldPrefabs
     public static SceneObject House(SceneObject parent, string name, Vector3 at, float yaw)
     {
         var o = Empty(parent, name, at, Yaw(yaw));
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(9f, 7f); });
         SolidBox(o, "Walls", new Vector3(0, 2f, 0), new Vector3(9f, 4f, 7f), FarmMaterials.WallWhite);
-        Part(o, "Roof", MeshKind.Box, new Vector3(0, 4.9f, 0), new Vector3(9.8f, 1.8f, 7.8f), FarmMaterials.Roof, true);
+        SightOnly(Part(o, "Roof", MeshKind.Box, new Vector3(0, 4.9f, 0), new Vector3(9.8f, 1.8f, 7.8f), FarmMaterials.Roof, true));
         Part(o, "Door", MeshKind.Box, new Vector3(0, 1.1f, 3.52f), new Vector3(1.2f, 2.2f, 0.05f), FarmMaterials.Wood, true);
         foreach (float x in new[] { -2.8f, 2.8f })
             Part(o, "Window", MeshKind.Box, new Vector3(x, 2.4f, 3.52f), new Vector3(1.4f, 1.1f, 0.05f), FarmMaterials.Glass, true);
@@ -193,8 +260,9 @@ public static class WorldPrefabs
     public static SceneObject Barn(SceneObject parent, string name, Vector3 at, float yaw)
     {
         var o = Empty(parent, name, at, Yaw(yaw));
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(12f, 16f); });
         SolidBox(o, "Walls", new Vector3(0, 3f, 0), new Vector3(12f, 6f, 16f), FarmMaterials.BarnRed);
-        Part(o, "Roof", MeshKind.Box, new Vector3(0, 6.8f, 0), new Vector3(12.8f, 1.6f, 16.6f), FarmMaterials.Roof, true);
+        SightOnly(Part(o, "Roof", MeshKind.Box, new Vector3(0, 6.8f, 0), new Vector3(12.8f, 1.6f, 16.6f), FarmMaterials.Roof, true));
         Part(o, "Doors", MeshKind.Box, new Vector3(0, 2.4f, 8.03f), new Vector3(5f, 4.8f, 0.06f), FarmMaterials.Wood, true);
         Part(o, "TrimX", MeshKind.Box, new Vector3(0, 2.4f, 8.07f), new Vector3(5.2f, 0.25f, 0.04f), FarmMaterials.White, true);
         var silo = Empty(o, "Silo", new Vector3(9.5f, 0, -4f));
@@ -212,10 +280,11 @@ public static class WorldPrefabs
     public static SceneObject FuelStation(SceneObject parent, string name, Vector3 at, float yaw)
     {
         var o = Empty(parent, name, at, Yaw(yaw));
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(15.5f, 8.5f); });
         foreach (float x in new[] { -5.2f, 9.2f })
             foreach (float z in new[] { -3.5f, 3.5f })
                 SolidBox(o, "Pillar", new Vector3(x, 2.6f, z), new Vector3(0.4f, 5.2f, 0.4f), FarmMaterials.White);
-        Part(o, "Canopy", MeshKind.Box, new Vector3(2f, 5.4f, 0), new Vector3(15.5f, 0.5f, 8.5f), FarmMaterials.FuelRed, true);
+        SightOnly(Part(o, "Canopy", MeshKind.Box, new Vector3(2f, 5.4f, 0), new Vector3(15.5f, 0.5f, 8.5f), FarmMaterials.FuelRed, true));
         Part(o, "Fascia", MeshKind.Box, new Vector3(2f, 5.1f, 0), new Vector3(15.6f, 0.2f, 8.6f), FarmMaterials.FuelYellow, true);
         Part(o, "Island", MeshKind.Box, new Vector3(6.2f, 0.12f, 0), new Vector3(1.6f, 0.24f, 5f), FarmMaterials.Stone, true);
         foreach (float z in new[] { -1.2f, 1.2f })
@@ -233,6 +302,7 @@ public static class WorldPrefabs
     public static SceneObject Pond(SceneObject parent, string name, Vector3 centre, float radius)
     {
         var o = Empty(parent, name, centre);
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Water; f.Size = new Vector2(radius * 2, radius * 2); });
         Part(o, "Bank", MeshKind.Cylinder, new Vector3(0, 0.015f, 0), new Vector3(radius * 2 + 3f, 0.03f, radius * 2 + 3f), FarmMaterials.Dirt, true);
         Part(o, "Surface", MeshKind.Cylinder, new Vector3(0, 0.035f, 0), new Vector3(radius * 2, 0.03f, radius * 2), FarmMaterials.Water, true);
         for (int i = 0; i < 14; i++)
@@ -280,7 +350,7 @@ public static class WorldPrefabs
     {
         var o = Empty(parent, "FruitTree", at);
         Part(o, "Trunk", MeshKind.Cylinder, new Vector3(0, 0.8f, 0), new Vector3(0.25f, 1.6f, 0.25f), FarmMaterials.Bark, true);
-        Part(o, "Crown", MeshKind.Sphere, new Vector3(0, 2.2f, 0), new Vector3(2.4f, 2f, 2.4f), FarmMaterials.Leaves, true);
+        SightOnly(Part(o, "Crown", MeshKind.Sphere, new Vector3(0, 2.2f, 0), new Vector3(2.4f, 2f, 2.4f), FarmMaterials.Leaves, true));
         foreach (var (x, z) in new[] { (0.7f, 0.5f), (-0.6f, 0.6f), (0.2f, -0.8f) })
             Part(o, "Fruit", MeshKind.Sphere, new Vector3(x, 2.1f, z), new Vector3(0.25f, 0.25f, 0.25f), FarmMaterials.FuelRed, true);
         o.AddComponent<CylinderCollider>(c => { c.Radius = 0.15f; c.Height = 1.6f; c.Center = new Vector3(0, 0.8f, 0); });
@@ -382,13 +452,14 @@ public static class WorldPrefabs
     public sealed record TractorModel(TractorParts Rig, ModelPart Body, ModelPart Hood, ModelPart Roof, ModelPart Flag, ModelPart Pennant);
 
     /// <summary>
-    /// A drivable tractor: the physical rig (wheels are children 0-3, the cab 4), then its model. Children at
-    /// fixed places: 7 the exhaust smoke (off when the level fails), 12 the running engine (on once it has started).
+    /// A drivable tractor: the physical rig, dressed slot by slot. The rig's fixed children are what the level
+    /// scripts address: 0 the tool hitch (hidden at some start points), 7 the exhaust smoke (off when the level
+    /// fails or the drying is done), 12 the running engine with its lamp (on once it has started); the wheels follow.
     /// </summary>
     public static TractorModel Tractor(Scene scene, string name, Vector3 at, float yaw, MaterialRef paint, SceneObject? parent = null)
     {
         var rig = VehicleRigs.BuildTractor(scene, name, at, Yaw(yaw), parent);
-        var root = rig.Root;
+        var slot = rig.Slots;
         foreach (var w in rig.Wheels)
         {
             float d = w.Radius * 2f;
@@ -397,32 +468,39 @@ public static class WorldPrefabs
             w.Object.AddComponent<ModelPart>(p => { p.Mesh = MeshKind.Cylinder; p.Dimensions = new Vector3(d, width, d); p.Material = FarmMaterials.Rubber; p.LocalTurn = turn; });
             Part(w.Object, "Hub", MeshKind.Cylinder, Vector3.Zero, new Vector3(d * 0.55f, width + 0.04f, d * 0.55f), FarmMaterials.FuelYellow, turn: turn);
         }
-        // 4: the cab frame and glass (the rig's cab object).
+        // 0: the tool hitch, a drawbar behind the rear axle.
+        Part(slot[VehicleRigs.HitchSlot], "Drawbar", MeshKind.Box, Vector3.Zero, new Vector3(0.2f, 0.15f, 0.5f), FarmMaterials.DarkMetal);
+        // 1: the cab frame and glass.
         rig.Cab.AddComponent<ModelPart>(p => { p.Mesh = MeshKind.Box; p.Dimensions = new Vector3(1.45f, 1.25f, 1.45f); p.Material = FarmMaterials.Glass; });
         var roof = Part(rig.Cab, "Roof", MeshKind.Box, new Vector3(0, 0.7f, 0), new Vector3(1.65f, 0.14f, 1.7f), paint);
-        // 5, 6: the body and the bonnet.
-        var body = Part(root, "Body", MeshKind.Box, new Vector3(0, 1.05f, -0.4f), new Vector3(1.3f, 0.9f, 2.2f), paint);
-        var hood = Part(root, "Hood", MeshKind.Box, new Vector3(0, 1.15f, 1.3f), new Vector3(1.0f, 0.85f, 1.6f), paint);
-        // 7: the exhaust smoke.
-        var smoke = Empty(root, "ExhaustSmoke", new Vector3(0.45f, 2.7f, 1.5f));
-        smoke.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Smoke; e.Rate = 12; e.Extent = new Vector3(0.15f, 0.15f, 0.15f); });
-        // 8 to 11: exhaust pipe, fenders, grille with headlights.
-        Part(root, "ExhaustPipe", MeshKind.Cylinder, new Vector3(0.45f, 2.1f, 1.5f), new Vector3(0.12f, 1.1f, 0.12f), FarmMaterials.DarkMetal);
-        var fenders = Empty(root, "Fenders", Vector3.Zero);
-        foreach (float x in new[] { -0.95f, 0.95f })
-            Part(fenders, "Fender", MeshKind.Box, new Vector3(x, 1.5f, -1.05f), new Vector3(0.6f, 0.1f, 1.6f), FarmMaterials.DarkMetal);
-        var grille = Part(root, "Grille", MeshKind.Box, new Vector3(0, 1.1f, 2.11f), new Vector3(0.9f, 0.7f, 0.04f), FarmMaterials.DarkMetal).Object;
+        // 2, 3: the body and the bonnet.
+        var body = Part(slot[2], "Body", MeshKind.Box, new Vector3(0, 1.05f, -0.4f), new Vector3(1.3f, 0.9f, 2.2f), paint);
+        var hood = Part(slot[3], "Hood", MeshKind.Box, new Vector3(0, 1.15f, 1.3f), new Vector3(1.0f, 0.85f, 1.6f), paint);
+        // 4: the grille with its headlights; 5: the fenders; 6: the exhaust pipe.
+        var grille = Part(slot[4], "Grille", MeshKind.Box, new Vector3(0, 1.1f, 2.11f), new Vector3(0.9f, 0.7f, 0.04f), FarmMaterials.DarkMetal).Object;
         foreach (float x in new[] { -0.35f, 0.35f })
             Part(grille, "Headlight", MeshKind.Cylinder, new Vector3(x, 0.2f, 0.03f), new Vector3(0.18f, 0.04f, 0.18f), FarmMaterials.Lamp,
                  turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
-        Part(root, "Seat", MeshKind.Box, new Vector3(0, 1.7f, -0.9f), new Vector3(0.5f, 0.2f, 0.5f), FarmMaterials.Black);
-        // 12: the running engine.
-        var engine = Empty(root, "EngineRunning", new Vector3(0, 1.1f, 1.3f));
-        engine.AddComponent<Sound>(s => { s.Clip = "engine_loop"; s.Loop = true; s.PlayWhileActive = true; s.Volume = 0.6f; });
-        // 13, 14: the flag on a pole behind the cab and a pennant on the bonnet.
-        var pole = Part(root, "FlagPole", MeshKind.Cylinder, new Vector3(-0.7f, 3.1f, -1.5f), new Vector3(0.05f, 1.6f, 0.05f), FarmMaterials.Metal).Object;
+        foreach (float x in new[] { -0.95f, 0.95f })
+            Part(slot[5], "Fender", MeshKind.Box, new Vector3(x, 1.5f, -1.05f), new Vector3(0.6f, 0.1f, 1.6f), FarmMaterials.DarkMetal);
+        Part(slot[6], "ExhaustPipe", MeshKind.Cylinder, new Vector3(0.45f, 2.1f, 1.5f), new Vector3(0.12f, 1.1f, 0.12f), FarmMaterials.DarkMetal);
+        // 7: the exhaust smoke.
+        var smoke = slot[VehicleRigs.SmokeSlot];
+        smoke.LocalPosition = new Vector3(0.45f, 2.7f, 1.5f);
+        smoke.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Smoke; e.Rate = 12; e.Extent = new Vector3(0.15f, 0.15f, 0.15f); });
+        // 8: the seat; 9, 10: the flag on a pole behind the cab and a pennant on the bonnet.
+        Part(slot[8], "Seat", MeshKind.Box, new Vector3(0, 1.7f, -0.9f), new Vector3(0.5f, 0.2f, 0.5f), FarmMaterials.Black);
+        var pole = Part(slot[9], "FlagPole", MeshKind.Cylinder, new Vector3(-0.7f, 3.1f, -1.5f), new Vector3(0.05f, 1.6f, 0.05f), FarmMaterials.Metal).Object;
         var flag = Part(pole, "Flag", MeshKind.Box, new Vector3(0, 0.55f, -0.38f), new Vector3(0.02f, 0.45f, 0.7f), FarmMaterials.White);
-        var pennant = Part(root, "Pennant", MeshKind.Box, new Vector3(0.4f, 1.85f, 2.0f), new Vector3(0.02f, 0.22f, 0.34f), FarmMaterials.White);
+        var pennant = Part(slot[10], "Pennant", MeshKind.Box, new Vector3(0.4f, 1.85f, 2.0f), new Vector3(0.02f, 0.22f, 0.34f), FarmMaterials.White);
+        // 11: the rear work lamps.
+        foreach (float x in new[] { -0.55f, 0.55f })
+            Part(slot[11], "WorkLamp", MeshKind.Box, new Vector3(x, 2.75f, -1.45f), new Vector3(0.16f, 0.12f, 0.06f), FarmMaterials.Lamp);
+        // 12: the running engine, its sound and the lamp on the dash that says so.
+        var engine = slot[VehicleRigs.EngineLampSlot];
+        engine.LocalPosition = new Vector3(0, 1.1f, 1.3f);
+        engine.AddComponent<Sound>(s => { s.Clip = "engine_loop"; s.Loop = true; s.PlayWhileActive = true; s.Volume = 0.6f; });
+        Part(engine, "EngineLamp", MeshKind.Sphere, new Vector3(0, 0.55f, -1.45f), new Vector3(0.08f, 0.08f, 0.08f), FarmMaterials.Lamp);
         return new TractorModel(rig, body, hood, roof, flag, pennant);
     }
 

@@ -1,0 +1,141 @@
+using Furrow.Game.Level;
+using Furrow.Platform.Hosting;
+using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
+using Furrow.Platform.Vehicles;
+
+namespace Furrow.Game.Autopilot;
+
+/// <summary>
+/// A level's legs for the <see cref="KeyboardDriver"/>, authored with the level's content: the objectives in order
+/// and the bends of the road between them. The legs of the shown level are the active ones.
+/// </summary>
+public sealed class DriveTargets : Component
+{
+    public DriveTarget[] Targets { get; set; } = Array.Empty<DriveTarget>();
+}
+
+/// <summary>
+/// Plays a level with the keyboard only: each frame the <see cref="KeyboardDriver"/> decides, and this holds and
+/// lets go of the real keys (Up, Left, Right, Down) that the driving controls read, as a player's fingers would.
+/// The shown level's plan (<see cref="PlanNavigator"/>) gives the legs: each driving step's path becomes the
+/// driver's targets, and the step's buttons are tapped, held and the driver walked as the autopilot does. A level
+/// without a plan falls back on its <see cref="DriveTargets"/>. On-screen messages marked <see cref="AutopilotPress"/>
+/// are clicked once they have been on screen for their reading time, as a player clicks them.
+/// </summary>
+public sealed class KeyboardPlaythrough : IFrameService
+{
+    private Scene? _scene;
+    private DriveTargets? _targets;
+    private readonly Dictionary<AutopilotPress, double> _seenAt = new();
+    private readonly HashSet<AutopilotPress> _clicked = new();
+    private readonly List<AutopilotPress> _scratch = new();
+    private readonly HashSet<Key> _down = new();
+    private readonly PlanNavigator _nav = new();
+    private IDrivePath? _path;
+
+    public KeyboardDriver? Driver { get; private set; }
+    public int Clicks => _clicks + _nav.Presses;
+    private int _clicks;
+    public PlanNavigator Navigator => _nav;
+    /// <summary>Frames on which a key went down, for a check that it drove in presses rather than holding one key throughout.</summary>
+    public int KeyPresses { get; private set; }
+
+    public static KeyboardPlaythrough Attach(Engine engine)
+    {
+        var k = new KeyboardPlaythrough();
+        engine.FrameServices.Add(k);
+        engine.Log.Info("Keyboard driver on");
+        return k;
+    }
+
+    public void Tick(Engine engine)
+    {
+        var scene = engine.ActiveScene;
+        if (scene == null) return;
+        if (!ReferenceEquals(scene, _scene))
+        {
+            _scene = scene;
+            _targets = null;
+            Driver = null;
+            _seenAt.Clear();
+            _clicked.Clear();
+        }
+        ClickMessages(engine, scene);
+        _nav.Update(engine, scene);
+        var vehicle = scene.FindFirst<VehicleController>();
+        if (_nav.HasPlan)
+        {
+            // A new leg of the plan: its path, read as a player reads the marker and the road.
+            if (_nav.PathChanged || !ReferenceEquals(_nav.Path, _path))
+            {
+                _path = _nav.Path;
+                Driver = _path == null ? null : new KeyboardDriver(TargetsOf(_path));
+            }
+        }
+        else
+        {
+            var targets = scene.FindFirst<DriveTargets>();
+            if (!ReferenceEquals(targets, _targets)) { _targets = targets; Driver = targets == null ? null : new KeyboardDriver(targets.Targets); }
+        }
+        if (vehicle == null || Driver == null || engine.Clock.TimeScale <= 0f) { Hold(engine, default); return; }
+        Hold(engine, Driver.Decide(vehicle));
+    }
+
+    private void Hold(Engine engine, KeyPresses keys)
+    {
+        Set(engine, Key.Up, keys.Throttle);
+        Set(engine, Key.Down, keys.Brake);
+        Set(engine, Key.Left, keys.Steer < 0);
+        Set(engine, Key.Right, keys.Steer > 0);
+    }
+
+    private void Set(Engine engine, Key key, bool held)
+    {
+        if (held == _down.Contains(key)) return;
+        if (held) { _down.Add(key); engine.Input.KeyDown(key); KeyPresses++; }
+        else { _down.Remove(key); engine.Input.KeyUp(key); }
+    }
+
+    private void ClickMessages(Engine engine, Scene scene)
+    {
+        _scratch.Clear();
+        scene.FindAll(_scratch);
+        double now = engine.Clock.RealTime;
+        foreach (var p in _scratch)
+        {
+            var button = p.Object.GetComponent<UiButton>();
+            bool onScreen = button != null && button.IsActiveAndEnabled && button.Interactable;
+            if (!onScreen) { _seenAt.Remove(p); _clicked.Remove(p); continue; }
+            if (_clicked.Contains(p)) continue;
+            if (!_seenAt.TryGetValue(p, out double seen)) { _seenAt[p] = now; continue; }
+            if (now - seen < p.ReadSeconds) continue;
+            engine.Input.ClickWidget(button!);
+            _clicked.Add(p);
+            _clicks++;
+        }
+    }
+
+    /// <summary>
+    /// A plan path as keyboard targets: each point after the first, arrived at no faster than the slower of its own
+    /// speed and the next one's; a path that does not stop there gets one more target straight on past its end.
+    /// </summary>
+    public static DriveTarget[] TargetsOf(IDrivePath path)
+    {
+        var pts = path.Points;
+        var list = new List<DriveTarget>(pts.Length + 1);
+        for (int i = 1; i < pts.Length; i++)
+        {
+            bool last = i == pts.Length - 1;
+            float arrive = last ? (path.StopAtEnd ? 0f : path.SpeedAt(i)) : MathF.Min(path.SpeedAt(i), path.SpeedAt(i + 1));
+            list.Add(new DriveTarget(pts[i], arrive));
+        }
+        if (!path.StopAtEnd && pts.Length >= 2)
+        {
+            var dir = pts[^1] - pts[^2];
+            dir.Y = 0;
+            if (dir.LengthSquared() > 1e-6f) list.Add(new DriveTarget(pts[^1] + System.Numerics.Vector3.Normalize(dir) * 40f, path.SpeedAt(pts.Length - 1)));
+        }
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Furrow.Platform.Physics;
+using Furrow.Platform.Scenes;
+
+namespace Furrow.Game.Level;
+
+/// <summary>
+/// The objects several levels share (the tractors, the driver, the fixed camera, the dummy trolley, the
+/// implements): their authored pose and shown state, taken when the scene goes live, before any level's opening
+/// runs. A level's opening puts them all back first, so no level inherits what another level did to them.
+/// </summary>
+public sealed class SharedObjects : Component
+{
+    public SceneObject?[] Objects = Array.Empty<SceneObject?>();
+    private Vector3[] _pos = Array.Empty<Vector3>();
+    private Quaternion[] _rot = Array.Empty<Quaternion>();
+    private bool[] _shown = Array.Empty<bool>();
+    private bool[] _kinematic = Array.Empty<bool>();
+    private bool _taken;
+
+    public override void OnCreated() => Take();
+
+    private void Take()
+    {
+        if (_taken) return;
+        _taken = true;
+        int n = Objects.Length;
+        _pos = new Vector3[n]; _rot = new Quaternion[n]; _shown = new bool[n]; _kinematic = new bool[n];
+        for (int i = 0; i < n; i++)
+        {
+            var o = Objects[i];
+            if (o == null) continue;
+            _pos[i] = o.Position; _rot[i] = o.Rotation; _shown[i] = o.ActiveSelf;
+            _kinematic[i] = o.GetComponent<PhysicsBody>()?.IsKinematic ?? false;
+        }
+    }
+
+    /// <summary>Every shared object back where and as the scene authored it.</summary>
+    public void Restore()
+    {
+        Take();
+        for (int i = 0; i < Objects.Length; i++)
+        {
+            var o = Objects[i];
+            if (o == null) continue;
+            o.Position = _pos[i];
+            o.Rotation = _rot[i];
+            o.SetActive(_shown[i]);
+            var body = o.GetComponent<PhysicsBody>();
+            if (body != null) body.IsKinematic = _kinematic[i];
+        }
+    }
+
+    public bool IsShared(SceneObject o) => Array.IndexOf(Objects, o) >= 0;
+
+    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
+    {
+        yield return (nameof(Objects), Objects);
+    }
+}
+
+/// <summary>
+/// A level's opening state, on its content root: each time the root is shown (the level chooser shows it before
+/// the level's first frame) the shared objects go back to their authored state, then this level's placements,
+/// shows and hides are applied in that order, and the held vehicle is frozen until something calls
+/// <see cref="ReleaseVehicle"/> (a cut scene's event, a button). The level set-up and scripts of
+/// <see cref="GameManager"/> run after it, on its first frame.
+/// </summary>
+public sealed class LevelOpening : LevelComponent
+{
+    public SharedObjects? Shared;
+    private readonly List<(SceneObject? Object, bool ByPlacement, SceneObject? At, Vector3 Position, Quaternion Rotation)> _places = new();
+    private readonly List<(SceneObject? Object, bool Show)> _shows = new();
+    private SceneObject? _hold;
+
+    /// <summary>How many times the opening has been applied.</summary>
+    public int Applied { get; private set; }
+    public SceneObject? HeldVehicle => _hold;
+
+    // ---- authoring ----
+
+    public LevelOpening Place(SceneObject? o, Vector3 position, float yawDegrees)
+    {
+        _places.Add((o, false, null, position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * (MathF.PI / 180f))));
+        return this;
+    }
+
+    public LevelOpening Place(SceneObject? o, Vector3 position, Quaternion rotation)
+    {
+        _places.Add((o, false, null, position, rotation));
+        return this;
+    }
+
+    /// <summary>Place <paramref name="o"/> at a placement object (position, then rotation), as the level scripts do.</summary>
+    public LevelOpening PlaceAt(SceneObject? o, SceneObject? placement)
+    {
+        _places.Add((o, true, placement, Vector3.Zero, Quaternion.Identity));
+        return this;
+    }
+
+    public LevelOpening Show(params SceneObject?[] objects) { foreach (var o in objects) _shows.Add((o, true)); return this; }
+    public LevelOpening Hide(params SceneObject?[] objects) { foreach (var o in objects) _shows.Add((o, false)); return this; }
+
+    /// <summary>Freeze this vehicle when the level opens, until <see cref="ReleaseVehicle"/>.</summary>
+    public LevelOpening Hold(SceneObject? vehicle) { _hold = vehicle; _holdSet = true; return this; }
+    private bool _holdSet;
+
+    // ---- applying ----
+
+    public override void OnActivated() => Apply();
+
+    public void Apply()
+    {
+        Applied++;
+        if (Present(Shared, "LevelOpening.Shared")) Shared!.Restore();
+        foreach (var (o, byPlacement, at, pos, rot) in _places)
+        {
+            if (!Present(o, $"LevelOpening of {Object.Name}: an object to place")) continue;
+            if (!byPlacement) { o!.Position = pos; o.Rotation = rot; }
+            else if (Present(at, $"LevelOpening of {Object.Name}: the placement for {o!.Name}")) o!.PlaceAt(at);
+        }
+        foreach (var (o, show) in _shows)
+            if (Present(o, $"LevelOpening of {Object.Name}: an object to {(show ? "show" : "hide")}")) o!.SetActive(show);
+        if (_holdSet) SetFrozen(_hold, true, $"LevelOpening of {Object.Name}: the held vehicle");
+    }
+
+    /// <summary>Lets the held vehicle go (a handler for cut-scene events and buttons).</summary>
+    public void ReleaseVehicle()
+    {
+        if (_holdSet) SetFrozen(_hold, false, $"LevelOpening of {Object.Name}: the held vehicle");
+    }
+
+    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
+    {
+        yield return (nameof(Shared), Shared);
+        for (int i = 0; i < _places.Count; i++)
+        {
+            yield return ($"Place[{i}]", _places[i].Object);
+            if (_places[i].ByPlacement) yield return ($"Place[{i}] placement", _places[i].At);
+        }
+        for (int i = 0; i < _shows.Count; i++) yield return ($"{(_shows[i].Show ? "Show" : "Hide")}[{i}]", _shows[i].Object);
+        if (_holdSet) yield return ("Hold", _hold);
+    }
+}

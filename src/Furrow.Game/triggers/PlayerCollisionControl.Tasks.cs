@@ -1,0 +1,352 @@
+using Furrow.Game.Level;
+using Furrow.Game.Props;
+using Furrow.Platform.Physics;
+using Furrow.Platform.Rendering;
+using Furrow.Platform.Scenes;
+using Furrow.Platform.Timing;
+
+namespace Furrow.Game.Triggers;
+
+// The start points, trolley hitching, field work and stone tasks. Waits are game seconds.
+public sealed partial class PlayerCollisionControl
+{
+    public const float AdjustedDistance = 9f;
+    public const float AdjustedHeight = 2f;
+    public const float WheatTarget = 448f;
+    public const double Level6CutSceneSeconds = 15;
+
+    /// <summary>Freeze the tractor and cover the screen while a script moves things behind it.</summary>
+    private void BlackOut(GameManager gm)
+    {
+        SetFrozen(gm.Jeep1, true, "GameManager.Jeep1");
+        Show(gm.KaaliScreen, "GameManager.KaaliScreen");
+    }
+
+    private void Place(GameManager gm, int position) =>
+        PlaceAt(gm.Jeep1, "GameManager.Jeep1", gm.CarPositions, position, "GameManager.CarPositions");
+
+    // ---------------------------------------------------------------- start points and trolleys
+
+    private IEnumerator<Wait> FirstPoint(SceneObject volume, int level)
+    {
+        var gm = level is 1 or 3 or 4 or 5 or 6 ? Gm() : null;
+        if (gm == null) yield break;
+        switch (level)
+        {
+            case 1:
+            case 3:
+                BlackOut(gm);
+                yield return Wait.Seconds(1);
+                volume.SetActive(false);
+                Hide(gm.Jeep1, "GameManager.Jeep1");
+                Hide(gm.KaaliScreen, "GameManager.KaaliScreen");
+                SetCameraObject(gm.CarCamera, false, "GameManager.CarCamera");
+                ShowAt(gm.CutScenes, level == 1 ? 0 : 3, "GameManager.CutScenes");
+                Hide(gm.ControlBtns, "GameManager.ControlBtns");
+                Show(gm.twoCube, "GameManager.twoCube");
+                if (level == 3) Show(gm.Bomb, "GameManager.Bomb");
+                break;
+            case 4:
+                BlackOut(gm);
+                yield return Wait.Seconds(0.5);
+                Hide(gm.KaaliScreen, "GameManager.KaaliScreen");
+                SetCameraObject(gm.CarCamera, false, "GameManager.CarCamera");
+                Hide(gm.ControlBtns, "GameManager.ControlBtns");
+                ShowAt(gm.CutScenes, 5, "GameManager.CutScenes");
+                ChildOf(Object, 0, "PlayerCollisionControl's object")?.SetActive(false);
+                Place(gm, 3);
+                ShowAt(gm.Equipment, 8, "GameManager.Equipment");
+                volume.SetActive(false);
+                yield return Wait.Seconds(5);
+                SetCameraObject(gm.CarCamera, true, "GameManager.CarCamera");
+                StartSequence(CamDis());
+                break;
+            case 5:
+                SetFrozen(gm.Jeep2, true, "GameManager.Jeep2");
+                Show(gm.KaaliScreen, "GameManager.KaaliScreen");
+                yield return Wait.Seconds(1);
+                volume.SetActive(false);
+                ChildOf(gm.Jeep2, 0, "GameManager.Jeep2")?.SetActive(false);
+                Hide(gm.KaaliScreen, "GameManager.KaaliScreen");
+                SetCameraObject(gm.CarCamera, false, "GameManager.CarCamera");
+                ShowAt(gm.CutScenes, 7, "GameManager.CutScenes");
+                Hide(gm.ControlBtns, "GameManager.ControlBtns");
+                StartSequence(TrollyLoad());
+                break;
+            case 6:
+                // The completion waits on GameManager: this component's tractor is hidden below, which would stop
+                // a wait running here, and the volume stays, so the completion is claimed once at the entry.
+                gm.CompleteAfter(0.5 + Level6CutSceneSeconds);
+                BlackOut(gm);
+                yield return Wait.Seconds(0.5);
+                Hide(gm.KaaliScreen, "GameManager.KaaliScreen");
+                SetCameraObject(gm.CarCamera, false, "GameManager.CarCamera");
+                Hide(gm.ControlBtns, "GameManager.ControlBtns");
+                ShowAt(gm.CutScenes, 6, "GameManager.CutScenes");
+                Hide(gm.Jeep1, "GameManager.Jeep1");
+                ChildOf(volume, 0, $"volume {volume.Name}")?.SetActive(false);
+                ChildOf(volume, 1, $"volume {volume.Name}")?.SetActive(false);
+                break;
+        }
+    }
+
+    /// <summary>Placement, equipment and implement button of "Trolly2nd" by level.</summary>
+    public static readonly IReadOnlyDictionary<int, (int Position, int Equipment, int Button)> Trolly2ndRows =
+        new Dictionary<int, (int, int, int)> { [2] = (12, 10, 2), [3] = (14, 13, 4), [4] = (16, 14, 5), [5] = (18, 15, 6) };
+
+    private IEnumerator<Wait> Trolly2nd(SceneObject volume, int level)
+    {
+        if (!Trolly2ndRows.TryGetValue(level, out var row)) yield break;
+        var gm = Gm();
+        if (gm == null) yield break;
+        BlackOut(gm);
+        yield return Wait.Seconds(1);
+        StartSequence(CamDis());
+        volume.SetActive(false);
+        Place(gm, row.Position);
+        ShowAt(gm.Equipment, row.Equipment, "GameManager.Equipment");
+        SetFrozen(gm.Jeep1, false, "GameManager.Jeep1");
+        Hide(gm.KaaliScreen, "GameManager.KaaliScreen");
+        ShowAt(gm.OzarBtns, row.Button, "GameManager.OzarBtns");
+        if (level == 2) Show(gm.SliderBar, "GameManager.SliderBar");
+    }
+
+    private IEnumerator<Wait> Trolly(SceneObject volume)
+    {
+        var gm = Gm();
+        if (gm == null) yield break;
+        // Hitching happens once: driving back through the point must not pull the tractor back to it.
+        volume.SetActive(false);
+        BlackOut(gm);
+        yield return Wait.Seconds(1);
+        Hide(gm.DummyTrolly, "GameManager.DummyTrolly");
+        Place(gm, 5);
+        ShowAt(gm.Equipment, 9, "GameManager.Equipment");
+        SetFrozen(gm.Jeep1, false, "GameManager.Jeep1");
+        Hide(gm.KaaliScreen, "GameManager.KaaliScreen");
+        Show(gm.ScndPoint, "GameManager.ScndPoint");
+        StartSequence(CamDis());
+    }
+
+    private IEnumerator<Wait> Trolly1(SceneObject volume, int level)
+    {
+        if (level != 1 && level != 8)
+        {
+            StartSequence(CamDis());
+            yield break;
+        }
+        var gm = Gm();
+        if (gm == null) yield break;
+        BlackOut(gm);
+        yield return Wait.Seconds(1.5);
+        Hide(gm.DummyTrolly, "GameManager.DummyTrolly");
+        Place(gm, level == 1 ? 10 : 7);
+        ShowAt(gm.Equipment, level == 1 ? 12 : 10, "GameManager.Equipment");
+        volume.SetActive(false);
+        if (level == 1) ShowAt(gm.OzarBtns, 1, "GameManager.OzarBtns");
+        else ShowAt(gm.CutScenes, 8, "GameManager.CutScenes");
+        SetFrozen(gm.Jeep1, false, "GameManager.Jeep1");
+        Hide(gm.KaaliScreen, "GameManager.KaaliScreen");
+        StartSequence(CamDis());
+    }
+
+    private IEnumerator<Wait> LoadPoint(SceneObject volume)
+    {
+        var gm = Gm();
+        if (gm == null) yield break;
+        // The load is taken once: a second pass must not hide the tractor and replay the loading.
+        volume.SetActive(false);
+        BlackOut(gm);
+        yield return Wait.Seconds(1.5);
+        SetCameraObject(gm.CarCamera, false, "GameManager.CarCamera");
+        Hide(gm.ControlBtns, "GameManager.ControlBtns");
+        Hide(gm.Jeep1, "GameManager.Jeep1");
+        HideAt(gm.CutScenes, 8, "GameManager.CutScenes");
+        Hide(gm.KaaliScreen, "GameManager.KaaliScreen");
+        ShowAt(gm.CutScenes, 9, "GameManager.CutScenes");
+        gm.Load();
+    }
+
+    public IEnumerator<Wait> CamDis()
+    {
+        yield return Wait.Seconds(3);
+        var gm = Gm();
+        if (gm == null) yield break;
+        SetCamera(gm.CarCamera, AdjustedDistance, AdjustedHeight, "GameManager.CarCamera");
+        Log("Adjusted");
+    }
+
+    public IEnumerator<Wait> TrollyLoad()
+    {
+        yield return Wait.Seconds(5);
+        var gm = Gm();
+        if (gm == null) yield break;
+        Show(gm.KaaliScreen, "GameManager.KaaliScreen");
+        yield return Wait.Seconds(1);
+        gm = Gm();
+        if (gm == null) yield break;
+        Hide(gm.KaaliScreen, "GameManager.KaaliScreen");
+        Show(gm.Jeep1, "GameManager.Jeep1");
+        ShowAt(gm.PopUpLevels, 5, "GameManager.PopUpLevels");
+        HideAt(gm.CutScenes, 7, "GameManager.CutScenes");
+        SetCameraObject(gm.CarCamera, true, "GameManager.CarCamera");
+        Show(gm.DummyTrolly, "GameManager.DummyTrolly");
+        Hide(gm.Jeep2, "GameManager.Jeep2");
+    }
+
+    // ---------------------------------------------------------------- field work
+
+    private IEnumerator<Wait> Plough(SceneObject volume)
+    {
+        yield return Wait.Seconds(1);
+        var gm = Gm();
+        if (gm == null) yield break;
+        volume.SetActive(false);
+        ShowAt(gm.Equipment, 0, "GameManager.Equipment");
+        ShowAt(gm.Equipment, 2, "GameManager.Equipment");
+        yield return Wait.Seconds(0.5);
+        BackToDriving(gm, 0);
+    }
+
+    private IEnumerator<Wait> Seeding(SceneObject volume)
+    {
+        yield return Wait.Seconds(1);
+        var gm = Gm();
+        if (gm == null) yield break;
+        if (volume.Parent != null) volume.Parent.SetActive(false);
+        else Missing($"volume {volume.Name}'s parent");
+        ShowAt(gm.Equipment, 3, "GameManager.Equipment");
+        ShowAt(gm.Equipment, 1, "GameManager.Equipment");
+        yield return Wait.Seconds(1.2);
+        BackToDriving(gm, 3);
+    }
+
+    /// <summary>The cut scene ends and the tractor is the player's again, at the field's start placement.</summary>
+    private void BackToDriving(GameManager gm, int cutScene)
+    {
+        HideAt(gm.CutScenes, cutScene, "GameManager.CutScenes");
+        SetCameraObject(gm.CarCamera, true, "GameManager.CarCamera");
+        SetFrozen(gm.Jeep1, false, "GameManager.Jeep1");
+        Place(gm, 0);
+        Show(gm.Jeep1, "GameManager.Jeep1");
+        Show(gm.ControlBtns, "GameManager.ControlBtns");
+    }
+
+    private IEnumerator<Wait> Field(int level)
+    {
+        double wait = level switch { 2 or 3 => 0.05, 7 => 0.03, _ => -1 };
+        if (wait < 0) yield break;
+        yield return Wait.Seconds(wait);
+        var gm = Gm();
+        if (gm == null) yield break;
+        if (level == 2) Show(gm.oneCube, "GameManager.oneCube");
+        else ShowAt(gm.OzarBtns, 0, "GameManager.OzarBtns");
+    }
+
+    private IEnumerator<Wait> WheatRoll(SceneObject roll)
+    {
+        yield return Wait.Seconds(0.5);
+        roll.SetActive(false);
+        var bar = SliderComplete.instance;
+        if (!Present(bar, "SliderComplete.instance")) yield break;
+        bar!.IncreaseTubewell();
+        if (bar.Value < WheatTarget) yield break;
+        // Several rolls can reach the target together, or a ninth roll after it: the task is done once.
+        if (!bar.ClaimCompletion()) yield break;
+        var gm = Gm();
+        if (gm == null) yield break;
+        SetFrozen(gm.Jeep1, true, "GameManager.Jeep1");
+        Hide(gm.SliderBar, "GameManager.SliderBar");
+        ShowAt(gm.PopUpLevels, 7, "GameManager.PopUpLevels");
+        HideAt(gm.OzarBtns, 2, "GameManager.OzarBtns");
+        ShowAt(gm.OzarBtns, 3, "GameManager.OzarBtns");
+        Hide(gm.ControlBtns, "GameManager.ControlBtns");
+        gm.Wheat();
+    }
+
+    // ---------------------------------------------------------------- stones
+
+    private IEnumerator<Wait> StonesDrill(Collider entered)
+    {
+        var stone = entered.Object;
+        var body = Object.GetComponent<PhysicsBody>();
+        if (body != null) body.Constraints = FreezeAxes.PositionZ;
+        else Missing("PlayerCollisionControl's own PhysicsBody");
+        Show(Particles, "PlayerCollisionControl.Particles");
+        var gm = Gm();
+        if (gm != null) Show(gm.CamDust, "GameManager.CamDust");
+        yield return Wait.Seconds(1.1);
+        gm = Gm();
+        if (gm != null) Hide(gm.Garage2, "GameManager.Garage2");
+        var look = stone.GetComponent<ModelPart>();
+        if (look != null) look.Visible = false;
+        else Missing($"volume {stone.Name}'s ModelPart");
+        // The stone's own mesh collider, else the collider that was entered.
+        Collider mesh = stone.GetComponent<ConvexMeshCollider>() ?? entered;
+        mesh.Enabled = false;
+        var dust = ChildOf(stone, 0, $"volume {stone.Name}");
+        dust?.SetActive(true);
+        yield return Wait.Seconds(3);
+        dust?.SetActive(false);
+        Hide(Particles, "PlayerCollisionControl.Particles");
+    }
+
+    private IEnumerator<Wait> Dumper(SceneObject volume)
+    {
+        var body = ActiveVehicle()?.Body;
+        if (body != null) body.IsKinematic = true;
+        var gm = Gm();
+        if (gm == null) yield break;
+        Show(gm.KaaliScreen, "GameManager.KaaliScreen");
+        yield return Wait.Seconds(2);
+        gm = Gm();
+        if (gm == null) yield break;
+        Hide(gm.KaaliScreen, "GameManager.KaaliScreen");
+        Hide(gm.Jeep3, "GameManager.Jeep3");
+        Show(gm.Jeep2, "GameManager.Jeep2");
+        ChildOf(volume, 0, $"volume {volume.Name}")?.SetActive(false);
+    }
+
+    private IEnumerator<Wait> StonesTrigr()
+    {
+        var gm = Gm();
+        if (gm != null) Show(gm.oneCube, "GameManager.oneCube");
+        yield break;
+    }
+
+    private IEnumerator<Wait> StonesDrop()
+    {
+        var gm = Gm();
+        if (gm == null) yield break;
+        Show(gm.twoCube, "GameManager.twoCube");
+        Hide(gm.oneCube, "GameManager.oneCube");
+    }
+
+    private IEnumerator<Wait> StonesDrop2()
+    {
+        yield return Wait.Seconds(1);
+        var gm = Gm();
+        if (gm == null) yield break;
+        Hide(gm.Joysticks, "GameManager.Joysticks");
+        Hide(gm.Jeep4, "GameManager.Jeep4");
+        SetCameraObject(gm.CarCamera, true, "GameManager.CarCamera");
+        // The drive is over and shows its panel directly, saving no unlock; its clock must stop all the same.
+        gm.EndLevel();
+        Show(gm.CompPanel, "GameManager.CompPanel");
+    }
+
+    private IEnumerator<Wait> Leave(SceneObject volume)
+    {
+        if (volume.Tag != "StonesDrill") yield break;
+        yield return Wait.Seconds(0);
+        Hide(Particles, "PlayerCollisionControl.Particles");
+    }
+
+    private IEnumerator<Wait> Hit(SceneObject other)
+    {
+        if (other.Tag != "Stoper") yield break;
+        yield return Wait.Seconds(0);
+        var gm = Gm();
+        if (gm != null) Show(gm.DrillBtn, "GameManager.DrillBtn");
+    }
+}

@@ -1,0 +1,311 @@
+using System.Numerics;
+using Furrow.Platform.Hosting;
+using Furrow.Platform.Scenes;
+
+namespace Furrow.Platform.Ui;
+
+/// <summary>
+/// Keyboard and gamepad use of the UI: a focus that moves between the controls of the topmost panel, a press
+/// key, a back key and slider steps. Run by the engine in the input phase, before any component sees the keys,
+/// so a key the focus used (and consumed) never also drives the tractor or opens the exit panel.
+///
+/// What the focus moves between: every active, interactable button, slider or toggle that a tap at its centre
+/// would reach (so controls under a pop-up or a shade are out), on the topmost panel that holds such controls
+/// (a panel being an object placed directly on a canvas). A full-screen advertisement card comes first: its
+/// buttons are all there is while it is up.
+/// In a scene with on-screen driving controls the arrow keys drive, so there the focus only takes part while a
+/// window (a panel that draws a background: a pop-up, the pause panel, a shade) is up; and while the tractor can
+/// be driven under that window (its controls shown, time running) only Tab, Enter and the A button reach it.
+/// </summary>
+public sealed class UiFocus
+{
+    /// <summary>One control the focus can rest on: a scene widget, or an overlay's button rectangle.</summary>
+    public readonly record struct Target(UiWidget? Widget, IScreenOverlay? Overlay, RectF Rect);
+
+    /// <summary>How far one slider step moves, as a share of the slider's range.</summary>
+    public const float SliderStep = 0.1f;
+
+    private readonly List<UiWidget> _draw = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<UiWidget> _candidates = new();
+    private readonly List<Target> _targets = new();
+    private readonly List<OverlayItem> _overlayItems = new();
+    private readonly Dictionary<SceneObject, UiWidget> _remembered = new();
+    private SceneObject? _scope;
+    private Target? _current;
+
+    /// <summary>Whether the ring is drawn: keys show it, moving the pointer hides it. Shown at start.</summary>
+    public bool RingVisible { get; set; } = true;
+
+    /// <summary>False turns the whole thing off (a host that wants the old pointer-only UI).</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>
+    /// A component that wants every key for a moment (the controls panel waiting for the key to bind): while it is
+    /// set and its component active, the focus neither moves nor presses nor goes back.
+    /// </summary>
+    public Scenes.Component? CapturedBy { get; set; }
+
+    private bool Captured
+    {
+        get
+        {
+            if (CapturedBy == null) return false;
+            if (CapturedBy.IsDestroyed || !CapturedBy.IsActiveAndEnabled) { CapturedBy = null; return false; }
+            return true;
+        }
+    }
+
+    /// <summary>Where the focus is now in the given engine's scene, worked out afresh; null when nothing can take it.</summary>
+    public Target? Current(Engine engine)
+    {
+        Refresh(engine);
+        return _current;
+    }
+
+    /// <summary>The widget with the focus, if the focus is on a scene widget.</summary>
+    public UiWidget? CurrentWidget(Engine engine) => Current(engine)?.Widget;
+
+    /// <summary>The controls the focus moves between right now, in reading order.</summary>
+    public IReadOnlyList<Target> Targets(Engine engine)
+    {
+        Refresh(engine);
+        return _targets;
+    }
+
+    /// <summary>The input phase: pointer movement hides the ring; navigation, press and back keys act and are consumed.</summary>
+    internal void Update(Engine engine)
+    {
+        if (!Enabled || Captured) return;
+        var input = engine.Input;
+        if (input.PointerMoved || input.PointerDown) RingVisible = false;
+        input.PointerMoved = false;
+
+        // While the player can drive (the driving controls are up and time runs), the arrows, the d-pad and Space
+        // are the tractor's: a pop-up over a drivable tractor is moved through with Tab and pressed with Enter or A.
+        bool driving = IsDriving(engine);
+        bool next = Pressed(input, Key.Tab);
+        bool right = !driving && (Pressed(input, Key.Right) || Pressed(input, Key.PadRight));
+        bool left = !driving && (Pressed(input, Key.Left) || Pressed(input, Key.PadLeft));
+        bool down = !driving && (Pressed(input, Key.Down) || Pressed(input, Key.PadDown));
+        bool up = !driving && (Pressed(input, Key.Up) || Pressed(input, Key.PadUp));
+        bool press = Pressed(input, Key.Enter) || (!driving && Pressed(input, Key.Space)) || Pressed(input, Key.PadA);
+        bool back = input.BackPressed;
+        if (!(next || right || left || down || up || press || back)) return;
+
+        Refresh(engine);
+        if (_current is not Target cur)
+        {
+            // Nothing to focus: the keys are the game's.
+            return;
+        }
+
+        if (back)
+        {
+            var cancel = FindCancel();
+            if (cancel != null)
+            {
+                input.Consume(Key.Escape);
+                Activate(cancel.Value);
+            }
+            if (!(next || right || left || down || up || press)) return;
+        }
+
+        if (driving) { input.Consume(Key.Tab); input.Consume(Key.Enter); input.Consume(Key.PadA); }
+        else ConsumeAll(input);
+        if (!RingVisible)
+        {
+            // The first key after the mouse only brings the ring back, where it was: nothing is pressed unseen.
+            RingVisible = true;
+            return;
+        }
+
+        if (press) { Activate(cur); return; }
+        if (cur.Widget is UiSlider slider && (left || right))
+        {
+            float step = (slider.MaxValue - slider.MinValue) * SliderStep;
+            slider.Value += right ? step : -step;
+            return;
+        }
+        int i = Math.Max(0, IndexOf(cur));
+        if (next || right) Move(i, +1);
+        else if (left) Move(i, -1);
+        else if (down) MoveRow(i, +1);
+        else if (up) MoveRow(i, -1);
+    }
+
+    private static bool Pressed(InputState input, Key k) => input.WasPressed(k);
+
+    private static bool IsDriving(Engine engine) =>
+        engine.Clock.TimeScale > 0f && engine.ActiveScene?.FindFirst<Vehicles.DriveControls>() != null;
+
+    private static void ConsumeAll(InputState input)
+    {
+        foreach (var k in NavigationKeys) input.Consume(k);
+    }
+
+    private static readonly Key[] NavigationKeys =
+        [Key.Tab, Key.Right, Key.Left, Key.Up, Key.Down, Key.Enter, Key.Space, Key.PadA, Key.PadUp, Key.PadDown, Key.PadLeft, Key.PadRight];
+
+    private void Activate(Target t)
+    {
+        if (t.Overlay != null) { t.Overlay.HandleClick(t.Rect.Center); return; }
+        switch (t.Widget)
+        {
+            case UiButton b: b.PointerPress(); b.PointerRelease(true); break;
+            case UiToggle tg: tg.PointerRelease(true); break;
+        }
+    }
+
+    private Target? FindCancel()
+    {
+        // On an advertisement card the back key is its close button; on a panel, the control marked as its way back.
+        foreach (var t in _targets)
+            if (t.Overlay != null) return t;
+        foreach (var t in _targets)
+            if (t.Widget is UiButton { IsCancel: true }) return t;
+        return null;
+    }
+
+    private int IndexOf(Target t)
+    {
+        for (int i = 0; i < _targets.Count; i++)
+            if (Same(_targets[i], t)) return i;
+        return -1;
+    }
+
+    private static bool Same(Target a, Target b) =>
+        a.Widget != null ? ReferenceEquals(a.Widget, b.Widget) : a.Overlay != null && ReferenceEquals(a.Overlay, b.Overlay) && a.Rect == b.Rect;
+
+    private void Move(int from, int step)
+    {
+        if (_targets.Count == 0) return;
+        int i = ((from + step) % _targets.Count + _targets.Count) % _targets.Count;
+        SetCurrent(_targets[i]);
+    }
+
+    /// <summary>To the nearest control of the row above or below, wrapping from the last row to the first.</summary>
+    private void MoveRow(int from, int step)
+    {
+        if (_targets.Count == 0) return;
+        var here = _targets[from].Rect;
+        int row = RowOf(from);
+        int rows = RowOf(_targets.Count - 1) + 1;
+        if (rows <= 1) { Move(from, step); return; }
+        int wanted = ((row + step) % rows + rows) % rows;
+        int best = -1;
+        float bestDx = float.MaxValue;
+        for (int i = 0; i < _targets.Count; i++)
+        {
+            if (RowOf(i) != wanted) continue;
+            float dx = MathF.Abs(_targets[i].Rect.Center.X - here.Center.X);
+            if (dx < bestDx) { bestDx = dx; best = i; }
+        }
+        if (best >= 0) SetCurrent(_targets[best]);
+    }
+
+    private readonly List<int> _rowOf = new();
+    private int RowOf(int i) => i < _rowOf.Count ? _rowOf[i] : 0;
+
+    private void SetCurrent(Target t)
+    {
+        _current = t;
+        if (t.Widget != null && _scope != null) _remembered[_scope] = t.Widget;
+    }
+
+    // ---- working out the targets ----
+
+    private void Refresh(Engine engine)
+    {
+        _targets.Clear();
+        _rowOf.Clear();
+        var previous = _current;
+        _current = null;
+        if (!Enabled) return;
+
+        // A full-screen card over everything: its buttons only (or nothing, while it loads).
+        for (int i = engine.Overlays.Count - 1; i >= 0; i--)
+        {
+            var overlay = engine.Overlays[i];
+            if (!overlay.BlocksPointer) continue;
+            _overlayItems.Clear();
+            overlay.Collect(_overlayItems);
+            foreach (var item in _overlayItems)
+                if (item.IsButton) _targets.Add(new Target(null, overlay, item.Rect));
+            _scope = null;
+            Order();
+            if (_targets.Count > 0) _current = previous is Target p && IndexOf(p) >= 0 ? p : _targets[0];
+            return;
+        }
+
+        var scene = engine.ActiveScene;
+        if (scene == null) { _scope = null; return; }
+        _draw.Clear();
+        UiLayout.CollectDrawOrder(scene, _draw, _canvases);
+        _candidates.Clear();
+        for (int i = 0; i < _draw.Count; i++)
+        {
+            var w = _draw[i];
+            if (w is not (UiButton or UiSlider or UiToggle) || !w.TakesPointer) continue;
+            if (ReferenceEquals(UiLayout.TopmostIn(_draw, w.ReferenceRect.Center), w)) _candidates.Add(w);
+        }
+        bool windowsOnly = scene.FindFirst<Vehicles.VehicleController>() != null || scene.FindFirst<Vehicles.WalkingController>() != null
+                           || scene.FindFirst<Vehicles.DriveControls>() != null;
+        SceneObject? scope = null;
+        for (int i = _candidates.Count - 1; i >= 0 && scope == null; i--)
+        {
+            var top = PanelOf(_candidates[i]);
+            if (!windowsOnly || IsWindow(top)) scope = top;
+        }
+        // A control that went non-interactable for a moment (an arrow holding itself) keeps the focus meanwhile.
+        if (scope != null && previous?.Widget is UiWidget held && !held.IsDestroyed && held.IsActiveAndEnabled
+            && ReferenceEquals(PanelOf(held), scope) && !_candidates.Contains(held))
+            _candidates.Add(held);
+        _scope = scope;
+        if (scope == null) return;
+        foreach (var w in _candidates)
+            if (ReferenceEquals(PanelOf(w), scope)) _targets.Add(new Target(w, null, w.ReferenceRect));
+        Order();
+        int kept = previous?.Widget != null ? IndexOf(previous.Value) : -1;
+        int remembered = kept < 0 && _remembered.TryGetValue(scope, out var r) ? IndexOf(new Target(r, null, default)) : -1;
+        _current = _targets[kept >= 0 ? kept : remembered >= 0 ? remembered : 0];
+        if (_current?.Widget is UiWidget cw) _remembered[scope] = cw;
+        if (_remembered.Count > 64) _remembered.Clear();
+    }
+
+    /// <summary>The object directly under the widget's canvas that holds it: the panel it belongs to.</summary>
+    private static SceneObject PanelOf(UiWidget w)
+    {
+        var o = w.Object;
+        while (o.Parent != null && o.Parent.GetComponent<Canvas>() == null) o = o.Parent;
+        return o;
+    }
+
+    /// <summary>A window draws a background of its own (a pop-up, a shade); a clear group only lays out the HUD.</summary>
+    private static bool IsWindow(SceneObject panel) =>
+        panel.GetComponent<UiWidget>() is Panel p && p.BlocksPointer;
+
+    /// <summary>Reading order: rows top to bottom (a control joins a row its centre lies within), each left to right.</summary>
+    private void Order()
+    {
+        _targets.Sort(ByY);
+        int row = 0, start = 0;
+        for (int i = 0; i < _targets.Count; i++)
+        {
+            var first = _targets[start].Rect;
+            float cy = _targets[i].Rect.Center.Y;
+            if (i > start && (cy > first.Y + first.Height || cy < first.Y)) { SortRow(start, i); start = i; row++; }
+            _rowOf.Add(row);
+        }
+        SortRow(start, _targets.Count);
+    }
+
+    private void SortRow(int from, int to)
+    {
+        if (to - from > 1) _targets.Sort(from, to - from, ByX);
+    }
+
+    private static readonly Comparison<Target> ByYComparison = (a, b) => a.Rect.Center.Y.CompareTo(b.Rect.Center.Y);
+    private static readonly Comparer<Target> ByY = Comparer<Target>.Create(ByYComparison);
+    private static readonly Comparer<Target> ByX = Comparer<Target>.Create((a, b) => a.Rect.Center.X.CompareTo(b.Rect.Center.X));
+}

@@ -1,0 +1,103 @@
+using Furrow.Game.Level;
+using Furrow.Game.Menu;
+using Furrow.Game.Scenes;
+using Furrow.Game.Tests.Support;
+using Furrow.Platform.Hosting;
+using Furrow.Platform.Ui;
+
+namespace Furrow.Game.Tests.Level;
+
+/// <summary>Pausing the real gameplay scene from the keyboard, the window and the gamepad, and resuming it.</summary>
+[Collection(StaticsCollection.Name)]
+public sealed class PauseKeyTests
+{
+    private static GameWorld InPlay(int mode = 1, int level = 1)
+    {
+        var w = new GameWorld();
+        GameScenes.Register(w.Engine);
+        MainMenu.ModeNo = mode;
+        MainMenu.carNumber = 1;
+        MainMenu.flagno = 1;
+        MainMenu.levelNo = level;
+        w.Save.SetString("Weather", "Day");
+        w.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        // Past the level's opening: its notices closed with the keys a player would use.
+        w.Host.RunFor(12);
+        for (int i = 0; i < 10 && w.Engine.Focus.CurrentWidget(w.Engine) != null; i++) { w.Host.PressKey(Key.Enter); w.Host.RunFor(1); }
+        Assert.NotNull(GameManager.Instance);
+        Assert.Equal(1f, w.Engine.Clock.TimeScale);
+        return w;
+    }
+
+    private static bool PauseShown(GameWorld w) => GameManager.Instance!.pausePanel!.ActiveInScene;
+
+    public static TheoryData<string> Ways => new() { "escape", "focus", "gamepad" };
+
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public void A_level_pauses_as_its_pause_button_does_and_the_back_key_resumes_it(string way)
+    {
+        var w = InPlay();
+        var input = w.Engine.Input;
+        if (way == "gamepad") { input.GamepadsConnected = 1; w.Host.RunFrame(); }
+        switch (way)
+        {
+            case "escape": w.Host.PressKey(Key.Escape); break;
+            case "focus": input.WindowFocused = false; w.Host.RunFrame(); break;
+            case "gamepad": input.GamepadsConnected = 0; w.Host.RunFrame(); break;
+        }
+        // The pause button's own way: the HUD goes at once, the panel comes after the advertisement break.
+        Assert.False(GameManager.Instance!.ControlBtns!.ActiveInScene);
+        w.Host.RunForReal(GameManager.OverlaySeconds + 0.5);
+        Assert.True(PauseShown(w));
+        Assert.Equal(0f, w.Engine.Clock.TimeScale);
+        if (way == "focus")
+        {
+            Assert.Equal(0f, w.Engine.Audio.EffectiveVolume);
+            input.WindowFocused = true;
+            w.Host.RunFrame();
+            Assert.Equal(w.Engine.Audio.ListenerVolume, w.Engine.Audio.EffectiveVolume);
+            Assert.True(PauseShown(w), "coming back to the window does not resume by itself");
+        }
+        // Escape again (once more after a held key) does not pause twice; it presses Resume.
+        Assert.Equal("Resume", w.Engine.Focus.CurrentWidget(w.Engine)?.Object.Name);
+        w.Host.PressKey(Key.Escape);
+        Assert.False(PauseShown(w));
+        Assert.Equal(1f, w.Engine.Clock.TimeScale);
+        Assert.True(GameManager.Instance!.ControlBtns!.ActiveInScene);
+        w.Host.RunForReal(3);
+        Assert.False(PauseShown(w));
+        Assert.Equal(0, w.Engine.HookFailures);
+    }
+
+    [Fact]
+    public void A_second_escape_during_the_pause_break_does_not_stack_a_second_pause()
+    {
+        var w = InPlay();
+        w.Host.PressKey(Key.Escape);
+        w.Host.RunForReal(0.5);
+        w.Host.PressKey(Key.Escape);
+        w.Host.RunForReal(GameManager.OverlaySeconds + 0.5);
+        Assert.True(PauseShown(w));
+        w.Host.PressKey(Key.Escape);
+        w.Host.RunForReal(GameManager.OverlaySeconds + 1);
+        Assert.False(PauseShown(w));
+        Assert.Equal(1f, w.Engine.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void While_paused_the_arrows_move_the_focus_and_do_not_reach_the_tractor()
+    {
+        var w = InPlay();
+        w.Host.PressKey(Key.Escape);
+        w.Host.RunForReal(GameManager.OverlaySeconds + 0.5);
+        var names = w.Engine.Focus.Targets(w.Engine).Select(t => t.Widget!.Object.Name).ToArray();
+        Assert.Equal(new[] { "Resume", "Restart", "Menu" }, names);
+        w.Host.PressKey(Key.Right);
+        Assert.Equal("Restart", w.Engine.Focus.CurrentWidget(w.Engine)!.Object.Name);
+        Assert.False(w.Engine.Input.WasPressed(Key.Right));
+        w.Host.PressKey(Key.Left);
+        w.Host.PressKey(Key.Enter);
+        Assert.False(PauseShown(w));
+    }
+}

@@ -1,0 +1,361 @@
+using Furrow.Game.Menu;
+using Furrow.Game.Scenes;
+using Furrow.Game.Tests.Support;
+using Furrow.Platform.Hosting;
+using Furrow.Platform.Scenes;
+using Furrow.Platform.Services;
+using Furrow.Platform.Ui;
+
+namespace Furrow.Game.Tests.Menu;
+
+/// <summary>The real menu, played with the keyboard alone: no pointer event is ever sent.</summary>
+[Collection(StaticsCollection.Name)]
+public class KeyboardMenuTests
+{
+    /// <summary>The real menu with the local advertising service, so its cards come up and must be closed by key too.</summary>
+    private static (GameWorld World, LocalAdService Ads) World(AdOptions? ads = null)
+    {
+        var w = new GameWorld();
+        var local = new LocalAdService(ads ?? new AdOptions(), w.Engine.Log);
+        w.Engine.Ads = local;
+        GameScenes.Register(w.Engine);
+        return (w, local);
+    }
+
+    private static SceneObject Find(GameWorld w, string path) =>
+        w.Engine.ActiveScene!.Find(path) ?? throw new InvalidOperationException($"no object {path}");
+
+    private static bool Shown(GameWorld w, string path) => Find(w, path).ActiveInScene;
+
+    private static UiWidget? Focused(GameWorld w) => w.Engine.Focus.CurrentWidget(w.Engine);
+
+    /// <summary>Moves the focus with one key until it rests on the control, as a player watching the ring does.</summary>
+    private static void FocusOn(GameWorld w, string path, Key key = Key.Tab)
+    {
+        var target = Find(w, path).GetComponent<UiWidget>()!;
+        for (int i = 0; i < 30 && !ReferenceEquals(Focused(w), target); i++) w.Host.PressKey(key);
+        Assert.True(ReferenceEquals(Focused(w), target), $"the focus never reached {path}; it is on {Focused(w)?.Object.Name ?? "nothing"} of "
+            + string.Join(", ", w.Engine.Focus.Targets(w.Engine).Select(t => t.Widget?.Object.Name ?? "card")));
+    }
+
+    private static void Choose(GameWorld w, string path, Key move = Key.Tab, Key press = Key.Enter)
+    {
+        FocusOn(w, path, move);
+        w.Host.PressKey(press);
+    }
+
+    /// <summary>Lets real time pass, closing every advertisement card that comes up with the press key.</summary>
+    private static void Wait(GameWorld w, LocalAdService ads, double seconds, Key close = Key.Enter)
+    {
+        double end = w.Engine.Clock.RealTime + seconds;
+        while (w.Engine.Clock.RealTime < end)
+        {
+            if (ads.IsShowingInterstitial || ads.IsShowingRewarded)
+            {
+                var focus = w.Engine.Focus.Current(w.Engine);
+                Assert.True(focus?.Overlay != null, "an advertisement card is up but the focus is not on its button");
+                w.Host.PressKey(close);
+                Assert.False(ads.IsShowingInterstitial || ads.IsShowingRewarded);
+            }
+            w.Host.RunFrame();
+        }
+    }
+
+    [Fact]
+    public void Every_menu_panel_is_used_with_keys_from_start_up_into_a_loaded_level()
+    {
+        var (w, ads) = World(new AdOptions { InterstitialReadySeconds = 1, RewardedReadySeconds = 0 });
+        w.Engine.Scenes.LoadNow(GameScenes.Startup);
+        w.Host.RunFor(7.05);
+        Assert.Equal(GameScenes.Menu, w.Engine.Scenes.ActiveIndex);
+        w.Host.RunFrame();
+
+        // Profile: a farmer, an older age (arrows move, Space presses), then Continue.
+        Assert.True(Shown(w, "MenuCanvas/ProfilePanel"));
+        Choose(w, "MenuCanvas/ProfilePanel/Avatar3", Key.Right, Key.Space);
+        Assert.True(Shown(w, "MenuCanvas/ProfilePanel/Avatar3/Chosen"));
+        Choose(w, "MenuCanvas/ProfilePanel/Plus", Key.Down);
+        w.Host.PressKey(Key.Enter); // the label shows the age before the latest press
+        Assert.Equal("11", Find(w, "MenuCanvas/ProfilePanel/AgeText").GetComponent<TextLabel>()!.Text);
+        Choose(w, "MenuCanvas/ProfilePanel/Continue", Key.Down);
+
+        // Flags: Nepal, then the Save that appears.
+        Assert.True(Shown(w, "MenuCanvas/FlagPanel"));
+        Choose(w, "MenuCanvas/FlagPanel/FlagNepal", Key.Right);
+        Assert.Equal(5, MainMenu.flagno);
+        Choose(w, "MenuCanvas/FlagPanel/SaveBtn", Key.Down);
+        Assert.True(Shown(w, "MenuCanvas/mainMenuPanel"));
+
+        // Settings: the slider steps with left and right; Escape goes back to where the focus was.
+        Choose(w, "MenuCanvas/mainMenuPanel/Side/Settings", Key.Down);
+        Wait(w, ads, 3);
+        Assert.True(Shown(w, "MenuCanvas/settingPanel"));
+        FocusOn(w, "MenuCanvas/settingPanel/Volume", Key.Down);
+        var volume = Find(w, "MenuCanvas/settingPanel/Volume").GetComponent<UiSlider>()!;
+        float before = volume.Value;
+        w.Host.PressKey(Key.Left);
+        w.Host.PressKey(Key.Left);
+        Assert.Equal(before - 2 * UiFocus.SliderStep, volume.Value, 3);
+        Assert.Equal(volume.Value, w.Save.GetFloat("volume"), 3);
+        Choose(w, "MenuCanvas/settingPanel/Steering", Key.Tab);
+        Assert.Equal(1, w.Save.GetInt("control"));
+        w.Host.PressKey(Key.Escape);
+        Assert.True(Shown(w, "MenuCanvas/mainMenuPanel"));
+        Assert.False(Shown(w, "MenuCanvas/settingPanel"));
+        Assert.Same(Find(w, "MenuCanvas/mainMenuPanel/Side/Settings").GetComponent<UiWidget>(), Focused(w));
+
+        // The back key on the main menu opens the exit panel, and on the exit panel it stays.
+        w.Host.PressKey(Key.Escape);
+        Assert.True(Shown(w, "MenuCanvas/exitPanel"));
+        w.Host.PressKey(Key.Escape);
+        Assert.True(Shown(w, "MenuCanvas/mainMenuPanel"));
+        Assert.False(Shown(w, "MenuCanvas/exitPanel"));
+        Assert.False(w.App.QuitRequested);
+
+        // Weather (and back), modes (and back), then the way on.
+        Choose(w, "MenuCanvas/mainMenuPanel/Side/Play", Key.Up);
+        Wait(w, ads, 3);
+        w.Host.PressKey(Key.Escape);
+        Assert.True(Shown(w, "MenuCanvas/mainMenuPanel"));
+        Choose(w, "MenuCanvas/mainMenuPanel/Side/Play");
+        Wait(w, ads, 3);
+        Choose(w, "MenuCanvas/WeatherPanel/Rainy", Key.Right);
+        Assert.Equal("Rainy", w.Save.GetString("Weather"));
+        Assert.True(Shown(w, "MenuCanvas/ModeSelectionPanel"));
+        // The locked mode's card is covered: the focus reaches its advertisement button, not the card.
+        var targets = w.Engine.Focus.Targets(w.Engine).Select(t => t.Widget?.Object.Name).ToList();
+        Assert.Contains("WatchAd", targets);
+        Assert.DoesNotContain("ParkingMode", targets);
+        w.Host.PressKey(Key.Escape);
+        Wait(w, ads, 3);
+        Assert.True(Shown(w, "MenuCanvas/mainMenuPanel"));
+        Choose(w, "MenuCanvas/mainMenuPanel/Side/Play");
+        Wait(w, ads, 3);
+        Choose(w, "MenuCanvas/WeatherPanel/Day");
+        Choose(w, "MenuCanvas/ModeSelectionPanel/CityMode");
+
+        // The showroom: the next tractor and back, Select; the level panel, back with Escape, and in again.
+        Assert.True(Shown(w, "MenuCanvas/BusSelectionPanel"));
+        Choose(w, "MenuCanvas/BusSelectionPanel/right");
+        Assert.Equal(2, MainMenu.carNumber);
+        Wait(w, ads, 1);
+        Choose(w, "MenuCanvas/BusSelectionPanel/Left");
+        Assert.Equal(1, MainMenu.carNumber);
+        Choose(w, "MenuCanvas/BusSelectionPanel/SelectButton");
+        Assert.True(Shown(w, "MenuCanvas/LevelSelectPanel1"));
+        w.Host.PressKey(Key.Escape);
+        Wait(w, ads, 3);
+        Assert.True(Shown(w, "MenuCanvas/BusSelectionPanel"));
+        Choose(w, "MenuCanvas/BusSelectionPanel/SelectButton");
+
+        // Level 2 opened by rewarded advertisements watched to their end (the stored progress starts at 0), then chosen.
+        Wait(w, ads, 3);
+        for (int reward = 1; reward <= 2; reward++)
+        {
+            Choose(w, "MenuCanvas/LevelSelectPanel1/Level2/AdButton", Key.Right);
+            Assert.True(ads.IsLoading, "the advertisement button did not ask for a rewarded advertisement");
+            double end = w.Engine.Clock.RealTime + 30;
+            while (w.Save.GetInt("levels") < reward && w.Engine.Clock.RealTime < end) w.Host.RunFrame();
+            Assert.Equal(reward, w.Save.GetInt("levels"));
+            Wait(w, ads, 2);
+        }
+        Choose(w, "MenuCanvas/LevelSelectPanel1/Level2", Key.Left);
+        Wait(w, ads, 4);
+        Assert.Equal(GameScenes.Gameplay, w.Engine.Scenes.ActiveIndex);
+        Assert.Equal((1, 2, 1, 5), (MainMenu.ModeNo, MainMenu.levelNo, MainMenu.carNumber, MainMenu.flagno));
+        Assert.Equal(0, w.Engine.HookFailures);
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.PadA)]
+    public void An_advertisement_card_is_closed_by_key_and_the_scene_beneath_gets_nothing(Key key)
+    {
+        var (w, ads) = World(new AdOptions { InterstitialReadySeconds = 0 });
+        w.Save.SetInt("FirstTime", 1);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        Assert.True(Shown(w, "MenuCanvas/FlagPanel"));
+        w.Engine.Ads.ShowInterstitial();
+        w.Host.RunFrame();
+        Assert.True(ads.IsShowingInterstitial);
+        Assert.NotNull(w.Engine.Focus.Current(w.Engine)?.Overlay);
+        w.Host.PressKey(key);
+        Assert.False(ads.IsShowingInterstitial);
+        Assert.Equal(0, MainMenu.flagno);
+        Assert.True(Shown(w, "MenuCanvas/FlagPanel"));
+    }
+
+    [Fact]
+    public void Moving_the_pointer_hides_the_ring_and_the_next_key_only_brings_it_back()
+    {
+        var (w, _) = World();
+        w.Save.SetInt("FirstTime", 1);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        var focus = w.Engine.Focus;
+        Assert.True(focus.RingVisible);
+        var first = Focused(w);
+        w.Engine.Input.PointerMoved = true;
+        w.Host.RunFrame();
+        Assert.False(focus.RingVisible);
+        w.Host.PressKey(Key.Enter);
+        Assert.True(focus.RingVisible);
+        Assert.Equal(0, MainMenu.flagno);
+        Assert.Same(first, Focused(w));
+        w.Host.PressKey(Key.Enter);
+        Assert.NotEqual(0, MainMenu.flagno);
+    }
+
+    [Fact]
+    public void With_the_default_advertisements_the_way_from_the_main_menu_into_a_level_holds_at_most_8_seconds_of_them()
+    {
+        var (w, ads) = World();
+        w.Save.SetInt("FirstTime", 1);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        Choose(w, "MenuCanvas/FlagPanel/FlagIndia");
+        Choose(w, "MenuCanvas/FlagPanel/SaveBtn");
+        // A while on the main menu, so an interstitial is ready when the way starts (the worst case).
+        w.Host.RunForReal(ads.Options.InterstitialReadySeconds + 1);
+        Assert.True(ads.InterstitialReady);
+
+        double advertised = 0, carded = 0;
+        var notice = Find(w, "MenuCanvas/AdsPanel");
+        void Step()
+        {
+            w.Host.RunFrame();
+            if (notice.ActiveInScene || ads.IsShowingInterstitial || ads.IsShowingRewarded || ads.IsLoading)
+                advertised += w.Engine.Clock.RealDeltaTime;
+            if (ads.IsShowingInterstitial) carded += w.Engine.Clock.RealDeltaTime;
+        }
+        // Each choice made as soon as no card is in the way; the cards are left to run out.
+        void Pick(string path)
+        {
+            var target = Find(w, path).GetComponent<UiWidget>()!;
+            void Key1(Key k) { while (ads.IsShowingInterstitial) Step(); w.Engine.Input.KeyDown(k); w.Engine.Input.KeyUp(k); Step(); }
+            for (int i = 0; i < 30 && !ReferenceEquals(Focused(w), target); i++) Key1(Key.Tab);
+            Key1(Key.Enter);
+        }
+        Pick("MenuCanvas/mainMenuPanel/Side/Play");
+        Pick("MenuCanvas/WeatherPanel/Day");
+        Pick("MenuCanvas/ModeSelectionPanel/CityMode");
+        Pick("MenuCanvas/BusSelectionPanel/SelectButton");
+        Pick("MenuCanvas/LevelSelectPanel1/Level1");
+        for (int i = 0; i < 60 * 30 && (w.Engine.Scenes.ActiveIndex != GameScenes.Gameplay || ads.IsShowingInterstitial); i++) Step();
+        Assert.Equal(GameScenes.Gameplay, w.Engine.Scenes.ActiveIndex);
+        Assert.InRange(advertised, 1, 8.05);
+        Assert.InRange(carded, 1.9, 2.1);
+    }
+
+    [Fact]
+    public void The_level_clock_stands_still_under_an_interstitial_and_the_card_closes_at_once()
+    {
+        var (w, ads) = World(new AdOptions { InterstitialReadySeconds = 0 });
+        MainMenu.ModeNo = 1; MainMenu.levelNo = 1; MainMenu.carNumber = 1;
+        w.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        w.Host.RunFor(1);
+        w.Engine.Ads.ShowInterstitial();
+        w.Host.RunFrame();
+        Assert.True(ads.IsShowingInterstitial);
+        double gameTime = w.Engine.Clock.Time;
+        w.Host.RunForReal(1);
+        Assert.Equal(gameTime, w.Engine.Clock.Time, 6);
+        Assert.NotNull(ads.CloseButtonRect);
+        w.Host.PressKey(Key.Enter);
+        Assert.False(ads.IsShowingInterstitial);
+        w.Host.RunFor(0.5);
+        Assert.True(w.Engine.Clock.Time > gameTime + 0.4);
+    }
+
+    private static GameWorld AtSettings()
+    {
+        var (w, _) = World();
+        w.Save.SetInt("FirstTime", 1);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        Choose(w, "MenuCanvas/FlagPanel/FlagIndia");
+        Choose(w, "MenuCanvas/FlagPanel/SaveBtn");
+        Choose(w, "MenuCanvas/mainMenuPanel/Side/Settings");
+        return w;
+    }
+
+    [Fact]
+    public void A_control_is_rebound_with_keys_its_clash_is_shown_and_the_defaults_come_back()
+    {
+        var w = AtSettings();
+        Choose(w, "MenuCanvas/settingPanel/Controls");
+        Assert.True(Shown(w, "MenuCanvas/ControlsPanel"));
+        var conflicts = Find(w, "MenuCanvas/ControlsPanel/Conflicts").GetComponent<TextLabel>()!;
+        Assert.StartsWith("No two actions", conflicts.Text);
+
+        // The door's second key becomes W, which the throttle has: both cells go red and the clash is named.
+        Choose(w, "MenuCanvas/ControlsPanel/DoorKey2");
+        Assert.Contains("Press a key for Door", Find(w, "MenuCanvas/ControlsPanel/Prompt").GetComponent<TextLabel>()!.Text);
+        w.Host.PressKey(Key.W);
+        var bindings = w.Engine.Player.Bindings;
+        Assert.Equal(Key.W, bindings.KeyOf(GameAction.Door, 1));
+        Assert.Equal("W", Find(w, "MenuCanvas/ControlsPanel/DoorKey2").GetComponent<UiButton>()!.Label);
+        Assert.Contains("Throttle and Door", conflicts.Text);
+        Assert.Equal(ControlsEditor.ClashColour, Find(w, "MenuCanvas/ControlsPanel/ThrottleKey2").GetComponent<UiButton>()!.Color);
+
+        // Arrow keys can be bound too (the focus lets go of them while a cell waits), and Escape only cancels.
+        Choose(w, "MenuCanvas/ControlsPanel/HandbrakeKey2");
+        w.Host.PressKey(Key.Escape);
+        Assert.True(Shown(w, "MenuCanvas/ControlsPanel"));
+        Assert.Equal(Key.None, w.Engine.Player.Bindings.KeyOf(GameAction.Handbrake, 1));
+        Choose(w, "MenuCanvas/ControlsPanel/ThrottlePad");
+        w.Engine.Input.Gamepad.SetButton(PadButton.RightShoulder, true);
+        w.Host.RunFrame();
+        w.Engine.Input.Gamepad.SetButton(PadButton.RightShoulder, false);
+        Assert.Equal(PadButton.RightShoulder, w.Engine.Player.Bindings.ButtonOf(GameAction.Throttle));
+
+        Choose(w, "MenuCanvas/ControlsPanel/Defaults");
+        Assert.True(w.Engine.Player.Bindings.SameAs(ControlBindings.Defaults()));
+        Assert.StartsWith("No two actions", conflicts.Text);
+        w.Host.PressKey(Key.Escape);
+        Assert.True(Shown(w, "MenuCanvas/settingPanel"));
+        Assert.Equal(0, w.Engine.HookFailures);
+    }
+
+    [Fact]
+    public void The_effects_slider_sets_the_effects_volume_at_once_and_keeps_it_in_the_settings()
+    {
+        var w = AtSettings();
+        FocusOn(w, "MenuCanvas/settingPanel/Effects", Key.Down);
+        w.Host.PressKey(Key.Left);
+        w.Host.PressKey(Key.Left);
+        w.Host.PressKey(Key.Left);
+        Assert.Equal(0.7f, w.Engine.Audio.EffectsVolume, 3);
+        Assert.Equal(0.7f, w.Engine.Player.EffectsVolume, 3);
+        // The music's volume is the saved "volume", untouched by the effects.
+        Assert.False(w.Save.HasKey("volume"));
+        Choose(w, "MenuCanvas/settingPanel/Minimap", Key.Down);
+        Assert.False(w.Engine.Player.MinimapShown);
+        Assert.Equal("Minimap: off", Find(w, "MenuCanvas/settingPanel/Minimap").GetComponent<UiButton>()!.Label);
+    }
+
+    [Fact]
+    public void A_gamepad_alone_goes_from_the_flags_into_a_level_and_back_out_with_B()
+    {
+        var (w, ads) = World();
+        w.Save.SetInt("FirstTime", 1);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        Choose(w, "MenuCanvas/FlagPanel/FlagBrazil", Key.PadRight, Key.PadA);
+        Choose(w, "MenuCanvas/FlagPanel/SaveBtn", Key.PadDown, Key.PadA);
+        Choose(w, "MenuCanvas/mainMenuPanel/Side/Play", Key.PadDown, Key.PadA);
+        Wait(w, ads, 1, Key.PadA);
+        w.Host.PressKey(Key.Escape); // B is the back key
+        Assert.True(Shown(w, "MenuCanvas/mainMenuPanel"));
+        Choose(w, "MenuCanvas/mainMenuPanel/Side/Play", Key.PadUp, Key.PadA);
+        Wait(w, ads, 5, Key.PadA);
+        Choose(w, "MenuCanvas/WeatherPanel/Night", Key.PadRight, Key.PadA);
+        Choose(w, "MenuCanvas/ModeSelectionPanel/TochanMode", Key.PadLeft, Key.PadA);
+        Choose(w, "MenuCanvas/BusSelectionPanel/SelectButton", Key.PadRight, Key.PadA);
+        Wait(w, ads, 5, Key.PadA);
+        Assert.Equal(GameScenes.Gameplay, w.Engine.Scenes.ActiveIndex);
+        Assert.Equal((3, 4), (MainMenu.ModeNo, MainMenu.flagno));
+    }
+}

@@ -1,0 +1,93 @@
+using Furrow.Game.Menu;
+using Furrow.Game.Scenes;
+using Furrow.Game.Tests.Support;
+using Furrow.Platform.Hosting;
+using Furrow.Platform.Storage;
+using Furrow.Platform.Ui;
+
+namespace Furrow.Game.Tests.Menu;
+
+/// <summary>Save trouble reaches the player in the real menu: one notice, the exit panel's honest line, a last retry at quit.</summary>
+[Collection(StaticsCollection.Name)]
+public sealed class SaveNoticeTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "furrow-notice-" + Guid.NewGuid().ToString("N"));
+
+    public SaveNoticeTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (DirectoryNotFoundException) { } }
+
+    /// <summary>A store whose writes fail while <see cref="Failing"/> holds, as a full or read-only disk does.</summary>
+    private sealed class FlakyStore : SaveStore
+    {
+        public bool Failing;
+        private bool _pending;
+        public int Retries;
+        public override bool WritePending => _pending;
+        protected override void Persist()
+        {
+            if (Failing) { if (!_pending) RaiseNotice("Progress could not be saved."); _pending = true; }
+            else _pending = false;
+        }
+        public override bool RetryPendingWrite() { Retries++; if (_pending) Persist(); return !_pending; }
+    }
+
+    private static GameWorld Menu(SaveStore save)
+    {
+        var w = new GameWorld(save);
+        GameScenes.Register(w.Engine);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        return w;
+    }
+
+    private static string NoticeText(GameWorld w) =>
+        w.Engine.ActiveScene!.Find("MenuCanvas/SaveNotice/Message")!.GetComponent<TextLabel>()!.Text;
+    private static bool NoticeShown(GameWorld w) => w.Engine.ActiveScene!.Find("MenuCanvas/SaveNotice")!.ActiveInScene;
+
+    [Fact]
+    public void A_damaged_save_set_aside_is_told_once_with_where_it_went_and_the_strip_goes_away()
+    {
+        File.WriteAllText(Path.Combine(_dir, "save.json"), "{\"format\":\"furrow-save\",\"version\":2,\"values\":{}}");
+        var store = new FileSaveStore(_dir, new GameLog());
+        var w = Menu(store);
+        Assert.True(NoticeShown(w));
+        Assert.Contains(Path.GetFileName(store.SetAsidePath!), NoticeText(w));
+        Assert.Contains("starts afresh", NoticeText(w));
+
+        w.Host.RunForReal(SaveNotice.ShowSeconds + 0.1);
+        Assert.False(NoticeShown(w));
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrames(2);
+        Assert.False(NoticeShown(w));
+    }
+
+    [Fact]
+    public void A_failed_write_shows_a_notice_the_exit_panel_stops_saying_saved_and_quitting_retries()
+    {
+        var store = new FlakyStore();
+        var w = Menu(store);
+        var exitLine = w.Engine.ActiveScene!.Find("MenuCanvas/exitPanel/Message")!.GetComponent<TextLabel>()!;
+        Assert.False(NoticeShown(w));
+        Assert.Equal(SaveStateLine.Saved, exitLine.Text);
+
+        store.Failing = true;
+        store.SetInt("Coin", 5);
+        var menu = w.Engine.ActiveScene!.FindFirst<MainMenu>()!;
+        menu.MainMenuSelection("exit");
+        w.Host.RunFrame();
+        Assert.True(NoticeShown(w));
+        Assert.Equal(SaveStateLine.NotSaved, exitLine.Text);
+
+        // The engine retries on its own while nothing else changes.
+        int before = store.Retries;
+        w.Host.RunForReal(Engine.SaveRetrySeconds + 0.1);
+        Assert.True(store.Retries > before);
+
+        store.Failing = false;
+        menu.ExitSelection("yes");
+        Assert.False(store.WritePending);
+        Assert.True(w.App.QuitRequested);
+        w.Host.RunFrame();
+        Assert.Equal(SaveStateLine.Saved, exitLine.Text);
+    }
+}

@@ -1,0 +1,65 @@
+using Furrow.Platform.Hosting;
+
+namespace Furrow.Platform.Tests.Core;
+
+public sealed class GameLogTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "furrow-log-" + Guid.NewGuid().ToString("N"));
+    private string LogFile => Path.Combine(_dir, "furrow.log");
+
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (DirectoryNotFoundException) { } }
+
+    /// <summary>A file stream that refuses writes while <see cref="Full"/> holds, as a full disk does.</summary>
+    private sealed class FillingStream(string path, Func<bool> full) : FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)
+    {
+        public override void Write(byte[] buffer, int offset, int count) { if (full()) throw new IOException("No space left on device"); base.Write(buffer, offset, count); }
+        public override void Write(ReadOnlySpan<byte> buffer) { if (full()) throw new IOException("No space left on device"); base.Write(buffer); }
+    }
+
+    [Fact]
+    public void A_log_that_cannot_write_says_so_once_on_the_console_and_writes_again_later()
+    {
+        bool full = false;
+        var log = new GameLog { OpenStream = p => new FillingStream(p, () => full) };
+        var console = new StringWriter();
+        var oldError = Console.Error;
+        Console.SetError(console);
+        try
+        {
+            log.OpenFile(LogFile);
+            log.Info("before");
+            full = true;
+            for (int i = 0; i < 5; i++) log.Info($"lost {i}");
+            Assert.False(log.FileWorking);
+            // The failed file's handle is closed, not left to the garbage collector.
+            using (new FileStream(LogFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+            full = false;
+            for (int i = 0; i < GameLog.RetryAfterLines; i++) log.Info($"later {i}");
+            Assert.True(log.FileWorking);
+            log.Dispose();
+        }
+        finally { Console.SetError(oldError); }
+
+        Assert.Single(console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("could not be written"));
+        string text = File.ReadAllText(LogFile);
+        Assert.Contains("before", text);
+        Assert.Contains("writable again", text);
+        Assert.Contains($"later {GameLog.RetryAfterLines - 1}", text);
+        Assert.Equal(5 + GameLog.RetryAfterLines + 1, log.Lines.Count);
+    }
+
+    [Fact]
+    public void Disposing_closes_the_file_and_later_lines_stay_in_memory_only()
+    {
+        var log = new GameLog();
+        log.OpenFile(LogFile);
+        log.Info("one");
+        // While the log holds the file, nobody can take it for themselves.
+        Assert.ThrowsAny<IOException>(() => new FileStream(LogFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose());
+        log.Dispose();
+        using (new FileStream(LogFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+        for (int i = 0; i < GameLog.RetryAfterLines + 1; i++) log.Info("after");
+        Assert.DoesNotContain("after", File.ReadAllText(LogFile));
+        Assert.Contains("after", log.Lines);
+    }
+}

@@ -1,0 +1,90 @@
+using Furrow.Platform.Hosting;
+using Furrow.Platform.Services;
+using Furrow.Platform.Storage;
+
+namespace Furrow.Platform.Tests.Services;
+
+public sealed class PlayerSettingsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("furrow-player-").FullName;
+    private string PathOf => Path.Combine(_dir, "settings.json");
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Changes_are_written_at_once_beside_the_hand_written_entries_and_read_back()
+    {
+        File.WriteAllText(PathOf, "{ // the player's own notes\n \"urls\": { \"storePage\": \"https://example.org/s\" }, \"ads\": { \"enabled\": false } }");
+        var log = new GameLog();
+        var s = PlayerSettings.Load(PathOf, log);
+        s.EffectsVolume = 0.25f;
+        s.MinimapShown = false;
+        var b = s.Bindings.Clone();
+        b.SetKey(GameAction.CameraView, 1, Key.V);
+        b.SetButton(GameAction.Door, PadButton.Y);
+        s.SetBindings(b);
+
+        var again = PlayerSettings.Load(PathOf, log);
+        Assert.Equal((0.25f, false), (again.EffectsVolume, again.MinimapShown));
+        Assert.Equal(Key.V, again.Bindings.KeyOf(GameAction.CameraView, 1));
+        Assert.Equal(PadButton.Y, again.Bindings.ButtonOf(GameAction.Door));
+        var game = GameSettings.Load(PathOf, log);
+        Assert.Equal("https://example.org/s", game.StorePageUrl);
+        Assert.False(game.Ads.Enabled);
+        Assert.True(File.Exists(PathOf + ".bak"));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("warning"));
+    }
+
+    [Theory]
+    [InlineData("\"controls\": 3")]
+    [InlineData("\"controls\": { \"Fly\": { \"keys\": [\"Up\"] } }")]
+    [InlineData("\"controls\": { \"Throttle\": { \"keys\": [\"Nokey\"] } }")]
+    [InlineData("\"controls\": { \"Throttle\": { \"keys\": [\"Up\", \"W\", \"S\"] } }")]
+    [InlineData("\"controls\": { \"Throttle\": { \"keys\": [\"F11\"] } }")]
+    [InlineData("\"controls\": { \"Throttle\": { \"keys\": [\"Up\"], \"pad\": 7 } }")]
+    public void An_unreadable_bindings_entry_gives_the_default_controls_and_one_log_line(string entry)
+    {
+        File.WriteAllText(PathOf, "{ \"player\": { \"effectsVolume\": 0.5, " + entry + " } }");
+        var log = new GameLog();
+        var s = PlayerSettings.Load(PathOf, log);
+        Assert.True(s.Bindings.SameAs(ControlBindings.Defaults()));
+        Assert.Equal(0.5f, s.EffectsVolume);
+        Assert.Single(log.Lines, l => l.Contains("player.controls unreadable"));
+        Assert.Single(log.Lines);
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_not_json_is_never_overwritten()
+    {
+        File.WriteAllText(PathOf, "{ not json");
+        var s = PlayerSettings.Load(PathOf, new GameLog());
+        s.EffectsVolume = 0.1f;
+        Assert.Equal("{ not json", File.ReadAllText(PathOf));
+    }
+
+    [Fact]
+    public void Reset_puts_settings_back_and_keeps_progress_and_the_old_file()
+    {
+        File.WriteAllText(PathOf, "{ \"player\": { \"effectsVolume\": 0.2 } }");
+        var save = new MemorySaveStore();
+        save.SetInt("Coin", 3000);
+        save.SetInt("levels", 4);
+        save.SetFloat("volume", 0.3f);
+        save.SetInt("control", 1);
+        PlayerSettings.Reset(PathOf, save);
+        Assert.False(File.Exists(PathOf));
+        Assert.Single(Directory.GetFiles(_dir, "settings.json.reset-*"));
+        Assert.Equal(1f, PlayerSettings.Load(PathOf, new GameLog()).EffectsVolume);
+        Assert.Equal((3000, 4, false, false), (save.GetInt("Coin"), save.GetInt("levels"), save.HasKey("volume"), save.HasKey("control")));
+    }
+
+    [Fact]
+    public void Conflicts_name_every_action_that_shares_a_key_or_the_button()
+    {
+        var b = ControlBindings.Defaults();
+        Assert.Empty(b.ConflictsOf(GameAction.Throttle));
+        b.SetKey(GameAction.Door, 1, Key.W);
+        b.SetButton(GameAction.Drill, PadButton.DpadUp);
+        Assert.Equal(new[] { GameAction.Door, GameAction.Drill }, b.ConflictsOf(GameAction.Throttle));
+        Assert.Equal(new[] { GameAction.Throttle }, b.ConflictsOf(GameAction.Door));
+    }
+}
