@@ -222,6 +222,23 @@ public static class WorldPrefabs
         return o;
     }
 
+    /// <summary>
+    /// An open-fronted farm building (implement shed, seed store, workshop): back and side walls, a roof on posts and a
+    /// sign board over the opening, which faces the object's +Z. <paramref name="size"/> is width (x) by depth (z).
+    /// </summary>
+    public static SceneObject Shed(SceneObject parent, string name, Vector3 at, float yaw, Vector2 size, MaterialRef walls, MaterialRef sign)
+    {
+        var o = Empty(parent, name, at, Yaw(yaw));
+        float w = size.X, d = size.Y, h = 4.2f;
+        SolidBox(o, "Back", new Vector3(0, h / 2, -d / 2), new Vector3(w, h, 0.3f), walls);
+        SolidBox(o, "SideL", new Vector3(-w / 2, h / 2, 0), new Vector3(0.3f, h, d), walls);
+        SolidBox(o, "SideR", new Vector3(w / 2, h / 2, 0), new Vector3(0.3f, h, d), walls);
+        Part(o, "Roof", MeshKind.Box, new Vector3(0, h + 0.15f, 0), new Vector3(w + 0.8f, 0.3f, d + 0.8f), FarmMaterials.Roof, true);
+        Part(o, "Sign", MeshKind.Box, new Vector3(0, h - 0.5f, d / 2 + 0.2f), new Vector3(w * 0.6f, 0.7f, 0.08f), sign, true);
+        Part(o, "Floor", MeshKind.Box, new Vector3(0, 0.015f, 0), new Vector3(w, 0.03f, d), FarmMaterials.Stone, true);
+        return o;
+    }
+
     /// <summary>A red barn with white trim and a silo beside it.</summary>
     public static SceneObject Barn(SceneObject parent, string name, Vector3 at, float yaw)
     {
