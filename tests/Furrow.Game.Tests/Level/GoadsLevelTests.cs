@@ -39,7 +39,7 @@ public sealed class GoadsLevelTests
         return world;
     }
 
-    public static TheoryData<int, int> Levels() => new() { { 2, 1 }, { 2, 2 }, { 2, 3 }, { 3, 1 } };
+    public static TheoryData<int, int> Levels() => new() { { 2, 1 }, { 2, 2 }, { 2, 3 }, { 2, 4 }, { 3, 1 } };
 
     [Theory]
     [MemberData(nameof(Levels))]
