@@ -39,7 +39,7 @@ public sealed class GoadsLevelTests
         return world;
     }
 
-    public static TheoryData<int, int> Levels() => new() { { 2, 1 }, { 2, 2 }, { 2, 3 }, { 2, 4 }, { 3, 1 } };
+    public static TheoryData<int, int> Levels() => new() { { 2, 1 }, { 2, 2 }, { 2, 3 }, { 2, 4 }, { 2, 5 }, { 3, 1 } };
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -76,8 +76,8 @@ public sealed class GoadsLevelTests
         Assert.True(took <= maxSeconds, $"it took {took:0.0} s of {LevelSeconds}");
         host.RunFrame();
         Assert.True(plan!.IsComplete, $"the plan stopped at step {plan.CurrentIndex}");
-        // The unlock is mode 2's own, within its five levels; mode 3 saves none and earns no coins.
-        Assert.Equal(mode == 2 && level < 5 ? level + 1 : 0, world.Save.GetInt("levelsTwo"));
+        // The unlock is mode 2's own and never passes its fifth level; mode 3 saves none and earns no coins.
+        Assert.Equal(mode == 2 ? Math.Min(level + 1, 5) : 0, world.Save.GetInt("levelsTwo"));
         Assert.Equal(0, world.Save.GetInt("levels"));
         Assert.Equal(mode == 2 ? 1000 : 0, world.Save.GetInt("Coin"));
         Assert.True(TimerTest.Instance!.IsStopped, "the level timer still runs");
