@@ -359,7 +359,7 @@ public static class GameplayScene
         {
             gm.Jeep1, gm.Jeep2, gm.Jeep3, gm.Jeep4, gm.Jeep5, gm.Jeep6, gm.Driver, gm.Cam!.Object, gm.PortCam, gm.DummyTrolly,
             gm.DummyTrctr![0], gm.DummyTrctr[1], gm.oneCube, gm.twoCube, gm.Bomb, gm.DriverBomb, gm.DoorPoint, gm.ScndPoint,
-            gm.Garage2, gm.CamDust,
+            gm.Garage2, gm.CamDust, gm.CarPositions![0],
         }.Concat(gm.Equipment!).ToArray());
         var ctx = new LevelContext(levels, gm, shared);
         // One file per level under scenes/levels/ (content, opening state, plan); a level without its file yet has an

@@ -32,8 +32,8 @@ public static class CityLevel2
         var (plot, _) = CountedTiles(root, "Plot", PlotAt, PlotSize, TileSize, "Dry", FarmMaterials.DrySoil, FarmMaterials.Tilled);
         float half = PlotSize.Y / 2f;
         // Crossing a headland lifts the cultivator (on leaving it); the next tile lowers it again.
-        Volume(root, "HeadlandSouth", "UP&Down", PlotAt + new Vector3(0, 0.2f, -half - 1.2f), new Vector3(PlotSize.X + 4f, 0.4f, 2f));
-        Volume(root, "HeadlandNorth", "UP&Down", PlotAt + new Vector3(0, 0.2f, half + 1.2f), new Vector3(PlotSize.X + 4f, 0.4f, 2f));
+        Volume(root, "HeadlandSouth", "UP&Down", PlotAt + new Vector3(0, TileHeight / 2, -half - 1.2f), new Vector3(PlotSize.X + 4f, TileHeight, 2f));
+        Volume(root, "HeadlandNorth", "UP&Down", PlotAt + new Vector3(0, TileHeight / 2, half + 1.2f), new Vector3(PlotSize.X + 4f, TileHeight, 2f));
         var field = Volume(root, "FieldGateway", "Field", PlotAt + new Vector3(0, 1.5f, -half - 5f), new Vector3(PlotSize.X + 6f, 3f, 2f)).Object;
         Volume(root, "DoorOpen", "DoorOpen", DoorAt + new Vector3(0, 1f, 0), new Vector3(1.8f, 2f, 1.8f));
         foreach (float x in new[] { -PlotSize.X / 2 - 2.5f, PlotSize.X / 2 + 2.5f })
