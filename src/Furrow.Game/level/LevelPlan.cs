@@ -75,7 +75,9 @@ public readonly record struct FieldArea(Vector3 Centre, Vector2 Size, float YawD
         {
             int r = order[k];
             float x = leftFirst ? x0 + r * spacing : -x0 - r * spacing;
-            float zIn = up ? -half - 2f : half + 2f, zOut = up ? half + 2f : -half - 2f;
+            // Each row starts a few metres before the field, so a tractor coming out of a turn is straight on it.
+            float lead = k == 0 ? 2f : 3.5f;
+            float zIn = up ? -half - lead : half + lead, zOut = up ? half + 2f : -half - 2f;
             pts.Add(new Vector3(x, 0, zIn)); turns.Add(false);
             pts.Add(new Vector3(x, 0, zOut)); turns.Add(false);
             if (k < order.Count - 1)

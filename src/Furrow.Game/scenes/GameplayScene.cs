@@ -95,6 +95,16 @@ public static class GameplayScene
         BuildControls(scene, gm);
         BuildPopUps(scene, gm);
         BuildPanels(scene, gm, driverSeat);
+        // The desktop's keys and gamepad for the level's own buttons, and the menu's music volume for its music.
+        gmObj.AddComponent<KeyActions>(k =>
+        {
+            k.Tools = gm.OzarBtns ?? [];
+            k.Door = gm.DoorBtn;
+            k.Drill = gm.DrillBtn;
+            k.StartEngine = gm.LevelPanels?.Find("StartEngine");
+            k.Camera = gm.camButton?.Object;
+        });
+        gmObj.AddComponent<MusicAtSavedVolume>();
         // Last: a level's opening and plan name the vehicles, pop-ups and buttons built above.
         BuildLevels(scene, gm);
     }
@@ -254,7 +264,7 @@ public static class GameplayScene
         // Start placements: the farmyard, the lanes and the roads.
         var spots = new (Vector3 At, float Yaw)[]
         {
-            (CityLevel1.AfterHitching, CityLevel1.AfterHitchingYaw), (new(-18f, 0.1f, -104f), 90f), (new(-30f, 0.05f, -108f), 90f), (new(-50f, 0.1f, -30f), 0f),
+            (CityLevel1.AfterHitching, CityLevel1.AfterHitchingYaw), (CityLevel2.TractorAt, 0f), (new(-30f, 0.05f, -108f), 90f), (new(-50f, 0.1f, -30f), 0f),
             (new(-20f, 0.1f, -90f), 90f), (new(-50f, 0.1f, 30f), 0f), (new(0f, 0.1f, -90f), 0f), (new(34f, 0.1f, 40f), 180f),
             (new(0f, 0.1f, -40f), 0f), (new(0f, 0.1f, -100f), 0f), (new(60f, 0.1f, 30f), 0f), (new(0f, 0.1f, -120f), 0f),
             (new(0f, 0.1f, 40f), 180f), (new(20f, 0.1f, 60f), 90f), (new(120f, 0.1f, 60f), 270f), (new(0f, 0.1f, -50f), 0f),
@@ -434,8 +444,12 @@ public static class GameplayScene
         var hud = Canvas(scene, "HUD", 0).Object;
         // Below the top banner strip that the level shows.
         var bar = Panel(hud, "LevelBar", new Vector2(0, 104), new Vector2(360, 64), Glass, Top);
-        Label(bar.Object, "Caption", "LEVEL", new Vector2(-120, 0), 22, new Vector2(110, 40), UiTheme.TextDim, bold: true);
+        // The minimap, top left under the option bar and its notices, clear of the driving controls below.
+        var map = Widget<UiMinimap>(hud, "Minimap", new Vector2(106, 282), new Vector2(180, 180), TopLeft);
+        hud.AddComponent<MinimapFeed>(f => f.Map = map);
+        var caption = Label(bar.Object, "Caption", "LEVEL", new Vector2(-120, 0), 22, new Vector2(110, 40), UiTheme.TextDim, bold: true);
         gm.LevelNo = Label(bar.Object, "LevelNo", " 1", new Vector2(-58, 0), 34, new Vector2(70, 48), UiTheme.Gold, bold: true);
+        bar.Object.AddComponent<LevelBarCaption>(c => { c.Caption = caption; c.Number = gm.LevelNo; });
         Image(bar.Object, "Clock", new Vector2(30, 0), new Vector2(6, 40), UiTheme.TextDim);
         var time = Label(bar.Object, "Timer", "04:00", new Vector2(100, 0), 34, new Vector2(140, 48), UiTheme.Text, bold: true);
         time.Object.AddComponent<TimerTest>(t => t.levelTime = time);
@@ -463,10 +477,11 @@ public static class GameplayScene
         hud.AddComponent<ShowWhileFirstActive>(c => { c.Watched = gm.Jeep4; c.Shown = freeHint.Object; c.Seconds = 6f; });
         foreach (var pcc in vehicleTriggers) { pcc.Player = dash; pcc.Particles = gm.Particles; }
 
-        // The shown level's current objective, under the option bar, and its marker over the place in the world.
-        var objective = Panel(hud, "Objective", new Vector2(250, 228), new Vector2(460, 80), Glass, TopLeft).Object;
-        var objectiveText = Label(objective, "Text", "", new Vector2(0, -16), 24, new Vector2(440, 34), UiTheme.Text, bold: true);
-        var distance = Label(objective, "Distance", "", new Vector2(0, 20), 22, new Vector2(440, 30), UiTheme.Gold);
+        // The shown level's current objective, just under the level bar (the minimap has the top-left corner), and
+        // its marker over the place in the world.
+        var objective = Panel(hud, "Objective", new Vector2(0, 168), new Vector2(520, 60), Glass, Top).Object;
+        var objectiveText = Label(objective, "Text", "", new Vector2(0, -12), 22, new Vector2(500, 30), UiTheme.Text, bold: true);
+        var distance = Label(objective, "Distance", "", new Vector2(0, 16), 18, new Vector2(500, 24), UiTheme.Gold);
         objective.SetActive(false);
         var marker = scene.CreateObject("ObjectiveMarker");
         Part(marker, "Arrow", MeshKind.Cone, Vector3.Zero, new Vector3(1.2f, 1.6f, 1.2f), FarmMaterials.Glow, turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
@@ -609,7 +624,9 @@ public static class GameplayScene
         SceneObject Outcome(string name, string title, string message, Rgba accent)
         {
             var shade = Screen(canvas, name, UiTheme.Shade).Object;
-            Window(shade, "Window", title, message, accent, new Vector2(660, 380));
+            // As tall as the message needs above the row of buttons: no empty band in the middle.
+            int lines = Wrap(message, 24, 600).Split('\n').Length;
+            Window(shade, "Window", title, message, accent, new Vector2(660, 100 + lines * 24 * 1.3f + 118));
             shade.SetActive(false);
             return shade;
         }
@@ -629,7 +646,7 @@ public static class GameplayScene
         Buttons(gm.Failed, next: false, resume: false);
         gm.levelFailPanel = Outcome("LevelFailPanel", "Level failed", "Your tractor is out of the game. Try again?", UiTheme.Danger);
         Buttons(gm.levelFailPanel, next: false, resume: false);
-        gm.CompPanel = Outcome("CompPanel", "Level complete!", "Well driven! NEXT takes you on to the next level.", UiTheme.Gold);
+        gm.CompPanel = Outcome("CompPanel", "Level complete!", "Well driven! You earned 1000 coins. NEXT takes you on to the next level.", UiTheme.Gold);
         Buttons(gm.CompPanel, next: true, resume: false);
 
         // Below the level bar (which sits below the top banner) and the task's progress bar.

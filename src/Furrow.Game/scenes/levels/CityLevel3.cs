@@ -23,6 +23,7 @@ public static class CityLevel3
     /// <summary>The seed store, south of road B by the market, open to the road, and the start point before it.</summary>
     public static readonly Vector3 SeedStoreAt = new(120f, 0f, 44f);
     public static readonly Vector3 StartPointAt = new(120f, 0f, 52.5f);
+    public static readonly Vector3 MarketAt = new(142f, 0f, FarmEnvironment.RoadBz);
     /// <summary>Where the tractor stands with the seeder on (<c>CarPositions[0]</c> in this level): at the field's
     /// north-east corner, facing south down its first row.</summary>
     public static readonly Vector3 AfterHitching = new(109f, 0.1f, 45f);
@@ -55,6 +56,17 @@ public static class CityLevel3
         for (int i = 0; i < 6; i++)
             Part(seeder, $"Coulter{i}", MeshKind.Cylinder, new Vector3(-1.0f + i * 0.4f, 0.3f, 0), new Vector3(0.06f, 0.6f, 0.06f), FarmMaterials.DarkMetal);
         Volume(seeder, "Seeding", "Seeding", new Vector3(0, 0.8f, 0.2f), new Vector3(3f, 1.6f, 2.5f));
+
+        // The market beyond the store, where the road ends.
+        var market = Empty(root, "Market", MarketAt);
+        foreach (float z in new[] { -9f, 9f })
+        {
+            var stall = Empty(market, "Stall", new Vector3(0f, 0f, z));
+            SolidBox(stall, "Counter", new Vector3(0, 0.6f, 0), new Vector3(4f, 1.2f, 2f), FarmMaterials.Wood);
+            SightOnly(Part(stall, "Awning", MeshKind.Box, new Vector3(0, 2.6f, 0), new Vector3(4.4f, 0.15f, 2.6f), z < 0 ? FarmMaterials.FuelRed : FarmMaterials.FuelYellow, true));
+            for (int i = 0; i < 4; i++)
+                Part(stall, "Crate", MeshKind.Box, new Vector3(-1.5f + i, 1.4f, 0), new Vector3(0.7f, 0.4f, 0.7f), FarmMaterials.Hay, true);
+        }
 
         // The hitching, after the start point blacks out: a kinematic tractor with the vehicle trigger backs into the
         // store onto the seeder; its entry into "Seeding" runs the task, which hides this cut scene and brings the
@@ -124,7 +136,7 @@ public static class CityLevel3
             .DriveTo("Drive onto the field", field, gm.OzarBtns?[0], doneWhenShown: true,
                 new[] { AfterHitching, AfterHitching - new Vector3(0, 0, 6f) }, new[] { 0f, 5f }, stopAtEnd: true)
             .Press("Tap TOOL 1 to lower the seed drills", lower)
-            .Cover("Sow the field strip by strip", new FieldArea(PlotAt, PlotSize, 0f, RowSpacing: 3.6f, Headland: 8f), gm.CompPanel, doneWhenShown: true, speedKmh: 11f);
+            .Cover("Sow the field strip by strip", new FieldArea(PlotAt, PlotSize, 0f, RowSpacing: 3.6f, Headland: 9f), gm.CompPanel, doneWhenShown: true, speedKmh: 11f);
         return root;
     }
 }
