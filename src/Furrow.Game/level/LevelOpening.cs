@@ -141,6 +141,7 @@ public sealed class LevelOpening : LevelComponent
         public bool WhenShown { get; }
         internal readonly List<(SceneObject? Object, bool Show)> Shows = new();
         internal bool Releases;
+        internal readonly List<(SceneObject? Vehicle, bool Frozen)> Freezes = new();
         internal bool Was;
         public bool Fired { get; internal set; }
 
@@ -148,6 +149,9 @@ public sealed class LevelOpening : LevelComponent
         public Reaction Hide(params SceneObject?[] objects) { foreach (var o in objects) Shows.Add((o, false)); return this; }
         /// <summary>Also let the held vehicle go.</summary>
         public Reaction Release() { Releases = true; return this; }
+        /// <summary>Also freeze (kinematic) or unfreeze a vehicle's body.</summary>
+        public Reaction Freeze(SceneObject? vehicle) { Freezes.Add((vehicle, true)); return this; }
+        public Reaction Unfreeze(SceneObject? vehicle) { Freezes.Add((vehicle, false)); return this; }
     }
 
     // ---- applying ----
@@ -173,6 +177,7 @@ public sealed class LevelOpening : LevelComponent
         foreach (var (o, show) in r.Shows)
             if (Present(o, $"LevelOpening of {Object.Name}: an object a reaction {(show ? "shows" : "hides")}")) o!.SetActive(show);
         if (r.Releases) ReleaseVehicle();
+        foreach (var (v, frozen) in r.Freezes) SetFrozen(v, frozen, $"LevelOpening of {Object.Name}: a vehicle a reaction {(frozen ? "freezes" : "unfreezes")}");
     }
 
     public void Apply()

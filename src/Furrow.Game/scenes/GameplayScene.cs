@@ -369,12 +369,12 @@ public static class GameplayScene
         {
             gm.Jeep1, gm.Jeep2, gm.Jeep3, gm.Jeep4, gm.Jeep5, gm.Jeep6, gm.Driver, gm.Cam!.Object, gm.PortCam, gm.DummyTrolly,
             gm.DummyTrctr![0], gm.DummyTrctr[1], gm.oneCube, gm.twoCube, gm.Bomb, gm.DriverBomb, gm.DoorPoint, gm.ScndPoint,
-            gm.Garage2, gm.CamDust, gm.CarPositions![0],
-        }.Concat(gm.Equipment!).ToArray());
+            gm.Garage2, gm.CamDust,
+        }.Concat(gm.Equipment!).Concat(gm.CarPositions!).ToArray());
         var ctx = new LevelContext(levels, gm, shared);
         // One file per level under scenes/levels/ (content, opening state, plan); a level without its file yet has an
         // empty root.
-        Func<LevelContext, SceneObject>?[] cityFiles = { CityLevel1.Build, CityLevel2.Build, CityLevel3.Build, null, null, null, null, null };
+        Func<LevelContext, SceneObject>?[] cityFiles = { CityLevel1.Build, CityLevel2.Build, CityLevel3.Build, CityLevel4.Build, null, null, null, null };
         Func<LevelContext, SceneObject>?[] goadsFiles = { null, null, null, null, null };
         var city = new SceneObject?[cityFiles.Length];
         var goads = new SceneObject?[goadsFiles.Length];
@@ -385,9 +385,8 @@ public static class GameplayScene
         Empty(levels, "OverviewCamera", new Vector3(-10f, 40f, -90f), DriveCamera.LookRotation(new Vector3(0.3f, -0.7f, 1f), Vector3.UnitY))
             .AddComponent<Camera>(c => c.Depth = -1);
 
-        // Cut scenes no level file gives yet are still cameras over the farm; level 4's opening plays from its start.
+        // Cut scenes no level file gives yet are still cameras over the farm.
         var cutScenes = gm.CutScenes!;
-        if (cutScenes[4] == null) cutScenes[4] = CutScenePlaceholder(city[3]!, "CutScene4", new Vector3(30f, 12f, -20f));
         var cuts = scene.CreateObject("CutScenes");
         for (int i = 0; i < cutScenes.Length; i++)
         {
