@@ -53,7 +53,10 @@ public static class CityLevel2
         var camPos = PlotAt + new Vector3(16f, 11f, -half - 12f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(PlotAt - camPos, Vector3.UnitY));
         opening.When(gm.Jeep1, shown: true).Show(gm.LevelPanels);
-        opening.When(gm.Jeep1?.GetChild(12), shown: true).Release();
+        // The engine is off until START ENGINE; when it runs, the tractor is let go.
+        var engineRunning = gm.Jeep1?.GetChild(12);
+        opening.Hide(engineRunning);
+        opening.When(engineRunning, shown: true).Release();
         // The task bar comes up with the first worked tile (the cultivator goes down).
         opening.When(gm.Equipment?[4], shown: true).Show(gm.SliderBar);
         // Out of the yard the cultivator rides raised.
