@@ -264,7 +264,7 @@ public static class GameplayScene
         // Start placements: the farmyard, the lanes and the roads.
         var spots = new (Vector3 At, float Yaw)[]
         {
-            (CityLevel1.AfterHitching, CityLevel1.AfterHitchingYaw), (new(-18f, 0.1f, -104f), 90f), (new(-30f, 0.05f, -108f), 90f), (new(-50f, 0.1f, -30f), 0f),
+            (CityLevel1.AfterHitching, CityLevel1.AfterHitchingYaw), (CityLevel2.TractorAt, 0f), (new(-30f, 0.05f, -108f), 90f), (new(-50f, 0.1f, -30f), 0f),
             (new(-20f, 0.1f, -90f), 90f), (new(-50f, 0.1f, 30f), 0f), (new(0f, 0.1f, -90f), 0f), (new(34f, 0.1f, 40f), 180f),
             (new(0f, 0.1f, -40f), 0f), (new(0f, 0.1f, -100f), 0f), (new(60f, 0.1f, 30f), 0f), (new(0f, 0.1f, -120f), 0f),
             (new(0f, 0.1f, 40f), 180f), (new(20f, 0.1f, 60f), 90f), (new(120f, 0.1f, 60f), 270f), (new(0f, 0.1f, -50f), 0f),
@@ -369,7 +369,7 @@ public static class GameplayScene
         {
             gm.Jeep1, gm.Jeep2, gm.Jeep3, gm.Jeep4, gm.Jeep5, gm.Jeep6, gm.Driver, gm.Cam!.Object, gm.PortCam, gm.DummyTrolly,
             gm.DummyTrctr![0], gm.DummyTrctr[1], gm.oneCube, gm.twoCube, gm.Bomb, gm.DriverBomb, gm.DoorPoint, gm.ScndPoint,
-            gm.Garage2, gm.CamDust,
+            gm.Garage2, gm.CamDust, gm.CarPositions![0],
         }.Concat(gm.Equipment!).ToArray());
         var ctx = new LevelContext(levels, gm, shared);
         // One file per level under scenes/levels/ (content, opening state, plan); a level without its file yet has an
