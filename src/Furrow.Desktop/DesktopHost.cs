@@ -75,6 +75,17 @@ public sealed unsafe class DesktopHost : IDisposable
         }
     }
 
+    private static Task<ClipSet>? s_clips;
+
+    /// <summary>
+    /// Starts the work the first frame does not show (making the sounds) on other threads, as early as the
+    /// process can: it then runs while the scene is built and the window opens.
+    /// </summary>
+    public static void StartPreparing(DesktopOptions options)
+    {
+        if (!options.NoAudio) s_clips ??= ClipBank.Start(Platform.Storage.DataPaths.CacheFolder());
+    }
+
     /// <summary>Milliseconds since the process started (the runtime's own start-up included).</summary>
     internal static double SinceProcessStart()
     {
@@ -86,7 +97,8 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         double runAt = SinceProcessStart();
         // The sounds are made (or read from the cache) on other threads while the window opens and textures are painted.
-        var clips = _options.NoAudio ? null : Audio.ClipBank.Start(Platform.Storage.DataPaths.CacheFolder());
+        StartPreparing(_options);
+        var clips = s_clips;
         InstallTraceLog(_log);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (_engine.App.VSync && _options.BenchFrames == null && _options.ScreenshotFile == null && _engine.App.TargetFrameRate > 0)

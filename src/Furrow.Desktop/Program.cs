@@ -41,6 +41,7 @@ public static class Program
             return why == null ? 0 : 1;
         }
 
+        DesktopHost.StartPreparing(options);
         var log = new GameLog { EchoToConsole = true };
         string folder = DataPaths.SaveFolder(options.SaveDir);
         log.OpenFile(DataPaths.LogFile(folder));

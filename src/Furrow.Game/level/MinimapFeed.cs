@@ -48,7 +48,8 @@ public sealed class MinimapFeed : Component
         bool shown = Engine.Player.MinimapShown;
         if (Map.Object.ActiveSelf != shown) Map.Object.SetActive(shown);
         if (!shown) return;
-        var walker = Object.Scene.FindFirst<WalkingController>();
+        // The one the player moves: the driver while he is walked, else the tractor (a parked driver figure is not).
+        var walker = DriveCamera.ControlledWalker(Object.Scene);
         var who = walker != null ? walker.Object : Object.Scene.FindFirst<VehicleController>()?.Object;
         Map.HasPlayer = who != null;
         if (who == null) return;

@@ -37,6 +37,7 @@ public class SaveFileSystem
     public virtual byte[] ReadAll(string path, int limit)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
+        if (fs.CanSeek && fs.Length > limit) throw new IOException($"larger than {limit} bytes");
         var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int n;

@@ -97,4 +97,34 @@ public sealed class QuietPlayTests
         Assert.Equal(3, world.Save.GetInt("levels"));
         AssertQuiet(world);
     }
+
+    [Fact]
+    public void Once_a_level_is_chosen_the_menu_under_the_overlay_takes_no_more_taps_until_the_level_loads()
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        world.Save.SetInt("FirstTime", 1);
+        world.Save.SetInt("levels", 8);
+        world.Engine.Scenes.LoadNow(GameScenes.Menu);
+        world.Host.RunFrames(2);
+        var scene = world.Engine.ActiveScene!;
+        var menu = scene.FindFirst<MainMenu>()!;
+        MainMenu.ModeNo = 1;
+        foreach (var p in new[] { "FlagPanel", "ProfilePanel", "mainMenuPanel" }) scene.Find("MenuCanvas/" + p)?.SetActive(false);
+        menu.LevelSelectPanel[0]!.SetActive(true);
+        world.Host.RunFrame();
+        var back = menu.LevelSelectPanel[0]!.Children.Select(c => c.GetComponent<UiButton>()).First(b => b != null && b.Object.Name == "Back")!;
+        var level8 = menu.LevelSelectPanel[0]!.Children.Select(c => c.GetComponent<UiButton>()).First(b => b != null && b.Object.Name == "Level8")!;
+        Assert.Same(level8, UiLayout.HitTest(scene, level8.ReferenceRect.Center));
+
+        world.Host.Click(level8);
+        Assert.Equal((1, 8), (MainMenu.ModeNo, MainMenu.levelNo));
+        // The panel is still on show under the overlay, but a tap on its Back reaches nothing.
+        Assert.True(back.Object.ActiveInScene);
+        Assert.Null(UiLayout.HitTest(scene, back.ReferenceRect.Center));
+        world.Host.RunFor(3.2);
+        Assert.Equal(GameScenes.Gameplay, world.Engine.Scenes.ActiveIndex);
+        Assert.Equal((1, 8), (MainMenu.ModeNo, MainMenu.levelNo));
+        AssertQuiet(world);
+    }
 }
