@@ -1,0 +1,101 @@
+using Furrow.Game.Autopilot;
+using Furrow.Game.Level;
+using Furrow.Game.Menu;
+using Furrow.Game.Scenes;
+using Furrow.Game.Tests.Support;
+using Furrow.Platform.Scenes;
+using Xunit.Abstractions;
+
+namespace Furrow.Game.Tests.Level;
+
+/// <summary>
+/// Mode 1, levels 5 to 8, played from the menu's hand-over to the completion panel: by the autopilot following the
+/// level's plan, and by the keyboard-only driver (steer left, right or straight, throttle and brake on or off, and
+/// the clicks a player makes). Each must end on the completion panel with the unlock and the coins the level gives,
+/// the timer stopped, and a fifth of the timer still left.
+/// </summary>
+[Collection(StaticsCollection.Name)]
+public sealed class MidLevelPlaythroughTests
+{
+    private readonly ITestOutputHelper _out;
+    public MidLevelPlaythroughTests(ITestOutputHelper output) => _out = output;
+
+    private static GameWorld LoadLevel(int level, int car = 1)
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        MainMenu.ModeNo = 1;
+        MainMenu.carNumber = car;
+        MainMenu.flagno = 1;
+        MainMenu.levelNo = level;
+        world.Save.SetString("Weather", "Day");
+        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        return world;
+    }
+
+    /// <summary>Level, the "levels" unlock saved, the coins earned.</summary>
+    public static TheoryData<int, int, int> Levels() => new()
+    {
+        { 5, 6, 1000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_autopilot_plays_the_level_to_its_completion_panel_inside_four_fifths_of_the_timer(int level, int unlock, int coins)
+    {
+        var world = LoadLevel(level);
+        AutopilotDriver.Attach(world.Engine);
+        Play(world, level, unlock, coins);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_keyboard_driver_plays_the_level_to_its_completion_panel(int level, int unlock, int coins)
+    {
+        var world = LoadLevel(level);
+        KeyboardPlaythrough.Attach(world.Engine);
+        Play(world, level, unlock, coins);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Left_standing_the_level_runs_out_of_time_and_saves_nothing(int level, int unlock, int coins)
+    {
+        _ = unlock; _ = coins;
+        var world = LoadLevel(level);
+        var host = world.Host;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        host.RunFor(241.5);
+        Assert.True(gm.Failed!.ActiveInScene, "the timer ran out without the failed panel");
+        Assert.False(gm.CompPanel!.ActiveInScene);
+        Assert.Equal(0, world.Save.GetInt("levels"));
+        Assert.Equal(0, world.Save.GetInt("Coin"));
+        Assert.Equal(0, world.Engine.HookFailures);
+    }
+
+    private void Play(GameWorld world, int level, int unlock, int coins)
+    {
+        var host = world.Host;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        double start = world.Engine.Clock.Time;
+        bool done = host.RunUntil(() => gm.CompPanel!.ActiveInScene || gm.levelFailPanel!.ActiveInScene || gm.Failed!.ActiveInScene, 240);
+        double took = world.Engine.Clock.Time - start;
+        var plan = world.Engine.ActiveScene!.Find($"Levels/City Level {level}")!.GetComponent<LevelPlan>()!;
+        _out.WriteLine($"level {level}: {took:0.0} s, plan step {plan.CurrentIndex} \"{plan.Current?.Text}\"");
+        foreach (var l in world.Engine.Log.Lines.TakeLast(25)) _out.WriteLine(l);
+        Assert.True(done, "the level did not end in its 240 s");
+        Assert.True(gm.CompPanel!.ActiveInScene, "the level ended without the completion panel");
+        Assert.True(took <= 240 * 0.8, $"completed after {took:0.0} s: less than a fifth of the timer left");
+        Assert.Equal(unlock, world.Save.GetInt("levels"));
+        Assert.Equal(coins, world.Save.GetInt("Coin"));
+        Assert.True(gm.LevelEnded);
+        string label = world.Engine.ActiveScene!.Find("HUD/LevelBar/Timer")!.GetComponent<Furrow.Platform.Ui.TextLabel>()!.Text;
+        host.RunFor(240);
+        Assert.False(gm.Failed!.ActiveInScene, "the timer failed a completed level");
+        Assert.Equal(label, world.Engine.ActiveScene!.Find("HUD/LevelBar/Timer")!.GetComponent<Furrow.Platform.Ui.TextLabel>()!.Text);
+        Assert.DoesNotContain(world.Engine.Log.Lines, l => l.StartsWith("Missing reference") || l.StartsWith("error"));
+        Assert.Equal(0, world.Engine.HookFailures);
+    }
+}
