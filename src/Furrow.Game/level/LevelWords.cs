@@ -24,6 +24,9 @@ public sealed class LevelWords : LevelComponent
         public SceneObject? Hide;
         /// <summary>Shown while this level's words are up (a label a level added for its message).</summary>
         public SceneObject? Show;
+        /// <summary>A button of the window (or a tool button) and the label it carries in this level.</summary>
+        public UiButton? Button;
+        public string? ButtonText;
     }
 
     public readonly List<Entry> Entries = new();
@@ -34,6 +37,7 @@ public sealed class LevelWords : LevelComponent
     {
         foreach (var e in Entries)
         {
+            if (e.Window == null && e.Button != null) { if (e.ButtonText != null) e.Button.Label = e.ButtonText; continue; }
             if (!Present(e.Window, $"LevelWords of {Object.Name}: a window")) continue;
             if (e.Title != null) e.Title.Text = e.TitleText;
             if (e.Typer != null)
@@ -45,6 +49,7 @@ public sealed class LevelWords : LevelComponent
             if (e.Text != null) e.Text.Text = e.Message;
             e.Hide?.SetActive(false);
             e.Show?.SetActive(true);
+            if (e.Button != null && e.ButtonText != null) e.Button.Label = e.ButtonText;
         }
     }
 
@@ -52,6 +57,7 @@ public sealed class LevelWords : LevelComponent
     {
         for (int i = 0; i < Entries.Count; i++)
         {
+            if (Entries[i].Window == null && Entries[i].Button != null) continue;
             yield return ($"Entries[{i}].Window", Entries[i].Window);
             if (Entries[i].Typer == null) yield return ($"Entries[{i}].Text", Entries[i].Text);
         }

@@ -372,7 +372,7 @@ public static class GameplayScene
         var city = new SceneObject?[8];
         var goads = new SceneObject?[5];
         for (int i = 0; i < city.Length; i++)
-            city[i] = i switch { 2 => CityLevel3.Build(ctx), 4 => CityLevel5.Build(ctx), _ => ctx.Root($"City Level {i + 1}").Root };
+            city[i] = i switch { 2 => CityLevel3.Build(ctx), 4 => CityLevel5.Build(ctx), 5 => CityLevel6.Build(ctx), 6 => CityLevel7.Build(ctx), _ => ctx.Root($"City Level {i + 1}").Root };
         for (int i = 0; i < goads.Length; i++) goads[i] = ctx.Root($"Goads Level {i + 1}").Root;
         var freeDrive = FreeDrive.Build(ctx);
         // Below every other camera: the view over the farm whenever no chase or cut-scene camera is shown (mode 3 drives so).

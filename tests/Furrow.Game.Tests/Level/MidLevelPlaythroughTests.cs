@@ -37,6 +37,8 @@ public sealed class MidLevelPlaythroughTests
     public static TheoryData<int, int, int> Levels() => new()
     {
         { 5, 6, 1000 },
+        { 6, 7, 0 },
+        { 7, 8, 1000 },
     };
 
     [Theory]
@@ -72,6 +74,73 @@ public sealed class MidLevelPlaythroughTests
         Assert.Equal(0, world.Save.GetInt("levels"));
         Assert.Equal(0, world.Save.GetInt("Coin"));
         Assert.Equal(0, world.Engine.HookFailures);
+    }
+
+    [Fact]
+    public void In_the_orchard_lane_the_roof_saw_trims_every_low_branch_and_the_panel_says_the_delivery_pays_no_coins()
+    {
+        var world = LoadLevel(6);
+        AutopilotDriver.Attach(world.Engine);
+        var host = world.Host;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        var content = world.Engine.ActiveScene!.Find("Levels/City Level 6")!;
+        var chips = gm.Jeep1!.Find("RoofSaw/Chips")!;
+        int cuts = 0;
+        bool was = false;
+        host.RunUntil(() =>
+        {
+            bool now = chips.ActiveInScene;
+            if (now && !was) cuts++;
+            was = now;
+            return gm.CompPanel!.ActiveInScene;
+        }, 240);
+        int branches = content.Children.Count(c => c.Tag == "TreeCut");
+        Assert.Equal(5, branches);
+        Assert.Equal(branches, cuts);
+        Assert.False(content.Find("Checkpoint1")!.ActiveSelf);
+        Assert.False(content.Find("Checkpoint2")!.ActiveSelf);
+        Assert.True(gm.AnimalSound!.PlayCount >= 1);
+        Assert.False(gm.Jeep1.ActiveSelf);
+        var message = gm.CompPanel!.Find("Window/LevelMessage")!;
+        Assert.True(message.ActiveInScene);
+        Assert.Contains("no coins", message.GetComponent<Furrow.Platform.Ui.TextLabel>()!.Text);
+        Assert.False(gm.CompPanel.Find("Window/Message")!.ActiveInScene);
+        // Completed once, though the stop's volume stays where the tractor stood.
+        host.RunFor(20);
+        Assert.Equal(1, world.Ads.InterstitialCount);
+    }
+
+    [Fact]
+    public void On_drying_day_the_tedder_tractor_takes_over_and_its_rotor_and_chain_work_the_field_to_the_end_under_PortCam()
+    {
+        var world = LoadLevel(7);
+        AutopilotDriver.Attach(world.Engine);
+        var host = world.Host;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        var working = gm.Jeep2!.Find("TedderWorking")!;
+        var rotor = working.Find("Tool/Rotor")!.GetComponent<Furrow.Game.Triggers.ObjectRotation>()!;
+        var belt = working.Find("Conveyor/Belt")!.GetComponent<Furrow.Platform.Rendering.ModelPart>()!;
+        var slider = gm.SliderBar!.GetComponent<Furrow.Platform.Ui.UiSlider>()!;
+        bool chainRanSideways = false, portCamSeen = false;
+        host.RunUntil(() =>
+        {
+            var offset = belt.GetTextureOffset(Furrow.Platform.Rendering.ModelPart.MainTex);
+            if (offset.X > 0f && offset.Y == 0f) chainRanSideways = true;
+            portCamSeen |= gm.PortCam!.ActiveInScene;
+            return gm.CompPanel!.ActiveInScene;
+        }, 240);
+        Assert.True(gm.CompPanel!.ActiveInScene);
+        Assert.False(gm.Jeep3!.ActiveSelf);
+        Assert.True(gm.Jeep2.ActiveSelf);
+        Assert.False(gm.Jeep2.Find("TedderRaised")!.ActiveSelf);
+        Assert.True(rotor.Enabled);
+        Assert.True(chainRanSideways, "the conveyor's chain never ran along the horizontal axis");
+        Assert.Equal(200f, slider.MaxValue);
+        Assert.True(slider.Value >= 193f);
+        Assert.True(portCamSeen);
+        Assert.Equal(1000, world.Save.GetInt("Coin"));
     }
 
     private void Play(GameWorld world, int level, int unlock, int coins)

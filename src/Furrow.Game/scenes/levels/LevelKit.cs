@@ -51,6 +51,10 @@ public static class LevelKit
         });
     }
 
+    /// <summary>The label a button carries in this level (a tool button several levels share).</summary>
+    public static void ButtonLabel(SceneObject root, UiButton? button, string label) =>
+        Words(root).Entries.Add(new LevelWords.Entry { Button = button, ButtonText = label });
+
     /// <summary>A low slab of ground cover (concrete, gravel, a track) laid flat, drawn only.</summary>
     public static void Slab(SceneObject parent, string name, Vector3 centre, Vector2 size, MaterialRef mat, float yaw = 0f)
     {
