@@ -43,7 +43,8 @@ public sealed partial class GameManager
         var pcc = PlayerCollisionControl.Find(this);
         if (pcc != null) Show(pcc!.Player, "PlayerCollisionControl.Player");
         Show(ControlBtns, "GameManager.ControlBtns");
-        var vehicle = ActiveVehicle();
+        // A pause taken on foot (the back key) has no tractor to give its smoke back to.
+        var vehicle = VehicleIfAny();
         if (vehicle != null) ChildOf(vehicle.Object, 7, "the active vehicle")?.SetActive(true);
         Hide(pausePanel, "GameManager.pausePanel");
     }

@@ -140,7 +140,8 @@ public sealed partial class GameManager
     public IEnumerator<Wait> DelayEngineCarSound()
     {
         yield return Wait.Seconds(2);
-        var vehicle = ActiveVehicle();
+        // The level may have put the tractor away in those two seconds (a failure, a cut scene).
+        var vehicle = VehicleIfAny();
         if (vehicle != null) ChildOf(vehicle.Object, 12, "the active vehicle")?.SetActive(true);
         yield return Wait.Seconds(0.5);
         Hide(LevelPanels, "GameManager.LevelPanels");

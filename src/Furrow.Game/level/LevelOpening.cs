@@ -105,9 +105,60 @@ public sealed class LevelOpening : LevelComponent
     public LevelOpening Hold(SceneObject? vehicle) { _hold = vehicle; _holdSet = true; return this; }
     private bool _holdSet;
 
+    /// <summary>
+    /// A reaction of the level's content to its own progress: when <paramref name="watched"/> becomes shown (or hidden),
+    /// show and hide objects and let the held vehicle go (for example: when the opening cut scene has gone, the walking
+    /// controls come up; when a fitting cut scene has gone, the tractor is handed back). Each fires once per opening.
+    /// </summary>
+    public Reaction When(SceneObject? watched, bool shown)
+    {
+        var r = new Reaction(watched, shown);
+        _reactions.Add(r);
+        return r;
+    }
+
+    private readonly List<Reaction> _reactions = new();
+
+    public sealed class Reaction
+    {
+        internal Reaction(SceneObject? watched, bool shown) { Watched = watched; WhenShown = shown; }
+        public SceneObject? Watched { get; }
+        public bool WhenShown { get; }
+        internal readonly List<(SceneObject? Object, bool Show)> Shows = new();
+        internal bool Releases;
+        internal bool Was;
+        public bool Fired { get; internal set; }
+
+        public Reaction Show(params SceneObject?[] objects) { foreach (var o in objects) Shows.Add((o, true)); return this; }
+        public Reaction Hide(params SceneObject?[] objects) { foreach (var o in objects) Shows.Add((o, false)); return this; }
+        /// <summary>Also let the held vehicle go.</summary>
+        public Reaction Release() { Releases = true; return this; }
+    }
+
     // ---- applying ----
 
     public override void OnActivated() => Apply();
+
+    public override void OnFrame()
+    {
+        for (int i = 0; i < _reactions.Count; i++)
+        {
+            var r = _reactions[i];
+            if (r.Fired || r.Watched == null) continue;
+            bool now = r.Watched.ActiveInScene;
+            // On the change only: a state the level opened with is not a reaction to anything.
+            if (now == r.WhenShown && r.Was != now) Fire(r);
+            r.Was = now;
+        }
+    }
+
+    private void Fire(Reaction r)
+    {
+        r.Fired = true;
+        foreach (var (o, show) in r.Shows)
+            if (Present(o, $"LevelOpening of {Object.Name}: an object a reaction {(show ? "shows" : "hides")}")) o!.SetActive(show);
+        if (r.Releases) ReleaseVehicle();
+    }
 
     public void Apply()
     {
@@ -122,6 +173,7 @@ public sealed class LevelOpening : LevelComponent
         foreach (var (o, show) in _shows)
             if (Present(o, $"LevelOpening of {Object.Name}: an object to {(show ? "show" : "hide")}")) o!.SetActive(show);
         if (_holdSet) SetFrozen(_hold, true, $"LevelOpening of {Object.Name}: the held vehicle");
+        foreach (var r in _reactions) { r.Fired = false; r.Was = r.Watched?.ActiveInScene ?? false; }
     }
 
     /// <summary>Lets the held vehicle go (a handler for cut-scene events and buttons).</summary>
@@ -140,5 +192,10 @@ public sealed class LevelOpening : LevelComponent
         }
         for (int i = 0; i < _shows.Count; i++) yield return ($"{(_shows[i].Show ? "Show" : "Hide")}[{i}]", _shows[i].Object);
         if (_holdSet) yield return ("Hold", _hold);
+        for (int i = 0; i < _reactions.Count; i++)
+        {
+            yield return ($"When[{i}].Watched", _reactions[i].Watched);
+            for (int k = 0; k < _reactions[i].Shows.Count; k++) yield return ($"When[{i}][{k}]", _reactions[i].Shows[k].Object);
+        }
     }
 }

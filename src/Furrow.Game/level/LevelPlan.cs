@@ -33,52 +33,65 @@ public interface IDrivePath
 /// <summary>A path made for one step (a field's rows).</summary>
 public sealed class DrivePath : IDrivePath
 {
-    public DrivePath(Vector3[] points, float speedKmh, bool stopAtEnd) { Points = points; Speed = speedKmh; StopAtEnd = stopAtEnd; }
+    private readonly float[] _speeds;
+    public DrivePath(Vector3[] points, float[] speedsKmh, bool stopAtEnd) { Points = points; _speeds = speedsKmh; StopAtEnd = stopAtEnd; }
     public Vector3[] Points { get; }
-    public float Speed { get; }
     public bool StopAtEnd { get; }
-    public float SpeedAt(int index) => Speed;
+    public float SpeedAt(int index) => _speeds.Length == 0 ? 10f : _speeds[Math.Clamp(index, 0, _speeds.Length - 1)];
 }
 
 /// <summary>A rectangular field worked in rows along its length, with headlands to turn on.</summary>
 public readonly record struct FieldArea(Vector3 Centre, Vector2 Size, float YawDegrees, float RowSpacing, float Headland = 9f)
 {
     /// <summary>
-    /// The serpentine over the field: up the first row (the field's length runs along its local +Z), out onto the
-    /// headland, across and down the next, and so on, starting from the row nearest <paramref name="from"/>'s side.
-    /// Rows are <see cref="RowSpacing"/> apart; every turn swings out <see cref="Headland"/> metres past the edge,
-    /// wide enough for a tractor to come round onto the next row straight.
+    /// The way over the field: up a row (the field's length runs along its local +Z), out onto the headland, round
+    /// and back down another, starting from the row nearest <paramref name="from"/>. Rows are <see cref="RowSpacing"/>
+    /// apart, worked in a skip-row order (0, k, 1, k+1, … with k half the rows, rounded up) so that every turn spans
+    /// at least two rows: wide enough for a tractor, steered by hand, to come round onto the next row straight.
+    /// <paramref name="turn"/> marks the headland points (a driver slows for them).
     /// </summary>
-    public Vector3[] Serpentine(Vector3 from)
+    public Vector3[] Serpentine(Vector3 from, out bool[] turn)
     {
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, YawDegrees * (MathF.PI / 180f));
         var inv = Quaternion.Inverse(rot);
         var local = Vector3.Transform(from - Centre, inv);
         float spacing = MathF.Max(0.5f, RowSpacing);
-        int rows = Math.Max(1, (int)MathF.Floor(Size.X / spacing));
-        float x0 = -Size.X / 2f + spacing / 2f;
+        int rows = Math.Max(1, (int)MathF.Floor(Size.X / spacing + 0.001f));
+        // Centre the rows on the field, so the strips left at both edges are equal.
+        float x0 = -(rows - 1) * spacing / 2f;
         bool leftFirst = local.X <= 0f;
         bool up = local.Z <= 0f;
         float half = Size.Y / 2f;
-        var pts = new List<Vector3>(rows * 4 + 1);
-        for (int r = 0; r < rows; r++)
+        int skip = (rows + 1) / 2;
+        var order = new List<int>(rows);
+        for (int i = 0; i < skip; i++)
         {
+            order.Add(i);
+            if (i + skip < rows) order.Add(i + skip);
+        }
+        var pts = new List<Vector3>(rows * 4);
+        var turns = new List<bool>(rows * 4);
+        for (int k = 0; k < order.Count; k++)
+        {
+            int r = order[k];
             float x = leftFirst ? x0 + r * spacing : -x0 - r * spacing;
             float zIn = up ? -half - 2f : half + 2f, zOut = up ? half + 2f : -half - 2f;
-            pts.Add(new Vector3(x, 0, zIn));
-            pts.Add(new Vector3(x, 0, zOut));
-            if (r < rows - 1)
+            pts.Add(new Vector3(x, 0, zIn)); turns.Add(false);
+            pts.Add(new Vector3(x, 0, zOut)); turns.Add(false);
+            if (k < order.Count - 1)
             {
-                // Out onto the headland and round, so the next row starts straight.
-                float xn = leftFirst ? x + spacing : x - spacing;
+                // Out onto the headland, across, and round: the next row starts straight.
+                int rn = order[k + 1];
+                float xn = leftFirst ? x0 + rn * spacing : -x0 - rn * spacing;
                 float zTurn = up ? half + Headland : -half - Headland;
-                pts.Add(new Vector3(x + (xn - x) * 0.15f, 0, zTurn));
-                pts.Add(new Vector3(xn - (xn - x) * 0.15f, 0, zTurn));
+                pts.Add(new Vector3(x, 0, zTurn)); turns.Add(true);
+                pts.Add(new Vector3(xn, 0, zTurn)); turns.Add(true);
             }
             up = !up;
         }
         var world = new Vector3[pts.Count];
         for (int i = 0; i < pts.Count; i++) world[i] = Centre + Vector3.Transform(pts[i], rot);
+        turn = turns.ToArray();
         return world;
     }
 }

@@ -28,14 +28,15 @@ public sealed class PauseOnBack : Component
         _wasFocused = input.WindowFocused;
         bool padUnplugged = input.GamepadsConnected < _padsSeen;
         _padsSeen = input.GamepadsConnected;
-        if (!input.BackPressed && !focusLost && !padUnplugged) return;
+        bool key = input.BackPressed || Engine.Player.Bindings.WasPressed(input, Platform.Hosting.GameAction.Pause);
+        if (!key && !focusLost && !padUnplugged) return;
 
         var gm = GameManager.Instance;
         if (gm == null || !ReferenceEquals(gm.Object.Scene, Object.Scene) || !InPlay(gm)) return;
         _pausedAtReal = Time.RealTime;
         _pending = true;
         if (input.BackPressed) input.Consume(Platform.Hosting.Key.Escape);
-        Log(focusLost ? "Paused: the window lost the focus" : padUnplugged ? "Paused: the gamepad was unplugged" : "Paused: back key");
+        Log(focusLost ? "Paused: the window lost the focus" : padUnplugged ? "Paused: the gamepad was unplugged" : "Paused: pause key");
         gm.Pause();
     }
 

@@ -71,7 +71,9 @@ public abstract class LevelLock : MenuComponent
     {
         int next = Math.Min(Engine.Save.GetInt(Key) + 1, Cap);
         Engine.Save.SetInt(Key, next);
-        unlock(next);
+        // The reward can arrive after the menu that asked for it is gone (a load under way while the advertisement
+        // played): the level is earned all the same, but there are no buttons left to open.
+        if (!IsDestroyed) unlock(next);
         SetRequestRunning(false);
     }
 

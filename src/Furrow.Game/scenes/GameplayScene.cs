@@ -95,6 +95,16 @@ public static class GameplayScene
         BuildControls(scene, gm);
         BuildPopUps(scene, gm);
         BuildPanels(scene, gm, driverSeat);
+        // The desktop's keys and gamepad for the level's own buttons, and the menu's music volume for its music.
+        gmObj.AddComponent<KeyActions>(k =>
+        {
+            k.Tools = gm.OzarBtns ?? [];
+            k.Door = gm.DoorBtn;
+            k.Drill = gm.DrillBtn;
+            k.StartEngine = gm.LevelPanels?.Find("StartEngine");
+            k.Camera = gm.camButton?.Object;
+        });
+        gmObj.AddComponent<MusicAtSavedVolume>();
         // Last: a level's opening and plan name the vehicles, pop-ups and buttons built above.
         BuildLevels(scene, gm);
     }
@@ -254,7 +264,7 @@ public static class GameplayScene
         // Start placements: the farmyard, the lanes and the roads.
         var spots = new (Vector3 At, float Yaw)[]
         {
-            (new(-20f, 0.1f, -100f), 90f), (new(-18f, 0.1f, -104f), 90f), (new(-30f, 0.05f, -108f), 90f), (new(-50f, 0.1f, -30f), 0f),
+            (CityLevel1.AfterHitching, CityLevel1.AfterHitchingYaw), (new(-18f, 0.1f, -104f), 90f), (new(-30f, 0.05f, -108f), 90f), (new(-50f, 0.1f, -30f), 0f),
             (new(-20f, 0.1f, -90f), 90f), (new(-50f, 0.1f, 30f), 0f), (new(0f, 0.1f, -90f), 0f), (new(34f, 0.1f, 40f), 180f),
             (new(0f, 0.1f, -40f), 0f), (new(0f, 0.1f, -100f), 0f), (new(60f, 0.1f, 30f), 0f), (new(0f, 0.1f, -120f), 0f),
             (new(0f, 0.1f, 40f), 180f), (new(20f, 0.1f, 60f), 90f), (new(120f, 0.1f, 60f), 270f), (new(0f, 0.1f, -50f), 0f),
@@ -328,16 +338,8 @@ public static class GameplayScene
         Hearer(bumper);
         gm.WheatRolls = System.Array.Empty<SceneObject?>();
 
-        // Cut scenes: each plays while its object is active. The two openings live with their levels' content.
-        var cuts = scene.CreateObject("CutScenes");
-        var cutScenes = new SceneObject?[12];
-        for (int i = 0; i < cutScenes.Length; i++)
-        {
-            if (i == 1 || i == 4) continue;
-            cutScenes[i] = CutScenePlaceholder(cuts, $"CutScene{i}", new Vector3(-40f + i * 8f, 14f, -60f));
-            cutScenes[i]!.SetActive(false);
-        }
-        gm.CutScenes = cutScenes;
+        // Cut scenes: each plays while its object is active. Levels put theirs in (BuildLevels fills the rest).
+        gm.CutScenes = new SceneObject?[12];
         return driverSeat;
     }
 
@@ -366,22 +368,33 @@ public static class GameplayScene
         var shared = levels.AddComponent<SharedObjects>(c => c.Objects = new[]
         {
             gm.Jeep1, gm.Jeep2, gm.Jeep3, gm.Jeep4, gm.Jeep5, gm.Jeep6, gm.Driver, gm.Cam!.Object, gm.PortCam, gm.DummyTrolly,
-            gm.DummyTrctr![0], gm.DummyTrctr[1],
+            gm.DummyTrctr![0], gm.DummyTrctr[1], gm.oneCube, gm.twoCube, gm.Bomb, gm.DriverBomb, gm.DoorPoint, gm.ScndPoint,
+            gm.Garage2, gm.CamDust,
         }.Concat(gm.Equipment!).ToArray());
         var ctx = new LevelContext(levels, gm, shared);
-        var city = new SceneObject?[8];
-        var goads = new SceneObject?[5];
-        for (int i = 0; i < city.Length; i++)
-            city[i] = i switch { 2 => CityLevel3.Build(ctx), 4 => CityLevel5.Build(ctx), 5 => CityLevel6.Build(ctx), 6 => CityLevel7.Build(ctx), _ => ctx.Root($"City Level {i + 1}").Root };
-        for (int i = 0; i < goads.Length; i++) goads[i] = ctx.Root($"Goads Level {i + 1}").Root;
+        // One file per level under scenes/levels/ (content, opening state, plan); a level without its file yet has an
+        // empty root.
+        Func<LevelContext, SceneObject>?[] cityFiles = { CityLevel1.Build, CityLevel2.Build, CityLevel3.Build, null, CityLevel5.Build, CityLevel6.Build, CityLevel7.Build, null };
+        Func<LevelContext, SceneObject>?[] goadsFiles = { null, null, null, null, null };
+        var city = new SceneObject?[cityFiles.Length];
+        var goads = new SceneObject?[goadsFiles.Length];
+        for (int i = 0; i < city.Length; i++) city[i] = cityFiles[i]?.Invoke(ctx) ?? ctx.Root($"City Level {i + 1}").Root;
+        for (int i = 0; i < goads.Length; i++) goads[i] = goadsFiles[i]?.Invoke(ctx) ?? ctx.Root($"Goads Level {i + 1}").Root;
         var freeDrive = FreeDrive.Build(ctx);
         // Below every other camera: the view over the farm whenever no chase or cut-scene camera is shown (mode 3 drives so).
         Empty(levels, "OverviewCamera", new Vector3(-10f, 40f, -90f), DriveCamera.LookRotation(new Vector3(0.3f, -0.7f, 1f), Vector3.UnitY))
             .AddComponent<Camera>(c => c.Depth = -1);
 
-        // Openings of levels 1 and 4, played from the level's start.
-        gm.CutScenes![1] = CutScenePlaceholder(city[0]!, "CutScene1", new Vector3(-20f, 10f, -130f));
-        gm.CutScenes[4] = CutScenePlaceholder(city[3]!, "CutScene4", new Vector3(30f, 12f, -20f));
+        // Cut scenes no level file gives yet are still cameras over the farm; level 4's opening plays from its start.
+        var cutScenes = gm.CutScenes!;
+        if (cutScenes[4] == null) cutScenes[4] = CutScenePlaceholder(city[3]!, "CutScene4", new Vector3(30f, 12f, -20f));
+        var cuts = scene.CreateObject("CutScenes");
+        for (int i = 0; i < cutScenes.Length; i++)
+        {
+            if (cutScenes[i] != null) continue;
+            cutScenes[i] = CutScenePlaceholder(cuts, $"CutScene{i}", new Vector3(-40f + i * 8f, 14f, -60f));
+            cutScenes[i]!.SetActive(false);
+        }
         // Level 8's mud task.
         var mud = MudPatch(city[7]!, "MudPatch", new Vector3(60f, 0f, 20f));
         SceneObject Stage(string name, ParticleKind kind)
@@ -431,8 +444,12 @@ public static class GameplayScene
         var hud = Canvas(scene, "HUD", 0).Object;
         // Below the top banner strip that the level shows.
         var bar = Panel(hud, "LevelBar", new Vector2(0, 104), new Vector2(360, 64), Glass, Top);
-        Label(bar.Object, "Caption", "LEVEL", new Vector2(-120, 0), 22, new Vector2(110, 40), UiTheme.TextDim, bold: true);
+        // The minimap, top left under the option bar and its notices, clear of the driving controls below.
+        var map = Widget<UiMinimap>(hud, "Minimap", new Vector2(106, 282), new Vector2(180, 180), TopLeft);
+        hud.AddComponent<MinimapFeed>(f => f.Map = map);
+        var caption = Label(bar.Object, "Caption", "LEVEL", new Vector2(-120, 0), 22, new Vector2(110, 40), UiTheme.TextDim, bold: true);
         gm.LevelNo = Label(bar.Object, "LevelNo", " 1", new Vector2(-58, 0), 34, new Vector2(70, 48), UiTheme.Gold, bold: true);
+        bar.Object.AddComponent<LevelBarCaption>(c => { c.Caption = caption; c.Number = gm.LevelNo; });
         Image(bar.Object, "Clock", new Vector2(30, 0), new Vector2(6, 40), UiTheme.TextDim);
         var time = Label(bar.Object, "Timer", "04:00", new Vector2(100, 0), 34, new Vector2(140, 48), UiTheme.Text, bold: true);
         time.Object.AddComponent<TimerTest>(t => t.levelTime = time);
@@ -460,10 +477,11 @@ public static class GameplayScene
         hud.AddComponent<ShowWhileFirstActive>(c => { c.Watched = gm.Jeep4; c.Shown = freeHint.Object; c.Seconds = 6f; });
         foreach (var pcc in vehicleTriggers) { pcc.Player = dash; pcc.Particles = gm.Particles; }
 
-        // The shown level's current objective, under the option bar, and its marker over the place in the world.
-        var objective = Panel(hud, "Objective", new Vector2(250, 228), new Vector2(460, 80), Glass, TopLeft).Object;
-        var objectiveText = Label(objective, "Text", "", new Vector2(0, -16), 24, new Vector2(440, 34), UiTheme.Text, bold: true);
-        var distance = Label(objective, "Distance", "", new Vector2(0, 20), 22, new Vector2(440, 30), UiTheme.Gold);
+        // The shown level's current objective, just under the level bar (the minimap has the top-left corner), and
+        // its marker over the place in the world.
+        var objective = Panel(hud, "Objective", new Vector2(0, 168), new Vector2(520, 60), Glass, Top).Object;
+        var objectiveText = Label(objective, "Text", "", new Vector2(0, -12), 22, new Vector2(500, 30), UiTheme.Text, bold: true);
+        var distance = Label(objective, "Distance", "", new Vector2(0, 16), 18, new Vector2(500, 24), UiTheme.Gold);
         objective.SetActive(false);
         var marker = scene.CreateObject("ObjectiveMarker");
         Part(marker, "Arrow", MeshKind.Cone, Vector3.Zero, new Vector3(1.2f, 1.6f, 1.2f), FarmMaterials.Glow, turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
@@ -606,7 +624,9 @@ public static class GameplayScene
         SceneObject Outcome(string name, string title, string message, Rgba accent)
         {
             var shade = Screen(canvas, name, UiTheme.Shade).Object;
-            Window(shade, "Window", title, message, accent, new Vector2(660, 380));
+            // As tall as the message needs above the row of buttons: no empty band in the middle.
+            int lines = Wrap(message, 24, 600).Split('\n').Length;
+            Window(shade, "Window", title, message, accent, new Vector2(660, 100 + lines * 24 * 1.3f + 118));
             shade.SetActive(false);
             return shade;
         }
@@ -626,7 +646,7 @@ public static class GameplayScene
         Buttons(gm.Failed, next: false, resume: false);
         gm.levelFailPanel = Outcome("LevelFailPanel", "Level failed", "Your tractor is out of the game. Try again?", UiTheme.Danger);
         Buttons(gm.levelFailPanel, next: false, resume: false);
-        gm.CompPanel = Outcome("CompPanel", "Level complete!", "Well driven! NEXT takes you on to the next level.", UiTheme.Gold);
+        gm.CompPanel = Outcome("CompPanel", "Level complete!", "Well driven! You earned 1000 coins. NEXT takes you on to the next level.", UiTheme.Gold);
         Buttons(gm.CompPanel, next: true, resume: false);
 
         // Below the level bar (which sits below the top banner) and the task's progress bar.

@@ -85,7 +85,7 @@ public sealed class FileSaveStore : SaveStore
         string playerWhat = main switch
         {
             ReadOutcome.Newer => $"Your save is from a newer version of the game. It was kept as {Path.GetFileName(asideMain)}.",
-            ReadOutcome.Unreadable => $"Your save file was damaged ({fileError}). It was kept as {Path.GetFileName(asideMain)}.",
+            ReadOutcome.Unreadable => $"Your save file could not be read. It was kept as {Path.GetFileName(asideMain)}.",
             _ => "Your save file was missing.",
         };
 
@@ -112,8 +112,13 @@ public sealed class FileSaveStore : SaveStore
         }
         else if (asideBackup != null)
         {
-            _log.Warn($"Save backup {BackupPath} could not be read ({backupError}); it was kept as {asideBackup}");
-            RaiseNotice($"Your save file was missing and its backup was damaged. The backup was kept as {Path.GetFileName(asideBackup)}; the game starts afresh.");
+            bool newer = backup == ReadOutcome.Newer;
+            _log.Warn(newer
+                ? $"Save file {FilePath} was missing and its backup {BackupPath} is from a newer version of the game ({backupError}); it was kept untouched as {asideBackup}"
+                : $"Save backup {BackupPath} could not be read ({backupError}); it was kept as {asideBackup}");
+            RaiseNotice(newer
+                ? $"Your save is from a newer version of the game. It was kept as {Path.GetFileName(asideBackup)}; this version starts afresh."
+                : $"Your save file was missing and its backup could not be read. The backup was kept as {Path.GetFileName(asideBackup)}; the game starts afresh.");
         }
         ProbeFolder();
     }
@@ -208,7 +213,7 @@ public sealed class FileSaveStore : SaveStore
         return Parse(bytes, values, out error);
     }
 
-    /// <summary>Parses a save file's bytes; public so the fuzzer can aim at it.</summary>
+    /// <summary>Parses a save file's bytes into <paramref name="values"/>; the outcome says whether they may be used.</summary>
     private static ReadOutcome Parse(byte[] bytes, Dictionary<string, SaveValue> values, out string? error)
     {
         error = null;

@@ -37,6 +37,7 @@ public class SaveFileSystem
     public virtual byte[] ReadAll(string path, int limit)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
+        if (fs.CanSeek && fs.Length > limit) throw new IOException($"larger than {limit} bytes");
         var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int n;
@@ -63,6 +64,16 @@ public class SaveFileSystem
     /// <summary>Moves a file, a folder or anything else to a new name that is not taken; the contents are not touched.</summary>
     public virtual void MoveAside(string path, string target)
     {
+        // On Linux one rename moves whatever has the name (a link to a folder too) without looking behind it.
+        if (OperatingSystem.IsLinux() && !NameTaken(target))
+        {
+            try
+            {
+                if (rename(path, target) == 0) return;
+                throw new IOException($"rename failed with error {Marshal.GetLastPInvokeError()}");
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+        }
         if (KindOf(path) == SaveFileKind.Folder && !IsLink(path)) Directory.Move(path, target);
         else File.Move(path, target, overwrite: false);
     }
@@ -110,6 +121,7 @@ public class SaveFileSystem
 
     [DllImport("libc", SetLastError = true)] private static extern int open(string path, int flags);
     [DllImport("libc", SetLastError = true)] private static extern int fsync(int fd);
+    [DllImport("libc", SetLastError = true)] private static extern int rename(string from, string to);
     [DllImport("libc", SetLastError = true)] private static extern int close(int fd);
     [DllImport("libc", SetLastError = true)] private static extern int statx(int dirfd, string path, int flags, uint mask, [Out] byte[] buffer);
 

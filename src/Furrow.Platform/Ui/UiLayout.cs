@@ -58,7 +58,8 @@ public static class UiLayout
     public static void CollectDrawOrder(Scene scene, List<UiWidget> into, List<Canvas> canvases)
     {
         canvases.Clear();
-        foreach (var r in scene.Roots) CollectCanvases(r, canvases);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i], canvases);
         // A stable insertion sort by sort order: scene order breaks ties, and a handful of canvases is all there is.
         for (int i = 1; i < canvases.Count; i++)
         {
@@ -67,7 +68,7 @@ public static class UiLayout
             while (j >= 0 && canvases[j].SortOrder > c.SortOrder) { canvases[j + 1] = canvases[j]; j--; }
             canvases[j + 1] = c;
         }
-        foreach (var c in canvases) CollectWidgets(c.Object, into, isCanvasRoot: true);
+        for (int i = 0; i < canvases.Count; i++) CollectWidgets(canvases[i].Object, into, isCanvasRoot: true);
     }
 
     private static void CollectCanvases(SceneObject o, List<Canvas> into)
@@ -75,16 +76,20 @@ public static class UiLayout
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var c = o.GetComponent<Canvas>();
         if (c != null && c.Enabled) { into.Add(c); return; }
-        foreach (var k in o.Children) CollectCanvases(k, into);
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) CollectCanvases(kids[i], into);
     }
 
     private static void CollectWidgets(SceneObject o, List<UiWidget> into, bool isCanvasRoot)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         if (!isCanvasRoot && o.GetComponent<Canvas>() != null) return;
-        foreach (var comp in o.Components)
-            if (comp is UiWidget w && w.Enabled && !w.IsDestroyed && w is not Canvas) into.Add(w);
-        foreach (var k in o.Children) CollectWidgets(k, into, false);
+        // Index loops: this runs every frame the focus ring is shown, and must not allocate.
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UiWidget w && w.Enabled && !w.IsDestroyed && w is not Canvas) into.Add(w);
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) CollectWidgets(kids[i], into, false);
     }
 
     /// <summary>The topmost active widget that takes the pointer at a reference point, or null when none does or a blocking widget covers it.</summary>

@@ -9,10 +9,8 @@ using Xunit.Abstractions;
 namespace Furrow.Game.Tests.Level;
 
 /// <summary>
-/// Mode 1, levels 5 to 8, played from the menu's hand-over to the completion panel: by the autopilot following the
-/// level's plan, and by the keyboard-only driver (steer left, right or straight, throttle and brake on or off, and
-/// the clicks a player makes). Each must end on the completion panel with the unlock and the coins the level gives,
-/// the timer stopped, and a fifth of the timer still left.
+/// Mode 1, levels 5 to 8, beyond the playthrough table (<see cref="LevelPlaythroughTests"/>): how each fails when left
+/// standing, and what each level's own task shows a player on the way.
 /// </summary>
 [Collection(StaticsCollection.Name)]
 public sealed class MidLevelPlaythroughTests
@@ -33,31 +31,13 @@ public sealed class MidLevelPlaythroughTests
         return world;
     }
 
-    /// <summary>Level, the "levels" unlock saved, the coins earned.</summary>
+    /// <summary>Level, the "levels" unlock its completion saves, the coins it earns.</summary>
     public static TheoryData<int, int, int> Levels() => new()
     {
         { 5, 6, 1000 },
         { 6, 7, 0 },
         { 7, 8, 1000 },
     };
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void The_autopilot_plays_the_level_to_its_completion_panel_inside_four_fifths_of_the_timer(int level, int unlock, int coins)
-    {
-        var world = LoadLevel(level);
-        AutopilotDriver.Attach(world.Engine);
-        Play(world, level, unlock, coins);
-    }
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void The_keyboard_driver_plays_the_level_to_its_completion_panel(int level, int unlock, int coins)
-    {
-        var world = LoadLevel(level);
-        KeyboardPlaythrough.Attach(world.Engine);
-        Play(world, level, unlock, coins);
-    }
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -141,30 +121,5 @@ public sealed class MidLevelPlaythroughTests
         Assert.True(slider.Value >= 193f);
         Assert.True(portCamSeen);
         Assert.Equal(1000, world.Save.GetInt("Coin"));
-    }
-
-    private void Play(GameWorld world, int level, int unlock, int coins)
-    {
-        var host = world.Host;
-        host.RunFrame();
-        var gm = GameManager.Instance!;
-        double start = world.Engine.Clock.Time;
-        bool done = host.RunUntil(() => gm.CompPanel!.ActiveInScene || gm.levelFailPanel!.ActiveInScene || gm.Failed!.ActiveInScene, 240);
-        double took = world.Engine.Clock.Time - start;
-        var plan = world.Engine.ActiveScene!.Find($"Levels/City Level {level}")!.GetComponent<LevelPlan>()!;
-        _out.WriteLine($"level {level}: {took:0.0} s, plan step {plan.CurrentIndex} \"{plan.Current?.Text}\"");
-        foreach (var l in world.Engine.Log.Lines.TakeLast(25)) _out.WriteLine(l);
-        Assert.True(done, "the level did not end in its 240 s");
-        Assert.True(gm.CompPanel!.ActiveInScene, "the level ended without the completion panel");
-        Assert.True(took <= 240 * 0.8, $"completed after {took:0.0} s: less than a fifth of the timer left");
-        Assert.Equal(unlock, world.Save.GetInt("levels"));
-        Assert.Equal(coins, world.Save.GetInt("Coin"));
-        Assert.True(gm.LevelEnded);
-        string label = world.Engine.ActiveScene!.Find("HUD/LevelBar/Timer")!.GetComponent<Furrow.Platform.Ui.TextLabel>()!.Text;
-        host.RunFor(240);
-        Assert.False(gm.Failed!.ActiveInScene, "the timer failed a completed level");
-        Assert.Equal(label, world.Engine.ActiveScene!.Find("HUD/LevelBar/Timer")!.GetComponent<Furrow.Platform.Ui.TextLabel>()!.Text);
-        Assert.DoesNotContain(world.Engine.Log.Lines, l => l.StartsWith("Missing reference") || l.StartsWith("error"));
-        Assert.Equal(0, world.Engine.HookFailures);
     }
 }

@@ -141,6 +141,18 @@ public sealed class SaveFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_newer_backup_with_no_main_file_is_kept_too_and_the_game_starts_afresh()
+    {
+        string newer = "{\"format\":\"furrow-save\",\"version\":3,\"values\":{\"Coin\":{\"int\":9}}}";
+        File.WriteAllText(BackupFile, newer);
+        var store = new FileSaveStore(_dir, _log);
+        Assert.Equal(0, store.GetInt("Coin"));
+        Assert.Contains("newer version", store.NoticeText);
+        var kept = Assert.Single(Directory.GetFiles(_dir, "save.json.bak.newer-*"));
+        Assert.Equal(newer, File.ReadAllText(kept));
+    }
+
+    [Fact]
     public void A_failed_write_is_retried_until_it_succeeds_and_the_log_says_so_once_each_way()
     {
         var files = new FaultyFiles();

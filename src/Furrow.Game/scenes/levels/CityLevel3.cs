@@ -47,7 +47,7 @@ public static class CityLevel3
         {
             var stall = Empty(market, "Stall", new Vector3(0f, 0f, z));
             SolidBox(stall, "Counter", new Vector3(0, 0.6f, 0), new Vector3(4f, 1.2f, 2f), FarmMaterials.Wood);
-            Part(stall, "Awning", Furrow.Platform.Rendering.MeshKind.Box, new Vector3(0, 2.6f, 0), new Vector3(4.4f, 0.15f, 2.6f), z < 0 ? FarmMaterials.FuelRed : FarmMaterials.FuelYellow, true);
+            SightOnly(Part(stall, "Awning", Furrow.Platform.Rendering.MeshKind.Box, new Vector3(0, 2.6f, 0), new Vector3(4.4f, 0.15f, 2.6f), z < 0 ? FarmMaterials.FuelRed : FarmMaterials.FuelYellow, true));
             for (int i = 0; i < 4; i++)
                 Part(stall, "Crate", Furrow.Platform.Rendering.MeshKind.Box, new Vector3(-1.5f + i, 1.4f, 0), new Vector3(0.7f, 0.4f, 0.7f), FarmMaterials.Hay, true);
         }

@@ -1,0 +1,73 @@
+using Furrow.Reliability;
+using Xunit.Abstractions;
+
+namespace Furrow.Reliability.Tests;
+
+/// <summary>
+/// The harness at CI size: each run is small (seconds) but seeded, so a failure here replays exactly with the
+/// command it prints; the large runs are the same code with bigger numbers (docs/reliability.md).
+/// </summary>
+[Collection(HarnessCollection.Name)]
+public sealed class HarnessTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void A_store_killed_while_writing_keeps_every_acknowledged_write_and_always_opens()
+    {
+        var r = CrashRun.Run(seed: 7, kills: 12, CrashRun.ChildCommand());
+        output.WriteLine($"{r.Kills} kills, {r.Acknowledged} acknowledged, last {r.LastValue}");
+        Assert.True(r.Failure == null, r.Failure);
+        Assert.Equal(12, r.Kills);
+        Assert.True(r.Acknowledged > 0);
+    }
+
+    [Fact]
+    public void Corrupt_saves_never_throw_are_kept_byte_for_byte_and_never_load_an_altered_value()
+    {
+        string work = Scratch.Folder("fuzz-test");
+        try
+        {
+            var r = SaveFuzzer.Run(seed: 1, cases: 2500, work);
+            output.WriteLine($"main {r.LoadedMain}, backup {r.LoadedBackup}, defaults {r.Defaults}");
+            Assert.True(r.Failures.Count == 0, string.Join("\n", r.Failures.Take(10).Select(f =>
+                $"case {f.Case} ({f.Mutation}, {f.Where}): {f.Problem}; replay: dotnet run --project tests/Furrow.Reliability -- fuzz --seed 1 --first {f.Case} --cases 1")));
+            // Every way of damaging a file was tried, and each kind of outcome happened.
+            Assert.True(r.ByMutation.Count >= 12, string.Join(", ", r.ByMutation.Keys));
+            Assert.True(r.LoadedMain > 0 && r.LoadedBackup > 0 && r.Defaults > 0);
+        }
+        finally { try { Directory.Delete(work, true); } catch (DirectoryNotFoundException) { } }
+    }
+
+    public static TheoryData<string> Segments()
+    {
+        var rows = new TheoryData<string>();
+        foreach (var s in Monkey.Segments()) rows.Add(s);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(Segments))]
+    public void The_monkey_finds_no_exception_no_failing_hook_no_missing_reference_and_no_dead_end(string segment)
+    {
+        var r = Monkey.RunSegment(seed: 20261224, segment, events: 600);
+        Assert.True(r.Failure == null, r.Failure);
+        Assert.Equal(600, r.Events);
+    }
+
+    [Fact]
+    public void Repeated_gameplay_loads_leave_managed_memory_flat()
+    {
+        var r = Soak.Run(loads: 80);
+        output.WriteLine($"start {r.StartBytes}, end {r.EndBytes}, scene {r.GameplaySceneBytes}");
+        // A leak of whole scenes would grow by a scene per load; allow a small fraction of one scene for noise.
+        Assert.True(r.GameplaySceneBytes > 100_000, $"the gameplay scene weighs only {r.GameplaySceneBytes} bytes: the measurement is wrong");
+        Assert.True(r.GrowthBytes < r.GameplaySceneBytes / 8,
+            $"managed memory grew by {r.GrowthBytes} bytes over {r.Loads - Soak.WarmUpLoads} loads (one gameplay scene is {r.GameplaySceneBytes})");
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HarnessCollection
+{
+    // The monkey and the soak share the game's static fields.
+    public const string Name = "Harness";
+}
