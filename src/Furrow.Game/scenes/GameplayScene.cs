@@ -374,7 +374,7 @@ public static class GameplayScene
         var ctx = new LevelContext(levels, gm, shared);
         // One file per level under scenes/levels/ (content, opening state, plan); a level without its file yet has an
         // empty root.
-        Func<LevelContext, SceneObject>?[] cityFiles = { CityLevel1.Build, CityLevel2.Build, CityLevel3.Build, null, null, null, null, null };
+        Func<LevelContext, SceneObject>?[] cityFiles = { CityLevel1.Build, CityLevel2.Build, CityLevel3.Build, null, CityLevel5.Build, CityLevel6.Build, CityLevel7.Build, null };
         Func<LevelContext, SceneObject>?[] goadsFiles = { null, null, null, null, null };
         var city = new SceneObject?[cityFiles.Length];
         var goads = new SceneObject?[goadsFiles.Length];
