@@ -85,6 +85,38 @@ public class GameplayBenchmarks
         if (kmh < _minSpeed) _minSpeed = kmh;
     }
 
+    /// <summary>
+    /// The market road played to its end by the autopilot, headless, as fast as it goes, <paramref name="rounds"/> times in
+    /// this process: the first round is what a fresh process does (JIT, first uses), the later ones are warm.
+    /// Prints game seconds per wall second for each round.
+    /// </summary>
+    public static void RunLevel(int rounds)
+    {
+        for (int r = 1; r <= rounds; r++)
+        {
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            var engine = new Engine();
+            GameScenes.Register(engine);
+            MainMenu.ModeNo = 1; MainMenu.levelNo = 3; MainMenu.carNumber = 1; MainMenu.flagno = 1;
+            engine.Save.SetString("Weather", "Day");
+            var pilot = AutopilotDriver.Attach(engine);
+            engine.Scenes.LoadNow(GameScenes.Gameplay);
+            double loaded = wall.Elapsed.TotalMilliseconds;
+            var scene = engine.ActiveScene!;
+            var done = scene.Find("Panels/CompPanel");
+            int frames = 0;
+            while (engine.Clock.Time < 300 && ReferenceEquals(engine.ActiveScene, scene) && !(done?.ActiveInScene ?? false))
+            {
+                engine.RunFrame(1.0 / 60);
+                frames++;
+            }
+            double ms = wall.Elapsed.TotalMilliseconds;
+            double game = engine.Clock.Time;
+            Console.WriteLine($"round {r}: {game:0.0} game s in {ms:0} ms wall (scene built in {loaded:0} ms), {game * 1000 / ms:0}x real time, " +
+                              $"{frames} frames, {(done?.ActiveInScene ?? false ? "level complete" : "not complete")}, waypoint {pilot.NextWaypoint}");
+        }
+    }
+
     /// <summary>Speed along the market road with the autopilot, once a game second (to pick the stretch that is measured).</summary>
     public static void PrintRoute(int seconds)
     {

@@ -115,7 +115,7 @@ public class PhysicsStepBenchmarks
             c.IsTrigger = true;
         }
         t.Controller.Input.Throttle = 1f;
-        t.Controller.Input.Steer = 0.35f;
+        t.Controller.Input.Steer = 0.38f; // a circle of about 60 m with the speed-narrowed lock
     }
 
     private sealed class BareRaycaster : IWheelRaycaster, IBroadPhaseFilter
@@ -205,7 +205,7 @@ public class PhysicsStepBenchmarks
 
     private void BareStep()
     {
-        _bareTractorCore.Step(_bareRay, _bareTractor, 3200f, 1f, 0f, 0.35f, false, Dt, engine: true);
+        _bareTractorCore.Step(_bareRay, _bareTractor, 3200f, 1f, 0f, 0.38f, false, Dt, engine: true);
         _bareTrolleyCore.Step(_bareRay, _bareTrolley, 900f, 0f, 0f, 0f, false, Dt, engine: false);
         _bare.Step(Dt, false);
     }

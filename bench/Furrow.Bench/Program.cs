@@ -12,6 +12,11 @@ public static class Program
             PhysicsStepBenchmarks.Track(int.Parse(args[1]), int.Parse(args[2]));
             return;
         }
+        if (args.Length > 0 && args[0] == "--level-run")
+        {
+            GameplayBenchmarks.RunLevel(args.Length > 1 ? int.Parse(args[1]) : 3);
+            return;
+        }
         if (args.Length > 0 && args[0] == "--route")
         {
             GameplayBenchmarks.PrintRoute(int.Parse(args[1]));

@@ -31,12 +31,16 @@ public sealed unsafe class DesktopHost : IDisposable
     private AudioHost _audio = null!;
     private readonly DesktopInput _input = new();
     private readonly Controls.GamepadNavigation _pad = new();
+    private readonly Controls.BindableKeys _keys = new();
     private Scene? _loggedScene;
     private readonly UiPointer _pointer = new();
+    private readonly PointerEdges _edges = new();
+    private X11ButtonEvents? _buttonEvents;
     private int _appliedFps = int.MinValue;
     private bool _drewThisFrame;
     private string? _pendingScreenshot;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private FrameReport? _bench;
 
     public DesktopHost(Engine engine, DesktopOptions options)
     {
@@ -71,8 +75,30 @@ public sealed unsafe class DesktopHost : IDisposable
         }
     }
 
+    private static Task<ClipSet>? s_clips;
+
+    /// <summary>
+    /// Starts the work the first frame does not show (making the sounds) on other threads, as early as the
+    /// process can: it then runs while the scene is built and the window opens.
+    /// </summary>
+    public static void StartPreparing(DesktopOptions options)
+    {
+        if (!options.NoAudio) s_clips ??= ClipBank.Start(Platform.Storage.DataPaths.CacheFolder());
+    }
+
+    /// <summary>Milliseconds since the process started (the runtime's own start-up included).</summary>
+    internal static double SinceProcessStart()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception) { return double.NaN; }
+    }
+
     public int Run()
     {
+        double runAt = SinceProcessStart();
+        // The sounds are made (or read from the cache) on other threads while the window opens and textures are painted.
+        StartPreparing(_options);
+        var clips = s_clips;
         InstallTraceLog(_log);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (_engine.App.VSync && _options.BenchFrames == null && _options.ScreenshotFile == null && _engine.App.TargetFrameRate > 0)
@@ -88,8 +114,10 @@ public sealed unsafe class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
         if (_options.Fullscreen) ToggleFullscreen();
         _log.Info($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
+        double windowAt = SinceProcessStart();
 
         _gpu = new GpuResources(_log.Info);
+        double gpuAt = SinceProcessStart();
         _renderer = new SceneRenderer(_gpu, _log.Info);
         string appFolder = AppContext.BaseDirectory;
         var folders = FontLocator.SystemFolders(Environment.GetEnvironmentVariable);
@@ -99,24 +127,39 @@ public sealed unsafe class DesktopHost : IDisposable
         var bold = FontLocator.Find(configured, appFolder, folders, true, File.Exists, FontLocator.ListTtfFiles);
         _fonts = new FontSet(regular, bold, _log.Info);
         _ui = new UiRenderer(_fonts, _gpu);
-        _audio = new AudioHost(_options.NoAudio, _log.Info);
+        double fontsAt = SinceProcessStart();
+        _audio = new AudioHost(_options.NoAudio, _log.Info, clips);
+        double audioAt = SinceProcessStart();
         _engine.Draw = DrawScene;
+        _buttonEvents = X11ButtonEvents.TryOpen(out var noEvents);
+        _log.Info(_buttonEvents != null ? "input: quick clicks are read from X Input 2" : $"input: quick clicks rely on raylib alone ({noEvents})");
+        bool menuShown = false, soundLogged = false;
 
         int frames = 0;
         int? stopAfter = _options.ScreenshotFile != null ? _options.Frames : null;
         var bench = _options.BenchFrames is int n ? new FrameReport(n) : null;
         if (bench != null) stopAfter = bench.WarmUp + bench.Frames;
+        _bench = bench;
 
         while (!Raylib.WindowShouldClose())
         {
             ApplyFrameRate(bench != null || _options.ScreenshotFile != null);
+            _input.BeginFrame();
             HandleWindowKeys();
             _input.Poll(_engine);
+            _keys.Poll(_engine.Input);
             _pad.Poll(_engine, _log);
             var mouse = Raylib.GetMousePosition();
             bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
             bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
             bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+            if (_buttonEvents != null)
+            {
+                // A click whose press and release both came between two frames is in these counts, not in raylib's state.
+                bool ours = Raylib.IsWindowFocused() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+                var (xp, xr) = _buttonEvents.Poll(ours);
+                (down, pressed, released) = _edges.Next(down, pressed, released, xp, xr);
+            }
             if (Raylib.GetTouchPointCount() > 0 && !down)
             {
                 mouse = Raylib.GetTouchPosition(0);
@@ -140,6 +183,17 @@ public sealed unsafe class DesktopHost : IDisposable
             if (!_drewThisFrame) DrawEmptyFrame();
 
             bench?.FrameEnd(frames, _renderer.DrawCalls);
+            if (!menuShown && _drewThisFrame && _engine.ActiveScene?.BuildIndex == 1)
+            {
+                menuShown = true;
+                _log.Info($"startup: first menu frame {SinceProcessStart():0} ms after the process started (host {runAt:0}, window {windowAt:0}, " +
+                          $"textures and meshes {gpuAt:0}, fonts {fontsAt:0}, audio device {audioAt:0}, frames {frames}; sound {(_audio.Ready ? "on" : _audio.DeviceReady ? "loading" : "off")})");
+            }
+            if (!soundLogged && _audio.Ready)
+            {
+                soundLogged = true;
+                _log.Info($"startup: sound ready {SinceProcessStart():0} ms after the process started, frame {frames}");
+            }
             _fonts.ReloadIfNeeded();
             if (_engine.Application.QuitRequested) { _log.Info("window: quit requested"); break; }
             if (stopAfter != null && frames >= stopAfter) break;
@@ -165,8 +219,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
     private void HandleWindowKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (_input.Pressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (_input.Pressed(KeyboardKey.F12))
         {
             var folder = PicturesFolder.Find(Environment.GetEnvironmentVariable, p => File.Exists(p) ? File.ReadAllText(p) : null);
             _pendingScreenshot = Path.Combine(folder, PicturesFolder.NewFileName(DateTime.Now));
@@ -186,9 +240,13 @@ public sealed unsafe class DesktopHost : IDisposable
         try
         {
             float dt = (float)_engine.Clock.DeltaTime;
+            bool timed = _bench?.Measuring == true;
+            if (timed) _bench!.PhaseStart();
             _renderer.Draw(scene, dt, (float)_clock.Elapsed.TotalSeconds);
+            if (timed) { GpuWait.Finish(); _bench!.PhaseEnd(0); }
             _ui.Draw(_engine, scene, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), _pointer.Held);
-            _audio.Update(scene, _renderer.Sounds, _engine.Audio.EffectiveVolume, _renderer.Vehicle?.SpeedKmh ?? 0f);
+            if (timed) { GpuWait.Finish(); _bench!.PhaseEnd(1); }
+            _audio.Update(scene, _renderer.Sounds, _engine.Audio.EffectiveVolume, _renderer.Vehicle?.SpeedKmh ?? 0f, _engine.Audio.EffectsVolume);
         }
         finally
         {
@@ -213,7 +271,10 @@ public sealed unsafe class DesktopHost : IDisposable
             _pendingScreenshot = null;
             SaveScreenshot(path);
         }
+        bool timed = _bench?.Measuring == true;
+        if (timed) _bench!.PhaseStart();
         Raylib.EndDrawing();
+        if (timed) _bench!.PhaseEnd(2);
     }
 
     private void SaveScreenshot(string path)
@@ -241,6 +302,7 @@ public sealed unsafe class DesktopHost : IDisposable
     public void Dispose()
     {
         _engine.Draw = null;
+        _buttonEvents?.Dispose();
         _audio?.Dispose();
         _fonts?.Dispose();
         _renderer?.Dispose();
@@ -249,7 +311,12 @@ public sealed unsafe class DesktopHost : IDisposable
     }
 }
 
-/// <summary>The frame-time report of --bench-frames: mean, median and 99th percentile after a warm-up, and allocations.</summary>
+/// <summary>
+/// The frame-time report of --bench-frames: mean, median and 99th percentile after a warm-up, draw calls and triangles
+/// per frame, allocations, and where the frame went: the 3D scene, the UI, the swap (present) and the rest (input,
+/// the engine's own frame, audio). While measuring, the GPU is waited for after the scene and after the UI, so a
+/// software renderer's work is counted in the phase that asked for it instead of all at the swap.
+/// </summary>
 public sealed class FrameReport
 {
     private readonly double[] _ms;
@@ -258,30 +325,59 @@ public sealed class FrameReport
     private long _bytesAtStart;
     private long _bytesAtEnd;
     private long _drawCalls;
+    private long _triangles;
     private int _count;
+    private bool _measuring;
+    private double _scene, _ui, _swap;
+    private long _phaseStart;
 
     public FrameReport(int frames) { _ms = new double[frames]; }
 
     public int WarmUp => 120;
     public int Frames => _ms.Length;
+    /// <summary>True while a measured frame runs: the host then times its phases.</summary>
+    public bool Measuring => _measuring;
 
     public void FrameStart(int frame)
     {
         _frameStart = Stopwatch.GetTimestamp();
+        _measuring = frame > WarmUp && _count < _ms.Length;
         if (frame == WarmUp + 1) _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    public void FrameEnd(int frame, int drawCalls)
+    /// <summary>A phase of the draw begins (call before the scene).</summary>
+    public void PhaseStart() => _phaseStart = Stopwatch.GetTimestamp();
+
+    /// <summary>The scene, the UI or the swap ended: 0, 1 or 2.</summary>
+    public void PhaseEnd(int phase)
+    {
+        if (!_measuring) return;
+        long now = Stopwatch.GetTimestamp();
+        double ms = Stopwatch.GetElapsedTime(_phaseStart, now).TotalMilliseconds;
+        if (phase == 0) _scene += ms; else if (phase == 1) _ui += ms; else _swap += ms;
+        _phaseStart = now;
+    }
+
+    public void FrameEnd(int frame, int drawCalls, long triangles = 0)
     {
         if (frame <= WarmUp || _count >= _ms.Length) return;
         _ms[_count++] = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
         _drawCalls += drawCalls;
+        _triangles += triangles;
         _bytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
+        _measuring = false;
     }
 
-    public string Summary(Scene? scene, int staticBatches, int width, int height) =>
-        Format($"scene {scene?.BuildIndex} \"{scene?.Name}\"", _ms.AsSpan(0, _count), _count == 0 ? 0 : (double)_drawCalls / _count,
-               _count == 0 ? 0 : (double)(_bytesAtEnd - _bytesAtStart) / _count, width, height, $", static batches {staticBatches}");
+    public string Summary(Scene? scene, int staticBatches, int width, int height)
+    {
+        double total = 0;
+        for (int i = 0; i < _count; i++) total += _ms[i];
+        string shares = total <= 0 ? "" :
+            $", share of the frame: scene {_scene / total:P0}, UI {_ui / total:P0}, swap {_swap / total:P0}, rest {Math.Max(0, total - _scene - _ui - _swap) / total:P0}";
+        return Format($"scene {scene?.BuildIndex} \"{scene?.Name}\"", _ms.AsSpan(0, _count), _count == 0 ? 0 : (double)_drawCalls / _count,
+               _count == 0 ? 0 : (double)(_bytesAtEnd - _bytesAtStart) / _count, width, height,
+               $", triangles per frame {(_count == 0 ? 0 : (double)_triangles / _count):0}, static batches {staticBatches}{shares}");
+    }
 
     public static string Format(string what, ReadOnlySpan<double> ms, double drawCalls, double bytesPerFrame, int width, int height, string extra = "")
     {
@@ -293,5 +389,22 @@ public sealed class FrameReport
         double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
         return $"bench: {what}, {ms.Length} frames at {width}x{height}: mean {mean:0.00} ms, median {median:0.00} ms, p99 {p99:0.00} ms, " +
                $"draw calls per frame {drawCalls:0.0}{extra}, managed bytes per frame {bytesPerFrame:0}";
+    }
+}
+
+/// <summary>Waits for the GPU (the software renderer's threads) to finish what was asked so far; only while measuring.</summary>
+internal static class GpuWait
+{
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void GlFinish();
+
+    private static bool s_unavailable;
+
+    public static void Finish()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (s_unavailable) return;
+        try { GlFinish(); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { s_unavailable = true; }
     }
 }

@@ -51,6 +51,9 @@ public sealed class DesktopOptions
     /// <summary>Hidden: check a screenshot of the handedness scene, then exit (used by the view smoke test).</summary>
     public string? CheckView { get; private set; }
 
+    /// <summary>Hidden: print how many pixels of a PNG are within a tolerance of a colour, then exit (used by the click smoke test).</summary>
+    public (string File, int R, int G, int B, int Tolerance)? CountColor { get; private set; }
+
     /// <summary>The options, each with its help line; <paramref name="saveFolder"/> is shown as the folder in use.</summary>
     private sealed class Definition
     {
@@ -69,6 +72,7 @@ public sealed class DesktopOptions
         public readonly Option<bool> Version = new("--version") { Description = "print the version and exit" };
         public readonly Option<string> Font = new("--font") { Description = "draw the UI with this TrueType font (also $FURROW_FONT)", HelpName = "FILE", Hidden = true };
         public readonly Option<string> CheckView = new("--check-view") { HelpName = "FILE", Hidden = true };
+        public readonly Option<string[]> CountColor = new("--count-color") { Arity = new ArgumentArity(5, 5), Hidden = true, AllowMultipleArgumentsPerToken = true };
         public readonly Option<string[]> CheckPng = new("--check-png") { Arity = new ArgumentArity(3, 3), Hidden = true, AllowMultipleArgumentsPerToken = true };
 
         public Definition(string? saveFolder)
@@ -113,7 +117,13 @@ public sealed class DesktopOptions
                 if (r.Tokens.Count != 3 || !TryCount(r.Tokens[1].Value, 1, out _) || !TryCount(r.Tokens[2].Value, 1, out _))
                     r.AddError("--check-png needs FILE WIDTH HEIGHT");
             });
-            foreach (var o in new Option[] { Fullscreen, Windowed, Size, SaveDir, Screenshot, Frames, NoAudio, Scene, BenchFrames, Autopilot, ResetSettings, Version, Font, CheckView, CheckPng })
+            CountColor.Validators.Add(r =>
+            {
+                bool ok = r.Tokens.Count == 5 && !string.IsNullOrWhiteSpace(r.Tokens[0].Value);
+                for (int k = 1; ok && k < 5; k++) ok = TryCount(r.Tokens[k].Value, 0, out int v) && v <= 255;
+                if (!ok) r.AddError("--count-color needs FILE R G B TOLERANCE (0..255)");
+            });
+            foreach (var o in new Option[] { Fullscreen, Windowed, Size, SaveDir, Screenshot, Frames, NoAudio, Scene, BenchFrames, Autopilot, ResetSettings, Version, Font, CheckView, CountColor, CheckPng })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
@@ -163,6 +173,9 @@ public sealed class DesktopOptions
         o.ShowVersion = result.GetValue(d.Version);
         o.FontPath = result.GetValue(d.Font);
         o.CheckView = result.GetValue(d.CheckView);
+        if (result.GetValue(d.CountColor) is { Length: 5 } cc)
+            o.CountColor = (cc[0], int.Parse(cc[1], CultureInfo.InvariantCulture), int.Parse(cc[2], CultureInfo.InvariantCulture),
+                            int.Parse(cc[3], CultureInfo.InvariantCulture), int.Parse(cc[4], CultureInfo.InvariantCulture));
         if (result.GetValue(d.CheckPng) is { Length: 3 } png)
             o.CheckPng = (png[0], int.Parse(png[1], CultureInfo.InvariantCulture), int.Parse(png[2], CultureInfo.InvariantCulture));
         if (o.ScreenshotFile != null) o.Frames ??= 60;

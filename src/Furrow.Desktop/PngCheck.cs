@@ -35,4 +35,29 @@ public static unsafe class PngCheck
         }
         finally { if (image.Data != null) Raylib.UnloadImage(image); }
     }
+
+    /// <summary>Pixels within <paramref name="tolerance"/> of the colour on every channel; -1 when the file is not a readable image.</summary>
+    public static int CountColor(string file, int r, int g, int b, int tolerance)
+    {
+        if (!File.Exists(file)) return -1;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var image = Raylib.LoadImage(file);
+        if (image.Data == null || image.Width == 0) return -1;
+        var colors = Raylib.LoadImageColors(image);
+        try
+        {
+            int n = 0, count = image.Width * image.Height;
+            for (int i = 0; i < count; i++)
+            {
+                var c = colors[i];
+                if (Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance) n++;
+            }
+            return n;
+        }
+        finally
+        {
+            Raylib.UnloadImageColors(colors);
+            Raylib.UnloadImage(image);
+        }
+    }
 }

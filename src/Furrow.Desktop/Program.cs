@@ -28,6 +28,12 @@ public static class Program
             Console.WriteLine(why == null ? "png: ok" : $"png: {why}");
             return why == null ? 0 : 1;
         }
+        if (options.CountColor is var (png, r, g, b, tol))
+        {
+            int n = PngCheck.CountColor(png, r, g, b, tol);
+            Console.WriteLine(n < 0 ? $"color: {png} is not a readable image" : $"color: {n}");
+            return n < 0 ? 1 : 0;
+        }
         if (options.CheckView is string shot)
         {
             var why = ViewCheckScene.Check(shot);
@@ -35,6 +41,7 @@ public static class Program
             return why == null ? 0 : 1;
         }
 
+        DesktopHost.StartPreparing(options);
         var log = new GameLog { EchoToConsole = true };
         string folder = DataPaths.SaveFolder(options.SaveDir);
         log.OpenFile(DataPaths.LogFile(folder));
@@ -57,6 +64,7 @@ public static class Program
         var engine = new Engine(store, log);
         var settings = GameSettings.LoadDefault(log);
         engine.Player = PlayerSettings.Load(settingsPath, log);
+        engine.Audio.EffectsVolume = engine.Player.EffectsVolume;
         DesktopServices.Install(engine, settings, folder);
         GameScenes.Register(engine);
         ViewCheckScene.Register(engine);

@@ -62,6 +62,9 @@ public class UiPointerTests
         public void Press(float x, float y) => Pointer.Update(Engine, Scene, new Vector2(x, y) * 2, 2560, 1440, true, true, false);
         public void Drag(float x, float y) => Pointer.Update(Engine, Scene, new Vector2(x, y) * 2, 2560, 1440, true, false, false);
         public void Release(float x, float y) => Pointer.Update(Engine, Scene, new Vector2(x, y) * 2, 2560, 1440, false, false, true);
+        /// <summary>Down and up between two frames: the window reports the press and the release together, the button already up.</summary>
+        public void Tap(float x, float y) => Pointer.Update(Engine, Scene, new Vector2(x, y) * 2, 2560, 1440, false, true, true);
+        public void Idle(float x, float y) => Pointer.Update(Engine, Scene, new Vector2(x, y) * 2, 2560, 1440, false, false, false);
     }
 
     [Fact]
@@ -74,6 +77,25 @@ public class UiPointerTests
         Assert.True(w.Front.IsPressed);
         w.Release(700, 360);
         Assert.Equal(["front press", "front release", "front click"], w.Events);
+    }
+
+    [Fact]
+    public void A_click_shorter_than_a_frame_presses_the_button_for_that_frame_and_clicks_it()
+    {
+        var w = new World();
+        w.Tap(700, 360);
+        // Pressed through this frame, so a pedal read by the game in this frame sees it down.
+        Assert.True(w.Front.IsPressed);
+        Assert.Equal(["front press"], w.Events);
+        w.Idle(700, 360);
+        Assert.False(w.Front.IsPressed);
+        Assert.Equal(["front press", "front release", "front click"], w.Events);
+        Assert.Equal(1, w.Front.ClickCount);
+        // And again at once: every tap counts.
+        w.Tap(700, 360);
+        w.Tap(700, 360);
+        w.Idle(700, 360);
+        Assert.Equal(3, w.Front.ClickCount);
     }
 
     [Fact]

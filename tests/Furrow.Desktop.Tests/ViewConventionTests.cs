@@ -74,10 +74,11 @@ public class ViewConventionTests
     [InlineData(1, 0, 0, 0, 0, 1, 0, -1, 0)]   // seen from +x facing -x: its right is +z
     [InlineData(-1, 0, 0, 0, 0, -1, 0, -1, 0)]
     [InlineData(0, 1, 0, 1, 0, 0, 0, 0, -1)]   // the top, from above facing +z: y runs towards the viewer
+    [InlineData(0, 1, 0, 1, 0, 0, 0, 0, -1, true)] // a plane's top likewise
     public void Box_faces_show_their_texture_upright_and_unmirrored_from_outside(float nx, float ny, float nz,
-        float sx, float sy, float sz, float tx, float ty, float tz)
+        float sx, float sy, float sz, float tx, float ty, float tz, bool plane = false)
     {
-        var box = PrimitiveMeshes.Box();
+        var box = plane ? PrimitiveMeshes.Plane() : PrimitiveMeshes.Box();
         var normal = new Vector3(nx, ny, nz);
         var along = new Vector3(sx, sy, sz);
         var down = new Vector3(tx, ty, tz);

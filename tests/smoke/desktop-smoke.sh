@@ -6,7 +6,7 @@
 #
 #   tests/smoke/desktop-smoke.sh            uses src/Furrow.Desktop/bin/Debug/net10.0/Furrow.Desktop (builds it if missing)
 #   FURROW_DESKTOP=path/to/Furrow.Desktop   another build of the executable
-#   FURROW_SMOKE_SCENE=9                    another scene (default 1, the menu)
+#   FURROW_SMOKE_SCENE=2                    another scene for the screenshot (default 1, the menu)
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 

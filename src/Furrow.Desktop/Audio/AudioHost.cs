@@ -32,7 +32,14 @@ public sealed unsafe class AudioHost : IDisposable
     private Scene? _scene;
     private long _frame;
 
-    public AudioHost(bool disabled, Action<string> log)
+    private readonly Task<ClipSet>? _clips;
+    private readonly bool _deviceReady;
+
+    /// <summary>
+    /// Opens the sound device; the clips come from <paramref name="clips"/> (made off the main thread) and are handed
+    /// to the device on the first frame after they are ready. Sounds asked for before then start once they are.
+    /// </summary>
+    public AudioHost(bool disabled, Action<string> log, Task<ClipSet>? clips = null)
     {
         _log = log;
         if (disabled) { log("audio: off (--no-audio)"); return; }
@@ -42,37 +49,52 @@ public sealed unsafe class AudioHost : IDisposable
             log("audio: no sound device; the game runs silent");
             return;
         }
-        var started = System.Diagnostics.Stopwatch.StartNew();
-        foreach (var name in ClipSynth.Names)
-        {
-            var pcm = ClipSynth.Make(name)!;
-            if (ClipSynth.IsLoopClip(name))
-            {
-                var wav = ClipSynth.ToWav(pcm);
-                nint mem = (nint)NativeMemory.Alloc((nuint)wav.Length);
-                Marshal.Copy(wav, 0, mem, wav.Length);
-                _streams[name] = (mem, wav.Length);
-            }
-            else
-            {
-                fixed (short* p = pcm)
-                {
-                    var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = ClipSynth.Rate, SampleSize = 16, Channels = 1, Data = p };
-                    _oneShots[name] = Raylib.LoadSoundFromWave(wave);
-                }
-            }
-        }
-        Ready = true;
-        log($"audio: ready, {ClipSynth.Names.Length} clips made in {started.ElapsedMilliseconds} ms");
+        _deviceReady = true;
+        _clips = clips ?? Task.FromResult(ClipBank.Load(null));
+        TryTakeClips();
     }
 
-    public bool Ready { get; }
+    /// <summary>Hands the made clips to the device once they are ready; false while they are still being made.</summary>
+    private bool TryTakeClips()
+    {
+        if (Ready) return true;
+        if (!_deviceReady || _clips == null || !_clips.IsCompleted) return false;
+        if (!_clips.IsCompletedSuccessfully)
+        {
+            if (_unknown.Add("(clips)")) _log($"audio: the clips could not be made ({_clips.Exception?.GetBaseException().Message}); the game runs silent");
+            return false;
+        }
+        var set = _clips.Result;
+        foreach (var note in set.Notes) _log(note);
+        foreach (var (name, pcm) in set.OneShots)
+        {
+            fixed (short* p = pcm)
+            {
+                var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = ClipSynth.Rate, SampleSize = 16, Channels = 1, Data = p };
+                _oneShots[name] = Raylib.LoadSoundFromWave(wave);
+            }
+        }
+        foreach (var (name, wav) in set.Streams)
+        {
+            nint mem = (nint)NativeMemory.Alloc((nuint)wav.Length);
+            Marshal.Copy(wav, 0, mem, wav.Length);
+            _streams[name] = (mem, wav.Length);
+        }
+        Ready = true;
+        _log($"audio: ready, {set.OneShots.Count + set.Streams.Count} clips {(set.Source == "cache" ? "read from the cache" : "made")} in {set.Milliseconds:0} ms off the main thread");
+        return true;
+    }
+
+    /// <summary>The sound device is open and every clip is loaded.</summary>
+    public bool Ready { get; private set; }
+    /// <summary>The sound device is open (the clips may still be on their way).</summary>
+    public bool DeviceReady => _deviceReady;
     public int Playing { get; private set; }
 
     /// <summary>Maps this frame's sounds onto voices: new play counts start a clip, sounds no longer active stop.</summary>
-    public void Update(Scene? scene, List<GameSound> sounds, float listenerVolume, float vehicleSpeedKmh)
+    public void Update(Scene? scene, List<GameSound> sounds, float listenerVolume, float vehicleSpeedKmh, float effectsVolume = 1f)
     {
-        if (!Ready) return;
+        if (!TryTakeClips()) return;
         _frame++;
         if (!ReferenceEquals(scene, _scene)) { ReleaseVoices(); _scene = scene; }
         int playing = 0;
@@ -99,7 +121,8 @@ public sealed unsafe class AudioHost : IDisposable
 
             float pitch = s.Pitch;
             if (s.Clip == "engine_loop") pitch *= 0.8f + Math.Clamp(vehicleSpeedKmh, 0, 60) / 60f * 0.9f;
-            float volume = s.Volume * listenerVolume;
+            // Music follows its own volume (the game sets it on the music's sounds); everything else the effects slider.
+            float volume = s.Volume * listenerVolume * (s.IsMusic ? 1f : effectsVolume);
             if (volume != v.Volume || pitch != v.Pitch)
             {
                 v.Volume = volume; v.Pitch = pitch;
@@ -182,7 +205,7 @@ public sealed unsafe class AudioHost : IDisposable
 
     public void Dispose()
     {
-        if (!Ready) { if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice(); return; }
+        if (!Ready) { if (_deviceReady) Raylib.CloseAudioDevice(); return; }
         ReleaseVoices();
         foreach (var s in _oneShots.Values) Raylib.UnloadSound(s);
         foreach (var (data, _) in _streams.Values) NativeMemory.Free((void*)data);

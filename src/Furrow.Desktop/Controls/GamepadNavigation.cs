@@ -20,6 +20,17 @@ public sealed class GamepadNavigation
         (GamepadButton.RightFaceDown, Key.PadA), (GamepadButton.MiddleRight, Key.Escape),
     ];
 
+    private static readonly (PadButton Pad, GamepadButton Button)[] PadButtons =
+    [
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.Back, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        (PadButton.LeftStickPress, GamepadButton.LeftThumb), (PadButton.RightStickPress, GamepadButton.RightThumb),
+    ];
+
     private readonly bool[] _down = new bool[Buttons.Length];
     private readonly StickSteps _stick = new();
     private int _connected = -1;
@@ -52,6 +63,8 @@ public sealed class GamepadNavigation
             if (!down && _down[i]) input.KeyUp(Buttons[i].Key);
             _down[i] = down;
         }
+        // Every button by place, for the player's bindings.
+        foreach (var (p, b) in PadButtons) input.Gamepad.SetButton(p, pad && Raylib.IsGamepadButtonDown(0, b));
         float x = pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0;
         float y = pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY) : 0;
         _stick.Update(x, y, input);

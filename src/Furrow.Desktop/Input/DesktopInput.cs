@@ -23,13 +23,32 @@ public sealed class DesktopInput
 
     private bool _driving;
     private bool _padBack;
+    private bool _padStart;
+    private readonly HashSet<KeyboardKey> _queued = new();
+
+    /// <summary>
+    /// Reads raylib's queue of keys that went down since the last frame. raylib's key state loses a key pressed and
+    /// released between two frames; its queue keeps it. Call once a frame, before <see cref="Pressed"/> and <see cref="Poll"/>.
+    /// </summary>
+    public void BeginFrame()
+    {
+        _queued.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _queued.Add((KeyboardKey)k);
+    }
+
+    /// <summary>The key went down this frame, however briefly.</summary>
+    public bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Tapped(key);
+
+    /// <summary>Down and up again between two frames: in the queue, but raylib's state never saw it down.</summary>
+    private bool Tapped(KeyboardKey key) => _queued.Contains(key) && !Raylib.IsKeyPressed(key) && !Raylib.IsKeyDown(key) && !Raylib.IsKeyReleased(key);
 
     public void Poll(Engine engine)
     {
         foreach (var (rk, gk) in Map)
         {
-            if (Raylib.IsKeyPressed(rk)) engine.Input.KeyDown(gk);
-            if (Raylib.IsKeyReleased(rk)) engine.Input.KeyUp(gk);
+            bool tap = Tapped(rk);
+            if (Raylib.IsKeyPressed(rk) || tap) engine.Input.KeyDown(gk);
+            if (Raylib.IsKeyReleased(rk) || tap) engine.Input.KeyUp(gk);
         }
         bool pad = Raylib.IsGamepadAvailable(0);
         var gp = engine.Input.Gamepad;
@@ -47,6 +66,10 @@ public sealed class DesktopInput
             if (back && !_padBack) engine.Input.KeyDown(Key.Escape);
             if (!back && _padBack) engine.Input.KeyUp(Key.Escape);
             _padBack = back;
+            bool start = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
+            if (start && !_padStart) engine.Input.KeyDown(Key.Start);
+            if (!start && _padStart) engine.Input.KeyUp(Key.Start);
+            _padStart = start;
         }
         else gp.Clear();
 

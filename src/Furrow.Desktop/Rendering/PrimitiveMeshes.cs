@@ -83,7 +83,8 @@ public static class PrimitiveMeshes
     {
         var m = new MeshData();
         Vector3 a = new(-0.5f, 0, -0.5f), b = new(0.5f, 0, -0.5f), c = new(0.5f, 0, 0.5f), d = new(-0.5f, 0, 0.5f);
-        m.Quad(a, b, c, d, Vector3.UnitY, new(0, 0), new(1, 0), new(1, 1), new(0, 1));
+        // As a box's top and bottom: the texture reads the right way round from above facing +z.
+        m.Quad(a, b, c, d, Vector3.UnitY, new(0, 1), new(1, 1), new(1, 0), new(0, 0));
         m.Quad(a, b, c, d, -Vector3.UnitY, new(0, 0), new(1, 0), new(1, 1), new(0, 1));
         return m;
     }

@@ -8,7 +8,8 @@ namespace Furrow.Desktop.Ui;
 /// <summary>
 /// Routes the mouse (or the first touch) to the UI: the screen overlays get a press first, then the topmost
 /// interactable widget under the pointer is pressed; while held it is dragged (sliders, the steering wheel) and it
-/// gets the release, told whether the pointer is still inside (a press dragged off a button is not a click).
+/// gets the release, told whether the pointer is still inside (a press dragged off a button is not a click). A press
+/// and release in the same frame is a click too: pressed that frame, released on the next.
 /// Plain logic, so it is tested without a window.
 /// </summary>
 public sealed class UiPointer
@@ -17,6 +18,9 @@ public sealed class UiPointer
     private UiWidget? _held;
     private Scene? _heldScene;
     private bool _swallowed;
+    /// <summary>A click that went down and up within one frame: its widget is released on the next update.</summary>
+    private bool _releaseNext;
+    private Vector2 _releaseAt;
 
     public UiWidget? Held => _held;
 
@@ -34,6 +38,18 @@ public sealed class UiPointer
             var gone = _held;
             _held = null;
             if (!gone.IsDestroyed) gone.PointerRelease(false);
+        }
+
+        if (_releaseNext)
+        {
+            // The second half of a click shorter than a frame: released where it was pressed, so it counts.
+            _releaseNext = false;
+            if (_held != null)
+            {
+                var w = _held;
+                _held = null;
+                w.PointerRelease(w.ReferenceRect.Contains(_releaseAt));
+            }
         }
 
         if (pressed)
@@ -61,7 +77,14 @@ public sealed class UiPointer
             _held.PointerDrag(point);
         }
 
-        if (released && _held != null)
+        if (released && _held != null && pressed)
+        {
+            // Pressed and released within one frame (a touchpad tap): the widget stays pressed for this frame, so
+            // what reads its state (a pedal) sees it, and is released on the next update.
+            _releaseNext = true;
+            _releaseAt = point;
+        }
+        else if (released && _held != null)
         {
             var w = _held;
             _held = null;

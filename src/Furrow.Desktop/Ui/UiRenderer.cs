@@ -139,8 +139,55 @@ public sealed class UiRenderer
             case UiSlider sl: DrawSlider(sl, r, s, hover); break;
             case UiToggle t: DrawToggle(t, r, s, hover); break;
             case TextLabel l: DrawLabel(l.Text, l.FontSize * s, l.Bold, l.Align, r, GpuResources.ToColor(l.Color), shadow: true); break;
+            case UiMinimap m: DrawMinimap(m, r, s); break;
             default: DrawPanel(widget, r, s); break;
         }
+    }
+
+    private static Color MapColour(MapKind k) => k switch
+    {
+        MapKind.Road => new Color(70, 72, 78, 255),
+        MapKind.Field => new Color(150, 112, 60, 255),
+        MapKind.Building => new Color(200, 70, 55, 255),
+        MapKind.Water => new Color(60, 120, 200, 255),
+        _ => Color.White,
+    };
+
+    /// <summary>The farm from above in the widget's window rectangle (north up), the tractor's arrow and the objective.</summary>
+    private void DrawMinimap(UiMinimap m, RectF r, float s)
+    {
+        Box(r, m.CornerRadius * s, GpuResources.ToColor(m.Color));
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        float scale = m.Scale(r);
+        foreach (var shape in m.Shapes)
+        {
+            var c = m.ToMap(shape.Centre, r);
+            var size = shape.Size * scale;
+            // Yaw turns clockwise seen from above; on the map (y down) that is a clockwise turn on screen too.
+            Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, MathF.Max(1, size.X), MathF.Max(1, size.Y)), size / 2, shape.YawDegrees, MapColour(shape.Kind));
+        }
+        if (m.Objective is Vector2 goal)
+        {
+            var g = m.ToMap(goal, r);
+            Raylib.DrawCircleV(g, 6 * s, new Color(20, 20, 20, 220));
+            Raylib.DrawCircleV(g, 4.5f * s, new Color(255, 220, 60, 255));
+        }
+        if (m.HasPlayer)
+        {
+            var p = m.ToMap(m.Player, r);
+            float a = m.PlayerHeading * MathF.PI / 180f;
+            var fwd = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            var side = new Vector2(-fwd.Y, fwd.X);
+            float len = 9 * s, half = 6 * s;
+            var tip = p + fwd * len;
+            var left = p - fwd * len * 0.6f - side * half;
+            var right = p - fwd * len * 0.6f + side * half;
+            // raylib fills only counter-clockwise triangles; which order that is depends on the heading's side.
+            Raylib.DrawTriangle(tip, left, right, Color.White);
+            Raylib.DrawTriangle(tip, right, left, Color.White);
+            Raylib.DrawTriangleLines(tip, left, right, new Color(20, 20, 20, 255));
+        }
+        Raylib.EndScissorMode();
     }
 
     /// <summary>The wheel's disc, under its rim and spokes: a light ring around the rim, brighter on the side it is turned to,

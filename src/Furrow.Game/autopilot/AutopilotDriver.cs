@@ -1,4 +1,5 @@
 using System.Numerics;
+using Furrow.Game.Level;
 using Furrow.Platform.Hosting;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
@@ -15,7 +16,8 @@ namespace Furrow.Game.Autopilot;
 public sealed class AutopilotDriver : IFrameService
 {
     private Scene? _scene;
-    private AutopilotRoute? _route;
+    private IDrivePath? _route;
+    private readonly PlanNavigator _nav = new();
     private int _next;
     private readonly Dictionary<AutopilotPress, double> _seenAt = new();
     private readonly HashSet<AutopilotPress> _pressed = new();
@@ -30,7 +32,10 @@ public sealed class AutopilotDriver : IFrameService
 
     /// <summary>The waypoint it is heading for, for diagnostics.</summary>
     public int NextWaypoint => _next;
-    public int Presses { get; private set; }
+    public int Presses => _presses + _nav.Presses;
+    private int _presses;
+    /// <summary>The shown level's plan as the autopilot plays it.</summary>
+    public PlanNavigator Navigator => _nav;
 
     public static AutopilotDriver Attach(Engine engine)
     {
@@ -51,6 +56,7 @@ public sealed class AutopilotDriver : IFrameService
             _seenAt.Clear();
             _pressed.Clear();
         }
+        _nav.Update(engine, scene);
         PressButtons(engine, scene);
         Drive(engine, scene);
     }
@@ -70,7 +76,7 @@ public sealed class AutopilotDriver : IFrameService
             if (now - seen < p.ReadSeconds) continue;
             engine.Input.ClickWidget(button!);
             _pressed.Add(p);
-            Presses++;
+            _presses++;
             engine.Log.Info($"Autopilot pressed {p.Object.Name}");
         }
     }
@@ -78,10 +84,17 @@ public sealed class AutopilotDriver : IFrameService
     private void Drive(Engine engine, Scene scene)
     {
         var vehicle = scene.FindFirst<VehicleController>();
-        var route = scene.FindFirst<AutopilotRoute>();
-        if (vehicle == null || route == null || route.Points.Length < 2) return;
-        if (!ReferenceEquals(route, _route)) { _route = route; _next = 1; }
+        if (vehicle == null) return;
+        // The level's plan says where to drive now; a level without one may still carry a plain route.
+        IDrivePath? route = _nav.HasPlan ? _nav.Path : scene.FindFirst<AutopilotRoute>();
         var input = vehicle.Input;
+        if (route == null || route.Points.Length < 2)
+        {
+            // Buttons, walking or a cut scene: the vehicle stands still meanwhile.
+            if (_nav.HasPlan) { input.Throttle = 0; input.Steer = 0; input.Brake = 1; }
+            return;
+        }
+        if (!ReferenceEquals(route, _route) || _nav.PathChanged) { _route = route; _next = 1; }
         var body = vehicle.Body;
         if (body == null || body.IsKinematic || engine.Clock.TimeScale <= 0f) { input.Throttle = 0; input.Steer = 0; return; }
 
@@ -98,10 +111,11 @@ public sealed class AutopilotDriver : IFrameService
         }
         bool last = _next == pts.Length - 1;
         float toEnd = Vector2.Distance(pos, Flat(pts[^1]));
-        if (last && toEnd < 2.5f) { input.Throttle = 0; input.Steer = 0; input.Brake = 1; return; }
+        bool stop = route.StopAtEnd;
+        if (stop && last && toEnd < 2.5f) { input.Throttle = 0; input.Steer = 0; input.Brake = 1; return; }
 
         // Pure pursuit on a point a little way along the route.
-        var target = PointAhead(pts, pos, LookAhead);
+        var target = PointAhead(pts, pos, LookAhead, stop);
         var fwd3 = vehicle.Object.Forward;
         var fwd = Vector2.Normalize(new Vector2(fwd3.X, fwd3.Z) + new Vector2(1e-6f, 0));
         var to = target - pos;
@@ -117,7 +131,7 @@ public sealed class AutopilotDriver : IFrameService
         float steer = Math.Clamp(wheelDeg / MathF.Max(1f, maxSteer), -1f, 1f);
 
         float want = route.SpeedAt(_next);
-        if (last) want = MathF.Min(want, 4f + toEnd * 1.5f);
+        if (last && stop) want = MathF.Min(want, 4f + toEnd * 1.5f);
         // Slow for sharp bends: a big heading error wants a lower speed.
         want = MathF.Min(want, MathF.Max(6f, 30f * MathF.Cos(Math.Clamp(alpha, -1.2f, 1.2f))));
 
@@ -144,7 +158,7 @@ public sealed class AutopilotDriver : IFrameService
     }
 
     /// <summary>The point <paramref name="distance"/> metres along the route ahead of the vehicle's projection onto it.</summary>
-    private Vector2 PointAhead(Vector3[] pts, Vector2 pos, float distance)
+    private Vector2 PointAhead(Vector3[] pts, Vector2 pos, float distance, bool stop)
     {
         var a = Flat(pts[_next - 1]); var b = Flat(pts[_next]);
         var seg = b - a;
@@ -160,7 +174,13 @@ public sealed class AutopilotDriver : IFrameService
             if (d >= left) return p + (end - p) / MathF.Max(d, 1e-4f) * left;
             left -= d;
             p = end;
-            if (i == pts.Length - 1) return end;
+            // A path that does not stop there goes on straight past its end.
+            if (i == pts.Length - 1)
+            {
+                if (stop) return end;
+                var dir = end - Flat(pts[i - 1]);
+                return end + (dir.LengthSquared() > 1e-6f ? Vector2.Normalize(dir) : Vector2.UnitY) * left;
+            }
             i++;
         }
     }

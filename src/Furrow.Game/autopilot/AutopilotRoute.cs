@@ -7,10 +7,12 @@ namespace Furrow.Game.Autopilot;
 /// A level's route for the autopilot, authored with the level's content: waypoints on the ground in driving
 /// order, each with the speed to hold towards it (km/h). The route of the shown level is the active one.
 /// </summary>
-public sealed class AutopilotRoute : Component
+public sealed class AutopilotRoute : Component, Furrow.Game.Level.IDrivePath
 {
     public Vector3[] Points { get; set; } = Array.Empty<Vector3>();
     public float[] SpeedsKmh { get; set; } = Array.Empty<float>();
+
+    public bool StopAtEnd => true;
 
     public float SpeedAt(int index) =>
         SpeedsKmh.Length == 0 ? 15f : SpeedsKmh[Math.Clamp(index, 0, SpeedsKmh.Length - 1)];

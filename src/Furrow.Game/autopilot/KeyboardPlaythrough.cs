@@ -1,3 +1,4 @@
+using Furrow.Game.Level;
 using Furrow.Platform.Hosting;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
@@ -17,8 +18,10 @@ public sealed class DriveTargets : Component
 /// <summary>
 /// Plays a level with the keyboard only: each frame the <see cref="KeyboardDriver"/> decides, and this holds and
 /// lets go of the real keys (Up, Left, Right, Down) that the driving controls read, as a player's fingers would.
-/// On-screen messages (the buttons marked <see cref="AutopilotPress"/>) are clicked once they have been on screen
-/// for their reading time, as a player clicks them.
+/// The shown level's plan (<see cref="PlanNavigator"/>) gives the legs: each driving step's path becomes the
+/// driver's targets, and the step's buttons are tapped, held and the driver walked as the autopilot does. A level
+/// without a plan falls back on its <see cref="DriveTargets"/>. On-screen messages marked <see cref="AutopilotPress"/>
+/// are clicked once they have been on screen for their reading time, as a player clicks them.
 /// </summary>
 public sealed class KeyboardPlaythrough : IFrameService
 {
@@ -28,9 +31,13 @@ public sealed class KeyboardPlaythrough : IFrameService
     private readonly HashSet<AutopilotPress> _clicked = new();
     private readonly List<AutopilotPress> _scratch = new();
     private readonly HashSet<Key> _down = new();
+    private readonly PlanNavigator _nav = new();
+    private IDrivePath? _path;
 
     public KeyboardDriver? Driver { get; private set; }
-    public int Clicks { get; private set; }
+    public int Clicks => _clicks + _nav.Presses;
+    private int _clicks;
+    public PlanNavigator Navigator => _nav;
     /// <summary>Frames on which a key went down, for a check that it drove in presses rather than holding one key throughout.</summary>
     public int KeyPresses { get; private set; }
 
@@ -55,11 +62,30 @@ public sealed class KeyboardPlaythrough : IFrameService
             _clicked.Clear();
         }
         ClickMessages(engine, scene);
+        _nav.Update(engine, scene);
         var vehicle = scene.FindFirst<VehicleController>();
-        var targets = scene.FindFirst<DriveTargets>();
-        if (!ReferenceEquals(targets, _targets)) { _targets = targets; Driver = targets == null ? null : new KeyboardDriver(targets.Targets); }
+        if (_nav.HasPlan)
+        {
+            // A new leg of the plan: its path, read as a player reads the marker and the road.
+            if (_nav.PathChanged || !ReferenceEquals(_nav.Path, _path))
+            {
+                _path = _nav.Path;
+                Driver = _path == null ? null : new KeyboardDriver(TargetsOf(_path));
+                // Working a field, a player watches the row just ahead of the bonnet, not the road far off.
+                if (Driver != null && _nav.Step?.Kind == StepKind.Cover) Driver.LookAhead = 5f;
+            }
+        }
+        else
+        {
+            var targets = scene.FindFirst<DriveTargets>();
+            if (!ReferenceEquals(targets, _targets)) { _targets = targets; Driver = targets == null ? null : new KeyboardDriver(targets.Targets); }
+        }
         if (vehicle == null || Driver == null || engine.Clock.TimeScale <= 0f) { Hold(engine, default); return; }
-        Hold(engine, Driver.Decide(vehicle));
+        var keys = Driver.Decide(vehicle);
+        // At the end of a plan's leg the player stops and waits for what comes next: brake while rolling, then let
+        // go (held on, the brake key would reverse).
+        if (_nav.HasPlan && Driver.Finished) keys = new KeyPresses(0, false, vehicle.ForwardSpeed > 0.3f);
+        Hold(engine, keys);
     }
 
     private void Hold(Engine engine, KeyPresses keys)
@@ -92,7 +118,31 @@ public sealed class KeyboardPlaythrough : IFrameService
             if (now - seen < p.ReadSeconds) continue;
             engine.Input.ClickWidget(button!);
             _clicked.Add(p);
-            Clicks++;
+            _clicks++;
         }
+    }
+
+    /// <summary>
+    /// A plan path as keyboard targets: each point after the first, arrived at no faster than the slower of its own
+    /// speed and the next one's; a path that does not stop there gets one more target straight on past its end.
+    /// </summary>
+    public static DriveTarget[] TargetsOf(IDrivePath path)
+    {
+        var pts = path.Points;
+        var list = new List<DriveTarget>(pts.Length + 1);
+        for (int i = 1; i < pts.Length; i++)
+        {
+            bool last = i == pts.Length - 1;
+            float arrive = last ? (path.StopAtEnd ? 0f : path.SpeedAt(i)) : MathF.Min(path.SpeedAt(i), path.SpeedAt(i + 1));
+            // Where the leg stops, it stops at the place itself (the volume there has to be entered), not near it.
+            list.Add(last && path.StopAtEnd ? new DriveTarget(pts[i], arrive, ReachMetres: 1.5f) : new DriveTarget(pts[i], arrive));
+        }
+        if (!path.StopAtEnd && pts.Length >= 2)
+        {
+            var dir = pts[^1] - pts[^2];
+            dir.Y = 0;
+            if (dir.LengthSquared() > 1e-6f) list.Add(new DriveTarget(pts[^1] + System.Numerics.Vector3.Normalize(dir) * 40f, path.SpeedAt(pts.Length - 1)));
+        }
+        return list.ToArray();
     }
 }

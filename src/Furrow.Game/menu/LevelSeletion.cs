@@ -2,7 +2,7 @@ using Furrow.Platform.Scenes;
 
 namespace Furrow.Game.Menu;
 
-/// <summary>Shows the object of the chosen level of mode 1 or 2 and hides the others.</summary>
+/// <summary>Shows the content of the chosen level of mode 1 or 2, or mode 3's own content, and hides every other.</summary>
 public sealed class LevelSeletion : MenuComponent
 {
     public static LevelSeletion? Instance;
@@ -11,6 +11,8 @@ public sealed class LevelSeletion : MenuComponent
     public SceneObject?[] CityLevels = Array.Empty<SceneObject?>();
     /// <summary>The same for mode 2.</summary>
     public SceneObject?[] GoadsLevels = Array.Empty<SceneObject?>();
+    /// <summary>Mode 3's own content, shown only in mode 3 (and no numbered level's content with it).</summary>
+    public SceneObject? FreeDrive;
 
     public override void OnCreated()
     {
@@ -20,10 +22,18 @@ public sealed class LevelSeletion : MenuComponent
 
     public void selectLevel()
     {
-        switch (MainMenu.ModeNo)
+        // Mode 3's content first, so a numbered level's opening is the last word on the shared objects. The other
+        // mode's list is left as it is: every level's content is authored hidden.
+        int mode = MainMenu.ModeNo;
+        if (mode != 3) FreeDrive?.SetActive(false);
+        switch (mode)
         {
             case 1: ShowOnly(CityLevels, nameof(CityLevels)); break;
             case 2: ShowOnly(GoadsLevels, nameof(GoadsLevels)); break;
+            case 3:
+                // Shown afresh, as a numbered level is, so its opening runs again.
+                if (Ok(FreeDrive, nameof(FreeDrive))) { FreeDrive!.SetActive(false); FreeDrive.SetActive(true); }
+                break;
         }
     }
 
@@ -38,5 +48,6 @@ public sealed class LevelSeletion : MenuComponent
     {
         yield return (nameof(CityLevels), CityLevels);
         yield return (nameof(GoadsLevels), GoadsLevels);
+        yield return (nameof(FreeDrive), FreeDrive);
     }
 }

@@ -62,6 +62,20 @@ public static class GameplayScene
         return p;
     }
 
+    /// <summary>
+    /// A level pop-up: a window whose message (one wrapping label, "Message") is typed out letter by letter when it
+    /// first shows (<see cref="TypeWriterEffect"/>); a level file may give it its own words (<see cref="LevelContext.PopUp"/>).
+    /// </summary>
+    private static Panel PopUpWindow(SceneObject parent, string name, string title, string message, Rgba accent, Vector2 size)
+    {
+        var p = Panel(parent, name, Vector2.Zero, size, UiTheme.WindowLight);
+        Image(p.Object, "Accent", new Vector2(0, 10), new Vector2(size.X - 40, 8), accent, anchor: Top, cornerRadius: 4);
+        Label(p.Object, "Title", title, new Vector2(0, 58), 40, new Vector2(size.X - 40, 56), accent, Top, bold: true);
+        var text = Label(p.Object, "Message", "", new Vector2(0, 160), 24, new Vector2(size.X - 60, 110), UiTheme.TextDim, Top);
+        text.Object.AddComponent<TypeWriterEffect>(t => LevelContext.Type(t, message));
+        return p;
+    }
+
     public static void Build(Scene scene)
     {
         scene.Render.Sky = Skies[0];
@@ -74,14 +88,25 @@ public static class GameplayScene
 
         BuildLights(scene, gm);
         BuildCameras(scene, gm);
-        var vehicleTriggers = BuildVehicles(scene, gm);
-        BuildWorldObjects(scene, gm);
-        BuildLevels(scene, gm);
+        var (vehicleTriggers, jeep1) = BuildVehicles(scene, gm);
+        var driverSeat = BuildWorldObjects(scene, gm, jeep1);
         BuildSounds(scene, gm);
         BuildHud(scene, gm, vehicleTriggers);
         BuildControls(scene, gm);
         BuildPopUps(scene, gm);
-        BuildPanels(scene, gm);
+        BuildPanels(scene, gm, driverSeat);
+        // The desktop's keys and gamepad for the level's own buttons, and the menu's music volume for its music.
+        gmObj.AddComponent<KeyActions>(k =>
+        {
+            k.Tools = gm.OzarBtns ?? [];
+            k.Door = gm.DoorBtn;
+            k.Drill = gm.DrillBtn;
+            k.StartEngine = gm.LevelPanels?.Find("StartEngine");
+            k.Camera = gm.camButton?.Object;
+        });
+        gmObj.AddComponent<MusicAtSavedVolume>();
+        // Last: a level's opening and plan name the vehicles, pop-ups and buttons built above.
+        BuildLevels(scene, gm);
     }
 
     // ---------------------------------------------------------------- lights and cameras
@@ -170,11 +195,10 @@ public static class GameplayScene
         rain.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Rain; e.Rate = 900; e.Extent = new Vector3(40, 12, 40); });
         rain.SetActive(false);
 
-        // The fixed camera of the level ends, looking at the market's finish line.
-        var finish = CityLevel3.FinishAt;
-        var camPos = finish + new Vector3(10f, 4.5f, 11f);
+        // The fixed camera of task and level ends; each level's opening places it where that level ends.
         var fixedCams = scene.CreateObject("FixedCameras");
-        var cam = Empty(fixedCams, "Cam", camPos, DriveCamera.LookRotation(finish + new Vector3(-2f, 1.2f, 0) - camPos, Vector3.UnitY));
+        var camPos = new Vector3(-12f, 6f, -100f);
+        var cam = Empty(fixedCams, "Cam", camPos, DriveCamera.LookRotation(new Vector3(0f, 1f, -112f) - camPos, Vector3.UnitY));
         gm.Cam = cam.AddComponent<Camera>(c => c.Depth = 5);
         cam.SetActive(false);
         var port = Empty(fixedCams, "PortCam", new Vector3(-20f, 12f, 10f), DriveCamera.LookRotation(new Vector3(1f, -0.6f, 1f), Vector3.UnitY));
@@ -186,7 +210,7 @@ public static class GameplayScene
     // ---------------------------------------------------------------- vehicles
 
     /// <summary>The vehicles; returns the trigger components of the drivable ones, for the HUD to give them the dashboard.</summary>
-    private static PlayerCollisionControl[] BuildVehicles(Scene scene, GameManager gm)
+    private static (PlayerCollisionControl[] Triggers, TractorParts Jeep1) BuildVehicles(Scene scene, GameManager gm)
     {
         var vehicles = scene.CreateObject("Vehicles");
         PlayerCollisionControl Drivable(SceneObject root)
@@ -228,18 +252,19 @@ public static class GameplayScene
         Figure(driver, FarmMaterials.BarnRed);
         driver.AddComponent<WalkingController>();
         gm.Driver = driver;
-        return controls;
+        return (controls, jeep1.Rig);
     }
 
     // ---------------------------------------------------------------- task objects, placements, cut scenes
 
-    private static void BuildWorldObjects(Scene scene, GameManager gm)
+    /// <summary>Task objects, placements, what the tractor carries and the task hearers; returns the driver's, for the DOOR button.</summary>
+    private static CollisionControl BuildWorldObjects(Scene scene, GameManager gm, TractorParts jeep1)
     {
         var positions = scene.CreateObject("CarPositions");
         // Start placements: the farmyard, the lanes and the roads.
         var spots = new (Vector3 At, float Yaw)[]
         {
-            (new(-20f, 0.1f, -100f), 90f), (new(-18f, 0.1f, -104f), 90f), (new(-30f, 0.05f, -108f), 90f), (new(-50f, 0.1f, -30f), 0f),
+            (CityLevel1.AfterHitching, CityLevel1.AfterHitchingYaw), (CityLevel2.TractorAt, 0f), (new(-30f, 0.05f, -108f), 90f), (new(-50f, 0.1f, -30f), 0f),
             (new(-20f, 0.1f, -90f), 90f), (new(-50f, 0.1f, 30f), 0f), (new(0f, 0.1f, -90f), 0f), (new(34f, 0.1f, 40f), 180f),
             (new(0f, 0.1f, -40f), 0f), (new(0f, 0.1f, -100f), 0f), (new(60f, 0.1f, 30f), 0f), (new(0f, 0.1f, -120f), 0f),
             (new(0f, 0.1f, 40f), 180f), (new(20f, 0.1f, 60f), 90f), (new(120f, 0.1f, 60f), 270f), (new(0f, 0.1f, -50f), 0f),
@@ -269,27 +294,64 @@ public static class GameplayScene
         gm.CamDust = Hidden("CamDust", new Vector3(60f, 1f, 20f), MeshKind.Sphere, new Vector3(3f, 2f, 3f), FarmMaterials.Dirt);
         gm.Particles = Hidden("Particles", new Vector3(-36f, 1f, 32f), MeshKind.Sphere, new Vector3(0.1f, 0.1f, 0.1f), FarmMaterials.Glow);
         gm.Particles.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Sparks; e.Extent = new Vector3(20, 4, 20); });
-        var equipment = new SceneObject?[16];
-        for (int i = 0; i < equipment.Length; i++)
+
+        // What the player's tractor carries, all hidden until a task shows it: tools on the tractor itself,
+        // trolleys hitched behind it (docs/levels.md lists which entry is which).
+        var t = gm.Jeep1!;
+        var trolleys = Empty(tasks, "Trolleys", Vector3.Zero);
+        gm.Equipment = new SceneObject?[]
         {
-            equipment[i] = i % 3 == 2
-                ? TrolleyModel(tasks, $"Equipment{i}", new Vector3(-60f + i * 3f, 0f, -50f), 0f)
-                : Hidden($"Equipment{i}", new Vector3(-60f + i * 3f, 0.5f, -50f), MeshKind.Box, new Vector3(2f, 0.6f, 1f), FarmMaterials.DarkMetal);
-            equipment[i]!.SetActive(false);
+            Implements.Plough(t, "Equipment0 Plough"),
+            Implements.Seeder(t, "Equipment1 Seeder"),
+            FrontLoad(t, "Equipment2 FrontWeights", FarmMaterials.DarkMetal),
+            FrontLoad(t, "Equipment3 SeedSacks", FarmMaterials.Hay),
+            Implements.Cultivator(t, "Equipment4 CultivatorLowered", lowered: true),
+            Implements.Cultivator(t, "Equipment5 CultivatorRaised", lowered: false),
+            Implements.SeedDrills(t, "Equipment6 SeedDrillsLowered", lowered: true),
+            Implements.SeedDrills(t, "Equipment7 SeedDrillsRaised", lowered: false),
+            Implements.RockDrill(t, "Equipment8 RockDrill"),
+            Implements.Trolley(scene, jeep1, "Equipment9 Trolley", trolleys),
+            Implements.Trolley(scene, jeep1, "Equipment10 PipeTrolley", trolleys, loads: 8),
+            Implements.Trolley(scene, jeep1, "Equipment11 LoadedTrolley", trolleys, loaded: true),
+            Implements.Trolley(scene, jeep1, "Equipment12 Trolley", trolleys),
+            GoadsImplements.WaterTanker(scene, jeep1, "Equipment13 WaterTanker", trolleys),
+            GoadsImplements.HayTrailer(scene, jeep1, "Equipment14 HayTrailer", trolleys),
+            GoadsImplements.LogTrailer(scene, jeep1, "Equipment15 LogTrailer", trolleys),
+            GoadsImplements.FrontFork(t, "Equipment16 FrontFork"),
+        };
+
+        // What hears the ground, the doors and the blasted stones for the tasks (CollisionControl): the driver on foot
+        // (door markers), the counting tools' thin boxes (the field's low tiles and headlands: one tool of a pair is
+        // shown at a time, so a tile is counted once) and a solid bumper box just round the tractor (blasted stones).
+        var cutParticles = Hidden("CutParticles", new Vector3(0f, 1f, 0f), MeshKind.Sphere, new Vector3(0.1f, 0.1f, 0.1f), FarmMaterials.Glow);
+        cutParticles.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Dust; e.Extent = new Vector3(3, 2, 3); });
+        CollisionControl Hearer(SceneObject o)
+        {
+            var spinner = Empty(o, "Spinner", Vector3.Zero);
+            spinner.AddComponent<ObjectRotation>(r => { r.Enabled = false; r.speed = 360f; r.y = true; });
+            return o.AddComponent<CollisionControl>(c => { c.Driver = gm.Driver; c.BombPoint = gm.Bomb; c.CutParticles = cutParticles; });
         }
-        gm.Equipment = equipment;
+        var driverSeat = Hearer(gm.Driver!);
+        // The counting tools: the cultivator and the seeder's drills, lowered and raised (only one of a pair is shown).
+        for (int i = 4; i <= 7; i++) Hearer(gm.Equipment![i]!.Find(Implements.ToolName)!);
+        var bumper = Empty(gm.Jeep1!, "BumpHearing", new Vector3(0f, 1.2f, 0.1f));
+        bumper.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.7f, 1.0f, 4.2f));
+        Hearer(bumper);
         gm.WheatRolls = System.Array.Empty<SceneObject?>();
 
-        // Cut scenes: each plays while its object is active. The two openings live with their levels' content.
-        var cuts = scene.CreateObject("CutScenes");
-        var cutScenes = new SceneObject?[12];
-        for (int i = 0; i < cutScenes.Length; i++)
-        {
-            if (i == 1 || i == 4) continue;
-            cutScenes[i] = CutScenePlaceholder(cuts, $"CutScene{i}", new Vector3(-40f + i * 8f, 14f, -60f));
-            cutScenes[i]!.SetActive(false);
-        }
-        gm.CutScenes = cutScenes;
+        // Cut scenes: each plays while its object is active. Levels put theirs in (BuildLevels fills the rest).
+        gm.CutScenes = new SceneObject?[12];
+        return driverSeat;
+    }
+
+    /// <summary>A load on the tractor's front carrier (weights, sacks): a solid box that joins the tractor's body.</summary>
+    private static SceneObject FrontLoad(SceneObject tractor, string name, MaterialRef mat)
+    {
+        var o = Empty(tractor, name, Implements.FrontMount);
+        var part = Part(o, "Load", MeshKind.Box, new Vector3(0, 0.1f, 0.35f), new Vector3(1.1f, 0.5f, 0.5f), mat);
+        part.Object.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.1f, 0.5f, 0.5f));
+        o.SetActive(false);
+        return o;
     }
 
     /// <summary>A cut scene stand-in: a camera over the farm, in front of the chase camera while it is shown.</summary>
@@ -303,19 +365,37 @@ public static class GameplayScene
     private static void BuildLevels(Scene scene, GameManager gm)
     {
         var levels = scene.CreateObject("Levels");
-        var city = new SceneObject?[8];
-        var goads = new SceneObject?[5];
-        for (int i = 0; i < city.Length; i++)
-            city[i] = i == 2 ? CityLevel3.Build(levels) : Empty(levels, $"City Level {i + 1}", Vector3.Zero);
-        for (int i = 0; i < goads.Length; i++) goads[i] = Empty(levels, $"Goads Level {i + 1}", Vector3.Zero);
-        foreach (var l in city.Concat(goads)) l!.SetActive(false);
+        // The objects several levels place, show and hide: each level's opening starts from their authored state.
+        var shared = levels.AddComponent<SharedObjects>(c => c.Objects = new[]
+        {
+            gm.Jeep1, gm.Jeep2, gm.Jeep3, gm.Jeep4, gm.Jeep5, gm.Jeep6, gm.Driver, gm.Cam!.Object, gm.PortCam, gm.DummyTrolly,
+            gm.DummyTrctr![0], gm.DummyTrctr[1], gm.oneCube, gm.twoCube, gm.Bomb, gm.DriverBomb, gm.DoorPoint, gm.ScndPoint,
+            gm.Garage2, gm.CamDust, gm.CarPositions![0],
+        }.Concat(gm.Equipment!).ToArray());
+        var ctx = new LevelContext(levels, gm, shared);
+        // One file per level under scenes/levels/ (content, opening state, plan); a level without its file yet has an
+        // empty root.
+        Func<LevelContext, SceneObject>?[] cityFiles = { CityLevel1.Build, CityLevel2.Build, CityLevel3.Build, null, CityLevel5.Build, CityLevel6.Build, CityLevel7.Build, null };
+        Func<LevelContext, SceneObject>?[] goadsFiles = { GoadsLevel1.Build, null, null, null, null };
+        var city = new SceneObject?[cityFiles.Length];
+        var goads = new SceneObject?[goadsFiles.Length];
+        for (int i = 0; i < city.Length; i++) city[i] = cityFiles[i]?.Invoke(ctx) ?? ctx.Root($"City Level {i + 1}").Root;
+        for (int i = 0; i < goads.Length; i++) goads[i] = goadsFiles[i]?.Invoke(ctx) ?? ctx.Root($"Goads Level {i + 1}").Root;
+        var freeDrive = FreeDrive.Build(ctx);
         // Below every other camera: the view over the farm whenever no chase or cut-scene camera is shown (mode 3 drives so).
         Empty(levels, "OverviewCamera", new Vector3(-10f, 40f, -90f), DriveCamera.LookRotation(new Vector3(0.3f, -0.7f, 1f), Vector3.UnitY))
             .AddComponent<Camera>(c => c.Depth = -1);
 
-        // Openings of levels 1 and 4, played from the level's start.
-        gm.CutScenes![1] = CutScenePlaceholder(city[0]!, "CutScene1", new Vector3(-20f, 10f, -130f));
-        gm.CutScenes[4] = CutScenePlaceholder(city[3]!, "CutScene4", new Vector3(30f, 12f, -20f));
+        // Cut scenes no level file gives yet are still cameras over the farm; level 4's opening plays from its start.
+        var cutScenes = gm.CutScenes!;
+        if (cutScenes[4] == null) cutScenes[4] = CutScenePlaceholder(city[3]!, "CutScene4", new Vector3(30f, 12f, -20f));
+        var cuts = scene.CreateObject("CutScenes");
+        for (int i = 0; i < cutScenes.Length; i++)
+        {
+            if (cutScenes[i] != null) continue;
+            cutScenes[i] = CutScenePlaceholder(cuts, $"CutScene{i}", new Vector3(-40f + i * 8f, 14f, -60f));
+            cutScenes[i]!.SetActive(false);
+        }
         // Level 8's mud task.
         var mud = MudPatch(city[7]!, "MudPatch", new Vector3(60f, 0f, 20f));
         SceneObject Stage(string name, ParticleKind kind)
@@ -333,7 +413,7 @@ public static class GameplayScene
         gm.Lev8blk.AddComponent<ModelPart>(p => { p.Mesh = MeshKind.Box; p.Dimensions = new Vector3(7f, 0.3f, 5f); p.Material = FarmMaterials.Mud; });
         gm.Lev8blk.SetActive(false);
 
-        levels.AddComponent<LevelSeletion>(c => { c.CityLevels = city; c.GoadsLevels = goads; });
+        levels.AddComponent<LevelSeletion>(c => { c.CityLevels = city; c.GoadsLevels = goads; c.FreeDrive = freeDrive; });
     }
 
     private static void BuildSounds(Scene scene, GameManager gm)
@@ -365,8 +445,12 @@ public static class GameplayScene
         var hud = Canvas(scene, "HUD", 0).Object;
         // Below the top banner strip that the level shows.
         var bar = Panel(hud, "LevelBar", new Vector2(0, 104), new Vector2(360, 64), Glass, Top);
-        Label(bar.Object, "Caption", "LEVEL", new Vector2(-120, 0), 22, new Vector2(110, 40), UiTheme.TextDim, bold: true);
+        // The minimap, top left under the option bar and its notices, clear of the driving controls below.
+        var map = Widget<UiMinimap>(hud, "Minimap", new Vector2(106, 282), new Vector2(180, 180), TopLeft);
+        hud.AddComponent<MinimapFeed>(f => f.Map = map);
+        var caption = Label(bar.Object, "Caption", "LEVEL", new Vector2(-120, 0), 22, new Vector2(110, 40), UiTheme.TextDim, bold: true);
         gm.LevelNo = Label(bar.Object, "LevelNo", " 1", new Vector2(-58, 0), 34, new Vector2(70, 48), UiTheme.Gold, bold: true);
+        bar.Object.AddComponent<LevelBarCaption>(c => { c.Caption = caption; c.Number = gm.LevelNo; });
         Image(bar.Object, "Clock", new Vector2(30, 0), new Vector2(6, 40), UiTheme.TextDim);
         var time = Label(bar.Object, "Timer", "04:00", new Vector2(100, 0), 34, new Vector2(140, 48), UiTheme.Text, bold: true);
         time.Object.AddComponent<TimerTest>(t => t.levelTime = time);
@@ -389,10 +473,21 @@ public static class GameplayScene
 
         // Free drive opens without a pop-up: a short note says what it is.
         var freeHint = Panel(hud, "FreeDriveHint", new Vector2(0, 176), new Vector2(600, 56), Glass, Top);
-        Label(freeHint.Object, "Text", "Free drive: roam the farm, but keep out of the pond!", Vector2.Zero, 24, new Vector2(580, 36));
+        Label(freeHint.Object, "Text", "The quarry, the arena wall and the tractor pull await!", Vector2.Zero, 24, new Vector2(580, 36));
         freeHint.Object.SetActive(false);
         hud.AddComponent<ShowWhileFirstActive>(c => { c.Watched = gm.Jeep4; c.Shown = freeHint.Object; c.Seconds = 6f; });
         foreach (var pcc in vehicleTriggers) { pcc.Player = dash; pcc.Particles = gm.Particles; }
+
+        // The shown level's current objective, just under the level bar (the minimap has the top-left corner), and
+        // its marker over the place in the world.
+        var objective = Panel(hud, "Objective", new Vector2(0, 168), new Vector2(520, 60), Glass, Top).Object;
+        var objectiveText = Label(objective, "Text", "", new Vector2(0, -12), 22, new Vector2(500, 30), UiTheme.Text, bold: true);
+        var distance = Label(objective, "Distance", "", new Vector2(0, 16), 18, new Vector2(500, 24), UiTheme.Gold);
+        objective.SetActive(false);
+        var marker = scene.CreateObject("ObjectiveMarker");
+        Part(marker, "Arrow", MeshKind.Cone, Vector3.Zero, new Vector3(1.2f, 1.6f, 1.2f), FarmMaterials.Glow, turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
+        marker.SetActive(false);
+        hud.AddComponent<ObjectiveGuide>(g => { g.Panel = objective; g.Text = objectiveText; g.Distance = distance; g.Marker = marker; g.Camera = gm.CarCamera; });
     }
 
     private static void BuildControls(Scene scene, GameManager gm)
@@ -468,6 +563,12 @@ public static class GameplayScene
         Label(driverLayer, "Hint", "Walk to the tractor", new Vector2(0, 170), 26, anchor: Top);
         driverLayer.SetActive(false);
         gm.DriverCnvs = driverLayer;
+
+        // While a cut scene plays: SKIP (as Escape and the gamepad's Start do) jumps to its end.
+        var cutUi = Group(canvas, "CutSceneUi").Object;
+        var skip = cutUi.AddComponent<CutSceneSkip>();
+        skip.Button = Button(cutUi, "Skip", "SKIP ▶", new Vector2(-110, -60), new Vector2(170, 60), UiTheme.Neutral, BottomRight, 24).OnClick(skip.Skip).Object;
+        skip.Button.SetActive(false);
     }
 
     private static void BuildPopUps(Scene scene, GameManager gm)
@@ -491,7 +592,7 @@ public static class GameplayScene
         var popUps = new SceneObject?[texts.Length];
         for (int i = 0; i < texts.Length; i++)
         {
-            var p = Window(canvas, $"PopUp{i}", texts[i].Title, texts[i].Message, i == 8 ? UiTheme.Secondary : UiTheme.Primary, new Vector2(640, 330)).Object;
+            var p = PopUpWindow(canvas, $"PopUp{i}", texts[i].Title, texts[i].Message, i == 8 ? UiTheme.Secondary : UiTheme.Primary, new Vector2(640, 330)).Object;
             var ok = Button(p, "Ok", i == 2 ? "START" : i == 8 ? "DRIVE ON" : "OK", new Vector2(0, -52), new Vector2(220, 60),
                             i == 8 ? UiTheme.Secondary : UiTheme.Primary, Bottom);
             // The pop-ups that start a level script stay up a moment after the tap: the button answers at once
@@ -512,20 +613,21 @@ public static class GameplayScene
                 case 8: ok.Hides(p).Shows(gm.ControlBtns!); break;
                 default: ok.Hides(p); break;
             }
-            if (i == 2 || i == 8) ok.Object.AddComponent<AutopilotPress>();
             p.SetActive(false);
             popUps[i] = p;
         }
         gm.PopUpLevels = popUps;
     }
 
-    private static void BuildPanels(Scene scene, GameManager gm)
+    private static void BuildPanels(Scene scene, GameManager gm, CollisionControl driverSeat)
     {
         var canvas = Canvas(scene, "Panels", 10).Object;
         SceneObject Outcome(string name, string title, string message, Rgba accent)
         {
             var shade = Screen(canvas, name, UiTheme.Shade).Object;
-            Window(shade, "Window", title, message, accent, new Vector2(660, 380));
+            // As tall as the message needs above the row of buttons: no empty band in the middle.
+            int lines = Wrap(message, 24, 600).Split('\n').Length;
+            Window(shade, "Window", title, message, accent, new Vector2(660, 100 + lines * 24 * 1.3f + 118));
             shade.SetActive(false);
             return shade;
         }
@@ -545,8 +647,17 @@ public static class GameplayScene
         Buttons(gm.Failed, next: false, resume: false);
         gm.levelFailPanel = Outcome("LevelFailPanel", "Level failed", "Your tractor is out of the game. Try again?", UiTheme.Danger);
         Buttons(gm.levelFailPanel, next: false, resume: false);
-        gm.CompPanel = Outcome("CompPanel", "Level complete!", "Well driven! NEXT takes you on to the next level.", UiTheme.Gold);
+        gm.CompPanel = Outcome("CompPanel", "Level complete!", "Well driven! You earned 1000 coins. NEXT takes you on to the next level.", UiTheme.Gold);
         Buttons(gm.CompPanel, next: true, resume: false);
+        var compWindow = gm.CompPanel.GetChild(0)!;
+        compWindow.AddComponent<CompletePanelButtons>(c =>
+        {
+            c.Next = compWindow.Find("Next")?.GetComponent<UiButton>();
+            c.Restart = compWindow.Find("Restart")?.GetComponent<UiButton>();
+            c.Menu = compWindow.Find("Menu")?.GetComponent<UiButton>();
+            c.MessageLines = compWindow.Find("Message")!.Children.Select(l => l.GetComponent<TextLabel>()).ToArray();
+            c.SingleDriveMessage = "The tractor pull is won! RESTART or MENU.";
+        });
 
         // Below the level bar (which sits below the top banner) and the task's progress bar.
         var paused = Panel(canvas, "PauseBanda", new Vector2(0, 220), new Vector2(320, 56), Glass, Top).Object;
@@ -589,7 +700,8 @@ public static class GameplayScene
             ozar[i]!.SetActive(false);
         }
         gm.OzarBtns = ozar;
-        gm.DoorBtn = Button(canvas, "DoorBtn", "DOOR", new Vector2(-290, -240), new Vector2(140, 70), UiTheme.Primary, BottomRight).Object;
+        var boarding = canvas.AddComponent<DoorBoarding>(d => d.Seat = driverSeat);
+        gm.DoorBtn = Button(canvas, "DoorBtn", "DOOR", new Vector2(-290, -240), new Vector2(140, 70), UiTheme.Primary, BottomRight).OnClick(boarding.Board).Object;
         gm.DoorBtn.SetActive(false);
         gm.DrillBtn = Button(canvas, "DrillBtn", "DRILL", new Vector2(-290, -320), new Vector2(140, 70), UiTheme.Primary, BottomRight).Object;
         gm.DrillBtn.SetActive(false);

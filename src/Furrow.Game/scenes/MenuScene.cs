@@ -174,7 +174,9 @@ public static class MenuScene
             var mark = Image(item.Object, "Mark", Vector2.Zero, new Vector2(216, 140), UiTheme.Gold, cornerRadius: 18);
             Image(mark.Object, "Inside", Vector2.Zero, new Vector2(202, 126), UiTheme.WindowLight, cornerRadius: 12);
             mark.Object.SetActive(false);
-            Image(item.Object, "Picture", new Vector2(0, -12), new Vector2(160, 90), Rgba.White, MenuMaterials.FlagTextures[i], cornerRadius: 6);
+            // Nepal's flag is two pennants, taller than wide: drawn at its own shape, inside the tile like the others.
+            var picture = FlagNames[i] == "Nepal" ? new Vector2(72, 90) : new Vector2(160, 90);
+            Image(item.Object, "Picture", new Vector2(0, -12), picture, Rgba.White, MenuMaterials.FlagTextures[i], cornerRadius: FlagNames[i] == "Nepal" ? 0 : 6);
             Label(item.Object, "Name", FlagNames[i], new Vector2(0, -16), 18, new Vector2(190, 24), anchor: Bottom);
             var pick = handlers[i];
             item.OnClick(() => pick());
@@ -212,50 +214,65 @@ public static class MenuScene
 
         var games = Panel(p, "OurGames", new Vector2(-150, -190), new Vector2(260, 250), UiTheme.Window, BottomRight).Object;
         Label(games, "Title", "More to play", new Vector2(0, 30), 24, new Vector2(240, 32), UiTheme.Gold, Top, bold: true);
-        Button(games, "GameOne", "Orchard Run", new Vector2(0, 80), new Vector2(220, 40), UiTheme.Advert, Top, 20).OnClick(menu.Adsfn);
-        Button(games, "GameTwo", "Hay Loft", new Vector2(0, 128), new Vector2(220, 40), UiTheme.Advert, Top, 20).OnClick(menu.AdBtnMenu);
+        // Each label names the game its address opens (the settings' otherGameOne and otherGameTwo).
+        Button(games, "GameOne", "Harvest Hauler", new Vector2(0, 80), new Vector2(220, 40), UiTheme.Advert, Top, 20).OnClick(menu.Adsfn);
+        Button(games, "GameTwo", "Orchard Run", new Vector2(0, 128), new Vector2(220, 40), UiTheme.Advert, Top, 20).OnClick(menu.AdBtnMenu);
         Button(games, "PromoOne", "Partner app 1", new Vector2(0, 176), new Vector2(220, 40), UiTheme.Neutral, Top, 20).OnClick(menu.OpenPromoOne);
         Button(games, "PromoTwo", "Partner app 2", new Vector2(0, 224), new Vector2(220, 40), UiTheme.Neutral, Top, 20).OnClick(menu.OpenPromoTwo);
     }
 
     private static void BuildSettings(SceneObject canvas, MainMenu menu)
     {
-        var p = Window(canvas, "settingPanel", "Settings", new Vector2(680, 540));
+        // Between the top and bottom banner strips, rows evenly spaced with no empty band.
+        var p = Window(canvas, "settingPanel", "Settings", new Vector2(720, 580), new Vector2(0, 12));
         menu.settingPanel = p;
-        Label(p, "MusicTitle", "Music", new Vector2(-180, 130), 28, new Vector2(200, 40), anchor: Top, align: TextAlign.Left);
-        var on = Button(p, "musicOn", "On", new Vector2(150, 130), new Vector2(180, 56), UiTheme.Secondary, Top);
+        Label(p, "MusicTitle", "Music", new Vector2(-180, 110), 28, new Vector2(220, 40), anchor: Top, align: TextAlign.Left);
+        var on = Button(p, "musicOn", "On", new Vector2(150, 110), new Vector2(180, 52), UiTheme.Secondary, Top);
         on.OnClick(() => menu.JustMusic("musicon"));
-        var off = Button(p, "musicOff", "Off", new Vector2(150, 130), new Vector2(180, 56), UiTheme.Neutral, Top);
+        var off = Button(p, "musicOff", "Off", new Vector2(150, 110), new Vector2(180, 52), UiTheme.Neutral, Top);
         off.OnClick(() => menu.JustMusic("musicoff"));
         off.Object.SetActive(false);
         menu.musicOn = on.Object;
         menu.musicOff = off.Object;
 
-        Label(p, "VolumeTitle", "Volume", new Vector2(-180, 215), 28, new Vector2(200, 40), anchor: Top, align: TextAlign.Left);
-        var volume = Slider(p, "Volume", new Vector2(100, 215), new Vector2(300, 26), 0, 1, 1, fill: UiTheme.Primary, anchor: Top);
+        Label(p, "VolumeTitle", "Music volume", new Vector2(-180, 172), 26, new Vector2(220, 40), anchor: Top, align: TextAlign.Left);
+        var volume = Slider(p, "Volume", new Vector2(150, 172), new Vector2(300, 26), 0, 1, 1, fill: UiTheme.Primary, anchor: Top);
         volume.OnValueChanged(menu.updatevolume);
         menu.volumeSlider = volume;
+        Label(p, "EffectsTitle", "Effects volume", new Vector2(-180, 226), 26, new Vector2(220, 40), anchor: Top, align: TextAlign.Left);
+        var effects = Slider(p, "Effects", new Vector2(150, 226), new Vector2(300, 26), 0, 1, 1, fill: UiTheme.Primary, anchor: Top);
+        p.AddComponent<EffectsVolumeSlider>(e => e.Slider = effects);
 
-        Label(p, "ControlsTitle", "Driving controls", new Vector2(0, 290), 28, new Vector2(400, 40), anchor: Top);
-        var steering = Button(p, "Steering", "Steering wheel", new Vector2(-150, 350), new Vector2(260, 60), UiTheme.Primary, Top);
+        Label(p, "ControlsTitle", "Driving controls", new Vector2(0, 284), 28, new Vector2(400, 40), anchor: Top);
+        var steering = Button(p, "Steering", "Steering wheel", new Vector2(-150, 338), new Vector2(260, 56), UiTheme.Primary, Top);
         steering.OnClick(() => menu.MainMenuSelection("Steering"));
-        var arrows = Button(p, "Arrows", "Touch buttons", new Vector2(150, 350), new Vector2(260, 60), UiTheme.Primary, Top);
+        var arrows = Button(p, "Arrows", "Touch buttons", new Vector2(150, 338), new Vector2(260, 56), UiTheme.Primary, Top);
         arrows.OnClick(() => menu.MainMenuSelection("Arrows"));
-        var inUse = Label(p, "ControlsInUse", "", new Vector2(0, 405), 20, new Vector2(500, 30), UiTheme.TextDim, Top);
+        var inUse = Label(p, "ControlsInUse", "", new Vector2(0, 386), 20, new Vector2(500, 30), UiTheme.TextDim, Top);
         p.AddComponent<ControlChoiceMarks>(c => { c.Steering = steering; c.Touch = arrows; c.Caption = inUse; });
+
+        var keys = Button(p, "Controls", "Keys and gamepad", new Vector2(-150, 446), new Vector2(260, 56), UiTheme.Neutral, Top);
+        var minimap = Button(p, "Minimap", "Minimap: on", new Vector2(150, 446), new Vector2(260, 56), UiTheme.Neutral, Top);
+        p.AddComponent<MinimapSwitch>(m => m.Button = minimap);
+        var controls = ControlsPanel.Build(canvas, p);
+        keys.OnClick(menu.PlayTap);
+        keys.Hides(p);
+        keys.Shows(controls);
+
         Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
             .OnClick(() => menu.MainMenuSelection("backfromsetting"));
     }
 
     private static void BuildExit(SceneObject canvas, MainMenu menu)
     {
-        var p = Window(canvas, "exitPanel", "Leave the farm?", new Vector2(560, 300));
+        var p = Window(canvas, "exitPanel", "Leave the farm?", new Vector2(560, 250));
         menu.exitPanel = p;
         var line = Label(p, "Message", SaveStateLine.Saved, new Vector2(0, 110), 24, new Vector2(520, 80), UiTheme.TextDim, Top);
         p.AddComponent<SaveStateLine>(c => c.Line = line);
         Button(p, "Yes", "Yes, quit", new Vector2(-130, -55), new Vector2(220, 64), UiTheme.Danger, Bottom)
             .OnClick(() => menu.ExitSelection("yes"));
-        Button(p, "No", "No, stay", new Vector2(130, -55), new Vector2(220, 64), UiTheme.Secondary, Bottom).AsCancel()
+        // The focus comes up on staying: Escape then Enter never quits by accident.
+        Button(p, "No", "No, stay", new Vector2(130, -55), new Vector2(220, 64), UiTheme.Secondary, Bottom).AsCancel().FocusedFirst()
             .OnClick(() => menu.ExitSelection("no"));
     }
 
@@ -265,7 +282,7 @@ public static class MenuScene
         menu.WeatherPanel = p;
         var choices = new (string Name, string Line, Rgba Color, Action Pick)[]
         {
-            ("Day", "Sunny fields", new Rgba(0.35f, 0.65f, 0.90f), menu.Day),
+            ("Day", "Sunny fields", new Rgba(0.16f, 0.42f, 0.72f), menu.Day),
             ("Night", "Lights on", new Rgba(0.16f, 0.20f, 0.42f), menu.Night),
             ("Rainy", "Mud and puddles", new Rgba(0.40f, 0.46f, 0.52f), menu.Rainy),
         };
@@ -273,7 +290,7 @@ public static class MenuScene
         {
             var c = choices[i];
             var b = Button(p, c.Name, c.Name, new Vector2(-280 + i * 280, 230), new Vector2(240, 200), c.Color, Top, 36);
-            Label(b.Object, "Line", c.Line, new Vector2(0, -28), 20, new Vector2(220, 28), UiTheme.TextDim, Bottom);
+            Label(b.Object, "Line", c.Line, new Vector2(0, -28), 20, new Vector2(220, 28), UiTheme.Text, Bottom);
             b.OnClick(() => c.Pick());
             // Leaving the weather panel for the modes is the card's own move.
             b.Hides(p);
@@ -323,10 +340,10 @@ public static class MenuScene
         var p = Group(canvas, "BusSelectionPanel").Object;
         p.SetActive(false);
         menu.BusSelectionPanel = p;
-        // Below the top banner strip.
-        Panel(p, "TitleBar", new Vector2(0, 112), new Vector2(600, 92), UiTheme.Window, Top);
-        Label(p, "Title", "Showroom", new Vector2(0, 92), 38, new Vector2(500, 50), UiTheme.Gold, Top, bold: true);
-        Label(p, "Hint", "Browse with < and >, buy with coins, then Select", new Vector2(0, 134), 22, new Vector2(560, 30), UiTheme.Text, Top);
+        // Top left, beside the top banner strip: the middle stays clear for the tractor and its flag.
+        Panel(p, "TitleBar", new Vector2(250, 112), new Vector2(470, 84), UiTheme.Window, TopLeft);
+        Label(p, "Title", "Showroom", new Vector2(250, 94), 36, new Vector2(440, 46), UiTheme.Gold, TopLeft, bold: true);
+        Label(p, "Hint", "Browse with < and >, buy with coins, then Select", new Vector2(250, 132), 18, new Vector2(450, 26), UiTheme.Text, TopLeft);
 
         for (int i = 0; i < 4; i++)
         {
@@ -427,10 +444,11 @@ public static class MenuScene
             if (level == 1) continue;
             b.Interactable = false;
             var lockImage = Image(b.Object, "Lock", Vector2.Zero, new Vector2(190, 140), new Rgba(0.05f, 0.07f, 0.06f, 0.78f), cornerRadius: 14);
-            Image(lockImage.Object, "Shackle", new Vector2(0, -12), new Vector2(40, 36), UiTheme.TextDim, cornerRadius: 16);
-            Image(lockImage.Object, "Body", new Vector2(0, 14), new Vector2(60, 44), UiTheme.Gold, cornerRadius: 8);
-            Label(lockImage.Object, "Text", $"Level {level}", new Vector2(0, 20), 18, new Vector2(180, 24), UiTheme.TextDim, Top);
-            var ad = Button(b.Object, "AdButton", "Watch ad", new Vector2(0, 50), new Vector2(170, 36), UiTheme.Advert, Centre, 18);
+            // Name, padlock and the advertisement button one under the other, none over another.
+            Label(lockImage.Object, "Text", $"Level {level}", new Vector2(0, 16), 18, new Vector2(180, 24), UiTheme.TextDim, Top);
+            Image(lockImage.Object, "Shackle", new Vector2(0, -30), new Vector2(30, 24), UiTheme.TextDim, cornerRadius: 12);
+            Image(lockImage.Object, "Body", new Vector2(0, -8), new Vector2(46, 30), UiTheme.Gold, cornerRadius: 6);
+            var ad = Button(b.Object, "AdButton", "Watch ad", new Vector2(0, 44), new Vector2(170, 34), UiTheme.Advert, Centre, 18);
             ad.Object.SetActive(level == 2);
             locks[level - 2] = lockImage.Object;
             buttons[level - 2] = b.Object;
@@ -470,12 +488,12 @@ public static class MenuScene
         var p = shade.Object;
         p.SetActive(false);
         menu.AdsPanel = p;
-        // One row just below the top banner strip, so neither the banner nor the panel's title is hidden.
-        var cardPanel = Panel(p, "Card", new Vector2(0, 90), new Vector2(680, 48), UiTheme.WindowLight, Top, 24);
+        // In the top row, between the top banner strip and the coin bar: no panel's title or control is under it.
+        var cardPanel = Panel(p, "Card", new Vector2(280, 33), new Vector2(224, 50), UiTheme.WindowLight, Top, 10);
         cardPanel.BlocksPointer = false;
         var card = cardPanel.Object;
-        Label(card, "Title", "Advertisement coming up", new Vector2(-160, 0), 24, new Vector2(330, 34), UiTheme.Gold, bold: true);
-        Label(card, "Message", "your game goes on in a moment", new Vector2(170, 0), 20, new Vector2(310, 30), UiTheme.Text);
+        Label(card, "Title", "Advertisement coming up", new Vector2(0, -10), 17, new Vector2(216, 22), UiTheme.Gold, bold: true);
+        Label(card, "Message", "your game goes on in a moment", new Vector2(0, 12), 14, new Vector2(216, 20), UiTheme.Text);
     }
 }
 

@@ -188,7 +188,10 @@ public static class UiKit
     public static Panel Popup(SceneObject parent, string name, string title, string message, Rgba accent,
                               string? okLabel = null, Vector2? size = null)
     {
-        var sz = size ?? new Vector2(520, okLabel == null ? 200 : 270);
+        // As tall as its text needs: the title, the message's lines, then the button, with even margins.
+        int lines = Wrap(message, 24, 480).Split('\n').Length;
+        float height = 88 + lines * 24 * 1.3f + (okLabel == null ? 28 : 24 + 56 + 22);
+        var sz = size ?? new Vector2(520, height);
         var p = Panel(parent, name, Vector2.Zero, sz, UiTheme.WindowLight);
         Image(p.Object, "Accent", new Vector2(0, 8), new Vector2(sz.X - 40, 8), accent, anchor: Top, cornerRadius: 4);
         Label(p.Object, "Title", title, new Vector2(0, 52), 34, new Vector2(sz.X - 40, 48), accent, Top, bold: true);

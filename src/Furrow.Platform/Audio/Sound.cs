@@ -16,6 +16,8 @@ public sealed class Sound : Component
     /// <summary>Plays whenever its object is active in the scene (music, ambience), stops when it is not.</summary>
     public bool PlayWhileActive { get; set; }
     public float Pitch { get; set; } = 1f;
+    /// <summary>Music ("music1".."music3") follows the music volume; every other clip the effects volume.</summary>
+    public bool IsMusic => Clip.StartsWith("music", StringComparison.Ordinal);
 
     public float Volume
     {

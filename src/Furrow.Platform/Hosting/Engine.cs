@@ -92,6 +92,9 @@ public sealed class Engine
         if (Input.BackPressed || Input.IsHeld(Key.Escape))
             for (int i = 0; i < Overlays.Count; i++)
                 if (Overlays[i].BlocksPointer) { Input.Consume(Key.Escape); break; }
+        bool held = false;
+        for (int i = 0; i < Overlays.Count; i++) if (Overlays[i].BlocksPointer) held = true;
+        Clock.Held = held;
         Clock.Advance(realDelta);
         var scene = Scenes.Active;
         if (scene != null)
@@ -186,6 +189,14 @@ public sealed class AudioSettings
     {
         get => _listenerVolume;
         set => _listenerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    private float _effects = 1f;
+    /// <summary>The effects slider (0..1): every sound but the music is scaled by it.</summary>
+    public float EffectsVolume
+    {
+        get => _effects;
+        set => _effects = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     }
 
     /// <summary>Silence while the window is in the background; the chosen volumes are kept.</summary>

@@ -27,6 +27,8 @@ public sealed class HeadlessHost
         double end = clock.Time + gameSeconds;
         for (int i = 0; clock.Time + GameClock.Epsilon < end; i++)
         {
+            // Under an advertisement card game time stands still until the card goes: real frames run meanwhile.
+            if (clock.Held) { RunFrame(); continue; }
             float scale = clock.TimeScale;
             if (scale <= 0f) throw new InvalidOperationException("RunFor counts game seconds, but the time scale is 0: use RunForReal");
             if (i > MaxFrames) throw new InvalidOperationException("RunFor did not reach its time");

@@ -17,6 +17,8 @@ public enum Key
     B, E, F, G, H, I, J, K, L, N, O, Q, T, U, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     LeftShift, RightShift, LeftControl, RightControl, Backspace,
+    /// <summary>The gamepad's Start button (the host maps it here); it skips a cut scene.</summary>
+    Start,
 }
 
 /// <summary>

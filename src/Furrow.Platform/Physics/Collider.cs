@@ -24,6 +24,11 @@ public abstract class Collider : Component
     /// a wheel that found the top of a rail would lift the tractor onto the fence and over it.
     /// </summary>
     public bool CarriesWheels { get; set; } = true;
+    /// <summary>
+    /// A shape only sight meets (tree crowns, roofs, awnings): nothing collides with it, no wheel stands on it
+    /// and it is no volume, but <see cref="PhysicsWorld.RaycastScenery"/> sees it, so the chase camera stops in front of it.
+    /// </summary>
+    public bool IsSightOnly { get; set; }
 
     /// <summary>The body this collider belongs to once it is in the world; null for a static collider.</summary>
     public PhysicsBody? AttachedBody { get; internal set; }

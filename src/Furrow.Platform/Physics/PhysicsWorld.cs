@@ -94,7 +94,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
     private Collider? _hookCollider;
     private SceneObject? _hookObject;
     private RigidBody? _rayIgnore;
-    private bool _wheelRay;
+    private enum RayMode { Solid, Wheel, Scenery }
+    private RayMode _rayMode;
 
     private PhysicsWorld(Scene scene)
     {
@@ -576,8 +577,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
     /// <summary>Trigger colliders never collide: their overlaps are found after the step instead.</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is RigidBodyShape a && _shapeOwner.TryGetValue(a, out var ca) && ca.IsTrigger) return false;
-        if (proxyB is RigidBodyShape b && _shapeOwner.TryGetValue(b, out var cb) && cb.IsTrigger) return false;
+        if (proxyA is RigidBodyShape a && _shapeOwner.TryGetValue(a, out var ca) && (ca.IsTrigger || ca.IsSightOnly)) return false;
+        if (proxyB is RigidBodyShape b && _shapeOwner.TryGetValue(b, out var cb) && (cb.IsTrigger || cb.IsSightOnly)) return false;
         return true;
     }
 
@@ -800,6 +801,17 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         return true;
     }
 
+    /// <summary>
+    /// Ray against the scenery as the eye meets it: static solid colliders and sight-only ones (crowns, roofs),
+    /// never a body (the vehicle followed, its trolley) nor a trigger. Allocates nothing.
+    /// </summary>
+    public bool RaycastScenery(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit)
+    {
+        _rayMode = RayMode.Scenery;
+        try { return Raycast(origin, direction, maxDistance, out hit); }
+        finally { _rayMode = RayMode.Solid; }
+    }
+
     /// <summary>Ray against solid shapes; <paramref name="direction"/> spans the whole ray (lambda 0..1).</summary>
     internal bool RaycastRaw(JVector origin, JVector direction, RigidBody? ignore, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
@@ -811,16 +823,22 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
 
     bool Vehicles.IWheelRaycaster.WheelRay(JVector origin, JVector direction, RigidBody ignore, out JVector normal, out float lambda)
     {
-        _wheelRay = true;
+        _rayMode = RayMode.Wheel;
         try { return RaycastRaw(origin, direction, ignore, out _, out normal, out lambda); }
-        finally { _wheelRay = false; }
+        finally { _rayMode = RayMode.Solid; }
     }
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape s) return false;
         if (_rayIgnore != null && ReferenceEquals(s.RigidBody, _rayIgnore)) return false;
-        if (!_shapeOwner.TryGetValue(s, out var c)) return true;
-        return !c.IsTrigger && (!_wheelRay || c.CarriesWheels);
+        if (!_shapeOwner.TryGetValue(s, out var c)) return _rayMode != RayMode.Scenery;
+        if (c.IsTrigger) return false;
+        return _rayMode switch
+        {
+            RayMode.Wheel => c.CarriesWheels && !c.IsSightOnly,
+            RayMode.Scenery => c.AttachedBody == null,
+            _ => !c.IsSightOnly,
+        };
     }
 }

@@ -37,6 +37,8 @@ public abstract class Component
     public bool IsDestroyed { get; internal set; }
     public bool IsCreated { get; internal set; }
     public bool HasStarted { get; internal set; }
+    /// <summary>Set when <see cref="OnActivated"/> ran for the current stretch of being active.</summary>
+    internal bool ActivatedNow { get; set; }
 
     /// <summary>Enabled, not destroyed, and its object active in the scene.</summary>
     public bool IsActiveAndEnabled => Enabled && !IsDestroyed && _object != null && _object.ActiveInScene;
@@ -58,6 +60,11 @@ public abstract class Component
     public virtual void OnEnterVolume(Collider other) { }
     public virtual void OnExitVolume(Collider other) { }
     public virtual void OnHit(SceneObject other) { }
+    /// <summary>
+    /// Every time the component's object becomes active in the scene: at scene load (after <see cref="OnCreated"/>)
+    /// and again after each time it was hidden and shown, so content that plays while shown can start over.
+    /// </summary>
+    public virtual void OnActivated() { }
     /// <summary>When the component's object is destroyed or its scene unloaded.</summary>
     public virtual void OnDestroyed() { }
 

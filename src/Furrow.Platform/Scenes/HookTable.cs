@@ -8,7 +8,7 @@ internal enum Hooks
 {
     None = 0,
     Created = 1, FirstFrame = 2, Frame = 4, PhysicsStep = 8, LateFrame = 16,
-    EnterVolume = 32, ExitVolume = 64, Hit = 128, Destroyed = 256,
+    EnterVolume = 32, ExitVolume = 64, Hit = 128, Destroyed = 256, Activated = 512,
 }
 
 /// <summary>Which hooks a component type overrides, found once per type by reflection.</summary>
@@ -35,6 +35,7 @@ internal static class HookTable
         Check(nameof(Component.OnExitVolume), Hooks.ExitVolume, typeof(Physics.Collider));
         Check(nameof(Component.OnHit), Hooks.Hit, typeof(SceneObject));
         Check(nameof(Component.OnDestroyed), Hooks.Destroyed);
+        Check(nameof(Component.OnActivated), Hooks.Activated);
         return h;
     }
 }

@@ -91,6 +91,18 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>The first active, enabled component of a kind that also passes <paramref name="where"/> (pass a static lambda: no allocation).</summary>
+    public T? FindFirst<T>(Func<T, bool> where) where T : class
+    {
+        var list = CandidatesOf(typeof(T));
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Enabled && !c.IsDestroyed && c.Object.ActiveInScene && where((T)(object)c)) return (T)(object)c;
+        }
+        return null;
+    }
+
     private readonly Dictionary<Type, (int Version, List<Component> List)> _byKind = new();
     private int _structureVersion;
 
@@ -165,7 +177,23 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         MarkStructureDirty();
-        if (IsLive && c.Object.ActiveInScene) Wake(c);
+        if (IsLive && c.Object.ActiveInScene) { Wake(c); Activated(c); }
+    }
+
+    /// <summary>Once per time the component's object becomes active: a subtree can be walked twice when a hook shows it mid-walk.</summary>
+    private void Activated(Component c)
+    {
+        if (c.IsDestroyed || c.ActivatedNow) return;
+        c.ActivatedNow = true;
+        if ((HookTable.For(c.GetType()) & Hooks.Activated) != 0) Engine.SafeCall(c, static x => x.OnActivated(), "OnActivated");
+    }
+
+    private static void MarkInactive(SceneObject o)
+    {
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++) comps[i].ActivatedNow = false;
+        var kids = o.ChildList;
+        for (int i = 0; i < kids.Count; i++) if (kids[i].ActiveSelf) MarkInactive(kids[i]);
     }
 
     internal void OnSubtreeActivated(SceneObject root)
@@ -178,6 +206,7 @@ public sealed class Scene
     {
         // Sequences of components under the object stop where they are.
         Engine.Sequences.StopUnder(root);
+        MarkInactive(root);
     }
 
     // Snapshots for WakeSubtree, reused so that showing an object during play allocates nothing.
@@ -202,6 +231,7 @@ public sealed class Scene
                 if (c.IsDestroyed) continue;
                 if (!c.IsCreated) Wake(c);
                 else if (!c.HasStarted) _pendingFirstFrame.Add(c);
+                Activated(c);
             }
             kids.Clear(); kids.AddRange(o.ChildList);
             for (int i = 0; i < kids.Count; i++) if (kids[i].ActiveInScene) WakeSubtree(kids[i]);

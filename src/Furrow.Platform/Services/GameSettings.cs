@@ -14,16 +14,19 @@ public sealed class AdOptions
     public bool Enabled { get; set; } = true;
     /// <summary>For trying the "no advertisement available" paths: nothing is ever ready.</summary>
     public bool ForceNoneReady { get; set; }
-    public double InterstitialSeconds { get; set; } = 4;
-    public double RewardedSeconds { get; set; } = 5;
+    // Short on a desktop: with these, the way from the main menu into a level holds at most 8 seconds of
+    // advertisement (the game's own notices included), and an in-level option costs 3.
+    public double InterstitialSeconds { get; set; } = 2;
+    public double RewardedSeconds { get; set; } = 2;
     /// <summary>The loading panel's countdown before a rewarded advertisement; whole seconds read best.</summary>
-    public double LoadingSeconds { get; set; } = 3;
+    public double LoadingSeconds { get; set; } = 1;
     /// <summary>A rewarded advertisement is ready this long after the last one left the screen (and after start).</summary>
     public double RewardedReadySeconds { get; set; } = 2;
     /// <summary>Long on purpose: the game asks for an interstitial on almost every panel move.</summary>
     public double InterstitialReadySeconds { get; set; } = 60;
     /// <summary>The place of banner slots 0, 1 and 2.</summary>
-    public BannerPlace[] BannerPlaces { get; set; } = { BannerPlace.Bottom, BannerPlace.Top, BannerPlace.BottomLeft };
+    /// <summary>Slot 2 sits top left: bottom left it covered the driving controls behind the level's panels.</summary>
+    public BannerPlace[] BannerPlaces { get; set; } = { BannerPlace.Bottom, BannerPlace.Top, BannerPlace.TopLeft };
 
     public const int SlotCount = 3;
     /// <summary>The longest duration a settings file may ask for; anything longer is a typo.</summary>

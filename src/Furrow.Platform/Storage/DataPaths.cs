@@ -30,5 +30,21 @@ public static class DataPaths
         return Path.Combine(home, ".config", "furrow");
     }
 
+    public const string CacheDirVariable = "FURROW_CACHE_DIR";
+
+    /// <summary>Where rebuildable things (made sounds, painted textures) are kept between runs: $FURROW_CACHE_DIR, else the user cache folder.</summary>
+    public static string CacheFolder(Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var fromEnv = env(CacheDirVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnv)) return Path.GetFullPath(fromEnv);
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Furrow", "cache");
+        var xdg = env("XDG_CACHE_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "furrow");
+        var home = env("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".cache", "furrow");
+    }
+
     public static string LogFile(string saveFolder) => Path.Combine(saveFolder, "furrow.log");
 }

@@ -30,6 +30,11 @@ public sealed class GameClock
     public double RealTime { get; private set; }
     public float RealDeltaTime { get; private set; }
     public long FrameCount { get; private set; }
+    /// <summary>
+    /// True while a full-screen advertisement card covers the game: game time stands still under it (as the
+    /// phone's advertisement screen pauses the game), real time goes on, so the card's own countdown runs.
+    /// </summary>
+    public bool Held { get; internal set; }
     /// <summary>True while fixed steps run, so code can tell which delta applies.</summary>
     public bool InFixedStep { get; internal set; }
 
@@ -42,7 +47,7 @@ public sealed class GameClock
         if (realDelta > MaxFrameDelta) realDelta = MaxFrameDelta;
         RealDeltaTime = (float)realDelta;
         RealTime += realDelta;
-        double scaled = realDelta * _timeScale;
+        double scaled = Held ? 0 : realDelta * _timeScale;
         DeltaTime = (float)scaled;
         Time += scaled;
         _fixedAccumulator += scaled;

@@ -1,5 +1,3 @@
-using System.Linq.Expressions;
-using System.Reflection;
 using Furrow.Platform.Hosting;
 using Furrow.Platform.Scenes;
 
@@ -22,7 +20,6 @@ public sealed class SequenceRunner
     private readonly List<TimedSequence> _endScratch = new(16);
     private readonly List<ScheduledCall> _calls = new(32);
     private readonly List<ScheduledCall> _dueCalls = new(32);
-    private static readonly Dictionary<(Type, string), Action<Component>?> HandlerCache = new();
     private bool _inEndOfFramePhase;
 
     private struct ScheduledCall
@@ -196,7 +193,7 @@ public sealed class SequenceRunner
 
     public void CallLater(Component target, string handlerName, double seconds)
     {
-        var handler = ResolveHandler(target.GetType(), handlerName)
+        var handler = HandlerLookup.Find(target.GetType(), handlerName, sequences: false)
             ?? throw new MissingMethodException(
                 $"{target.GetType().Name} has no handler named \"{handlerName}\" taking no arguments (CallLater needs its exact name)");
         _calls.Add(new ScheduledCall
@@ -207,26 +204,6 @@ public sealed class SequenceRunner
             DueTime = _engine.Clock.Time + Math.Max(0, seconds),
             ScheduledFrame = _engine.Clock.FrameCount,
         });
-    }
-
-    private static Action<Component>? ResolveHandler(Type type, string name)
-    {
-        lock (HandlerCache)
-        {
-            if (HandlerCache.TryGetValue((type, name), out var cached)) return cached;
-            MethodInfo? m = null;
-            for (var t = type; t != null && m == null; t = t.BaseType)
-                m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
-                                null, Type.EmptyTypes, null);
-            Action<Component>? handler = null;
-            if (m != null)
-            {
-                var p = Expression.Parameter(typeof(Component), "c");
-                handler = Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(p, type), m), p).Compile();
-            }
-            HandlerCache[(type, name)] = handler;
-            return handler;
-        }
     }
 
     private void RunDueCalls()

@@ -52,13 +52,17 @@ public static class UiLayout
     /// Every active widget in draw order: canvases by sort order (then scene order), each canvas's widgets
     /// depth-first, so a later entry draws over an earlier one.
     /// </summary>
-    public static void CollectDrawOrder(Scene scene, List<UiWidget> into) => CollectDrawOrder(scene, into, new List<Canvas>());
+    public static void CollectDrawOrder(Scene scene, List<UiWidget> into) => CollectDrawOrder(scene, into, s_canvasScratch ??= new List<Canvas>());
+
+    [ThreadStatic] private static List<Canvas>? s_canvasScratch;
 
     /// <summary>The same, with a caller's scratch list for the canvases, so a per-frame caller allocates nothing.</summary>
     public static void CollectDrawOrder(Scene scene, List<UiWidget> into, List<Canvas> canvases)
     {
         canvases.Clear();
-        foreach (var r in scene.Roots) CollectCanvases(r, canvases);
+        // Index loops over the lists themselves: a foreach over the read-only views boxes an enumerator per object.
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i], canvases);
         // A stable insertion sort by sort order: scene order breaks ties, and a handful of canvases is all there is.
         for (int i = 1; i < canvases.Count; i++)
         {
@@ -67,7 +71,7 @@ public static class UiLayout
             while (j >= 0 && canvases[j].SortOrder > c.SortOrder) { canvases[j + 1] = canvases[j]; j--; }
             canvases[j + 1] = c;
         }
-        foreach (var c in canvases) CollectWidgets(c.Object, into, isCanvasRoot: true);
+        for (int i = 0; i < canvases.Count; i++) CollectWidgets(canvases[i].Object, into, isCanvasRoot: true);
     }
 
     private static void CollectCanvases(SceneObject o, List<Canvas> into)
@@ -75,16 +79,19 @@ public static class UiLayout
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var c = o.GetComponent<Canvas>();
         if (c != null && c.Enabled) { into.Add(c); return; }
-        foreach (var k in o.Children) CollectCanvases(k, into);
+        var kids = o.ChildList;
+        for (int i = 0; i < kids.Count; i++) CollectCanvases(kids[i], into);
     }
 
     private static void CollectWidgets(SceneObject o, List<UiWidget> into, bool isCanvasRoot)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         if (!isCanvasRoot && o.GetComponent<Canvas>() != null) return;
-        foreach (var comp in o.Components)
-            if (comp is UiWidget w && w.Enabled && !w.IsDestroyed && w is not Canvas) into.Add(w);
-        foreach (var k in o.Children) CollectWidgets(k, into, false);
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UiWidget w && w.Enabled && !w.IsDestroyed && w is not Canvas) into.Add(w);
+        var kids = o.ChildList;
+        for (int i = 0; i < kids.Count; i++) CollectWidgets(kids[i], into, false);
     }
 
     /// <summary>The topmost active widget that takes the pointer at a reference point, or null when none does or a blocking widget covers it.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Furrow.Platform.Physics;
 using Furrow.Platform.Scenes;
 
 namespace Furrow.Platform.Vehicles;
@@ -12,7 +13,9 @@ public enum CameraView { ThirdPerson, Cab, TopDown, Side }
 /// in OnLateFrame, after everything has moved. In the third-person view the camera sits exactly
 /// <see cref="Distance"/> metres behind and <see cref="Height"/> metres above the vehicle, so a change to
 /// either shows at once; only the heading it looks along follows the vehicle's turns smoothly (a short
-/// time constant: steady, never sluggish).
+/// time constant: steady, never sluggish). When scenery stands between the vehicle and that place (a tree
+/// crown, a wall, a roof: <see cref="PhysicsWorld.RaycastScenery"/>), the camera pulls in to just in front of
+/// it at once, and eases back out once the view is clear, so it never ends inside scenery.
 /// </summary>
 public sealed class DriveCamera : Component
 {
@@ -21,6 +24,7 @@ public sealed class DriveCamera : Component
     private Vector3 _heading;
     private bool _hasHeading;
     private double _lastFollow = double.NegativeInfinity;
+    private float _reach = float.PositiveInfinity; // metres from the look point the camera may be, after pulling in
 
     /// <summary>Third-person height above the vehicle, metres.</summary>
     public float Height { get; set; } = 3.5f;
@@ -33,10 +37,25 @@ public sealed class DriveCamera : Component
     /// <summary>The driver's eye in the vehicle's frame, for the cab view.</summary>
     public Vector3 CabEye { get; set; } = new(0f, 2.4f, -0.4f);
     public float TopDownHeight { get; set; } = 22f;
+    /// <summary>Metres kept between the camera and scenery it pulls in front of.</summary>
+    public float SceneryClearance { get; set; } = 0.4f;
+    /// <summary>Seconds for the camera to ease about two thirds of the way back out once scenery no longer blocks it.</summary>
+    public float PullOutLag { get; set; } = 0.35f;
+
+    /// <summary>Whether scenery pulled the camera in on its last frame.</summary>
+    public bool PulledIn { get; private set; }
     public float SideDistance { get; set; } = 9f;
 
     /// <summary>The vehicle followed; null follows the scene's first active vehicle controller.</summary>
     public SceneObject? Target { get; set; }
+
+    /// <summary>Third-person distance and height behind the driver on foot, and the look height at a walker.</summary>
+    public float WalkDistance { get; set; } = 4.5f;
+    public float WalkHeight { get; set; } = 2.2f;
+    public float WalkLookHeight { get; set; } = 1.3f;
+
+    /// <summary>True while the camera follows the driver on foot rather than a vehicle.</summary>
+    public bool FollowsWalker { get; private set; }
 
     public CameraView View { get; set; } = CameraView.ThirdPerson;
 
@@ -62,20 +81,32 @@ public sealed class DriveCamera : Component
         _hasHeading = false;
     }
 
-    /// <summary>The object followed this frame, or null when no vehicle is active.</summary>
+    /// <summary>
+    /// The object followed this frame: the driver on foot while the player controls him (his walking controls are
+    /// on screen), else <see cref="Target"/> or the scene's first active vehicle; null when there is none.
+    /// </summary>
     public SceneObject? CurrentTarget
     {
         get
         {
+            var walker = ControlledWalker(Scene);
+            if (walker != null) return walker.Object;
             if (Target != null && Target.ActiveInScene) return Target;
             return Scene.FindFirst<VehicleController>()?.Object;
         }
     }
 
+    /// <summary>The walker whose controls are active this frame (the player is walking him), or null.</summary>
+    public static WalkingController? ControlledWalker(Scene scene) =>
+        scene.FindFirst<WalkingController>(static w => w.Input.Source != null && w.Input.Source.IsActiveAndEnabled);
+
     public override void OnLateFrame()
     {
-        var target = CurrentTarget;
+        var walker = ControlledWalker(Scene);
+        var target = walker?.Object ?? CurrentTarget;
         if (target == null) return;
+        // Going between the driver and the tractor starts the heading afresh, behind the one now followed.
+        if ((walker != null) != FollowsWalker) { FollowsWalker = walker != null; _hasHeading = false; }
         var pos = target.Position;
         var rot = target.Rotation;
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
@@ -83,7 +114,7 @@ public sealed class DriveCamera : Component
         flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
         float dt = (float)Time.DeltaTime;
         // Shown again after a while (or a new target): start behind the vehicle, not swinging round to it.
-        if (Time.RealTime - _lastFollow > 0.25) _hasHeading = false;
+        if (Time.RealTime - _lastFollow > 0.25) { _hasHeading = false; _reach = float.PositiveInfinity; }
         _lastFollow = Time.RealTime;
         if (!_hasHeading) { _heading = flat; _hasHeading = true; }
         else if (dt > 0f)
@@ -94,7 +125,8 @@ public sealed class DriveCamera : Component
         }
 
         Vector3 eye, look;
-        switch (View)
+        var view = FollowsWalker ? CameraView.ThirdPerson : View;
+        switch (view)
         {
             case CameraView.Cab:
                 eye = pos + Vector3.Transform(CabEye, rot);
@@ -110,12 +142,37 @@ public sealed class DriveCamera : Component
                 look = pos + new Vector3(0f, LookHeight, 0f);
                 break;
             default:
-                eye = pos - _heading * Distance + new Vector3(0f, Height, 0f);
-                look = pos + new Vector3(0f, LookHeight, 0f);
+                eye = pos - _heading * (FollowsWalker ? WalkDistance : Distance) + new Vector3(0f, FollowsWalker ? WalkHeight : Height, 0f);
+                look = pos + new Vector3(0f, FollowsWalker ? WalkLookHeight : LookHeight, 0f);
                 break;
         }
+        if (view is CameraView.ThirdPerson or CameraView.Side) eye = ClearOfScenery(look, eye, dt);
+        else PulledIn = false;
         Object.Position = eye;
-        Object.Rotation = LookRotation(look - eye, View == CameraView.TopDown ? _heading : Vector3.UnitY);
+        Object.Rotation = LookRotation(look - eye, view == CameraView.TopDown ? _heading : Vector3.UnitY);
+    }
+
+    /// <summary>The eye moved along the line from the look point to just in front of the first scenery on it.</summary>
+    private Vector3 ClearOfScenery(Vector3 look, Vector3 eye, float dt)
+    {
+        var line = eye - look;
+        float want = line.Length();
+        var world = Scene.GetSystem<PhysicsWorld>();
+        if (world == null || want < 1e-3f) { PulledIn = false; return eye; }
+        var dir = line / want;
+        float free = want;
+        if (world.RaycastScenery(look, dir, want + SceneryClearance, out var hit))
+            free = MathF.Max(0f, hit.Distance - SceneryClearance);
+        PulledIn = free < want;
+        // In at once; back out smoothly, and only as far as the view is clear.
+        if (PulledIn && free < _reach) _reach = free;
+        else if (float.IsFinite(_reach))
+        {
+            float k = dt > 0f ? 1f - MathF.Exp(-dt / MathF.Max(0.01f, PullOutLag)) : 0f;
+            _reach = MathF.Min(free, _reach + (free - _reach) * k + 0.01f);
+            if (_reach >= want - 1e-3f) _reach = float.PositiveInfinity;
+        }
+        return _reach >= want ? eye : look + dir * _reach;
     }
 
     /// <summary>The rotation that turns +Z to <paramref name="forward"/> with +Y as near <paramref name="up"/> as it can.</summary>

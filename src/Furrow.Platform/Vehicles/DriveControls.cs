@@ -77,16 +77,17 @@ public sealed class DriveControls : UiWidget
         float throttle = 0f, brake = 0f, steer = 0f;
         bool hand = false;
 
-        if (input.IsHeld(Key.Up) || input.IsHeld(Key.W)) throttle += 1f;
-        if (input.IsHeld(Key.Down) || input.IsHeld(Key.S)) throttle -= 1f;
-        if (input.IsHeld(Key.Left) || input.IsHeld(Key.A)) steer -= 1f;
-        if (input.IsHeld(Key.Right) || input.IsHeld(Key.D)) steer += 1f;
-        if (input.IsHeld(Key.Space)) hand = true;
+        // The player's bindings (keys and gamepad buttons), then the gamepad's analogue stick and triggers.
+        var keys = Engine.Player.Bindings;
+        if (keys.IsHeld(input, GameAction.Throttle)) throttle += 1f;
+        if (keys.IsHeld(input, GameAction.Brake)) throttle -= 1f;
+        if (keys.IsHeld(input, GameAction.SteerLeft)) steer -= 1f;
+        if (keys.IsHeld(input, GameAction.SteerRight)) steer += 1f;
+        if (keys.IsHeld(input, GameAction.Handbrake)) hand = true;
 
         var pad = input.Gamepad;
         throttle += pad.RightTrigger - pad.LeftTrigger;
         steer += pad.LeftStickX;
-        hand |= pad.SouthButton;
         ShowKeys(throttle, steer);
 
         if (ShownScheme == ControlScheme.SteeringWheel)

@@ -243,7 +243,34 @@ public sealed class Trailer : WheeledBase
 
     public PhysicsBody? Tow { get; set; }
     public Vector3 HitchPoint { get; set; } = new(0, 0.8f, 2.5f);
+    /// <summary>The tow's hitch in the tow's local frame (the tractor's rear hitch).</summary>
+    public Vector3 TowHitchPoint { get; set; } = VehicleRigs.TractorHitch;
+    /// <summary>Metres between the two hitch points beyond which the trolley is re-seated: the tow was placed elsewhere.</summary>
+    public float ReseatDistance { get; set; } = 1.0f;
     public bool IsHitched => _joint != null && _joint.IsValid;
+    /// <summary>How many times the trolley was put back at the hitch.</summary>
+    public int Reseats { get; private set; }
+
+    /// <summary>Shown (again): it stands at the hitch, wherever it was left.</summary>
+    public override void OnActivated() => SeatAtHitch();
+
+    /// <summary>
+    /// Puts the trolley behind its tow, hitch on hitch, facing the tow's heading. Called when it is shown and when
+    /// the tow was moved from outside (a level placing the tractor), so a towed trolley is never left behind.
+    /// </summary>
+    public void SeatAtHitch()
+    {
+        if (Tow == null || Tow.IsDestroyed) return;
+        var towObj = Tow.Object;
+        var fwd = towObj.Forward;
+        fwd.Y = 0;
+        float yaw = fwd.LengthSquared() > 1e-6f ? MathF.Atan2(fwd.X, fwd.Z) : 0f;
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        var towHitch = Vector3.Transform(TowHitchPoint, towObj.LocalToWorld);
+        Object.Rotation = rot;
+        Object.Position = towHitch - Vector3.Transform(HitchPoint, rot);
+        Reseats++;
+    }
 
     private protected override bool HasEngine => false;
 
@@ -252,6 +279,13 @@ public sealed class Trailer : WheeledBase
     public override void OnPhysicsStep()
     {
         var body = Body;
+        if (Tow != null && !Tow.IsDestroyed && Tow.Object.ActiveInScene)
+        {
+            var towHitch = Vector3.Transform(TowHitchPoint, Tow.Object.LocalToWorld);
+            var ownHitch = Vector3.Transform(HitchPoint, Object.LocalToWorld);
+            // The objects' poses, not the bodies': a placement moves the object first, the body follows this step.
+            if (Vector3.DistanceSquared(towHitch, ownHitch) > ReseatDistance * ReseatDistance) SeatAtHitch();
+        }
         var a = body?.Rigid;
         var b = Tow?.Rigid;
         if (_joint != null && (!_joint.IsValid || !ReferenceEquals(a, _jointA) || !ReferenceEquals(b, _jointB)))

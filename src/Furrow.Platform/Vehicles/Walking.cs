@@ -112,16 +112,18 @@ public sealed class WalkControls : UiWidget
         if (w == null) return;
         var input = Engine.Input;
         float move = 0f, turn = 0f;
-        if (input.IsHeld(Key.Up) || input.IsHeld(Key.W) || Pressed(ForwardButton)) move += 1f;
-        if (input.IsHeld(Key.Down) || input.IsHeld(Key.S) || Pressed(BackButton)) move -= 1f;
-        if (input.IsHeld(Key.Left) || input.IsHeld(Key.A) || Pressed(LeftButton)) turn -= 1f;
-        if (input.IsHeld(Key.Right) || input.IsHeld(Key.D) || Pressed(RightButton)) turn += 1f;
+        // On foot the driving bindings walk: throttle forward, brake back, steer turns.
+        var keys = Engine.Player.Bindings;
+        if (keys.IsHeld(input, GameAction.Throttle) || Pressed(ForwardButton)) move += 1f;
+        if (keys.IsHeld(input, GameAction.Brake) || Pressed(BackButton)) move -= 1f;
+        if (keys.IsHeld(input, GameAction.SteerLeft) || Pressed(LeftButton)) turn -= 1f;
+        if (keys.IsHeld(input, GameAction.SteerRight) || Pressed(RightButton)) turn += 1f;
         move -= input.Gamepad.LeftStickY;
         turn += input.Gamepad.LeftStickX;
         w.Input.Source = this;
         w.Input.Move = Math.Clamp(move, -1f, 1f);
         w.Input.Turn = Math.Clamp(turn, -1f, 1f);
-        w.Input.Run = input.IsHeld(Key.Space);
+        w.Input.Run = keys.IsHeld(input, GameAction.Run) || keys.IsHeld(input, GameAction.Handbrake);
     }
 
     private static bool Pressed(UiButton? b) => b != null && b.IsActiveAndEnabled && b.IsPressed;

@@ -86,6 +86,47 @@ public sealed class PauseKeyTests
     }
 
     [Fact]
+    public void Tab_puts_the_focus_on_the_level_s_own_buttons_Enter_presses_one_and_Escape_takes_it_off()
+    {
+        // A parking level: driving from the start, the pause button and the option bar shown.
+        var w = InPlay(2, 1);
+        var focus = w.Engine.Focus;
+        Assert.Null(focus.CurrentWidget(w.Engine));
+        w.Host.PressKey(Key.Tab);
+        var names = focus.Targets(w.Engine).Select(t => t.Widget!.Object.Name).ToList();
+        Assert.Contains("Pause", names);
+        Assert.DoesNotContain("Left", names);     // the on-screen arrows are held, not pressed: the keys do that
+        Assert.DoesNotContain("Throttle", names);
+        // Escape first takes the focus off, without pausing.
+        w.Host.PressKey(Key.Escape);
+        Assert.Null(focus.CurrentWidget(w.Engine));
+        w.Host.RunForReal(GameManager.OverlaySeconds + 0.5);
+        Assert.False(PauseShown(w));
+        // Tab to the pause button and press it: the level pauses as its button does.
+        w.Host.PressKey(Key.Tab);
+        for (int i = 0; i < 20 && focus.CurrentWidget(w.Engine)?.Object.Name != "Pause"; i++) w.Host.PressKey(Key.Tab);
+        w.Host.PressKey(Key.Enter);
+        w.Host.RunForReal(GameManager.OverlaySeconds + 0.5);
+        Assert.True(PauseShown(w));
+        Assert.Equal("Resume", focus.CurrentWidget(w.Engine)?.Object.Name);
+    }
+
+    [Fact]
+    public void While_a_cut_scene_plays_Escape_skips_it_and_does_not_pause()
+    {
+        var w = new GameWorld();
+        GameScenes.Register(w.Engine);
+        MainMenu.ModeNo = 1; MainMenu.carNumber = 1; MainMenu.flagno = 1; MainMenu.levelNo = 1;
+        w.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var scene = w.Engine.ActiveScene!;
+        Assert.True(w.Host.RunUntil(() => Furrow.Platform.Scenes.CutSceneSkip.AnyPlaying(scene), 20), "level 1.1 opens with a cut scene");
+        w.Host.PressKey(Key.Escape);
+        Assert.False(Furrow.Platform.Scenes.CutSceneSkip.AnyPlaying(scene));
+        w.Host.RunForReal(GameManager.OverlaySeconds + 0.5);
+        Assert.False(PauseShown(w));
+    }
+
+    [Fact]
     public void While_paused_the_arrows_move_the_focus_and_do_not_reach_the_tractor()
     {
         var w = InPlay();
@@ -99,5 +140,32 @@ public sealed class PauseKeyTests
         w.Host.PressKey(Key.Left);
         w.Host.PressKey(Key.Enter);
         Assert.False(PauseShown(w));
+    }
+}
+
+[Collection(StaticsCollection.Name)]
+public sealed class KeyActionTests
+{
+    [Fact]
+    public void The_forklift_keys_hold_its_buttons_while_down_and_let_go_with_the_key()
+    {
+        var w = new GameWorld();
+        w.Engine.Scenes.Register(5, "Fork", s =>
+        {
+            var o = s.CreateObject("Forklift");
+            o.AddComponent<Furrow.Game.Props.FolkLifter>();
+            o.AddComponent<KeyActions>();
+        });
+        w.Engine.Scenes.LoadNow(5);
+        var fork = w.Engine.ActiveScene!.FindFirst<Furrow.Game.Props.FolkLifter>()!;
+        w.Host.HoldKey(Key.I);
+        w.Host.HoldKey(Key.L);
+        w.Host.RunFrames(2);
+        Assert.True(fork.CheckForkUp && fork.CheckForkRight);
+        Assert.False(fork.CheckForkDown || fork.CheckForkLeft);
+        w.Host.ReleaseKey(Key.I);
+        w.Host.RunFrame();
+        Assert.False(fork.CheckForkUp);
+        Assert.True(fork.CheckForkRight);
     }
 }

@@ -33,7 +33,7 @@ public class KeyboardMenuTests
     private static void FocusOn(GameWorld w, string path, Key key = Key.Tab)
     {
         var target = Find(w, path).GetComponent<UiWidget>()!;
-        for (int i = 0; i < 30 && !ReferenceEquals(Focused(w), target); i++) w.Host.PressKey(key);
+        for (int i = 0; i < 60 && !ReferenceEquals(Focused(w), target); i++) w.Host.PressKey(key);
         Assert.True(ReferenceEquals(Focused(w), target), $"the focus never reached {path}; it is on {Focused(w)?.Object.Name ?? "nothing"} of "
             + string.Join(", ", w.Engine.Focus.Targets(w.Engine).Select(t => t.Widget?.Object.Name ?? "card")));
     }
@@ -107,6 +107,7 @@ public class KeyboardMenuTests
         // The back key on the main menu opens the exit panel, and on the exit panel it stays.
         w.Host.PressKey(Key.Escape);
         Assert.True(Shown(w, "MenuCanvas/exitPanel"));
+        Assert.Equal("No", Focused(w)?.Object.Name); // the safe answer first
         w.Host.PressKey(Key.Escape);
         Assert.True(Shown(w, "MenuCanvas/mainMenuPanel"));
         Assert.False(Shown(w, "MenuCanvas/exitPanel"));
@@ -206,5 +207,156 @@ public class KeyboardMenuTests
         Assert.Same(first, Focused(w));
         w.Host.PressKey(Key.Enter);
         Assert.NotEqual(0, MainMenu.flagno);
+    }
+
+    [Fact]
+    public void With_the_default_advertisements_the_way_from_the_main_menu_into_a_level_holds_at_most_8_seconds_of_them()
+    {
+        var (w, ads) = World();
+        w.Save.SetInt("FirstTime", 1);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        Choose(w, "MenuCanvas/FlagPanel/FlagIndia");
+        Choose(w, "MenuCanvas/FlagPanel/SaveBtn");
+        // A while on the main menu, so an interstitial is ready when the way starts (the worst case).
+        w.Host.RunForReal(ads.Options.InterstitialReadySeconds + 1);
+        Assert.True(ads.InterstitialReady);
+
+        double advertised = 0, carded = 0;
+        var notice = Find(w, "MenuCanvas/AdsPanel");
+        void Step()
+        {
+            w.Host.RunFrame();
+            if (notice.ActiveInScene || ads.IsShowingInterstitial || ads.IsShowingRewarded || ads.IsLoading)
+                advertised += w.Engine.Clock.RealDeltaTime;
+            if (ads.IsShowingInterstitial) carded += w.Engine.Clock.RealDeltaTime;
+        }
+        // Each choice made as soon as no card is in the way; the cards are left to run out.
+        void Pick(string path)
+        {
+            var target = Find(w, path).GetComponent<UiWidget>()!;
+            void Key1(Key k) { while (ads.IsShowingInterstitial) Step(); w.Engine.Input.KeyDown(k); w.Engine.Input.KeyUp(k); Step(); }
+            for (int i = 0; i < 30 && !ReferenceEquals(Focused(w), target); i++) Key1(Key.Tab);
+            Key1(Key.Enter);
+        }
+        Pick("MenuCanvas/mainMenuPanel/Side/Play");
+        Pick("MenuCanvas/WeatherPanel/Day");
+        Pick("MenuCanvas/ModeSelectionPanel/CityMode");
+        Pick("MenuCanvas/BusSelectionPanel/SelectButton");
+        Pick("MenuCanvas/LevelSelectPanel1/Level1");
+        for (int i = 0; i < 60 * 30 && (w.Engine.Scenes.ActiveIndex != GameScenes.Gameplay || ads.IsShowingInterstitial); i++) Step();
+        Assert.Equal(GameScenes.Gameplay, w.Engine.Scenes.ActiveIndex);
+        Assert.InRange(advertised, 1, 8.05);
+        Assert.InRange(carded, 1.9, 2.1);
+    }
+
+    [Fact]
+    public void The_level_clock_stands_still_under_an_interstitial_and_the_card_closes_at_once()
+    {
+        var (w, ads) = World(new AdOptions { InterstitialReadySeconds = 0 });
+        MainMenu.ModeNo = 1; MainMenu.levelNo = 1; MainMenu.carNumber = 1;
+        w.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        w.Host.RunFor(1);
+        w.Engine.Ads.ShowInterstitial();
+        w.Host.RunFrame();
+        Assert.True(ads.IsShowingInterstitial);
+        double gameTime = w.Engine.Clock.Time;
+        w.Host.RunForReal(1);
+        Assert.Equal(gameTime, w.Engine.Clock.Time, 6);
+        Assert.NotNull(ads.CloseButtonRect);
+        w.Host.PressKey(Key.Enter);
+        Assert.False(ads.IsShowingInterstitial);
+        w.Host.RunFor(0.5);
+        Assert.True(w.Engine.Clock.Time > gameTime + 0.4);
+    }
+
+    private static GameWorld AtSettings()
+    {
+        var (w, _) = World();
+        w.Save.SetInt("FirstTime", 1);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        Choose(w, "MenuCanvas/FlagPanel/FlagIndia");
+        Choose(w, "MenuCanvas/FlagPanel/SaveBtn");
+        Choose(w, "MenuCanvas/mainMenuPanel/Side/Settings");
+        return w;
+    }
+
+    [Fact]
+    public void A_control_is_rebound_with_keys_its_clash_is_shown_and_the_defaults_come_back()
+    {
+        var w = AtSettings();
+        Choose(w, "MenuCanvas/settingPanel/Controls");
+        Assert.True(Shown(w, "MenuCanvas/ControlsPanel"));
+        var conflicts = Find(w, "MenuCanvas/ControlsPanel/Conflicts").GetComponent<TextLabel>()!;
+        Assert.StartsWith("No two actions", conflicts.Text);
+
+        // The door's second key becomes W, which the throttle has: both cells go red and the clash is named.
+        Choose(w, "MenuCanvas/ControlsPanel/DoorKey2");
+        Assert.Contains("Press a key for Door", Find(w, "MenuCanvas/ControlsPanel/Prompt").GetComponent<TextLabel>()!.Text);
+        w.Host.PressKey(Key.W);
+        var bindings = w.Engine.Player.Bindings;
+        Assert.Equal(Key.W, bindings.KeyOf(GameAction.Door, 1));
+        Assert.Equal("W", Find(w, "MenuCanvas/ControlsPanel/DoorKey2").GetComponent<UiButton>()!.Label);
+        Assert.Contains("Throttle and Door", conflicts.Text);
+        Assert.Equal(ControlsEditor.ClashColour, Find(w, "MenuCanvas/ControlsPanel/ThrottleKey2").GetComponent<UiButton>()!.Color);
+
+        // Arrow keys can be bound too (the focus lets go of them while a cell waits), and Escape only cancels.
+        Choose(w, "MenuCanvas/ControlsPanel/HandbrakeKey2");
+        w.Host.PressKey(Key.Escape);
+        Assert.True(Shown(w, "MenuCanvas/ControlsPanel"));
+        Assert.Equal(Key.None, w.Engine.Player.Bindings.KeyOf(GameAction.Handbrake, 1));
+        Choose(w, "MenuCanvas/ControlsPanel/ThrottlePad");
+        w.Engine.Input.Gamepad.SetButton(PadButton.RightShoulder, true);
+        w.Host.RunFrame();
+        w.Engine.Input.Gamepad.SetButton(PadButton.RightShoulder, false);
+        Assert.Equal(PadButton.RightShoulder, w.Engine.Player.Bindings.ButtonOf(GameAction.Throttle));
+
+        Choose(w, "MenuCanvas/ControlsPanel/Defaults");
+        Assert.True(w.Engine.Player.Bindings.SameAs(ControlBindings.Defaults()));
+        Assert.StartsWith("No two actions", conflicts.Text);
+        w.Host.PressKey(Key.Escape);
+        Assert.True(Shown(w, "MenuCanvas/settingPanel"));
+        Assert.Equal(0, w.Engine.HookFailures);
+    }
+
+    [Fact]
+    public void The_effects_slider_sets_the_effects_volume_at_once_and_keeps_it_in_the_settings()
+    {
+        var w = AtSettings();
+        FocusOn(w, "MenuCanvas/settingPanel/Effects", Key.Down);
+        w.Host.PressKey(Key.Left);
+        w.Host.PressKey(Key.Left);
+        w.Host.PressKey(Key.Left);
+        Assert.Equal(0.7f, w.Engine.Audio.EffectsVolume, 3);
+        Assert.Equal(0.7f, w.Engine.Player.EffectsVolume, 3);
+        // The music's volume is the saved "volume", untouched by the effects.
+        Assert.False(w.Save.HasKey("volume"));
+        Choose(w, "MenuCanvas/settingPanel/Minimap", Key.Down);
+        Assert.False(w.Engine.Player.MinimapShown);
+        Assert.Equal("Minimap: off", Find(w, "MenuCanvas/settingPanel/Minimap").GetComponent<UiButton>()!.Label);
+    }
+
+    [Fact]
+    public void A_gamepad_alone_goes_from_the_flags_into_a_level_and_back_out_with_B()
+    {
+        var (w, ads) = World();
+        w.Save.SetInt("FirstTime", 1);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        Choose(w, "MenuCanvas/FlagPanel/FlagBrazil", Key.PadRight, Key.PadA);
+        Choose(w, "MenuCanvas/FlagPanel/SaveBtn", Key.PadDown, Key.PadA);
+        Choose(w, "MenuCanvas/mainMenuPanel/Side/Play", Key.PadDown, Key.PadA);
+        Wait(w, ads, 1, Key.PadA);
+        w.Host.PressKey(Key.Escape); // B is the back key
+        Assert.True(Shown(w, "MenuCanvas/mainMenuPanel"));
+        Choose(w, "MenuCanvas/mainMenuPanel/Side/Play", Key.PadUp, Key.PadA);
+        Wait(w, ads, 5, Key.PadA);
+        Choose(w, "MenuCanvas/WeatherPanel/Night", Key.PadRight, Key.PadA);
+        Choose(w, "MenuCanvas/ModeSelectionPanel/TochanMode", Key.PadLeft, Key.PadA);
+        Choose(w, "MenuCanvas/BusSelectionPanel/SelectButton", Key.PadRight, Key.PadA);
+        Wait(w, ads, 5, Key.PadA);
+        Assert.Equal(GameScenes.Gameplay, w.Engine.Scenes.ActiveIndex);
+        Assert.Equal((3, 4), (MainMenu.ModeNo, MainMenu.flagno));
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Furrow.Game.Menu;
+using Furrow.Game.Scenes;
 using Furrow.Game.Scenes.Levels;
 using Furrow.Game.State;
 using Furrow.Game.Tests.Support;
@@ -93,6 +95,26 @@ public sealed class CollisionTests
         Assert.Empty(through);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    [InlineData(270f)]
+    public void A_tractor_driven_flat_out_to_the_edge_of_the_farm_stays_on_the_ground(float heading)
+    {
+        var (world, _, t) = Farm();
+        var dir = new Vector3(MathF.Sin(heading * MathF.PI / 180f), 0f, MathF.Cos(heading * MathF.PI / 180f));
+        float edge = FarmEnvironment.GroundSize / 2f;
+        t.Body.Teleport(dir * (edge - 30f) + new Vector3(0, 0.1f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f));
+        world.Host.RunFrame();
+        t.Body.Velocity = dir * 11f;
+        t.Controller.Input.Throttle = 1f;
+        world.Host.RunFor(10);
+        float out_ = Vector3.Dot(t.Root.Position, dir);
+        Assert.True(out_ < edge - 2f, $"it got to {t.Root.Position}, past the edge at {edge} m");
+        Assert.True(t.Root.Position.Y > -0.5f, $"it fell to {t.Root.Position}");
+    }
+
     public static TheoryData<string> WheatFields() => new() { "WestWheat", "NorthWheat", "FarNorthWheat" };
 
     [Theory]
@@ -142,5 +164,76 @@ public sealed class CollisionTests
     {
         public readonly List<string> Hit = new();
         public override void OnHit(SceneObject other) => Hit.Add(other.Name);
+    }
+
+    /// <summary>Whether a point is inside a part's drawn shape (shrunk by a hair, so touching is not inside).</summary>
+    private static bool Inside(ModelPart part, Vector3 point)
+    {
+        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(part.LocalTurn) * part.Object.LocalToWorld, out var toLocal);
+        var q = Vector3.Transform(point, toLocal) - part.LocalOffset;
+        var h = part.Dimensions / 2f * 0.98f;
+        if (h.X <= 0 || h.Y <= 0 || h.Z <= 0) return false;
+        switch (part.Mesh)
+        {
+            case MeshKind.Box: return MathF.Abs(q.X) < h.X && MathF.Abs(q.Y) < h.Y && MathF.Abs(q.Z) < h.Z;
+            case MeshKind.Sphere: return (q / h).LengthSquared() < 1f;
+            case MeshKind.Cylinder: return MathF.Abs(q.Y) < h.Y && (q.X / h.X) * (q.X / h.X) + (q.Z / h.Z) * (q.Z / h.Z) < 1f;
+            case MeshKind.Cone:
+                if (MathF.Abs(q.Y) >= h.Y) return false;
+                float r = 0.5f - q.Y / (2f * h.Y); // 1 at the base, 0 at the tip
+                return (q.X / h.X) * (q.X / h.X) + (q.Z / h.Z) * (q.Z / h.Z) < r * r;
+            default: return false;
+        }
+    }
+
+    [Fact]
+    public void The_chase_camera_never_ends_inside_scenery_over_a_crash_into_the_trees()
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        MainMenu.ModeNo = 1; MainMenu.levelNo = 3; MainMenu.carNumber = 4; MainMenu.flagno = 1;
+        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var host = world.Host;
+        var scene = world.Engine.ActiveScene!;
+        host.RunFrame();
+        var gm = Furrow.Game.Level.GameManager.Instance!;
+        var cam = gm.CarCamera!;
+        var vehicle = gm.Jeep1!.GetComponent<VehicleController>()!;
+        var vehicles = scene.Find("Vehicles")!;
+        var scenery = new List<ModelPart>();
+        scene.FindAll(scenery);
+        static bool Under(SceneObject o, SceneObject root) { for (var x = o; x != null; x = x.Parent) if (x == root) return true; return false; }
+        scenery.RemoveAll(p => !p.IsStatic || Under(p.Object, vehicles));
+
+        // Beside road A, its back to a broad-crowned tree: back into the tree, drive off across the road (the camera,
+        // behind, passes where the crown is), swerve, and back into the trees across the road.
+        var tree = scene.AllObjects().First(o => o.Name == "Tree" && o.Find("Crown2") != null && o.Position.X > 0 && o.Position.Z < -90);
+        vehicle.Body!.Teleport(tree.Position + new Vector3(-7f, 0.1f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2));
+        host.RunFor(0.5);
+        var script = new (double Seconds, float Throttle, float Steer)[]
+        {
+            (3, -1, 0), (4, 1, 0), (1.5, 1, 1), (2, 1, -1), (3, -1, 1), (3, -1, -0.5f), (3, 1, 0),
+        };
+        var inside = new List<string>();
+        int pulled = 0, frames = 0;
+        foreach (var (seconds, throttle, steer) in script)
+        {
+            for (int i = 0; i < seconds * 60; i++)
+            {
+                // The keys, as a player mashing them would hold them.
+                vehicle.Input.Throttle = throttle;
+                vehicle.Input.Steer = steer;
+                host.RunFrame();
+                frames++;
+                if (cam.PulledIn) pulled++;
+                var eye = cam.Object.Position;
+                foreach (var p in scenery)
+                    if (Inside(p, eye)) { inside.Add($"{world.Engine.Clock.Time:0.00} s: in {p.Object.Parent?.Name}/{p.Object.Name} at {eye}, tractor at {gm.Jeep1.Position}"); break; }
+            }
+        }
+        _out.WriteLine($"{pulled} of {frames} frames pulled in front of scenery; tractor ended at {gm.Jeep1.Position}");
+        foreach (var l in inside.Take(20)) _out.WriteLine(l);
+        Assert.Empty(inside);
+        Assert.True(pulled > 30, "the crash never put scenery between the tractor and the camera: the script tests nothing");
     }
 }

@@ -90,6 +90,92 @@ public sealed class SceneLayoutTests
     }
 
     [Fact]
+    public void Menu_notices_leave_no_empty_band_between_their_message_and_their_edge_or_button()
+    {
+        var world = new GameWorld();
+        world.Save.SetInt("FirstTime", 1);
+        GameScenes.Register(world.Engine);
+        world.Engine.Scenes.LoadNow(GameScenes.Menu);
+        var scene = world.Engine.ActiveScene!;
+        foreach (var name in new[] { "RewardFailPanel", "PopUpSuccess", "PopUpEnough" })
+        {
+            var window = scene.Find("MenuCanvas/" + name)!;
+            float h = window.GetComponent<UiWidget>()!.Size.Y;
+            float below = Span(window.Find("Message")!.GetComponent<UiWidget>()!, h).Bottom;
+            var ok = window.Find("Ok")?.GetComponent<UiWidget>();
+            float gap = (ok != null ? Span(ok, h).Top : h) - below;
+            Assert.InRange(gap, 0, 40);
+        }
+    }
+
+    [Fact]
+    public void Pause_fail_and_complete_windows_leave_no_empty_band_above_their_buttons()
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        MainMenu.ModeNo = 1; MainMenu.levelNo = 3; MainMenu.carNumber = 1;
+        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var gm = world.Engine.ActiveScene!.FindFirst<GameManager>()!;
+        foreach (var panel in new[] { gm.pausePanel!, gm.Failed!, gm.levelFailPanel!, gm.CompPanel! })
+        {
+            var window = panel.GetChild(0)!;
+            float h = window.GetComponent<UiWidget>()!.Size.Y;
+            float below = Span(window.Find("Message")!.GetComponent<UiWidget>()!, h).Bottom;
+            float buttons = window.Children.Select(c => c.GetComponent<UiButton>()).OfType<UiButton>().Min(b => Span(b, h).Top);
+            Assert.InRange(buttons - below, 0, 40);
+        }
+    }
+
+    private static bool Overlap(RectF a, RectF b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Fact]
+    public void Layout_faults_stay_mended_padlocks_the_showroom_header_and_the_flag_tiles()
+    {
+        var world = new GameWorld();
+        world.Save.SetInt("FirstTime", 1);
+        GameScenes.Register(world.Engine);
+        world.Engine.Scenes.LoadNow(GameScenes.Menu);
+        var scene = world.Engine.ActiveScene!;
+        // The advertisement button of a locked level sits under its padlock, not on it.
+        for (int level = 2; level <= 8; level++)
+        {
+            var b = scene.Find($"MenuCanvas/LevelSelectPanel1/Level{level}")!;
+            var ad = b.Find("AdButton")!.GetComponent<UiWidget>()!.ReferenceRect;
+            foreach (var part in new[] { "Lock/Shackle", "Lock/Body", "Lock/Text" })
+                Assert.False(Overlap(ad, b.Find(part)!.GetComponent<UiWidget>()!.ReferenceRect), $"level {level}: the button covers {part}");
+        }
+        // The showroom's header keeps to the top left: the middle, where the tractor flies its flag, stays clear.
+        var header = scene.Find("MenuCanvas/BusSelectionPanel/TitleBar")!.GetComponent<UiWidget>()!.ReferenceRect;
+        Assert.True(header.X + header.Width < UiLayout.ReferenceWidth / 2 - 100);
+        // Every flag picture inside its tile.
+        foreach (var tile in scene.Find("MenuCanvas/FlagPanel")!.Children.Where(c => c.Name.StartsWith("Flag")))
+        {
+            var t = tile.GetComponent<UiWidget>()!.ReferenceRect;
+            var pic = tile.Find("Picture")!.GetComponent<UiWidget>()!.ReferenceRect;
+            Assert.True(pic.X >= t.X && pic.Y >= t.Y && pic.X + pic.Width <= t.X + t.Width && pic.Y + pic.Height <= t.Y + t.Height, tile.Name);
+            if (tile.Name == "FlagNepal") Assert.True(pic.Height > pic.Width, "Nepal's flag keeps its upright shape");
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 2, "LEVEL", true)]
+    [InlineData(3, 1, "FREE DRIVE", false)]
+    public void The_level_bar_says_what_is_played_and_the_complete_panel_names_the_coins(int mode, int level, string caption, bool number)
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        MainMenu.ModeNo = mode; MainMenu.levelNo = level; MainMenu.carNumber = 1;
+        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        world.Host.RunFrames(2);
+        var scene = world.Engine.ActiveScene!;
+        Assert.Equal(caption, scene.Find("HUD/LevelBar/Caption")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(number, scene.Find("HUD/LevelBar/LevelNo")!.ActiveSelf);
+        var words = string.Join(" ", scene.Find("Panels/CompPanel/Window/Message")!.Children.Select(c => c.GetComponent<TextLabel>()!.Text));
+        Assert.Contains("1000 coins", words);
+    }
+
+    [Fact]
     public void A_note_shows_for_its_seconds_from_the_first_time_its_object_is_active_and_never_again()
     {
         var world = new GameWorld();

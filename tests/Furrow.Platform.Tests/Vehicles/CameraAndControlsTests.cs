@@ -1,4 +1,5 @@
 using System.Numerics;
+using Furrow.Platform.Hosting;
 using Furrow.Platform.Physics;
 using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
@@ -260,5 +261,41 @@ public class WaterAndWalkControlsTests
         float z = driver.Position.Z;
         ps.Run(1.0);
         Assert.Equal(z, driver.Position.Z, 2);
+    }
+}
+
+public class BoundControlsTests
+{
+    [Fact]
+    public void The_tractor_answers_the_player_s_bindings_and_no_longer_the_keys_taken_from_it()
+    {
+        TractorParts t = null!;
+        var ps = new PhysicsScene(s =>
+        {
+            t = VehicleRigs.BuildTractor(s, "Tractor", new Vector3(0, 0.2f, 0));
+            s.CreateObject("ControlBtns").AddComponent<DriveControls>();
+        });
+        var b = ControlBindings.Defaults();
+        b.SetKey(GameAction.Throttle, 0, Key.I);
+        b.SetKey(GameAction.Throttle, 1, Key.None);
+        b.SetButton(GameAction.SteerLeft, PadButton.LeftShoulder);
+        ps.Engine.Player.SetBindings(b);
+        var input = ps.Engine.Input;
+
+        input.KeyDown(Key.Up);
+        ps.Steps(2);
+        Assert.Equal(0f, t.Controller.Input.Throttle);
+        input.KeyUp(Key.Up);
+        input.KeyDown(Key.I);
+        input.Gamepad.SetButton(PadButton.LeftShoulder, true);
+        ps.Steps(2);
+        Assert.Equal((1f, -1f), (t.Controller.Input.Throttle, t.Controller.Input.Steer));
+        input.KeyUp(Key.I);
+        input.Gamepad.SetButton(PadButton.LeftShoulder, false);
+        // Proportional: half a trigger is half the throttle, a stick a quarter over is a quarter of the lock.
+        input.Gamepad.RightTrigger = 0.5f;
+        input.Gamepad.LeftStickX = 0.25f;
+        ps.Steps(2);
+        Assert.Equal((0.5f, 0.25f), (t.Controller.Input.Throttle, t.Controller.Input.Steer));
     }
 }

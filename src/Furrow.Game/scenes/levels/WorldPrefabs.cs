@@ -37,6 +37,10 @@ public static class FarmMaterials
     public static readonly MaterialRef Fleece = new("fleece", new Rgba(0.93f, 0.92f, 0.86f));
     public static readonly MaterialRef Brown = new("brown", new Rgba(0.45f, 0.28f, 0.15f));
     public static readonly MaterialRef Hay = new("hay", new Rgba(0.85f, 0.72f, 0.35f), "wheat");
+    /// <summary>Field ground before and after the work: dry crust, turned soil, and soil sown in rows.</summary>
+    public static readonly MaterialRef DrySoil = new("dry soil", new Rgba(0.72f, 0.60f, 0.42f), "soil");
+    public static readonly MaterialRef Tilled = new("tilled soil", new Rgba(0.26f, 0.17f, 0.10f), "soil");
+    public static readonly MaterialRef Sown = new("sown soil", new Rgba(0.30f, 0.30f, 0.14f), "soil");
     public static readonly MaterialRef FuelRed = new("fuel red", new Rgba(0.80f, 0.12f, 0.10f));
     public static readonly MaterialRef FuelYellow = new("fuel yellow", new Rgba(0.98f, 0.80f, 0.15f));
     public static readonly MaterialRef Lamp = new("lamp", new Rgba(1f, 0.92f, 0.65f)) { Emissive = true };
@@ -95,6 +99,36 @@ public static class WorldPrefabs
         return part;
     }
 
+    /// <summary>
+    /// Gives a part of scenery that nothing drives into (a crown, a roof, an awning) a sight-only collider of its
+    /// shape, so the chase camera stops in front of it instead of ending inside it.
+    /// </summary>
+    public static ModelPart SightOnly(ModelPart part)
+    {
+        var d = part.Dimensions;
+        Collider c = part.Mesh switch
+        {
+            MeshKind.Sphere => part.Object.AddComponent<SphereCollider>(x => x.Radius = MathF.Max(d.X, MathF.Max(d.Y, d.Z)) / 2f),
+            MeshKind.Cylinder => part.Object.AddComponent<CylinderCollider>(x => { x.Radius = MathF.Max(d.X, d.Z) / 2f; x.Height = d.Y; }),
+            MeshKind.Cone => part.Object.AddComponent<ConvexMeshCollider>(x => x.Points = ConePoints(d)),
+            _ => part.Object.AddComponent<BoxCollider>(x => x.Size = d),
+        };
+        c.IsSightOnly = true;
+        return part;
+    }
+
+    private static Vector3[] ConePoints(Vector3 d)
+    {
+        var pts = new Vector3[9];
+        pts[0] = new Vector3(0, d.Y / 2f, 0);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.Tau / 8f;
+            pts[i + 1] = new Vector3(MathF.Cos(a) * d.X / 2f, -d.Y / 2f, MathF.Sin(a) * d.Z / 2f);
+        }
+        return pts;
+    }
+
     // ---------------------------------------------------------------- ground, roads, fields
 
     public static SceneObject GroundPlane(SceneObject parent, float size)
@@ -113,6 +147,7 @@ public static class WorldPrefabs
         float yaw = MathF.Atan2(d.X, d.Y) * 180f / MathF.PI;
         var mid = (from + to) / 2f;
         var o = Empty(parent, name, new Vector3(mid.X, 0f, mid.Y), Yaw(yaw));
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Road; f.Size = new Vector2(width, length); });
         Part(o, "Asphalt", MeshKind.Box, new Vector3(0, 0.01f, 0), new Vector3(width, 0.02f, length), FarmMaterials.Asphalt, true);
         for (float z = -length / 2 + 3; z < length / 2 - 2; z += 8f)
             Part(o, "Dash", MeshKind.Box, new Vector3(0, 0.025f, z), new Vector3(0.25f, 0.01f, 3f), FarmMaterials.RoadLine, true);
@@ -144,10 +179,38 @@ public static class WorldPrefabs
     public static SceneObject SoilField(SceneObject parent, string name, Vector3 centre, Vector2 size)
     {
         var o = Empty(parent, name, centre);
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Field; f.Size = size; });
         Part(o, "Soil", MeshKind.Box, new Vector3(0, 0.02f, 0), new Vector3(size.X, 0.04f, size.Y), FarmMaterials.Soil, true);
         for (float x = -size.X / 2 + 1.5f; x < size.X / 2; x += 3f)
             Part(o, "Furrow", MeshKind.Box, new Vector3(x, 0.1f, 0), new Vector3(1.2f, 0.14f, size.Y - 1f), FarmMaterials.Furrow, true);
         return o;
+    }
+
+    /// <summary>
+    /// A plot of counted ground tiles (the field tasks' "Dry" volumes): a worked-soil bed under rows of tiles of the
+    /// unworked surface, <paramref name="tile"/> metres each (x across, z along), each a low trigger (0 to
+    /// <see cref="TileHeight"/> up, which only a ground tool's thin collider reaches: the chassis rides a good
+    /// margin above it, the physics engine counting a near miss as a touch) that its task hides once counted, so the
+    /// worked bed shows through behind the tool. Returns the plot and its tile count.
+    /// </summary>
+    public const float TileHeight = 0.3f;
+
+    public static (SceneObject Plot, int Tiles) CountedTiles(SceneObject parent, string name, Vector3 centre, Vector2 size, Vector2 tile,
+                                                            string tag, MaterialRef surface, MaterialRef worked, float yaw = 0f)
+    {
+        var o = Empty(parent, name, centre, Yaw(yaw));
+        Part(o, "WorkedBed", MeshKind.Box, new Vector3(0, 0.19f, 0), new Vector3(size.X, 0.02f, size.Y), worked, true);
+        int cols = Math.Max(1, (int)MathF.Round(size.X / tile.X)), rows = Math.Max(1, (int)MathF.Round(size.Y / tile.Y));
+        var tiles = Empty(o, "Tiles", Vector3.Zero);
+        for (int c = 0; c < cols; c++)
+            for (int r = 0; r < rows; r++)
+            {
+                var t = Empty(tiles, $"Tile{c}_{r}", new Vector3(-size.X / 2 + (c + 0.5f) * tile.X, TileHeight / 2, -size.Y / 2 + (r + 0.5f) * tile.Y));
+                t.Tag = tag;
+                t.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(tile.X, TileHeight, tile.Y); });
+                Part(t, "Surface", MeshKind.Box, new Vector3(0, 0.22f - TileHeight / 2, 0), new Vector3(tile.X * 0.96f, 0.03f, tile.Y * 0.96f), surface);
+            }
+        return (o, cols * rows);
     }
 
     /// <summary>Metres the standing wheat reaches: under a tractor's bonnet, so a tractor driving through is brushed by it and never hidden.</summary>
@@ -160,6 +223,7 @@ public static class WorldPrefabs
     public static SceneObject WheatField(SceneObject parent, string name, Vector3 centre, Vector2 size)
     {
         var o = Empty(parent, name, centre);
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Field; f.Size = size; });
         Part(o, "Stubble", MeshKind.Box, new Vector3(0, 0.02f, 0), new Vector3(size.X, 0.04f, size.Y), FarmMaterials.Soil, true);
         const float pitch = 1.5f, row = 1.1f;
         for (float x = -size.X / 2 + pitch / 2; x < size.X / 2; x += pitch)
@@ -198,12 +262,12 @@ public static class WorldPrefabs
         Part(o, "Trunk", MeshKind.Cylinder, new Vector3(0, height * 0.25f, 0), new Vector3(0.45f, height * 0.5f, 0.45f), FarmMaterials.Bark, true);
         if (conifer)
         {
-            Part(o, "Crown", MeshKind.Cone, new Vector3(0, height * 0.62f, 0), new Vector3(height * 0.45f, height * 0.8f, height * 0.45f), FarmMaterials.LeavesDark, true);
+            SightOnly(Part(o, "Crown", MeshKind.Cone, new Vector3(0, height * 0.62f, 0), new Vector3(height * 0.45f, height * 0.8f, height * 0.45f), FarmMaterials.LeavesDark, true));
         }
         else
         {
-            Part(o, "Crown", MeshKind.Sphere, new Vector3(0, height * 0.7f, 0), new Vector3(height * 0.55f, height * 0.5f, height * 0.55f), FarmMaterials.Leaves, true);
-            Part(o, "Crown2", MeshKind.Sphere, new Vector3(height * 0.15f, height * 0.85f, -height * 0.1f), new Vector3(height * 0.35f, height * 0.3f, height * 0.35f), FarmMaterials.Leaves, true);
+            SightOnly(Part(o, "Crown", MeshKind.Sphere, new Vector3(0, height * 0.7f, 0), new Vector3(height * 0.55f, height * 0.5f, height * 0.55f), FarmMaterials.Leaves, true));
+            SightOnly(Part(o, "Crown2", MeshKind.Sphere, new Vector3(height * 0.15f, height * 0.85f, -height * 0.1f), new Vector3(height * 0.35f, height * 0.3f, height * 0.35f), FarmMaterials.Leaves, true));
         }
         o.AddComponent<CylinderCollider>(c => { c.Radius = 0.3f; c.Height = height * 0.5f; c.Center = new Vector3(0, height * 0.25f, 0); });
         return o;
@@ -213,8 +277,9 @@ public static class WorldPrefabs
     public static SceneObject House(SceneObject parent, string name, Vector3 at, float yaw)
     {
         var o = Empty(parent, name, at, Yaw(yaw));
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(9f, 7f); });
         SolidBox(o, "Walls", new Vector3(0, 2f, 0), new Vector3(9f, 4f, 7f), FarmMaterials.WallWhite);
-        Part(o, "Roof", MeshKind.Box, new Vector3(0, 4.9f, 0), new Vector3(9.8f, 1.8f, 7.8f), FarmMaterials.Roof, true);
+        SightOnly(Part(o, "Roof", MeshKind.Box, new Vector3(0, 4.9f, 0), new Vector3(9.8f, 1.8f, 7.8f), FarmMaterials.Roof, true));
         Part(o, "Door", MeshKind.Box, new Vector3(0, 1.1f, 3.52f), new Vector3(1.2f, 2.2f, 0.05f), FarmMaterials.Wood, true);
         foreach (float x in new[] { -2.8f, 2.8f })
             Part(o, "Window", MeshKind.Box, new Vector3(x, 2.4f, 3.52f), new Vector3(1.4f, 1.1f, 0.05f), FarmMaterials.Glass, true);
@@ -222,12 +287,30 @@ public static class WorldPrefabs
         return o;
     }
 
+    /// <summary>
+    /// An open-fronted farm building (implement shed, seed store, workshop): back and side walls, a roof on posts and a
+    /// sign board over the opening, which faces the object's +Z. <paramref name="size"/> is width (x) by depth (z).
+    /// </summary>
+    public static SceneObject Shed(SceneObject parent, string name, Vector3 at, float yaw, Vector2 size, MaterialRef walls, MaterialRef sign)
+    {
+        var o = Empty(parent, name, at, Yaw(yaw));
+        float w = size.X, d = size.Y, h = 4.2f;
+        SolidBox(o, "Back", new Vector3(0, h / 2, -d / 2), new Vector3(w, h, 0.3f), walls);
+        SolidBox(o, "SideL", new Vector3(-w / 2, h / 2, 0), new Vector3(0.3f, h, d), walls);
+        SolidBox(o, "SideR", new Vector3(w / 2, h / 2, 0), new Vector3(0.3f, h, d), walls);
+        SightOnly(Part(o, "Roof", MeshKind.Box, new Vector3(0, h + 0.15f, 0), new Vector3(w + 0.8f, 0.3f, d + 0.8f), FarmMaterials.Roof, true));
+        Part(o, "Sign", MeshKind.Box, new Vector3(0, h - 0.5f, d / 2 + 0.2f), new Vector3(w * 0.6f, 0.7f, 0.08f), sign, true);
+        Part(o, "Floor", MeshKind.Box, new Vector3(0, 0.015f, 0), new Vector3(w, 0.03f, d), FarmMaterials.Stone, true);
+        return o;
+    }
+
     /// <summary>A red barn with white trim and a silo beside it.</summary>
     public static SceneObject Barn(SceneObject parent, string name, Vector3 at, float yaw)
     {
         var o = Empty(parent, name, at, Yaw(yaw));
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(12f, 16f); });
         SolidBox(o, "Walls", new Vector3(0, 3f, 0), new Vector3(12f, 6f, 16f), FarmMaterials.BarnRed);
-        Part(o, "Roof", MeshKind.Box, new Vector3(0, 6.8f, 0), new Vector3(12.8f, 1.6f, 16.6f), FarmMaterials.Roof, true);
+        SightOnly(Part(o, "Roof", MeshKind.Box, new Vector3(0, 6.8f, 0), new Vector3(12.8f, 1.6f, 16.6f), FarmMaterials.Roof, true));
         Part(o, "Doors", MeshKind.Box, new Vector3(0, 2.4f, 8.03f), new Vector3(5f, 4.8f, 0.06f), FarmMaterials.Wood, true);
         Part(o, "TrimX", MeshKind.Box, new Vector3(0, 2.4f, 8.07f), new Vector3(5.2f, 0.25f, 0.04f), FarmMaterials.White, true);
         var silo = Empty(o, "Silo", new Vector3(9.5f, 0, -4f));
@@ -245,10 +328,11 @@ public static class WorldPrefabs
     public static SceneObject FuelStation(SceneObject parent, string name, Vector3 at, float yaw)
     {
         var o = Empty(parent, name, at, Yaw(yaw));
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(15.5f, 8.5f); });
         foreach (float x in new[] { -5.2f, 9.2f })
             foreach (float z in new[] { -3.5f, 3.5f })
                 SolidBox(o, "Pillar", new Vector3(x, 2.6f, z), new Vector3(0.4f, 5.2f, 0.4f), FarmMaterials.White);
-        Part(o, "Canopy", MeshKind.Box, new Vector3(2f, 5.4f, 0), new Vector3(15.5f, 0.5f, 8.5f), FarmMaterials.FuelRed, true);
+        SightOnly(Part(o, "Canopy", MeshKind.Box, new Vector3(2f, 5.4f, 0), new Vector3(15.5f, 0.5f, 8.5f), FarmMaterials.FuelRed, true));
         Part(o, "Fascia", MeshKind.Box, new Vector3(2f, 5.1f, 0), new Vector3(15.6f, 0.2f, 8.6f), FarmMaterials.FuelYellow, true);
         Part(o, "Island", MeshKind.Box, new Vector3(6.2f, 0.12f, 0), new Vector3(1.6f, 0.24f, 5f), FarmMaterials.Stone, true);
         foreach (float z in new[] { -1.2f, 1.2f })
@@ -266,6 +350,7 @@ public static class WorldPrefabs
     public static SceneObject Pond(SceneObject parent, string name, Vector3 centre, float radius)
     {
         var o = Empty(parent, name, centre);
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Water; f.Size = new Vector2(radius * 2, radius * 2); });
         Part(o, "Bank", MeshKind.Cylinder, new Vector3(0, 0.015f, 0), new Vector3(radius * 2 + 3f, 0.03f, radius * 2 + 3f), FarmMaterials.Dirt, true);
         Part(o, "Surface", MeshKind.Cylinder, new Vector3(0, 0.035f, 0), new Vector3(radius * 2, 0.03f, radius * 2), FarmMaterials.Water, true);
         for (int i = 0; i < 14; i++)
@@ -313,7 +398,7 @@ public static class WorldPrefabs
     {
         var o = Empty(parent, "FruitTree", at);
         Part(o, "Trunk", MeshKind.Cylinder, new Vector3(0, 0.8f, 0), new Vector3(0.25f, 1.6f, 0.25f), FarmMaterials.Bark, true);
-        Part(o, "Crown", MeshKind.Sphere, new Vector3(0, 2.2f, 0), new Vector3(2.4f, 2f, 2.4f), FarmMaterials.Leaves, true);
+        SightOnly(Part(o, "Crown", MeshKind.Sphere, new Vector3(0, 2.2f, 0), new Vector3(2.4f, 2f, 2.4f), FarmMaterials.Leaves, true));
         foreach (var (x, z) in new[] { (0.7f, 0.5f), (-0.6f, 0.6f), (0.2f, -0.8f) })
             Part(o, "Fruit", MeshKind.Sphere, new Vector3(x, 2.1f, z), new Vector3(0.25f, 0.25f, 0.25f), FarmMaterials.FuelRed, true);
         o.AddComponent<CylinderCollider>(c => { c.Radius = 0.15f; c.Height = 1.6f; c.Center = new Vector3(0, 0.8f, 0); });

@@ -1,0 +1,66 @@
+using Furrow.Platform.Hosting;
+using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
+
+namespace Furrow.Game.Level;
+
+/// <summary>
+/// The level's on-screen buttons by key or gamepad button, through the player's bindings: the tool buttons, the
+/// door, the drill, start engine and the camera view. A binding presses its button exactly as a tap does, and
+/// only when a tap could: the button shown, interactable and not under a panel.
+/// </summary>
+public sealed class KeyActions : Component
+{
+    public SceneObject?[] Tools = [];
+    public SceneObject? Door;
+    public SceneObject? Drill;
+    public SceneObject? StartEngine;
+    public SceneObject? Camera;
+
+    private readonly List<UiWidget> _scratch = new();
+    private bool _up, _down, _forward, _back;
+
+    public override void OnFrame()
+    {
+        var input = Engine.Input;
+        var b = Engine.Player.Bindings;
+        if (b.WasPressed(input, GameAction.Tool))
+        {
+            // The first tool button the level shows.
+            foreach (var t in Tools) if (Tap(t)) break;
+        }
+        if (b.WasPressed(input, GameAction.Door)) Tap(Door);
+        if (b.WasPressed(input, GameAction.Drill)) Tap(Drill);
+        if (b.WasPressed(input, GameAction.StartEngine)) Tap(StartEngine);
+        if (b.WasPressed(input, GameAction.CameraView)) Tap(Camera);
+        Fork(b, input);
+    }
+
+    /// <summary>The forklift's four held buttons, as its on-screen ones do: press on the key going down, release on it coming up.</summary>
+    private void Fork(ControlBindings b, InputState input)
+    {
+        var fork = Object.Scene.FindFirst<Props.FolkLifter>();
+        if (fork == null) { _up = _down = _forward = _back = false; return; }
+        Held(b.IsHeld(input, GameAction.ForkUp), ref _up, fork.ForkUpOnDown, fork.ForkUpOnUp);
+        Held(b.IsHeld(input, GameAction.ForkDown), ref _down, fork.ForkDownOnDown, fork.ForkDownOnUp);
+        Held(b.IsHeld(input, GameAction.ForkForward), ref _forward, fork.ForkRightOnDown, fork.ForkRightOnUp);
+        Held(b.IsHeld(input, GameAction.ForkBack), ref _back, fork.ForkLeftOnDown, fork.ForkLeftOnUp);
+    }
+
+    private static void Held(bool now, ref bool was, Action down, Action up)
+    {
+        if (now && !was) down();
+        else if (!now && was) up();
+        was = now;
+    }
+
+    private bool Tap(SceneObject? o)
+    {
+        var button = o?.GetComponent<UiButton>();
+        if (button == null || !button.IsActiveAndEnabled || !button.Interactable) return false;
+        if (!ReferenceEquals(UiLayout.HitTest(Object.Scene, button.ReferenceRect.Center, _scratch), button)) return false;
+        button.PointerPress();
+        button.PointerRelease(true);
+        return true;
+    }
+}

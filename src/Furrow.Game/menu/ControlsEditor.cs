@@ -1,0 +1,176 @@
+using Furrow.Platform.Hosting;
+using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
+
+namespace Furrow.Game.Menu;
+
+/// <summary>
+/// The controls panel: every action with its two keys and its gamepad button. Pressing a cell waits for the new
+/// key (or gamepad button) and binds it; Escape cancels the wait. Keys or buttons that two actions share are
+/// shown in red and named under the table. Every change goes to the settings file at once.
+/// </summary>
+public sealed class ControlsEditor : Component
+{
+    public sealed class Cell
+    {
+        public GameAction Action;
+        /// <summary>0 or 1 for a key, -1 for the gamepad button.</summary>
+        public int Slot;
+        public UiButton? Button;
+    }
+
+    public List<Cell> Cells = new();
+    public TextLabel? Conflicts;
+    public TextLabel? Prompt;
+
+    public static readonly Rgba CellColour = new(0.32f, 0.36f, 0.40f);
+    public static readonly Rgba ClashColour = new(0.80f, 0.22f, 0.18f);
+    public static readonly Rgba WaitingColour = new(0.96f, 0.62f, 0.10f);
+
+    private Cell? _waiting;
+    private long _armedFrame;
+
+    /// <summary>The cell waiting for its new key or button, if any.</summary>
+    public Cell? Waiting => _waiting;
+
+    public override void OnCreated()
+    {
+        foreach (var c in Cells)
+        {
+            var cell = c;
+            c.Button?.OnClick(() => Arm(cell));
+        }
+        Refresh();
+    }
+
+    private void Arm(Cell c)
+    {
+        _waiting = c;
+        _armedFrame = Time.FrameCount;
+        Engine.Focus.CapturedBy = this;
+        if (Prompt != null)
+            Prompt.Text = c.Slot < 0
+                ? $"Press a gamepad button for {ControlBindings.Label(c.Action)} (Escape cancels)"
+                : $"Press a key for {ControlBindings.Label(c.Action)} (Escape cancels)";
+        Refresh();
+    }
+
+    public void RestoreDefaults()
+    {
+        Cancel();
+        Engine.Player.SetBindings(ControlBindings.Defaults());
+        Log("Controls back to the defaults");
+        Refresh();
+    }
+
+    public override void OnFrame()
+    {
+        if (_waiting == null || Time.FrameCount == _armedFrame) return;
+        var input = Engine.Input;
+        var bindings = Engine.Player.Bindings.Clone();
+        if (_waiting.Slot < 0)
+        {
+            // The gamepad's B is also the back key: look at the buttons first, so B can be bound.
+            foreach (var b in Enum.GetValues<PadButton>())
+            {
+                if (b == PadButton.None || !input.Gamepad.WasPressed(b)) continue;
+                bindings.SetButton(_waiting.Action, b);
+                Done(bindings);
+                return;
+            }
+            if (input.WasPressed(Key.Escape)) { input.Consume(Key.Escape); Cancel(); }
+            return;
+        }
+        foreach (var k in input.PressedKeys)
+        {
+            if (k == Key.Escape) { input.Consume(Key.Escape); Cancel(); return; }
+            if (k == Key.Backspace) { bindings.SetKey(_waiting.Action, _waiting.Slot, Key.None); Done(bindings); return; }
+            if (!ControlBindings.Bindable(k)) continue;
+            input.Consume(k);
+            bindings.SetKey(_waiting.Action, _waiting.Slot, k);
+            Done(bindings);
+            return;
+        }
+    }
+
+    private void Done(ControlBindings bindings)
+    {
+        Engine.Player.SetBindings(bindings);
+        Cancel();
+    }
+
+    private void Cancel()
+    {
+        _waiting = null;
+        if (ReferenceEquals(Engine.Focus.CapturedBy, this)) Engine.Focus.CapturedBy = null;
+        if (Prompt != null) Prompt.Text = "Choose a cell to change it; Backspace clears a key";
+        Refresh();
+    }
+
+    /// <summary>Shows the bindings in force, the clashes in red, and names them under the table.</summary>
+    public void Refresh()
+    {
+        var b = Engine.Player.Bindings;
+        foreach (var c in Cells)
+        {
+            if (c.Button == null) continue;
+            c.Button.Label = c.Slot < 0 ? ControlBindings.ButtonName(b.ButtonOf(c.Action)) : ControlBindings.KeyName(b.KeyOf(c.Action, c.Slot));
+            bool clash = Clashes(b, c);
+            c.Button.Color = ReferenceEquals(c, _waiting) ? WaitingColour : clash ? ClashColour : CellColour;
+        }
+        if (Conflicts == null) return;
+        var lines = new List<string>();
+        foreach (var a in ControlBindings.Actions)
+            foreach (var other in b.ConflictsOf(a))
+                if (other > a) lines.Add($"{ControlBindings.Label(a)} and {ControlBindings.Label(other)}");
+        Conflicts.Text = lines.Count == 0 ? "No two actions share a key or a button" : "Shared: " + string.Join("; ", lines);
+        Conflicts.Color = lines.Count == 0 ? new Rgba(0.80f, 0.84f, 0.78f) : new Rgba(1f, 0.55f, 0.45f);
+    }
+
+    private static bool Clashes(ControlBindings b, Cell c)
+    {
+        foreach (var other in ControlBindings.Actions)
+        {
+            if (other == c.Action) continue;
+            if (c.Slot < 0)
+            {
+                var pad = b.ButtonOf(c.Action);
+                if (pad != PadButton.None && pad == b.ButtonOf(other)) return true;
+            }
+            else
+            {
+                var key = b.KeyOf(c.Action, c.Slot);
+                if (key == Key.None) continue;
+                for (int j = 0; j < ControlBindings.KeysPerAction; j++) if (b.KeyOf(other, j) == key) return true;
+            }
+        }
+        return false;
+    }
+
+    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
+    {
+        yield return (nameof(Conflicts), Conflicts);
+        yield return (nameof(Prompt), Prompt);
+    }
+}
+
+/// <summary>The settings' minimap switch: its label follows the setting, a press turns it over.</summary>
+public sealed class MinimapSwitch : Component
+{
+    public UiButton? Button;
+
+    public override void OnCreated()
+    {
+        Button?.OnClick(() => Engine.Player.MinimapShown = !Engine.Player.MinimapShown);
+    }
+
+    public override void OnFrame()
+    {
+        if (Button != null) Button.Label = Engine.Player.MinimapShown ? "Minimap: on" : "Minimap: off";
+    }
+
+    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
+    {
+        yield return (nameof(Button), Button);
+    }
+}

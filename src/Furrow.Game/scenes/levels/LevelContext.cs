@@ -1,0 +1,61 @@
+using System.Numerics;
+using Furrow.Game.Level;
+using Furrow.Game.Props;
+using Furrow.Platform.Ui;
+using Furrow.Platform.Scenes;
+using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+
+namespace Furrow.Game.Scenes.Levels;
+
+/// <summary>
+/// What a level file builds with: the "Levels" object its content root hangs under, the level controller whose
+/// shared references (vehicles, cameras, pop-ups, placements) the level's opening and plan name, and the keeper
+/// of the shared objects' authored state.
+/// </summary>
+public sealed class LevelContext
+{
+    public LevelContext(SceneObject levels, GameManager gm, SharedObjects shared)
+    {
+        Levels = levels;
+        Gm = gm;
+        Shared = shared;
+    }
+
+    public SceneObject Levels { get; }
+    public GameManager Gm { get; }
+    public SharedObjects Shared { get; }
+
+    /// <summary>
+    /// Gives the level's pop-up <paramref name="index"/> (<c>GameManager.PopUpLevels</c>) the words of this level: its
+    /// title, and the message it types out letter by letter when it shows.
+    /// </summary>
+    public void PopUp(int index, string title, string message)
+    {
+        var p = Gm.PopUpLevels is { } pops && (uint)index < (uint)pops.Length ? pops[index] : null;
+        if (p == null) return;
+        var t = p.Find("Title")?.GetComponent<TextLabel>();
+        if (t != null) t.Text = title;
+        var typer = p.Find("Message")?.GetComponent<TypeWriterEffect>();
+        if (typer != null) Type(typer, message);
+    }
+
+    /// <summary>A message typed out in about two seconds whatever its length (a tenth of a second a letter at most).</summary>
+    public static void Type(TypeWriterEffect typer, string message)
+    {
+        typer.LevelStatement = message;
+        typer.delay = MathF.Min(0.1f, 2f / MathF.Max(1, message.Length));
+    }
+
+    /// <summary>The button of the level's pop-up <paramref name="index"/>, for the plan to press.</summary>
+    public UiButton? PopUpButton(int index) =>
+        Gm.PopUpLevels is { } pops && (uint)index < (uint)pops.Length ? pops[index]?.Find("Ok")?.GetComponent<UiButton>() : null;
+
+    /// <summary>A level's content root (hidden: the level chooser shows it) with its opening state.</summary>
+    public (SceneObject Root, LevelOpening Opening) Root(string name)
+    {
+        var root = Empty(Levels, name, Vector3.Zero);
+        var opening = root.AddComponent<LevelOpening>(o => o.Shared = Shared);
+        root.SetActive(false);
+        return (root, opening);
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Furrow.Game.Level;
+using Furrow.Game.Menu;
+using Furrow.Game.Scenes;
+using Furrow.Game.Scenes.Levels;
+using Furrow.Game.Tests.Support;
+using Furrow.Platform.Physics;
+using Furrow.Platform.Scenes;
+
+namespace Furrow.Game.Tests.Level;
+
+[Collection(StaticsCollection.Name)]
+public sealed class LevelOpeningTests
+{
+    private static GameWorld Load(int mode, int level)
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        MainMenu.ModeNo = mode;
+        MainMenu.levelNo = level;
+        MainMenu.carNumber = 1;
+        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        return world;
+    }
+
+    /// <summary>Where every shared object stands, whether it is shown and frozen: what a level's opening decides.</summary>
+    private static string[] SharedState(Scene scene)
+    {
+        var shared = scene.Find("Levels")!.GetComponent<SharedObjects>()!;
+        return shared.Objects.Select(o =>
+        {
+            var p = o!.Position;
+            var f = o.Forward;
+            bool frozen = o.GetComponent<PhysicsBody>()?.IsKinematic ?? false;
+            return $"{o.Name} {(o.ActiveSelf ? "shown" : "hidden")} {(frozen ? "frozen" : "free")} at ({p.X:0.00},{p.Y:0.00},{p.Z:0.00}) facing ({f.X:0.00},{f.Z:0.00})";
+        }).ToArray();
+    }
+
+    public static TheoryData<int, int> EveryLevel()
+    {
+        var rows = new TheoryData<int, int>();
+        for (int l = 1; l <= 8; l++) rows.Add(1, l);
+        for (int l = 1; l <= 5; l++) rows.Add(2, l);
+        rows.Add(3, 1);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void A_levels_opening_leaves_no_shared_object_where_another_level_put_it(int mode, int level)
+    {
+        // The opening as the level's own load sets it, before its first frame.
+        var fresh = SharedState(Load(mode, level).Engine.ActiveScene!);
+
+        // The same level chosen after other levels had placed, shown and frozen things (the market road places the
+        // tractor and the fixed camera; free drive its own tractor).
+        foreach (var (fromMode, fromLevel) in new[] { (1, 3), (3, 1), (2, 5) })
+        {
+            var world = Load(fromMode, fromLevel);
+            var scene = world.Engine.ActiveScene!;
+            var gm = scene.Find("GameManager")!.GetComponent<GameManager>()!;
+            // Leftovers a level could leave: a tractor moved and frozen, a trolley shown.
+            gm.Jeep1!.Position = new Vector3(55, 0.1f, 12);
+            gm.Jeep1.SetActive(true);
+            gm.Jeep1.GetComponent<PhysicsBody>()!.IsKinematic = true;
+            gm.Equipment![9]!.SetActive(true);
+            MainMenu.ModeNo = mode;
+            MainMenu.levelNo = level;
+            LevelSeletion.Instance!.selectLevel();
+            Assert.Equal(fresh, SharedState(scene));
+        }
+    }
+
+    [Fact]
+    public void The_opening_applies_every_time_its_level_is_shown_and_only_for_that_level()
+    {
+        var world = Load(1, 3);
+        var scene = world.Engine.ActiveScene!;
+        var opening = scene.Find("Levels/City Level 3")!.GetComponent<LevelOpening>()!;
+        Assert.Equal(1, opening.Applied);
+        var gm = scene.Find("GameManager")!.GetComponent<GameManager>()!;
+        Assert.Equal(CityLevel3.TractorStart, gm.Jeep1!.Position);
+        // The fixed camera looks over the field this level ends on.
+        Assert.True(Vector3.Distance(gm.Cam!.Object.Position, CityLevel3.PlotAt) < 35f);
+        MainMenu.levelNo = 2;
+        LevelSeletion.Instance!.selectLevel();
+        Assert.Equal(1, opening.Applied);
+        Assert.True(Vector3.Distance(gm.Cam.Object.Position, CityLevel3.PlotAt) > 50f);
+        MainMenu.levelNo = 3;
+        LevelSeletion.Instance!.selectLevel();
+        Assert.Equal(2, opening.Applied);
+    }
+
+    [Theory]
+    [InlineData(1, 3, "City Level 3")]
+    [InlineData(2, 1, "Goads Level 1")]
+    [InlineData(3, 1, "Free Drive")]
+    public void Mode_3s_content_is_shown_only_in_mode_3_and_no_numbered_level_with_it(int mode, int level, string shown)
+    {
+        var world = Load(mode, level);
+        var levels = world.Engine.ActiveScene!.Find("Levels")!;
+        var active = levels.Children.Where(c => c.ActiveSelf && (c.Name.Contains("Level") || c.Name == "Free Drive")).Select(c => c.Name).ToArray();
+        Assert.Equal(new[] { shown }, active);
+    }
+
+    [Fact]
+    public void A_held_vehicle_stays_frozen_until_released_and_a_missing_object_is_reported_not_thrown()
+    {
+        var world = new GameWorld();
+        SceneObject tractor = null!;
+        LevelOpening opening = null!;
+        world.Engine.Scenes.Register(0, "Test", s =>
+        {
+            tractor = s.CreateObject("Jeep1");
+            tractor.AddComponent<PhysicsBody>();
+            var levels = s.CreateObject("Levels");
+            var shared = levels.AddComponent<SharedObjects>(c => c.Objects = new SceneObject?[] { tractor });
+            var root = s.CreateObject("Level", levels);
+            opening = root.AddComponent<LevelOpening>(o => o.Shared = shared);
+            opening.Hold(tractor).Show(null, tractor);
+        });
+        world.Engine.Scenes.LoadNow(0);
+        Assert.True(tractor.GetComponent<PhysicsBody>()!.IsKinematic);
+        Assert.True(tractor.ActiveSelf);
+        Assert.Contains(SceneValidation.MissingReferences(world.Engine.ActiveScene!), m => m.Contains("LevelOpening.Show[0]"));
+        Assert.Single(world.Engine.Log.Lines, l => l.StartsWith("Missing reference") && l.Contains("an object to show"));
+        opening.ReleaseVehicle();
+        Assert.False(tractor.GetComponent<PhysicsBody>()!.IsKinematic);
+        Assert.Equal(0, world.Engine.HookFailures);
+    }
+}
