@@ -90,8 +90,13 @@ public static class Program
         using var host = new DesktopHost(engine, options);
         int rc;
         try { rc = host.Run(); }
-        finally { log.Info("Furrow closing"); }
-        log.Dispose();
+        finally
+        {
+            // A write that failed is tried once more before the process ends; the log says if it is lost.
+            if (!engine.Save.RetryPendingWrite()) log.Error("Furrow closing with progress that could not be saved");
+            log.Info("Furrow closing");
+            log.Dispose();
+        }
         return rc;
     }
 

@@ -107,7 +107,9 @@ public sealed class PlayerSettings
         if (!File.Exists(path)) return null;
         try
         {
-            var text = File.ReadAllText(path);
+            // Never File.ReadAllText: a FIFO at the name would hang the start.
+            using var reader = new StreamReader(new MemoryStream(Storage.SaveFileSystem.ReadRegularFile(path)), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            var text = reader.ReadToEnd();
             var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             return node as JsonObject;
         }
