@@ -169,3 +169,31 @@ public sealed class KeyActionTests
         Assert.True(fork.CheckForkRight);
     }
 }
+
+[Collection(StaticsCollection.Name)]
+public sealed class QuickKeyPlanTests
+{
+    [Fact]
+    public void A_notice_s_OK_pressed_by_key_the_frame_after_it_comes_up_does_not_stall_the_level_plan()
+    {
+        var w = new GameWorld();
+        GameScenes.Register(w.Engine);
+        MainMenu.ModeNo = 1; MainMenu.levelNo = 1; MainMenu.carNumber = 1; MainMenu.flagno = 1;
+        w.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var plan = w.Engine.ActiveScene!.FindFirst<LevelPlan>()!;
+        var notice = GameManager.Instance?.PopUpLevels?[0] ?? w.Engine.ActiveScene!.FindFirst<GameManager>()!.PopUpLevels![0]!;
+        bool shown = false;
+        for (int i = 0; i < 60 * 30 && !shown; i++)
+        {
+            w.Host.RunFrame();
+            shown = notice!.ActiveInScene;
+        }
+        Assert.True(shown, "the level's first notice never came up");
+        Assert.NotNull(w.Engine.Focus.CurrentWidget(w.Engine));
+        w.Host.PressKey(Key.Enter); // the very next frame
+        Assert.False(notice!.ActiveInScene);
+        w.Host.RunFrames(3);
+        Assert.NotEqual("Tap OK", plan.Current?.Text);
+    }
+}
+

@@ -70,7 +70,12 @@ public sealed class QuietPlayTests
     {
         var world = LoadLevel(1, 1); // the level opens with the driver on foot
         world.Host.RunFor(1);
-        Assert.Null(world.Engine.ActiveScene!.FindFirst<VehicleController>());
+        // The back key skips the opening's cut scene; the next one, on foot, pauses.
+        var scene = world.Engine.ActiveScene!;
+        if (Furrow.Platform.Scenes.CutSceneSkip.AnyPlaying(scene)) world.Host.PressKey(Furrow.Platform.Hosting.Key.Escape);
+        Assert.True(world.Host.RunUntil(() => !Furrow.Platform.Scenes.CutSceneSkip.AnyPlaying(scene), 20));
+        world.Host.RunFor(0.5);
+        Assert.Null(scene.FindFirst<VehicleController>());
         world.Host.PressKey(Furrow.Platform.Hosting.Key.Escape);
         Assert.True(world.Host.RunUntil(() => GameManager.Instance!.pausePanel!.ActiveInScene, 10));
         GameManager.Instance!.Resume();
