@@ -64,6 +64,7 @@ public static class Program
         var engine = new Engine(store, log);
         var settings = GameSettings.LoadDefault(log);
         engine.Player = PlayerSettings.Load(settingsPath, log);
+        engine.Player.DeferWrites = true;
         engine.Audio.EffectsVolume = engine.Player.EffectsVolume;
         DesktopServices.Install(engine, settings, folder);
         GameScenes.Register(engine);
@@ -90,7 +91,11 @@ public static class Program
         using var host = new DesktopHost(engine, options);
         int rc;
         try { rc = host.Run(); }
-        finally { log.Info("Furrow closing"); }
+        finally
+        {
+            engine.Player.Flush();
+            log.Info("Furrow closing");
+        }
         log.Dispose();
         return rc;
     }
