@@ -560,8 +560,8 @@ public static class GameplayScene
         walk.SetActive(false);
         gm.DriverCntrl = walk;
         var driverLayer = Group(canvas, "DriverCnvs").Object;
-        // Below the level bar.
-        Label(driverLayer, "Hint", "Walk to the tractor", new Vector2(0, 170), 26, anchor: Top);
+        // Below the objective line, which sits under the level bar: the two never cover each other.
+        Label(driverLayer, "Hint", "Walk to the tractor", new Vector2(0, 222), 26, anchor: Top);
         driverLayer.SetActive(false);
         gm.DriverCnvs = driverLayer;
 
