@@ -140,8 +140,9 @@ public static class CityLevel8
         standTractor.GetComponent<BoxCollider>()!.Enabled = false;
         var standTrolley = TrolleyModel(loading, "TrolleyInTheBay", BayAt, 0f);
         var cut9 = loading.AddComponent<CutScene>(c => { c.Duration = 10.5; c.EndsItself = false; c.Skippable = false; })
-            .CameraAt(0, BayAt + new Vector3(-9f, 5f, 9f), BayAt + new Vector3(0f, 1.2f, 0f))
-            .CameraAt(10.5, BayAt + new Vector3(-8f, 4f, -9f), BayAt + new Vector3(0f, 1.5f, 0f))
+            // From the yard in front of the bay's open side, swinging across it (the walls would hide the work).
+            .CameraAt(0, BayAt + new Vector3(-8f, 5f, 10f), BayAt + new Vector3(0f, 1.2f, -0.5f))
+            .CameraAt(10.5, BayAt + new Vector3(7f, 6f, 10f), BayAt + new Vector3(0f, 1.5f, -0.5f))
             .Actor(standTractor, new ActorKey(0, BayAt + new Vector3(0f, 0f, 4.5f), 0f), new ActorKey(10.5, BayAt + new Vector3(0f, 0f, 4.5f), 0f))
             .Actor(standTrolley, new ActorKey(0, BayAt, 0f), new ActorKey(10.5, BayAt, 0f));
         for (int i = 0; i < 3; i++)
