@@ -1,6 +1,7 @@
 using System.Numerics;
 using Furrow.Platform.Physics;
 using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
 
 namespace Furrow.Game.Level;
 
@@ -119,6 +120,20 @@ public sealed class LevelOpening : LevelComponent
 
     private readonly List<Reaction> _reactions = new();
 
+    /// <summary>
+    /// What a shared button does in this level (an implement button, the drill button): while this level is shown,
+    /// each tap shows and hides the reaction's objects. Another level gives the same button its own meaning.
+    /// </summary>
+    public Reaction OnClick(UiButton? button)
+    {
+        var r = new Reaction(button?.Object, shown: true);
+        _clicks.Add(r);
+        button?.OnClick(() => { if (IsActiveAndEnabled) Fire(r); });
+        return r;
+    }
+
+    private readonly List<Reaction> _clicks = new();
+
     public sealed class Reaction
     {
         internal Reaction(SceneObject? watched, bool shown) { Watched = watched; WhenShown = shown; }
@@ -192,6 +207,11 @@ public sealed class LevelOpening : LevelComponent
         }
         for (int i = 0; i < _shows.Count; i++) yield return ($"{(_shows[i].Show ? "Show" : "Hide")}[{i}]", _shows[i].Object);
         if (_holdSet) yield return ("Hold", _hold);
+        for (int i = 0; i < _clicks.Count; i++)
+        {
+            yield return ($"OnClick[{i}]", _clicks[i].Watched);
+            for (int k = 0; k < _clicks[i].Shows.Count; k++) yield return ($"OnClick[{i}][{k}]", _clicks[i].Shows[k].Object);
+        }
         for (int i = 0; i < _reactions.Count; i++)
         {
             yield return ($"When[{i}].Watched", _reactions[i].Watched);

@@ -47,8 +47,8 @@ public readonly record struct FieldArea(Vector3 Centre, Vector2 Size, float YawD
     /// The way over the field: up a row (the field's length runs along its local +Z), out onto the headland, round
     /// and back down another, starting from the row nearest <paramref name="from"/>. Rows are <see cref="RowSpacing"/>
     /// apart, worked in a skip-row order (0, k, 1, k+1, … with k half the rows, rounded up) so that every turn spans
-    /// at least two rows: wide enough for a tractor, steered by hand, to come round onto the next row straight.
-    /// <paramref name="turn"/> marks the headland points (a driver slows for them).
+    /// at least two rows: wide enough for a tractor, steered by hand, to come round onto the next row straight. Then
+    /// the same way back, half a row across. <paramref name="turn"/> marks the headland points (a driver slows for them).
     /// </summary>
     public Vector3[] Serpentine(Vector3 from, out bool[] turn)
     {
@@ -75,7 +75,9 @@ public readonly record struct FieldArea(Vector3 Centre, Vector2 Size, float YawD
         {
             int r = order[k];
             float x = leftFirst ? x0 + r * spacing : -x0 - r * spacing;
-            float zIn = up ? -half - 2f : half + 2f, zOut = up ? half + 2f : -half - 2f;
+            // Each row starts a few metres before the field, so a tractor coming out of a turn is straight on it.
+            float lead = k == 0 ? 2f : 3.5f;
+            float zIn = up ? -half - lead : half + lead, zOut = up ? half + 2f : -half - 2f;
             pts.Add(new Vector3(x, 0, zIn)); turns.Add(false);
             pts.Add(new Vector3(x, 0, zOut)); turns.Add(false);
             if (k < order.Count - 1)
@@ -89,6 +91,18 @@ public readonly record struct FieldArea(Vector3 Centre, Vector2 Size, float YawD
             }
             up = !up;
         }
+        // A second time over, half a row across and back the other way, for the strips the first pass missed (a
+        // hand-steered tractor wanders a little); the step ends as soon as the field is done.
+        var second = new List<Vector3>(pts.Count);
+        for (int i = pts.Count - 1; i >= 0; i--)
+        {
+            var p = pts[i];
+            float shifted = p.X + (leftFirst ? -spacing / 2f : spacing / 2f);
+            second.Add(new Vector3(Math.Clamp(shifted, -Size.X / 2f, Size.X / 2f), 0, p.Z));
+        }
+        int firstCount = pts.Count;
+        pts.AddRange(second);
+        for (int i = firstCount - 1; i >= 0; i--) turns.Add(turns[i]);
         var world = new Vector3[pts.Count];
         for (int i = 0; i < pts.Count; i++) world[i] = Centre + Vector3.Transform(pts[i], rot);
         turn = turns.ToArray();

@@ -7,7 +7,8 @@ namespace Furrow.Game.Level;
 /// the back key (Escape, the gamepad's B or Start) while a level is being played, the window losing the keyboard
 /// focus, and the gamepad being unplugged. Out of the pause panel the back key presses its Resume (the panel's
 /// way back, done by the UI focus). Nothing happens while the level is not in play: an outcome panel, an
-/// advertisement break, the loading cover, or a pause already on its way.
+/// advertisement break, the loading cover, or a pause already on its way; and while a cut scene plays the back
+/// key skips it instead (a lost focus or an unplugged gamepad still pause).
 /// </summary>
 public sealed class PauseOnBack : Component
 {
@@ -33,6 +34,8 @@ public sealed class PauseOnBack : Component
 
         var gm = GameManager.Instance;
         if (gm == null || !ReferenceEquals(gm.Object.Scene, Object.Scene) || !InPlay(gm)) return;
+        // While a cut scene plays the back key is its skip (the cut scene takes it), not a pause.
+        if (key && !focusLost && !padUnplugged && CutSceneSkip.AnyPlaying(Object.Scene)) return;
         _pausedAtReal = Time.RealTime;
         _pending = true;
         if (input.BackPressed) input.Consume(Platform.Hosting.Key.Escape);

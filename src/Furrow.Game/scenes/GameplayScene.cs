@@ -264,7 +264,7 @@ public static class GameplayScene
         // Start placements: the farmyard, the lanes and the roads.
         var spots = new (Vector3 At, float Yaw)[]
         {
-            (CityLevel1.AfterHitching, CityLevel1.AfterHitchingYaw), (new(-18f, 0.1f, -104f), 90f), (new(-30f, 0.05f, -108f), 90f), (new(-50f, 0.1f, -30f), 0f),
+            (CityLevel1.AfterHitching, CityLevel1.AfterHitchingYaw), (CityLevel2.TractorAt, 0f), (new(-30f, 0.05f, -108f), 90f), (new(-50f, 0.1f, -30f), 0f),
             (new(-20f, 0.1f, -90f), 90f), (new(-50f, 0.1f, 30f), 0f), (new(0f, 0.1f, -90f), 0f), (new(34f, 0.1f, 40f), 180f),
             (new(0f, 0.1f, -40f), 0f), (new(0f, 0.1f, -100f), 0f), (new(60f, 0.1f, 30f), 0f), (new(0f, 0.1f, -120f), 0f),
             (new(0f, 0.1f, 40f), 180f), (new(20f, 0.1f, 60f), 90f), (new(120f, 0.1f, 60f), 270f), (new(0f, 0.1f, -50f), 0f),
@@ -314,9 +314,10 @@ public static class GameplayScene
             Implements.Trolley(scene, jeep1, "Equipment10 PipeTrolley", trolleys, loads: 8),
             Implements.Trolley(scene, jeep1, "Equipment11 LoadedTrolley", trolleys, loaded: true),
             Implements.Trolley(scene, jeep1, "Equipment12 Trolley", trolleys),
-            Implements.Tedder(t, "Equipment13 Tedder", working: true),
-            Implements.FrontFork(t, "Equipment14 FrontFork"),
-            Implements.Trolley(scene, jeep1, "Equipment15 Trolley", trolleys),
+            GoadsImplements.WaterTanker(scene, jeep1, "Equipment13 WaterTanker", trolleys),
+            GoadsImplements.HayTrailer(scene, jeep1, "Equipment14 HayTrailer", trolleys),
+            GoadsImplements.LogTrailer(scene, jeep1, "Equipment15 LogTrailer", trolleys),
+            GoadsImplements.FrontFork(t, "Equipment16 FrontFork"),
         };
 
         // What hears the ground, the doors and the blasted stones for the tasks (CollisionControl): the driver on foot
@@ -369,13 +370,13 @@ public static class GameplayScene
         {
             gm.Jeep1, gm.Jeep2, gm.Jeep3, gm.Jeep4, gm.Jeep5, gm.Jeep6, gm.Driver, gm.Cam!.Object, gm.PortCam, gm.DummyTrolly,
             gm.DummyTrctr![0], gm.DummyTrctr[1], gm.oneCube, gm.twoCube, gm.Bomb, gm.DriverBomb, gm.DoorPoint, gm.ScndPoint,
-            gm.Garage2, gm.CamDust,
+            gm.Garage2, gm.CamDust, gm.CarPositions![0],
         }.Concat(gm.Equipment!).ToArray());
         var ctx = new LevelContext(levels, gm, shared);
         // One file per level under scenes/levels/ (content, opening state, plan); a level without its file yet has an
         // empty root.
         Func<LevelContext, SceneObject>?[] cityFiles = { CityLevel1.Build, CityLevel2.Build, CityLevel3.Build, null, CityLevel5.Build, CityLevel6.Build, CityLevel7.Build, CityLevel8.Build };
-        Func<LevelContext, SceneObject>?[] goadsFiles = { null, null, null, null, null };
+        Func<LevelContext, SceneObject>?[] goadsFiles = { GoadsLevel1.Build, null, null, null, null };
         var city = new SceneObject?[cityFiles.Length];
         var goads = new SceneObject?[goadsFiles.Length];
         for (int i = 0; i < city.Length; i++) city[i] = cityFiles[i]?.Invoke(ctx) ?? ctx.Root($"City Level {i + 1}").Root;
@@ -455,7 +456,7 @@ public static class GameplayScene
 
         // Free drive opens without a pop-up: a short note says what it is.
         var freeHint = Panel(hud, "FreeDriveHint", new Vector2(0, 176), new Vector2(600, 56), Glass, Top);
-        Label(freeHint.Object, "Text", "Free drive: roam the farm, but keep out of the pond!", Vector2.Zero, 24, new Vector2(580, 36));
+        Label(freeHint.Object, "Text", "The quarry, the arena wall and the tractor pull await!", Vector2.Zero, 24, new Vector2(580, 36));
         freeHint.Object.SetActive(false);
         hud.AddComponent<ShowWhileFirstActive>(c => { c.Watched = gm.Jeep4; c.Shown = freeHint.Object; c.Seconds = 6f; });
         foreach (var pcc in vehicleTriggers) { pcc.Player = dash; pcc.Particles = gm.Particles; }
@@ -630,6 +631,15 @@ public static class GameplayScene
         Buttons(gm.levelFailPanel, next: false, resume: false);
         gm.CompPanel = Outcome("CompPanel", "Level complete!", "Well driven! You earned 1000 coins. NEXT takes you on to the next level.", UiTheme.Gold);
         Buttons(gm.CompPanel, next: true, resume: false);
+        var compWindow = gm.CompPanel.GetChild(0)!;
+        compWindow.AddComponent<CompletePanelButtons>(c =>
+        {
+            c.Next = compWindow.Find("Next")?.GetComponent<UiButton>();
+            c.Restart = compWindow.Find("Restart")?.GetComponent<UiButton>();
+            c.Menu = compWindow.Find("Menu")?.GetComponent<UiButton>();
+            c.MessageLines = compWindow.Find("Message")!.Children.Select(l => l.GetComponent<TextLabel>()).ToArray();
+            c.SingleDriveMessage = "The tractor pull is won! RESTART or MENU.";
+        });
 
         // Below the level bar (which sits below the top banner) and the task's progress bar.
         var paused = Panel(canvas, "PauseBanda", new Vector2(0, 220), new Vector2(320, 56), Glass, Top).Object;

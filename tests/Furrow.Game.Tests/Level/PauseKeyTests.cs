@@ -112,6 +112,21 @@ public sealed class PauseKeyTests
     }
 
     [Fact]
+    public void While_a_cut_scene_plays_Escape_skips_it_and_does_not_pause()
+    {
+        var w = new GameWorld();
+        GameScenes.Register(w.Engine);
+        MainMenu.ModeNo = 1; MainMenu.carNumber = 1; MainMenu.flagno = 1; MainMenu.levelNo = 1;
+        w.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var scene = w.Engine.ActiveScene!;
+        Assert.True(w.Host.RunUntil(() => Furrow.Platform.Scenes.CutSceneSkip.AnyPlaying(scene), 20), "level 1.1 opens with a cut scene");
+        w.Host.PressKey(Key.Escape);
+        Assert.False(Furrow.Platform.Scenes.CutSceneSkip.AnyPlaying(scene));
+        w.Host.RunForReal(GameManager.OverlaySeconds + 0.5);
+        Assert.False(PauseShown(w));
+    }
+
+    [Fact]
     public void While_paused_the_arrows_move_the_focus_and_do_not_reach_the_tractor()
     {
         var w = InPlay();

@@ -92,8 +92,9 @@ public static class CityLevel1
         // the marker cube at the gate, the fixed camera of the end looking at the gate.
         opening.Place(gm.Jeep1, TractorAt, 90f).Hold(gm.Jeep1)
                .Place(gm.DoorPoint, DoorAt, 0f).Show(gm.DoorPoint)
-               .Place(gm.twoCube, GateAt + new Vector3(-6f, 0.5f, -4f), 0f);
-        var camPos = GateAt + new Vector3(10f, 4.5f, 11f);
+               .Place(gm.twoCube, GateAt + new Vector3(-6f, 0.5f, -4f), 0f)
+               .Place(gm.CarPositions?[0], AfterHitching, AfterHitchingYaw);
+        var camPos = GateAt + new Vector3(0f, 6f, 16f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(GateAt + new Vector3(-2f, 1.2f, 0) - camPos, Vector3.UnitY));
         // When the opening has gone: the walking controls, the hint, and the level's buttons (pause is always at hand).
         opening.When(opener, shown: false).Show(gm.DriverCntrl, gm.DriverCnvs, gm.ControlBtns);
