@@ -378,7 +378,7 @@ public static class GameplayScene
         // One file per level under scenes/levels/ (content, opening state, plan); a level without its file yet has an
         // empty root.
         Func<LevelContext, SceneObject>?[] cityFiles = { CityLevel1.Build, CityLevel2.Build, CityLevel3.Build, CityLevel4.Build, CityLevel5.Build, CityLevel6.Build, CityLevel7.Build, CityLevel8.Build };
-        Func<LevelContext, SceneObject>?[] goadsFiles = { GoadsLevel1.Build, null, null, null, null };
+        Func<LevelContext, SceneObject>?[] goadsFiles = { GoadsLevel1.Build, GoadsLevel2.Build, GoadsLevel3.Build, GoadsLevel4.Build, null };
         var city = new SceneObject?[cityFiles.Length];
         var goads = new SceneObject?[goadsFiles.Length];
         for (int i = 0; i < city.Length; i++) city[i] = cityFiles[i]?.Invoke(ctx) ?? ctx.Root($"City Level {i + 1}").Root;
