@@ -14,8 +14,8 @@ grep -E '^\| (Bare|Furrow)|km/h after [1-9]' "$out/physics.txt"
 echo "== GameplayFrame and LoadGameplayScene (BenchmarkDotNet, short job)"
 dotnet run -c Release --project bench/Furrow.Bench -- --filter '*GameplayBenchmarks*' --job short >"$out/gameplay.txt" 2>&1
 grep -E "^\| '|GameplayFrame: tractor" "$out/gameplay.txt" | tail -4
-echo "== the window at 1280x720 and 1920x1080, game vs efficient reference loop (scenes 9 day, 10 night)"
-bench/window-bench.sh 300 9 10 >"$out/window.txt" 2>&1
+echo "== the window at 1280x720 and 1920x1080, game vs efficient reference loop (level 1.1, day and night)"
+bench/window-bench.sh 300 Day Night >"$out/window.txt" 2>&1
 cat "$out/window.txt"
 echo "== gameplay frames at 1920x1080, autopilot on the market road, day and night"
 tmp=$(mktemp -d)

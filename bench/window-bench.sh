@@ -2,12 +2,13 @@
 # The window under Xvfb (software GL, Mesa llvmpipe): the game's frame-time report (--bench-frames) against the
 # efficient reference loop in bench/Furrow.RaylibBench drawing the same parts, at 1280x720 and 1920x1080, run
 # alternately in the same minute so both see the same machine load. Prints each report and the ratios.
-#   bench/window-bench.sh [FRAMES] [SCENES...]     (scenes: 9 farm by day, 10 by night, 11 in rain; default 9 10)
+# The scene is the gameplay scene (level 1.1, the view the game opens with --scene 2), in each weather given.
+#   bench/window-bench.sh [FRAMES] [WEATHERS...]     (Day, Night, Rainy; default Day Night)
 set -euo pipefail
 frames=${1:-300}
 shift || true
-scenes=("$@")
-[ ${#scenes[@]} -eq 0 ] && scenes=(9 10)
+weathers=("$@")
+[ ${#weathers[@]} -eq 0 ] && weathers=(Day Night)
 root=$(cd "$(dirname "$0")/.." && pwd)
 tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
@@ -16,15 +17,17 @@ dotnet build -c Release "$root/bench/Furrow.RaylibBench" -v q -nologo >/dev/null
 game="$root/src/Furrow.Desktop/bin/Release/net10.0/Furrow.Desktop"
 ref="$root/bench/Furrow.RaylibBench/bin/Release/net10.0/Furrow.RaylibBench"
 field() { grep -o "$1 [0-9.]*" <<<"$2" | head -1 | awk '{print $NF}'; }
-for scene in "${scenes[@]}"; do
+for weather in "${weathers[@]}"; do
+  mkdir -p "$tmp/$weather"
+  printf '{ "format": "furrow-save", "version": 1, "values": { "FirstTime": { "int": 1 }, "Weather": { "text": "%s" } } }\n' "$weather" >"$tmp/$weather/save.json"
   for size in 1280x720 1920x1080; do
     w=${size%x*}; h=${size#*x}
-    g=$(xvfb-run -a -s "-screen 0 ${w}x${h}x24" "$game" --scene "$scene" --size "$size" --no-audio --save-dir "$tmp/save" --bench-frames "$frames" 2>/dev/null | grep '^bench:' || true)
-    r=$(xvfb-run -a -s "-screen 0 ${w}x${h}x24" "$ref" --efficient "$frames" --scene "$scene" --size "$size" 2>/dev/null | grep '^bench:' || true)
+    g=$(xvfb-run -a -s "-screen 0 ${w}x${h}x24" "$game" --scene 2 --size "$size" --no-audio --save-dir "$tmp/$weather" --bench-frames "$frames" 2>/dev/null | grep '^bench:' || true)
+    r=$(xvfb-run -a -s "-screen 0 ${w}x${h}x24" "$ref" --efficient "$frames" --scene 2 --weather "$weather" --size "$size" 2>/dev/null | grep '^bench:' || true)
     echo "game: ${g:-no report}"
     echo "ref:  ${r:-no report}"
     gm=$(field mean "$g"); rm_=$(field mean "$r"); gp=$(field p99 "$g"); rp=$(field p99 "$r")
-    echo "scene $scene at $size: mean ${gm:-?} ms vs ${rm_:-?} ms = $(awk -v a="${gm:-0}" -v b="${rm_:-1}" 'BEGIN{printf "%.2f", a/b}')x, p99 ${gp:-?} vs ${rp:-?} ms = $(awk -v a="${gp:-0}" -v b="${rp:-1}" 'BEGIN{printf "%.2f", a/b}')x"
+    echo "$weather at $size: mean ${gm:-?} ms vs ${rm_:-?} ms = $(awk -v a="${gm:-0}" -v b="${rm_:-1}" 'BEGIN{printf "%.2f", a/b}')x, p99 ${gp:-?} vs ${rp:-?} ms = $(awk -v a="${gp:-0}" -v b="${rp:-1}" 'BEGIN{printf "%.2f", a/b}')x"
     echo
   done
 done

@@ -10,9 +10,11 @@ namespace Furrow.RaylibBench;
 
 /// <summary>
 /// The efficient reference: the same parts the game draws, done the way a careful raylib program would.
-/// Static parts are merged once per material and 64 m square into indexed meshes; moving parts are drawn
-/// one call each; both are culled against the view; one lit, fogged shader without lamps; the background is
-/// cleared to the fog colour (no sky painting, no see-through pass, no particles, no UI).
+/// Static parts are merged once per material and 64 m square into indexed meshes, with a low-detail copy for
+/// far squares, smallest batch first so the ground loses its hidden pixels to the depth test; moving parts are
+/// drawn one call each; both are culled against the view; small parts use the low-detail primitives; one lit,
+/// fogged shader without lamps; the background is cleared to the fog colour (no sky painting, no see-through
+/// pass, no particles, no UI). These are the game's own techniques without its extras.
 /// </summary>
 internal sealed unsafe class EfficientLoop
 {
@@ -20,6 +22,7 @@ internal sealed unsafe class EfficientLoop
     {
         public required MaterialRef Ref;
         public readonly List<Mesh> Meshes = new();
+        public readonly List<Mesh> LowMeshes = new();
         public Vector3 Center;
         public float Radius;
         public Material Material;
@@ -39,7 +42,7 @@ internal sealed unsafe class EfficientLoop
     {
         _gpu = gpu;
         _shader = gpu.ShaderFor(cutout: false, pointLights: false);
-        var groups = new Dictionary<(MaterialRef, int, int), (MeshData Data, Vector3 Min, Vector3 Max)>();
+        var groups = new Dictionary<(MaterialRef, int, int), (MeshData Data, MeshData Low, Vector3 Min, Vector3 Max)>();
         var parts = new List<ModelPart>();
         scene.FindAll(parts);
         foreach (var p in parts)
@@ -48,26 +51,37 @@ internal sealed unsafe class EfficientLoop
             if (!p.IsStatic || p.TextureOffset != Vector2.Zero) { _moving.Add(p); continue; }
             var m = MatrixOf(p);
             var key = (p.Material, (int)MathF.Floor(m.M41 / 64f), (int)MathF.Floor(m.M43 / 64f));
-            if (!groups.TryGetValue(key, out var g)) g = (new MeshData(), new Vector3(float.MaxValue), new Vector3(float.MinValue));
-            var src = gpu.MeshData[(int)p.Mesh];
-            Matrix4x4.Invert(m, out var inv);
-            var nm = Matrix4x4.Transpose(inv);
-            for (int v = 0; v < src.VertexCount; v++)
-            {
-                var pos = Vector3.Transform(src.Positions[v], m);
-                g.Data.Positions.Add(pos);
-                var n = Vector3.TransformNormal(src.Normals[v], nm);
-                g.Data.Normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
-                g.Data.Uvs.Add(src.Uvs[v]);
-                g.Min = Vector3.Min(g.Min, pos); g.Max = Vector3.Max(g.Max, pos);
-            }
+            if (!groups.TryGetValue(key, out var g)) g = (new MeshData(), new MeshData(), new Vector3(float.MaxValue), new Vector3(float.MinValue));
+            Bake((IsSmall(m) ? gpu.LowMeshData : gpu.MeshData)[(int)p.Mesh], m, g.Data, ref g.Min, ref g.Max);
+            Bake(gpu.LowMeshData[(int)p.Mesh], m, g.Low, ref g.Min, ref g.Max);
             groups[key] = g;
         }
         foreach (var ((mat, _, _), g) in groups)
         {
             var b = new Batch { Ref = mat, Center = (g.Min + g.Max) / 2, Radius = Vector3.Distance(g.Min, g.Max) / 2, Material = MaterialFor(mat) };
             GpuResources.UploadIndexed(g.Data, b.Meshes);
+            GpuResources.UploadIndexed(g.Low, b.LowMeshes);
             _batches.Add(b);
+        }
+        _batches.Sort(static (x, y) => x.Radius.CompareTo(y.Radius));
+    }
+
+    private static bool IsSmall(in Matrix4x4 m) =>
+        MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(),
+                  new Vector3(m.M31, m.M32, m.M33).LengthSquared())) <= PrimitiveMeshes.SmallPart * PrimitiveMeshes.SmallPart;
+
+    private static void Bake(MeshData src, in Matrix4x4 m, MeshData into, ref Vector3 min, ref Vector3 max)
+    {
+        Matrix4x4.Invert(m, out var inv);
+        var nm = Matrix4x4.Transpose(inv);
+        for (int v = 0; v < src.VertexCount; v++)
+        {
+            var pos = Vector3.Transform(src.Positions[v], m);
+            into.Positions.Add(pos);
+            var n = Vector3.TransformNormal(src.Normals[v], nm);
+            into.Normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
+            into.Uvs.Add(src.Uvs[v]);
+            min = Vector3.Min(min, pos); max = Vector3.Max(max, pos);
         }
     }
 
@@ -120,7 +134,7 @@ internal sealed unsafe class EfficientLoop
                                              + new Vector3(m.M31, m.M32, m.M33).LengthSquared());
             if (!frustum.Sphere(m.Translation, radius * 2)) continue;
             _shader?.SetDraw(p.Material.Tiling, p.TextureOffset, p.Material.Emissive);
-            var mesh = _gpu.Meshes[(int)p.Mesh];
+            var mesh = (IsSmall(m) ? _gpu.LowMeshes : _gpu.Meshes)[(int)p.Mesh];
             Raylib.DrawMesh(mesh, MaterialFor(p.Material), Matrix4x4.Transpose(m));
             DrawCalls++;
             Triangles += mesh.TriangleCount;
@@ -130,7 +144,8 @@ internal sealed unsafe class EfficientLoop
             var b = _batches[i];
             if (!frustum.Sphere(b.Center, b.Radius)) continue;
             _shader?.SetDraw(b.Ref.Tiling, Vector2.Zero, b.Ref.Emissive);
-            foreach (var mesh in b.Meshes) { Raylib.DrawMesh(mesh, b.Material, Matrix4x4.Identity); DrawCalls++; Triangles += mesh.TriangleCount; }
+            bool lowDetail = Vector3.Distance(b.Center, pos) - b.Radius > SceneRenderer.LowDetailDistance && b.LowMeshes.Count > 0;
+            foreach (var mesh in lowDetail ? b.LowMeshes : b.Meshes) { Raylib.DrawMesh(mesh, b.Material, Matrix4x4.Identity); DrawCalls++; Triangles += mesh.TriangleCount; }
         }
         Raylib.EndMode3D();
     }

@@ -18,10 +18,12 @@ using RenderCamera = Furrow.Platform.Rendering.Camera;
 //                        material and 64 m square, moving parts one call each, both culled, one lit shader,
 //                        cleared to the fog colour (no sky, see-through pass, particles or UI)
 //   --size WxH           window size (default 1280x720)
+//   --weather W          Day, Night or Rainy, as the game's save would hold it
 //   --first-frame        open the window and the sound device, present one frame, print the time since the
 //                        process started: the floor for the game's cold start (bench/coldstart.sh)
 int frames = 600, sceneIndex = GameScenes.Gameplay, width = 1280, height = 720;
 string mode = "empty";
+string weather = "";
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -32,7 +34,8 @@ for (int i = 0; i < args.Length; i++)
         case "--naive": mode = "naive"; if (i + 1 < args.Length && int.TryParse(args[i + 1], out var n)) { frames = n; i++; } break;
         case "--scene": sceneIndex = int.Parse(args[++i]); break;
         case "--first-frame": mode = "first-frame"; break;
-        default: Console.Error.WriteLine("usage: Furrow.RaylibBench (--empty N | --naive N | --efficient N) [--scene INDEX] [--size WxH] | --first-frame"); return 2;
+        case "--weather": weather = args[++i]; break;
+        default: Console.Error.WriteLine("usage: Furrow.RaylibBench (--empty N | --naive N | --efficient N) [--scene INDEX] [--size WxH] [--weather W] | --first-frame"); return 2;
     }
 }
 
@@ -65,6 +68,7 @@ if (mode is "naive" or "efficient")
     MainMenu.ModeNo = 1;
     MainMenu.levelNo = 1;
     MainMenu.carNumber = 1;
+    if (weather != "") engine.Save.SetString("Weather", weather);
     if (!engine.Scenes.LoadNow(sceneIndex)) { Console.Error.WriteLine($"no scene {sceneIndex}"); return 2; }
     scene = engine.ActiveScene!;
 }

@@ -94,13 +94,20 @@ public sealed record MonkeyReport(long Events, long Frames, int SceneLoads, stri
 /// </summary>
 public static class Monkey
 {
-    /// <summary>"startup", "menu", then "level M.L" for every level the build list's gameplay scene has.</summary>
+    /// <summary>
+    /// "startup", "menu", then "level M.L" for every level the game has, then "drive M.L" for each: the level's
+    /// autopilot plays it for a random share of the events (so the monkey meets the later tasks, cut scenes and end
+    /// panels), then the monkey takes over.
+    /// </summary>
     public static IReadOnlyList<string> Segments()
     {
         var list = new List<string> { "startup", "menu" };
-        for (int l = 1; l <= Furrow.Game.State.Progress.Mode1Cap; l++) list.Add($"level 1.{l}");
-        for (int l = 1; l <= Furrow.Game.State.Progress.Mode2Cap; l++) list.Add($"level 2.{l}");
-        list.Add("level 3.1");
+        var levels = new List<string>();
+        for (int l = 1; l <= Furrow.Game.State.Progress.Mode1Cap; l++) levels.Add($"1.{l}");
+        for (int l = 1; l <= Furrow.Game.State.Progress.Mode2Cap; l++) levels.Add($"2.{l}");
+        levels.Add("3.1");
+        foreach (var l in levels) list.Add("level " + l);
+        foreach (var l in levels) list.Add("drive " + l);
         return list;
     }
 
@@ -164,8 +171,17 @@ public static class Monkey
             "startup" => engine.Scenes.LoadNow(GameScenes.Startup),
             "menu" => engine.Scenes.LoadNow(GameScenes.Menu),
             _ when segment.StartsWith("level ") && TryLevel(segment[6..], out int m, out int l) => StartLevel(rig, m, l, rng),
+            _ when segment.StartsWith("drive ") && TryLevel(segment[6..], out int m, out int l) => StartLevel(rig, m, l, rng),
             _ => false,
         };
+        // The autopilot's share of the events: it plays the level at a steady 30 frames a second, then lets go.
+        long autopilotUntil = 0;
+        Furrow.Game.Autopilot.AutopilotDriver? autopilot = null;
+        if (segment.StartsWith("drive "))
+        {
+            autopilot = Furrow.Game.Autopilot.AutopilotDriver.Attach(engine);
+            autopilotUntil = (long)(events * (0.3 + 0.6 * rng.NextDouble()));
+        }
         if (!started) return new MonkeyReport(0, 0, 0, $"segment \"{segment}\" could not be started");
 
         var widgets = new List<UiWidget>();
@@ -182,8 +198,14 @@ public static class Monkey
             int hookFailures = engine.HookFailures;
             try
             {
-                string act = Act(rng, engine, widgets, targets, held);
-                double dt = FrameTimes[rng.Next(FrameTimes.Length)];
+                if (autopilot != null && e == autopilotUntil)
+                {
+                    engine.FrameServices.Remove(autopilot);
+                    autopilot = null;
+                    trace.Enqueue($"{e}: the autopilot lets go");
+                }
+                string act = autopilot != null ? "" : Act(rng, engine, widgets, targets, held);
+                double dt = autopilot != null ? 1 / 30.0 : FrameTimes[rng.Next(FrameTimes.Length)];
                 engine.RunFrame(dt);
                 frames++;
                 if (act.Length > 0) trace.Enqueue($"{e}: {act}");

@@ -32,8 +32,9 @@ public sealed class KeyboardDriver
     public float SteerSlack { get; set; } = 1.5f;
     /// <summary>m/s² it reckons on when braking for a bend or a stop: a person brakes early, not hard.</summary>
     public float Braking { get; set; } = 1.5f;
-    /// <summary>Game seconds a steer key stays pressed or released before it changes again: a finger, not a servo.</summary>
-    public double MinKeySeconds { get; set; } = 0.15;
+    /// <summary>Game seconds a steer key stays pressed or released before it changes again (0: it may change every frame,
+    /// which the tight start of the plough level needs; 0.15 plays the market road like a finger).</summary>
+    public double MinKeySeconds { get; set; }
 
     private int _steerHeld;
     private double _steerSince = double.NegativeInfinity;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Furrow.Platform.Physics;
 using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
 
 namespace Furrow.Game.Level;
 
@@ -119,6 +120,20 @@ public sealed class LevelOpening : LevelComponent
 
     private readonly List<Reaction> _reactions = new();
 
+    /// <summary>
+    /// What a shared button does in this level (an implement button, the drill button): while this level is shown,
+    /// each tap shows and hides the reaction's objects. Another level gives the same button its own meaning.
+    /// </summary>
+    public Reaction OnClick(UiButton? button)
+    {
+        var r = new Reaction(button?.Object, shown: true);
+        _clicks.Add(r);
+        button?.OnClick(() => { if (IsActiveAndEnabled) Fire(r); });
+        return r;
+    }
+
+    private readonly List<Reaction> _clicks = new();
+
     public sealed class Reaction
     {
         internal Reaction(SceneObject? watched, bool shown) { Watched = watched; WhenShown = shown; }
@@ -126,6 +141,7 @@ public sealed class LevelOpening : LevelComponent
         public bool WhenShown { get; }
         internal readonly List<(SceneObject? Object, bool Show)> Shows = new();
         internal bool Releases;
+        internal readonly List<(SceneObject? Vehicle, bool Frozen)> Freezes = new();
         internal bool Was;
         public bool Fired { get; internal set; }
 
@@ -133,6 +149,9 @@ public sealed class LevelOpening : LevelComponent
         public Reaction Hide(params SceneObject?[] objects) { foreach (var o in objects) Shows.Add((o, false)); return this; }
         /// <summary>Also let the held vehicle go.</summary>
         public Reaction Release() { Releases = true; return this; }
+        /// <summary>Also freeze (kinematic) or unfreeze a vehicle's body.</summary>
+        public Reaction Freeze(SceneObject? vehicle) { Freezes.Add((vehicle, true)); return this; }
+        public Reaction Unfreeze(SceneObject? vehicle) { Freezes.Add((vehicle, false)); return this; }
     }
 
     // ---- applying ----
@@ -158,6 +177,7 @@ public sealed class LevelOpening : LevelComponent
         foreach (var (o, show) in r.Shows)
             if (Present(o, $"LevelOpening of {Object.Name}: an object a reaction {(show ? "shows" : "hides")}")) o!.SetActive(show);
         if (r.Releases) ReleaseVehicle();
+        foreach (var (v, frozen) in r.Freezes) SetFrozen(v, frozen, $"LevelOpening of {Object.Name}: a vehicle a reaction {(frozen ? "freezes" : "unfreezes")}");
     }
 
     public void Apply()
@@ -217,6 +237,11 @@ public sealed class LevelOpening : LevelComponent
         }
         for (int i = 0; i < _shows.Count; i++) yield return ($"{(_shows[i].Show ? "Show" : "Hide")}[{i}]", _shows[i].Object);
         if (_holdSet) yield return ("Hold", _hold);
+        for (int i = 0; i < _clicks.Count; i++)
+        {
+            yield return ($"OnClick[{i}]", _clicks[i].Watched);
+            for (int k = 0; k < _clicks[i].Shows.Count; k++) yield return ($"OnClick[{i}][{k}]", _clicks[i].Shows[k].Object);
+        }
         for (int i = 0; i < _reactions.Count; i++)
         {
             yield return ($"When[{i}].Watched", _reactions[i].Watched);

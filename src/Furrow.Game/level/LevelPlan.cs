@@ -47,8 +47,8 @@ public readonly record struct FieldArea(Vector3 Centre, Vector2 Size, float YawD
     /// The way over the field: up a row (the field's length runs along its local +Z), out onto the headland, round
     /// and back down another, starting from the row nearest <paramref name="from"/>. Rows are <see cref="RowSpacing"/>
     /// apart, worked in a skip-row order (0, k, 1, k+1, … with k half the rows, rounded up) so that every turn spans
-    /// at least two rows: wide enough for a tractor, steered by hand, to come round onto the next row straight.
-    /// <paramref name="turn"/> marks the headland points (a driver slows for them).
+    /// at least two rows: wide enough for a tractor, steered by hand, to come round onto the next row straight. Then
+    /// the same way back, half a row across. <paramref name="turn"/> marks the headland points (a driver slows for them).
     /// </summary>
     public Vector3[] Serpentine(Vector3 from, out bool[] turn)
     {
@@ -75,7 +75,9 @@ public readonly record struct FieldArea(Vector3 Centre, Vector2 Size, float YawD
         {
             int r = order[k];
             float x = leftFirst ? x0 + r * spacing : -x0 - r * spacing;
-            float zIn = up ? -half - 2f : half + 2f, zOut = up ? half + 2f : -half - 2f;
+            // Each row starts a few metres before the field, so a tractor coming out of a turn is straight on it.
+            float lead = k == 0 ? 2f : 3.5f;
+            float zIn = up ? -half - lead : half + lead, zOut = up ? half + 2f : -half - 2f;
             pts.Add(new Vector3(x, 0, zIn)); turns.Add(false);
             pts.Add(new Vector3(x, 0, zOut)); turns.Add(false);
             if (k < order.Count - 1)
@@ -89,6 +91,18 @@ public readonly record struct FieldArea(Vector3 Centre, Vector2 Size, float YawD
             }
             up = !up;
         }
+        // A second time over, half a row across and back the other way, for the strips the first pass missed (a
+        // hand-steered tractor wanders a little); the step ends as soon as the field is done.
+        var second = new List<Vector3>(pts.Count);
+        for (int i = pts.Count - 1; i >= 0; i--)
+        {
+            var p = pts[i];
+            float shifted = p.X + (leftFirst ? -spacing / 2f : spacing / 2f);
+            second.Add(new Vector3(Math.Clamp(shifted, -Size.X / 2f, Size.X / 2f), 0, p.Z));
+        }
+        int firstCount = pts.Count;
+        pts.AddRange(second);
+        for (int i = firstCount - 1; i >= 0; i--) turns.Add(turns[i]);
         var world = new Vector3[pts.Count];
         for (int i = 0; i < pts.Count; i++) world[i] = Centre + Vector3.Transform(pts[i], rot);
         turn = turns.ToArray();
@@ -148,6 +162,8 @@ public sealed class LevelPlan : LevelComponent
     private bool[] _reported = Array.Empty<bool>();
     private bool _seen;
     private bool _live;
+    /// <summary>The clicks the current step's buttons had when it became current.</summary>
+    private int _clicksAtStart = -1;
 
     public IReadOnlyList<PlanStep> Steps => _steps;
     /// <summary>Index of the current step; equal to the step count once every step is done.</summary>
@@ -197,6 +213,7 @@ public sealed class LevelPlan : LevelComponent
     {
         CurrentIndex = 0;
         _seen = false;
+        _clicksAtStart = _steps.Count > 0 ? Clicks(_steps[0]) : -1;
         // The level is set up on the controller's first frame: task state is read from the frame after.
         _live = false;
         if (_reported.Length != _steps.Count) _reported = new bool[_steps.Count];
@@ -219,11 +236,21 @@ public sealed class LevelPlan : LevelComponent
             {
                 if (!_reported[CurrentIndex]) { _reported[CurrentIndex] = true; Missing($"LevelPlan of {Object.Name}: step {CurrentIndex} (\"{s.Text}\") watches nothing"); }
             }
-            else if (!s.IsDone) { _seen = true; return; }
-            else if (s.WaitsToBeSeen && !_seen) return;
+            else if (!s.IsDone) { _seen = true; if (_clicksAtStart < 0) _clicksAtStart = Clicks(s); return; }
+            // A pop-up opened and closed again between two of the plan's frames (its OK pressed by key the frame
+            // after it came up) was seen all the same: its button was pressed.
+            else if (s.WaitsToBeSeen && !_seen && !(s.Kind == StepKind.Press && _clicksAtStart >= 0 && Clicks(s) > _clicksAtStart)) return;
             CurrentIndex++;
             _seen = false;
+            _clicksAtStart = CurrentIndex < _steps.Count ? Clicks(_steps[CurrentIndex]) : -1;
         }
+    }
+
+    private static int Clicks(PlanStep s)
+    {
+        int n = 0;
+        foreach (var b in s.Buttons) if (b != null) n += b.ClickCount;
+        return n;
     }
 
     public override IEnumerable<(string Field, object? Value)> RequiredReferences()

@@ -52,12 +52,15 @@ public static class UiLayout
     /// Every active widget in draw order: canvases by sort order (then scene order), each canvas's widgets
     /// depth-first, so a later entry draws over an earlier one.
     /// </summary>
-    public static void CollectDrawOrder(Scene scene, List<UiWidget> into) => CollectDrawOrder(scene, into, new List<Canvas>());
+    public static void CollectDrawOrder(Scene scene, List<UiWidget> into) => CollectDrawOrder(scene, into, s_canvasScratch ??= new List<Canvas>());
+
+    [ThreadStatic] private static List<Canvas>? s_canvasScratch;
 
     /// <summary>The same, with a caller's scratch list for the canvases, so a per-frame caller allocates nothing.</summary>
     public static void CollectDrawOrder(Scene scene, List<UiWidget> into, List<Canvas> canvases)
     {
         canvases.Clear();
+        // Index loops over the lists themselves: a foreach over the read-only views boxes an enumerator per object.
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i], canvases);
         // A stable insertion sort by sort order: scene order breaks ties, and a handful of canvases is all there is.
@@ -76,7 +79,7 @@ public static class UiLayout
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var c = o.GetComponent<Canvas>();
         if (c != null && c.Enabled) { into.Add(c); return; }
-        var kids = o.Children;
+        var kids = o.ChildList;
         for (int i = 0; i < kids.Count; i++) CollectCanvases(kids[i], into);
     }
 
@@ -84,11 +87,10 @@ public static class UiLayout
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         if (!isCanvasRoot && o.GetComponent<Canvas>() != null) return;
-        // Index loops: this runs every frame the focus ring is shown, and must not allocate.
-        var comps = o.Components;
+        var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is UiWidget w && w.Enabled && !w.IsDestroyed && w is not Canvas) into.Add(w);
-        var kids = o.Children;
+        var kids = o.ChildList;
         for (int i = 0; i < kids.Count; i++) CollectWidgets(kids[i], into, false);
     }
 

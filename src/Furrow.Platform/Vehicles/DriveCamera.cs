@@ -125,7 +125,8 @@ public sealed class DriveCamera : Component
         }
 
         Vector3 eye, look;
-        switch (FollowsWalker ? CameraView.ThirdPerson : View)
+        var view = FollowsWalker ? CameraView.ThirdPerson : View;
+        switch (view)
         {
             case CameraView.Cab:
                 eye = pos + Vector3.Transform(CabEye, rot);
@@ -145,10 +146,10 @@ public sealed class DriveCamera : Component
                 look = pos + new Vector3(0f, FollowsWalker ? WalkLookHeight : LookHeight, 0f);
                 break;
         }
-        if (View is CameraView.ThirdPerson or CameraView.Side) eye = ClearOfScenery(look, eye, dt);
+        if (view is CameraView.ThirdPerson or CameraView.Side) eye = ClearOfScenery(look, eye, dt);
         else PulledIn = false;
         Object.Position = eye;
-        Object.Rotation = LookRotation(look - eye, View == CameraView.TopDown ? _heading : Vector3.UnitY);
+        Object.Rotation = LookRotation(look - eye, view == CameraView.TopDown ? _heading : Vector3.UnitY);
     }
 
     /// <summary>The eye moved along the line from the look point to just in front of the first scenery on it.</summary>

@@ -35,8 +35,12 @@ public sealed class LevelPlaythroughTests
 
     public static TheoryData<int, string> Levels() => new()
     {
-        { 1, "autopilot" }, { 1, "keyboard" }, { 2, "autopilot" }, { 2, "keyboard" },
+        { 1, "autopilot" }, { 1, "keyboard" }, { 2, "autopilot" }, { 2, "keyboard" }, { 3, "autopilot" }, { 3, "keyboard" }, { 4, "autopilot" }, { 4, "keyboard" },
+        { 5, "autopilot" }, { 5, "keyboard" }, { 6, "autopilot" }, { 6, "keyboard" }, { 7, "autopilot" }, { 7, "keyboard" }, { 8, "autopilot" }, { 8, "keyboard" },
     };
+
+    /// <summary>The orchard lane's delivery pays nothing; every other level pays at its finish line or its drying.</summary>
+    private static int CoinsEarned(int level) => level == 6 ? 0 : 1000;
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -63,8 +67,9 @@ public sealed class LevelPlaythroughTests
         Assert.True(gm.CompPanel!.ActiveInScene, "the level ended without the complete panel");
         double limit = driver == "autopilot" ? 240 * 0.8 : 240;
         Assert.True(completedAt - start < limit, $"completed at {completedAt - start:0.0} s");
-        Assert.Equal(level + 1, world.Save.GetInt("levels"));
-        Assert.Equal(1500, world.Save.GetInt("Coin"));
+        // Mode 1 stores no unlock past its last level.
+        Assert.Equal(Math.Min(level + 1, 8), world.Save.GetInt("levels"));
+        Assert.Equal(500 + CoinsEarned(level), world.Save.GetInt("Coin"));
         Assert.True(TimerTest.Instance!.IsStopped);
         Assert.True(plan!.IsComplete);
         Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("Missing reference") || l.StartsWith("error"));

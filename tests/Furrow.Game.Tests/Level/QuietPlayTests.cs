@@ -68,9 +68,10 @@ public sealed class QuietPlayTests
     [Fact]
     public void A_pause_taken_on_foot_with_the_back_key_resumes_without_a_missing_reference()
     {
-        var world = LoadLevel(1, 1); // the level opens with the driver on foot
-        world.Host.RunFor(1);
-        Assert.Null(world.Engine.ActiveScene!.FindFirst<VehicleController>());
+        var world = LoadLevel(1, 1); // the level opens with the driver on foot, after its opening cut scene
+        var scene = world.Engine.ActiveScene!;
+        Assert.True(world.Host.RunUntil(() => DriveCamera.ControlledWalker(scene) != null, 30), "the driver was never walked");
+        Assert.Null(scene.FindFirst<VehicleController>());
         world.Host.PressKey(Furrow.Platform.Hosting.Key.Escape);
         Assert.True(world.Host.RunUntil(() => GameManager.Instance!.pausePanel!.ActiveInScene, 10));
         GameManager.Instance!.Resume();

@@ -48,6 +48,40 @@ public class UiModelTests
         Assert.Equal(1, clicks);
     }
 
+    [Fact]
+    public void Collecting_the_draw_order_and_hit_testing_every_frame_allocate_nothing()
+    {
+        var (engine, _) = TestScenes.Load(s =>
+        {
+            for (int c = 0; c < 3; c++)
+            {
+                var canvas = s.CreateObject($"canvas{c}"); canvas.AddComponent<Canvas>().SortOrder = 2 - c;
+                for (int i = 0; i < 20; i++)
+                {
+                    var panel = s.CreateObject($"panel{i}", canvas); panel.AddComponent<Panel>();
+                    s.CreateObject("button", panel).AddComponent<UiButton>();
+                    s.CreateObject("label", panel).AddComponent<TextLabel>();
+                }
+            }
+            for (int i = 0; i < 200; i++) s.CreateObject($"prop{i}", s.CreateObject($"group{i}"));
+        });
+        var scene = engine.ActiveScene!;
+        var order = new List<UiWidget>();
+        var canvases = new List<Canvas>();
+        var scratch = new List<UiWidget>();
+        UiLayout.CollectDrawOrder(scene, order, canvases);
+        UiLayout.HitTest(scene, new Vector2(640, 360), scratch);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 100; frame++)
+        {
+            order.Clear();
+            UiLayout.CollectDrawOrder(scene, order, canvases);
+            UiLayout.HitTest(scene, new Vector2(640, 360), scratch);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3 * 20 * 3, order.Count);
+    }
+
     [Theory]
     [InlineData(0.9f, null, false)]  // a visible pop-up absorbs the tap
     [InlineData(0f, null, true)]     // a clear group is only layout

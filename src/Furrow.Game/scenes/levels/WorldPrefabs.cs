@@ -188,10 +188,13 @@ public static class WorldPrefabs
 
     /// <summary>
     /// A plot of counted ground tiles (the field tasks' "Dry" volumes): a worked-soil bed under rows of tiles of the
-    /// unworked surface, <paramref name="tile"/> metres each (x across, z along), each a low trigger (0 to 0.4 m up,
-    /// which only a ground tool's thin collider reaches) that its task hides once counted, so the worked bed shows
-    /// through behind the tool. Returns the plot and its tile count.
+    /// unworked surface, <paramref name="tile"/> metres each (x across, z along), each a low trigger (0 to
+    /// <see cref="TileHeight"/> up, which only a ground tool's thin collider reaches: the chassis rides a good
+    /// margin above it, the physics engine counting a near miss as a touch) that its task hides once counted, so the
+    /// worked bed shows through behind the tool. Returns the plot and its tile count.
     /// </summary>
+    public const float TileHeight = 0.3f;
+
     public static (SceneObject Plot, int Tiles) CountedTiles(SceneObject parent, string name, Vector3 centre, Vector2 size, Vector2 tile,
                                                             string tag, MaterialRef surface, MaterialRef worked, float yaw = 0f)
     {
@@ -202,10 +205,10 @@ public static class WorldPrefabs
         for (int c = 0; c < cols; c++)
             for (int r = 0; r < rows; r++)
             {
-                var t = Empty(tiles, $"Tile{c}_{r}", new Vector3(-size.X / 2 + (c + 0.5f) * tile.X, 0.2f, -size.Y / 2 + (r + 0.5f) * tile.Y));
+                var t = Empty(tiles, $"Tile{c}_{r}", new Vector3(-size.X / 2 + (c + 0.5f) * tile.X, TileHeight / 2, -size.Y / 2 + (r + 0.5f) * tile.Y));
                 t.Tag = tag;
-                t.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(tile.X, 0.4f, tile.Y); });
-                Part(t, "Surface", MeshKind.Box, new Vector3(0, 0.02f, 0), new Vector3(tile.X * 0.96f, 0.03f, tile.Y * 0.96f), surface);
+                t.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(tile.X, TileHeight, tile.Y); });
+                Part(t, "Surface", MeshKind.Box, new Vector3(0, 0.22f - TileHeight / 2, 0), new Vector3(tile.X * 0.96f, 0.03f, tile.Y * 0.96f), surface);
             }
         return (o, cols * rows);
     }
@@ -295,7 +298,7 @@ public static class WorldPrefabs
         SolidBox(o, "Back", new Vector3(0, h / 2, -d / 2), new Vector3(w, h, 0.3f), walls);
         SolidBox(o, "SideL", new Vector3(-w / 2, h / 2, 0), new Vector3(0.3f, h, d), walls);
         SolidBox(o, "SideR", new Vector3(w / 2, h / 2, 0), new Vector3(0.3f, h, d), walls);
-        Part(o, "Roof", MeshKind.Box, new Vector3(0, h + 0.15f, 0), new Vector3(w + 0.8f, 0.3f, d + 0.8f), FarmMaterials.Roof, true);
+        SightOnly(Part(o, "Roof", MeshKind.Box, new Vector3(0, h + 0.15f, 0), new Vector3(w + 0.8f, 0.3f, d + 0.8f), FarmMaterials.Roof, true));
         Part(o, "Sign", MeshKind.Box, new Vector3(0, h - 0.5f, d / 2 + 0.2f), new Vector3(w * 0.6f, 0.7f, 0.08f), sign, true);
         Part(o, "Floor", MeshKind.Box, new Vector3(0, 0.015f, 0), new Vector3(w, 0.03f, d), FarmMaterials.Stone, true);
         return o;
