@@ -640,6 +640,7 @@ public static class GameplayScene
             c.Menu = compWindow.Find("Menu")?.GetComponent<UiButton>();
             c.MessageLines = compWindow.Find("Message")!.Children.Select(l => l.GetComponent<TextLabel>()).ToArray();
             c.SingleDriveMessage = "The tractor pull is won! RESTART or MENU.";
+            c.LastLevelMessage = new[] { "Well driven: that was the mode's last level!", "NEXT takes you back to the menu." };
         });
 
         // Below the level bar (which sits below the top banner) and the task's progress bar.

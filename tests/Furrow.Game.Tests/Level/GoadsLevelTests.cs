@@ -85,6 +85,9 @@ public sealed class GoadsLevelTests
         var window = gm.CompPanel.GetChild(0)!;
         Assert.Equal(mode != 3, window.Find("Next")!.ActiveInScene);
         Assert.True(window.Find("Restart")!.ActiveInScene && window.Find("Menu")!.ActiveInScene);
+        string message = string.Join(" ", window.Find("Message")!.Children.Select(l => l.GetComponent<Furrow.Platform.Ui.TextLabel>()!.Text)).Trim();
+        if (mode == 3) Assert.Equal("The tractor pull is won! RESTART or MENU.", message);
+        else Assert.Contains(level == 5 ? "back to the menu" : "next level", message);
         Assert.DoesNotContain(world.Engine.Log.Lines, l => l.StartsWith("Missing reference") || l.StartsWith("error"));
         Assert.Equal(0, world.Engine.HookFailures);
         // Long past the timer's end the complete panel stays: nothing fails a finished level.

@@ -61,7 +61,7 @@ public static class GoadsRoute
     public static void EndCamera(LevelOpening opening, GameManager gm, Vector3 at, float heading)
     {
         var turn = Yaw(heading);
-        var camPos = at + Vector3.Transform(new Vector3(-5f, 7f, -12f), turn);
+        var camPos = at + Vector3.Transform(new Vector3(-6f, 8.5f, -15f), turn);
         var look = at + Vector3.Transform(new Vector3(0f, 1.5f, 8f), turn);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(look - camPos, Vector3.UnitY));
     }
