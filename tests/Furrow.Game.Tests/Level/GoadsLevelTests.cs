@@ -14,8 +14,9 @@ using Xunit.Abstractions;
 namespace Furrow.Game.Tests.Level;
 
 /// <summary>
-/// Mode 2's deliveries and mode 3's drive, played from the menu's hand-off to the complete panel by the autopilot and
-/// by the keyboard-only driver, and one way each can be lost.
+/// Mode 2's deliveries and mode 3's drive beyond the level table (<see cref="LevelPlaythroughTests"/>): the complete
+/// panel each ends on, one way each can be lost, the front fork's held buttons, the full trolley's way on, and the
+/// arena gate acting on the tractor driven in.
 /// </summary>
 [Collection(StaticsCollection.Name)]
 public sealed class GoadsLevelTests
@@ -43,20 +44,11 @@ public sealed class GoadsLevelTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_autopilot_plays_the_level_to_its_complete_panel_with_a_fifth_of_the_time_left(int mode, int level)
+    public void The_complete_panel_says_what_comes_next_and_nothing_fails_the_level_after_it(int mode, int level)
     {
         var world = LoadLevel(mode, level);
         var autopilot = AutopilotDriver.Attach(world.Engine);
         PlayToTheEnd(world, mode, level, maxSeconds: LevelSeconds * 0.8, () => $"presses {autopilot.Presses}");
-    }
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void The_keyboard_driver_plays_the_level_to_its_complete_panel(int mode, int level)
-    {
-        var world = LoadLevel(mode, level);
-        var keys = KeyboardPlaythrough.Attach(world.Engine);
-        PlayToTheEnd(world, mode, level, maxSeconds: LevelSeconds, () => $"{keys.KeyPresses} key presses, {keys.Clicks} clicks");
     }
 
     private void PlayToTheEnd(GameWorld world, int mode, int level, double maxSeconds, Func<string> report)
