@@ -3,6 +3,7 @@ using Furrow.Game.Autopilot;
 using Furrow.Game.Level;
 using Furrow.Game.Menu;
 using Furrow.Game.Props;
+using Furrow.Game.Scenes.Levels;
 using Furrow.Game.Scenes;
 using Furrow.Game.Tests.Support;
 using Furrow.Game.Triggers;
@@ -217,5 +218,26 @@ public sealed class GoadsLevelTests
         Assert.True(host.RunUntil(() => gm.CompPanel!.ActiveInScene, 60));
         Assert.Equal(3, world.Save.GetInt("levelsTwo"));
         _ = autopilot;
+    }
+
+    [Theory]
+    [InlineData(Furrow.Platform.Hosting.Key.K, 16f)]
+    [InlineData(Furrow.Platform.Hosting.Key.I, 335f)]
+    public void The_fork_works_from_the_keyboard_as_its_held_buttons_do(Furrow.Platform.Hosting.Key key, float pose)
+    {
+        var world = LoadLevel(2, 2);
+        var host = world.Host;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        var arm = gm.Equipment![16]!.Find("Arm")!;
+        // Lowered first, so raising has somewhere to go.
+        if (key == Furrow.Platform.Hosting.Key.I) arm.LocalEulerAngles = GoadsImplements.ForkLowered;
+        host.HoldKey(key);
+        host.RunFor(0.4);
+        Assert.NotEqual(pose, arm.LocalEulerAngles.X, 0);
+        host.RunFor(1.6);
+        host.ReleaseKey(key);
+        host.RunFor(0.5);
+        Assert.Equal(pose, arm.LocalEulerAngles.X, 0);
     }
 }
