@@ -131,7 +131,7 @@ public sealed class GoadsLevelTests
     }
 
     [Fact]
-    public void A_wheat_roll_is_picked_up_only_by_the_fork_lowered_with_its_held_button_and_lands_on_the_trolley()
+    public void A_wheat_roll_is_picked_up_only_with_the_trolley_hitched_by_the_fork_lowered_with_its_held_button_and_lands_on_it()
     {
         var world = LoadLevel(2, 2);
         var host = world.Host;
@@ -143,8 +143,13 @@ public sealed class GoadsLevelTests
         var rolls = gm.WheatRolls;
         var trolley = gm.Equipment![10]!;
         var arm = gm.Equipment[16]!.Find("Arm")!;
-        // As the hitch leaves it: the fork's buttons out.
+        // Before the trolley is hitched there is nothing to load onto: the rolls only lie there.
+        Assert.All(rolls, r => Assert.False(r!.ActiveInScene));
+        // As the hitch leaves it: the trolley behind, the fork's buttons out.
+        trolley.SetActive(true);
         gm.OzarBtns![2]!.SetActive(true);
+        host.RunFrames(2);
+        Assert.All(rolls, r => Assert.True(r!.ActiveInScene));
         void DriveThrough(int roll)
         {
             body.Teleport(rolls[roll]!.Position + new Vector3(0, -0.1f, -9f), Quaternion.Identity);
@@ -160,7 +165,7 @@ public sealed class GoadsLevelTests
 
         // Raised (as it rides on the road), the fork passes over the roll: the tractor rides over it too.
         DriveThrough(0);
-        Assert.True(rolls[0]!.ActiveSelf, "a roll was picked up with the fork raised");
+        Assert.True(rolls[0]!.ActiveInScene, "a roll was picked up with the fork raised");
         Assert.Equal(0f, SliderComplete.instance!.Value);
 
         var down = gm.OzarBtns[2]!.Find("ForkDown")!.GetComponent<Furrow.Platform.Ui.UiButton>()!;
@@ -176,9 +181,9 @@ public sealed class GoadsLevelTests
         Assert.True(lamp.ActiveSelf && MathF.Abs(pose.X - 16f) < 1f, $"the arm stands at {pose}");
 
         DriveThrough(1);
-        Assert.False(rolls[1]!.ActiveSelf, "the lowered fork did not pick the roll up");
+        Assert.False(rolls[1]!.ActiveInScene, "the lowered fork did not pick the roll up");
         // Every roll picked up (the tractor may roll on into the next) shows up on the trolley, one by one.
-        int picked = rolls.Count(r => !r!.ActiveSelf);
+        int picked = rolls.Count(r => !r!.ActiveInScene);
         Assert.InRange(picked, 1, 2);
         Assert.Equal(56f * picked, SliderComplete.instance.Value);
         for (int i = 0; i < 8; i++) Assert.Equal(i < picked, trolley.GetChild(3 + i)!.ActiveSelf);
