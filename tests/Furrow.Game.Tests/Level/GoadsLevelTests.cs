@@ -245,4 +245,33 @@ public sealed class GoadsLevelTests
         host.RunFor(0.5);
         Assert.Equal(pose, arm.LocalEulerAngles.X, 0);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Driving_to_the_finish_without_the_trailer_finishes_nothing_the_line_comes_with_the_hitch(int level)
+    {
+        var world = LoadLevel(2, level);
+        var host = world.Host;
+        host.RunFor(6);
+        var gm = GameManager.Instance!;
+        var root = world.Engine.ActiveScene!.Find($"Levels/Goads Level {level}")!;
+        var line = root.Find("FinishLine")!;
+        Assert.False(line.ActiveInScene);
+        // Straight through the place where the line will be, trailer left behind.
+        var jeep = gm.Jeep1!;
+        var body = jeep.GetComponent<PhysicsBody>()!;
+        var vehicle = jeep.GetComponent<VehicleController>()!;
+        body.Teleport(line.Position - line.Forward * 8f + new Vector3(0, 0.1f, 0), line.Rotation);
+        for (int i = 0; i < 60 * 5; i++) { vehicle.Input.Throttle = 0.6f; host.RunFrame(); }
+        Assert.False(gm.CompPanel!.ActiveInScene);
+        Assert.Equal(0, world.Save.GetInt("levelsTwo") + world.Save.GetInt("Coin"));
+        // Hitching puts the line down.
+        int trailer = level switch { 1 => 12, 3 => 13, 4 => 14, _ => 15 };
+        gm.Equipment![trailer]!.SetActive(true);
+        host.RunFrames(2);
+        Assert.True(line.ActiveInScene);
+    }
 }
