@@ -11,14 +11,12 @@ public static class SettingsReset
     {
         try
         {
-            var line = PlayerSettings.Reset(settingsPath, save);
-            log.Info(line);
-            Console.WriteLine($"Furrow: {line}");
+            // The log is echoed to the console: one line says it.
+            log.Info(PlayerSettings.Reset(settingsPath, save));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.Error($"settings reset failed: {ex.Message}");
-            Console.Error.WriteLine($"Furrow: settings reset failed: {ex.Message}");
         }
     }
 }

@@ -48,9 +48,11 @@ public sealed class HarnessTests(ITestOutputHelper output)
     [MemberData(nameof(Segments))]
     public void The_monkey_finds_no_exception_no_failing_hook_no_missing_reference_and_no_dead_end(string segment)
     {
-        var r = Monkey.RunSegment(seed: 20261224, segment, events: 600);
+        // A drive segment gives the autopilot most of its events, so it has more of them.
+        int events = segment.StartsWith("drive ") ? 2000 : 600;
+        var r = Monkey.RunSegment(seed: 20261224, segment, events);
         Assert.True(r.Failure == null, r.Failure);
-        Assert.Equal(600, r.Events);
+        Assert.Equal(events, r.Events);
     }
 
     [Fact]

@@ -94,13 +94,20 @@ public sealed record MonkeyReport(long Events, long Frames, int SceneLoads, stri
 /// </summary>
 public static class Monkey
 {
-    /// <summary>"startup", "menu", then "level M.L" for every level the build list's gameplay scene has.</summary>
+    /// <summary>
+    /// "startup", "menu", then "level M.L" for every level the game has, then "drive M.L" for each: the level's
+    /// autopilot plays it for a random share of the events (so the monkey meets the later tasks, cut scenes and end
+    /// panels), then the monkey takes over.
+    /// </summary>
     public static IReadOnlyList<string> Segments()
     {
         var list = new List<string> { "startup", "menu" };
-        for (int l = 1; l <= Furrow.Game.State.Progress.Mode1Cap; l++) list.Add($"level 1.{l}");
-        for (int l = 1; l <= Furrow.Game.State.Progress.Mode2Cap; l++) list.Add($"level 2.{l}");
-        list.Add("level 3.1");
+        var levels = new List<string>();
+        for (int l = 1; l <= Furrow.Game.State.Progress.Mode1Cap; l++) levels.Add($"1.{l}");
+        for (int l = 1; l <= Furrow.Game.State.Progress.Mode2Cap; l++) levels.Add($"2.{l}");
+        levels.Add("3.1");
+        foreach (var l in levels) list.Add("level " + l);
+        foreach (var l in levels) list.Add("drive " + l);
         return list;
     }
 
@@ -152,7 +159,7 @@ public static class Monkey
 
         string? failure = null;
         long e = 0;
-        void Fail(string why) => failure ??= $"{why} (seed {seed}, segment \"{segment}\", event {e}); replay: {ReplayCommand(seed, segment, events)}";
+        void Fail(string why) => failure ??= $"{why} (seed {seed}, segment \"{segment}\", event {e}, scene {engine.ActiveScene?.Name}, selection mode {MainMenu.ModeNo} level {MainMenu.levelNo}); replay: {ReplayCommand(seed, segment, events)}";
         rig.Log.Written += line =>
         {
             if (line.StartsWith("error", StringComparison.Ordinal) || line.StartsWith("Missing reference", StringComparison.Ordinal))
@@ -164,13 +171,25 @@ public static class Monkey
             "startup" => engine.Scenes.LoadNow(GameScenes.Startup),
             "menu" => engine.Scenes.LoadNow(GameScenes.Menu),
             _ when segment.StartsWith("level ") && TryLevel(segment[6..], out int m, out int l) => StartLevel(rig, m, l, rng),
+            _ when segment.StartsWith("drive ") && TryLevel(segment[6..], out int m, out int l) => StartLevel(rig, m, l, rng),
             _ => false,
         };
+        // The autopilot's share of the events: it plays the level at a steady 30 frames a second, then lets go.
+        long autopilotUntil = 0;
+        Furrow.Game.Autopilot.AutopilotDriver? autopilot = null;
+        if (segment.StartsWith("drive "))
+        {
+            autopilot = Furrow.Game.Autopilot.AutopilotDriver.Attach(engine);
+            autopilotUntil = (long)(events * (0.3 + 0.6 * rng.NextDouble()));
+        }
         if (!started) return new MonkeyReport(0, 0, 0, $"segment \"{segment}\" could not be started");
 
         var widgets = new List<UiWidget>();
         var targets = new List<UiWidget>();
         var held = new HashSet<Key>();
+        var trace = new Queue<string>();
+        (int, int) selection = (MainMenu.ModeNo, MainMenu.levelNo);
+        string lastScene = "";
         long frames = 0;
         int loadsAtStart = engine.Scenes.LoadCount;
         double stuckSince = engine.Clock.RealTime;
@@ -179,10 +198,20 @@ public static class Monkey
             int hookFailures = engine.HookFailures;
             try
             {
-                Act(rng, engine, widgets, targets, held);
-                double dt = FrameTimes[rng.Next(FrameTimes.Length)];
+                if (autopilot != null && e == autopilotUntil)
+                {
+                    engine.FrameServices.Remove(autopilot);
+                    autopilot = null;
+                    trace.Enqueue($"{e}: the autopilot lets go");
+                }
+                string act = autopilot != null ? "" : Act(rng, engine, widgets, targets, held);
+                double dt = autopilot != null ? 1 / 30.0 : FrameTimes[rng.Next(FrameTimes.Length)];
                 engine.RunFrame(dt);
                 frames++;
+                if (act.Length > 0) trace.Enqueue($"{e}: {act}");
+                if ((MainMenu.ModeNo, MainMenu.levelNo) != selection) { selection = (MainMenu.ModeNo, MainMenu.levelNo); trace.Enqueue($"{e}: selection {selection}"); }
+                if (engine.ActiveScene?.Name is string sn && sn != lastScene) { lastScene = sn; trace.Enqueue($"{e}: scene {sn}"); }
+                while (trace.Count > 80) trace.Dequeue();
             }
             catch (Exception ex)
             {
@@ -203,6 +232,8 @@ public static class Monkey
                 Fail($"no way on for {StuckSeconds} s: shown {string.Join(", ", ShownPanels(engine).Take(8))}; last lines: {string.Join(" | ", rig.Log.Lines.TakeLast(4))}");
         }
 
+        if (failure != null && Environment.GetEnvironmentVariable("FURROW_MONKEY_TRACE") != null)
+            foreach (var line in trace) Console.WriteLine("    " + line);
         // What the run saved opens again as it was.
         var reopened = new FileSaveStore(folder, new GameLog());
         if (reopened.SetAsidePath != null) Fail("the save did not open again after the run");
@@ -234,18 +265,18 @@ public static class Monkey
     }
 
     /// <summary>One input event: mostly taps, then keys, back presses, gamepad sticks and slider drags.</summary>
-    private static void Act(Random rng, Engine engine, List<UiWidget> widgets, List<UiWidget> targets, HashSet<Key> held)
+    private static string Act(Random rng, Engine engine, List<UiWidget> widgets, List<UiWidget> targets, HashSet<Key> held)
     {
         var input = engine.Input;
         int roll = rng.Next(100);
-        if (roll < 45) Tap(rng, engine, widgets, targets);
+        if (roll < 45) return Tap(rng, engine, widgets, targets);
         else if (roll < 65)
         {
             var k = Keys[rng.Next(Keys.Length)];
             if (held.Remove(k)) input.KeyUp(k);
             else { held.Add(k); input.KeyDown(k); }
         }
-        else if (roll < 70) { input.KeyDown(Key.Escape); input.KeyUp(Key.Escape); }
+        else if (roll < 70) { input.KeyDown(Key.Escape); input.KeyUp(Key.Escape); return "back"; }
         else if (roll < 75)
         {
             input.Gamepad.LeftStickX = (float)(rng.NextDouble() * 2 - 1);
@@ -259,9 +290,10 @@ public static class Monkey
             held.Clear();
         }
         // else: nothing this time, the frame just runs
+        return "";
     }
 
-    private static void Tap(Random rng, Engine engine, List<UiWidget> widgets, List<UiWidget> targets)
+    private static string Tap(Random rng, Engine engine, List<UiWidget> widgets, List<UiWidget> targets)
     {
         // An advertising card over the screen takes the finger first, as in the window.
         foreach (var overlay in engine.Overlays)
@@ -271,10 +303,10 @@ public static class Monkey
                 ? new Vector2(close.X + close.Width / 2, close.Y + close.Height / 2)
                 : new Vector2(rng.Next(1280), rng.Next(720));
             overlay.HandleClick(point);
-            return;
+            return "tap on the advertisement";
         }
         var scene = engine.ActiveScene;
-        if (scene == null) return;
+        if (scene == null) return "";
         CollectTargets(scene, widgets, targets);
         Vector2 p;
         if (targets.Count > 0 && rng.Next(10) != 0)
@@ -284,7 +316,7 @@ public static class Monkey
         }
         else p = new Vector2(rng.Next(1280), rng.Next(720));
         foreach (var overlay in engine.Overlays)
-            if (overlay.HandleClick(p)) return;
+            if (overlay.HandleClick(p)) return "tap on a banner";
         var hit = UiLayout.TopmostIn(widgets, p);
         if (hit is UiSlider slider) slider.PointerDrag(p);
         else if (hit != null)
@@ -293,7 +325,10 @@ public static class Monkey
             if (rng.Next(4) == 0) engine.Input.PressWidget(hit);
             else engine.Input.ClickWidget(hit);
         }
+        return hit == null ? "" : "tap " + PathOf(hit.Object);
     }
+
+    private static string PathOf(Furrow.Platform.Scenes.SceneObject o) => o.Parent == null ? o.Name : PathOf(o.Parent) + "/" + o.Name;
 
     private static void CollectTargets(Furrow.Platform.Scenes.Scene scene, List<UiWidget> widgets, List<UiWidget> targets)
     {

@@ -32,6 +32,12 @@ public sealed class KeyboardDriver
     public float SteerSlack { get; set; } = 1.5f;
     /// <summary>m/s² it reckons on when braking for a bend or a stop: a person brakes early, not hard.</summary>
     public float Braking { get; set; } = 1.5f;
+    /// <summary>Game seconds a steer key stays pressed or released before it changes again (0: it may change every frame,
+    /// which the tight start of the plough level needs; 0.15 plays the market road like a finger).</summary>
+    public double MinKeySeconds { get; set; }
+
+    private int _steerHeld;
+    private double _steerSince = double.NegativeInfinity;
 
     public KeyboardDriver(IReadOnlyList<DriveTarget> targets)
     {
@@ -88,6 +94,12 @@ public sealed class KeyboardDriver
         int steer = diff > SteerSlack ? 1 : diff < -SteerSlack ? -1 : 0;
         // Holding full lock is fine when the aim is at or past the lock.
         if (steer == 0 && MathF.Abs(wantDeg) >= lockDeg - 0.01f) steer = MathF.Sign(wantDeg);
+        double now = vehicle.Time.Time;
+        if (steer != _steerHeld)
+        {
+            if (now - _steerSince < MinKeySeconds) steer = _steerHeld;
+            else { _steerHeld = steer; _steerSince = now; }
+        }
 
         // Speed: what lets it arrive at the next targets at their speeds, braking gently; slower when pointing off the road.
         float want = WantedKmh(pos);

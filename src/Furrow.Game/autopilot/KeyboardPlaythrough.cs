@@ -71,6 +71,8 @@ public sealed class KeyboardPlaythrough : IFrameService
             {
                 _path = _nav.Path;
                 Driver = _path == null ? null : new KeyboardDriver(TargetsOf(_path));
+                // Working a field, a player watches the row just ahead of the bonnet, not the road far off.
+                if (Driver != null && _nav.Step?.Kind == StepKind.Cover) Driver.LookAhead = 5f;
             }
         }
         else
@@ -79,7 +81,11 @@ public sealed class KeyboardPlaythrough : IFrameService
             if (!ReferenceEquals(targets, _targets)) { _targets = targets; Driver = targets == null ? null : new KeyboardDriver(targets.Targets); }
         }
         if (vehicle == null || Driver == null || engine.Clock.TimeScale <= 0f) { Hold(engine, default); return; }
-        Hold(engine, Driver.Decide(vehicle));
+        var keys = Driver.Decide(vehicle);
+        // At the end of a plan's leg the player stops and waits for what comes next: brake while rolling, then let
+        // go (held on, the brake key would reverse).
+        if (_nav.HasPlan && Driver.Finished) keys = new KeyPresses(0, false, vehicle.ForwardSpeed > 0.3f);
+        Hold(engine, keys);
     }
 
     private void Hold(Engine engine, KeyPresses keys)
@@ -128,7 +134,8 @@ public sealed class KeyboardPlaythrough : IFrameService
         {
             bool last = i == pts.Length - 1;
             float arrive = last ? (path.StopAtEnd ? 0f : path.SpeedAt(i)) : MathF.Min(path.SpeedAt(i), path.SpeedAt(i + 1));
-            list.Add(new DriveTarget(pts[i], arrive));
+            // Where the leg stops, it stops at the place itself (the volume there has to be entered), not near it.
+            list.Add(last && path.StopAtEnd ? new DriveTarget(pts[i], arrive, ReachMetres: 1.5f) : new DriveTarget(pts[i], arrive));
         }
         if (!path.StopAtEnd && pts.Length >= 2)
         {

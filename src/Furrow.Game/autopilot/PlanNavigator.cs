@@ -72,12 +72,18 @@ public sealed class PlanNavigator
         {
             var v = plan.Scene.FindFirst<VehicleController>();
             var from = v?.Object.Position ?? field.Centre;
-            var rows = field.Serpentine(from);
-            // Start from where the vehicle stands, so it drives onto the first row.
+            var rows = field.Serpentine(from, out var turn);
+            // Start from where the vehicle stands, so it drives onto the first row; slower round the headland turns.
             var pts = new Vector3[rows.Length + 1];
+            var speeds = new float[rows.Length + 1];
             pts[0] = from;
-            Array.Copy(rows, 0, pts, 1, rows.Length);
-            _path = new DrivePath(pts, _step.SpeedAt(0), stopAtEnd: true);
+            speeds[0] = _step.SpeedAt(0);
+            for (int i = 0; i < rows.Length; i++)
+            {
+                pts[i + 1] = rows[i];
+                speeds[i + 1] = turn[i] ? MathF.Min(7f, _step.SpeedAt(0)) : _step.SpeedAt(0);
+            }
+            _path = new DrivePath(pts, speeds, stopAtEnd: true);
         }
     }
 

@@ -148,6 +148,16 @@ public sealed partial class GameManager
         Show(ControlBtns, "GameManager.ControlBtns");
     }
 
+    /// <summary>
+    /// The way on after a task that stops the tractor and takes the controls away (the full wheat trolley): the
+    /// tractor drives again and the level's buttons come back. Bound to the button that task shows.
+    /// </summary>
+    public void DriveOn()
+    {
+        SetFrozen(Jeep1, false, "GameManager.Jeep1");
+        Show(ControlBtns, "GameManager.ControlBtns");
+    }
+
     public void CamAdjust()
     {
         var gm = Instance;

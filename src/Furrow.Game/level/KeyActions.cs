@@ -18,6 +18,7 @@ public sealed class KeyActions : Component
     public SceneObject? Camera;
 
     private readonly List<UiWidget> _scratch = new();
+    private bool _up, _down, _forward, _back;
 
     public override void OnFrame()
     {
@@ -32,6 +33,25 @@ public sealed class KeyActions : Component
         if (b.WasPressed(input, GameAction.Drill)) Tap(Drill);
         if (b.WasPressed(input, GameAction.StartEngine)) Tap(StartEngine);
         if (b.WasPressed(input, GameAction.CameraView)) Tap(Camera);
+        Fork(b, input);
+    }
+
+    /// <summary>The forklift's four held buttons, as its on-screen ones do: press on the key going down, release on it coming up.</summary>
+    private void Fork(ControlBindings b, InputState input)
+    {
+        var fork = Object.Scene.FindFirst<Props.FolkLifter>();
+        if (fork == null) { _up = _down = _forward = _back = false; return; }
+        Held(b.IsHeld(input, GameAction.ForkUp), ref _up, fork.ForkUpOnDown, fork.ForkUpOnUp);
+        Held(b.IsHeld(input, GameAction.ForkDown), ref _down, fork.ForkDownOnDown, fork.ForkDownOnUp);
+        Held(b.IsHeld(input, GameAction.ForkForward), ref _forward, fork.ForkRightOnDown, fork.ForkRightOnUp);
+        Held(b.IsHeld(input, GameAction.ForkBack), ref _back, fork.ForkLeftOnDown, fork.ForkLeftOnUp);
+    }
+
+    private static void Held(bool now, ref bool was, Action down, Action up)
+    {
+        if (now && !was) down();
+        else if (!now && was) up();
+        was = now;
     }
 
     private bool Tap(SceneObject? o)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Furrow.Platform.Physics;
 using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
 
 namespace Furrow.Game.Level;
 
@@ -105,9 +106,79 @@ public sealed class LevelOpening : LevelComponent
     public LevelOpening Hold(SceneObject? vehicle) { _hold = vehicle; _holdSet = true; return this; }
     private bool _holdSet;
 
+    /// <summary>
+    /// A reaction of the level's content to its own progress: when <paramref name="watched"/> becomes shown (or hidden),
+    /// show and hide objects and let the held vehicle go (for example: when the opening cut scene has gone, the walking
+    /// controls come up; when a fitting cut scene has gone, the tractor is handed back). Each fires once per opening.
+    /// </summary>
+    public Reaction When(SceneObject? watched, bool shown)
+    {
+        var r = new Reaction(watched, shown);
+        _reactions.Add(r);
+        return r;
+    }
+
+    private readonly List<Reaction> _reactions = new();
+
+    /// <summary>
+    /// What a shared button does in this level (an implement button, the drill button): while this level is shown,
+    /// each tap shows and hides the reaction's objects. Another level gives the same button its own meaning.
+    /// </summary>
+    public Reaction OnClick(UiButton? button)
+    {
+        var r = new Reaction(button?.Object, shown: true);
+        _clicks.Add(r);
+        button?.OnClick(() => { if (IsActiveAndEnabled) Fire(r); });
+        return r;
+    }
+
+    private readonly List<Reaction> _clicks = new();
+
+    public sealed class Reaction
+    {
+        internal Reaction(SceneObject? watched, bool shown) { Watched = watched; WhenShown = shown; }
+        public SceneObject? Watched { get; }
+        public bool WhenShown { get; }
+        internal readonly List<(SceneObject? Object, bool Show)> Shows = new();
+        internal bool Releases;
+        internal readonly List<(SceneObject? Vehicle, bool Frozen)> Freezes = new();
+        internal bool Was;
+        public bool Fired { get; internal set; }
+
+        public Reaction Show(params SceneObject?[] objects) { foreach (var o in objects) Shows.Add((o, true)); return this; }
+        public Reaction Hide(params SceneObject?[] objects) { foreach (var o in objects) Shows.Add((o, false)); return this; }
+        /// <summary>Also let the held vehicle go.</summary>
+        public Reaction Release() { Releases = true; return this; }
+        /// <summary>Also freeze (kinematic) or unfreeze a vehicle's body.</summary>
+        public Reaction Freeze(SceneObject? vehicle) { Freezes.Add((vehicle, true)); return this; }
+        public Reaction Unfreeze(SceneObject? vehicle) { Freezes.Add((vehicle, false)); return this; }
+    }
+
     // ---- applying ----
 
     public override void OnActivated() => Apply();
+
+    public override void OnFrame()
+    {
+        for (int i = 0; i < _reactions.Count; i++)
+        {
+            var r = _reactions[i];
+            if (r.Fired || r.Watched == null) continue;
+            bool now = r.Watched.ActiveInScene;
+            // On the change only: a state the level opened with is not a reaction to anything.
+            if (now == r.WhenShown && r.Was != now) Fire(r);
+            r.Was = now;
+        }
+    }
+
+    private void Fire(Reaction r)
+    {
+        r.Fired = true;
+        foreach (var (o, show) in r.Shows)
+            if (Present(o, $"LevelOpening of {Object.Name}: an object a reaction {(show ? "shows" : "hides")}")) o!.SetActive(show);
+        if (r.Releases) ReleaseVehicle();
+        foreach (var (v, frozen) in r.Freezes) SetFrozen(v, frozen, $"LevelOpening of {Object.Name}: a vehicle a reaction {(frozen ? "freezes" : "unfreezes")}");
+    }
 
     public void Apply()
     {
@@ -122,6 +193,32 @@ public sealed class LevelOpening : LevelComponent
         foreach (var (o, show) in _shows)
             if (Present(o, $"LevelOpening of {Object.Name}: an object to {(show ? "show" : "hide")}")) o!.SetActive(show);
         if (_holdSet) SetFrozen(_hold, true, $"LevelOpening of {Object.Name}: the held vehicle");
+        ApplyWords();
+        foreach (var r in _reactions) { r.Fired = false; r.Was = r.Watched?.ActiveInScene ?? false; }
+    }
+
+    /// <summary>
+    /// This level's words for a pop-up several levels share (its "Title" label and the "Message" it types out), put
+    /// in place when the level opens, so each level's pop-up says what that level asks whichever level was built last.
+    /// </summary>
+    public LevelOpening Words(SceneObject? popUp, string title, string message)
+    {
+        _words.Add((popUp, title, message));
+        return this;
+    }
+
+    private readonly List<(SceneObject? PopUp, string Title, string Message)> _words = new();
+
+    private void ApplyWords()
+    {
+        foreach (var (p, title, message) in _words)
+        {
+            if (!Present(p, $"LevelOpening of {Object.Name}: a pop-up to word")) continue;
+            var t = p!.Find("Title")?.GetComponent<Furrow.Platform.Ui.TextLabel>();
+            if (t != null) t.Text = title;
+            var typer = p.Find("Message")?.GetComponent<Furrow.Game.Props.TypeWriterEffect>();
+            if (typer != null) Furrow.Game.Scenes.Levels.LevelContext.Type(typer, message);
+        }
     }
 
     /// <summary>Lets the held vehicle go (a handler for cut-scene events and buttons).</summary>
@@ -140,5 +237,15 @@ public sealed class LevelOpening : LevelComponent
         }
         for (int i = 0; i < _shows.Count; i++) yield return ($"{(_shows[i].Show ? "Show" : "Hide")}[{i}]", _shows[i].Object);
         if (_holdSet) yield return ("Hold", _hold);
+        for (int i = 0; i < _clicks.Count; i++)
+        {
+            yield return ($"OnClick[{i}]", _clicks[i].Watched);
+            for (int k = 0; k < _clicks[i].Shows.Count; k++) yield return ($"OnClick[{i}][{k}]", _clicks[i].Shows[k].Object);
+        }
+        for (int i = 0; i < _reactions.Count; i++)
+        {
+            yield return ($"When[{i}].Watched", _reactions[i].Watched);
+            for (int k = 0; k < _reactions[i].Shows.Count; k++) yield return ($"When[{i}][{k}]", _reactions[i].Shows[k].Object);
+        }
     }
 }

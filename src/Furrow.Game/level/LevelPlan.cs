@@ -33,52 +33,79 @@ public interface IDrivePath
 /// <summary>A path made for one step (a field's rows).</summary>
 public sealed class DrivePath : IDrivePath
 {
-    public DrivePath(Vector3[] points, float speedKmh, bool stopAtEnd) { Points = points; Speed = speedKmh; StopAtEnd = stopAtEnd; }
+    private readonly float[] _speeds;
+    public DrivePath(Vector3[] points, float[] speedsKmh, bool stopAtEnd) { Points = points; _speeds = speedsKmh; StopAtEnd = stopAtEnd; }
     public Vector3[] Points { get; }
-    public float Speed { get; }
     public bool StopAtEnd { get; }
-    public float SpeedAt(int index) => Speed;
+    public float SpeedAt(int index) => _speeds.Length == 0 ? 10f : _speeds[Math.Clamp(index, 0, _speeds.Length - 1)];
 }
 
 /// <summary>A rectangular field worked in rows along its length, with headlands to turn on.</summary>
 public readonly record struct FieldArea(Vector3 Centre, Vector2 Size, float YawDegrees, float RowSpacing, float Headland = 9f)
 {
     /// <summary>
-    /// The serpentine over the field: up the first row (the field's length runs along its local +Z), out onto the
-    /// headland, across and down the next, and so on, starting from the row nearest <paramref name="from"/>'s side.
-    /// Rows are <see cref="RowSpacing"/> apart; every turn swings out <see cref="Headland"/> metres past the edge,
-    /// wide enough for a tractor to come round onto the next row straight.
+    /// The way over the field: up a row (the field's length runs along its local +Z), out onto the headland, round
+    /// and back down another, starting from the row nearest <paramref name="from"/>. Rows are <see cref="RowSpacing"/>
+    /// apart, worked in a skip-row order (0, k, 1, k+1, … with k half the rows, rounded up) so that every turn spans
+    /// at least two rows: wide enough for a tractor, steered by hand, to come round onto the next row straight. Then
+    /// the same way back, half a row across. <paramref name="turn"/> marks the headland points (a driver slows for them).
     /// </summary>
-    public Vector3[] Serpentine(Vector3 from)
+    public Vector3[] Serpentine(Vector3 from, out bool[] turn)
     {
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, YawDegrees * (MathF.PI / 180f));
         var inv = Quaternion.Inverse(rot);
         var local = Vector3.Transform(from - Centre, inv);
         float spacing = MathF.Max(0.5f, RowSpacing);
-        int rows = Math.Max(1, (int)MathF.Floor(Size.X / spacing));
-        float x0 = -Size.X / 2f + spacing / 2f;
+        int rows = Math.Max(1, (int)MathF.Floor(Size.X / spacing + 0.001f));
+        // Centre the rows on the field, so the strips left at both edges are equal.
+        float x0 = -(rows - 1) * spacing / 2f;
         bool leftFirst = local.X <= 0f;
         bool up = local.Z <= 0f;
         float half = Size.Y / 2f;
-        var pts = new List<Vector3>(rows * 4 + 1);
-        for (int r = 0; r < rows; r++)
+        int skip = (rows + 1) / 2;
+        var order = new List<int>(rows);
+        for (int i = 0; i < skip; i++)
         {
+            order.Add(i);
+            if (i + skip < rows) order.Add(i + skip);
+        }
+        var pts = new List<Vector3>(rows * 4);
+        var turns = new List<bool>(rows * 4);
+        for (int k = 0; k < order.Count; k++)
+        {
+            int r = order[k];
             float x = leftFirst ? x0 + r * spacing : -x0 - r * spacing;
-            float zIn = up ? -half - 2f : half + 2f, zOut = up ? half + 2f : -half - 2f;
-            pts.Add(new Vector3(x, 0, zIn));
-            pts.Add(new Vector3(x, 0, zOut));
-            if (r < rows - 1)
+            // Each row starts a few metres before the field, so a tractor coming out of a turn is straight on it.
+            float lead = k == 0 ? 2f : 3.5f;
+            float zIn = up ? -half - lead : half + lead, zOut = up ? half + 2f : -half - 2f;
+            pts.Add(new Vector3(x, 0, zIn)); turns.Add(false);
+            pts.Add(new Vector3(x, 0, zOut)); turns.Add(false);
+            if (k < order.Count - 1)
             {
-                // Out onto the headland and round, so the next row starts straight.
-                float xn = leftFirst ? x + spacing : x - spacing;
+                // Out onto the headland, across, and round: the next row starts straight.
+                int rn = order[k + 1];
+                float xn = leftFirst ? x0 + rn * spacing : -x0 - rn * spacing;
                 float zTurn = up ? half + Headland : -half - Headland;
-                pts.Add(new Vector3(x + (xn - x) * 0.15f, 0, zTurn));
-                pts.Add(new Vector3(xn - (xn - x) * 0.15f, 0, zTurn));
+                pts.Add(new Vector3(x, 0, zTurn)); turns.Add(true);
+                pts.Add(new Vector3(xn, 0, zTurn)); turns.Add(true);
             }
             up = !up;
         }
+        // A second time over, half a row across and back the other way, for the strips the first pass missed (a
+        // hand-steered tractor wanders a little); the step ends as soon as the field is done.
+        var second = new List<Vector3>(pts.Count);
+        for (int i = pts.Count - 1; i >= 0; i--)
+        {
+            var p = pts[i];
+            float shifted = p.X + (leftFirst ? -spacing / 2f : spacing / 2f);
+            second.Add(new Vector3(Math.Clamp(shifted, -Size.X / 2f, Size.X / 2f), 0, p.Z));
+        }
+        int firstCount = pts.Count;
+        pts.AddRange(second);
+        for (int i = firstCount - 1; i >= 0; i--) turns.Add(turns[i]);
         var world = new Vector3[pts.Count];
         for (int i = 0; i < pts.Count; i++) world[i] = Centre + Vector3.Transform(pts[i], rot);
+        turn = turns.ToArray();
         return world;
     }
 }
@@ -135,6 +162,8 @@ public sealed class LevelPlan : LevelComponent
     private bool[] _reported = Array.Empty<bool>();
     private bool _seen;
     private bool _live;
+    /// <summary>The clicks the current step's buttons had when it became current.</summary>
+    private int _clicksAtStart = -1;
 
     public IReadOnlyList<PlanStep> Steps => _steps;
     /// <summary>Index of the current step; equal to the step count once every step is done.</summary>
@@ -184,6 +213,7 @@ public sealed class LevelPlan : LevelComponent
     {
         CurrentIndex = 0;
         _seen = false;
+        _clicksAtStart = _steps.Count > 0 ? Clicks(_steps[0]) : -1;
         // The level is set up on the controller's first frame: task state is read from the frame after.
         _live = false;
         if (_reported.Length != _steps.Count) _reported = new bool[_steps.Count];
@@ -206,11 +236,21 @@ public sealed class LevelPlan : LevelComponent
             {
                 if (!_reported[CurrentIndex]) { _reported[CurrentIndex] = true; Missing($"LevelPlan of {Object.Name}: step {CurrentIndex} (\"{s.Text}\") watches nothing"); }
             }
-            else if (!s.IsDone) { _seen = true; return; }
-            else if (s.WaitsToBeSeen && !_seen) return;
+            else if (!s.IsDone) { _seen = true; if (_clicksAtStart < 0) _clicksAtStart = Clicks(s); return; }
+            // A pop-up opened and closed again between two of the plan's frames (its OK pressed by key the frame
+            // after it came up) was seen all the same: its button was pressed.
+            else if (s.WaitsToBeSeen && !_seen && !(s.Kind == StepKind.Press && _clicksAtStart >= 0 && Clicks(s) > _clicksAtStart)) return;
             CurrentIndex++;
             _seen = false;
+            _clicksAtStart = CurrentIndex < _steps.Count ? Clicks(_steps[CurrentIndex]) : -1;
         }
+    }
+
+    private static int Clicks(PlanStep s)
+    {
+        int n = 0;
+        foreach (var b in s.Buttons) if (b != null) n += b.ClickCount;
+        return n;
     }
 
     public override IEnumerable<(string Field, object? Value)> RequiredReferences()

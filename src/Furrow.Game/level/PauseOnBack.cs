@@ -7,7 +7,8 @@ namespace Furrow.Game.Level;
 /// the back key (Escape, the gamepad's B or Start) while a level is being played, the window losing the keyboard
 /// focus, and the gamepad being unplugged. Out of the pause panel the back key presses its Resume (the panel's
 /// way back, done by the UI focus). Nothing happens while the level is not in play: an outcome panel, an
-/// advertisement break, the loading cover, or a pause already on its way.
+/// advertisement break, the loading cover, or a pause already on its way; and while a cut scene plays the back
+/// key skips it instead (a lost focus or an unplugged gamepad still pause).
 /// </summary>
 public sealed class PauseOnBack : Component
 {
@@ -28,11 +29,22 @@ public sealed class PauseOnBack : Component
         _wasFocused = input.WindowFocused;
         bool padUnplugged = input.GamepadsConnected < _padsSeen;
         _padsSeen = input.GamepadsConnected;
-        bool key = input.BackPressed || Engine.Player.Bindings.WasPressed(input, Platform.Hosting.GameAction.Pause);
+        bool pauseKey = Engine.Player.Bindings.WasPressed(input, Platform.Hosting.GameAction.Pause);
+        // The pause key (P, the gamepad's Start) also resumes, as the panel's Resume does; Escape there is the
+        // panel's own way back, pressed by the UI focus.
+        if (pauseKey && !input.BackPressed && manager != null && Shown(manager.pausePanel) && Time.TimeScale <= 0f)
+        {
+            Log("Resumed: pause key");
+            manager.Resume();
+            return;
+        }
+        bool key = input.BackPressed || pauseKey;
         if (!key && !focusLost && !padUnplugged) return;
 
         var gm = GameManager.Instance;
         if (gm == null || !ReferenceEquals(gm.Object.Scene, Object.Scene) || !InPlay(gm)) return;
+        // While a cut scene plays the back key is its skip (the cut scene takes it), not a pause.
+        if (key && !focusLost && !padUnplugged && CutSceneSkip.AnyPlaying(Object.Scene)) return;
         _pausedAtReal = Time.RealTime;
         _pending = true;
         if (input.BackPressed) input.Consume(Platform.Hosting.Key.Escape);

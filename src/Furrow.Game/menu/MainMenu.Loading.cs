@@ -11,6 +11,9 @@ public sealed partial class MainMenu
         Engine.Ads.HideBanner(0);
         Engine.Ads.HideBanner(1);
         Show(AdsPanel, nameof(AdsPanel));
+        // The choice is made: the panels under the overlay stay in sight but take no more taps or keys, so the
+        // mode cannot change under a level number chosen for another (mode 2 with a mode-1 level loads nothing).
+        if (AdsPanel?.GetComponent<Furrow.Platform.Ui.Panel>() is { } shade) shade.BlocksPointer = true;
         yield return Wait.Seconds(2);
         Engine.Ads.ShowInterstitial();
         yield return Wait.Seconds(0.1);

@@ -20,26 +20,26 @@ public static class ControlsPanel
         for (int col = 0; col < 2; col++)
         {
             float x0 = col == 0 ? -505 : 10;
-            Label(p, $"KeysHead{col}", "Keys", new Vector2(x0 + 290, 84), 18, new Vector2(190, 24), UiTheme.TextDim, Top);
-            Label(p, $"PadHead{col}", "Gamepad", new Vector2(x0 + 447, 84), 18, new Vector2(110, 24), UiTheme.TextDim, Top);
+            Label(p, $"KeysHead{col}", "Keys", new Vector2(x0 + 290, 82), 18, new Vector2(190, 24), UiTheme.TextDim, Top);
+            Label(p, $"PadHead{col}", "Gamepad", new Vector2(x0 + 447, 82), 18, new Vector2(110, 24), UiTheme.TextDim, Top);
         }
         for (int i = 0; i < actions.Count; i++)
         {
             var a = actions[i];
             int col = i / perColumn, row = i % perColumn;
-            float x0 = col == 0 ? -505 : 10, y = 122 + row * 50;
+            float x0 = col == 0 ? -505 : 10, y = 120 + row * 40;
             Label(p, $"{a}Label", ControlBindings.Label(a), new Vector2(x0 + 92, y), 20, new Vector2(180, 30), UiTheme.Text, Top, TextAlign.Left);
             for (int slot = 0; slot < ControlBindings.KeysPerAction; slot++)
             {
-                var b = Button(p, $"{a}Key{slot + 1}", "", new Vector2(x0 + 243 + slot * 96, y), new Vector2(90, 40), ControlsEditor.CellColour, Top, 18);
+                var b = Button(p, $"{a}Key{slot + 1}", "", new Vector2(x0 + 243 + slot * 96, y), new Vector2(90, 34), ControlsEditor.CellColour, Top, 18);
                 b.CornerRadius = 8;
                 editor.Cells.Add(new ControlsEditor.Cell { Action = a, Slot = slot, Button = b });
             }
-            var pad = Button(p, $"{a}Pad", "", new Vector2(x0 + 447, y), new Vector2(110, 40), ControlsEditor.CellColour, Top, 16);
+            var pad = Button(p, $"{a}Pad", "", new Vector2(x0 + 447, y), new Vector2(110, 34), ControlsEditor.CellColour, Top, 16);
             pad.CornerRadius = 8;
             editor.Cells.Add(new ControlsEditor.Cell { Action = a, Slot = -1, Button = pad });
         }
-        float below = 122 + perColumn * 50;
+        float below = 110 + perColumn * 40;
         editor.Conflicts = Label(p, "Conflicts", "", new Vector2(0, below + 6), 20, new Vector2(980, 28), UiTheme.TextDim, Top);
         editor.Prompt = Label(p, "Prompt", "Choose a cell to change it; Backspace clears a key", new Vector2(0, below + 40), 22,
                               new Vector2(980, 30), UiTheme.Gold, Top);

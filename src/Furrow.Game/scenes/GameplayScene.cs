@@ -264,7 +264,7 @@ public static class GameplayScene
         // Start placements: the farmyard, the lanes and the roads.
         var spots = new (Vector3 At, float Yaw)[]
         {
-            (new(-20f, 0.1f, -100f), 90f), (new(-18f, 0.1f, -104f), 90f), (new(-30f, 0.05f, -108f), 90f), (new(-50f, 0.1f, -30f), 0f),
+            (CityLevel1.AfterHitching, CityLevel1.AfterHitchingYaw), (CityLevel2.TractorAt, 0f), (new(-30f, 0.05f, -108f), 90f), (new(-50f, 0.1f, -30f), 0f),
             (new(-20f, 0.1f, -90f), 90f), (new(-50f, 0.1f, 30f), 0f), (new(0f, 0.1f, -90f), 0f), (new(34f, 0.1f, 40f), 180f),
             (new(0f, 0.1f, -40f), 0f), (new(0f, 0.1f, -100f), 0f), (new(60f, 0.1f, 30f), 0f), (new(0f, 0.1f, -120f), 0f),
             (new(0f, 0.1f, 40f), 180f), (new(20f, 0.1f, 60f), 90f), (new(120f, 0.1f, 60f), 270f), (new(0f, 0.1f, -50f), 0f),
@@ -314,9 +314,10 @@ public static class GameplayScene
             Implements.Trolley(scene, jeep1, "Equipment10 PipeTrolley", trolleys, loads: 8),
             Implements.Trolley(scene, jeep1, "Equipment11 LoadedTrolley", trolleys, loaded: true),
             Implements.Trolley(scene, jeep1, "Equipment12 Trolley", trolleys),
-            Implements.Tedder(t, "Equipment13 Tedder", working: true),
-            Implements.FrontFork(t, "Equipment14 FrontFork"),
-            Implements.Trolley(scene, jeep1, "Equipment15 Trolley", trolleys),
+            GoadsImplements.WaterTanker(scene, jeep1, "Equipment13 WaterTanker", trolleys),
+            GoadsImplements.HayTrailer(scene, jeep1, "Equipment14 HayTrailer", trolleys),
+            GoadsImplements.LogTrailer(scene, jeep1, "Equipment15 LogTrailer", trolleys),
+            GoadsImplements.FrontFork(t, "Equipment16 FrontFork"),
         };
 
         // What hears the ground, the doors and the blasted stones for the tasks (CollisionControl): the driver on foot
@@ -338,16 +339,8 @@ public static class GameplayScene
         Hearer(bumper);
         gm.WheatRolls = System.Array.Empty<SceneObject?>();
 
-        // Cut scenes: each plays while its object is active. The two openings live with their levels' content.
-        var cuts = scene.CreateObject("CutScenes");
-        var cutScenes = new SceneObject?[12];
-        for (int i = 0; i < cutScenes.Length; i++)
-        {
-            if (i == 1 || i == 4) continue;
-            cutScenes[i] = CutScenePlaceholder(cuts, $"CutScene{i}", new Vector3(-40f + i * 8f, 14f, -60f));
-            cutScenes[i]!.SetActive(false);
-        }
-        gm.CutScenes = cutScenes;
+        // Cut scenes: each plays while its object is active. Levels put theirs in (BuildLevels fills the rest).
+        gm.CutScenes = new SceneObject?[12];
         return driverSeat;
     }
 
@@ -376,39 +369,34 @@ public static class GameplayScene
         var shared = levels.AddComponent<SharedObjects>(c => c.Objects = new[]
         {
             gm.Jeep1, gm.Jeep2, gm.Jeep3, gm.Jeep4, gm.Jeep5, gm.Jeep6, gm.Driver, gm.Cam!.Object, gm.PortCam, gm.DummyTrolly,
-            gm.DummyTrctr![0], gm.DummyTrctr[1],
-        }.Concat(gm.Equipment!).ToArray());
+            gm.DummyTrctr![0], gm.DummyTrctr[1], gm.oneCube, gm.twoCube, gm.Bomb, gm.DriverBomb, gm.DoorPoint, gm.ScndPoint,
+            gm.Garage2, gm.CamDust,
+            // The tractor's running engine (child 12): the levels that start with the engine off hide it.
+            gm.Jeep1!.GetChild(12),
+        }.Concat(gm.Equipment!).Concat(gm.CarPositions!).ToArray());
         var ctx = new LevelContext(levels, gm, shared);
-        var city = new SceneObject?[8];
-        var goads = new SceneObject?[5];
-        for (int i = 0; i < city.Length; i++)
-            city[i] = i == 2 ? CityLevel3.Build(ctx) : ctx.Root($"City Level {i + 1}").Root;
-        for (int i = 0; i < goads.Length; i++) goads[i] = ctx.Root($"Goads Level {i + 1}").Root;
+        // One file per level under scenes/levels/ (content, opening state, plan); a level without its file yet has an
+        // empty root.
+        Func<LevelContext, SceneObject>?[] cityFiles = { CityLevel1.Build, CityLevel2.Build, CityLevel3.Build, CityLevel4.Build, CityLevel5.Build, CityLevel6.Build, CityLevel7.Build, CityLevel8.Build };
+        Func<LevelContext, SceneObject>?[] goadsFiles = { GoadsLevel1.Build, GoadsLevel2.Build, GoadsLevel3.Build, GoadsLevel4.Build, null };
+        var city = new SceneObject?[cityFiles.Length];
+        var goads = new SceneObject?[goadsFiles.Length];
+        for (int i = 0; i < city.Length; i++) city[i] = cityFiles[i]?.Invoke(ctx) ?? ctx.Root($"City Level {i + 1}").Root;
+        for (int i = 0; i < goads.Length; i++) goads[i] = goadsFiles[i]?.Invoke(ctx) ?? ctx.Root($"Goads Level {i + 1}").Root;
         var freeDrive = FreeDrive.Build(ctx);
         // Below every other camera: the view over the farm whenever no chase or cut-scene camera is shown (mode 3 drives so).
         Empty(levels, "OverviewCamera", new Vector3(-10f, 40f, -90f), DriveCamera.LookRotation(new Vector3(0.3f, -0.7f, 1f), Vector3.UnitY))
             .AddComponent<Camera>(c => c.Depth = -1);
 
-        // Openings of levels 1 and 4, played from the level's start.
-        gm.CutScenes![1] = CutScenePlaceholder(city[0]!, "CutScene1", new Vector3(-20f, 10f, -130f));
-        gm.CutScenes[4] = CutScenePlaceholder(city[3]!, "CutScene4", new Vector3(30f, 12f, -20f));
-        // Level 8's mud task.
-        var mud = MudPatch(city[7]!, "MudPatch", new Vector3(60f, 0f, 20f));
-        SceneObject Stage(string name, ParticleKind kind)
+        // Cut scenes no level file gives yet are still cameras over the farm.
+        var cutScenes = gm.CutScenes!;
+        var cuts = scene.CreateObject("CutScenes");
+        for (int i = 0; i < cutScenes.Length; i++)
         {
-            var o = Empty(mud, name, new Vector3(0, 1f, 0));
-            o.AddComponent<ParticleEmitter>(e => { e.Kind = kind; e.Extent = new Vector3(5, 2, 4); });
-            o.SetActive(false);
-            return o;
+            if (cutScenes[i] != null) continue;
+            cutScenes[i] = CutScenePlaceholder(cuts, $"CutScene{i}", new Vector3(-40f + i * 8f, 14f, -60f));
+            cutScenes[i]!.SetActive(false);
         }
-        mud.AddComponent<MudCollision>(m => { m.MudParticles = Stage("Splash", ParticleKind.Water); m.Mud = Stage("Mud", ParticleKind.Dust); m.BucketMud = Stage("BucketMud", ParticleKind.Dust); });
-        gm.Lev8ctsn = CutScenePlaceholder(city[7]!, "Lev8ctsn", new Vector3(50f, 10f, 0f));
-        gm.Lev8Plyr = Empty(city[7]!, "Lev8Plyr", new Vector3(60f, 0f, 10f));
-        gm.Lev8Plyr.SetActive(false);
-        gm.Lev8blk = Empty(city[7]!, "Lev8blk", new Vector3(60f, 0f, 20f));
-        gm.Lev8blk.AddComponent<ModelPart>(p => { p.Mesh = MeshKind.Box; p.Dimensions = new Vector3(7f, 0.3f, 5f); p.Material = FarmMaterials.Mud; });
-        gm.Lev8blk.SetActive(false);
-
         levels.AddComponent<LevelSeletion>(c => { c.CityLevels = city; c.GoadsLevels = goads; c.FreeDrive = freeDrive; });
     }
 
@@ -469,15 +457,16 @@ public static class GameplayScene
 
         // Free drive opens without a pop-up: a short note says what it is.
         var freeHint = Panel(hud, "FreeDriveHint", new Vector2(0, 176), new Vector2(600, 56), Glass, Top);
-        Label(freeHint.Object, "Text", "Free drive: roam the farm, but keep out of the pond!", Vector2.Zero, 24, new Vector2(580, 36));
+        Label(freeHint.Object, "Text", "The quarry, the arena wall and the tractor pull await!", Vector2.Zero, 24, new Vector2(580, 36));
         freeHint.Object.SetActive(false);
         hud.AddComponent<ShowWhileFirstActive>(c => { c.Watched = gm.Jeep4; c.Shown = freeHint.Object; c.Seconds = 6f; });
         foreach (var pcc in vehicleTriggers) { pcc.Player = dash; pcc.Particles = gm.Particles; }
 
-        // The shown level's current objective, under the option bar, and its marker over the place in the world.
-        var objective = Panel(hud, "Objective", new Vector2(250, 228), new Vector2(460, 80), Glass, TopLeft).Object;
-        var objectiveText = Label(objective, "Text", "", new Vector2(0, -16), 24, new Vector2(440, 34), UiTheme.Text, bold: true);
-        var distance = Label(objective, "Distance", "", new Vector2(0, 20), 22, new Vector2(440, 30), UiTheme.Gold);
+        // The shown level's current objective, just under the level bar (the minimap has the top-left corner), and
+        // its marker over the place in the world.
+        var objective = Panel(hud, "Objective", new Vector2(0, 168), new Vector2(520, 60), Glass, Top).Object;
+        var objectiveText = Label(objective, "Text", "", new Vector2(0, -12), 22, new Vector2(500, 30), UiTheme.Text, bold: true);
+        var distance = Label(objective, "Distance", "", new Vector2(0, 16), 18, new Vector2(500, 24), UiTheme.Gold);
         objective.SetActive(false);
         var marker = scene.CreateObject("ObjectiveMarker");
         Part(marker, "Arrow", MeshKind.Cone, Vector3.Zero, new Vector3(1.2f, 1.6f, 1.2f), FarmMaterials.Glow, turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
@@ -554,8 +543,8 @@ public static class GameplayScene
         walk.SetActive(false);
         gm.DriverCntrl = walk;
         var driverLayer = Group(canvas, "DriverCnvs").Object;
-        // Below the level bar.
-        Label(driverLayer, "Hint", "Walk to the tractor", new Vector2(0, 170), 26, anchor: Top);
+        // Below the objective line, which sits under the level bar: the two never cover each other.
+        Label(driverLayer, "Hint", "Walk to the tractor", new Vector2(0, 236), 24, anchor: Top);
         driverLayer.SetActive(false);
         gm.DriverCnvs = driverLayer;
 
@@ -603,7 +592,6 @@ public static class GameplayScene
                 case 1: case 3: ok.OnClick(() => gm.StartSequence(gm.secondcam())); break;
                 case 2: ok.OnClick(() => gm.StartSequence(gm.ThirdLevel())); break;
                 case 6: ok.OnClick(() => gm.StartSequence(gm.SeventhLevel())); break;
-                case 11: ok.Hides(p).OnClick(() => gm.StartSequence(gm.EighthLevel())); break;
                 // After the fuel stop the player takes the controls back.
                 case 8: ok.Hides(p).Shows(gm.ControlBtns!); break;
                 default: ok.Hides(p); break;
@@ -620,7 +608,9 @@ public static class GameplayScene
         SceneObject Outcome(string name, string title, string message, Rgba accent)
         {
             var shade = Screen(canvas, name, UiTheme.Shade).Object;
-            Window(shade, "Window", title, message, accent, new Vector2(660, 380));
+            // As tall as the message needs above the row of buttons: no empty band in the middle.
+            int lines = Wrap(message, 24, 600).Split('\n').Length;
+            Window(shade, "Window", title, message, accent, new Vector2(660, 100 + lines * 24 * 1.3f + 118));
             shade.SetActive(false);
             return shade;
         }
@@ -642,6 +632,15 @@ public static class GameplayScene
         Buttons(gm.levelFailPanel, next: false, resume: false);
         gm.CompPanel = Outcome("CompPanel", "Level complete!", "Well driven! You earned 1000 coins. NEXT takes you on to the next level.", UiTheme.Gold);
         Buttons(gm.CompPanel, next: true, resume: false);
+        var compWindow = gm.CompPanel.GetChild(0)!;
+        compWindow.AddComponent<CompletePanelButtons>(c =>
+        {
+            c.Next = compWindow.Find("Next")?.GetComponent<UiButton>();
+            c.Restart = compWindow.Find("Restart")?.GetComponent<UiButton>();
+            c.Menu = compWindow.Find("Menu")?.GetComponent<UiButton>();
+            c.MessageLines = compWindow.Find("Message")!.Children.Select(l => l.GetComponent<TextLabel>()).ToArray();
+            c.SingleDriveMessage = "The tractor pull is won! RESTART or MENU.";
+        });
 
         // Below the level bar (which sits below the top banner) and the task's progress bar.
         var paused = Panel(canvas, "PauseBanda", new Vector2(0, 220), new Vector2(320, 56), Glass, Top).Object;
@@ -666,8 +665,8 @@ public static class GameplayScene
         Button(levelPanels, "StartEngine", "START ENGINE", new Vector2(0, -222), new Vector2(300, 80), UiTheme.Secondary, Bottom).OnClick(gm.startengine);
         levelPanels.SetActive(false);
         gm.LevelPanels = levelPanels;
-        // The task's progress, under the level bar.
-        var slider = Widget<UiSlider>(canvas, "SliderBar", new Vector2(0, 160), new Vector2(420, 22), Top);
+        // The task's progress, under the level bar and the objective line.
+        var slider = Widget<UiSlider>(canvas, "SliderBar", new Vector2(0, 216), new Vector2(420, 22), Top);
         slider.Interactable = false;
         slider.FillColor = UiTheme.Secondary;
         slider.Object.SetActive(false);

@@ -295,6 +295,8 @@ public sealed partial class PlayerCollisionControl
     {
         var body = ActiveVehicle()?.Body;
         if (body != null) body.IsKinematic = true;
+        // The swap happens once: the vehicle it brings must not drive back in and be frozen for good.
+        volume.SetActive(false);
         var gm = Gm();
         if (gm == null) yield break;
         Show(gm.KaaliScreen, "GameManager.KaaliScreen");

@@ -136,13 +136,16 @@ public sealed partial class PlayerCollisionControl : LevelComponent
         Hide(gm.DriverCntrl, "GameManager.DriverCntrl");
     }
 
+    // The arena hand-over acts on the vehicle that drove in (this component's own): in mode 3 that is Jeep4, and a
+    // Jeep1 that mode never shows must not be the one frozen and hidden while the driven tractor stays live.
     private IEnumerator<Wait> Tochan()
     {
         TimeScale = 0.5f;
         yield return Wait.Seconds(0.8);
         var gm = Gm();
         if (gm == null) yield break;
-        SetFrozen(gm.Jeep1, true, "GameManager.Jeep1");
+        var vehicle = Object;
+        SetFrozen(vehicle, true, "the vehicle in the arena");
         yield return Wait.Seconds(2);
         ShowAt(gm.PopUpLevels, 9, "GameManager.PopUpLevels");
         Hide(gm.ControlBtns, "GameManager.ControlBtns");
@@ -151,10 +154,11 @@ public sealed partial class PlayerCollisionControl : LevelComponent
         TimeScale = 1f;
         Show(gm.KaaliScreen, "GameManager.KaaliScreen");
         yield return Wait.Seconds(1);
-        Hide(gm.Jeep1, "GameManager.Jeep1");
         SetCameraObject(gm.CarCamera, false, "GameManager.CarCamera");
         ShowAt(gm.CutScenes, 11, "GameManager.CutScenes");
         Hide(gm.KaaliScreen, "GameManager.KaaliScreen");
+        // Last: hiding the vehicle ends this sequence.
+        vehicle.SetActive(false);
     }
 
     public override IEnumerable<(string Field, object? Value)> RequiredReferences()

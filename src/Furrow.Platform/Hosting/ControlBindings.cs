@@ -4,6 +4,7 @@ namespace Furrow.Platform.Hosting;
 public enum GameAction
 {
     SteerLeft, SteerRight, Throttle, Brake, Handbrake, CameraView, Pause, Run, Tool, Door, Drill, StartEngine,
+    ForkUp, ForkDown, ForkForward, ForkBack,
 }
 
 /// <summary>A gamepad's buttons, by place (A is the south face button), for bindings.</summary>
@@ -41,6 +42,10 @@ public sealed class ControlBindings
         GameAction.Door => "Door",
         GameAction.Drill => "Drill",
         GameAction.StartEngine => "Start engine",
+        GameAction.ForkUp => "Forklift up",
+        GameAction.ForkDown => "Forklift down",
+        GameAction.ForkForward => "Forks forward",
+        GameAction.ForkBack => "Forks back",
         _ => a.ToString(),
     };
 
@@ -59,6 +64,10 @@ public sealed class ControlBindings
         b.Set(GameAction.Door, [Key.E, Key.None], PadButton.B);
         b.Set(GameAction.Drill, [Key.F, Key.None], PadButton.Back);
         b.Set(GameAction.StartEngine, [Key.Enter, Key.None], PadButton.X);
+        b.Set(GameAction.ForkUp, [Key.I, Key.None], PadButton.None);
+        b.Set(GameAction.ForkDown, [Key.K, Key.None], PadButton.None);
+        b.Set(GameAction.ForkForward, [Key.L, Key.None], PadButton.None);
+        b.Set(GameAction.ForkBack, [Key.J, Key.None], PadButton.None);
         return b;
     }
 

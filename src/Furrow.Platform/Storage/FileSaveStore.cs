@@ -213,7 +213,7 @@ public sealed class FileSaveStore : SaveStore
         return Parse(bytes, values, out error);
     }
 
-    /// <summary>Parses a save file's bytes; public so the fuzzer can aim at it.</summary>
+    /// <summary>Parses a save file's bytes into <paramref name="values"/>; the outcome says whether they may be used.</summary>
     private static ReadOutcome Parse(byte[] bytes, Dictionary<string, SaveValue> values, out string? error)
     {
         error = null;

@@ -37,6 +37,7 @@ public class SaveFileSystem
     public virtual byte[] ReadAll(string path, int limit)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None);
+        if (fs.CanSeek && fs.Length > limit) throw new IOException($"larger than {limit} bytes");
         var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int n;
@@ -47,6 +48,18 @@ public class SaveFileSystem
             if (buffer.Length > limit) throw new IOException($"larger than {limit} bytes");
         }
         return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// The bytes of a small file a player may have put anything at (settings): a FIFO, a device or a folder there
+    /// is an IOException at once, never a read that blocks or never ends.
+    /// </summary>
+    public static byte[] ReadRegularFile(string path, int limit = 1 << 20)
+    {
+        var kind = Disk.KindOf(path);
+        if (kind != SaveFileKind.Regular)
+            throw new IOException(kind == SaveFileKind.Folder ? "it is a folder, not a file" : kind == SaveFileKind.Missing ? "it is missing" : "it is not a regular file");
+        return Disk.ReadAll(path, limit);
     }
 
     /// <summary>Creates or truncates <paramref name="path"/>, writes the bytes and flushes them to the disk.</summary>

@@ -32,6 +32,10 @@ public sealed class UiFocus
     private readonly List<OverlayItem> _overlayItems = new();
     private readonly Dictionary<SceneObject, UiWidget> _remembered = new();
     private SceneObject? _scope;
+    /// <summary>Tab put the focus on the level's own buttons (no window being up), until Escape or the pointer takes it off.</summary>
+    private bool _hud;
+    /// <summary>The targets now are the level's buttons.</summary>
+    private bool _onHud;
     private Target? _current;
 
     /// <summary>Whether the ring is drawn: keys show it, moving the pointer hides it. Shown at start.</summary>
@@ -78,7 +82,7 @@ public sealed class UiFocus
     {
         if (!Enabled || Captured) return;
         var input = engine.Input;
-        if (input.PointerMoved || input.PointerDown) RingVisible = false;
+        if (input.PointerMoved || input.PointerDown) { RingVisible = false; _hud = false; }
         input.PointerMoved = false;
 
         // While the player can drive (the driving controls are up and time runs), the arrows, the d-pad and Space
@@ -96,7 +100,23 @@ public sealed class UiFocus
         Refresh(engine);
         if (_current is not Target cur)
         {
-            // Nothing to focus: the keys are the game's.
+            // In a level with no window up, Tab brings the focus onto the level's own buttons (pause, the options,
+            // the tools); otherwise nothing is focused and the keys are the game's.
+            if (next && !_hud && _keysDrive)
+            {
+                _hud = true;
+                RingVisible = true;
+                input.Consume(Key.Tab);
+                Refresh(engine);
+            }
+            return;
+        }
+
+        if (back && _onHud)
+        {
+            // The back key first takes the focus off the level's buttons; the next one pauses.
+            _hud = false;
+            input.Consume(Key.Escape);
             return;
         }
 
@@ -242,15 +262,16 @@ public sealed class UiFocus
         if (scene == null) { _scope = null; return; }
         _draw.Clear();
         UiLayout.CollectDrawOrder(scene, _draw, _canvases);
+        bool windowsOnly = KeysDrive(scene);
         _candidates.Clear();
         for (int i = 0; i < _draw.Count; i++)
         {
             var w = _draw[i];
             if (w is not (UiButton or UiSlider or UiToggle) || !w.TakesPointer) continue;
+            // Where only windows count, a HUD control is never a candidate (unless Tab asked for them): no hit test.
+            if (windowsOnly && !_hud && !IsWindow(PanelOf(w))) continue;
             if (ReferenceEquals(UiLayout.TopmostIn(_draw, w.ReferenceRect.Center), w)) _candidates.Add(w);
         }
-        bool windowsOnly = scene.FindFirst<Vehicles.VehicleController>() != null || scene.FindFirst<Vehicles.WalkingController>() != null
-                           || scene.FindFirst<Vehicles.DriveControls>() != null;
         SceneObject? scope = null;
         for (int i = _candidates.Count - 1; i >= 0 && scope == null; i--)
         {
@@ -262,15 +283,57 @@ public sealed class UiFocus
             && ReferenceEquals(PanelOf(held), scope) && !_candidates.Contains(held))
             _candidates.Add(held);
         _scope = scope;
+        _onHud = false;
+        if (scope != null && windowsOnly) _hud = false; // a window took the focus; after it the keys drive again
+        if (scope == null && windowsOnly && _hud)
+        {
+            foreach (var w in _candidates)
+                if (!IsWindow(PanelOf(w)) && !UnderDrivingControls(w)) _targets.Add(new Target(w, null, w.ReferenceRect));
+            Order();
+            if (_targets.Count == 0) { _hud = false; return; }
+            _onHud = true;
+            int at = previous?.Widget != null ? IndexOf(previous.Value) : -1;
+            _current = _targets[at >= 0 ? at : 0];
+            return;
+        }
         if (scope == null) return;
         foreach (var w in _candidates)
             if (ReferenceEquals(PanelOf(w), scope)) _targets.Add(new Target(w, null, w.ReferenceRect));
         Order();
         int kept = previous?.Widget != null ? IndexOf(previous.Value) : -1;
         int remembered = kept < 0 && _remembered.TryGetValue(scope, out var r) ? IndexOf(new Target(r, null, default)) : -1;
-        _current = _targets[kept >= 0 ? kept : remembered >= 0 ? remembered : 0];
+        // A panel that names where the focus lands (a question's safe answer) gets it there every time it comes up.
+        int first = -1;
+        for (int i = 0; i < _targets.Count; i++) if (_targets[i].Widget is UiButton { FocusFirst: true }) { first = i; break; }
+        _current = _targets[kept >= 0 ? kept : first >= 0 ? first : remembered >= 0 ? remembered : 0];
         if (_current?.Widget is UiWidget cw) _remembered[scope] = cw;
-        if (_remembered.Count > 64) _remembered.Clear();
+    }
+
+    private Scene? _kindScene;
+    private bool _keysDrive;
+    private readonly List<Component> _kinds = new();
+
+    /// <summary>Whether the scene has something the keys drive (a vehicle, a driver on foot), found once per scene.</summary>
+    private bool KeysDrive(Scene scene)
+    {
+        if (ReferenceEquals(scene, _kindScene)) return _keysDrive;
+        _kindScene = scene;
+        // A new scene: nothing remembered of the old one's panels, and Tab has not put the focus on the HUD.
+        _remembered.Clear();
+        _hud = false;
+        _kinds.Clear();
+        scene.FindAll(_kinds, includeInactive: true);
+        _keysDrive = _kinds.Exists(c => c is Vehicles.VehicleController or Vehicles.WalkingController or Vehicles.DriveControls);
+        _kinds.Clear();
+        return _keysDrive;
+    }
+
+    /// <summary>The on-screen pedals, arrows and wheel are held, not pressed: the keys already do what they do.</summary>
+    private static bool UnderDrivingControls(UiWidget w)
+    {
+        for (var o = w.Object; o != null; o = o.Parent)
+            if (o.GetComponent<Vehicles.DriveControls>() != null || o.GetComponent<Vehicles.WalkControls>() != null) return true;
+        return false;
     }
 
     /// <summary>The object directly under the widget's canvas that holds it: the panel it belongs to.</summary>
@@ -288,7 +351,7 @@ public sealed class UiFocus
     /// <summary>Reading order: rows top to bottom (a control joins a row its centre lies within), each left to right.</summary>
     private void Order()
     {
-        _targets.Sort(ByY);
+        SortRange(0, _targets.Count, byX: false);
         int row = 0, start = 0;
         for (int i = 0; i < _targets.Count; i++)
         {
@@ -302,10 +365,19 @@ public sealed class UiFocus
 
     private void SortRow(int from, int to)
     {
-        if (to - from > 1) _targets.Sort(from, to - from, ByX);
+        SortRange(from, to, byX: true);
     }
 
-    private static readonly Comparison<Target> ByYComparison = (a, b) => a.Rect.Center.Y.CompareTo(b.Rect.Center.Y);
-    private static readonly Comparer<Target> ByY = Comparer<Target>.Create(ByYComparison);
-    private static readonly Comparer<Target> ByX = Comparer<Target>.Create((a, b) => a.Rect.Center.X.CompareTo(b.Rect.Center.X));
+    /// <summary>A stable insertion sort of a few targets by centre; the library's sort with a comparer allocates.</summary>
+    private void SortRange(int from, int to, bool byX)
+    {
+        for (int i = from + 1; i < to; i++)
+        {
+            var t = _targets[i];
+            float key = byX ? t.Rect.Center.X : t.Rect.Center.Y;
+            int j = i - 1;
+            while (j >= from && (byX ? _targets[j].Rect.Center.X : _targets[j].Rect.Center.Y) > key) { _targets[j + 1] = _targets[j]; j--; }
+            _targets[j + 1] = t;
+        }
+    }
 }

@@ -104,6 +104,8 @@ public sealed class UiButton : UiWidget
     public bool Interactable { get; set; } = true;
     /// <summary>The panel's way back: the back key (Escape, the gamepad's B) presses it.</summary>
     public bool IsCancel { get; set; }
+    /// <summary>Where the keyboard focus lands when the panel comes up (a question's safe answer), instead of its first control.</summary>
+    public bool FocusFirst { get; set; }
     public string Label { get; set; } = "";
     public float FontSize { get; set; } = 24;
     public Rgba LabelColor { get; set; } = Rgba.White;
@@ -222,4 +224,6 @@ public static class UiBindings
     public static UiButton Hides(this UiButton b, SceneObject target) => b.OnClick(() => target.SetActive(false));
     /// <summary>Marks the button as its panel's way back, pressed by the back key.</summary>
     public static UiButton AsCancel(this UiButton b) { b.IsCancel = true; return b; }
+    /// <summary>Marks the button as where the keyboard focus lands when its panel comes up.</summary>
+    public static UiButton FocusedFirst(this UiButton b) { b.FocusFirst = true; return b; }
 }

@@ -50,9 +50,9 @@ public sealed class DriveCamera : Component
     public SceneObject? Target { get; set; }
 
     /// <summary>Third-person distance and height behind the driver on foot, and the look height at a walker.</summary>
-    public float WalkDistance { get; set; } = 4.5f;
-    public float WalkHeight { get; set; } = 2.2f;
-    public float WalkLookHeight { get; set; } = 1.3f;
+    public float WalkDistance { get; set; } = 5.5f;
+    public float WalkHeight { get; set; } = 3.0f;
+    public float WalkLookHeight { get; set; } = 1.8f;
 
     /// <summary>True while the camera follows the driver on foot rather than a vehicle.</summary>
     public bool FollowsWalker { get; private set; }
@@ -125,7 +125,8 @@ public sealed class DriveCamera : Component
         }
 
         Vector3 eye, look;
-        switch (FollowsWalker ? CameraView.ThirdPerson : View)
+        var view = FollowsWalker ? CameraView.ThirdPerson : View;
+        switch (view)
         {
             case CameraView.Cab:
                 eye = pos + Vector3.Transform(CabEye, rot);
@@ -145,10 +146,10 @@ public sealed class DriveCamera : Component
                 look = pos + new Vector3(0f, FollowsWalker ? WalkLookHeight : LookHeight, 0f);
                 break;
         }
-        if (View is CameraView.ThirdPerson or CameraView.Side) eye = ClearOfScenery(look, eye, dt);
+        if (view is CameraView.ThirdPerson or CameraView.Side) eye = ClearOfScenery(look, eye, dt);
         else PulledIn = false;
         Object.Position = eye;
-        Object.Rotation = LookRotation(look - eye, View == CameraView.TopDown ? _heading : Vector3.UnitY);
+        Object.Rotation = LookRotation(look - eye, view == CameraView.TopDown ? _heading : Vector3.UnitY);
     }
 
     /// <summary>The eye moved along the line from the look point to just in front of the first scenery on it.</summary>

@@ -59,8 +59,8 @@ public sealed class ImplementTests
         // A worked-ground tile, a low trigger as the field tasks lay them, just behind the standing tractor.
         var tile = scene.CreateObject("Tile");
         tile.Tag = "Dry";
-        tile.Position = new Vector3(CityLevel3.TractorStart.X, 0.2f, CityLevel3.TractorStart.Z - 3.9f);
-        tile.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(3f, 0.4f, 1f); });
+        tile.Position = new Vector3(CityLevel3.TractorStart.X, WorldPrefabs.TileHeight / 2, CityLevel3.TractorStart.Z - 3.9f);
+        tile.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(3f, WorldPrefabs.TileHeight, 1f); });
         gm.Jeep1.SetActive(true);
         world.Host.RunFor(0.5);
         Assert.Empty(tractorHeard.Entries);

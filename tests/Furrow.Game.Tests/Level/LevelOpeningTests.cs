@@ -80,12 +80,12 @@ public sealed class LevelOpeningTests
         Assert.Equal(1, opening.Applied);
         var gm = scene.Find("GameManager")!.GetComponent<GameManager>()!;
         Assert.Equal(CityLevel3.TractorStart, gm.Jeep1!.Position);
-        // The fixed camera looks at the market's finish line in this level.
-        Assert.True(Vector3.Distance(gm.Cam!.Object.Position, CityLevel3.FinishAt) < 20f);
+        // The fixed camera looks over the field this level ends on.
+        Assert.True(Vector3.Distance(gm.Cam!.Object.Position, CityLevel3.PlotAt) < 35f);
         MainMenu.levelNo = 2;
         LevelSeletion.Instance!.selectLevel();
         Assert.Equal(1, opening.Applied);
-        Assert.True(Vector3.Distance(gm.Cam.Object.Position, CityLevel3.FinishAt) > 50f);
+        Assert.True(Vector3.Distance(gm.Cam.Object.Position, CityLevel3.PlotAt) > 50f);
         MainMenu.levelNo = 3;
         LevelSeletion.Instance!.selectLevel();
         Assert.Equal(2, opening.Applied);

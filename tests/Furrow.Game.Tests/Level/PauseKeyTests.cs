@@ -31,7 +31,7 @@ public sealed class PauseKeyTests
 
     private static bool PauseShown(GameWorld w) => GameManager.Instance!.pausePanel!.ActiveInScene;
 
-    public static TheoryData<string> Ways => new() { "escape", "focus", "gamepad" };
+    public static TheoryData<string> Ways => new() { "escape", "focus", "gamepad", "start" };
 
     [Theory]
     [MemberData(nameof(Ways))]
@@ -45,6 +45,7 @@ public sealed class PauseKeyTests
             case "escape": w.Host.PressKey(Key.Escape); break;
             case "focus": input.WindowFocused = false; w.Host.RunFrame(); break;
             case "gamepad": input.GamepadsConnected = 0; w.Host.RunFrame(); break;
+            case "start": input.Gamepad.SetButton(PadButton.Start, true); w.Host.RunFrame(); input.Gamepad.SetButton(PadButton.Start, false); break;
         }
         // The pause button's own way: the HUD goes at once, the panel comes after the advertisement break.
         Assert.False(GameManager.Instance!.ControlBtns!.ActiveInScene);
@@ -59,9 +60,10 @@ public sealed class PauseKeyTests
             Assert.Equal(w.Engine.Audio.ListenerVolume, w.Engine.Audio.EffectiveVolume);
             Assert.True(PauseShown(w), "coming back to the window does not resume by itself");
         }
-        // Escape again (once more after a held key) does not pause twice; it presses Resume.
+        // Escape again (or Start again, for the gamepad's way) resumes, and only once: it does not pause again.
         Assert.Equal("Resume", w.Engine.Focus.CurrentWidget(w.Engine)?.Object.Name);
-        w.Host.PressKey(Key.Escape);
+        if (way == "start") { input.Gamepad.SetButton(PadButton.Start, true); w.Host.RunFrame(); input.Gamepad.SetButton(PadButton.Start, false); w.Host.RunFrame(); }
+        else w.Host.PressKey(Key.Escape);
         Assert.False(PauseShown(w));
         Assert.Equal(1f, w.Engine.Clock.TimeScale);
         Assert.True(GameManager.Instance!.ControlBtns!.ActiveInScene);
@@ -86,6 +88,47 @@ public sealed class PauseKeyTests
     }
 
     [Fact]
+    public void Tab_puts_the_focus_on_the_level_s_own_buttons_Enter_presses_one_and_Escape_takes_it_off()
+    {
+        // A parking level: driving from the start, the pause button and the option bar shown.
+        var w = InPlay(2, 1);
+        var focus = w.Engine.Focus;
+        Assert.Null(focus.CurrentWidget(w.Engine));
+        w.Host.PressKey(Key.Tab);
+        var names = focus.Targets(w.Engine).Select(t => t.Widget!.Object.Name).ToList();
+        Assert.Contains("Pause", names);
+        Assert.DoesNotContain("Left", names);     // the on-screen arrows are held, not pressed: the keys do that
+        Assert.DoesNotContain("Throttle", names);
+        // Escape first takes the focus off, without pausing.
+        w.Host.PressKey(Key.Escape);
+        Assert.Null(focus.CurrentWidget(w.Engine));
+        w.Host.RunForReal(GameManager.OverlaySeconds + 0.5);
+        Assert.False(PauseShown(w));
+        // Tab to the pause button and press it: the level pauses as its button does.
+        w.Host.PressKey(Key.Tab);
+        for (int i = 0; i < 20 && focus.CurrentWidget(w.Engine)?.Object.Name != "Pause"; i++) w.Host.PressKey(Key.Tab);
+        w.Host.PressKey(Key.Enter);
+        w.Host.RunForReal(GameManager.OverlaySeconds + 0.5);
+        Assert.True(PauseShown(w));
+        Assert.Equal("Resume", focus.CurrentWidget(w.Engine)?.Object.Name);
+    }
+
+    [Fact]
+    public void While_a_cut_scene_plays_Escape_skips_it_and_does_not_pause()
+    {
+        var w = new GameWorld();
+        GameScenes.Register(w.Engine);
+        MainMenu.ModeNo = 1; MainMenu.carNumber = 1; MainMenu.flagno = 1; MainMenu.levelNo = 1;
+        w.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var scene = w.Engine.ActiveScene!;
+        Assert.True(w.Host.RunUntil(() => Furrow.Platform.Scenes.CutSceneSkip.AnyPlaying(scene), 20), "level 1.1 opens with a cut scene");
+        w.Host.PressKey(Key.Escape);
+        Assert.False(Furrow.Platform.Scenes.CutSceneSkip.AnyPlaying(scene));
+        w.Host.RunForReal(GameManager.OverlaySeconds + 0.5);
+        Assert.False(PauseShown(w));
+    }
+
+    [Fact]
     public void While_paused_the_arrows_move_the_focus_and_do_not_reach_the_tractor()
     {
         var w = InPlay();
@@ -101,3 +144,58 @@ public sealed class PauseKeyTests
         Assert.False(PauseShown(w));
     }
 }
+
+[Collection(StaticsCollection.Name)]
+public sealed class KeyActionTests
+{
+    [Fact]
+    public void The_forklift_keys_hold_its_buttons_while_down_and_let_go_with_the_key()
+    {
+        var w = new GameWorld();
+        w.Engine.Scenes.Register(5, "Fork", s =>
+        {
+            var o = s.CreateObject("Forklift");
+            o.AddComponent<Furrow.Game.Props.FolkLifter>();
+            o.AddComponent<KeyActions>();
+        });
+        w.Engine.Scenes.LoadNow(5);
+        var fork = w.Engine.ActiveScene!.FindFirst<Furrow.Game.Props.FolkLifter>()!;
+        w.Host.HoldKey(Key.I);
+        w.Host.HoldKey(Key.L);
+        w.Host.RunFrames(2);
+        Assert.True(fork.CheckForkUp && fork.CheckForkRight);
+        Assert.False(fork.CheckForkDown || fork.CheckForkLeft);
+        w.Host.ReleaseKey(Key.I);
+        w.Host.RunFrame();
+        Assert.False(fork.CheckForkUp);
+        Assert.True(fork.CheckForkRight);
+    }
+}
+
+[Collection(StaticsCollection.Name)]
+public sealed class QuickKeyPlanTests
+{
+    [Fact]
+    public void A_notice_s_OK_pressed_by_key_the_frame_after_it_comes_up_does_not_stall_the_level_plan()
+    {
+        var w = new GameWorld();
+        GameScenes.Register(w.Engine);
+        MainMenu.ModeNo = 1; MainMenu.levelNo = 1; MainMenu.carNumber = 1; MainMenu.flagno = 1;
+        w.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var plan = w.Engine.ActiveScene!.FindFirst<LevelPlan>()!;
+        var notice = GameManager.Instance?.PopUpLevels?[0] ?? w.Engine.ActiveScene!.FindFirst<GameManager>()!.PopUpLevels![0]!;
+        bool shown = false;
+        for (int i = 0; i < 60 * 30 && !shown; i++)
+        {
+            w.Host.RunFrame();
+            shown = notice!.ActiveInScene;
+        }
+        Assert.True(shown, "the level's first notice never came up");
+        Assert.NotNull(w.Engine.Focus.CurrentWidget(w.Engine));
+        w.Host.PressKey(Key.Enter); // the very next frame
+        Assert.False(notice!.ActiveInScene);
+        w.Host.RunFrames(3);
+        Assert.NotEqual("Tap OK", plan.Current?.Text);
+    }
+}
+

@@ -163,7 +163,7 @@ public sealed class PlaythroughTests
         scene.Find(path)?.GetComponent<Furrow.Platform.Ui.UiButton>() ?? throw new InvalidOperationException($"no button at {path}");
 
     [Fact]
-    public void The_autopilot_drives_the_market_road_to_the_finish_line()
+    public void The_autopilot_drives_the_market_road_doing_every_task_on_the_way_to_the_seed_store()
     {
         var world = LoadLevel(1, 3);
         var autopilot = AutopilotDriver.Attach(world.Engine);
@@ -172,32 +172,45 @@ public sealed class PlaythroughTests
         var gm = GameManager.Instance!;
         var jeep = gm.Jeep1!;
         bool done = host.RunUntil(() => gm.CompPanel!.ActiveInScene || gm.levelFailPanel!.ActiveInScene || gm.Failed!.ActiveInScene, 300);
-        _out.WriteLine($"waypoint {autopilot.NextWaypoint}, at {jeep.Position}, t={world.Engine.Clock.Time:0.0}, presses {autopilot.Presses}");
+        _out.WriteLine($"at {jeep.Position}, t={world.Engine.Clock.Time:0.0}, presses {autopilot.Presses}");
         foreach (var l in world.Engine.Log.Lines.TakeLast(30)) _out.WriteLine(l);
         Assert.True(done, "the level did not end");
         Assert.True(gm.CompPanel!.ActiveInScene, "the level ended without the complete panel");
         Assert.Equal(4, world.Save.GetInt("levels"));
         Assert.Equal(1000, world.Save.GetInt("Coin"));
-        Assert.Equal(1, world.Engine.Log.CountOf("Level Finished"));
-        // Every task on the way was done: the checkpoints and the fuel stop are gone, the animals were heard.
+        // Every task on the way was done: the checkpoints and the fuel stop are gone, the animals were heard, the
+        // seeder was hitched (its stand gone, the drills down) and the field sown.
         var content = world.Engine.ActiveScene!.Find("Levels/City Level 3")!;
-        foreach (var name in new[] { "Checkpoint1", "Checkpoint2", "Checkpoint3", "FuelStop" })
+        foreach (var name in new[] { "Checkpoint1", "Checkpoint2", "Checkpoint3", "FuelStop", "StoreStartPoint", "StandingSeeder" })
             Assert.False(content.Find(name)!.ActiveSelf, name);
         Assert.Equal(3, gm.Checkpoint!.PlayCount);
         Assert.True(gm.AnimalSound!.PlayCount >= 2);
-        Assert.Equal(2, autopilot.Presses);
+        // START, DRIVE ON and the seeder's TOOL 1.
+        Assert.Equal(3, autopilot.Presses);
+        Assert.True(gm.Equipment![1]!.ActiveSelf);
         Assert.True(gm.Cam!.Object.ActiveInScene);
         Assert.True(jeep.GetComponent<Furrow.Platform.Physics.PhysicsBody>()!.IsKinematic);
         Assert.DoesNotContain(world.Engine.Log.Lines, l => l.StartsWith("Missing reference") || l.StartsWith("error"));
         Assert.Equal(0, world.Engine.HookFailures);
+    }
 
+    [Fact]
+    public void Once_the_field_gate_has_finished_the_level_another_tractor_through_it_changes_nothing()
+    {
+        var world = LoadLevel(1, 1);
+        AutopilotDriver.Attach(world.Engine);
+        var host = world.Host;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        Assert.True(host.RunUntil(() => gm.CompPanel!.ActiveInScene, 300));
+        Assert.Equal(1, world.Engine.Log.CountOf("Level Finished"));
         // The line's box is off: another tractor tagged "Player" driving through it changes nothing.
         var second = gm.Jeep2!;
         second.SetActive(true);
-        second.GetComponent<Furrow.Platform.Physics.PhysicsBody>()!.Teleport(CityLevel3.FinishAt + new System.Numerics.Vector3(-8f, 0.1f, 3f), WorldPrefabs.Yaw(90f));
+        second.GetComponent<Furrow.Platform.Physics.PhysicsBody>()!.Teleport(CityLevel1.GateAt + new System.Numerics.Vector3(3f, 0.1f, -8f), WorldPrefabs.Yaw(0f));
         var drive = second.GetComponent<Furrow.Platform.Vehicles.VehicleController>()!;
         for (int i = 0; i < 240; i++) { drive.Input.Throttle = 1f; host.RunFrame(); }
-        Assert.True(second.Position.X > CityLevel3.FinishAt.X + 2f, $"the second tractor stopped at {second.Position}");
+        Assert.True(second.Position.Z > CityLevel1.GateAt.Z + 2f, $"the second tractor stopped at {second.Position}");
         host.RunFor(5);
         Assert.Equal(1000, world.Save.GetInt("Coin"));
         Assert.Equal(1, world.Engine.Log.CountOf("Level Finished"));
@@ -221,14 +234,17 @@ public sealed class PlaythroughTests
         double? finishedAt = null;
         bool done = host.RunUntil(() =>
         {
-            if (finishedAt == null && jeep.Tag != "Player") finishedAt = world.Engine.Clock.Time;
+            // The task that ends the level has just been done: the finish line took the tractor's tag, or the
+            // field's last tile froze it.
+            bool ended = jeep.Tag != "Player" || gm.SliderBar!.GetComponent<Furrow.Platform.Ui.UiSlider>()!.Value >= 448;
+            if (finishedAt == null && ended) finishedAt = world.Engine.Clock.Time;
             return gm.CompPanel!.ActiveInScene || gm.levelFailPanel!.ActiveInScene || gm.Failed!.ActiveInScene;
         }, 240);
-        _out.WriteLine($"target {keys.Driver?.NextTarget}, at {jeep.Position}, line crossed at {finishedAt - start:0.0} s, {keys.KeyPresses} key presses, {keys.Clicks} clicks");
+        _out.WriteLine($"target {keys.Driver?.NextTarget}, at {jeep.Position}, last task done at {finishedAt - start:0.0} s, {keys.KeyPresses} key presses, {keys.Clicks} clicks");
         foreach (var l in world.Engine.Log.Lines.TakeLast(20)) _out.WriteLine(l);
         Assert.True(done, "the level did not end in its 240 s");
         Assert.True(gm.CompPanel!.ActiveInScene, "the level ended without the complete panel");
-        Assert.True(finishedAt - start < 160, $"it crossed the line at {finishedAt - start:0.0} s: too close to the timer");
+        Assert.True(finishedAt - start < 200, $"it finished at {finishedAt - start:0.0} s: too close to the timer");
         // Driven by hand, the road never puts anything solid in its way.
         Assert.Empty(hits.Hit);
         Assert.Equal(0, world.Engine.HookFailures);

@@ -68,9 +68,10 @@ public sealed class QuietPlayTests
     [Fact]
     public void A_pause_taken_on_foot_with_the_back_key_resumes_without_a_missing_reference()
     {
-        var world = LoadLevel(1, 1); // the level opens with the driver on foot
-        world.Host.RunFor(1);
-        Assert.Null(world.Engine.ActiveScene!.FindFirst<VehicleController>());
+        var world = LoadLevel(1, 1); // the level opens with the driver on foot, after its opening cut scene
+        var scene = world.Engine.ActiveScene!;
+        Assert.True(world.Host.RunUntil(() => DriveCamera.ControlledWalker(scene) != null, 30), "the driver was never walked");
+        Assert.Null(scene.FindFirst<VehicleController>());
         world.Host.PressKey(Furrow.Platform.Hosting.Key.Escape);
         Assert.True(world.Host.RunUntil(() => GameManager.Instance!.pausePanel!.ActiveInScene, 10));
         GameManager.Instance!.Resume();
@@ -95,6 +96,36 @@ public sealed class QuietPlayTests
         world.Host.RunFrames(2);
         asked.GiveRewardForLevelsMode1();
         Assert.Equal(3, world.Save.GetInt("levels"));
+        AssertQuiet(world);
+    }
+
+    [Fact]
+    public void Once_a_level_is_chosen_the_menu_under_the_overlay_takes_no_more_taps_until_the_level_loads()
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        world.Save.SetInt("FirstTime", 1);
+        world.Save.SetInt("levels", 8);
+        world.Engine.Scenes.LoadNow(GameScenes.Menu);
+        world.Host.RunFrames(2);
+        var scene = world.Engine.ActiveScene!;
+        var menu = scene.FindFirst<MainMenu>()!;
+        MainMenu.ModeNo = 1;
+        foreach (var p in new[] { "FlagPanel", "ProfilePanel", "mainMenuPanel" }) scene.Find("MenuCanvas/" + p)?.SetActive(false);
+        menu.LevelSelectPanel[0]!.SetActive(true);
+        world.Host.RunFrame();
+        var back = menu.LevelSelectPanel[0]!.Children.Select(c => c.GetComponent<UiButton>()).First(b => b != null && b.Object.Name == "Back")!;
+        var level8 = menu.LevelSelectPanel[0]!.Children.Select(c => c.GetComponent<UiButton>()).First(b => b != null && b.Object.Name == "Level8")!;
+        Assert.Same(level8, UiLayout.HitTest(scene, level8.ReferenceRect.Center));
+
+        world.Host.Click(level8);
+        Assert.Equal((1, 8), (MainMenu.ModeNo, MainMenu.levelNo));
+        // The panel is still on show under the overlay, but a tap on its Back reaches nothing.
+        Assert.True(back.Object.ActiveInScene);
+        Assert.Null(UiLayout.HitTest(scene, back.ReferenceRect.Center));
+        world.Host.RunFor(3.2);
+        Assert.Equal(GameScenes.Gameplay, world.Engine.Scenes.ActiveIndex);
+        Assert.Equal((1, 8), (MainMenu.ModeNo, MainMenu.levelNo));
         AssertQuiet(world);
     }
 }

@@ -140,6 +140,25 @@ public sealed class StoneAndWheatTests
     }
 
     [Fact]
+    public void The_dumper_swaps_once_so_the_vehicle_it_brings_can_drive_back_through_it_and_stay_free()
+    {
+        var t = new TaskRig(1, 7);
+        var v = t.Volume("Dumper");
+        t.Drive(v);
+        Assert.False(v.Object.ActiveSelf);
+        t.Rig.Host.RunFor(2.1);
+        Assert.True(t.Rig.Active("Jeep2"));
+        // The driven vehicle now (the rig's tractor stands for it) drives out and back in where the yard's volume was.
+        t.Rig["Jeep1"].GetComponent<Furrow.Platform.Physics.PhysicsBody>()!.IsKinematic = false;
+        t.DriveOut();
+        t.Drive(v);
+        t.Rig.Host.RunFor(2.5);
+        Assert.False(t.Frozen);
+        Assert.False(t.Rig.Active("KaaliScreen"));
+        Assert.True(t.Rig.Active("Jeep2"));
+    }
+
+    [Fact]
     public void StonesTrigr_then_StonesDrop_leave_the_second_marker_shown_and_the_first_hidden()
     {
         var t = new TaskRig(1, 5);

@@ -53,6 +53,40 @@ public sealed class TractorSpecTests
         Assert.Equal(spec.MassKg, t.Body.Mass);
     }
 
+    [Theory]
+    // tractor, speed held, the widest full-lock circle a farm road's bend allows at that speed
+    [InlineData(1, 20f, 12f)]
+    [InlineData(2, 30f, 20f)]
+    [InlineData(3, 30f, 20f)]
+    [InlineData(4, 30f, 20f)]
+    [InlineData(4, 38f, 32f)]
+    public void Every_tractor_follows_a_farm_road_bend_at_speed(int car, float kmh, float widest)
+    {
+        var spec = TractorSpecs.ForCar(car);
+        var (world, t) = OnFlatGround(spec);
+        var c = t.Controller;
+        void Cruise(float steer, double seconds)
+        {
+            for (int i = 0; i < seconds * 60; i++)
+            {
+                float err = kmh - c.SpeedKmh;
+                c.Input.Throttle = Math.Clamp(err * 0.4f, 0f, 1f);
+                c.Input.Brake = err < -1f ? 0.3f : 0f;
+                c.Input.Steer = steer;
+                world.Host.RunFrame();
+            }
+        }
+        Cruise(0f, 10);
+        Cruise(1f, 3);
+        float speed = 0f, yaw = 0f;
+        for (int i = 0; i < 120; i++) { Cruise(1f, 1.0 / 60); speed += t.Body.Velocity.Length(); yaw += MathF.Abs(t.Body.AngularVelocity.Y); }
+        float radius = speed / yaw;
+        _out.WriteLine($"{spec.Name} at {speed / 120 * 3.6f:0.0} km/h: full-lock radius {radius:0.0} m, leaning {MathF.Acos(t.Root.Up.Y) * 180f / MathF.PI:0.0}°");
+        Assert.InRange(speed / 120 * 3.6f, kmh - 2f, kmh + 2f);
+        Assert.InRange(radius, 5f, widest);
+        Assert.True(t.Root.Up.Y > MathF.Cos(10f * MathF.PI / 180f), "it leans over in the turn");
+    }
+
     [Fact]
     public void More_power_on_the_card_pulls_a_trolley_away_faster()
     {

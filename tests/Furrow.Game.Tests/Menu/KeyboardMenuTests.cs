@@ -33,7 +33,7 @@ public class KeyboardMenuTests
     private static void FocusOn(GameWorld w, string path, Key key = Key.Tab)
     {
         var target = Find(w, path).GetComponent<UiWidget>()!;
-        for (int i = 0; i < 30 && !ReferenceEquals(Focused(w), target); i++) w.Host.PressKey(key);
+        for (int i = 0; i < 60 && !ReferenceEquals(Focused(w), target); i++) w.Host.PressKey(key);
         Assert.True(ReferenceEquals(Focused(w), target), $"the focus never reached {path}; it is on {Focused(w)?.Object.Name ?? "nothing"} of "
             + string.Join(", ", w.Engine.Focus.Targets(w.Engine).Select(t => t.Widget?.Object.Name ?? "card")));
     }
@@ -107,6 +107,7 @@ public class KeyboardMenuTests
         // The back key on the main menu opens the exit panel, and on the exit panel it stays.
         w.Host.PressKey(Key.Escape);
         Assert.True(Shown(w, "MenuCanvas/exitPanel"));
+        Assert.Equal("No", Focused(w)?.Object.Name); // the safe answer first
         w.Host.PressKey(Key.Escape);
         Assert.True(Shown(w, "MenuCanvas/mainMenuPanel"));
         Assert.False(Shown(w, "MenuCanvas/exitPanel"));

@@ -95,6 +95,26 @@ public sealed class CollisionTests
         Assert.Empty(through);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    [InlineData(270f)]
+    public void A_tractor_driven_flat_out_to_the_edge_of_the_farm_stays_on_the_ground(float heading)
+    {
+        var (world, _, t) = Farm();
+        var dir = new Vector3(MathF.Sin(heading * MathF.PI / 180f), 0f, MathF.Cos(heading * MathF.PI / 180f));
+        float edge = FarmEnvironment.GroundSize / 2f;
+        t.Body.Teleport(dir * (edge - 30f) + new Vector3(0, 0.1f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f));
+        world.Host.RunFrame();
+        t.Body.Velocity = dir * 11f;
+        t.Controller.Input.Throttle = 1f;
+        world.Host.RunFor(10);
+        float out_ = Vector3.Dot(t.Root.Position, dir);
+        Assert.True(out_ < edge - 2f, $"it got to {t.Root.Position}, past the edge at {edge} m");
+        Assert.True(t.Root.Position.Y > -0.5f, $"it fell to {t.Root.Position}");
+    }
+
     public static TheoryData<string> WheatFields() => new() { "WestWheat", "NorthWheat", "FarNorthWheat" };
 
     [Theory]
@@ -187,7 +207,7 @@ public sealed class CollisionTests
 
         // Beside road A, its back to a broad-crowned tree: back into the tree, drive off across the road (the camera,
         // behind, passes where the crown is), swerve, and back into the trees across the road.
-        var tree = scene.AllObjects().First(o => o.Name == "Tree" && o.Find("Crown2") != null && o.Position.X > 0 && o.Position.Z < -90);
+        var tree = scene.AllObjects().First(o => o.Name == "Tree" && o.ActiveInScene && o.Find("Crown2") != null && o.Position.X > 0 && o.Position.Z < -90);
         vehicle.Body!.Teleport(tree.Position + new Vector3(-7f, 0.1f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2));
         host.RunFor(0.5);
         var script = new (double Seconds, float Throttle, float Steer)[]

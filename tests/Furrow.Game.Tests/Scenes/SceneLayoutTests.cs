@@ -108,6 +108,24 @@ public sealed class SceneLayoutTests
         }
     }
 
+    [Fact]
+    public void Pause_fail_and_complete_windows_leave_no_empty_band_above_their_buttons()
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        MainMenu.ModeNo = 1; MainMenu.levelNo = 3; MainMenu.carNumber = 1;
+        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var gm = world.Engine.ActiveScene!.FindFirst<GameManager>()!;
+        foreach (var panel in new[] { gm.pausePanel!, gm.Failed!, gm.levelFailPanel!, gm.CompPanel! })
+        {
+            var window = panel.GetChild(0)!;
+            float h = window.GetComponent<UiWidget>()!.Size.Y;
+            float below = Span(window.Find("Message")!.GetComponent<UiWidget>()!, h).Bottom;
+            float buttons = window.Children.Select(c => c.GetComponent<UiButton>()).OfType<UiButton>().Min(b => Span(b, h).Top);
+            Assert.InRange(buttons - below, 0, 40);
+        }
+    }
+
     private static bool Overlap(RectF a, RectF b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 

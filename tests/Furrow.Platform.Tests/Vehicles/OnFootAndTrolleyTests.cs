@@ -54,6 +54,36 @@ public class OnFootAndTrolleyTests
     }
 
     [Theory]
+    [InlineData(CameraView.TopDown)]
+    [InlineData(CameraView.Cab)]
+    public void Whatever_the_tractors_view_the_walking_driver_is_followed_upright_from_behind_and_clear_of_scenery(CameraView view)
+    {
+        DriveCamera cam = null!; SceneObject driver = null!, walkUi = null!;
+        var ps = new PhysicsScene(s =>
+        {
+            VehicleRigs.BuildTractor(s, "Tractor", new Vector3(0, 0.2f, 0));
+            var o = s.CreateObject("CarCamera");
+            o.AddComponent<Camera>();
+            cam = o.AddComponent<DriveCamera>(c => c.View = view);
+            driver = s.CreateObject("Driver");
+            driver.Position = new Vector3(-20, 0.05f, 5);
+            driver.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+            driver.AddComponent<WalkingController>();
+            walkUi = s.CreateObject("DriverCntrl");
+            walkUi.AddComponent<WalkControls>();
+            // A wall just behind him, where the camera would stand.
+            var wall = s.CreateObject("Wall");
+            wall.Position = new Vector3(-23f, 1.5f, 5f);
+            wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f, 3f, 6f));
+        });
+        ps.Run(0.5);
+        Assert.True(cam.FollowsWalker);
+        Assert.True(cam.Object.Up.Y > 0.9f, $"the camera is tipped: up {cam.Object.Up}");
+        Assert.True(cam.PulledIn);
+        Assert.True(cam.Object.Position.X > -23f + 0.25f, $"the camera is in the wall at {cam.Object.Position}");
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(90f)]
     [InlineData(200f)]

@@ -1,91 +1,143 @@
 using System.Numerics;
 using Furrow.Game.Level;
 using Furrow.Game.Triggers;
+using Furrow.Platform.Physics;
+using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
+using Furrow.Platform.Vehicles;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
 
 namespace Furrow.Game.Scenes.Levels;
 
 /// <summary>
-/// Mode 1, level 3, "The market road": from the farmyard north along road A through two checkpoints, past the
-/// cows, a stop at the fuel station, round the corner onto road B, a third checkpoint, past the sheep and the
-/// pond, to the finish line at the market. The tractor starts where it is authored (the set-up does not place it).
+/// Mode 1, level 3, "The market road to the seed store": from the farmyard north along road A through two
+/// checkpoints, past the cows, a stop at the fuel station, round the corner onto road B, a third checkpoint, past
+/// the sheep and the pond, to the seed store by the market. There the seeder is hitched (a cut scene whose tractor
+/// backs onto it), and the field beside the store is sown strip by strip until the bar reaches 448. The tractor
+/// starts where it is authored (the set-up does not place it).
 /// </summary>
 public static class CityLevel3
 {
     public static readonly Vector3 TractorStart = new(0f, 0.1f, -112f);
-    public static readonly Vector3 FinishAt = new(120f, 0f, FarmEnvironment.RoadBz);
+    /// <summary>The seed store, south of road B by the market, open to the road, and the start point before it.</summary>
+    public static readonly Vector3 SeedStoreAt = new(120f, 0f, 44f);
+    public static readonly Vector3 StartPointAt = new(120f, 0f, 52.5f);
+    public static readonly Vector3 MarketAt = new(142f, 0f, FarmEnvironment.RoadBz);
+    /// <summary>Where the tractor stands with the seeder on (<c>CarPositions[0]</c> in this level): at the field's
+    /// north-east corner, facing south down its first row.</summary>
+    public static readonly Vector3 AfterHitching = new(109f, 0.1f, 45f);
+    /// <summary>The plot to sow, on the far east field: 48 columns of 0.45 m by 14 rows of 1.5 m, 672 tiles.</summary>
+    public static readonly Vector3 PlotAt = new(100f, 0f, 24f);
+    public static readonly Vector2 PlotSize = new(21.6f, 21f);
+    public static readonly Vector2 TileSize = new(0.45f, 1.5f);
 
     public static SceneObject Build(LevelContext ctx)
     {
         var gm = ctx.Gm;
         var (root, opening) = ctx.Root("City Level 3");
-        // 1. Content.
+        float bz = FarmEnvironment.RoadBz, cut = FarmEnvironment.CornerCut;
+
+        // 1. Content: the road's tasks, then the seed store and the field.
         Checkpoint(root, "Checkpoint1", new Vector3(0f, 0f, -64f), 0f);
         Checkpoint(root, "Checkpoint2", new Vector3(0f, 0f, -6f), 0f);
-        Checkpoint(root, "Checkpoint3", new Vector3(28f, 0f, FarmEnvironment.RoadBz), 90f);
+        Checkpoint(root, "Checkpoint3", new Vector3(28f, 0f, bz), 90f);
         // Under the fuel station's canopy: the tractor stops here for its tank.
         Volume(root, "FuelStop", "Fuel", FarmEnvironment.FuelStationAt + new Vector3(0f, 1.5f, 0f), new Vector3(7f, 3f, 4f));
 
-        var (line, confetti) = FinishLine(root, "FinishLine", FinishAt, 90f);
-        var vehiclePosition = Empty(root, "VehiclePosition", FinishAt + new Vector3(12f, 0.1f, 0f), Yaw(90f));
-        var foji = Empty(root, "Foji", FinishAt + new Vector3(2f, 0f, -6.5f), Yaw(0f));
-        Figure(foji, FarmMaterials.Leaves);
-        var salute = Empty(root, "SaluteFoji", FinishAt + new Vector3(-2f, 0f, -6.5f), Yaw(0f));
-        Figure(salute, FarmMaterials.FuelRed);
-        Part(salute, "SalutingArm", Furrow.Platform.Rendering.MeshKind.Box, new Vector3(0.32f, 1.55f, 0.1f), new Vector3(0.12f, 0.5f, 0.12f), FarmMaterials.Pink);
-        line.AddComponent<FinisLine>(f =>
-        {
-            f.FinishLineParticles = confetti;
-            f.VehiclePosition = vehiclePosition;
-            f.SaluteFoji = salute;
-            f.Foji = foji;
-        });
-        // The market behind the line.
-        var market = Empty(root, "Market", FinishAt + new Vector3(22f, 0f, 0f));
+        // The seed store: sacks on pallets, the seeder standing at the back. "Seeding" hides the volume's parent, so
+        // the volume sits under the seeder it stands for, which goes with it.
+        var store = Shed(root, "SeedStore", SeedStoreAt, 0f, new Vector2(10f, 10f), FarmMaterials.WallWhite, FarmMaterials.Leaves);
+        for (int i = 0; i < 3; i++)
+            Part(store, $"Sacks{i}", MeshKind.Box, new Vector3(-3.6f, 0.45f, -3f + i * 1.6f), new Vector3(1.2f, 0.9f, 1.2f), FarmMaterials.Hay, true);
+        var firstPoint = Volume(root, "StoreStartPoint", "FirstPoint", StartPointAt + new Vector3(0, 1.5f, 0), new Vector3(5f, 3f, 4f)).Object;
+        var seeder = Empty(root, "StandingSeeder", SeedStoreAt + new Vector3(0f, 0f, -2.8f));
+        Part(seeder, "Hopper", MeshKind.Box, new Vector3(0, 0.9f, 0), new Vector3(2.4f, 0.7f, 0.9f), FarmMaterials.Leaves);
+        for (int i = 0; i < 6; i++)
+            Part(seeder, $"Coulter{i}", MeshKind.Cylinder, new Vector3(-1.0f + i * 0.4f, 0.3f, 0), new Vector3(0.06f, 0.6f, 0.06f), FarmMaterials.DarkMetal);
+        Volume(seeder, "Seeding", "Seeding", new Vector3(0, 0.8f, 0.2f), new Vector3(3f, 1.6f, 2.5f));
+
+        // The market beyond the store, where the road ends.
+        var market = Empty(root, "Market", MarketAt);
         foreach (float z in new[] { -9f, 9f })
         {
             var stall = Empty(market, "Stall", new Vector3(0f, 0f, z));
             SolidBox(stall, "Counter", new Vector3(0, 0.6f, 0), new Vector3(4f, 1.2f, 2f), FarmMaterials.Wood);
-            SightOnly(Part(stall, "Awning", Furrow.Platform.Rendering.MeshKind.Box, new Vector3(0, 2.6f, 0), new Vector3(4.4f, 0.15f, 2.6f), z < 0 ? FarmMaterials.FuelRed : FarmMaterials.FuelYellow, true));
+            SightOnly(Part(stall, "Awning", MeshKind.Box, new Vector3(0, 2.6f, 0), new Vector3(4.4f, 0.15f, 2.6f), z < 0 ? FarmMaterials.FuelRed : FarmMaterials.FuelYellow, true));
             for (int i = 0; i < 4; i++)
-                Part(stall, "Crate", Furrow.Platform.Rendering.MeshKind.Box, new Vector3(-1.5f + i, 1.4f, 0), new Vector3(0.7f, 0.4f, 0.7f), FarmMaterials.Hay, true);
+                Part(stall, "Crate", MeshKind.Box, new Vector3(-1.5f + i, 1.4f, 0), new Vector3(0.7f, 0.4f, 0.7f), FarmMaterials.Hay, true);
         }
 
-        // 2. Opening state: the tractor in the farmyard facing north; the fixed camera of the end looks at the line.
-        opening.Place(gm.Jeep1, TractorStart, 0f);
-        var camPos = FinishAt + new Vector3(10f, 4.5f, 11f);
-        opening.Place(gm.Cam?.Object, camPos, Furrow.Platform.Vehicles.DriveCamera.LookRotation(FinishAt + new Vector3(-2f, 1.2f, 0) - camPos, Vector3.UnitY));
+        // The hitching, after the start point blacks out: a kinematic tractor with the vehicle trigger backs into the
+        // store onto the seeder; its entry into "Seeding" runs the task, which hides this cut scene and brings the
+        // real tractor back with the seeder on.
+        var hitching = Empty(root, "CutScene3", Vector3.Zero);
+        hitching.AddComponent<Camera>(c => c.Depth = 3);
+        var (actor, _) = ParkedTractor(hitching, "HitchingTractor", StartPointAt, 0f, GameplayScene.TractorPaints[0]);
+        actor.Tag = "Player";
+        actor.AddComponent<PhysicsBody>(b => b.Mass = 3000f);
+        var pcc = gm.Jeep1!.GetComponent<PlayerCollisionControl>();
+        actor.AddComponent<PlayerCollisionControl>(c => { c.Player = pcc?.Player; c.Particles = gm.Particles; });
+        hitching.AddComponent<CutScene>(c => { c.Duration = 6; c.EndsItself = false; })
+            .CameraAt(0, SeedStoreAt + new Vector3(9f, 4.5f, 16f), SeedStoreAt + new Vector3(0f, 1f, 7f))
+            .CameraAt(6, SeedStoreAt + new Vector3(6f, 3.5f, 12f), SeedStoreAt + new Vector3(0f, 1f, -1f))
+            .Actor(actor,
+                new ActorKey(0, SeedStoreAt + new Vector3(0f, 0f, 11f), 0f),
+                new ActorKey(1, SeedStoreAt + new Vector3(0f, 0f, 11f), 0f),
+                new ActorKey(5.5, SeedStoreAt + new Vector3(0f, 0f, -0.5f), 0f));
+        hitching.SetActive(false);
+        gm.CutScenes![3] = hitching;
+
+        // The field: dry crust on the far east field, sown tile by tile; its headlands lift the drills.
+        var (plot, _) = CountedTiles(root, "Plot", PlotAt, PlotSize, TileSize, "Dry", FarmMaterials.DrySoil, FarmMaterials.Sown);
+        float half = PlotSize.Y / 2f;
+        Volume(root, "HeadlandSouth", "UP&Down", PlotAt + new Vector3(0, TileHeight / 2, -half - 1.2f), new Vector3(PlotSize.X + 4f, TileHeight, 2f));
+        Volume(root, "HeadlandNorth", "UP&Down", PlotAt + new Vector3(0, TileHeight / 2, half + 1.2f), new Vector3(PlotSize.X + 4f, TileHeight, 2f));
+        var field = Volume(root, "FieldGateway", "Field", new Vector3(AfterHitching.X, 1.5f, AfterHitching.Z - 4.5f), new Vector3(6f, 3f, 2f)).Object;
+
+        // 2. Opening state: the tractor in the farmyard facing north; where the hitching leaves it; the marker cube and
+        // the bomb of the start point by the store; the fixed camera of the end over the field.
+        opening.Place(gm.Jeep1, TractorStart, 0f)
+               .Place(gm.CarPositions?[0], AfterHitching, 180f)
+               .Place(gm.twoCube, SeedStoreAt + new Vector3(6.5f, 0.5f, 7f), 0f)
+               .Place(gm.Bomb, SeedStoreAt + new Vector3(-6.5f, 0.4f, 6f), 0f)
+               .Show(gm.ControlBtns);
+        var camPos = PlotAt + new Vector3(-16f, 11f, half + 10f);
+        opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(PlotAt - camPos, Vector3.UnitY));
+        // With the seeder come its drills, riding raised; the seeder's button (TOOL 1) lowers them; the bar comes up with them.
+        opening.When(gm.Equipment?[1], shown: true).Show(gm.Equipment?[7]);
+        opening.When(gm.Equipment?[6], shown: true).Show(gm.SliderBar);
+        var lower = gm.OzarBtns?[0]?.GetComponent<UiButton>();
+        opening.OnClick(lower).Show(gm.Equipment?[6]).Hide(gm.Equipment?[7], gm.OzarBtns?[0]);
+        ctx.PopUp(2, "The market road to the seed store",
+            "Drive through the three checkpoints, fill up at the fuel station and keep clear of the pond on the way to the seed store. Then sow the field beside it.");
 
         // 3. Plan: what the player does, in order; each step waits on the task state it brings about.
-        float bz = FarmEnvironment.RoadBz, cut = FarmEnvironment.CornerCut;
         var cp1 = root.Find("Checkpoint1/Volume");
         var cp2 = root.Find("Checkpoint2/Volume");
         var cp3 = root.Find("Checkpoint3/Volume");
         var fuel = root.Find("FuelStop");
         root.AddComponent<LevelPlan>()
-            .Press("Tap START to set off", PopUpButton(gm, 2), gm.PopUpLevels?[2])
+            .Press("Tap START to set off", ctx.PopUpButton(2), gm.PopUpLevels?[2])
             .DriveTo("Drive through checkpoint 1", cp1,
                 new[] { TractorStart, new Vector3(0, 0, -64), new Vector3(0, 0, -40) }, new[] { 0f, 24f, 24f })
             .DriveTo("Drive through checkpoint 2", cp2,
                 new[] { new Vector3(0, 0, -64), new Vector3(0, 0, -6), new Vector3(0, 0, 10) }, new[] { 24f, 24f, 24f })
             .DriveTo("Stop at the fuel station", fuel,
                 new[] { new Vector3(0, 0, -6), new Vector3(0, 0, 18), new Vector3(0, 0, 25), new Vector3(0, 0, 32) }, new[] { 24f, 12f, 5f, 5f })
-            .Press("Tank full: tap DRIVE ON", PopUpButton(gm, 8), gm.PopUpLevels?[8])
+            .Press("Tank full: tap DRIVE ON", ctx.PopUpButton(8), gm.PopUpLevels?[8])
             // Round the paved corner: its two bends, where road A meets the apron and where the apron meets road B.
             .DriveTo("Round the corner to checkpoint 3", cp3,
-                new[]
-                {
-                    new Vector3(0, 0, 25), new Vector3(0, 0, bz - cut - 2f), new Vector3(cut + 2f, 0, bz), new Vector3(28, 0, bz), new Vector3(44, 0, bz),
-                },
+                new[] { new Vector3(0, 0, 25), new Vector3(0, 0, bz - cut - 2f), new Vector3(cut + 2f, 0, bz), new Vector3(28, 0, bz), new Vector3(44, 0, bz) },
                 new[] { 5f, 18f, 14f, 20f, 20f })
-            .DriveTo("Keep clear of the pond and cross the finish line", line, gm.CompPanel, doneWhenShown: true,
-                new[] { new Vector3(28, 0, bz), new Vector3(80, 0, bz), FinishAt, FinishAt + new Vector3(16, 0, 0) },
-                new[] { 20f, 24f, 24f, 14f }, stopAtEnd: true);
+            .DriveTo("Keep clear of the pond: on to the seed store", firstPoint,
+                new[] { new Vector3(28, 0, bz), new Vector3(80, 0, bz), new Vector3(110, 0, bz), new Vector3(117f, 0, bz - 2f), StartPointAt + new Vector3(0, 0, 1f) },
+                new[] { 20f, 24f, 22f, 9f, 6f }, stopAtEnd: true)
+            .WaitFor("The seeder is being hitched", hitching)
+            .DriveTo("Drive onto the field", field, gm.OzarBtns?[0], doneWhenShown: true,
+                new[] { AfterHitching, AfterHitching - new Vector3(0, 0, 6f) }, new[] { 0f, 5f }, stopAtEnd: true)
+            .Press("Tap TOOL 1 to lower the seed drills", lower)
+            .Cover("Sow the field strip by strip", new FieldArea(PlotAt, PlotSize, 0f, RowSpacing: 3.6f, Headland: 9f), gm.CompPanel, doneWhenShown: true, speedKmh: 11f);
         return root;
     }
-
-    /// <summary>The button of a level pop-up (its "Ok"), or null when the scene has none (the plan reports it).</summary>
-    private static Furrow.Platform.Ui.UiButton? PopUpButton(GameManager gm, int index) =>
-        gm.PopUpLevels is { } p && index < p.Length ? p[index]?.Find("Ok")?.GetComponent<Furrow.Platform.Ui.UiButton>() : null;
 }

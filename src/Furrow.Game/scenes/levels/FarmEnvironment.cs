@@ -18,12 +18,21 @@ public static class FarmEnvironment
     public const float PondRadius = 12f;
     public static readonly Vector3 FuelStationAt = new(0f, 0f, 25f);
     public const float RoadHalfWidth = 4f;
+    /// <summary>Metres across the square ground the farm stands on.</summary>
+    public const float GroundSize = 500f;
     /// <summary>Metres along each road's edge that the paved corner onto road B cuts off.</summary>
     public const float CornerCut = 16f;
 
     public static void Build(SceneObject root)
     {
-        GroundPlane(root, 500f);
+        GroundPlane(root, GroundSize);
+        // Round the edge of the ground: past it there is nothing to stand on, and a tractor would fall for ever.
+        var edge = Empty(root, "Boundary", Vector3.Zero);
+        float e = GroundSize / 2f - 5f;
+        Fence(edge, "BoundaryN", new Vector2(-e, e), new Vector2(e, e));
+        Fence(edge, "BoundaryS", new Vector2(-e, -e), new Vector2(e, -e));
+        Fence(edge, "BoundaryE", new Vector2(e, -e), new Vector2(e, e));
+        Fence(edge, "BoundaryW", new Vector2(-e, -e), new Vector2(-e, e));
 
         var roads = Empty(root, "Roads", Vector3.Zero);
         Road(roads, "RoadA", new Vector2(0, -135), new Vector2(0, RoadBz + 4));

@@ -45,7 +45,7 @@ public static class Implements
     /// <summary>
     /// The thin trigger box under a ground tool: <paramref name="width"/> wide, 0.2 m tall, from about 0.22 m above
     /// the ground (any lower and the physics engine's contact margin reports the ground itself). A field's tiles
-    /// reach 0.4 m up; the chassis starts about 0.54 m up.
+    /// reach 0.3 m up (<see cref="WorldPrefabs.TileHeight"/>); the chassis starts about 0.5 m up.
     /// </summary>
     private static SceneObject Tool(SceneObject o, float behind, float width, float depth)
     {
@@ -67,14 +67,14 @@ public static class Implements
         return o;
     }
 
+    /// <summary>The seeder's hopper on the hitch; its drills are <see cref="SeedDrills"/>.</summary>
     public static SceneObject Seeder(SceneObject tractor, string name)
     {
         var o = Carried(tractor, name, Mount.Hitch);
         Solid(o, "Hopper", new Vector3(0, 0.45f, -1.0f), new Vector3(2.4f, 0.7f, 0.9f), FarmMaterials.Leaves);
         Part(o, "Lid", MeshKind.Box, new Vector3(0, 0.85f, -1.0f), new Vector3(2.5f, 0.08f, 1.0f), FarmMaterials.DarkMetal);
-        for (int i = 0; i < 6; i++)
-            Part(o, $"Coulter{i}", MeshKind.Cylinder, new Vector3(-1.0f + i * 0.4f, -0.4f, -1.2f), new Vector3(0.06f, 0.8f, 0.06f), FarmMaterials.DarkMetal);
-        Tool(o, 1.2f, 2.6f, 0.5f);
+        // Its drills (the seed drills, lowered or raised) are the part that works the ground and counts it: two
+        // thin boxes under one tractor would share each tile's touch, so the hopper carries none.
         return o;
     }
 
@@ -108,13 +108,17 @@ public static class Implements
         return o;
     }
 
-    /// <summary>The rock drill: a mast behind the tractor with the drill bit hanging down to the ground.</summary>
+    /// <summary>
+    /// The rock drill: a mast behind the tractor with its bit, carried up ("BitUp") until the driver lowers it to the
+    /// ground ("BitDown", hidden until then).
+    /// </summary>
     public static SceneObject RockDrill(SceneObject tractor, string name)
     {
         var o = Carried(tractor, name, Mount.Hitch);
         Solid(o, "Mast", new Vector3(0, 1.2f, -0.6f), new Vector3(0.35f, 2.6f, 0.35f), FarmMaterials.FuelYellow);
-        Part(o, "Bit", MeshKind.Cylinder, new Vector3(0, -0.3f, -0.6f), new Vector3(0.12f, 1.0f, 0.12f), FarmMaterials.DarkMetal);
-        Tool(o, 0.6f, 0.6f, 0.6f);
+        Part(o, "BitUp", MeshKind.Cylinder, new Vector3(0, 0.4f, -0.85f), new Vector3(0.14f, 1.0f, 0.14f), FarmMaterials.DarkMetal);
+        var down = Part(o, "BitDown", MeshKind.Cylinder, new Vector3(0, -0.3f, -0.85f), new Vector3(0.14f, 1.0f, 0.14f), FarmMaterials.DarkMetal).Object;
+        down.SetActive(false);
         return o;
     }
 

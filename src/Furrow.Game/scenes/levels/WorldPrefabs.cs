@@ -37,6 +37,10 @@ public static class FarmMaterials
     public static readonly MaterialRef Fleece = new("fleece", new Rgba(0.93f, 0.92f, 0.86f));
     public static readonly MaterialRef Brown = new("brown", new Rgba(0.45f, 0.28f, 0.15f));
     public static readonly MaterialRef Hay = new("hay", new Rgba(0.85f, 0.72f, 0.35f), "wheat");
+    /// <summary>Field ground before and after the work: dry crust, turned soil, and soil sown in rows.</summary>
+    public static readonly MaterialRef DrySoil = new("dry soil", new Rgba(0.72f, 0.60f, 0.42f), "soil");
+    public static readonly MaterialRef Tilled = new("tilled soil", new Rgba(0.26f, 0.17f, 0.10f), "soil");
+    public static readonly MaterialRef Sown = new("sown soil", new Rgba(0.30f, 0.30f, 0.14f), "soil");
     public static readonly MaterialRef FuelRed = new("fuel red", new Rgba(0.80f, 0.12f, 0.10f));
     public static readonly MaterialRef FuelYellow = new("fuel yellow", new Rgba(0.98f, 0.80f, 0.15f));
     public static readonly MaterialRef Lamp = new("lamp", new Rgba(1f, 0.92f, 0.65f)) { Emissive = true };
@@ -182,6 +186,33 @@ public static class WorldPrefabs
         return o;
     }
 
+    /// <summary>
+    /// A plot of counted ground tiles (the field tasks' "Dry" volumes): a worked-soil bed under rows of tiles of the
+    /// unworked surface, <paramref name="tile"/> metres each (x across, z along), each a low trigger (0 to
+    /// <see cref="TileHeight"/> up, which only a ground tool's thin collider reaches: the chassis rides a good
+    /// margin above it, the physics engine counting a near miss as a touch) that its task hides once counted, so the
+    /// worked bed shows through behind the tool. Returns the plot and its tile count.
+    /// </summary>
+    public const float TileHeight = 0.3f;
+
+    public static (SceneObject Plot, int Tiles) CountedTiles(SceneObject parent, string name, Vector3 centre, Vector2 size, Vector2 tile,
+                                                            string tag, MaterialRef surface, MaterialRef worked, float yaw = 0f)
+    {
+        var o = Empty(parent, name, centre, Yaw(yaw));
+        Part(o, "WorkedBed", MeshKind.Box, new Vector3(0, 0.19f, 0), new Vector3(size.X, 0.02f, size.Y), worked, true);
+        int cols = Math.Max(1, (int)MathF.Round(size.X / tile.X)), rows = Math.Max(1, (int)MathF.Round(size.Y / tile.Y));
+        var tiles = Empty(o, "Tiles", Vector3.Zero);
+        for (int c = 0; c < cols; c++)
+            for (int r = 0; r < rows; r++)
+            {
+                var t = Empty(tiles, $"Tile{c}_{r}", new Vector3(-size.X / 2 + (c + 0.5f) * tile.X, TileHeight / 2, -size.Y / 2 + (r + 0.5f) * tile.Y));
+                t.Tag = tag;
+                t.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(tile.X, TileHeight, tile.Y); });
+                Part(t, "Surface", MeshKind.Box, new Vector3(0, 0.22f - TileHeight / 2, 0), new Vector3(tile.X * 0.96f, 0.03f, tile.Y * 0.96f), surface);
+            }
+        return (o, cols * rows);
+    }
+
     /// <summary>Metres the standing wheat reaches: under a tractor's bonnet, so a tractor driving through is brushed by it and never hidden.</summary>
     public const float WheatHeight = 0.5f;
 
@@ -253,6 +284,23 @@ public static class WorldPrefabs
         foreach (float x in new[] { -2.8f, 2.8f })
             Part(o, "Window", MeshKind.Box, new Vector3(x, 2.4f, 3.52f), new Vector3(1.4f, 1.1f, 0.05f), FarmMaterials.Glass, true);
         Part(o, "Chimney", MeshKind.Box, new Vector3(2.8f, 6f, -1.5f), new Vector3(0.8f, 1.8f, 0.8f), FarmMaterials.Stone, true);
+        return o;
+    }
+
+    /// <summary>
+    /// An open-fronted farm building (implement shed, seed store, workshop): back and side walls, a roof on posts and a
+    /// sign board over the opening, which faces the object's +Z. <paramref name="size"/> is width (x) by depth (z).
+    /// </summary>
+    public static SceneObject Shed(SceneObject parent, string name, Vector3 at, float yaw, Vector2 size, MaterialRef walls, MaterialRef sign)
+    {
+        var o = Empty(parent, name, at, Yaw(yaw));
+        float w = size.X, d = size.Y, h = 4.2f;
+        SolidBox(o, "Back", new Vector3(0, h / 2, -d / 2), new Vector3(w, h, 0.3f), walls);
+        SolidBox(o, "SideL", new Vector3(-w / 2, h / 2, 0), new Vector3(0.3f, h, d), walls);
+        SolidBox(o, "SideR", new Vector3(w / 2, h / 2, 0), new Vector3(0.3f, h, d), walls);
+        SightOnly(Part(o, "Roof", MeshKind.Box, new Vector3(0, h + 0.15f, 0), new Vector3(w + 0.8f, 0.3f, d + 0.8f), FarmMaterials.Roof, true));
+        Part(o, "Sign", MeshKind.Box, new Vector3(0, h - 0.5f, d / 2 + 0.2f), new Vector3(w * 0.6f, 0.7f, 0.08f), sign, true);
+        Part(o, "Floor", MeshKind.Box, new Vector3(0, 0.015f, 0), new Vector3(w, 0.03f, d), FarmMaterials.Stone, true);
         return o;
     }
 

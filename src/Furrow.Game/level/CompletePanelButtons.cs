@@ -1,0 +1,46 @@
+using System.Numerics;
+using Furrow.Game.Menu;
+using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
+
+namespace Furrow.Game.Level;
+
+/// <summary>
+/// On the complete panel's window: mode 3 is a single drive with no next level and no coins, so there the panel
+/// offers RESTART and MENU only, side by side, and its message says so in one line; modes 1 and 2 keep NEXT and
+/// the authored message. Set each time the panel shows.
+/// </summary>
+public sealed class CompletePanelButtons : Component
+{
+    public UiButton? Next;
+    public UiButton? Restart;
+    public UiButton? Menu;
+    /// <summary>The message's lines, first to last.</summary>
+    public TextLabel?[] MessageLines = Array.Empty<TextLabel?>();
+    public string SingleDriveMessage = "";
+    private string?[]? _authored;
+
+    public override void OnActivated()
+    {
+        if (Next == null || Restart == null || Menu == null) return;
+        bool single = MainMenu.ModeNo == 3;
+        Next.Object.SetActive(!single);
+        float y = Restart.Offset.Y;
+        Restart.Offset = new Vector2(single ? -110 : 0, y);
+        Menu.Offset = new Vector2(single ? 110 : 215, y);
+        _authored ??= Array.ConvertAll(MessageLines, l => l?.Text);
+        for (int i = 0; i < MessageLines.Length; i++)
+        {
+            var line = MessageLines[i];
+            if (line == null) continue;
+            line.Text = single ? (i == 0 ? SingleDriveMessage : "") : _authored[i] ?? "";
+        }
+    }
+
+    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
+    {
+        yield return (nameof(Next), Next);
+        yield return (nameof(Restart), Restart);
+        yield return (nameof(Menu), Menu);
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Furrow.Game.Level;
+using Furrow.Game.Triggers;
+using Furrow.Platform.Physics;
+using Furrow.Platform.Rendering;
+using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
+using Furrow.Platform.Vehicles;
+using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+
+namespace Furrow.Game.Scenes.Levels;
+
+/// <summary>
+/// Mode 1, level 1, "The plough": morning over the farm; the farmer walks from the farmhouse to his parked tractor,
+/// climbs aboard and starts the engine, drives to the implement shed where the plough is hitched (a cut scene whose
+/// tractor backs onto the plough), and takes it out through the gate to the west field.
+/// </summary>
+public static class CityLevel1
+{
+    /// <summary>Where the parked tractor stands in the yard, and the driver's door beside it (on its south side).</summary>
+    public static readonly Vector3 TractorAt = new(-26f, 0.1f, -100f);
+    public static readonly Vector3 DoorAt = new(-26.5f, 0.05f, -102.5f);
+    /// <summary>The implement shed, open to the south (the yard), and the start point in front of its opening.</summary>
+    public static readonly Vector3 ShedAt = new(-18f, 0f, -86f);
+    public static readonly Vector3 StartPointAt = new(-18f, 0f, -94f);
+    /// <summary>Where the tractor stands with the plough on after the hitching (<c>CarPositions[0]</c>), facing the road.</summary>
+    public static readonly Vector3 AfterHitching = new(-17f, 0.1f, -96f);
+    public const float AfterHitchingYaw = 60f;
+    /// <summary>The gate to the west field, across road A.</summary>
+    public static readonly Vector3 GateAt = new(0f, 0f, -50f);
+
+    public static SceneObject Build(LevelContext ctx)
+    {
+        var gm = ctx.Gm;
+        var (root, opening) = ctx.Root("City Level 1");
+
+        // 1. Content.
+        // The opening over the farm: down from the sky to the farmer at his door (7 s; Lev1st hands over then).
+        var opener = Empty(root, "CutScene1", Vector3.Zero);
+        opener.AddComponent<Camera>(c => c.Depth = 3);
+        opener.AddComponent<CutScene>(c => c.Duration = 7)
+            .CameraAt(0, new Vector3(30f, 32f, -150f), new Vector3(-30f, 0f, -100f))
+            .CameraAt(4, new Vector3(-6f, 9f, -122f), new Vector3(-30f, 1f, -108f))
+            .CameraAt(7, new Vector3(-25f, 2.6f, -117f), new Vector3(-31f, 1.2f, -112f));
+        gm.CutScenes![1] = opener;
+
+        // The door of the parked tractor: walking into it offers the DOOR button.
+        Volume(root, "DoorOpen", "DoorOpen", DoorAt + new Vector3(0, 1f, 0), new Vector3(1.8f, 2f, 1.8f));
+
+        // The implement shed with the plough standing in it; its volume is the plough itself ("Plough" hides it
+        // and shows the plough on the tractor).
+        Shed(root, "ImplementShed", ShedAt, 180f, new Vector2(10f, 10f), FarmMaterials.BarnRed, FarmMaterials.FuelYellow);
+        var firstPoint = Volume(root, "ShedStartPoint", "FirstPoint", StartPointAt + new Vector3(0, 1.5f, 0), new Vector3(5f, 3f, 4f)).Object;
+        var ploughVolume = Volume(root, "PloughStand", "Plough", ShedAt + new Vector3(0f, 0.8f, 2f), new Vector3(3f, 1.6f, 2.5f)).Object;
+        Part(ploughVolume, "Beam", MeshKind.Box, new Vector3(0, -0.3f, 0), new Vector3(2.4f, 0.25f, 0.3f), FarmMaterials.FuelRed);
+        for (int i = 0; i < 3; i++)
+            Part(ploughVolume, $"Share{i}", MeshKind.Box, new Vector3(-0.8f + i * 0.8f, -0.6f, -0.5f + i * 0.5f), new Vector3(0.12f, 0.4f, 0.5f), FarmMaterials.Metal);
+
+        // The hitching, shown after the start point blacks out: the tractor backs into the shed onto the plough. The
+        // actor is a kinematic tractor with the vehicle trigger, so its entry into "Plough" runs the task itself; the
+        // task hides this cut scene and brings the real tractor back with the plough on.
+        var hitching = Empty(root, "CutScene0", Vector3.Zero);
+        hitching.AddComponent<Camera>(c => c.Depth = 3);
+        var (actor, _) = ParkedTractor(hitching, "HitchingTractor", StartPointAt, 180f, Furrow.Game.Scenes.GameplayScene.TractorPaints[0]);
+        actor.Tag = "Player";
+        actor.AddComponent<PhysicsBody>(b => b.Mass = 3000f);
+        var pcc = gm.Jeep1!.GetComponent<PlayerCollisionControl>();
+        actor.AddComponent<PlayerCollisionControl>(c => { c.Player = pcc?.Player; c.Particles = gm.Particles; });
+        hitching.AddComponent<CutScene>(c => { c.Duration = 6; c.EndsItself = false; })
+            .CameraAt(0, new Vector3(-8f, 4.5f, -104f), new Vector3(-18f, 1f, -94f))
+            .CameraAt(6, new Vector3(-11f, 3.5f, -99f), new Vector3(-18f, 1f, -86f))
+            .Actor(actor,
+                new ActorKey(0, new Vector3(-18f, 0f, -98f), 180f),
+                new ActorKey(1, new Vector3(-18f, 0f, -98f), 180f),
+                new ActorKey(5.5, new Vector3(-18f, 0f, -86.5f), 180f));
+        hitching.SetActive(false);
+        gm.CutScenes[0] = hitching;
+
+        // The gate to the west field: the finish line across road A, with the farm hands waving the plough through.
+        var (line, confetti) = FinishLine(root, "FieldGate", GateAt, 0f);
+        var placeAfter = Empty(root, "VehiclePosition", GateAt + new Vector3(0f, 0.1f, 12f), Yaw(0f));
+        var foji = Empty(root, "Foji", GateAt + new Vector3(-6.5f, 0f, 2f), Yaw(90f));
+        Figure(foji, FarmMaterials.Leaves);
+        var salute = Empty(root, "SaluteFoji", GateAt + new Vector3(6.5f, 0f, 2f), Yaw(270f));
+        Figure(salute, FarmMaterials.FuelRed);
+        line.AddComponent<FinisLine>(f => { f.FinishLineParticles = confetti; f.VehiclePosition = placeAfter; f.SaluteFoji = salute; f.Foji = foji; });
+        var sign = Empty(root, "FieldSign", GateAt + new Vector3(-7.5f, 0f, -3f));
+        Part(sign, "Post", MeshKind.Box, new Vector3(0, 1f, 0), new Vector3(0.15f, 2f, 0.15f), FarmMaterials.Wood, true);
+        Part(sign, "Board", MeshKind.Box, new Vector3(0, 2f, 0), new Vector3(0.1f, 0.8f, 1.6f), FarmMaterials.Wood, true);
+
+        // 2. Opening state: the tractor parked in the yard (held until its engine runs), the door marker beside it,
+        // the marker cube at the gate, the fixed camera of the end looking at the gate.
+        opening.Place(gm.Jeep1, TractorAt, 90f).Hold(gm.Jeep1)
+               .Place(gm.DoorPoint, DoorAt, 0f).Show(gm.DoorPoint)
+               .Place(gm.twoCube, GateAt + new Vector3(-6f, 0.5f, -4f), 0f)
+               .Place(gm.CarPositions?[0], AfterHitching, AfterHitchingYaw);
+        var camPos = GateAt + new Vector3(0f, 6f, 16f);
+        opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(GateAt + new Vector3(-2f, 1.2f, 0) - camPos, Vector3.UnitY));
+        // When the opening has gone: the walking controls, the hint, and the level's buttons (pause is always at hand).
+        opening.Show(gm.ControlBtns);
+        opening.When(opener, shown: false).Show(gm.DriverCntrl, gm.DriverCnvs);
+        // Aboard: the START ENGINE button; the engine running lets the tractor go.
+        opening.When(gm.Jeep1, shown: true).Show(gm.LevelPanels);
+        // The engine is off until START ENGINE; when it runs, the tractor is let go.
+        var engineRunning = gm.Jeep1?.GetChild(12);
+        opening.Hide(engineRunning);
+        opening.When(engineRunning, shown: true).Release();
+        ctx.PopUp(0, "Good morning!", "Your tractor is parked in the yard. Walk over to it (follow the marker) and tap DOOR to climb aboard.");
+
+        // 3. Plan.
+        var startEngine = gm.LevelPanels?.Find("StartEngine")?.GetComponent<UiButton>();
+        var doorButton = gm.DoorBtn?.GetComponent<UiButton>();
+        root.AddComponent<LevelPlan>()
+            .WaitFor("Good morning on the farm", opener)
+            .Press("Tap OK", ctx.PopUpButton(0), gm.PopUpLevels![0])
+            .WalkTo("Walk to your tractor", gm.DoorPoint, gm.DoorBtn, doneWhenShown: true,
+                new Vector3(-29.5f, 0, -110f), new Vector3(-27.5f, 0, -105.5f), DoorAt)
+            .Press("Tap DOOR to climb aboard", doorButton)
+            .Press("Tap START ENGINE", startEngine, gm.LevelPanels)
+            .DriveTo("Drive to the implement shed", firstPoint,
+                new[] { TractorAt, new Vector3(-21.5f, 0, -99.5f), new Vector3(-18.5f, 0, -96.5f), StartPointAt + new Vector3(0, 0, 0.5f) },
+                new[] { 0f, 8f, 6f, 4f }, stopAtEnd: true)
+            .WaitFor("The plough is being hitched", hitching)
+            .DriveTo("Take the plough through the gate to the west field", line, gm.CompPanel, doneWhenShown: true,
+                new[] { AfterHitching, new Vector3(-11f, 0, -92.5f), new Vector3(-4f, 0, -88.5f), new Vector3(0f, 0, -80f), new Vector3(0f, 0, -62f), GateAt + new Vector3(0, 0, 10f) },
+                new[] { 0f, 8f, 10f, 10f, 18f, 14f }, stopAtEnd: true);
+        return root;
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Furrow.Game.Level;
+using Furrow.Game.Props;
+using Furrow.Game.Triggers;
+using Furrow.Platform.Physics;
+using Furrow.Platform.Rendering;
+using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
+using Furrow.Platform.Vehicles;
+using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+
+namespace Furrow.Game.Scenes.Levels;
+
+/// <summary>
+/// Mode 1, level 7, "Drying day": the old tractor (<c>Jeep3</c>) comes east along road B and turns into the machine
+/// yard ("Dumper"), where after a black-out the tedder tractor (<c>Jeep2</c>, a rotary tedder at its hitch) stands
+/// in its place; in the drying field south-east of the yard ("Field": the tool button) the player lowers the tedder
+/// and drives over the rows of cut grass, each swath a counted tile ("Dry"): the rotor spins, the conveyor runs
+/// while the tractor moves, the bar (maximum 200) fills, and at 193 the level completes in slow motion under
+/// <c>PortCam</c> with 1000 coins.
+/// </summary>
+public static class CityLevel7
+{
+    public static readonly Vector3 OldTractorStart = new(24f, 0.1f, 60f);
+    public static readonly Vector3 YardGate = new(104f, 0f, 51f);
+    /// <summary>In line with the field's first row, facing it, so the work starts straight ahead.</summary>
+    public static readonly Vector3 TedderTractorAt = new(117.5f, 0.1f, 49.5f);
+    public static readonly Vector3 FieldCentre = new(128f, 0f, 22f);
+    public static readonly Vector2 FieldSize = new(28f, 32f);
+    /// <summary>The tedder's working width: one row of swaths, three side by side, fits under it.</summary>
+    public const float TedderWidth = 3.6f;
+    /// <summary>Rows lie far enough apart for a tractor to swing from one onto the next on the headland.</summary>
+    public const float RowSpacing = 7f;
+    public const int SwathsPerRow = 30;
+
+    public static SceneObject Build(LevelContext ctx)
+    {
+        var gm = ctx.Gm;
+        var (root, opening) = ctx.Root("City Level 7");
+
+        // 1. Content. The machine yard by road B: gravel, a lean-to, the tedder waiting on its stands.
+        var yard = Empty(root, "MachineYard", Vector3.Zero);
+        LevelKit.Slab(yard, "Gravel", new Vector3(109.5f, 0f, 49f), new Vector2(25f, 12f), FarmMaterials.Stone);
+        var leanTo = LevelKit.Shed(yard, "LeanTo", new Vector3(96.5f, 0f, 47f), 90f, new Vector3(7f, 4f, 4f), FarmMaterials.Wood, FarmMaterials.Roof);
+        HayBale(leanTo, new Vector3(0f, 0f, -0.5f));
+        var swap = Volume(root, "YardGate", "Dumper", YardGate + new Vector3(0f, 1.5f, 0f), new Vector3(6f, 3f, 3f)).Object;
+        // Child 0 of the volume: the tedder on its stands, gone once it is on the tedder tractor.
+        var loose = Empty(swap, "TedderOnStands", TedderTractorAt + new Vector3(0f, -0.1f, 4.2f) - (YardGate + new Vector3(0f, 1.5f, 0f)), Yaw(180f));
+        TedderLook(loose, 0.5f);
+        foreach (float x in new[] { -1.4f, 1.4f })
+            Part(loose, "Stand", MeshKind.Box, new Vector3(x, 0.25f, 0f), new Vector3(0.12f, 0.5f, 0.12f), FarmMaterials.DarkMetal, true);
+
+        // The drying field: stubble, and rows of cut grass, three swaths side by side per row. Each swath is a tile the
+        // lowered tedder counts once; the field holds more than the bar needs, so a row can be missed.
+        var field = Empty(root, "DryingField", Vector3.Zero);
+        LevelKit.Slab(field, "Stubble", FieldCentre, FieldSize, FarmMaterials.Wheat);
+        var swaths = Empty(field, "Swaths", Vector3.Zero);
+        int rows = (int)MathF.Floor(FieldSize.X / RowSpacing);
+        float x0 = FieldCentre.X - FieldSize.X / 2f + RowSpacing / 2f;
+        float step = FieldSize.Y / SwathsPerRow;
+        for (int r = 0; r < rows; r++)
+            foreach (float side in new[] { -1.1f, 0f, 1.1f })
+                for (int k = 0; k < SwathsPerRow; k++)
+                {
+                    var at = new Vector3(x0 + r * RowSpacing + side, 0.06f, FieldCentre.Z - FieldSize.Y / 2f + step * (k + 0.5f));
+                    var tile = Part(swaths, "Swath", MeshKind.Box, at, new Vector3(1.0f, 0.12f, step * 0.8f), FarmMaterials.Hay).Object;
+                    tile.Tag = "Dry";
+                    tile.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(1.05f, 0.5f, step); c.Center = new Vector3(0f, 0.11f, 0f); });
+                }
+        var arrival = Volume(root, "DryingFieldArea", "Field", FieldCentre + new Vector3(0f, 1.5f, 0f), new Vector3(FieldSize.X + 4f, 3f, FieldSize.Y + 4f)).Object;
+        // Bales from the last cut by the corners, clear of the headlands where the tractor turns.
+        foreach (var at in new[] { new Vector3(146f, 0f, 8f), new Vector3(146f, 0f, 10.5f), new Vector3(147f, 0f, 36f), new Vector3(111f, 0f, 4f) })
+            HayBale(field, at);
+
+        // The tedder tractor's rotary tedder, raised for the road and lowered for work (one shown at a time).
+        var raised = RotaryTedder(gm, gm.Jeep2!, "TedderRaised", working: false);
+        var working = RotaryTedder(gm, gm.Jeep2!, "TedderWorking", working: true);
+
+        // The tool button lowers the tedder (in this level only: other levels give the same button other work).
+        var toolButton = gm.OzarBtns?[0]?.GetComponent<UiButton>();
+        toolButton?.OnClick(() =>
+        {
+            if (!root.ActiveInScene) return;
+            raised.SetActive(false);
+            working.SetActive(true);
+            // Lowered for good: entering the field again shows the button as the tedder's state, not as a task.
+            toolButton.Object.SetActive(false);
+            toolButton.Label = "LOWERED";
+            toolButton.Interactable = false;
+        });
+        LevelKit.ButtonLabel(root, toolButton, "LOWER");
+
+        // 2. Opening state: the old tractor on road B facing east; the tedder tractor (hidden until the swap) in the
+        // yard facing the field, tedder raised; the end's camera high over the field; the finish sparkle on it.
+        opening.Place(gm.Jeep3, OldTractorStart, 90f)
+               .Place(gm.Jeep2, TedderTractorAt, 180f)
+               .Show(raised).Hide(working)
+               .Place(gm.Particles, FieldCentre + new Vector3(0f, 1f, 0f), 0f);
+        var camPos = FieldCentre + new Vector3(-20f, 17f, -22f);
+        opening.Place(gm.PortCam, camPos, DriveCamera.LookRotation(FieldCentre - camPos, Vector3.UnitY));
+
+        // The words. The pop-up's button starts the level's script and gives the level's buttons.
+        LevelKit.PopUp(root, gm, 10, "Drying day",
+            "Swap to the tedder tractor in the machine yard along the road, then ted the cut grass in the drying field: lower the tedder and drive along the rows until the bar is full.");
+        ctx.PopUpButton(10)?.Shows(gm.ControlBtns!).OnClick(() => gm.StartSequence(gm.SeventhLevel()));
+
+        // 3. Plan.
+        root.AddComponent<LevelPlan>()
+            .Press("Tap OK to start the drying day", ctx.PopUpButton(10), gm.PopUpLevels![10])
+            .DriveTo("Drive into the machine yard", swap,
+                new[] { OldTractorStart, new Vector3(90f, 0, 60f), new Vector3(100f, 0, 58f), new Vector3(104f, 0, 53f), new Vector3(104f, 0, 48f) },
+                new[] { 0f, 24f, 12f, 8f, 6f })
+            .WaitUntil("The tedder tractor is brought out", gm.Jeep2, doneWhenShown: true)
+            .DriveTo("Take the tedder to the drying field", arrival, gm.OzarBtns?[0], doneWhenShown: true,
+                new[] { TedderTractorAt, new Vector3(117.5f, 0, 44f), new Vector3(117.5f, 0, 36f) },
+                new[] { 0f, 6f, 5f })
+            .Press("Tap LOWER to drop the tedder", toolButton)
+            .Cover("Ted the cut grass: drive along the rows", new FieldArea(FieldCentre, FieldSize, 0f, RowSpacing), gm.CompPanel, doneWhenShown: true, speedKmh: 13f);
+        return root;
+    }
+
+    /// <summary>
+    /// The rotary tedder at the tractor's hitch. Working, it rides low with its thin tool box ("Tool", the counting
+    /// hearer) whose child 0 is the rotor that spins once the drying starts; raised, it is only its look. Its solid
+    /// frame joins the tractor's body; the conveyor's chain runs while the tractor moves.
+    /// </summary>
+    private static SceneObject RotaryTedder(GameManager gm, SceneObject tractor, string name, bool working)
+    {
+        var o = Empty(tractor, name, VehicleRigs.TractorHitch);
+        float lift = working ? 0f : 0.6f;
+        var frame = Part(o, "Frame", MeshKind.Box, new Vector3(0, 0.2f + lift, -1.0f), new Vector3(TedderWidth, 0.2f, 0.3f), FarmMaterials.FuelRed);
+        frame.Object.AddComponent<BoxCollider>(c => c.Size = new Vector3(TedderWidth, 0.2f, 0.3f));
+        Part(o, "Mast", MeshKind.Box, new Vector3(0, 0.45f + lift, -0.5f), new Vector3(0.2f, 0.5f, 1.0f), FarmMaterials.FuelRed);
+        var conveyor = Empty(o, "Conveyor", new Vector3(TedderWidth / 2f + 0.3f, 0.3f + lift, -1.2f));
+        var belt = Part(conveyor, "Belt", MeshKind.Box, Vector3.Zero, new Vector3(0.5f, 0.1f, 1.8f), FarmMaterials.DarkMetal);
+        belt.Object.AddComponent<ChainMoving>(c => c.speed = 0.9f);
+        if (working)
+        {
+            // The hitch is 0.8 m above the tractor's origin, which rests 0.16 m below the ground on its suspension.
+            var tool = Empty(o, Implements.ToolName, new Vector3(0, -0.32f, -1.6f));
+            tool.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(TedderWidth, 0.2f, 0.9f); });
+            var rotor = Empty(tool, "Rotor", new Vector3(0, 0.12f, 0));
+            Rotor(rotor);
+            rotor.AddComponent<ObjectRotation>(r => { r.Enabled = false; r.speed = 300f; r.y = true; });
+            var hay = Empty(o, "HaySpray", new Vector3(0, 0.2f, -1.9f));
+            hay.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Dust; e.Rate = 40; e.Extent = new Vector3(TedderWidth, 0.6f, 0.8f); });
+            hay.SetActive(false);
+            tool.AddComponent<CollisionControl>(c => { c.Driver = gm.Driver; c.BombPoint = gm.Bomb; c.CutParticles = hay; });
+        }
+        else
+        {
+            Rotor(Empty(o, "Rotor", new Vector3(0, -0.2f + lift, -1.6f)));
+        }
+        o.SetActive(false);
+        return o;
+    }
+
+    private static void Rotor(SceneObject rotor)
+    {
+        Part(rotor, "Hub", MeshKind.Cylinder, Vector3.Zero, new Vector3(0.4f, 0.2f, 0.4f), FarmMaterials.DarkMetal);
+        for (int i = 0; i < 4; i++)
+            Part(rotor, $"Tine{i}", MeshKind.Box, Vector3.Zero, new Vector3(TedderWidth - 0.6f, 0.06f, 0.1f), FarmMaterials.Metal,
+                 turn: Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * MathF.PI / 4));
+    }
+
+    /// <summary>The tedder's look without a tractor: frame, rotor and conveyor, <paramref name="up"/> metres up.</summary>
+    private static void TedderLook(SceneObject o, float up)
+    {
+        Part(o, "Frame", MeshKind.Box, new Vector3(0, up, 0), new Vector3(TedderWidth, 0.2f, 0.3f), FarmMaterials.FuelRed, true);
+        Rotor(Empty(o, "Rotor", new Vector3(0, up - 0.3f, -0.6f)));
+        Part(o, "Belt", MeshKind.Box, new Vector3(TedderWidth / 2f + 0.3f, up + 0.1f, -0.2f), new Vector3(0.5f, 0.1f, 1.8f), FarmMaterials.DarkMetal, true);
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Furrow.Game.Level;
+using Furrow.Game.Triggers;
+using Furrow.Platform.Physics;
+using Furrow.Platform.Rendering;
+using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
+using Furrow.Platform.Vehicles;
+using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+
+namespace Furrow.Game.Scenes.Levels;
+
+/// <summary>
+/// Mode 2, level 1, "The first delivery": an opening shot over the farmyard, then the tractor drives up road A to the
+/// trolley waiting at the lay-by, hitches it (after a black-out) and takes it past the cows to the grain store,
+/// where the finish line is.
+/// </summary>
+public static class GoadsLevel1
+{
+    /// <summary>Where <c>Lev1</c> brings the tractor out (CarPositions[9]): the farmyard end of road A, facing north.</summary>
+    public static readonly Vector3 TractorStart = new(0f, 0.1f, -120f);
+    /// <summary>The waiting trolley on road A, its drawbar towards the tractor coming up from the south.</summary>
+    public static readonly Vector3 TrolleyAt = new(0f, 0f, -80f);
+    /// <summary>Where the hitched tractor stands (CarPositions[10]): just past the lay-by, facing north, trolley behind.</summary>
+    public static readonly Vector3 HitchedAt = new(0f, 0.1f, -72f);
+    public static readonly Vector3 FinishAt = new(0f, 0f, 6f);
+
+    public static SceneObject Build(LevelContext ctx)
+    {
+        var gm = ctx.Gm;
+        var (root, opening) = ctx.Root("Goads Level 1");
+
+        // 1. Content.
+        // The placements this level's scripts use: Lev1 brings the tractor out at [9], hitching puts it at [10].
+        Pose(gm.CarPositions?[9], TractorStart, 0f);
+        Pose(gm.CarPositions?[10], HitchedAt, 0f);
+
+        // The lay-by: a gravel apron on the east verge, a sign, and the hitch point in front of the trolley's drawbar.
+        var layBy = Empty(root, "LayBy", TrolleyAt);
+        Part(layBy, "Gravel", MeshKind.Box, new Vector3(6.5f, 0.013f, 0f), new Vector3(5f, 0.02f, 16f), FarmMaterials.Dirt, true);
+        var sign = Empty(layBy, "Sign", new Vector3(6.2f, 0f, -9f));
+        Part(sign, "Post", MeshKind.Box, new Vector3(0, 1f, 0), new Vector3(0.14f, 2f, 0.14f), FarmMaterials.Wood, true);
+        Part(sign, "Board", MeshKind.Box, new Vector3(0, 2f, 0), new Vector3(1.6f, 0.8f, 0.06f), FarmMaterials.FuelYellow, true);
+        foreach (var at in new[] { new Vector3(7.5f, 0f, 4f), new Vector3(7.8f, 0f, 6.6f) }) HayBale(layBy, at);
+        // Driving into it (from the south) hitches the trolley: "Trolly1" at level 1.
+        var hitch = Volume(root, "HitchPoint", "Trolly1", TrolleyAt + new Vector3(0f, 1.2f, -5.2f), new Vector3(5f, 2.4f, 2.5f)).Object;
+        Part(hitch, "Mark", MeshKind.Cylinder, new Vector3(0, -1.18f, 0), new Vector3(3f, 0.03f, 3f), FarmMaterials.Glow);
+
+        // On the way: the cows' paddock (the farm's "Animal" volume) and one checkpoint past them.
+        Checkpoint(root, "Checkpoint1", new Vector3(0f, 0f, -34f), 0f);
+
+        // The grain store beyond the line: a shed with sacks waiting, and the finish line in front of it.
+        var store = Empty(root, "GrainStore", FinishAt + new Vector3(-13f, 0f, 6f));
+        SolidBox(store, "Walls", new Vector3(0, 2.2f, 0), new Vector3(9f, 4.4f, 10f), FarmMaterials.WallWhite);
+        Part(store, "Roof", MeshKind.Box, new Vector3(0, 4.6f, 0), new Vector3(10f, 0.4f, 11f), FarmMaterials.Roof, true);
+        Part(store, "Door", MeshKind.Box, new Vector3(4.52f, 1.6f, 0), new Vector3(0.05f, 3.2f, 4f), FarmMaterials.BarnRed, true);
+        for (int i = 0; i < 5; i++)
+            Part(store, "Sack", MeshKind.Box, new Vector3(5.6f, 0.3f + (i / 3) * 0.5f, -1.5f + (i % 3) * 1.0f), new Vector3(0.7f, 0.5f, 0.9f), FarmMaterials.Hay, true);
+        var (line, confetti) = FinishLine(root, "FinishLine", FinishAt, 0f);
+        var vehiclePosition = Empty(root, "VehiclePosition", FinishAt + new Vector3(0f, 0.1f, 12f), Yaw(0f));
+        var foji = Empty(root, "Foji", FinishAt + new Vector3(6.5f, 0f, 2f), Yaw(270f));
+        Figure(foji, FarmMaterials.Leaves);
+        var salute = Empty(root, "SaluteFoji", FinishAt + new Vector3(6.5f, 0f, -2f), Yaw(270f));
+        Figure(salute, FarmMaterials.FuelRed);
+        Part(salute, "SalutingArm", MeshKind.Box, new Vector3(0.32f, 1.55f, 0.1f), new Vector3(0.12f, 0.5f, 0.12f), FarmMaterials.Pink);
+        line.AddComponent<FinisLine>(f =>
+        {
+            f.FinishLineParticles = confetti;
+            f.VehiclePosition = vehiclePosition;
+            f.SaluteFoji = salute;
+            f.Foji = foji;
+        });
+
+        // The opening shot (CutScenes[10], 5 s; Lev1 hides it): down the yard and up the road to the waiting trolley.
+        var shot = Empty(root, "CutScene10", Vector3.Zero);
+        shot.AddComponent<Camera>(c => c.Depth = 3);
+        shot.AddComponent<CutScene>(c => { c.Duration = 5; c.EndsItself = false; c.Skippable = false; })
+            .CameraAt(0, new Vector3(14f, 13f, -134f), new Vector3(-20f, 1f, -108f))
+            .CameraAt(3, new Vector3(4f, 10f, -104f), TrolleyAt + new Vector3(0, 1f, 0))
+            .CameraAt(5, new Vector3(3f, 5f, -90f), TrolleyAt + new Vector3(0, 1f, 0));
+        shot.SetActive(false);
+        if (gm.CutScenes is { Length: > 10 } cuts) cuts[10] = shot;
+
+        // The trolley's button: pull the chase camera back to keep the trolley in view (CamAdjust).
+        var view = gm.OzarBtns?[1]?.GetComponent<UiButton>();
+        if (view != null) { view.Label = "VIEW"; view.OnClick(gm.CamAdjust); }
+
+        // 2. Opening state: the trolley waits at the lay-by (drawbar south); the tractor comes out with Lev1;
+        //    the fixed camera of the end looks at the line from the store's side.
+        opening.Place(gm.DummyTrolly, TrolleyAt, 180f).Show(gm.DummyTrolly);
+        var camPos = FinishAt + new Vector3(0.5f, 6.5f, -12f);
+        opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(FinishAt + new Vector3(0f, 1.5f, 10f) - camPos, Vector3.UnitY));
+
+        // 3. Plan.
+        var cp1 = root.Find("Checkpoint1/Volume");
+        root.AddComponent<LevelPlan>()
+            .WaitUntil("Your tractor is coming out of the yard", gm.Jeep1, doneWhenShown: true)
+            .DriveTo("Drive up to the trolley waiting at the lay-by", hitch,
+                new[] { TractorStart, new Vector3(0, 0, -100), TrolleyAt + new Vector3(0, 0, -5.2f), TrolleyAt }, new[] { 0f, 18f, 8f, 5f })
+            .DriveTo("Take the trolley past the cows through the checkpoint", cp1,
+                new[] { HitchedAt, new Vector3(0, 0, -34), new Vector3(0, 0, -20) }, new[] { 0f, 18f, 18f })
+            .DriveTo("Deliver the trolley to the grain store's finish line", line, gm.CompPanel, doneWhenShown: true,
+                new[] { new Vector3(0, 0, -34), FinishAt, FinishAt + new Vector3(0, 0, 14) }, new[] { 18f, 16f, 10f }, stopAtEnd: true);
+        return root;
+    }
+
+    /// <summary>Authors one of the level's start placements (only the pose is read).</summary>
+    internal static void Pose(SceneObject? placement, Vector3 at, float yaw)
+    {
+        if (placement == null) return;
+        placement.Position = at;
+        placement.Rotation = Yaw(yaw);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Furrow.Game.Level;
+using Furrow.Game.Props;
+using Furrow.Platform.Rendering;
+using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
+using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+
+namespace Furrow.Game.Scenes.Levels;
+
+/// <summary>Small building blocks the level files share: their own words on the shared windows, stand-ins, looks.</summary>
+public static class LevelKit
+{
+    /// <summary>The level's words component on its content root (one per level).</summary>
+    public static LevelWords Words(SceneObject root) => root.GetComponent<LevelWords>() ?? root.AddComponent<LevelWords>();
+
+    /// <summary>This level's title and message on pop-up <paramref name="index"/>, typed out when it shows.</summary>
+    public static void PopUp(SceneObject root, GameManager gm, int index, string title, string message)
+    {
+        var p = gm.PopUpLevels is { } pops && (uint)index < (uint)pops.Length ? pops[index] : null;
+        Words(root).Entries.Add(new LevelWords.Entry
+        {
+            Window = p,
+            Title = p?.Find("Title")?.GetComponent<TextLabel>(),
+            TitleText = title,
+            Typer = p?.Find("Message")?.GetComponent<TypeWriterEffect>(),
+            Message = message,
+        });
+    }
+
+    /// <summary>
+    /// This level's message on an outcome panel (its "Window" with a title and a wrapped message): the authored
+    /// message is hidden and one wrapping label, shared by the levels that word this panel, says this level's.
+    /// </summary>
+    public static void Panel(SceneObject root, SceneObject? panel, string message)
+    {
+        var window = panel?.Find("Window");
+        TextLabel? label = null;
+        if (window != null)
+        {
+            label = window.Find("LevelMessage")?.GetComponent<TextLabel>();
+            if (label == null)
+            {
+                label = UiKit.Label(window, "LevelMessage", "", new Vector2(0, 165), 24, new Vector2(600, 120), UiTheme.TextDim, UiKit.Top);
+                label.Object.SetActive(false);
+            }
+        }
+        Words(root).Entries.Add(new LevelWords.Entry
+        {
+            Window = panel, Text = label, Message = message, Hide = window?.Find("Message"), Show = label?.Object,
+        });
+    }
+
+    /// <summary>The label a button carries in this level (a tool button several levels share).</summary>
+    public static void ButtonLabel(SceneObject root, UiButton? button, string label) =>
+        Words(root).Entries.Add(new LevelWords.Entry { Button = button, ButtonText = label });
+
+    /// <summary>A low slab of ground cover (concrete, gravel, a track) laid flat, drawn only.</summary>
+    public static void Slab(SceneObject parent, string name, Vector3 centre, Vector2 size, MaterialRef mat, float yaw = 0f)
+    {
+        var o = Part(parent, name, MeshKind.Box, centre + new Vector3(0, 0.015f, 0), new Vector3(size.X, 0.02f, size.Y), mat, true).Object;
+        o.LocalRotation = Yaw(yaw);
+    }
+
+    /// <summary>A shed: three walls and a roof, open on its front (local +Z), solid walls.</summary>
+    public static SceneObject Shed(SceneObject parent, string name, Vector3 at, float yaw, Vector3 size, MaterialRef walls, MaterialRef roof)
+    {
+        var o = Empty(parent, name, at, Yaw(yaw));
+        float hx = size.X / 2, hz = size.Z / 2, h = size.Y;
+        SolidBox(o, "Back", new Vector3(0, h / 2, -hz), new Vector3(size.X, h, 0.3f), walls);
+        SolidBox(o, "Left", new Vector3(-hx, h / 2, 0), new Vector3(0.3f, h, size.Z), walls);
+        SolidBox(o, "Right", new Vector3(hx, h / 2, 0), new Vector3(0.3f, h, size.Z), walls);
+        Part(o, "Roof", MeshKind.Box, new Vector3(0, h + 0.1f, 0), new Vector3(size.X + 0.6f, 0.2f, size.Z + 0.6f), roof, true);
+        return o;
+    }
+}
+
+/// <summary>
+/// Keeps a stand-in shown until the real thing is shown (a parked tractor model where the drivable one will appear),
+/// then hides it for good, so the two never stand in one place.
+/// </summary>
+public sealed class StandIn : Component
+{
+    public SceneObject? Model;
+    public SceneObject? Real;
+
+    public override void OnActivated() { if (Model != null) Model.SetActive(true); }
+
+    public override void OnFrame()
+    {
+        if (Model != null && Real != null && Model.ActiveSelf && Real.ActiveInScene) Model.SetActive(false);
+    }
+
+    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
+    {
+        yield return (nameof(Model), Model);
+        yield return (nameof(Real), Real);
+    }
+}

@@ -1,0 +1,78 @@
+using Furrow.Game.Autopilot;
+using Furrow.Game.Level;
+using Furrow.Game.Menu;
+using Furrow.Game.Scenes;
+using Furrow.Game.Tests.Support;
+using Furrow.Platform.Hosting;
+using Furrow.Platform.Scenes;
+using Xunit.Abstractions;
+
+namespace Furrow.Game.Tests.Level;
+
+/// <summary>
+/// Mode 1's levels played to their end from the menu's selection, by the autopilot and by the keyboard-only driver,
+/// each following the level's plan: the level completes (panel, unlock, coins, timer stopped) inside its 240 s.
+/// </summary>
+[Collection(StaticsCollection.Name)]
+public sealed class LevelPlaythroughTests
+{
+    private readonly ITestOutputHelper _out;
+    public LevelPlaythroughTests(ITestOutputHelper output) => _out = output;
+
+    internal static GameWorld Load(int level, int coins = 0)
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        MainMenu.ModeNo = 1;
+        MainMenu.levelNo = level;
+        MainMenu.carNumber = 1;
+        MainMenu.flagno = 1;
+        world.Save.SetString("Weather", "Day");
+        world.Save.SetInt("Coin", coins);
+        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        return world;
+    }
+
+    public static TheoryData<int, string> Levels() => new()
+    {
+        { 1, "autopilot" }, { 1, "keyboard" }, { 2, "autopilot" }, { 2, "keyboard" }, { 3, "autopilot" }, { 3, "keyboard" }, { 4, "autopilot" }, { 4, "keyboard" },
+        { 5, "autopilot" }, { 5, "keyboard" }, { 6, "autopilot" }, { 6, "keyboard" }, { 7, "autopilot" }, { 7, "keyboard" }, { 8, "autopilot" }, { 8, "keyboard" },
+    };
+
+    /// <summary>The orchard lane's delivery pays nothing; every other level pays at its finish line or its drying.</summary>
+    private static int CoinsEarned(int level) => level == 6 ? 0 : 1000;
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_level_is_played_to_its_completion_from_its_plan_inside_the_timer(int level, string driver)
+    {
+        var world = Load(level, coins: 500);
+        var engine = world.Engine;
+        PlanNavigator nav = driver == "autopilot" ? AutopilotDriver.Attach(engine).Navigator : KeyboardPlaythrough.Attach(engine).Navigator;
+        var host = world.Host;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        double start = engine.Clock.Time;
+        double? completedAt = null;
+        bool ended = host.RunUntil(() =>
+        {
+            if (completedAt == null && gm.CompPanel!.ActiveInScene) completedAt = engine.Clock.Time;
+            return gm.CompPanel!.ActiveInScene || gm.levelFailPanel!.ActiveInScene || gm.Failed!.ActiveInScene;
+        }, 300);
+        host.RunFor(2);
+        var plan = nav.Plan;
+        _out.WriteLine($"{driver}: step {plan?.CurrentIndex} \"{plan?.Current?.Text}\", completed at {completedAt - start:0.0} s, at t={engine.Clock.Time - start:0.0}, tractor at {gm.Jeep1!.Position}, fail {gm.levelFailPanel!.ActiveInScene}, time out {gm.Failed!.ActiveInScene}, frozen {gm.Jeep1.GetComponent<Furrow.Platform.Physics.PhysicsBody>()!.IsKinematic}");
+        foreach (var l in engine.Log.Lines.TakeLast(25)) _out.WriteLine(l);
+        Assert.True(ended, "the level did not end");
+        Assert.True(gm.CompPanel!.ActiveInScene, "the level ended without the complete panel");
+        double limit = driver == "autopilot" ? 240 * 0.8 : 240;
+        Assert.True(completedAt - start < limit, $"completed at {completedAt - start:0.0} s");
+        // Mode 1 stores no unlock past its last level.
+        Assert.Equal(Math.Min(level + 1, 8), world.Save.GetInt("levels"));
+        Assert.Equal(500 + CoinsEarned(level), world.Save.GetInt("Coin"));
+        Assert.True(TimerTest.Instance!.IsStopped);
+        Assert.True(plan!.IsComplete);
+        Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("Missing reference") || l.StartsWith("error"));
+        Assert.Equal(0, engine.HookFailures);
+    }
+}
