@@ -209,5 +209,14 @@ public sealed class MidLevelPlaythroughTests
         Assert.False(gm.CutScenes[8]!.ActiveSelf);
         Assert.Equal(8, world.Save.GetInt("levels"));
         Assert.Equal(1000, world.Save.GetInt("Coin"));
+        // The last level of the mode says where NEXT goes, and goes there.
+        var message = gm.CompPanel.Find("Window/LevelMessage")!;
+        Assert.True(message.ActiveInScene);
+        Assert.Contains("back to the start", message.GetComponent<Furrow.Platform.Ui.TextLabel>()!.Text);
+        host.RunFor(1.7);
+        host.Click(gm.CompPanel.Find("Window/Next")!.GetComponent<Furrow.Platform.Ui.UiButton>()!);
+        host.RunFor(2);
+        Assert.Equal(GameScenes.Startup, world.Engine.ActiveScene!.BuildIndex);
+        Assert.Equal(8, MainMenu.levelNo);
     }
 }

@@ -196,6 +196,8 @@ public static class CityLevel8
         LevelKit.PopUp(root, gm, 7, "Through the mud",
             "The track is clear to drive. Take it through the mud to the trolley on its siding.");
         ctx.PopUpButton(7)?.OnClick(() => { if (root.ActiveInScene) gm.ControlBtns?.SetActive(true); });
+        // The last level of the mode: NEXT leads back to the start, not to a level 9.
+        LevelKit.Panel(root, gm.CompPanel, "Harvest sold! You earned 1000 coins and finished every level of this mode: NEXT takes you back to the start.");
 
         // 3. Plan.
         float tz = TrackZ;
