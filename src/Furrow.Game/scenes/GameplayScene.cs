@@ -370,13 +370,15 @@ public static class GameplayScene
         {
             gm.Jeep1, gm.Jeep2, gm.Jeep3, gm.Jeep4, gm.Jeep5, gm.Jeep6, gm.Driver, gm.Cam!.Object, gm.PortCam, gm.DummyTrolly,
             gm.DummyTrctr![0], gm.DummyTrctr[1], gm.oneCube, gm.twoCube, gm.Bomb, gm.DriverBomb, gm.DoorPoint, gm.ScndPoint,
-            gm.Garage2, gm.CamDust, gm.CarPositions![0],
-        }.Concat(gm.Equipment!).ToArray());
+            gm.Garage2, gm.CamDust,
+            // The tractor's running engine (child 12): the levels that start with the engine off hide it.
+            gm.Jeep1!.GetChild(12),
+        }.Concat(gm.Equipment!).Concat(gm.CarPositions!).ToArray());
         var ctx = new LevelContext(levels, gm, shared);
         // One file per level under scenes/levels/ (content, opening state, plan); a level without its file yet has an
         // empty root.
-        Func<LevelContext, SceneObject>?[] cityFiles = { CityLevel1.Build, CityLevel2.Build, CityLevel3.Build, null, CityLevel5.Build, CityLevel6.Build, CityLevel7.Build, CityLevel8.Build };
-        Func<LevelContext, SceneObject>?[] goadsFiles = { GoadsLevel1.Build, null, null, null, null };
+        Func<LevelContext, SceneObject>?[] cityFiles = { CityLevel1.Build, CityLevel2.Build, CityLevel3.Build, CityLevel4.Build, CityLevel5.Build, CityLevel6.Build, CityLevel7.Build, CityLevel8.Build };
+        Func<LevelContext, SceneObject>?[] goadsFiles = { GoadsLevel1.Build, GoadsLevel2.Build, GoadsLevel3.Build, GoadsLevel4.Build, null };
         var city = new SceneObject?[cityFiles.Length];
         var goads = new SceneObject?[goadsFiles.Length];
         for (int i = 0; i < city.Length; i++) city[i] = cityFiles[i]?.Invoke(ctx) ?? ctx.Root($"City Level {i + 1}").Root;
@@ -386,9 +388,8 @@ public static class GameplayScene
         Empty(levels, "OverviewCamera", new Vector3(-10f, 40f, -90f), DriveCamera.LookRotation(new Vector3(0.3f, -0.7f, 1f), Vector3.UnitY))
             .AddComponent<Camera>(c => c.Depth = -1);
 
-        // Cut scenes no level file gives yet are still cameras over the farm; level 4's opening plays from its start.
+        // Cut scenes no level file gives yet are still cameras over the farm.
         var cutScenes = gm.CutScenes!;
-        if (cutScenes[4] == null) cutScenes[4] = CutScenePlaceholder(city[3]!, "CutScene4", new Vector3(30f, 12f, -20f));
         var cuts = scene.CreateObject("CutScenes");
         for (int i = 0; i < cutScenes.Length; i++)
         {
@@ -542,8 +543,8 @@ public static class GameplayScene
         walk.SetActive(false);
         gm.DriverCntrl = walk;
         var driverLayer = Group(canvas, "DriverCnvs").Object;
-        // Below the level bar.
-        Label(driverLayer, "Hint", "Walk to the tractor", new Vector2(0, 170), 26, anchor: Top);
+        // Below the objective line, which sits under the level bar: the two never cover each other.
+        Label(driverLayer, "Hint", "Walk to the tractor", new Vector2(0, 222), 26, anchor: Top);
         driverLayer.SetActive(false);
         gm.DriverCnvs = driverLayer;
 

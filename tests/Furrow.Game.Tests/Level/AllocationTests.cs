@@ -73,7 +73,8 @@ public sealed class AllocationTests
                 default:
                     AutopilotDriver.Attach(world.Engine);
                     var tractor = gm.Jeep1!.GetComponent<Furrow.Platform.Vehicles.VehicleController>()!;
-                    stillThere = () => gm.ControlBtns!.ActiveInScene && tractor.SpeedKmh > 5f;
+                    // On the road: the start pop-up gone (the level's buttons are up from the start, for a pause).
+                    stillThere = () => gm.ControlBtns!.ActiveInScene && !gm.PopUpLevels![2]!.ActiveInScene && tractor.SpeedKmh > 5f;
                     host.RunUntil(stillThere, 30);
                     host.RunFrames(WarmFrames);
                     break;

@@ -97,10 +97,14 @@ public static class CityLevel1
         var camPos = GateAt + new Vector3(0f, 6f, 16f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(GateAt + new Vector3(-2f, 1.2f, 0) - camPos, Vector3.UnitY));
         // When the opening has gone: the walking controls, the hint, and the level's buttons (pause is always at hand).
-        opening.When(opener, shown: false).Show(gm.DriverCntrl, gm.DriverCnvs, gm.ControlBtns);
+        opening.Show(gm.ControlBtns);
+        opening.When(opener, shown: false).Show(gm.DriverCntrl, gm.DriverCnvs);
         // Aboard: the START ENGINE button; the engine running lets the tractor go.
         opening.When(gm.Jeep1, shown: true).Show(gm.LevelPanels);
-        opening.When(gm.Jeep1?.GetChild(12), shown: true).Release();
+        // The engine is off until START ENGINE; when it runs, the tractor is let go.
+        var engineRunning = gm.Jeep1?.GetChild(12);
+        opening.Hide(engineRunning);
+        opening.When(engineRunning, shown: true).Release();
         ctx.PopUp(0, "Good morning!", "Your tractor is parked in the yard. Walk over to it (follow the marker) and tap DOOR to climb aboard.");
 
         // 3. Plan.

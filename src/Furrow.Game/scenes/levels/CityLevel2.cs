@@ -48,12 +48,15 @@ public static class CityLevel2
         opening.Place(gm.DummyTrctr?[0], TractorAt - new Vector3(0, 0.1f, 0), 0f)
                .Hold(gm.Jeep1)
                .Place(gm.DoorPoint, DoorAt, 0f)
-               .Show(gm.DoorPoint, gm.PopUpLevels?[1], gm.DriverCntrl, gm.DriverCnvs)
+               .Show(gm.DoorPoint, gm.PopUpLevels?[1], gm.DriverCntrl, gm.DriverCnvs, gm.ControlBtns)
                .Place(gm.oneCube, PlotAt + new Vector3(-PlotSize.X / 2 - 2.5f, 0.5f, -half - 5f), 0f);
         var camPos = PlotAt + new Vector3(16f, 11f, -half - 12f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(PlotAt - camPos, Vector3.UnitY));
         opening.When(gm.Jeep1, shown: true).Show(gm.LevelPanels);
-        opening.When(gm.Jeep1?.GetChild(12), shown: true).Release();
+        // The engine is off until START ENGINE; when it runs, the tractor is let go.
+        var engineRunning = gm.Jeep1?.GetChild(12);
+        opening.Hide(engineRunning);
+        opening.When(engineRunning, shown: true).Release();
         // The task bar comes up with the first worked tile (the cultivator goes down).
         opening.When(gm.Equipment?[4], shown: true).Show(gm.SliderBar);
         // Out of the yard the cultivator rides raised.

@@ -100,7 +100,8 @@ public static class CityLevel3
         opening.Place(gm.Jeep1, TractorStart, 0f)
                .Place(gm.CarPositions?[0], AfterHitching, 180f)
                .Place(gm.twoCube, SeedStoreAt + new Vector3(6.5f, 0.5f, 7f), 0f)
-               .Place(gm.Bomb, SeedStoreAt + new Vector3(-6.5f, 0.4f, 6f), 0f);
+               .Place(gm.Bomb, SeedStoreAt + new Vector3(-6.5f, 0.4f, 6f), 0f)
+               .Show(gm.ControlBtns);
         var camPos = PlotAt + new Vector3(-16f, 11f, half + 10f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(PlotAt - camPos, Vector3.UnitY));
         // With the seeder come its drills, riding raised; the seeder's button (TOOL 1) lowers them; the bar comes up with them.

@@ -108,13 +108,17 @@ public static class Implements
         return o;
     }
 
-    /// <summary>The rock drill: a mast behind the tractor with the drill bit hanging down to the ground.</summary>
+    /// <summary>
+    /// The rock drill: a mast behind the tractor with its bit, carried up ("BitUp") until the driver lowers it to the
+    /// ground ("BitDown", hidden until then).
+    /// </summary>
     public static SceneObject RockDrill(SceneObject tractor, string name)
     {
         var o = Carried(tractor, name, Mount.Hitch);
         Solid(o, "Mast", new Vector3(0, 1.2f, -0.6f), new Vector3(0.35f, 2.6f, 0.35f), FarmMaterials.FuelYellow);
-        Part(o, "Bit", MeshKind.Cylinder, new Vector3(0, -0.3f, -0.6f), new Vector3(0.12f, 1.0f, 0.12f), FarmMaterials.DarkMetal);
-        Tool(o, 0.6f, 0.6f, 0.6f);
+        Part(o, "BitUp", MeshKind.Cylinder, new Vector3(0, 0.4f, -0.85f), new Vector3(0.14f, 1.0f, 0.14f), FarmMaterials.DarkMetal);
+        var down = Part(o, "BitDown", MeshKind.Cylinder, new Vector3(0, -0.3f, -0.85f), new Vector3(0.14f, 1.0f, 0.14f), FarmMaterials.DarkMetal).Object;
+        down.SetActive(false);
         return o;
     }
 

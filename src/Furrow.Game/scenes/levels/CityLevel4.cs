@@ -1,0 +1,144 @@
+using System.Numerics;
+using Furrow.Game.Level;
+using Furrow.Game.Triggers;
+using Furrow.Platform.Physics;
+using Furrow.Platform.Rendering;
+using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
+using Furrow.Platform.Vehicles;
+using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+
+namespace Furrow.Game.Scenes.Levels;
+
+/// <summary>
+/// Mode 1, level 4, "The stone row": a flight over the stony strip east of road A; the tractor drives to the
+/// workshop where the rock drill is fitted (a cut scene that hands the tractor back when it ends), bumps the marker
+/// post at the head of the row (the DRILL button comes up: it lowers the drill), drills every stone along the row
+/// (once drilling starts the tractor keeps to the row), past the blasted rocks, and crosses the finish line.
+/// </summary>
+public static class CityLevel4
+{
+    /// <summary>The row runs east along z = −6 from the workshop to the finish line.</summary>
+    public const float RowZ = -6f;
+    public static readonly Vector3 TractorStart = new(0f, 0.1f, -44f);
+    public static readonly Vector3 WorkshopAt = new(13f, 0f, 3f);
+    public static readonly Vector3 StartPointAt = new(12f, 0f, RowZ);
+    /// <summary>Where the fitting leaves the tractor (<c>CarPositions[3]</c>): at the head of the row, facing along it.</summary>
+    public static readonly Vector3 RowStart = new(17f, 0.1f, RowZ);
+    public static readonly Vector3 PostAt = new(24f, 0f, RowZ);
+    public static readonly Vector3 FinishAt = new(92f, 0f, RowZ);
+    public const float FirstStoneX = 31f, StoneSpacing = 7f;
+    public const int Stones = 8;
+
+    public static SceneObject Build(LevelContext ctx)
+    {
+        var gm = ctx.Gm;
+        var (root, opening) = ctx.Root("City Level 4");
+
+        // 1. Content.
+        // The opening: a flight along the row from its far end back to the road where the tractor waits (13 s;
+        // Lev4th hands over then).
+        var opener = Empty(root, "CutScene4", Vector3.Zero);
+        opener.AddComponent<Camera>(c => c.Depth = 3);
+        opener.AddComponent<CutScene>(c => c.Duration = 13)
+            .CameraAt(0, new Vector3(110f, 22f, -30f), new Vector3(70f, 0f, RowZ))
+            .CameraAt(6, new Vector3(60f, 9f, -18f), new Vector3(35f, 0f, RowZ))
+            .CameraAt(10, new Vector3(24f, 6f, -16f), WorkshopAt + new Vector3(0, 1f, 0))
+            .CameraAt(13, new Vector3(4f, 3.5f, -54f), TractorStart + new Vector3(0, 1f, 0));
+        gm.CutScenes![4] = opener;
+
+        // The workshop, open to the row; the start point before it.
+        var shop = Shed(root, "Workshop", WorkshopAt, 180f, new Vector2(8f, 8f), FarmMaterials.Metal, FarmMaterials.FuelYellow);
+        Part(shop, "Bench", MeshKind.Box, new Vector3(2.5f, 0.5f, 2.5f), new Vector3(2.4f, 1f, 0.8f), FarmMaterials.Wood, true);
+        var firstPoint = Volume(root, "WorkshopStartPoint", "FirstPoint", StartPointAt + new Vector3(0, 1.5f, 0), new Vector3(4f, 3f, 4f)).Object;
+
+        // The fitting: the mechanic walks round the tractor to its hitch. When it ends it hands the tractor back.
+        var fitting = Empty(root, "CutScene5", Vector3.Zero);
+        fitting.AddComponent<Camera>(c => c.Depth = 3);
+        var mechanic = Empty(fitting, "Mechanic", WorkshopAt);
+        Figure(mechanic, FarmMaterials.FuelYellow);
+        fitting.AddComponent<CutScene>(c => c.Duration = 5)
+            .CameraAt(0, RowStart + new Vector3(-7f, 3.5f, -6f), RowStart + new Vector3(-1f, 1f, 0))
+            .CameraAt(5, RowStart + new Vector3(-8f, 2.6f, 3.5f), RowStart + new Vector3(-2.5f, 1f, 0))
+            .Actor(mechanic,
+                new ActorKey(0, WorkshopAt + new Vector3(0f, 0f, -3f), 180f),
+                new ActorKey(3, RowStart + new Vector3(-3.2f, -0.1f, 1.2f), 200f),
+                new ActorKey(5, RowStart + new Vector3(-3.2f, -0.1f, 1.2f), 90f));
+        fitting.SetActive(false);
+        gm.CutScenes[5] = fitting;
+
+        // The marker post at the head of the row: a bump on it brings up the DRILL button.
+        var post = Empty(root, "MarkerPost", PostAt);
+        post.Tag = "Stoper";
+        Part(post, "Post", MeshKind.Cylinder, new Vector3(0, 0.7f, 0), new Vector3(0.35f, 1.4f, 0.35f), FarmMaterials.FuelRed);
+        Part(post, "Band", MeshKind.Cylinder, new Vector3(0, 1.0f, 0), new Vector3(0.37f, 0.25f, 0.37f), FarmMaterials.White);
+        post.AddComponent<CylinderCollider>(c => { c.Radius = 0.2f; c.Height = 1.4f; c.Center = new Vector3(0, 0.7f, 0); });
+
+        // The row: a gravel strip with its stones, each a volume the drill meets (child 0 its dust and hole).
+        Part(root, "RowStrip", MeshKind.Box, new Vector3((PostAt.X + FinishAt.X) / 2f, 0.015f, RowZ), new Vector3(FinishAt.X - PostAt.X + 8f, 0.02f, 3.2f), FarmMaterials.Dirt, true);
+        for (int i = 0; i < Stones; i++)
+        {
+            var at = new Vector3(FirstStoneX + i * StoneSpacing, 0.4f, RowZ);
+            var stone = Empty(root, $"Stone{i}", at);
+            stone.Tag = "StonesDrill";
+            stone.AddComponent<ModelPart>(p => { p.Mesh = MeshKind.Sphere; p.Dimensions = new Vector3(1.3f, 0.8f, 1.1f); p.Material = FarmMaterials.Stone; });
+            stone.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(1.6f, 2.4f, 1.6f); c.Center = new Vector3(0, 0.8f, 0); });
+            var hole = Empty(stone, "DustAndHole", new Vector3(0, -0.38f, 0));
+            Part(hole, "Hole", MeshKind.Cylinder, Vector3.Zero, new Vector3(0.9f, 0.02f, 0.9f), FarmMaterials.Black);
+            hole.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Dust; e.Rate = 60; e.Extent = new Vector3(1.5f, 1f, 1.5f); });
+            hole.SetActive(false);
+        }
+        // The blasted rocks either side of the row: a touch and the level is lost.
+        foreach (var (x, side) in new[] { (34f, -1), (45f, 1), (57f, -1), (66f, 1), (78f, -1), (86f, 1) })
+        {
+            var rock = Empty(root, "BlastedRock", new Vector3(x, 0.5f, RowZ + side * 4.2f));
+            rock.Tag = "BlastStone";
+            rock.AddComponent<ModelPart>(p => { p.Mesh = MeshKind.Sphere; p.Dimensions = new Vector3(1.6f, 1.1f, 1.4f); p.Material = FarmMaterials.DarkMetal; });
+            rock.AddComponent<SphereCollider>(c => c.Radius = 0.7f);
+        }
+
+        var (line, confetti) = FinishLine(root, "RowEnd", FinishAt, 90f, width: 7f);
+        var placeAfter = Empty(root, "VehiclePosition", FinishAt + new Vector3(10f, 0.1f, 0f), Yaw(90f));
+        var foji = Empty(root, "Foji", FinishAt + new Vector3(3f, 0f, -5f), Yaw(0f));
+        Figure(foji, FarmMaterials.Leaves);
+        var salute = Empty(root, "SaluteFoji", FinishAt + new Vector3(3f, 0f, 5f), Yaw(180f));
+        Figure(salute, FarmMaterials.FuelRed);
+        line.AddComponent<FinisLine>(f => { f.FinishLineParticles = confetti; f.VehiclePosition = placeAfter; f.SaluteFoji = salute; f.Foji = foji; });
+
+        // 2. Opening state: the tractor on road A (Lev4th shows it), where the fitting leaves it, the dust cloud at the
+        // first stone, the end camera by the finish; the level's buttons from the start, so a pause is always at hand.
+        opening.Place(gm.Jeep1, TractorStart, 0f)
+               .Place(gm.CarPositions?[3], RowStart, 90f)
+               .Place(gm.CamDust, new Vector3(FirstStoneX, 1f, RowZ + 2.5f), 0f)
+               .Show(gm.ControlBtns);
+        var camPos = FinishAt + new Vector3(8f, 5f, -11f);
+        opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(FinishAt + new Vector3(-3f, 1.2f, 0) - camPos, Vector3.UnitY));
+        // Skipped, the opening hands over at once (Lev4th does the same again at 13 s).
+        opening.When(opener, shown: false).Show(gm.Jeep1, gm.CarCntrl);
+        // The fitting hands the tractor back when it ends: unfrozen, with the level's buttons (the start point's own
+        // steps leave it frozen and the buttons hidden).
+        opening.When(fitting, shown: false).Unfreeze(gm.Jeep1).Show(gm.ControlBtns);
+        // DRILL lowers the drill into the row; the marker post is taken away.
+        var bit = gm.Equipment?[8];
+        opening.OnClick(gm.DrillBtn?.GetComponent<UiButton>())
+               .Hide(gm.DrillBtn, post, bit?.Find("BitUp")).Show(bit?.Find("BitDown"));
+        ctx.PopUp(3, "The stone row",
+            "Have the rock drill fitted at the workshop, bump the red post and lower the drill, then drill every stone along the row to the finish. Keep clear of the blasted rocks!");
+
+        // 3. Plan.
+        var row = new[] { PostAt, new Vector3(FinishAt.X + 14f, 0, RowZ) };
+        root.AddComponent<LevelPlan>()
+            .WaitFor("The stone row", opener)
+            .Press("Tap OK", ctx.PopUpButton(3), gm.PopUpLevels?[3])
+            .DriveTo("Drive to the workshop to have the rock drill fitted", firstPoint,
+                new[] { TractorStart, new Vector3(0f, 0, -16f), new Vector3(5f, 0, -8f), StartPointAt + new Vector3(1f, 0, 0) },
+                new[] { 0f, 16f, 8f, 5f }, stopAtEnd: true)
+            .WaitFor("The rock drill is being fitted", fitting)
+            .DriveTo("Bump the red post gently", post, gm.DrillBtn, doneWhenShown: true,
+                new[] { RowStart, PostAt + new Vector3(1f, 0, 0) }, new[] { 0f, 4f }, stopAtEnd: true)
+            .Press("Tap DRILL to lower the drill", gm.DrillBtn?.GetComponent<UiButton>())
+            .DriveTo("Drill every stone along the row to the finish", line, gm.CompPanel, doneWhenShown: true,
+                row, new[] { 6f, 9f }, stopAtEnd: true);
+        return root;
+    }
+}
