@@ -224,4 +224,15 @@ public sealed class MidLevelPlaythroughTests
         Assert.Equal(GameScenes.Startup, world.Engine.ActiveScene!.BuildIndex);
         Assert.Equal(8, MainMenu.levelNo);
     }
+
+    [Fact]
+    public void The_big_tractor_parked_in_the_yard_wears_the_paint_of_the_tractor_the_player_chose()
+    {
+        var world = LoadLevel(5, car: 3);
+        world.Host.RunFrame();
+        var gm = GameManager.Instance!;
+        var parked = world.Engine.ActiveScene!.Find("Levels/City Level 5/MachineYard/BigTractorParked/Body")!.GetComponent<Furrow.Platform.Rendering.ModelPart>()!;
+        Assert.Same(Furrow.Game.Scenes.GameplayScene.TractorPaints[2], gm.Player![0]!.Material);
+        Assert.Same(gm.Player[0]!.Material, parked.Material);
+    }
 }

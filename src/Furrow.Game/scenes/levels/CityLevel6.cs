@@ -88,6 +88,7 @@ public static class CityLevel6
         unload.AddComponent<Camera>(c => c.Depth = 3);
         var parked = ParkedTractor(unload, "TractorAtTheShed", new Vector3(ShedStopX - 1f, 0f, LaneZ), 90f, GameplayScene.TractorPaints[0]).Root;
         parked.GetComponent<BoxCollider>()!.Enabled = false;
+        PaintLike.Tractor(parked, gm);
         // The script completes the level 15.5 s after the arrival whatever the scene does: nothing to skip to.
         var cut = unload.AddComponent<CutScene>(c => { c.Duration = 15; c.EndsItself = false; c.Skippable = false; })
             .CameraAt(0, new Vector3(ShedStopX - 12f, 4f, LaneZ - 9f), new Vector3(ShedStopX + 3f, 1.5f, LaneZ))

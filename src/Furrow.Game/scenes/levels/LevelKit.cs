@@ -102,3 +102,35 @@ public sealed class StandIn : Component
         yield return (nameof(Real), Real);
     }
 }
+
+/// <summary>
+/// Gives a model the paint the player's tractor wears (the chosen tractor's, put on at the level's first frame), so
+/// a parked stand-in or a cut scene's tractor looks like the one the player drives.
+/// </summary>
+public sealed class PaintLike : Component
+{
+    public ModelPart? Source;
+    public ModelPart?[] Targets = Array.Empty<ModelPart?>();
+
+    public override void OnActivated() => Copy();
+    public override void OnFirstFrame() => Copy();
+
+    private void Copy()
+    {
+        if (Source?.Material == null) return;
+        foreach (var t in Targets) if (t != null) t.Material = Source.Material;
+    }
+
+    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
+    {
+        yield return (nameof(Source), Source);
+    }
+
+    /// <summary>Paints a parked tractor model's body and bonnet like the player's tractor.</summary>
+    public static void Tractor(SceneObject model, GameManager gm) =>
+        model.AddComponent<PaintLike>(p =>
+        {
+            p.Source = gm.Player is { Length: > 0 } parts ? parts[0] : null;
+            p.Targets = new[] { model.Find("Body")?.GetComponent<ModelPart>(), model.Find("Hood")?.GetComponent<ModelPart>() };
+        });
+}
