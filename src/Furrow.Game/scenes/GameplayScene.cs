@@ -544,7 +544,7 @@ public static class GameplayScene
         gm.DriverCntrl = walk;
         var driverLayer = Group(canvas, "DriverCnvs").Object;
         // Below the objective line, which sits under the level bar: the two never cover each other.
-        Label(driverLayer, "Hint", "Walk to the tractor", new Vector2(0, 222), 26, anchor: Top);
+        Label(driverLayer, "Hint", "Walk to the tractor", new Vector2(0, 236), 24, anchor: Top);
         driverLayer.SetActive(false);
         gm.DriverCnvs = driverLayer;
 
