@@ -561,7 +561,8 @@ public static class GameplayScene
         gm.DriverCntrl = walk;
         var driverLayer = Group(canvas, "DriverCnvs").Object;
         // Below the level bar.
-        Label(driverLayer, "Hint", "Walk to the tractor", new Vector2(0, 170), 26, anchor: Top);
+        // Under the objective line.
+        Label(driverLayer, "Hint", "Walk to the tractor", new Vector2(0, 226), 24, anchor: Top);
         driverLayer.SetActive(false);
         gm.DriverCnvs = driverLayer;
 
@@ -683,8 +684,8 @@ public static class GameplayScene
         Button(levelPanels, "StartEngine", "START ENGINE", new Vector2(0, -222), new Vector2(300, 80), UiTheme.Secondary, Bottom).OnClick(gm.startengine);
         levelPanels.SetActive(false);
         gm.LevelPanels = levelPanels;
-        // The task's progress, under the level bar.
-        var slider = Widget<UiSlider>(canvas, "SliderBar", new Vector2(0, 160), new Vector2(420, 22), Top);
+        // The task's progress, under the objective line (which sits under the level bar).
+        var slider = Widget<UiSlider>(canvas, "SliderBar", new Vector2(0, 214), new Vector2(420, 22), Top);
         slider.Interactable = false;
         slider.FillColor = UiTheme.Secondary;
         slider.Object.SetActive(false);
