@@ -106,6 +106,11 @@ public static class CityLevel3
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(PlotAt - camPos, Vector3.UnitY));
         // With the seeder come its drills, riding raised; the seeder's button (TOOL 1) lowers them; the bar comes up with them.
         opening.When(gm.Equipment?[1], shown: true).Show(gm.Equipment?[7]);
+        // The start point hides the level's buttons for its black-out; they come back with the hitching (a pause is
+        // at hand through it).
+        opening.When(hitching, shown: true).Show(gm.ControlBtns);
+        // So does the fuel stop's message (its DRIVE ON brings them back too).
+        opening.When(gm.PopUpLevels?[8], shown: true).Show(gm.ControlBtns);
         opening.When(gm.Equipment?[6], shown: true).Show(gm.SliderBar);
         var lower = gm.OzarBtns?[0]?.GetComponent<UiButton>();
         opening.OnClick(lower).Show(gm.Equipment?[6]).Hide(gm.Equipment?[7], gm.OzarBtns?[0]);
