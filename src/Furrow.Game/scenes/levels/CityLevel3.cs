@@ -105,7 +105,8 @@ public static class CityLevel3
         var camPos = PlotAt + new Vector3(-16f, 11f, half + 10f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(PlotAt - camPos, Vector3.UnitY));
         // With the seeder come its drills, riding raised; the seeder's button (TOOL 1) lowers them; the bar comes up with them.
-        opening.When(gm.Equipment?[1], shown: true).Show(gm.Equipment?[7]);
+        // A view over the seeder onto the field behind it (the market road's low view would look into the hopper).
+        opening.When(gm.Equipment?[1], shown: true).Show(gm.Equipment?[7]).SetCamera(gm.CarCamera, 12f, 4.5f);
         // The start point hides the level's buttons for its black-out; they come back with the hitching (a pause is
         // at hand through it).
         opening.When(hitching, shown: true).Show(gm.ControlBtns);
