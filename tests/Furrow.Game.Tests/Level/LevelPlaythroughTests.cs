@@ -66,12 +66,14 @@ public sealed class LevelPlaythroughTests
         double? completedAt = null;
         // At every moment the player can pause: the level's buttons are up, or a short black-out covers the screen.
         int noPause = 0;
+        var pauseAtHand = engine.ActiveScene!.Find("Controls/PauseAtHand")!;
         bool ended = host.RunUntil(() =>
         {
-            bool covered = gm.KaaliScreen!.ActiveInScene || gm.BlackScreen!.ActiveInScene || gm.AdsPanell!.ActiveInScene;
+            bool covered = gm.KaaliScreen!.ActiveInScene || gm.BlackScreen!.ActiveInScene || gm.AdsPanell!.ActiveInScene
+                           || CutSceneSkip.AnyPlaying(engine.ActiveScene!);
             // Once the last task is done the level is ending, under its completion view: nothing to pause.
             bool ending = gm.LevelEnded || gm.Jeep1!.Tag != "Player" || gm.SliderBar!.GetComponent<UiSlider>()!.Value >= 448;
-            if (!gm.ControlBtns!.ActiveInScene && !covered && !ending) noPause++;
+            if (!gm.ControlBtns!.ActiveInScene && !pauseAtHand.ActiveInScene && !covered && !ending) noPause++;
             if (completedAt == null && gm.CompPanel!.ActiveInScene) completedAt = engine.Clock.Time;
             return gm.CompPanel!.ActiveInScene || gm.levelFailPanel!.ActiveInScene || gm.Failed!.ActiveInScene;
         }, 300);
@@ -89,7 +91,7 @@ public sealed class LevelPlaythroughTests
         Assert.Equal(500 + CoinsEarned(mode, level), world.Save.GetInt("Coin"));
         Assert.True(TimerTest.Instance!.IsStopped);
         Assert.True(plan!.IsComplete);
-        if (mode == 1 && level <= 4) Assert.True(noPause <= 2, $"{noPause} frames without the pause button");
+        Assert.True(noPause <= 2, $"{noPause} frames without a pause button");
         Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("Missing reference") || l.StartsWith("error"));
         Assert.Equal(0, engine.HookFailures);
     }
