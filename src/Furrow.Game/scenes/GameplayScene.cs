@@ -532,6 +532,10 @@ public static class GameplayScene
         gm.DayBtn.Interactable = false;
         ui.SetActive(false);
         gm.ControlBtns = ui;
+        // The same pause, kept at hand while a task hides the level's buttons and the level goes on.
+        var atHand = Button(canvas, "PauseAtHand", "II", new Vector2(-60, 60), new Vector2(80, 80), UiTheme.Neutral, TopRight, 34).OnClick(gm.Pause).Object;
+        atHand.SetActive(false);
+        canvas.AddComponent<PauseAtHand>(p => p.Button = atHand);
 
         // The driver on foot.
         var walk = Group(canvas, "DriverCntrl").Object;

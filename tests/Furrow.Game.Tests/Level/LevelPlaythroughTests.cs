@@ -5,6 +5,7 @@ using Furrow.Game.Scenes;
 using Furrow.Game.Tests.Support;
 using Furrow.Platform.Hosting;
 using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
 using Xunit.Abstractions;
 
 namespace Furrow.Game.Tests.Level;
@@ -63,8 +64,16 @@ public sealed class LevelPlaythroughTests
         var gm = GameManager.Instance!;
         double start = engine.Clock.Time;
         double? completedAt = null;
+        // At every moment the player can pause: the level's buttons are up, or a short black-out covers the screen.
+        int noPause = 0;
+        var pauseAtHand = engine.ActiveScene!.Find("Controls/PauseAtHand")!;
         bool ended = host.RunUntil(() =>
         {
+            bool covered = gm.KaaliScreen!.ActiveInScene || gm.BlackScreen!.ActiveInScene || gm.AdsPanell!.ActiveInScene
+                           || CutSceneSkip.AnyPlaying(engine.ActiveScene!);
+            // Once the last task is done the level is ending, under its completion view: nothing to pause.
+            bool ending = gm.LevelEnded || gm.Jeep1!.Tag != "Player" || gm.SliderBar!.GetComponent<UiSlider>()!.Value >= 448;
+            if (!gm.ControlBtns!.ActiveInScene && !pauseAtHand.ActiveInScene && !covered && !ending) noPause++;
             if (completedAt == null && gm.CompPanel!.ActiveInScene) completedAt = engine.Clock.Time;
             return gm.CompPanel!.ActiveInScene || gm.levelFailPanel!.ActiveInScene || gm.Failed!.ActiveInScene;
         }, 300);
@@ -82,6 +91,7 @@ public sealed class LevelPlaythroughTests
         Assert.Equal(500 + CoinsEarned(mode, level), world.Save.GetInt("Coin"));
         Assert.True(TimerTest.Instance!.IsStopped);
         Assert.True(plan!.IsComplete);
+        Assert.True(noPause <= 2, $"{noPause} frames without a pause button");
         Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("Missing reference") || l.StartsWith("error"));
         Assert.Equal(0, engine.HookFailures);
     }
