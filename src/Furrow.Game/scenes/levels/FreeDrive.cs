@@ -138,7 +138,7 @@ public static class FreeDrive
         // 2. Opening state: the tractor at the south end of the track; the stones go on and come off as the tasks
         //    show their markers (oneCube loaded, twoCube dropped), and the drop opens the gate.
         opening.Place(gm.Jeep4, Start, 0f);
-        opening.Words(gm.PopUpLevels?[9], "Tractor pull!", "Into the arena: the crowd is waiting. Watch the pull!");
+        LevelKit.PopUp(root, gm, 9, "Tractor pull!", "Into the arena: the crowd is waiting. Watch the pull!");
         opening.Place(gm.oneCube, QuarryAt + new Vector3(0f, -3f, 0f), 0f).Place(gm.twoCube, WallAt + new Vector3(0f, -3f, 0f), 0f);
         opening.When(gm.oneCube, shown: true).Hide(load).Show(stones, drop);
         opening.When(gm.twoCube, shown: true).Hide(drop, stones, bar).Show(pile, gate);

@@ -145,7 +145,7 @@ public static class GoadsLevel2
 
         // 2. Opening state: the fork on the tractor's front (raised, for the road); the pop-ups' words; the end's camera.
         opening.Show(fork);
-        opening.Words(gm.PopUpLevels?[7], "Trolley full!", "All eight wheat rolls are aboard. Tap DRIVE ON and take them to the barn.");
+        LevelKit.PopUp(root, gm, 7, "Trolley full!", "All eight wheat rolls are aboard. Tap DRIVE ON and take them to the barn.");
         if (driveOn != null) opening.When(driveOn.Object, shown: true).Show(finish);
         var camPos = FinishAt + new Vector3(9f, 6f, -6f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(FinishAt + new Vector3(0f, 1.5f, 8f) - camPos, Vector3.UnitY));

@@ -46,7 +46,7 @@ public static class GoadsLevel4
         var line = GoadsRoute.Finish(root, FinishAt, 180f);
 
         // 2. Opening state: the fuel stop's words for this level; the end's camera.
-        opening.Words(gm.PopUpLevels?[8], "Tank full", "Refuelled. Drive on with the hay, past the cows to the farmyard.");
+        LevelKit.PopUp(root, gm, 8, "Tank full", "Refuelled. Drive on with the hay, past the cows to the farmyard.");
         GoadsRoute.EndCamera(opening, gm, FinishAt, 180f);
 
         GoadsRoute.LoadView(root, opening, gm, gm.Equipment?[14], 5);
