@@ -3,6 +3,7 @@ using Furrow.Game.Autopilot;
 using Furrow.Game.Level;
 using Furrow.Game.Menu;
 using Furrow.Game.Props;
+using Furrow.Game.Scenes.Levels;
 using Furrow.Game.Scenes;
 using Furrow.Game.Tests.Support;
 using Furrow.Game.Triggers;
@@ -14,8 +15,9 @@ using Xunit.Abstractions;
 namespace Furrow.Game.Tests.Level;
 
 /// <summary>
-/// Mode 2's deliveries and mode 3's drive, played from the menu's hand-off to the complete panel by the autopilot and
-/// by the keyboard-only driver, and one way each can be lost.
+/// Mode 2's deliveries and mode 3's drive beyond the level table (<see cref="LevelPlaythroughTests"/>): the complete
+/// panel each ends on, one way each can be lost, the front fork's held buttons, the full trolley's way on, and the
+/// arena gate acting on the tractor driven in.
 /// </summary>
 [Collection(StaticsCollection.Name)]
 public sealed class GoadsLevelTests
@@ -39,24 +41,15 @@ public sealed class GoadsLevelTests
         return world;
     }
 
-    public static TheoryData<int, int> Levels() => new() { { 2, 1 }, { 2, 2 }, { 2, 3 }, { 2, 4 }, { 3, 1 } };
+    public static TheoryData<int, int> Levels() => new() { { 2, 1 }, { 2, 2 }, { 2, 3 }, { 2, 4 }, { 2, 5 }, { 3, 1 } };
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_autopilot_plays_the_level_to_its_complete_panel_with_a_fifth_of_the_time_left(int mode, int level)
+    public void The_complete_panel_says_what_comes_next_and_nothing_fails_the_level_after_it(int mode, int level)
     {
         var world = LoadLevel(mode, level);
         var autopilot = AutopilotDriver.Attach(world.Engine);
         PlayToTheEnd(world, mode, level, maxSeconds: LevelSeconds * 0.8, () => $"presses {autopilot.Presses}");
-    }
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void The_keyboard_driver_plays_the_level_to_its_complete_panel(int mode, int level)
-    {
-        var world = LoadLevel(mode, level);
-        var keys = KeyboardPlaythrough.Attach(world.Engine);
-        PlayToTheEnd(world, mode, level, maxSeconds: LevelSeconds, () => $"{keys.KeyPresses} key presses, {keys.Clicks} clicks");
     }
 
     private void PlayToTheEnd(GameWorld world, int mode, int level, double maxSeconds, Func<string> report)
@@ -76,8 +69,8 @@ public sealed class GoadsLevelTests
         Assert.True(took <= maxSeconds, $"it took {took:0.0} s of {LevelSeconds}");
         host.RunFrame();
         Assert.True(plan!.IsComplete, $"the plan stopped at step {plan.CurrentIndex}");
-        // The unlock is mode 2's own, within its five levels; mode 3 saves none and earns no coins.
-        Assert.Equal(mode == 2 && level < 5 ? level + 1 : 0, world.Save.GetInt("levelsTwo"));
+        // The unlock is mode 2's own and never passes its fifth level; mode 3 saves none and earns no coins.
+        Assert.Equal(mode == 2 ? Math.Min(level + 1, 5) : 0, world.Save.GetInt("levelsTwo"));
         Assert.Equal(0, world.Save.GetInt("levels"));
         Assert.Equal(mode == 2 ? 1000 : 0, world.Save.GetInt("Coin"));
         Assert.True(TimerTest.Instance!.IsStopped, "the level timer still runs");
@@ -85,6 +78,9 @@ public sealed class GoadsLevelTests
         var window = gm.CompPanel.GetChild(0)!;
         Assert.Equal(mode != 3, window.Find("Next")!.ActiveInScene);
         Assert.True(window.Find("Restart")!.ActiveInScene && window.Find("Menu")!.ActiveInScene);
+        string message = string.Join(" ", window.Find("Message")!.Children.Select(l => l.GetComponent<Furrow.Platform.Ui.TextLabel>()!.Text)).Trim();
+        if (mode == 3) Assert.Equal("The tractor pull is won! RESTART or MENU.", message);
+        else Assert.Contains(level == 5 ? "back to the menu" : "next level", message);
         Assert.DoesNotContain(world.Engine.Log.Lines, l => l.StartsWith("Missing reference") || l.StartsWith("error"));
         Assert.Equal(0, world.Engine.HookFailures);
         // Long past the timer's end the complete panel stays: nothing fails a finished level.
@@ -222,5 +218,26 @@ public sealed class GoadsLevelTests
         Assert.True(host.RunUntil(() => gm.CompPanel!.ActiveInScene, 60));
         Assert.Equal(3, world.Save.GetInt("levelsTwo"));
         _ = autopilot;
+    }
+
+    [Theory]
+    [InlineData(Furrow.Platform.Hosting.Key.K, 16f)]
+    [InlineData(Furrow.Platform.Hosting.Key.I, 335f)]
+    public void The_fork_works_from_the_keyboard_as_its_held_buttons_do(Furrow.Platform.Hosting.Key key, float pose)
+    {
+        var world = LoadLevel(2, 2);
+        var host = world.Host;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        var arm = gm.Equipment![16]!.Find("Arm")!;
+        // Lowered first, so raising has somewhere to go.
+        if (key == Furrow.Platform.Hosting.Key.I) arm.LocalEulerAngles = GoadsImplements.ForkLowered;
+        host.HoldKey(key);
+        host.RunFor(0.4);
+        Assert.NotEqual(pose, arm.LocalEulerAngles.X, 0);
+        host.RunFor(1.6);
+        host.ReleaseKey(key);
+        host.RunFor(0.5);
+        Assert.Equal(pose, arm.LocalEulerAngles.X, 0);
     }
 }
