@@ -131,7 +131,7 @@ public sealed class GoadsLevelTests
     }
 
     [Fact]
-    public void A_wheat_roll_is_picked_up_only_by_the_fork_lowered_with_its_held_button_and_lands_on_the_trolley()
+    public void A_wheat_roll_is_picked_up_only_with_the_trolley_hitched_by_the_fork_lowered_with_its_held_button_and_lands_on_it()
     {
         var world = LoadLevel(2, 2);
         var host = world.Host;
@@ -143,8 +143,13 @@ public sealed class GoadsLevelTests
         var rolls = gm.WheatRolls;
         var trolley = gm.Equipment![10]!;
         var arm = gm.Equipment[16]!.Find("Arm")!;
-        // As the hitch leaves it: the fork's buttons out.
+        // Before the trolley is hitched there is nothing to load onto: the rolls only lie there.
+        Assert.All(rolls, r => Assert.False(r!.ActiveInScene));
+        // As the hitch leaves it: the trolley behind, the fork's buttons out.
+        trolley.SetActive(true);
         gm.OzarBtns![2]!.SetActive(true);
+        host.RunFrames(2);
+        Assert.All(rolls, r => Assert.True(r!.ActiveInScene));
         void DriveThrough(int roll)
         {
             body.Teleport(rolls[roll]!.Position + new Vector3(0, -0.1f, -9f), Quaternion.Identity);
@@ -160,7 +165,7 @@ public sealed class GoadsLevelTests
 
         // Raised (as it rides on the road), the fork passes over the roll: the tractor rides over it too.
         DriveThrough(0);
-        Assert.True(rolls[0]!.ActiveSelf, "a roll was picked up with the fork raised");
+        Assert.True(rolls[0]!.ActiveInScene, "a roll was picked up with the fork raised");
         Assert.Equal(0f, SliderComplete.instance!.Value);
 
         var down = gm.OzarBtns[2]!.Find("ForkDown")!.GetComponent<Furrow.Platform.Ui.UiButton>()!;
@@ -176,9 +181,9 @@ public sealed class GoadsLevelTests
         Assert.True(lamp.ActiveSelf && MathF.Abs(pose.X - 16f) < 1f, $"the arm stands at {pose}");
 
         DriveThrough(1);
-        Assert.False(rolls[1]!.ActiveSelf, "the lowered fork did not pick the roll up");
+        Assert.False(rolls[1]!.ActiveInScene, "the lowered fork did not pick the roll up");
         // Every roll picked up (the tractor may roll on into the next) shows up on the trolley, one by one.
-        int picked = rolls.Count(r => !r!.ActiveSelf);
+        int picked = rolls.Count(r => !r!.ActiveInScene);
         Assert.InRange(picked, 1, 2);
         Assert.Equal(56f * picked, SliderComplete.instance.Value);
         for (int i = 0; i < 8; i++) Assert.Equal(i < picked, trolley.GetChild(3 + i)!.ActiveSelf);
@@ -239,5 +244,34 @@ public sealed class GoadsLevelTests
         host.ReleaseKey(key);
         host.RunFor(0.5);
         Assert.Equal(pose, arm.LocalEulerAngles.X, 0);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Driving_to_the_finish_without_the_trailer_finishes_nothing_the_line_comes_with_the_hitch(int level)
+    {
+        var world = LoadLevel(2, level);
+        var host = world.Host;
+        host.RunFor(6);
+        var gm = GameManager.Instance!;
+        var root = world.Engine.ActiveScene!.Find($"Levels/Goads Level {level}")!;
+        var line = root.Find("FinishLine")!;
+        Assert.False(line.ActiveInScene);
+        // Straight through the place where the line will be, trailer left behind.
+        var jeep = gm.Jeep1!;
+        var body = jeep.GetComponent<PhysicsBody>()!;
+        var vehicle = jeep.GetComponent<VehicleController>()!;
+        body.Teleport(line.Position - line.Forward * 8f + new Vector3(0, 0.1f, 0), line.Rotation);
+        for (int i = 0; i < 60 * 5; i++) { vehicle.Input.Throttle = 0.6f; host.RunFrame(); }
+        Assert.False(gm.CompPanel!.ActiveInScene);
+        Assert.Equal(0, world.Save.GetInt("levelsTwo") + world.Save.GetInt("Coin"));
+        // Hitching puts the line down.
+        int trailer = level switch { 1 => 12, 3 => 13, 4 => 14, _ => 15 };
+        gm.Equipment![trailer]!.SetActive(true);
+        host.RunFrames(2);
+        Assert.True(line.ActiveInScene);
     }
 }

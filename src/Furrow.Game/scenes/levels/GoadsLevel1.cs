@@ -89,6 +89,8 @@ public static class GoadsLevel1
 
         GoadsRoute.LoadView(root, opening, gm, gm.Equipment?[12], 1);
 
+        GoadsRoute.FinishOnceHitched(opening, line, gm.Equipment?[12]);
+
         // 3. Plan.
         var cp1 = root.Find("Checkpoint1/Volume");
         root.AddComponent<LevelPlan>()

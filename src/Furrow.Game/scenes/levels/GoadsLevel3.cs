@@ -49,6 +49,8 @@ public static class GoadsLevel3
 
         GoadsRoute.LoadView(root, opening, gm, gm.Equipment?[13], 4);
 
+        GoadsRoute.FinishOnceHitched(opening, line, gm.Equipment?[13]);
+
         // 3. Plan.
         var cp1 = root.Find("Checkpoint1/Volume");
         var cp2 = root.Find("Checkpoint2/Volume");

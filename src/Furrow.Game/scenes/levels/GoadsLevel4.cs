@@ -51,6 +51,8 @@ public static class GoadsLevel4
 
         GoadsRoute.LoadView(root, opening, gm, gm.Equipment?[14], 5);
 
+        GoadsRoute.FinishOnceHitched(opening, line, gm.Equipment?[14]);
+
         // 3. Plan.
         var cp1 = root.Find("Checkpoint1/Volume");
         root.AddComponent<LevelPlan>()

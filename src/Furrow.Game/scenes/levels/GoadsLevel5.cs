@@ -56,6 +56,8 @@ public static class GoadsLevel5
         GoadsRoute.EndCamera(opening, gm, FinishAt, 90f);
         GoadsRoute.LoadView(root, opening, gm, gm.Equipment?[15], 6);
 
+        GoadsRoute.FinishOnceHitched(opening, line, gm.Equipment?[15]);
+
         // 3. Plan.
         var cp1 = root.Find("Checkpoint1/Volume");
         var cp2 = root.Find("Checkpoint2/Volume");

@@ -57,6 +57,14 @@ public static class GoadsRoute
         return line;
     }
 
+    /// <summary>The finish line is put down once <paramref name="trailer"/> is hitched: no level is finished without its load.</summary>
+    public static void FinishOnceHitched(LevelOpening opening, SceneObject line, SceneObject? trailer)
+    {
+        var finish = line.Parent!;
+        finish.SetActive(false);
+        opening.When(trailer, shown: true).Show(finish);
+    }
+
     /// <summary>The fixed camera of the level's end: behind and to the right of the line, looking at it.</summary>
     public static void EndCamera(LevelOpening opening, GameManager gm, Vector3 at, float heading)
     {
