@@ -17,8 +17,9 @@ public class GameplayBenchmarks
 {
     /// <summary>Frames measured per iteration: 10 game seconds, inside the road's first straight stretch.</summary>
     public const int FramesPerIteration = 600;
-    /// <summary>Frames driven before measuring: the pop-up is read and closed and the tractor is up to speed.</summary>
-    private const int LeadInFrames = 90;
+    /// <summary>The most frames driven before measuring: until the pop-up is read and closed and the tractor is up to speed.</summary>
+    private const int MaxLeadInFrames = 1200;
+    private const float AtSpeedKmh = 20f;
 
     private Engine _engine = null!;
     private VehicleController _tractor = null!;
@@ -46,8 +47,12 @@ public class GameplayBenchmarks
     {
         _pilot ??= AutopilotDriver.Attach(_engine);
         _engine.Scenes.LoadNow(GameScenes.Gameplay);
-        for (int i = 0; i < LeadInFrames; i++) _engine.RunFrame(1.0 / 60);
-        _tractor = _engine.ActiveScene!.FindFirst<VehicleController>()!;
+        for (int i = 0; i < MaxLeadInFrames; i++)
+        {
+            _engine.RunFrame(1.0 / 60);
+            _tractor = _engine.ActiveScene!.FindFirst<VehicleController>()!;
+            if (_tractor.SpeedKmh >= AtSpeedKmh) break;
+        }
     }
 
     [IterationCleanup(Target = nameof(GameplayFrame))]
@@ -71,8 +76,8 @@ public class GameplayBenchmarks
 
     /// <summary>
     /// One headless frame (components, sequences, physics steps, volume events, the autopilot steering) while the
-    /// tractor drives the market road's route at about 24 km/h: each iteration is 600 frames from 1.5 s after the
-    /// start, on the first straight, so the tractor never stands still while it is measured (the speed is printed).
+    /// tractor drives the market road's route at about 24 km/h: each iteration is 600 frames from the moment the
+    /// tractor is up to speed, on the first straight, so it never stands still while it is measured (the speed is printed).
     /// </summary>
     [Benchmark(Description = "GameplayFrame: market road, autopilot driving the route at ~24 km/h, one frame")]
     [InvocationCount(FramesPerIteration)]

@@ -64,6 +64,7 @@ public static class Program
         var engine = new Engine(store, log);
         var settings = GameSettings.LoadDefault(log);
         engine.Player = PlayerSettings.Load(settingsPath, log);
+        engine.Player.DeferWrites = true;
         engine.Audio.EffectsVolume = engine.Player.EffectsVolume;
         DesktopServices.Install(engine, settings, folder);
         GameScenes.Register(engine);
@@ -90,8 +91,14 @@ public static class Program
         using var host = new DesktopHost(engine, options);
         int rc;
         try { rc = host.Run(); }
-        finally { log.Info("Furrow closing"); }
-        log.Dispose();
+        finally
+        {
+            // A write that failed is tried once more before the process ends; the log says if it is lost.
+            if (!engine.Save.RetryPendingWrite()) log.Error("Furrow closing with progress that could not be saved");
+            engine.Player.Flush();
+            log.Info("Furrow closing");
+            log.Dispose();
+        }
         return rc;
     }
 

@@ -146,12 +146,10 @@ public static class SaveFuzzer
         else { problem = "loaded values that were never saved"; return -1; }
 
         if (sameBytes && outcome != (target == 3 ? 1 : 0)) problem = "an undamaged file was not loaded";
-        // Loading the damaged file itself is only right when it means exactly what was saved (or is an old file).
-        bool loadedVictim = store.SetAsidePath == null && (target == 3 ? outcome == 1 : outcome == 0);
-        if (!loadedVictim && store.SetAsidePath != null && target != 3)
-        {
-            if (!hostile && !File.ReadAllBytes(store.SetAsidePath).AsSpan().SequenceEqual(damaged)) problem = "the damaged file was not kept byte for byte";
-        }
+        // A main file that was not loaded is kept as it was.
+        if (store.SetAsidePath != null && target != 3 && !hostile
+            && !File.ReadAllBytes(store.SetAsidePath).AsSpan().SequenceEqual(damaged))
+            problem = "the damaged file was not kept byte for byte";
         if (!hostile && !sameBytes && target != 3 && outcome == 1 && store.SetAsidePath == null) problem = "the backup was loaded but the main file was not kept";
         if (target is 0 or 1 && outcome == 2) problem = "the good backup was not used";
         if (!hostile && target == 3 && outcome == 2)

@@ -5,7 +5,7 @@ namespace Furrow.Desktop.Controls;
 
 /// <summary>
 /// The gamepad's menu keys and the window's state into the engine: the d-pad and the left stick (pushed well
-/// over, one step per push) move the UI focus, A presses, Start is the back key like B and Escape; how many
+/// over, one step per push) move the UI focus, A presses (B is the back key, Start the pause binding); how many
 /// gamepads are connected (so unplugging one mid-level pauses it) and whether the window has the focus.
 /// </summary>
 public sealed class GamepadNavigation
@@ -17,7 +17,7 @@ public sealed class GamepadNavigation
     [
         (GamepadButton.LeftFaceUp, Key.PadUp), (GamepadButton.LeftFaceDown, Key.PadDown),
         (GamepadButton.LeftFaceLeft, Key.PadLeft), (GamepadButton.LeftFaceRight, Key.PadRight),
-        (GamepadButton.RightFaceDown, Key.PadA), (GamepadButton.MiddleRight, Key.Escape),
+        (GamepadButton.RightFaceDown, Key.PadA),
     ];
 
     private static readonly (PadButton Pad, GamepadButton Button)[] PadButtons =

@@ -199,7 +199,32 @@ public sealed class LevelOpening : LevelComponent
         foreach (var (o, show) in _shows)
             if (Present(o, $"LevelOpening of {Object.Name}: an object to {(show ? "show" : "hide")}")) o!.SetActive(show);
         if (_holdSet) SetFrozen(_hold, true, $"LevelOpening of {Object.Name}: the held vehicle");
+        ApplyWords();
         foreach (var r in _reactions) { r.Fired = false; r.Was = r.Watched?.ActiveInScene ?? false; }
+    }
+
+    /// <summary>
+    /// This level's words for a pop-up several levels share (its "Title" label and the "Message" it types out), put
+    /// in place when the level opens, so each level's pop-up says what that level asks whichever level was built last.
+    /// </summary>
+    public LevelOpening Words(SceneObject? popUp, string title, string message)
+    {
+        _words.Add((popUp, title, message));
+        return this;
+    }
+
+    private readonly List<(SceneObject? PopUp, string Title, string Message)> _words = new();
+
+    private void ApplyWords()
+    {
+        foreach (var (p, title, message) in _words)
+        {
+            if (!Present(p, $"LevelOpening of {Object.Name}: a pop-up to word")) continue;
+            var t = p!.Find("Title")?.GetComponent<Furrow.Platform.Ui.TextLabel>();
+            if (t != null) t.Text = title;
+            var typer = p.Find("Message")?.GetComponent<Furrow.Game.Props.TypeWriterEffect>();
+            if (typer != null) Furrow.Game.Scenes.Levels.LevelContext.Type(typer, message);
+        }
     }
 
     /// <summary>Lets the held vehicle go (a handler for cut-scene events and buttons).</summary>

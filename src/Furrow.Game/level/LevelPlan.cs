@@ -162,6 +162,8 @@ public sealed class LevelPlan : LevelComponent
     private bool[] _reported = Array.Empty<bool>();
     private bool _seen;
     private bool _live;
+    /// <summary>The clicks the current step's buttons had when it became current.</summary>
+    private int _clicksAtStart = -1;
 
     public IReadOnlyList<PlanStep> Steps => _steps;
     /// <summary>Index of the current step; equal to the step count once every step is done.</summary>
@@ -211,6 +213,7 @@ public sealed class LevelPlan : LevelComponent
     {
         CurrentIndex = 0;
         _seen = false;
+        _clicksAtStart = _steps.Count > 0 ? Clicks(_steps[0]) : -1;
         // The level is set up on the controller's first frame: task state is read from the frame after.
         _live = false;
         if (_reported.Length != _steps.Count) _reported = new bool[_steps.Count];
@@ -233,11 +236,21 @@ public sealed class LevelPlan : LevelComponent
             {
                 if (!_reported[CurrentIndex]) { _reported[CurrentIndex] = true; Missing($"LevelPlan of {Object.Name}: step {CurrentIndex} (\"{s.Text}\") watches nothing"); }
             }
-            else if (!s.IsDone) { _seen = true; return; }
-            else if (s.WaitsToBeSeen && !_seen) return;
+            else if (!s.IsDone) { _seen = true; if (_clicksAtStart < 0) _clicksAtStart = Clicks(s); return; }
+            // A pop-up opened and closed again between two of the plan's frames (its OK pressed by key the frame
+            // after it came up) was seen all the same: its button was pressed.
+            else if (s.WaitsToBeSeen && !_seen && !(s.Kind == StepKind.Press && _clicksAtStart >= 0 && Clicks(s) > _clicksAtStart)) return;
             CurrentIndex++;
             _seen = false;
+            _clicksAtStart = CurrentIndex < _steps.Count ? Clicks(_steps[CurrentIndex]) : -1;
         }
+    }
+
+    private static int Clicks(PlanStep s)
+    {
+        int n = 0;
+        foreach (var b in s.Buttons) if (b != null) n += b.ClickCount;
+        return n;
     }
 
     public override IEnumerable<(string Field, object? Value)> RequiredReferences()

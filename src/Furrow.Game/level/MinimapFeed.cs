@@ -9,7 +9,8 @@ namespace Furrow.Game.Level;
 /// Fills the HUD's minimap: on the first frame the farm's roads, fields, buildings and water from every
 /// <see cref="MapFeature"/> in the scene (the map's bounds fit them), then each frame the vehicle the player
 /// drives (or the driver on foot) with its heading. Hidden while the settings say so.
-/// The objective marker stays empty until a level plan names the place of its current objective.
+/// The objective marker is the place the level plan's current step points to (none once the plan is done, or for
+/// a step without a place).
 /// </summary>
 public sealed class MinimapFeed : Component
 {
@@ -48,6 +49,8 @@ public sealed class MinimapFeed : Component
         bool shown = Engine.Player.MinimapShown;
         if (Map.Object.ActiveSelf != shown) Map.Object.SetActive(shown);
         if (!shown) return;
+        var at = Object.Scene.FindFirst<LevelPlan>()?.Current?.MarkerAt;
+        Map.Objective = at is Vector3 goal ? new Vector2(goal.X, goal.Z) : null;
         // The one the player moves: the driver while he is walked, else the tractor (a parked driver figure is not).
         var walker = DriveCamera.ControlledWalker(Object.Scene);
         var who = walker != null ? walker.Object : Object.Scene.FindFirst<VehicleController>()?.Object;

@@ -29,7 +29,16 @@ public sealed class PauseOnBack : Component
         _wasFocused = input.WindowFocused;
         bool padUnplugged = input.GamepadsConnected < _padsSeen;
         _padsSeen = input.GamepadsConnected;
-        bool key = input.BackPressed || Engine.Player.Bindings.WasPressed(input, Platform.Hosting.GameAction.Pause);
+        bool pauseKey = Engine.Player.Bindings.WasPressed(input, Platform.Hosting.GameAction.Pause);
+        // The pause key (P, the gamepad's Start) also resumes, as the panel's Resume does; Escape there is the
+        // panel's own way back, pressed by the UI focus.
+        if (pauseKey && !input.BackPressed && manager != null && Shown(manager.pausePanel) && Time.TimeScale <= 0f)
+        {
+            Log("Resumed: pause key");
+            manager.Resume();
+            return;
+        }
+        bool key = input.BackPressed || pauseKey;
         if (!key && !focusLost && !padUnplugged) return;
 
         var gm = GameManager.Instance;

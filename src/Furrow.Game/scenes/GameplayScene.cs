@@ -377,8 +377,8 @@ public static class GameplayScene
         var ctx = new LevelContext(levels, gm, shared);
         // One file per level under scenes/levels/ (content, opening state, plan); a level without its file yet has an
         // empty root.
-        Func<LevelContext, SceneObject>?[] cityFiles = { CityLevel1.Build, CityLevel2.Build, CityLevel3.Build, CityLevel4.Build, CityLevel5.Build, CityLevel6.Build, CityLevel7.Build, null };
-        Func<LevelContext, SceneObject>?[] goadsFiles = { GoadsLevel1.Build, null, null, null, null };
+        Func<LevelContext, SceneObject>?[] cityFiles = { CityLevel1.Build, CityLevel2.Build, CityLevel3.Build, CityLevel4.Build, CityLevel5.Build, CityLevel6.Build, CityLevel7.Build, CityLevel8.Build };
+        Func<LevelContext, SceneObject>?[] goadsFiles = { GoadsLevel1.Build, GoadsLevel2.Build, GoadsLevel3.Build, GoadsLevel4.Build, null };
         var city = new SceneObject?[cityFiles.Length];
         var goads = new SceneObject?[goadsFiles.Length];
         for (int i = 0; i < city.Length; i++) city[i] = cityFiles[i]?.Invoke(ctx) ?? ctx.Root($"City Level {i + 1}").Root;
@@ -397,23 +397,6 @@ public static class GameplayScene
             cutScenes[i] = CutScenePlaceholder(cuts, $"CutScene{i}", new Vector3(-40f + i * 8f, 14f, -60f));
             cutScenes[i]!.SetActive(false);
         }
-        // Level 8's mud task.
-        var mud = MudPatch(city[7]!, "MudPatch", new Vector3(60f, 0f, 20f));
-        SceneObject Stage(string name, ParticleKind kind)
-        {
-            var o = Empty(mud, name, new Vector3(0, 1f, 0));
-            o.AddComponent<ParticleEmitter>(e => { e.Kind = kind; e.Extent = new Vector3(5, 2, 4); });
-            o.SetActive(false);
-            return o;
-        }
-        mud.AddComponent<MudCollision>(m => { m.MudParticles = Stage("Splash", ParticleKind.Water); m.Mud = Stage("Mud", ParticleKind.Dust); m.BucketMud = Stage("BucketMud", ParticleKind.Dust); });
-        gm.Lev8ctsn = CutScenePlaceholder(city[7]!, "Lev8ctsn", new Vector3(50f, 10f, 0f));
-        gm.Lev8Plyr = Empty(city[7]!, "Lev8Plyr", new Vector3(60f, 0f, 10f));
-        gm.Lev8Plyr.SetActive(false);
-        gm.Lev8blk = Empty(city[7]!, "Lev8blk", new Vector3(60f, 0f, 20f));
-        gm.Lev8blk.AddComponent<ModelPart>(p => { p.Mesh = MeshKind.Box; p.Dimensions = new Vector3(7f, 0.3f, 5f); p.Material = FarmMaterials.Mud; });
-        gm.Lev8blk.SetActive(false);
-
         levels.AddComponent<LevelSeletion>(c => { c.CityLevels = city; c.GoadsLevels = goads; c.FreeDrive = freeDrive; });
     }
 
@@ -560,9 +543,8 @@ public static class GameplayScene
         walk.SetActive(false);
         gm.DriverCntrl = walk;
         var driverLayer = Group(canvas, "DriverCnvs").Object;
-        // Below the level bar.
-        // Under the objective line.
-        Label(driverLayer, "Hint", "Walk to the tractor", new Vector2(0, 226), 24, anchor: Top);
+        // Below the objective line, which sits under the level bar: the two never cover each other.
+        Label(driverLayer, "Hint", "Walk to the tractor", new Vector2(0, 236), 24, anchor: Top);
         driverLayer.SetActive(false);
         gm.DriverCnvs = driverLayer;
 
@@ -610,7 +592,6 @@ public static class GameplayScene
                 case 1: case 3: ok.OnClick(() => gm.StartSequence(gm.secondcam())); break;
                 case 2: ok.OnClick(() => gm.StartSequence(gm.ThirdLevel())); break;
                 case 6: ok.OnClick(() => gm.StartSequence(gm.SeventhLevel())); break;
-                case 11: ok.Hides(p).OnClick(() => gm.StartSequence(gm.EighthLevel())); break;
                 // After the fuel stop the player takes the controls back.
                 case 8: ok.Hides(p).Shows(gm.ControlBtns!); break;
                 default: ok.Hides(p); break;
@@ -684,8 +665,8 @@ public static class GameplayScene
         Button(levelPanels, "StartEngine", "START ENGINE", new Vector2(0, -222), new Vector2(300, 80), UiTheme.Secondary, Bottom).OnClick(gm.startengine);
         levelPanels.SetActive(false);
         gm.LevelPanels = levelPanels;
-        // The task's progress, under the objective line (which sits under the level bar).
-        var slider = Widget<UiSlider>(canvas, "SliderBar", new Vector2(0, 214), new Vector2(420, 22), Top);
+        // The task's progress, under the level bar and the objective line.
+        var slider = Widget<UiSlider>(canvas, "SliderBar", new Vector2(0, 216), new Vector2(420, 22), Top);
         slider.Interactable = false;
         slider.FillColor = UiTheme.Secondary;
         slider.Object.SetActive(false);

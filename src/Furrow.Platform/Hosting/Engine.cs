@@ -30,6 +30,7 @@ public sealed class Engine
         Scenes = new SceneManager(this);
         Templates = new TemplateRegistry(this);
         Ads = new NoAdService();
+        Player = new PlayerSettings();
     }
 
     public GameClock Clock { get; } = new();
@@ -65,7 +66,19 @@ public sealed class Engine
     /// <summary>The web addresses the menu opens and the advertising options; defaults unless the host read a file.</summary>
     public GameSettings Settings { get; set; } = new();
     /// <summary>What the player sets inside the game (effects volume, minimap, controls); in memory unless the host loaded a file.</summary>
-    public PlayerSettings Player { get; set; } = new();
+    public PlayerSettings Player
+    {
+        get => _player;
+        set
+        {
+            // Ticked by the frame loop, so a deferred write happens once the settings are still.
+            FrameServices.Remove(_player);
+            _player = value;
+            FrameServices.Add(value);
+        }
+    }
+
+    private PlayerSettings _player = null!; // set in the constructor, through the property
 
     /// <summary>Drawn over every scene by the window host, topmost last.</summary>
     public List<Ui.IScreenOverlay> Overlays { get; } = new();

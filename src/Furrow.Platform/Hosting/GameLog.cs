@@ -37,6 +37,10 @@ public sealed class GameLog : IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             _file?.Dispose();
+            // Opening a FIFO for writing waits for a reader for ever; a device or a folder is no log either.
+            var kind = Storage.SaveFileSystem.Disk.KindOf(path);
+            if (kind is not (Storage.SaveFileKind.Regular or Storage.SaveFileKind.Missing))
+                throw new IOException("it is not a regular file");
             _file = new StreamWriter(OpenStream(path)) { AutoFlush = true };
             FilePath = path;
             _disposed = false;
@@ -84,6 +88,8 @@ public sealed class GameLog : IDisposable
     {
         try
         {
+            if (Storage.SaveFileSystem.Disk.KindOf(FilePath!) is not (Storage.SaveFileKind.Regular or Storage.SaveFileKind.Missing))
+                throw new IOException("it is not a regular file");
             _file = new StreamWriter(OpenStream(FilePath!)) { AutoFlush = true };
             _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} log file writable again; lines logged meanwhile were not written to it");
             _failedAtLine = -1;

@@ -147,7 +147,9 @@ public sealed class CutScene : Component
         Elapsed += Time.DeltaTime;
         Pose(Math.Min(Elapsed, Duration > 0 ? Duration : Elapsed));
         RaiseDue(Elapsed);
-        if (EndsItself && Elapsed >= Duration) Finish();
+        // At its end it stops playing (nothing left to skip); one that does not end itself holds its last shot
+        // until a script hides it.
+        if (Elapsed >= Duration) Finish();
     }
 
     /// <summary>Jumps to the end: every event not yet raised, in order, then the end as if it had played out.</summary>

@@ -87,7 +87,7 @@ public sealed class GameSettings
         JsonDocument doc;
         try
         {
-            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(path);
+            ReadOnlyMemory<byte> bytes = Storage.SaveFileSystem.ReadRegularFile(path);
             // Editors on some systems start the file with a byte-order mark; the JSON reader does not take one.
             if (bytes.Span.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
             doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });

@@ -93,6 +93,9 @@ public sealed class LocalAnalyticsService : AnalyticsService
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Opening a FIFO for writing waits for a reader for ever: only a regular file (or none yet) is written.
+            if (Storage.SaveFileSystem.Disk.KindOf(FilePath) is not (Storage.SaveFileKind.Regular or Storage.SaveFileKind.Missing))
+                throw new IOException("it is not a regular file");
             using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             var bytes = Encoding.UTF8.GetBytes(line + "\n");
             stream.Write(bytes, 0, bytes.Length);

@@ -11,13 +11,23 @@ namespace Furrow.Platform.Services;
 /// once, atomically, with the previous file kept as <c>settings.json.bak</c>. The music volume stays the saved
 /// "volume" key of the progress store, where it always was.
 /// </summary>
-public sealed class PlayerSettings
+public sealed class PlayerSettings : IFrameService
 {
     public const string Section = "player";
     private readonly string? _path;
     private readonly GameLog? _log;
     private float _effects = 1f;
     private bool _minimap = true;
+    private bool _dirty;
+    private double _quietFor;
+
+    /// <summary>
+    /// Off (the default): every change is written at once. On (the window host): a change is written once the
+    /// settings have been still for <see cref="QuietSeconds"/>, so dragging a slider does not write the file every
+    /// frame; <see cref="Flush"/> writes what is left when the game closes.
+    /// </summary>
+    public bool DeferWrites { get; set; }
+    public const double QuietSeconds = 0.3;
 
     public PlayerSettings() { }
     private PlayerSettings(string path, GameLog log) { _path = path; _log = log; }
@@ -107,7 +117,9 @@ public sealed class PlayerSettings
         if (!File.Exists(path)) return null;
         try
         {
-            var text = File.ReadAllText(path);
+            // Never File.ReadAllText: a FIFO at the name would hang the start.
+            using var reader = new StreamReader(new MemoryStream(Storage.SaveFileSystem.ReadRegularFile(path)), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            var text = reader.ReadToEnd();
             var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             return node as JsonObject;
         }
@@ -119,8 +131,30 @@ public sealed class PlayerSettings
         }
     }
 
-    /// <summary>Writes the "player" section into the settings file, keeping every other entry.</summary>
+    public void Tick(Engine engine)
+    {
+        if (!_dirty) return;
+        _quietFor += engine.Clock.RealDeltaTime;
+        if (_quietFor >= QuietSeconds) Flush();
+    }
+
+    /// <summary>Writes a change still waiting, now.</summary>
+    public void Flush()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        Write();
+    }
+
+    /// <summary>Writes the "player" section into the settings file, keeping every other entry (or marks it to be written).</summary>
     public void Save()
+    {
+        if (_path == null) return;
+        if (DeferWrites) { _dirty = true; _quietFor = 0; return; }
+        Write();
+    }
+
+    private void Write()
     {
         if (_path == null) return;
         try

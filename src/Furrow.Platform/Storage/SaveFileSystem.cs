@@ -50,6 +50,18 @@ public class SaveFileSystem
         return buffer.ToArray();
     }
 
+    /// <summary>
+    /// The bytes of a small file a player may have put anything at (settings): a FIFO, a device or a folder there
+    /// is an IOException at once, never a read that blocks or never ends.
+    /// </summary>
+    public static byte[] ReadRegularFile(string path, int limit = 1 << 20)
+    {
+        var kind = Disk.KindOf(path);
+        if (kind != SaveFileKind.Regular)
+            throw new IOException(kind == SaveFileKind.Folder ? "it is a folder, not a file" : kind == SaveFileKind.Missing ? "it is missing" : "it is not a regular file");
+        return Disk.ReadAll(path, limit);
+    }
+
     /// <summary>Creates or truncates <paramref name="path"/>, writes the bytes and flushes them to the disk.</summary>
     public virtual void WriteDurably(string path, byte[] bytes)
     {

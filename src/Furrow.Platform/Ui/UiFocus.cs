@@ -307,7 +307,6 @@ public sealed class UiFocus
         for (int i = 0; i < _targets.Count; i++) if (_targets[i].Widget is UiButton { FocusFirst: true }) { first = i; break; }
         _current = _targets[kept >= 0 ? kept : first >= 0 ? first : remembered >= 0 ? remembered : 0];
         if (_current?.Widget is UiWidget cw) _remembered[scope] = cw;
-        if (_remembered.Count > 64) _remembered.Clear();
     }
 
     private Scene? _kindScene;
@@ -319,6 +318,9 @@ public sealed class UiFocus
     {
         if (ReferenceEquals(scene, _kindScene)) return _keysDrive;
         _kindScene = scene;
+        // A new scene: nothing remembered of the old one's panels, and Tab has not put the focus on the HUD.
+        _remembered.Clear();
+        _hud = false;
         _kinds.Clear();
         scene.FindAll(_kinds, includeInactive: true);
         _keysDrive = _kinds.Exists(c => c is Vehicles.VehicleController or Vehicles.WalkingController or Vehicles.DriveControls);

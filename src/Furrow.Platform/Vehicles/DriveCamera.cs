@@ -50,9 +50,9 @@ public sealed class DriveCamera : Component
     public SceneObject? Target { get; set; }
 
     /// <summary>Third-person distance and height behind the driver on foot, and the look height at a walker.</summary>
-    public float WalkDistance { get; set; } = 4.5f;
-    public float WalkHeight { get; set; } = 2.2f;
-    public float WalkLookHeight { get; set; } = 1.3f;
+    public float WalkDistance { get; set; } = 5.5f;
+    public float WalkHeight { get; set; } = 3.0f;
+    public float WalkLookHeight { get; set; } = 1.8f;
 
     /// <summary>True while the camera follows the driver on foot rather than a vehicle.</summary>
     public bool FollowsWalker { get; private set; }

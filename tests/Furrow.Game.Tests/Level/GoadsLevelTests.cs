@@ -2,6 +2,7 @@ using System.Numerics;
 using Furrow.Game.Autopilot;
 using Furrow.Game.Level;
 using Furrow.Game.Menu;
+using Furrow.Game.Props;
 using Furrow.Game.Scenes;
 using Furrow.Game.Tests.Support;
 using Furrow.Game.Triggers;
@@ -38,7 +39,7 @@ public sealed class GoadsLevelTests
         return world;
     }
 
-    public static TheoryData<int, int> Levels() => new() { { 2, 1 }, { 3, 1 } };
+    public static TheoryData<int, int> Levels() => new() { { 2, 1 }, { 2, 2 }, { 2, 3 }, { 2, 4 }, { 3, 1 } };
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -131,5 +132,95 @@ public sealed class GoadsLevelTests
         // The tractor mode 3 never shows is left as it was.
         Assert.False(gm.Jeep1!.ActiveSelf);
         Assert.Equal(jeep1Frozen, body1.IsKinematic);
+    }
+
+    [Fact]
+    public void A_wheat_roll_is_picked_up_only_by_the_fork_lowered_with_its_held_button_and_lands_on_the_trolley()
+    {
+        var world = LoadLevel(2, 2);
+        var host = world.Host;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        var jeep = gm.Jeep1!;
+        var body = jeep.GetComponent<PhysicsBody>()!;
+        var vehicle = jeep.GetComponent<VehicleController>()!;
+        var rolls = gm.WheatRolls;
+        var trolley = gm.Equipment![10]!;
+        var arm = gm.Equipment[16]!.Find("Arm")!;
+        // As the hitch leaves it: the fork's buttons out.
+        gm.OzarBtns![2]!.SetActive(true);
+        void DriveThrough(int roll)
+        {
+            body.Teleport(rolls[roll]!.Position + new Vector3(0, -0.1f, -9f), Quaternion.Identity);
+            for (int i = 0; i < 60 * 6; i++)
+            {
+                // The fork reaches about 3.8 m ahead of the tractor: stop with it past this roll, short of the next.
+                bool on = jeep.Position.Z < rolls[roll]!.Position.Z - 2.6f;
+                vehicle.Input.Throttle = on ? 0.5f : 0f;
+                vehicle.Input.Brake = on ? 0f : 1f;
+                host.RunFrame();
+            }
+        }
+
+        // Raised (as it rides on the road), the fork passes over the roll: the tractor rides over it too.
+        DriveThrough(0);
+        Assert.True(rolls[0]!.ActiveSelf, "a roll was picked up with the fork raised");
+        Assert.Equal(0f, SliderComplete.instance!.Value);
+
+        var down = gm.OzarBtns[2]!.Find("ForkDown")!.GetComponent<Furrow.Platform.Ui.UiButton>()!;
+        var lamp = gm.OzarBtns[2]!.Find("Lowered")!;
+        world.Engine.Input.PressWidget(down);
+        host.RunFor(0.5);
+        Assert.False(lamp.ActiveSelf, "the fork is not down yet, half a second into the hold");
+        host.RunFor(1.5);
+        Assert.True(lamp.ActiveSelf);
+        world.Engine.Input.ReleaseWidget(down);
+        host.RunFor(0.5);
+        var pose = arm.LocalEulerAngles;
+        Assert.True(lamp.ActiveSelf && MathF.Abs(pose.X - 16f) < 1f, $"the arm stands at {pose}");
+
+        DriveThrough(1);
+        Assert.False(rolls[1]!.ActiveSelf, "the lowered fork did not pick the roll up");
+        // Every roll picked up (the tractor may roll on into the next) shows up on the trolley, one by one.
+        int picked = rolls.Count(r => !r!.ActiveSelf);
+        Assert.InRange(picked, 1, 2);
+        Assert.Equal(56f * picked, SliderComplete.instance.Value);
+        for (int i = 0; i < 8; i++) Assert.Equal(i < picked, trolley.GetChild(3 + i)!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_full_trolley_stops_the_tractor_and_its_DRIVE_ON_button_carries_the_level_on_to_the_barn()
+    {
+        var world = LoadLevel(2, 2);
+        var autopilot = AutopilotDriver.Attach(world.Engine);
+        var host = world.Host;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        var full = gm.PopUpLevels![7]!;
+        var driveOn = gm.OzarBtns![3]!;
+        var finish = world.Engine.ActiveScene!.Find("Levels/Goads Level 2/FinishLine")!;
+        Assert.False(finish.ActiveSelf);
+        Assert.True(host.RunUntil(() => full.ActiveInScene, 200), "the trolley never filled");
+        // The eighth roll: the tractor stops, its controls go, the message and the way on show; no roll counts after.
+        host.RunFrame();
+        var body = gm.Jeep1!.GetComponent<PhysicsBody>()!;
+        Assert.True(body.IsKinematic);
+        Assert.False(gm.ControlBtns!.ActiveInScene || gm.SliderBar!.ActiveInScene || gm.OzarBtns[2]!.ActiveInScene);
+        Assert.True(driveOn.ActiveInScene);
+        Assert.Equal(448f, Furrow.Game.Props.SliderComplete.instance!.Value);
+        Assert.All(gm.WheatRolls, r => Assert.False(r!.GetComponent<BoxCollider>()!.Enabled));
+        Assert.Equal("Trolley full!", full.Find("Title")!.GetComponent<Furrow.Platform.Ui.TextLabel>()!.Text);
+        // Nothing else lets the tractor go: it waits for the tap.
+        host.RunFor(0.5);
+        Assert.True(body.IsKinematic);
+        host.Click(driveOn.GetComponent<Furrow.Platform.Ui.UiButton>()!);
+        host.RunFrame();
+        Assert.False(body.IsKinematic);
+        Assert.True(gm.ControlBtns.ActiveInScene);
+        Assert.False(full.ActiveInScene || driveOn.ActiveInScene);
+        Assert.True(finish.ActiveInScene, "the barn's finish line did not come out");
+        Assert.True(host.RunUntil(() => gm.CompPanel!.ActiveInScene, 60));
+        Assert.Equal(3, world.Save.GetInt("levelsTwo"));
+        _ = autopilot;
     }
 }

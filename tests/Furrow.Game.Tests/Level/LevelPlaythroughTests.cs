@@ -37,7 +37,7 @@ public sealed class LevelPlaythroughTests
     public static TheoryData<int, string> Levels() => new()
     {
         { 1, "autopilot" }, { 1, "keyboard" }, { 2, "autopilot" }, { 2, "keyboard" }, { 3, "autopilot" }, { 3, "keyboard" }, { 4, "autopilot" }, { 4, "keyboard" },
-        { 5, "autopilot" }, { 5, "keyboard" }, { 6, "autopilot" }, { 6, "keyboard" }, { 7, "autopilot" }, { 7, "keyboard" },
+        { 5, "autopilot" }, { 5, "keyboard" }, { 6, "autopilot" }, { 6, "keyboard" }, { 7, "autopilot" }, { 7, "keyboard" }, { 8, "autopilot" }, { 8, "keyboard" },
     };
 
     /// <summary>The orchard lane's delivery pays nothing; every other level pays at its finish line or its drying.</summary>

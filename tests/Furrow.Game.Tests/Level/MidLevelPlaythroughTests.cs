@@ -37,6 +37,7 @@ public sealed class MidLevelPlaythroughTests
         { 5, 6, 1000 },
         { 6, 7, 0 },
         { 7, 8, 1000 },
+        { 8, 8, 1000 },
     };
 
     [Theory]
@@ -120,6 +121,93 @@ public sealed class MidLevelPlaythroughTests
         Assert.Equal(200f, slider.MaxValue);
         Assert.True(slider.Value >= 193f);
         Assert.True(portCamSeen);
+        Assert.Equal(1000, world.Save.GetInt("Coin"));
+    }
+
+    /// <summary>The opening pop-up of each level and the object its button hands over (the level's buttons: pause).</summary>
+    [Theory]
+    [InlineData(5, 4)]
+    [InlineData(7, 10)]
+    public void The_opening_pop_ups_button_hands_the_level_its_buttons_so_the_player_can_pause(int level, int popUp)
+    {
+        var world = LoadLevel(level);
+        var host = world.Host;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        Assert.True(gm.PopUpLevels![popUp]!.ActiveInScene);
+        Assert.False(gm.ControlBtns!.ActiveInScene);
+        host.RunFor(2.5);
+        host.Click(gm.PopUpLevels[popUp]!.Find("Ok")!.GetComponent<Furrow.Platform.Ui.UiButton>()!);
+        host.RunFor(3.2);
+        Assert.False(gm.PopUpLevels[popUp]!.ActiveInScene);
+        Assert.True(gm.ControlBtns.ActiveInScene);
+        host.Click(gm.ControlBtns.Find("Pause")!.GetComponent<Furrow.Platform.Ui.UiButton>()!);
+        host.RunForReal(2);
+        Assert.True(gm.pausePanel!.ActiveInScene);
+    }
+
+    [Fact]
+    public void Harvest_to_market_opens_in_the_mud_scene_holds_the_tractor_until_it_hands_over_and_runs_its_script_once()
+    {
+        var world = LoadLevel(8);
+        var host = world.Host;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        var body = gm.Jeep1!.GetComponent<Furrow.Platform.Physics.PhysicsBody>()!;
+        var content = world.Engine.ActiveScene!.Find("Levels/City Level 8")!;
+        var spread = content.Find("MudZone/MudOnTheTrack")!;
+        Assert.True(gm.Lev8ctsn!.ActiveInScene);
+        Assert.True(body.IsKinematic);
+        // The set-up's pop-up only closes: the level's script already runs from the opening.
+        host.RunFor(1);
+        host.Click(gm.PopUpLevels![11]!.Find("Ok")!.GetComponent<Furrow.Platform.Ui.UiButton>()!);
+        host.RunFor(10.5);
+        Assert.True(spread.ActiveInScene, "the bucket never tipped its mud on the track");
+        Assert.True(gm.Lev8blk!.ActiveInScene);
+        Assert.True(gm.Lev8ctsn.ActiveInScene);
+        Assert.True(body.IsKinematic, "the tractor could be driven under the mud scene");
+        host.RunFor(0.7);
+        Assert.False(gm.Lev8ctsn.ActiveInScene, "the mud scene's camera never went");
+        Assert.False(body.IsKinematic);
+        Assert.True(gm.Lev8Plyr!.ActiveInScene);
+        Assert.True(gm.CarCntrl!.ActiveInScene);
+        Assert.True(gm.PopUpLevels[7]!.ActiveInScene);
+        // The mud's message gives the level's buttons; the script's own reminder closes by itself 24 s in.
+        host.Click(gm.PopUpLevels[7]!.Find("Ok")!.GetComponent<Furrow.Platform.Ui.UiButton>()!);
+        Assert.True(gm.ControlBtns!.ActiveInScene);
+        host.RunFor(12);
+        Assert.False(gm.PopUpLevels[7]!.ActiveInScene);
+        Assert.Equal((10.8f, 2f), (gm.CarCamera!.Distance, gm.CarCamera.Height));
+        Assert.True(gm.ControlBtns.ActiveInScene);
+    }
+
+    [Fact]
+    public void Harvest_to_market_hitches_and_loads_once_and_ends_with_the_bales_on_the_trolley_at_the_market()
+    {
+        var world = LoadLevel(8);
+        AutopilotDriver.Attach(world.Engine);
+        var host = world.Host;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        var content = world.Engine.ActiveScene!.Find("Levels/City Level 8")!;
+        int loadingShown = 0;
+        bool was = false;
+        host.RunUntil(() =>
+        {
+            bool now = gm.CutScenes![9]!.ActiveInScene;
+            if (now && !was) loadingShown++;
+            was = now;
+            return gm.CompPanel!.ActiveInScene;
+        }, 240);
+        Assert.True(gm.CompPanel!.ActiveInScene);
+        Assert.Equal(1, loadingShown);
+        Assert.False(content.Find("TrolleyHitch")!.ActiveSelf);
+        Assert.False(content.Find("LoadingBayDoor")!.ActiveSelf);
+        Assert.False(gm.DummyTrolly!.ActiveSelf);
+        Assert.False(gm.Equipment![10]!.ActiveSelf);
+        Assert.True(gm.Equipment[11]!.ActiveSelf);
+        Assert.False(gm.CutScenes[8]!.ActiveSelf);
+        Assert.Equal(8, world.Save.GetInt("levels"));
         Assert.Equal(1000, world.Save.GetInt("Coin"));
     }
 }

@@ -49,6 +49,26 @@ public sealed class MinimapTests
     }
 
     [Fact]
+    public void The_objective_s_marker_is_where_the_level_plan_s_current_step_points()
+    {
+        var (w, map) = Level(1);
+        var scene = w.Engine.ActiveScene!;
+        var plan = scene.FindFirst<LevelPlan>()!;
+        // Past the opening's cut scene (Escape) and its notice (Enter), to the first step that names a place.
+        w.Host.PressKey(Furrow.Platform.Hosting.Key.Escape);
+        for (int i = 0; i < 3600 && plan.Current?.MarkerAt == null; i++)
+        {
+            // A notice's OK pressed the moment it comes up, as a quick keyboard player does.
+            if (w.Engine.Focus.CurrentWidget(w.Engine) != null) w.Host.PressKey(Furrow.Platform.Hosting.Key.Enter);
+            else w.Host.RunFrame();
+        }
+        Assert.True(plan.Current?.MarkerAt != null, $"the plan stalled at step {plan.CurrentIndex}, \"{plan.Current?.Text}\"");
+        w.Host.RunFrame();
+        var goal = plan.Current!.MarkerAt!.Value;
+        Assert.Equal(new Vector2(goal.X, goal.Z), map.Objective);
+    }
+
+    [Fact]
     public void North_is_up_and_east_is_right_as_the_world_is_seen_facing_north()
     {
         var map = new UiMinimap { WorldMin = new Vector2(-10, -10), WorldMax = new Vector2(10, 10) };

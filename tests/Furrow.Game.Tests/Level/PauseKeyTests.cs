@@ -31,7 +31,7 @@ public sealed class PauseKeyTests
 
     private static bool PauseShown(GameWorld w) => GameManager.Instance!.pausePanel!.ActiveInScene;
 
-    public static TheoryData<string> Ways => new() { "escape", "focus", "gamepad" };
+    public static TheoryData<string> Ways => new() { "escape", "focus", "gamepad", "start" };
 
     [Theory]
     [MemberData(nameof(Ways))]
@@ -45,6 +45,7 @@ public sealed class PauseKeyTests
             case "escape": w.Host.PressKey(Key.Escape); break;
             case "focus": input.WindowFocused = false; w.Host.RunFrame(); break;
             case "gamepad": input.GamepadsConnected = 0; w.Host.RunFrame(); break;
+            case "start": input.Gamepad.SetButton(PadButton.Start, true); w.Host.RunFrame(); input.Gamepad.SetButton(PadButton.Start, false); break;
         }
         // The pause button's own way: the HUD goes at once, the panel comes after the advertisement break.
         Assert.False(GameManager.Instance!.ControlBtns!.ActiveInScene);
@@ -59,9 +60,10 @@ public sealed class PauseKeyTests
             Assert.Equal(w.Engine.Audio.ListenerVolume, w.Engine.Audio.EffectiveVolume);
             Assert.True(PauseShown(w), "coming back to the window does not resume by itself");
         }
-        // Escape again (once more after a held key) does not pause twice; it presses Resume.
+        // Escape again (or Start again, for the gamepad's way) resumes, and only once: it does not pause again.
         Assert.Equal("Resume", w.Engine.Focus.CurrentWidget(w.Engine)?.Object.Name);
-        w.Host.PressKey(Key.Escape);
+        if (way == "start") { input.Gamepad.SetButton(PadButton.Start, true); w.Host.RunFrame(); input.Gamepad.SetButton(PadButton.Start, false); w.Host.RunFrame(); }
+        else w.Host.PressKey(Key.Escape);
         Assert.False(PauseShown(w));
         Assert.Equal(1f, w.Engine.Clock.TimeScale);
         Assert.True(GameManager.Instance!.ControlBtns!.ActiveInScene);
@@ -169,3 +171,31 @@ public sealed class KeyActionTests
         Assert.True(fork.CheckForkRight);
     }
 }
+
+[Collection(StaticsCollection.Name)]
+public sealed class QuickKeyPlanTests
+{
+    [Fact]
+    public void A_notice_s_OK_pressed_by_key_the_frame_after_it_comes_up_does_not_stall_the_level_plan()
+    {
+        var w = new GameWorld();
+        GameScenes.Register(w.Engine);
+        MainMenu.ModeNo = 1; MainMenu.levelNo = 1; MainMenu.carNumber = 1; MainMenu.flagno = 1;
+        w.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var plan = w.Engine.ActiveScene!.FindFirst<LevelPlan>()!;
+        var notice = GameManager.Instance?.PopUpLevels?[0] ?? w.Engine.ActiveScene!.FindFirst<GameManager>()!.PopUpLevels![0]!;
+        bool shown = false;
+        for (int i = 0; i < 60 * 30 && !shown; i++)
+        {
+            w.Host.RunFrame();
+            shown = notice!.ActiveInScene;
+        }
+        Assert.True(shown, "the level's first notice never came up");
+        Assert.NotNull(w.Engine.Focus.CurrentWidget(w.Engine));
+        w.Host.PressKey(Key.Enter); // the very next frame
+        Assert.False(notice!.ActiveInScene);
+        w.Host.RunFrames(3);
+        Assert.NotEqual("Tap OK", plan.Current?.Text);
+    }
+}
+

@@ -74,6 +74,23 @@ public class CutSceneTests
     }
 
     [Fact]
+    public void One_that_does_not_end_itself_holds_its_last_shot_once_over_with_nothing_left_to_skip()
+    {
+        var (host, cut, script) = Fixture(endsItself: false);
+        host.RunFor(3.9);
+        Assert.True(cut.IsPlaying);
+        host.RunFor(0.2);
+        Assert.False(cut.IsPlaying);
+        Assert.True(cut.Object.ActiveSelf);
+        Assert.Equal(40f, cut.Object.Position.X, 3);
+        Assert.Equal("Done", script.Calls[^1]);
+        host.PressKey(Key.Escape);
+        host.RunFor(2);
+        Assert.Equal(4, script.Calls.Count);
+        Assert.True(cut.Object.ActiveSelf);
+    }
+
+    [Fact]
     public void A_pause_holds_the_camera_and_the_events()
     {
         var (host, cut, script) = Fixture();

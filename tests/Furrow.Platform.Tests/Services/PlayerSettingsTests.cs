@@ -53,6 +53,21 @@ public sealed class PlayerSettingsTests : IDisposable
     }
 
     [Fact]
+    public void With_deferred_writes_a_dragged_slider_writes_the_file_once_it_is_still()
+    {
+        var engine = new Engine { Player = PlayerSettings.Load(PathOf, new GameLog()) };
+        engine.Player.DeferWrites = true;
+        var host = new HeadlessHost(engine);
+        for (int i = 1; i <= 10; i++) { engine.Player.EffectsVolume = i / 20f; host.RunFrame(); }
+        Assert.False(File.Exists(PathOf));
+        host.RunForReal(PlayerSettings.QuietSeconds + 0.05);
+        Assert.Equal(0.5f, PlayerSettings.Load(PathOf, new GameLog()).EffectsVolume);
+        engine.Player.MinimapShown = false;
+        engine.Player.Flush(); // the game closing
+        Assert.False(PlayerSettings.Load(PathOf, new GameLog()).MinimapShown);
+    }
+
+    [Fact]
     public void A_settings_file_that_is_not_json_is_never_overwritten()
     {
         File.WriteAllText(PathOf, "{ not json");

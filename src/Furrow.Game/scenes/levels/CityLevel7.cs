@@ -83,7 +83,10 @@ public static class CityLevel7
             if (!root.ActiveInScene) return;
             raised.SetActive(false);
             working.SetActive(true);
+            // Lowered for good: entering the field again shows the button as the tedder's state, not as a task.
             toolButton.Object.SetActive(false);
+            toolButton.Label = "LOWERED";
+            toolButton.Interactable = false;
         });
         LevelKit.ButtonLabel(root, toolButton, "LOWER");
 

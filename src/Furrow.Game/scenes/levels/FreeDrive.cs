@@ -135,11 +135,10 @@ public static class FreeDrive
         var gate = Volume(root, "ArenaGate", "Tochan", GateAt + new Vector3(0f, 1.5f, 0.5f), new Vector3(8f, 3f, 2f)).Object;
         gate.SetActive(false);
 
-        ctx.PopUp(9, "Tractor pull!", "Hold tight: the crowd is waiting. Watch the pull!");
-
         // 2. Opening state: the tractor at the south end of the track; the stones go on and come off as the tasks
         //    show their markers (oneCube loaded, twoCube dropped), and the drop opens the gate.
         opening.Place(gm.Jeep4, Start, 0f);
+        opening.Words(gm.PopUpLevels?[9], "Tractor pull!", "Into the arena: the crowd is waiting. Watch the pull!");
         opening.Place(gm.oneCube, QuarryAt + new Vector3(0f, -3f, 0f), 0f).Place(gm.twoCube, WallAt + new Vector3(0f, -3f, 0f), 0f);
         opening.When(gm.oneCube, shown: true).Hide(load).Show(stones, drop);
         opening.When(gm.twoCube, shown: true).Hide(drop, stones, bar).Show(pile, gate);

@@ -48,12 +48,12 @@ public static class GoadsImplements
 
     /// <summary>Lifting arm poses of the front fork, as local Euler angles: raised for the road, lowered to the ground.</summary>
     public static readonly Vector3 ForkRaised = new(335f, 0f, 0f);
-    public static readonly Vector3 ForkLowered = new(9f, 0f, 0f);
+    public static readonly Vector3 ForkLowered = new(16f, 0f, 0f);
 
     /// <summary>
     /// The front fork on the tractor's front carrier, worked by <see cref="FolkLifter"/>: the lifting arm ("Arm",
     /// turned about its pivot by the up and down buttons) carries the carriage and the two tines ("RightFork",
-    /// "LeftFork", slid forward and back). Under the tines is "Reach", a thin trigger that rides about 0.25 to 0.45 m
+    /// "LeftFork", slid forward and back). Under the tines is "Reach", a thin trigger that rides about 0.14 to 0.34 m
     /// above the ground when the arm is lowered and over 1 m up when raised: a wheat roll's low volume is met only by a
     /// lowered fork (the tractor's own colliders start higher). Authored raised, for the road.
     /// </summary>

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Furrow.Game.Level;
+using Furrow.Platform.Rendering;
+using Furrow.Platform.Scenes;
+using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+
+namespace Furrow.Game.Scenes.Levels;
+
+/// <summary>
+/// Mode 2, level 3, "The water run": from the corner, east along road B. Hitch the water tanker waiting by the
+/// sheep, take it through the checkpoint before the pond, keep to the road past the pond, through the second
+/// checkpoint, to the cattle trough at the far end of the road.
+/// </summary>
+public static class GoadsLevel3
+{
+    public const float Heading = 90f;
+    public static readonly Vector3 TractorStart = new(10f, 0.1f, FarmEnvironment.RoadBz);
+    public static readonly Vector3 TankerAt = new(32f, 0f, FarmEnvironment.RoadBz);
+    public static readonly Vector3 FinishAt = new(146f, 0f, FarmEnvironment.RoadBz);
+
+    public static SceneObject Build(LevelContext ctx)
+    {
+        var gm = ctx.Gm;
+        var (root, opening) = ctx.Root("Goads Level 3");
+        float bz = FarmEnvironment.RoadBz;
+        var hitchedAt = GoadsRoute.Hitched(TankerAt, Heading);
+
+        // 1. Content.
+        GoadsLevel1.Pose(gm.CarPositions?[13], TractorStart, Heading);
+        GoadsLevel1.Pose(gm.CarPositions?[14], hitchedAt, Heading);
+        // The tanker waits on road B ("Trolly2nd" at level 3: Equipment[13], its button OzarBtns[4]).
+        var hitch = GoadsRoute.WaitingTrailer(root, "WaterTanker", "Trolly2nd", TankerAt, Heading, m =>
+            Part(m, "Tank", MeshKind.Cylinder, new Vector3(0, 2.1f, 0), new Vector3(1.7f, 3.0f, 1.7f), GoadsImplements.TankBlue,
+                 turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2)));
+        GoadsRoute.ViewButton(gm, 4);
+        Checkpoint(root, "Checkpoint1", new Vector3(68f, 0f, bz), Heading);
+        Checkpoint(root, "Checkpoint2", new Vector3(112f, 0f, bz), Heading);
+        // The trough at the road's end, with the herd waiting for the water.
+        var trough = Empty(root, "CattleTrough", FinishAt + new Vector3(10f, 0f, -9f));
+        SolidBox(trough, "Trough", new Vector3(0, 0.4f, 0), new Vector3(6f, 0.8f, 1.4f), FarmMaterials.Stone);
+        Part(trough, "Water", MeshKind.Box, new Vector3(0, 0.78f, 0), new Vector3(5.6f, 0.04f, 1.0f), FarmMaterials.Water, true);
+        Cow(trough, new Vector3(-2f, 0f, -3f), 10f);
+        Cow(trough, new Vector3(2.5f, 0f, -3.5f), 340f);
+        Cow(trough, new Vector3(5f, 0f, 2.5f), 120f);
+        Fence(trough, "Pen", new Vector2(-6f, -8f), new Vector2(8f, -8f));
+        var line = GoadsRoute.Finish(root, FinishAt, Heading);
+
+        // 2. Opening state: the level's pop-up and the end's camera.
+        GoadsRoute.EndCamera(opening, gm, FinishAt, Heading);
+
+        // 3. Plan.
+        var cp1 = root.Find("Checkpoint1/Volume");
+        var cp2 = root.Find("Checkpoint2/Volume");
+        root.AddComponent<LevelPlan>()
+            .DriveTo("Drive up to the water tanker by the sheep", hitch,
+                new[] { TractorStart, TankerAt + new Vector3(-10f, 0, 0), TankerAt + new Vector3(-4.5f, 0, 0), TankerAt }, new[] { 0f, 16f, 7f, 5f })
+            .DriveTo("Take the water through the checkpoint", cp1,
+                new[] { hitchedAt, new Vector3(68f, 0, bz), new Vector3(80f, 0, bz) }, new[] { 0f, 20f, 20f })
+            .DriveTo("Keep to the road past the pond, through checkpoint 2", cp2,
+                new[] { new Vector3(68f, 0, bz), new Vector3(112f, 0, bz), new Vector3(124f, 0, bz) }, new[] { 20f, 20f, 20f })
+            .DriveTo("Bring the water to the cattle trough's finish line", line, gm.CompPanel, doneWhenShown: true,
+                new[] { new Vector3(112f, 0, bz), FinishAt, FinishAt + new Vector3(9f, 0, 0) }, new[] { 20f, 16f, 8f }, stopAtEnd: true);
+        return root;
+    }
+}
