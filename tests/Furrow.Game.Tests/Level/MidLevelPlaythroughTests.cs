@@ -211,7 +211,7 @@ public sealed class MidLevelPlaythroughTests
         Assert.False(gm.DummyTrolly!.ActiveSelf);
         Assert.False(gm.Equipment![10]!.ActiveSelf);
         Assert.True(gm.Equipment[11]!.ActiveSelf);
-        Assert.False(gm.CutScenes[8]!.ActiveSelf);
+        Assert.False(gm.CutScenes![8]!.ActiveSelf);
         Assert.Equal(8, world.Save.GetInt("levels"));
         Assert.Equal(1000, world.Save.GetInt("Coin"));
         // The last level of the mode says where NEXT goes, and goes there.

@@ -108,7 +108,7 @@ public static class CityLevel1
         var engineRunning = gm.Jeep1?.GetChild(12);
         opening.Hide(engineRunning);
         opening.When(engineRunning, shown: true).Release();
-        ctx.PopUp(0, "Good morning!", "Your tractor is parked in the yard. Walk over to it (follow the marker) and tap DOOR to climb aboard.");
+        LevelKit.PopUp(root, gm, 0, "Good morning!", "Your tractor is parked in the yard. Walk over to it (follow the marker) and tap DOOR to climb aboard.");
 
         // 3. Plan.
         var startEngine = gm.LevelPanels?.Find("StartEngine")?.GetComponent<UiButton>();

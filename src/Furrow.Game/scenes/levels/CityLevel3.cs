@@ -105,7 +105,7 @@ public static class CityLevel3
                .Show(gm.ControlBtns);
         var camPos = PlotAt + new Vector3(-16f, 11f, half + 10f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(PlotAt - camPos, Vector3.UnitY));
-        // With the seeder come its drills, riding raised; the seeder's button (TOOL 1) lowers them; the bar comes up with them.
+        // With the seeder come its drills, riding raised; the seeder's button (SOW in this level) lowers them; the bar comes up with them.
         // A view over the seeder onto the field behind it (the market road's low view would look into the hopper).
         opening.When(gm.Equipment?[1], shown: true).Show(gm.Equipment?[7]).SetCamera(gm.CarCamera, 12f, 4.5f);
         // The start point hides the level's buttons for its black-out; they come back with the hitching (a pause is
@@ -115,8 +115,9 @@ public static class CityLevel3
         opening.When(gm.PopUpLevels?[8], shown: true).Show(gm.ControlBtns);
         opening.When(gm.Equipment?[6], shown: true).Show(gm.SliderBar);
         var lower = gm.OzarBtns?[0]?.GetComponent<UiButton>();
+        LevelKit.ButtonLabel(root, lower, "SOW");
         opening.OnClick(lower).Show(gm.Equipment?[6]).Hide(gm.Equipment?[7], gm.OzarBtns?[0]);
-        ctx.PopUp(2, "The market road to the seed store",
+        LevelKit.PopUp(root, gm, 2, "The market road to the seed store",
             "Drive through the three checkpoints, fill up at the fuel station and keep clear of the pond on the way to the seed store. Then sow the field beside it.");
 
         // 3. Plan: what the player does, in order; each step waits on the task state it brings about.
@@ -143,7 +144,7 @@ public static class CityLevel3
             .WaitFor("The seeder is being hitched", hitching)
             .DriveTo("Drive onto the field", field, gm.OzarBtns?[0], doneWhenShown: true,
                 new[] { AfterHitching, AfterHitching - new Vector3(0, 0, 6f) }, new[] { 0f, 5f }, stopAtEnd: true)
-            .Press("Tap TOOL 1 to lower the seed drills", lower)
+            .Press("Tap SOW to lower the seed drills", lower)
             .Cover("Sow the field strip by strip", new FieldArea(PlotAt, PlotSize, 0f, RowSpacing: 3.6f, Headland: 7f), gm.CompPanel, doneWhenShown: true, speedKmh: 11f);
         return root;
     }

@@ -124,7 +124,7 @@ public static class CityLevel4
         var bit = gm.Equipment?[8];
         opening.OnClick(gm.DrillBtn?.GetComponent<UiButton>())
                .Hide(gm.DrillBtn, post, bit?.Find("BitUp")).Show(bit?.Find("BitDown"));
-        ctx.PopUp(3, "The stone row",
+        LevelKit.PopUp(root, gm, 3, "The stone row",
             "Have the rock drill fitted at the workshop, bump the red post and lower the drill, then drill every stone along the row to the finish. Keep clear of the blasted rocks!");
 
         // 3. Plan.
