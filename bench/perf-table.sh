@@ -10,7 +10,7 @@ mkdir -p "$out"
 cd "$root"
 echo "== physics step, 1x/4x/16x, ours vs bare Jitter2 (BenchmarkDotNet, short job)"
 dotnet run -c Release --project bench/Furrow.Bench -- --filter '*PhysicsStep*' --job short >"$out/physics.txt" 2>&1
-grep -E '^\| (Bare|Furrow)|km/h after [1-9]' "$out/physics.txt"
+grep -E "^\| '(Bare|Furrow)|km/h after [1-9]" "$out/physics.txt"
 echo "== GameplayFrame and LoadGameplayScene (BenchmarkDotNet, short job)"
 dotnet run -c Release --project bench/Furrow.Bench -- --filter '*GameplayBenchmarks*' --job short >"$out/gameplay.txt" 2>&1
 grep -E "^\| '|GameplayFrame: tractor" "$out/gameplay.txt" | tail -4

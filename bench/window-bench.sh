@@ -3,7 +3,8 @@
 # efficient reference loop in bench/Furrow.RaylibBench drawing the same parts, at 1280x720 and 1920x1080, run
 # alternately in the same minute so both see the same machine load. Prints each report and the ratios.
 # The scene is the gameplay scene (level 1.1, the view the game opens with --scene 2), in each weather given.
-#   bench/window-bench.sh [FRAMES] [WEATHERS...]     (Day, Night, Rainy; default Day Night)
+# ROUNDS (default 3) alternations per size; the ratio printed last is the median over the rounds.
+#   [ROUNDS=3] bench/window-bench.sh [FRAMES] [WEATHERS...]     (Day, Night, Rainy; default Day Night)
 set -euo pipefail
 frames=${1:-300}
 shift || true
@@ -22,12 +23,18 @@ for weather in "${weathers[@]}"; do
   printf '{ "format": "furrow-save", "version": 1, "values": { "FirstTime": { "int": 1 }, "Weather": { "text": "%s" } } }\n' "$weather" >"$tmp/$weather/save.json"
   for size in 1280x720 1920x1080; do
     w=${size%x*}; h=${size#*x}
+    ratios=(); p99s=()
+    for round in $(seq "${ROUNDS:-3}"); do
     g=$(xvfb-run -a -s "-screen 0 ${w}x${h}x24" "$game" --scene 2 --size "$size" --no-audio --save-dir "$tmp/$weather" --bench-frames "$frames" 2>/dev/null | grep '^bench:' || true)
     r=$(xvfb-run -a -s "-screen 0 ${w}x${h}x24" "$ref" --efficient "$frames" --scene 2 --weather "$weather" --size "$size" 2>/dev/null | grep '^bench:' || true)
     echo "game: ${g:-no report}"
     echo "ref:  ${r:-no report}"
     gm=$(field mean "$g"); rm_=$(field mean "$r"); gp=$(field p99 "$g"); rp=$(field p99 "$r")
-    echo "$weather at $size: mean ${gm:-?} ms vs ${rm_:-?} ms = $(awk -v a="${gm:-0}" -v b="${rm_:-1}" 'BEGIN{printf "%.2f", a/b}')x, p99 ${gp:-?} vs ${rp:-?} ms = $(awk -v a="${gp:-0}" -v b="${rp:-1}" 'BEGIN{printf "%.2f", a/b}')x"
+    ratio=$(awk -v a="${gm:-0}" -v b="${rm_:-1}" 'BEGIN{printf "%.2f", a/b}')
+    ratios+=("$ratio")
+    echo "$weather at $size, round $round: mean ${gm:-?} ms vs ${rm_:-?} ms = ${ratio}x, p99 ${gp:-?} vs ${rp:-?} ms = $(awk -v a="${gp:-0}" -v b="${rp:-1}" 'BEGIN{printf "%.2f", a/b}')x"
+    done
+    echo "$weather at $size: median ratio of the means $(printf '%s\n' "${ratios[@]}" | sort -n | awk '{a[NR]=$1} END{print a[int((NR+1)/2)]}')x over ${#ratios[@]} rounds (${ratios[*]})"
     echo
   done
 done

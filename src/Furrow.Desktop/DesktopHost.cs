@@ -76,6 +76,7 @@ public sealed unsafe class DesktopHost : IDisposable
     }
 
     private static Task<ClipSet>? s_clips;
+    private static Task<GpuResources.PaintedTextures>? s_textures;
 
     /// <summary>
     /// Starts the work the first frame does not show (making the sounds) on other threads, as early as the
@@ -99,6 +100,9 @@ public sealed unsafe class DesktopHost : IDisposable
         // The sounds are made (or read from the cache) on other threads while the window opens and textures are painted.
         StartPreparing(_options);
         var clips = s_clips;
+        // Painted while the window opens; started here rather than at the top of Main, where it slowed the
+        // building of the first scene more than it saved.
+        s_textures ??= GpuResources.StartPainting();
         InstallTraceLog(_log);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (_engine.App.VSync && _options.BenchFrames == null && _options.ScreenshotFile == null && _engine.App.TargetFrameRate > 0)
@@ -116,7 +120,8 @@ public sealed unsafe class DesktopHost : IDisposable
         _log.Info($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
         double windowAt = SinceProcessStart();
 
-        _gpu = new GpuResources(_log.Info);
+        StartPreparing(_options);
+        _gpu = new GpuResources(_log.Info, s_textures);
         double gpuAt = SinceProcessStart();
         _renderer = new SceneRenderer(_gpu, _log.Info);
         string appFolder = AppContext.BaseDirectory;
@@ -182,7 +187,7 @@ public sealed unsafe class DesktopHost : IDisposable
             }
             if (!_drewThisFrame) DrawEmptyFrame();
 
-            bench?.FrameEnd(frames, _renderer.DrawCalls);
+            bench?.FrameEnd(frames, _renderer.DrawCalls, _renderer.Triangles);
             if (!menuShown && _drewThisFrame && _engine.ActiveScene?.BuildIndex == 1)
             {
                 menuShown = true;

@@ -13,7 +13,29 @@ public sealed unsafe class GpuResources : IDisposable
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.OrdinalIgnoreCase);
     private readonly Action<string> _log;
 
-    public GpuResources(Action<string> log)
+    /// <summary>The procedural textures painted off the main thread, with whether each has see-through texels.</summary>
+    public sealed record PaintedTextures((Pixels Pixels, bool SeeThrough)[] Textures, double Milliseconds);
+
+    /// <summary>
+    /// Paints every procedural texture on the thread pool, in parallel: pure CPU work that needs no window, so the
+    /// host starts it at once and it runs while the scene is built and the window opens.
+    /// </summary>
+    public static Task<PaintedTextures> StartPainting() => Task.Run(() =>
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var names = ProceduralTextures.Names;
+        var result = new (Pixels, bool)[names.Length];
+        Parallel.For(0, names.Length, i =>
+        {
+            var px = ProceduralTextures.Make(names[i])!;
+            bool seeThrough = false;
+            for (int k = 3; k < px.Data.Length; k += 4) if (px.Data[k] < 250) { seeThrough = true; break; }
+            result[i] = (px, seeThrough);
+        });
+        return new PaintedTextures(result, watch.Elapsed.TotalMilliseconds);
+    });
+
+    public GpuResources(Action<string> log, Task<PaintedTextures>? painted = null)
     {
         _log = log;
         // Four variants: opaque or cut-out, with or without the lamps' point lights.
@@ -40,14 +62,18 @@ public sealed unsafe class GpuResources : IDisposable
         }
         White = MakeTexture(SolidPixels(4, 4, 255, 255, 255, 255), mipmaps: false);
         Puff = MakeTexture(PuffPixels(), mipmaps: false);
+        // Painted on other threads since the process started (see StartPainting); here they are only uploaded.
         var started = System.Diagnostics.Stopwatch.StartNew();
-        foreach (var name in ProceduralTextures.Names)
+        var paintedSet = (painted ?? StartPainting()).GetAwaiter().GetResult();
+        double waited = started.Elapsed.TotalMilliseconds;
+        var names = ProceduralTextures.Names;
+        for (int i = 0; i < names.Length; i++)
         {
-            var px = ProceduralTextures.Make(name)!;
-            for (int i = 3; i < px.Data.Length; i += 4) if (px.Data[i] < 250) { _seeThrough.Add(name); break; }
-            _textures[name] = MakeTexture(px, mipmaps: true, clamp: name.StartsWith("flag_", StringComparison.Ordinal));
+            var (px, seeThrough) = paintedSet.Textures[i];
+            if (seeThrough) _seeThrough.Add(names[i]);
+            _textures[names[i]] = MakeTexture(px, mipmaps: true, clamp: names[i].StartsWith("flag_", StringComparison.Ordinal));
         }
-        log($"render: {ProceduralTextures.Names.Length} textures painted in {started.ElapsedMilliseconds} ms");
+        log($"render: {names.Length} textures painted in {paintedSet.Milliseconds:0} ms on other threads (waited {waited:0} ms), uploaded in {started.Elapsed.TotalMilliseconds - waited:0} ms");
     }
 
     private readonly LightingShader?[] _variants = new LightingShader?[4];
@@ -138,14 +164,12 @@ public sealed unsafe class GpuResources : IDisposable
     {
         var image = Raylib.GenImageColor(px.Width, px.Height, Color.White);
         Marshal.Copy(px.Data, 0, (nint)image.Data, px.Data.Length);
+        // The mip levels are made on the CPU and uploaded with the image: asking the GL to make them costs the
+        // software renderer a compiled blit shader per level size, most of a start-up's texture time.
+        if (mipmaps) Raylib.ImageMipmaps(ref image);
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        if (mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(tex, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
         return tex;
     }

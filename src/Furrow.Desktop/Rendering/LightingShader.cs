@@ -63,9 +63,10 @@ public sealed unsafe class LightingShader
             float sky = 0.5 + 0.5 * n.y;
             vec3 light = ambient * (0.55 + 0.45 * sky) + lightColor * diffuse;
             POINTS_BEGIN
+            // A loop of fixed length the compiler unrolls; unused slots are sent dark with the least range, so they
+            // add nothing (measured a little faster on the software renderer than breaking at the count).
             for (int i = 0; i < 8; i++)
             {
-                if (i >= pointCount) break;
                 vec3 d = pointPos[i] - fragPosition;
                 float dist = length(d);
                 // A lamp's pool: bright under it, falling off with the square of the distance (capped close by, so
@@ -150,11 +151,13 @@ public sealed unsafe class LightingShader
         if (!PointLights) return;
         int n = Math.Min(lights.Length, MaxPointLights);
         for (int i = 0; i < n; i++) { _pointPosBuf[i] = lights[i].Pos; _pointColorBuf[i] = lights[i].Color; _pointRangeBuf[i] = MathF.Max(0.1f, lights[i].Range); }
+        for (int i = n; i < MaxPointLights; i++) { _pointPosBuf[i] = new Vector3(0f, -1e4f, 0f); _pointColorBuf[i] = Vector3.Zero; _pointRangeBuf[i] = 0.1f; }
         Raylib.SetShaderValue(Shader, _pointCount, &n, ShaderUniformDataType.Int);
         if (n == 0) return;
-        fixed (Vector3* p = _pointPosBuf) Raylib.SetShaderValueV(Shader, _pointPos, p, ShaderUniformDataType.Vec3, n);
-        fixed (Vector3* c = _pointColorBuf) Raylib.SetShaderValueV(Shader, _pointColor, c, ShaderUniformDataType.Vec3, n);
-        fixed (float* r = _pointRangeBuf) Raylib.SetShaderValueV(Shader, _pointRange, r, ShaderUniformDataType.Float, n);
+        const int all = MaxPointLights;
+        fixed (Vector3* p = _pointPosBuf) Raylib.SetShaderValueV(Shader, _pointPos, p, ShaderUniformDataType.Vec3, all);
+        fixed (Vector3* c = _pointColorBuf) Raylib.SetShaderValueV(Shader, _pointColor, c, ShaderUniformDataType.Vec3, all);
+        fixed (float* r = _pointRangeBuf) Raylib.SetShaderValueV(Shader, _pointRange, r, ShaderUniformDataType.Float, all);
     }
 
     /// <summary>Per draw: the material's tiling, the part's own texture offset, and whether it glows.</summary>

@@ -113,6 +113,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The first active vehicle met in this frame's walk.</summary>
     public VehicleController? Vehicle { get; private set; }
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles of the meshes drawn this frame (sky, UI and particles not counted).</summary>
+    public long Triangles { get; private set; }
     public int StaticBatchCount => _batches.Count;
     public int BatchRebuilds { get; private set; }
     public Camera3D Camera3D { get; private set; }
@@ -123,6 +125,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!ReferenceEquals(scene, _scene)) Reset(scene);
         _frame++;
         DrawCalls = 0;
+        Triangles = 0;
         Gather(scene);
         UpdateBatches();
         if (_frame % 600 == 0) ForgetGoneParts();
@@ -142,6 +145,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var light = SunDirection();
             var sunColor = _sun != null ? GpuResources.ToVector(_sun.Color) * _sun.Intensity : new Vector3(1f, 0.97f, 0.9f);
             var points = NearestPoints(camera.Position, new Frustum(viewProj));
+            _nearestCount = points.Length;
             _withPoints = points.Length > 0;
             var shaders = _gpu.Shaders;
             for (int i = 0; i < shaders.Count; i++)
@@ -174,10 +178,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var b = _batches[i];
                 if (!b.HasMesh || !frustum.Sphere(b.Center, b.Radius)) continue;
                 var slot = Refresh(b.Slot ??= SlotFor(b.Ref));
-                slot.Shader?.SetDraw(b.Ref.Tiling, Vector2.Zero, b.Ref.Emissive);
+                var shader = ShaderForDraw(slot, b.Center, b.Radius, out var material);
+                shader?.SetDraw(b.Ref.Tiling, Vector2.Zero, b.Ref.Emissive);
                 float away = Vector3.Distance(b.Center, camera.Position) - b.Radius;
                 var meshes = away > LowDetailDistance && b.LowMeshes.Count > 0 ? b.LowMeshes : b.Meshes;
-                for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(meshes[k], slot.Material, Matrix4x4.Identity); DrawCalls++; }
+                for (int k = 0; k < meshes.Count; k++) { Raylib.DrawMesh(meshes[k], material, Matrix4x4.Identity); DrawCalls++; Triangles += meshes[k].TriangleCount; }
             }
 
             // See-through parts (a checkpoint's glow) after everything solid, farthest first, without writing depth:
@@ -208,9 +213,48 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (!ReferenceEquals(r.SlotOf, mat)) { r.Slot = SlotFor(mat); r.SlotOf = mat; }
         var slot = Refresh(r.Slot!);
-        slot.Shader?.SetDraw(mat.Tiling, r.Part.TextureOffset, mat.Emissive);
-        Raylib.DrawMesh((r.Small ? _gpu.LowMeshes : _gpu.Meshes)[(int)r.Part.Mesh], slot.Material, Matrix4x4.Transpose(r.Current));
+        ref readonly var m = ref r.Current;
+        var shader = ShaderForDraw(slot, new Vector3(m.M41, m.M42, m.M43), PartRadius(r), out var material);
+        shader?.SetDraw(mat.Tiling, r.Part.TextureOffset, mat.Emissive);
+        var mesh = (r.Small ? _gpu.LowMeshes : _gpu.Meshes)[(int)r.Part.Mesh];
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(r.Current));
         DrawCalls++;
+        Triangles += mesh.TriangleCount;
+    }
+
+    /// <summary>A sphere about the part's centre that holds its primitive: half the diagonal of its transformed unit box.</summary>
+    private static float PartRadius(PartRecord r)
+    {
+        ref readonly var m = ref r.Current;
+        float radius = 0.5f * MathF.Sqrt(new Vector3(m.M11, m.M12, m.M13).LengthSquared() + new Vector3(m.M21, m.M22, m.M23).LengthSquared()
+                                         + new Vector3(m.M31, m.M32, m.M33).LengthSquared());
+        return r.Part.Mesh == MeshKind.Capsule ? radius * 2f : radius;
+    }
+
+    private int _nearestCount;
+    private readonly (Vector3 Pos, Vector3 Color, float Range)[] _touching = new (Vector3, Vector3, float)[LightingShader.MaxPointLights];
+
+    /// <summary>
+    /// The shader one draw uses: the lamps' variant with only the lamps whose reach meets the draw's bounding sphere,
+    /// or the variant without lamps when none does. A lamp's light is exactly zero past its range, so the picture is
+    /// the same, but the software renderer no longer runs the lamp loop over every pixel of every draw.
+    /// </summary>
+    private LightingShader? ShaderForDraw(MaterialSlot slot, Vector3 center, float radius, out Material material)
+    {
+        material = slot.Material;
+        if (_nearestCount == 0) return slot.Shader;
+        int n = 0;
+        for (int i = 0; i < _nearestCount; i++)
+        {
+            var p = _nearest[i];
+            float reach = MathF.Max(0.1f, p.Range) + radius;
+            if (Vector3.DistanceSquared(p.Pos, center) < reach * reach) _touching[n++] = p;
+        }
+        var shader = _gpu.ShaderFor(slot.SeeThrough, n > 0);
+        if (shader == null) return null;
+        if (n > 0) shader.SetPointLights(_touching.AsSpan(0, n));
+        material.Shader = shader.Shader;
+        return shader;
     }
 
     private Vector3 SunDirection()

@@ -67,13 +67,9 @@ public sealed class SkyPainter
             int y0 = (int)MathF.Min(0, zenithY);
             Raylib.DrawRectangleGradientV(0, y0, w, (int)horizonY - y0 + 1, GpuResources.ToColor(top), GpuResources.ToColor(horizon));
         }
-        if (horizonY < h)
-        {
-            // Below the horizon, where no ground covers it, the haze darkens towards the ground.
-            int hy = (int)MathF.Max(0, horizonY);
-            var below = new Rgba(horizon.R * 0.72f, horizon.G * 0.74f, horizon.B * 0.7f, 1f);
-            Raylib.DrawRectangleGradientV(0, hy, w, h - hy, GpuResources.ToColor(horizon), GpuResources.ToColor(below));
-        }
+        // Below the horizon the ground covers the screen: the clear colour (the horizon's) is all that shows where it
+        // does not, so no second full-width gradient is painted there only to be painted over (about half the
+        // screen's pixels twice a frame, a few per cent of a 1080p frame on a software renderer).
 
         switch (kind)
         {
