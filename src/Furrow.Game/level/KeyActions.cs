@@ -54,13 +54,48 @@ public sealed class KeyActions : Component
         was = now;
     }
 
+    /// <summary>
+    /// The action whose key works this button now, as <see cref="OnFrame"/> would take it: the tool key only for
+    /// the tool button it would tap; <paramref name="held"/> for a button worked by holding its key (the fork's).
+    /// </summary>
+    public bool TryActionFor(UiButton button, out GameAction action, out bool held)
+    {
+        held = false;
+        action = default;
+        var o = button.Object;
+        if (o.GetComponent<HeldByKey>() is { Enabled: true } k && Object.Scene.FindFirst<Props.FolkLifter>() != null) { action = k.Action; held = true; return true; }
+        if (ReferenceEquals(o, Door)) { action = GameAction.Door; return true; }
+        if (ReferenceEquals(o, Drill)) { action = GameAction.Drill; return true; }
+        if (ReferenceEquals(o, StartEngine)) { action = GameAction.StartEngine; return true; }
+        if (ReferenceEquals(o, Camera)) { action = GameAction.CameraView; return true; }
+        foreach (var t in Tools)
+        {
+            if (!CanTap(t, out _)) continue;
+            if (!ReferenceEquals(t, o)) return false;
+            action = GameAction.Tool;
+            return true;
+        }
+        return false;
+    }
+
+    private bool CanTap(SceneObject? o, out UiButton button)
+    {
+        button = o?.GetComponent<UiButton>()!;
+        if (button == null || !button.IsActiveAndEnabled || !button.Interactable) return false;
+        return ReferenceEquals(UiLayout.HitTest(Object.Scene, button.ReferenceRect.Center, _scratch), button);
+    }
+
     private bool Tap(SceneObject? o)
     {
-        var button = o?.GetComponent<UiButton>();
-        if (button == null || !button.IsActiveAndEnabled || !button.Interactable) return false;
-        if (!ReferenceEquals(UiLayout.HitTest(Object.Scene, button.ReferenceRect.Center, _scratch), button)) return false;
+        if (!CanTap(o, out var button)) return false;
         button.PointerPress();
         button.PointerRelease(true);
         return true;
     }
+}
+
+/// <summary>On an on-screen button that a held key does the same as (the fork's arrows): which action's key.</summary>
+public sealed class HeldByKey : Component
+{
+    public GameAction Action;
 }

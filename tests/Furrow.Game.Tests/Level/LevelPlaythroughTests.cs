@@ -58,7 +58,8 @@ public sealed class LevelPlaythroughTests
     {
         var world = Load(mode, level, coins: 500);
         var engine = world.Engine;
-        PlanNavigator nav = driver == "autopilot" ? AutopilotDriver.Attach(engine).Navigator : KeyboardPlaythrough.Attach(engine).Navigator;
+        var keys = driver == "keyboard" ? KeyboardPlaythrough.Attach(engine) : null;
+        PlanNavigator nav = keys?.Navigator ?? AutopilotDriver.Attach(engine).Navigator;
         var host = world.Host;
         host.RunFrame();
         var gm = GameManager.Instance!;
@@ -80,7 +81,15 @@ public sealed class LevelPlaythroughTests
         host.RunFor(2);
         var plan = nav.Plan;
         _out.WriteLine($"{mode}.{level} {driver}: step {plan?.CurrentIndex} \"{plan?.Current?.Text}\", completed at {completedAt - start:0.0} s, at t={engine.Clock.Time - start:0.0}, tractor at {gm.Jeep1!.Position}, fail {gm.levelFailPanel!.ActiveInScene}, time out {gm.Failed!.ActiveInScene}, frozen {gm.Jeep1.GetComponent<Furrow.Platform.Physics.PhysicsBody>()!.IsKinematic}");
+        if (keys != null) _out.WriteLine($"keyboard: {keys.KeyPresses} key presses, {keys.ButtonsPressed} buttons pressed by key, {keys.Clicks} clicks");
         foreach (var l in engine.Log.Lines.TakeLast(25)) _out.WriteLine(l);
+        if (keys != null)
+        {
+            // A keyboard player has no pointer: every button the level needed was reached by a key.
+            Assert.Empty(keys.Hands.Unreachable.Select(b => b.Object.Name));
+            Assert.Equal(0, keys.Clicks);
+            Assert.True(keys.ButtonsPressed > 0 || nav.Plan!.Steps.All(s => s.Kind is not (StepKind.Press or StepKind.Hold)));
+        }
         Assert.True(ended, "the level did not end");
         Assert.True(gm.CompPanel!.ActiveInScene, "the level ended without the complete panel");
         double limit = driver == "autopilot" ? 240 * 0.8 : 240;
