@@ -52,8 +52,10 @@ public sealed class KeyHands : IButtonHands
     public bool Tap(Engine engine, UiButton button)
     {
         if (!FreeThisFrame(engine)) return false;
-        if (BoundKey(engine, button, out var key, out _))
+        if (BoundKey(engine, button, out var key, out _, out bool ready))
         {
+            // Its key does nothing while the button is covered: wait, as a player would, rather than hunt with Tab.
+            if (!ready) return false;
             TapKey(engine, key);
             engine.Log.Info($"Key {ControlBindings.KeyName(key)} for {button.Object.Name}");
             return true;
@@ -65,7 +67,7 @@ public sealed class KeyHands : IButtonHands
     {
         if (_held.ContainsKey(button)) return true;
         if (!FreeThisFrame(engine)) return false;
-        if (BoundKey(engine, button, out var key, out bool heldKey) && heldKey)
+        if (BoundKey(engine, button, out var key, out bool heldKey, out _) && heldKey)
         {
             engine.Input.KeyDown(key);
             _held[button] = key;
@@ -94,12 +96,12 @@ public sealed class KeyHands : IButtonHands
         Used(engine);
     }
 
-    private static bool BoundKey(Engine engine, UiButton button, out Key key, out bool held)
+    private static bool BoundKey(Engine engine, UiButton button, out Key key, out bool held, out bool ready)
     {
         key = Key.None;
-        held = false;
+        held = ready = false;
         var actions = engine.ActiveScene?.FindFirst<KeyActions>();
-        if (actions == null || !actions.TryActionFor(button, out var action, out held)) return false;
+        if (actions == null || !actions.TryActionFor(button, out var action, out held, out ready)) return false;
         var bindings = engine.Player.Bindings;
         for (int slot = 0; slot < ControlBindings.KeysPerAction && key == Key.None; slot++) key = bindings.KeyOf(action, slot);
         return key != Key.None;

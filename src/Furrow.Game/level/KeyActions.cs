@@ -55,27 +55,40 @@ public sealed class KeyActions : Component
     }
 
     /// <summary>
-    /// The action whose key works this button now, as <see cref="OnFrame"/> would take it: the tool key only for
-    /// the tool button it would tap; <paramref name="held"/> for a button worked by holding its key (the fork's).
+    /// The action whose key works this button, as <see cref="OnFrame"/> takes it: the tool key only for the tool
+    /// button it would tap; <paramref name="held"/> for a button worked by holding its key (the fork's), and
+    /// <paramref name="ready"/> when the key would work it this frame (a tapped button shown and not covered).
     /// </summary>
-    public bool TryActionFor(UiButton button, out GameAction action, out bool held)
+    public bool TryActionFor(UiButton button, out GameAction action, out bool held, out bool ready)
     {
         held = false;
+        ready = false;
         action = default;
         var o = button.Object;
-        if (o.GetComponent<HeldByKey>() is { Enabled: true } k && Object.Scene.FindFirst<Props.FolkLifter>() != null) { action = k.Action; held = true; return true; }
-        if (ReferenceEquals(o, Door)) { action = GameAction.Door; return true; }
-        if (ReferenceEquals(o, Drill)) { action = GameAction.Drill; return true; }
-        if (ReferenceEquals(o, StartEngine)) { action = GameAction.StartEngine; return true; }
-        if (ReferenceEquals(o, Camera)) { action = GameAction.CameraView; return true; }
-        foreach (var t in Tools)
+        if (o.GetComponent<HeldByKey>() is { Enabled: true } k && Object.Scene.FindFirst<Props.FolkLifter>() != null)
         {
-            if (!CanTap(t, out _)) continue;
-            if (!ReferenceEquals(t, o)) return false;
-            action = GameAction.Tool;
+            action = k.Action;
+            held = ready = true;
             return true;
         }
-        return false;
+        if (ReferenceEquals(o, Door)) action = GameAction.Door;
+        else if (ReferenceEquals(o, Drill)) action = GameAction.Drill;
+        else if (ReferenceEquals(o, StartEngine)) action = GameAction.StartEngine;
+        else if (ReferenceEquals(o, Camera)) action = GameAction.CameraView;
+        else
+        {
+            foreach (var t in Tools)
+            {
+                if (!CanTap(t, out _)) continue;
+                if (!ReferenceEquals(t, o)) return false;
+                action = GameAction.Tool;
+                ready = true;
+                return true;
+            }
+            return false;
+        }
+        ready = CanTap(o, out _);
+        return true;
     }
 
     private bool CanTap(SceneObject? o, out UiButton button)

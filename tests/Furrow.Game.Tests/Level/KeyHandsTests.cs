@@ -38,9 +38,9 @@ public sealed class KeyHandsTests
         var button = gm.OzarBtns![2]!.Find(name)!.GetComponent<UiButton>()!;
         var lifter = gm.Equipment![16]!.GetComponent<FolkLifter>()!;
         var keyActions = w.Engine.ActiveScene!.FindFirst<KeyActions>()!;
-        Assert.True(keyActions.TryActionFor(button, out var found, out bool held));
+        Assert.True(keyActions.TryActionFor(button, out var found, out bool held, out bool ready));
         Assert.Equal(action, found);
-        Assert.True(held);
+        Assert.True(held && ready);
 
         var hands = new KeyHands();
         int pointer = w.Engine.Input.PointerPresses;
