@@ -59,11 +59,12 @@ public sealed class HarnessTests(ITestOutputHelper output)
     public void Repeated_gameplay_loads_leave_managed_memory_flat()
     {
         var r = Soak.Run(loads: 80);
-        output.WriteLine($"start {r.StartBytes}, end {r.EndBytes}, scene {r.GameplaySceneBytes}");
-        // A leak of whole scenes would grow by a scene per load; allow a small fraction of one scene for noise.
-        Assert.True(r.GameplaySceneBytes > 100_000, $"the gameplay scene weighs only {r.GameplaySceneBytes} bytes: the measurement is wrong");
-        Assert.True(r.GrowthBytes < r.GameplaySceneBytes / 8,
-            $"managed memory grew by {r.GrowthBytes} bytes over {r.Loads - Soak.WarmUpLoads} loads (one gameplay scene is {r.GameplaySceneBytes})");
+        output.WriteLine($"start {r.StartBytes}, end {r.EndBytes}, scene build {r.SceneBuildBytes}");
+        // A leak of scenes would keep a good part of what each build allocates, load after load; allow a small
+        // share of one build for noise over the whole run.
+        Assert.True(r.SceneBuildBytes > 100_000, $"building a gameplay scene allocates only {r.SceneBuildBytes} bytes: the measurement is wrong");
+        Assert.True(r.GrowthBytes < r.SceneBuildBytes / 10,
+            $"managed memory grew by {r.GrowthBytes} bytes over {r.Loads - Soak.WarmUpLoads} loads (building one gameplay scene allocates {r.SceneBuildBytes})");
     }
 }
 

@@ -30,8 +30,8 @@ public sealed record CrashReport(int Kills, long Acknowledged, int LastValue, st
 
 /// <summary>
 /// Crash durability: starts the writing child again and again on one folder, kills it (SIGKILL) at a random moment
-/// while it writes, then opens the folder: the store must never be unreadable and must hold at least every write the
-/// child had acknowledged before it died.
+/// while it writes, then opens the folder: the store (and its backup) must never be unreadable and must hold at least
+/// every write the child had acknowledged before it died.
 /// </summary>
 public static class CrashRun
 {
@@ -89,6 +89,10 @@ public static class CrashRun
                 if (bad != null) return new CrashReport(k, acknowledged, lastAck, $"kill {k}: the child said \"{bad}\"");
                 acknowledged += acks;
 
+                // The backup is the fallback of the next damage: it must be whole too.
+                string backup = Path.Combine(folder, FileSaveStore.FileName + ".bak");
+                if (File.Exists(backup) && !FileSaveStore.TryParse(File.ReadAllBytes(backup), out _, out var why))
+                    return new CrashReport(k + 1, acknowledged, lastAck, $"kill {k}: the backup was unreadable ({why})");
                 var log = new GameLog();
                 var store = new FileSaveStore(folder, log);
                 int value = store.GetInt("counter");

@@ -49,20 +49,25 @@ public sealed class GameRig : IDisposable
     public Engine Engine { get; }
     public HeadlessHost Host { get; }
 
-    /// <summary>The game's static fields as a fresh start of the app has them.</summary>
+    /// <summary>
+    /// The game's static fields as a fresh start of the app has them: the selection and counters by name, and every
+    /// static field that holds a component (the published instances) found by reflection, so a class that gains one
+    /// is covered without being listed.
+    /// </summary>
     public static void ResetStatics()
     {
-        MainMenu.ModeNo = 0; MainMenu.levelNo = 0; MainMenu.carNumber = 0; MainMenu.flagno = 0; MainMenu.Instance = null;
-        GameManager.Instance = null;
-        TimerTest.Instance = null; TimerTest.count = 0;
-        PlayerCollisionControl.Instance = null;
-        CountySelection.Instance = null;
-        LevelLockImages.instance = null;
-        LevelLockTwoMode.instance = null;
-        LevelSeletion.Instance = null;
+        MainMenu.ModeNo = 0; MainMenu.levelNo = 0; MainMenu.carNumber = 0; MainMenu.flagno = 0;
+        TimerTest.count = 0;
         SaveNotice.ShownSerial = 0;
         Furrow.Platform.Vehicles.ControlScheme.Current = Furrow.Platform.Vehicles.ControlScheme.TouchButtons;
+        foreach (var field in InstanceFields.Value) field.SetValue(null, null);
     }
+
+    private static readonly Lazy<System.Reflection.FieldInfo[]> InstanceFields = new(() =>
+        typeof(MainMenu).Assembly.GetTypes()
+            .SelectMany(t => t.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+            .Where(f => !f.IsInitOnly && !f.IsLiteral && typeof(Furrow.Platform.Scenes.Component).IsAssignableFrom(f.FieldType))
+            .ToArray());
 
     /// <summary>Starts a level as the menu leaves it: the selection in the static fields, then the gameplay scene.</summary>
     public void StartLevel(int mode, int level, int car = 1, int flag = 1)

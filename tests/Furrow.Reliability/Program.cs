@@ -47,7 +47,7 @@ public static class Program
             case "soak":
             {
                 var r = Soak.Run(Int("loads", 1000), Console.WriteLine);
-                Console.WriteLine($"soak: {r.Loads} gameplay loads in {sw.Elapsed.TotalSeconds:0.0} s; managed memory after warm-up {r.StartBytes / 1024.0 / 1024:0.00} MB, at the end {r.EndBytes / 1024.0 / 1024:0.00} MB, growth {r.GrowthBytes / 1024.0:0} KB (one gameplay scene weighs {r.GameplaySceneBytes / 1024.0:0} KB)");
+                Console.WriteLine($"soak: {r.Loads} gameplay loads in {sw.Elapsed.TotalSeconds:0.0} s; managed memory after warm-up {r.StartBytes / 1024.0 / 1024:0.00} MB, at the end {r.EndBytes / 1024.0 / 1024:0.00} MB, growth {r.GrowthBytes / 1024.0:0} KB (building a gameplay scene allocates up to {r.SceneBuildBytes / 1024.0:0} KB)");
                 return 0;
             }
             case "crash":

@@ -37,6 +37,13 @@ public sealed class GamepadNavigation
     private System.Numerics.Vector2? _lastMouse;
     private int _frames;
 
+    /// <summary>The first slot with a gamepad in it, or -1.</summary>
+    public static int FirstPad()
+    {
+        for (int i = 0; i < 4; i++) if (Raylib.IsGamepadAvailable(i)) return i;
+        return -1;
+    }
+
     public void Poll(Engine engine, GameLog log)
     {
         var input = engine.Input;
@@ -51,22 +58,23 @@ public sealed class GamepadNavigation
         int connected = 0;
         for (int i = 0; i < 4; i++) if (Raylib.IsGamepadAvailable(i)) connected++;
         if (connected != _connected && _connected >= 0)
-            log.Info(connected > _connected ? $"gamepad connected: {Raylib.GetGamepadName_(0)}" : "gamepad disconnected");
+            log.Info(connected > _connected ? $"gamepad connected: {Raylib.GetGamepadName_(Math.Max(0, FirstPad()))}" : "gamepad disconnected");
         _connected = connected;
         input.GamepadsConnected = connected;
 
-        bool pad = Raylib.IsGamepadAvailable(0);
+        int id = FirstPad();
+        bool pad = id >= 0;
         for (int i = 0; i < Buttons.Length; i++)
         {
-            bool down = pad && Raylib.IsGamepadButtonDown(0, Buttons[i].Button);
+            bool down = pad && Raylib.IsGamepadButtonDown(id, Buttons[i].Button);
             if (down && !_down[i]) input.KeyDown(Buttons[i].Key);
             if (!down && _down[i]) input.KeyUp(Buttons[i].Key);
             _down[i] = down;
         }
         // Every button by place, for the player's bindings.
-        foreach (var (p, b) in PadButtons) input.Gamepad.SetButton(p, pad && Raylib.IsGamepadButtonDown(0, b));
-        float x = pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0;
-        float y = pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY) : 0;
+        foreach (var (p, b) in PadButtons) input.Gamepad.SetButton(p, pad && Raylib.IsGamepadButtonDown(id, b));
+        float x = pad ? Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftX) : 0;
+        float y = pad ? Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftY) : 0;
         _stick.Update(x, y, input);
     }
 }

@@ -50,23 +50,25 @@ public sealed class DesktopInput
             if (Raylib.IsKeyPressed(rk) || tap) engine.Input.KeyDown(gk);
             if (Raylib.IsKeyReleased(rk) || tap) engine.Input.KeyUp(gk);
         }
-        bool pad = Raylib.IsGamepadAvailable(0);
+        // The first gamepad connected, whichever slot it came in on: one plugged in again may get another.
+        int id = Controls.GamepadNavigation.FirstPad();
+        bool pad = id >= 0;
         var gp = engine.Input.Gamepad;
         if (pad)
         {
             // Sticks with a small dead zone; triggers rest at -1 and go to 1, the engine wants 0..1.
-            float lx = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), ly = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+            float lx = Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftX), ly = Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftY);
             gp.LeftStickX = MathF.Abs(lx) > 0.15f ? lx : 0;
             gp.LeftStickY = MathF.Abs(ly) > 0.15f ? ly : 0;
-            gp.RightTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1) / 2, 0, 1);
-            gp.LeftTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1) / 2, 0, 1);
-            gp.SouthButton = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
+            gp.RightTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(id, GamepadAxis.RightTrigger) + 1) / 2, 0, 1);
+            gp.LeftTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftTrigger) + 1) / 2, 0, 1);
+            gp.SouthButton = Raylib.IsGamepadButtonDown(id, GamepadButton.RightFaceDown);
             // B (the right face button) is the back key, as Escape is.
-            bool back = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight);
+            bool back = Raylib.IsGamepadButtonDown(id, GamepadButton.RightFaceRight);
             if (back && !_padBack) engine.Input.KeyDown(Key.Escape);
             if (!back && _padBack) engine.Input.KeyUp(Key.Escape);
             _padBack = back;
-            bool start = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
+            bool start = Raylib.IsGamepadButtonDown(id, GamepadButton.MiddleRight);
             if (start && !_padStart) engine.Input.KeyDown(Key.Start);
             if (!start && _padStart) engine.Input.KeyUp(Key.Start);
             _padStart = start;
@@ -86,15 +88,15 @@ public sealed class DesktopInput
         if (Raylib.IsKeyDown(KeyboardKey.Space)) brake = 1;
         if (pad)
         {
-            float stick = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            float stick = Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftX);
             if (MathF.Abs(stick) > 0.15f) steer += stick;
             // Triggers rest at -1 and go to 1.
-            float rt = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1) / 2;
-            float lt = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1) / 2;
+            float rt = (Raylib.GetGamepadAxisMovement(id, GamepadAxis.RightTrigger) + 1) / 2;
+            float lt = (Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftTrigger) + 1) / 2;
             if (rt > 0.05f) throttle += rt;
             if (lt > 0.05f) throttle -= lt;
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown)) brake = 1;
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft)) handbrake = true;
+            if (Raylib.IsGamepadButtonDown(id, GamepadButton.RightFaceDown)) brake = 1;
+            if (Raylib.IsGamepadButtonDown(id, GamepadButton.RightFaceLeft)) handbrake = true;
         }
         bool active = throttle != 0 || steer != 0 || brake != 0 || handbrake;
         if (active || _driving)

@@ -44,6 +44,8 @@ public sealed class KeyboardPlaythrough : IFrameService
     public static KeyboardPlaythrough Attach(Engine engine)
     {
         var k = new KeyboardPlaythrough();
+        // The driver on foot walks by the arrow keys too (his controls read them), not by on-screen buttons.
+        k._nav.WalkWithButtons = false;
         engine.FrameServices.Add(k);
         engine.Log.Info("Keyboard driver on");
         return k;
@@ -79,6 +81,11 @@ public sealed class KeyboardPlaythrough : IFrameService
         {
             var targets = scene.FindFirst<DriveTargets>();
             if (!ReferenceEquals(targets, _targets)) { _targets = targets; Driver = targets == null ? null : new KeyboardDriver(targets.Targets); }
+        }
+        if (_nav.HasPlan && _nav.Step?.Kind == StepKind.Walk)
+        {
+            Hold(engine, new KeyPresses(_nav.WalkLeft ? -1 : _nav.WalkRight ? 1 : 0, _nav.WalkForward, false));
+            return;
         }
         if (vehicle == null || Driver == null || engine.Clock.TimeScale <= 0f) { Hold(engine, default); return; }
         var keys = Driver.Decide(vehicle);

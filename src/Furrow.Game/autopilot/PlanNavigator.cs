@@ -37,6 +37,15 @@ public sealed class PlanNavigator
     public bool PathChanged { get; private set; }
     public int Presses { get; private set; }
 
+    /// <summary>
+    /// Walk the driver by holding his on-screen buttons (the default); when false, only <see cref="WalkForward"/>,
+    /// <see cref="WalkLeft"/> and <see cref="WalkRight"/> are set, for a driver that walks him with the keys.
+    /// </summary>
+    public bool WalkWithButtons { get; set; } = true;
+    public bool WalkForward { get; private set; }
+    public bool WalkLeft { get; private set; }
+    public bool WalkRight { get; private set; }
+
     /// <summary>Once per frame, before driving: follows the plan to its current step and does the step's hand work.</summary>
     public void Update(Engine engine, Scene scene)
     {
@@ -133,7 +142,7 @@ public sealed class PlanNavigator
     {
         var controls = scene.FindFirst<WalkControls>();
         var walker = controls?.Walker is { } w && w.IsActiveAndEnabled ? w : scene.FindFirst<WalkingController>();
-        if (controls == null || walker == null || step.Path.Length == 0) { ReleaseWalk(engine); return; }
+        if (controls == null || walker == null || step.Path.Length == 0 || !controls.IsActiveAndEnabled) { ReleaseWalk(engine); return; }
         var pos = walker.Object.Position;
         while (_walkPoint < step.Path.Length - 1 && Flat(step.Path[_walkPoint] - pos).Length() < 1.2f) _walkPoint++;
         var to = Flat(step.Path[_walkPoint] - pos);
@@ -144,6 +153,8 @@ public sealed class PlanNavigator
         // Turn on the spot when far off the heading, walk while turning when close to it.
         bool turnLeft = !arrived && err < -0.12f, turnRight = !arrived && err > 0.12f;
         bool forward = !arrived && MathF.Abs(err) < 0.6f;
+        WalkForward = forward; WalkLeft = turnLeft; WalkRight = turnRight;
+        if (!WalkWithButtons) return;
         Set(engine, ref _fwd, controls.ForwardButton, forward);
         Set(engine, ref _left, controls.LeftButton, turnLeft);
         Set(engine, ref _right, controls.RightButton, turnRight);
@@ -158,6 +169,7 @@ public sealed class PlanNavigator
 
     private void ReleaseWalk(Engine engine)
     {
+        WalkForward = WalkLeft = WalkRight = false;
         if (_fwd != null) engine.Input.ReleaseWidget(_fwd);
         if (_left != null) engine.Input.ReleaseWidget(_left);
         if (_right != null) engine.Input.ReleaseWidget(_right);

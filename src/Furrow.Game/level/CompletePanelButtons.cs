@@ -8,7 +8,8 @@ namespace Furrow.Game.Level;
 /// <summary>
 /// On the complete panel's window: mode 3 is a single drive with no next level and no coins, so there the panel
 /// offers RESTART and MENU only, side by side, and its message says so in one line; modes 1 and 2 keep NEXT and
-/// the authored message. Set each time the panel shows.
+/// the authored message (after a mode's last level, one that says NEXT leads back to the menu). Set each time the
+/// panel shows.
 /// </summary>
 public sealed class CompletePanelButtons : Component
 {
@@ -18,12 +19,15 @@ public sealed class CompletePanelButtons : Component
     /// <summary>The message's lines, first to last.</summary>
     public TextLabel?[] MessageLines = Array.Empty<TextLabel?>();
     public string SingleDriveMessage = "";
+    /// <summary>The message after a mode's last level, where NEXT leads back to the menu.</summary>
+    public string[] LastLevelMessage = Array.Empty<string>();
     private string?[]? _authored;
 
     public override void OnActivated()
     {
         if (Next == null || Restart == null || Menu == null) return;
         bool single = MainMenu.ModeNo == 3;
+        bool last = (MainMenu.ModeNo == 1 && MainMenu.levelNo >= 8) || (MainMenu.ModeNo == 2 && MainMenu.levelNo >= 5);
         Next.Object.SetActive(!single);
         float y = Restart.Offset.Y;
         Restart.Offset = new Vector2(single ? -110 : 0, y);
@@ -33,7 +37,9 @@ public sealed class CompletePanelButtons : Component
         {
             var line = MessageLines[i];
             if (line == null) continue;
-            line.Text = single ? (i == 0 ? SingleDriveMessage : "") : _authored[i] ?? "";
+            if (single) line.Text = i == 0 ? SingleDriveMessage : "";
+            else if (last && LastLevelMessage.Length > 0) line.Text = i < LastLevelMessage.Length ? LastLevelMessage[i] : "";
+            else line.Text = _authored[i] ?? "";
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Furrow.Platform.Physics;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
+using Furrow.Platform.Vehicles;
 
 namespace Furrow.Game.Level;
 
@@ -142,6 +143,8 @@ public sealed class LevelOpening : LevelComponent
         internal readonly List<(SceneObject? Object, bool Show)> Shows = new();
         internal bool Releases;
         internal readonly List<(SceneObject? Vehicle, bool Frozen)> Freezes = new();
+        internal DriveCamera? Camera;
+        internal float CameraDistance, CameraHeight;
         internal bool Was;
         public bool Fired { get; internal set; }
 
@@ -152,6 +155,8 @@ public sealed class LevelOpening : LevelComponent
         /// <summary>Also freeze (kinematic) or unfreeze a vehicle's body.</summary>
         public Reaction Freeze(SceneObject? vehicle) { Freezes.Add((vehicle, true)); return this; }
         public Reaction Unfreeze(SceneObject? vehicle) { Freezes.Add((vehicle, false)); return this; }
+        /// <summary>Also set the chase camera's third-person distance and height (a view that suits the work).</summary>
+        public Reaction SetCamera(DriveCamera? camera, float distance, float height) { Camera = camera; CameraDistance = distance; CameraHeight = height; return this; }
     }
 
     // ---- applying ----
@@ -178,6 +183,7 @@ public sealed class LevelOpening : LevelComponent
             if (Present(o, $"LevelOpening of {Object.Name}: an object a reaction {(show ? "shows" : "hides")}")) o!.SetActive(show);
         if (r.Releases) ReleaseVehicle();
         foreach (var (v, frozen) in r.Freezes) SetFrozen(v, frozen, $"LevelOpening of {Object.Name}: a vehicle a reaction {(frozen ? "freezes" : "unfreezes")}");
+        if (r.Camera != null) SetCamera(r.Camera, r.CameraDistance, r.CameraHeight, $"LevelOpening of {Object.Name}: the camera a reaction sets");
     }
 
     public void Apply()
@@ -193,32 +199,7 @@ public sealed class LevelOpening : LevelComponent
         foreach (var (o, show) in _shows)
             if (Present(o, $"LevelOpening of {Object.Name}: an object to {(show ? "show" : "hide")}")) o!.SetActive(show);
         if (_holdSet) SetFrozen(_hold, true, $"LevelOpening of {Object.Name}: the held vehicle");
-        ApplyWords();
         foreach (var r in _reactions) { r.Fired = false; r.Was = r.Watched?.ActiveInScene ?? false; }
-    }
-
-    /// <summary>
-    /// This level's words for a pop-up several levels share (its "Title" label and the "Message" it types out), put
-    /// in place when the level opens, so each level's pop-up says what that level asks whichever level was built last.
-    /// </summary>
-    public LevelOpening Words(SceneObject? popUp, string title, string message)
-    {
-        _words.Add((popUp, title, message));
-        return this;
-    }
-
-    private readonly List<(SceneObject? PopUp, string Title, string Message)> _words = new();
-
-    private void ApplyWords()
-    {
-        foreach (var (p, title, message) in _words)
-        {
-            if (!Present(p, $"LevelOpening of {Object.Name}: a pop-up to word")) continue;
-            var t = p!.Find("Title")?.GetComponent<Furrow.Platform.Ui.TextLabel>();
-            if (t != null) t.Text = title;
-            var typer = p.Find("Message")?.GetComponent<Furrow.Game.Props.TypeWriterEffect>();
-            if (typer != null) Furrow.Game.Scenes.Levels.LevelContext.Type(typer, message);
-        }
     }
 
     /// <summary>Lets the held vehicle go (a handler for cut-scene events and buttons).</summary>

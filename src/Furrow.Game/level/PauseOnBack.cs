@@ -52,13 +52,12 @@ public sealed class PauseOnBack : Component
         gm.Pause();
     }
 
-    private bool InPlay(GameManager gm)
-    {
-        if (Time.TimeScale <= 0f) return false;
-        if (_pending) return false;
-        return !Shown(gm.pausePanel) && !Shown(gm.Failed) && !Shown(gm.levelFailPanel) && !Shown(gm.CompPanel)
-               && !Shown(gm.AdsPanell) && !Shown(gm.LoadPanel);
-    }
+    private bool InPlay(GameManager gm) => !_pending && LevelInPlay(gm, Time.TimeScale);
+
+    /// <summary>The level is being played: time runs and no pause, outcome, advertisement or loading panel is up.</summary>
+    public static bool LevelInPlay(GameManager gm, float timeScale) =>
+        timeScale > 0f && !Shown(gm.pausePanel) && !Shown(gm.Failed) && !Shown(gm.levelFailPanel) && !Shown(gm.CompPanel)
+        && !Shown(gm.AdsPanell) && !Shown(gm.LoadPanel);
 
     private static bool Shown(SceneObject? o) => o != null && o.ActiveInScene;
 }

@@ -378,7 +378,7 @@ public static class GameplayScene
         // One file per level under scenes/levels/ (content, opening state, plan); a level without its file yet has an
         // empty root.
         Func<LevelContext, SceneObject>?[] cityFiles = { CityLevel1.Build, CityLevel2.Build, CityLevel3.Build, CityLevel4.Build, CityLevel5.Build, CityLevel6.Build, CityLevel7.Build, CityLevel8.Build };
-        Func<LevelContext, SceneObject>?[] goadsFiles = { GoadsLevel1.Build, GoadsLevel2.Build, GoadsLevel3.Build, GoadsLevel4.Build, null };
+        Func<LevelContext, SceneObject>?[] goadsFiles = { GoadsLevel1.Build, GoadsLevel2.Build, GoadsLevel3.Build, GoadsLevel4.Build, GoadsLevel5.Build };
         var city = new SceneObject?[cityFiles.Length];
         var goads = new SceneObject?[goadsFiles.Length];
         for (int i = 0; i < city.Length; i++) city[i] = cityFiles[i]?.Invoke(ctx) ?? ctx.Root($"City Level {i + 1}").Root;
@@ -532,6 +532,10 @@ public static class GameplayScene
         gm.DayBtn.Interactable = false;
         ui.SetActive(false);
         gm.ControlBtns = ui;
+        // The same pause, kept at hand while a task hides the level's buttons and the level goes on.
+        var atHand = Button(canvas, "PauseAtHand", "II", new Vector2(-60, 60), new Vector2(80, 80), UiTheme.Neutral, TopRight, 34).OnClick(gm.Pause).Object;
+        atHand.SetActive(false);
+        canvas.AddComponent<PauseAtHand>(p => p.Button = atHand);
 
         // The driver on foot.
         var walk = Group(canvas, "DriverCntrl").Object;
@@ -640,6 +644,7 @@ public static class GameplayScene
             c.Menu = compWindow.Find("Menu")?.GetComponent<UiButton>();
             c.MessageLines = compWindow.Find("Message")!.Children.Select(l => l.GetComponent<TextLabel>()).ToArray();
             c.SingleDriveMessage = "The tractor pull is won! RESTART or MENU.";
+            c.LastLevelMessage = new[] { "Well driven: that was the mode's last level!", "NEXT takes you back to the menu." };
         });
 
         // Below the level bar (which sits below the top banner) and the task's progress bar.

@@ -3,6 +3,7 @@ using Furrow.Game.Autopilot;
 using Furrow.Game.Level;
 using Furrow.Game.Menu;
 using Furrow.Game.Props;
+using Furrow.Game.Scenes.Levels;
 using Furrow.Game.Scenes;
 using Furrow.Game.Tests.Support;
 using Furrow.Game.Triggers;
@@ -14,8 +15,9 @@ using Xunit.Abstractions;
 namespace Furrow.Game.Tests.Level;
 
 /// <summary>
-/// Mode 2's deliveries and mode 3's drive, played from the menu's hand-off to the complete panel by the autopilot and
-/// by the keyboard-only driver, and one way each can be lost.
+/// Mode 2's deliveries and mode 3's drive beyond the level table (<see cref="LevelPlaythroughTests"/>): the complete
+/// panel each ends on, one way each can be lost, the front fork's held buttons, the full trolley's way on, and the
+/// arena gate acting on the tractor driven in.
 /// </summary>
 [Collection(StaticsCollection.Name)]
 public sealed class GoadsLevelTests
@@ -39,24 +41,15 @@ public sealed class GoadsLevelTests
         return world;
     }
 
-    public static TheoryData<int, int> Levels() => new() { { 2, 1 }, { 2, 2 }, { 2, 3 }, { 2, 4 }, { 3, 1 } };
+    public static TheoryData<int, int> Levels() => new() { { 2, 1 }, { 2, 2 }, { 2, 3 }, { 2, 4 }, { 2, 5 }, { 3, 1 } };
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_autopilot_plays_the_level_to_its_complete_panel_with_a_fifth_of_the_time_left(int mode, int level)
+    public void The_complete_panel_says_what_comes_next_and_nothing_fails_the_level_after_it(int mode, int level)
     {
         var world = LoadLevel(mode, level);
         var autopilot = AutopilotDriver.Attach(world.Engine);
         PlayToTheEnd(world, mode, level, maxSeconds: LevelSeconds * 0.8, () => $"presses {autopilot.Presses}");
-    }
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void The_keyboard_driver_plays_the_level_to_its_complete_panel(int mode, int level)
-    {
-        var world = LoadLevel(mode, level);
-        var keys = KeyboardPlaythrough.Attach(world.Engine);
-        PlayToTheEnd(world, mode, level, maxSeconds: LevelSeconds, () => $"{keys.KeyPresses} key presses, {keys.Clicks} clicks");
     }
 
     private void PlayToTheEnd(GameWorld world, int mode, int level, double maxSeconds, Func<string> report)
@@ -76,8 +69,8 @@ public sealed class GoadsLevelTests
         Assert.True(took <= maxSeconds, $"it took {took:0.0} s of {LevelSeconds}");
         host.RunFrame();
         Assert.True(plan!.IsComplete, $"the plan stopped at step {plan.CurrentIndex}");
-        // The unlock is mode 2's own, within its five levels; mode 3 saves none and earns no coins.
-        Assert.Equal(mode == 2 && level < 5 ? level + 1 : 0, world.Save.GetInt("levelsTwo"));
+        // The unlock is mode 2's own and never passes its fifth level; mode 3 saves none and earns no coins.
+        Assert.Equal(mode == 2 ? Math.Min(level + 1, 5) : 0, world.Save.GetInt("levelsTwo"));
         Assert.Equal(0, world.Save.GetInt("levels"));
         Assert.Equal(mode == 2 ? 1000 : 0, world.Save.GetInt("Coin"));
         Assert.True(TimerTest.Instance!.IsStopped, "the level timer still runs");
@@ -85,6 +78,9 @@ public sealed class GoadsLevelTests
         var window = gm.CompPanel.GetChild(0)!;
         Assert.Equal(mode != 3, window.Find("Next")!.ActiveInScene);
         Assert.True(window.Find("Restart")!.ActiveInScene && window.Find("Menu")!.ActiveInScene);
+        string message = string.Join(" ", window.Find("Message")!.Children.Select(l => l.GetComponent<Furrow.Platform.Ui.TextLabel>()!.Text)).Trim();
+        if (mode == 3) Assert.Equal("The tractor pull is won! RESTART or MENU.", message);
+        else Assert.Contains(level == 5 ? "back to the menu" : "next level", message);
         Assert.DoesNotContain(world.Engine.Log.Lines, l => l.StartsWith("Missing reference") || l.StartsWith("error"));
         Assert.Equal(0, world.Engine.HookFailures);
         // Long past the timer's end the complete panel stays: nothing fails a finished level.
@@ -135,7 +131,7 @@ public sealed class GoadsLevelTests
     }
 
     [Fact]
-    public void A_wheat_roll_is_picked_up_only_by_the_fork_lowered_with_its_held_button_and_lands_on_the_trolley()
+    public void A_wheat_roll_is_picked_up_only_with_the_trolley_hitched_by_the_fork_lowered_with_its_held_button_and_lands_on_it()
     {
         var world = LoadLevel(2, 2);
         var host = world.Host;
@@ -147,8 +143,13 @@ public sealed class GoadsLevelTests
         var rolls = gm.WheatRolls;
         var trolley = gm.Equipment![10]!;
         var arm = gm.Equipment[16]!.Find("Arm")!;
-        // As the hitch leaves it: the fork's buttons out.
+        // Before the trolley is hitched there is nothing to load onto: the rolls only lie there.
+        Assert.All(rolls, r => Assert.False(r!.ActiveInScene));
+        // As the hitch leaves it: the trolley behind, the fork's buttons out.
+        trolley.SetActive(true);
         gm.OzarBtns![2]!.SetActive(true);
+        host.RunFrames(2);
+        Assert.All(rolls, r => Assert.True(r!.ActiveInScene));
         void DriveThrough(int roll)
         {
             body.Teleport(rolls[roll]!.Position + new Vector3(0, -0.1f, -9f), Quaternion.Identity);
@@ -164,7 +165,7 @@ public sealed class GoadsLevelTests
 
         // Raised (as it rides on the road), the fork passes over the roll: the tractor rides over it too.
         DriveThrough(0);
-        Assert.True(rolls[0]!.ActiveSelf, "a roll was picked up with the fork raised");
+        Assert.True(rolls[0]!.ActiveInScene, "a roll was picked up with the fork raised");
         Assert.Equal(0f, SliderComplete.instance!.Value);
 
         var down = gm.OzarBtns[2]!.Find("ForkDown")!.GetComponent<Furrow.Platform.Ui.UiButton>()!;
@@ -180,9 +181,9 @@ public sealed class GoadsLevelTests
         Assert.True(lamp.ActiveSelf && MathF.Abs(pose.X - 16f) < 1f, $"the arm stands at {pose}");
 
         DriveThrough(1);
-        Assert.False(rolls[1]!.ActiveSelf, "the lowered fork did not pick the roll up");
+        Assert.False(rolls[1]!.ActiveInScene, "the lowered fork did not pick the roll up");
         // Every roll picked up (the tractor may roll on into the next) shows up on the trolley, one by one.
-        int picked = rolls.Count(r => !r!.ActiveSelf);
+        int picked = rolls.Count(r => !r!.ActiveInScene);
         Assert.InRange(picked, 1, 2);
         Assert.Equal(56f * picked, SliderComplete.instance.Value);
         for (int i = 0; i < 8; i++) Assert.Equal(i < picked, trolley.GetChild(3 + i)!.ActiveSelf);
@@ -222,5 +223,55 @@ public sealed class GoadsLevelTests
         Assert.True(host.RunUntil(() => gm.CompPanel!.ActiveInScene, 60));
         Assert.Equal(3, world.Save.GetInt("levelsTwo"));
         _ = autopilot;
+    }
+
+    [Theory]
+    [InlineData(Furrow.Platform.Hosting.Key.K, 16f)]
+    [InlineData(Furrow.Platform.Hosting.Key.I, 335f)]
+    public void The_fork_works_from_the_keyboard_as_its_held_buttons_do(Furrow.Platform.Hosting.Key key, float pose)
+    {
+        var world = LoadLevel(2, 2);
+        var host = world.Host;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        var arm = gm.Equipment![16]!.Find("Arm")!;
+        // Lowered first, so raising has somewhere to go.
+        if (key == Furrow.Platform.Hosting.Key.I) arm.LocalEulerAngles = GoadsImplements.ForkLowered;
+        host.HoldKey(key);
+        host.RunFor(0.4);
+        Assert.NotEqual(pose, arm.LocalEulerAngles.X, 0);
+        host.RunFor(1.6);
+        host.ReleaseKey(key);
+        host.RunFor(0.5);
+        Assert.Equal(pose, arm.LocalEulerAngles.X, 0);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Driving_to_the_finish_without_the_trailer_finishes_nothing_the_line_comes_with_the_hitch(int level)
+    {
+        var world = LoadLevel(2, level);
+        var host = world.Host;
+        host.RunFor(6);
+        var gm = GameManager.Instance!;
+        var root = world.Engine.ActiveScene!.Find($"Levels/Goads Level {level}")!;
+        var line = root.Find("FinishLine")!;
+        Assert.False(line.ActiveInScene);
+        // Straight through the place where the line will be, trailer left behind.
+        var jeep = gm.Jeep1!;
+        var body = jeep.GetComponent<PhysicsBody>()!;
+        var vehicle = jeep.GetComponent<VehicleController>()!;
+        body.Teleport(line.Position - line.Forward * 8f + new Vector3(0, 0.1f, 0), line.Rotation);
+        for (int i = 0; i < 60 * 5; i++) { vehicle.Input.Throttle = 0.6f; host.RunFrame(); }
+        Assert.False(gm.CompPanel!.ActiveInScene);
+        Assert.Equal(0, world.Save.GetInt("levelsTwo") + world.Save.GetInt("Coin"));
+        // Hitching puts the line down.
+        int trailer = level switch { 1 => 12, 3 => 13, 4 => 14, _ => 15 };
+        gm.Equipment![trailer]!.SetActive(true);
+        host.RunFrames(2);
+        Assert.True(line.ActiveInScene);
     }
 }

@@ -107,10 +107,12 @@ public sealed class LevelFlowTests
         world.Engine.FrameServices.Clear();
         var body = gm.Jeep1!.GetComponent<PhysicsBody>()!;
         Assert.True(body.IsKinematic);
-        Assert.False(gm.ControlBtns!.ActiveInScene);
         Assert.True(gm.Equipment![8]!.ActiveInScene);
-        host.RunFor(6);
-        // The start point's own steps leave the tractor frozen with the buttons hidden; the fitting's end undoes that.
+        host.RunFor(1);
+        // A pause is at hand through the fitting.
+        Assert.True(gm.ControlBtns!.ActiveInScene);
+        host.RunFor(5);
+        // The start point's own steps leave the tractor frozen; the fitting's end hands it back.
         Assert.False(gm.CutScenes![5]!.ActiveInScene);
         Assert.False(body.IsKinematic);
         Assert.True(gm.ControlBtns.ActiveInScene);

@@ -128,4 +128,52 @@ public sealed class LevelOpeningTests
         Assert.False(tractor.GetComponent<PhysicsBody>()!.IsKinematic);
         Assert.Equal(0, world.Engine.HookFailures);
     }
+
+    [Fact]
+    public void A_reaction_fires_on_the_change_it_waits_for_once_and_a_button_means_something_only_in_its_level()
+    {
+        var world = new GameWorld();
+        SceneObject cut = null!, controls = null!, shown = null!, level = null!;
+        LevelOpening opening = null!;
+        Furrow.Platform.Ui.UiButton button = null!;
+        var body = new List<PhysicsBody>();
+        world.Engine.Scenes.Register(0, "Test", s =>
+        {
+            var tractor = s.CreateObject("Jeep1");
+            body.Add(tractor.AddComponent<PhysicsBody>(b => b.IsKinematic = true));
+            var levels = s.CreateObject("Levels");
+            var shared = levels.AddComponent<SharedObjects>(c => c.Objects = System.Array.Empty<SceneObject?>());
+            level = s.CreateObject("Level", levels);
+            cut = s.CreateObject("Cut", level);
+            controls = s.CreateObject("Controls");
+            controls.SetActive(false);
+            shown = s.CreateObject("ByTheButton");
+            shown.SetActive(false);
+            button = s.CreateObject("Button").AddComponent<Furrow.Platform.Ui.UiButton>();
+            opening = level.AddComponent<LevelOpening>(o => o.Shared = shared);
+            opening.When(cut, shown: false).Show(controls).Unfreeze(tractor);
+            opening.OnClick(button).Show(shown);
+        });
+        world.Engine.Scenes.LoadNow(0);
+        world.Host.RunFrames(3);
+        // Opened with the cut scene shown: nothing yet.
+        Assert.False(controls.ActiveSelf);
+        cut.SetActive(false);
+        world.Host.RunFrame();
+        Assert.True(controls.ActiveSelf);
+        Assert.False(body[0].IsKinematic);
+        // Once: hiding the controls and playing the cut scene again changes nothing until the level opens anew.
+        controls.SetActive(false);
+        cut.SetActive(true); world.Host.RunFrame();
+        cut.SetActive(false); world.Host.RunFrame();
+        Assert.False(controls.ActiveSelf);
+        // The button shows its object while its level is shown, and does nothing while another level is.
+        level.SetActive(false);
+        world.Host.Click(button);
+        Assert.False(shown.ActiveSelf);
+        level.SetActive(true);
+        world.Host.Click(button);
+        Assert.True(shown.ActiveSelf);
+        Assert.Equal(0, world.Engine.HookFailures);
+    }
 }

@@ -5,12 +5,13 @@ using Furrow.Game.Scenes;
 using Furrow.Game.Tests.Support;
 using Furrow.Platform.Hosting;
 using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
 using Xunit.Abstractions;
 
 namespace Furrow.Game.Tests.Level;
 
 /// <summary>
-/// Mode 1's levels played to their end from the menu's selection, by the autopilot and by the keyboard-only driver,
+/// Every level of the game (mode 1's eight, mode 2's five and mode 3's drive) played to its end from the menu's selection, by the autopilot and by the keyboard-only driver,
 /// each following the level's plan: the level completes (panel, unlock, coins, timer stopped) inside its 240 s.
 /// </summary>
 [Collection(StaticsCollection.Name)]
@@ -19,11 +20,13 @@ public sealed class LevelPlaythroughTests
     private readonly ITestOutputHelper _out;
     public LevelPlaythroughTests(ITestOutputHelper output) => _out = output;
 
-    internal static GameWorld Load(int level, int coins = 0)
+    internal static GameWorld Load(int level, int coins = 0) => Load(1, level, coins);
+
+    internal static GameWorld Load(int mode, int level, int coins)
     {
         var world = new GameWorld();
         GameScenes.Register(world.Engine);
-        MainMenu.ModeNo = 1;
+        MainMenu.ModeNo = mode;
         MainMenu.levelNo = level;
         MainMenu.carNumber = 1;
         MainMenu.flagno = 1;
@@ -33,20 +36,27 @@ public sealed class LevelPlaythroughTests
         return world;
     }
 
-    public static TheoryData<int, string> Levels() => new()
+    public static TheoryData<int, int, string> Levels()
     {
-        { 1, "autopilot" }, { 1, "keyboard" }, { 2, "autopilot" }, { 2, "keyboard" }, { 3, "autopilot" }, { 3, "keyboard" }, { 4, "autopilot" }, { 4, "keyboard" },
-        { 5, "autopilot" }, { 5, "keyboard" }, { 6, "autopilot" }, { 6, "keyboard" }, { 7, "autopilot" }, { 7, "keyboard" }, { 8, "autopilot" }, { 8, "keyboard" },
-    };
+        var rows = new TheoryData<int, int, string>();
+        // Mode 3 starts from the showroom, whose menu has set the level back to 1.
+        foreach (var (mode, last) in new[] { (1, 8), (2, 5), (3, 1) })
+            for (int level = 1; level <= last; level++)
+                foreach (var driver in new[] { "autopilot", "keyboard" })
+                    rows.Add(mode, level, driver);
+        return rows;
+    }
 
-    /// <summary>The orchard lane's delivery pays nothing; every other level pays at its finish line or its drying.</summary>
-    private static int CoinsEarned(int level) => level == 6 ? 0 : 1000;
+    /// <summary>
+    /// The orchard lane's delivery and mode 3's drive pay nothing; every other level pays at its finish line or its drying.
+    /// </summary>
+    private static int CoinsEarned(int mode, int level) => mode == 3 || (mode == 1 && level == 6) ? 0 : 1000;
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_level_is_played_to_its_completion_from_its_plan_inside_the_timer(int level, string driver)
+    public void The_level_is_played_to_its_completion_from_its_plan_inside_the_timer(int mode, int level, string driver)
     {
-        var world = Load(level, coins: 500);
+        var world = Load(mode, level, coins: 500);
         var engine = world.Engine;
         PlanNavigator nav = driver == "autopilot" ? AutopilotDriver.Attach(engine).Navigator : KeyboardPlaythrough.Attach(engine).Navigator;
         var host = world.Host;
@@ -54,24 +64,34 @@ public sealed class LevelPlaythroughTests
         var gm = GameManager.Instance!;
         double start = engine.Clock.Time;
         double? completedAt = null;
+        // At every moment the player can pause: the level's buttons are up, or a short black-out covers the screen.
+        int noPause = 0;
+        var pauseAtHand = engine.ActiveScene!.Find("Controls/PauseAtHand")!;
         bool ended = host.RunUntil(() =>
         {
+            bool covered = gm.KaaliScreen!.ActiveInScene || gm.BlackScreen!.ActiveInScene || gm.AdsPanell!.ActiveInScene
+                           || CutSceneSkip.AnyPlaying(engine.ActiveScene!);
+            // Once the last task is done the level is ending, under its completion view: nothing to pause.
+            bool ending = gm.LevelEnded || gm.Jeep1!.Tag != "Player" || gm.SliderBar!.GetComponent<UiSlider>()!.Value >= 448;
+            if (!gm.ControlBtns!.ActiveInScene && !pauseAtHand.ActiveInScene && !covered && !ending) noPause++;
             if (completedAt == null && gm.CompPanel!.ActiveInScene) completedAt = engine.Clock.Time;
             return gm.CompPanel!.ActiveInScene || gm.levelFailPanel!.ActiveInScene || gm.Failed!.ActiveInScene;
         }, 300);
         host.RunFor(2);
         var plan = nav.Plan;
-        _out.WriteLine($"{driver}: step {plan?.CurrentIndex} \"{plan?.Current?.Text}\", completed at {completedAt - start:0.0} s, at t={engine.Clock.Time - start:0.0}, tractor at {gm.Jeep1!.Position}, fail {gm.levelFailPanel!.ActiveInScene}, time out {gm.Failed!.ActiveInScene}, frozen {gm.Jeep1.GetComponent<Furrow.Platform.Physics.PhysicsBody>()!.IsKinematic}");
+        _out.WriteLine($"{mode}.{level} {driver}: step {plan?.CurrentIndex} \"{plan?.Current?.Text}\", completed at {completedAt - start:0.0} s, at t={engine.Clock.Time - start:0.0}, tractor at {gm.Jeep1!.Position}, fail {gm.levelFailPanel!.ActiveInScene}, time out {gm.Failed!.ActiveInScene}, frozen {gm.Jeep1.GetComponent<Furrow.Platform.Physics.PhysicsBody>()!.IsKinematic}");
         foreach (var l in engine.Log.Lines.TakeLast(25)) _out.WriteLine(l);
         Assert.True(ended, "the level did not end");
         Assert.True(gm.CompPanel!.ActiveInScene, "the level ended without the complete panel");
         double limit = driver == "autopilot" ? 240 * 0.8 : 240;
         Assert.True(completedAt - start < limit, $"completed at {completedAt - start:0.0} s");
-        // Mode 1 stores no unlock past its last level.
-        Assert.Equal(Math.Min(level + 1, 8), world.Save.GetInt("levels"));
-        Assert.Equal(500 + CoinsEarned(level), world.Save.GetInt("Coin"));
+        // Each mode saves its own unlock and never past its last level; mode 3 saves none.
+        Assert.Equal(mode == 1 ? Math.Min(level + 1, 8) : 0, world.Save.GetInt("levels"));
+        Assert.Equal(mode == 2 ? Math.Min(level + 1, 5) : 0, world.Save.GetInt("levelsTwo"));
+        Assert.Equal(500 + CoinsEarned(mode, level), world.Save.GetInt("Coin"));
         Assert.True(TimerTest.Instance!.IsStopped);
         Assert.True(plan!.IsComplete);
+        Assert.True(noPause <= 2, $"{noPause} frames without a pause button");
         Assert.DoesNotContain(engine.Log.Lines, l => l.StartsWith("Missing reference") || l.StartsWith("error"));
         Assert.Equal(0, engine.HookFailures);
     }

@@ -126,17 +126,22 @@ public sealed class MidLevelPlaythroughTests
 
     /// <summary>The opening pop-up of each level and the object its button hands over (the level's buttons: pause).</summary>
     [Theory]
-    [InlineData(5, 4)]
-    [InlineData(7, 10)]
-    public void The_opening_pop_ups_button_hands_the_level_its_buttons_so_the_player_can_pause(int level, int popUp)
+    [InlineData(5, 4, "Change of tractor", "machine yard")]
+    [InlineData(7, 10, "Drying day", "lower the tedder")]
+    public void The_opening_pop_up_types_out_what_the_level_asks_and_its_button_hands_over_the_buttons_to_pause(int level, int popUp, string title, string asks)
     {
         var world = LoadLevel(level);
         var host = world.Host;
         host.RunFrame();
         var gm = GameManager.Instance!;
-        Assert.True(gm.PopUpLevels![popUp]!.ActiveInScene);
+        var window = gm.PopUpLevels![popUp]!;
+        var message = window.Find("Message")!.GetComponent<Furrow.Platform.Ui.TextLabel>()!;
+        Assert.True(window.ActiveInScene);
+        Assert.Equal(title, window.Find("Title")!.GetComponent<Furrow.Platform.Ui.TextLabel>()!.Text);
+        Assert.DoesNotContain(asks, message.Text);
         Assert.False(gm.ControlBtns!.ActiveInScene);
-        host.RunFor(2.5);
+        host.RunForReal(2.5);
+        Assert.Contains(asks, message.Text);
         host.Click(gm.PopUpLevels[popUp]!.Find("Ok")!.GetComponent<Furrow.Platform.Ui.UiButton>()!);
         host.RunFor(3.2);
         Assert.False(gm.PopUpLevels[popUp]!.ActiveInScene);
@@ -206,8 +211,28 @@ public sealed class MidLevelPlaythroughTests
         Assert.False(gm.DummyTrolly!.ActiveSelf);
         Assert.False(gm.Equipment![10]!.ActiveSelf);
         Assert.True(gm.Equipment[11]!.ActiveSelf);
-        Assert.False(gm.CutScenes[8]!.ActiveSelf);
+        Assert.False(gm.CutScenes![8]!.ActiveSelf);
         Assert.Equal(8, world.Save.GetInt("levels"));
         Assert.Equal(1000, world.Save.GetInt("Coin"));
+        // The last level of the mode says where NEXT goes, and goes there.
+        var message = gm.CompPanel.Find("Window/LevelMessage")!;
+        Assert.True(message.ActiveInScene);
+        Assert.Contains("back to the start", message.GetComponent<Furrow.Platform.Ui.TextLabel>()!.Text);
+        host.RunFor(1.7);
+        host.Click(gm.CompPanel.Find("Window/Next")!.GetComponent<Furrow.Platform.Ui.UiButton>()!);
+        host.RunFor(2);
+        Assert.Equal(GameScenes.Startup, world.Engine.ActiveScene!.BuildIndex);
+        Assert.Equal(8, MainMenu.levelNo);
+    }
+
+    [Fact]
+    public void The_big_tractor_parked_in_the_yard_wears_the_paint_of_the_tractor_the_player_chose()
+    {
+        var world = LoadLevel(5, car: 3);
+        world.Host.RunFrame();
+        var gm = GameManager.Instance!;
+        var parked = world.Engine.ActiveScene!.Find("Levels/City Level 5/MachineYard/BigTractorParked/Body")!.GetComponent<Furrow.Platform.Rendering.ModelPart>()!;
+        Assert.Same(Furrow.Game.Scenes.GameplayScene.TractorPaints[2], gm.Player![0]!.Material);
+        Assert.Same(gm.Player[0]!.Material, parked.Material);
     }
 }

@@ -11,11 +11,11 @@ namespace Furrow.Game.Tests.Level;
 [Collection(StaticsCollection.Name)]
 public sealed class MinimapTests
 {
-    private static (GameWorld World, UiMinimap Map) Level(int levelNo = 1)
+    private static (GameWorld World, UiMinimap Map) Level(int levelNo = 1, int mode = 1)
     {
         var w = new GameWorld();
         GameScenes.Register(w.Engine);
-        MainMenu.ModeNo = 1; MainMenu.levelNo = levelNo; MainMenu.carNumber = 1;
+        MainMenu.ModeNo = mode; MainMenu.levelNo = levelNo; MainMenu.carNumber = 1;
         w.Engine.Scenes.LoadNow(GameScenes.Gameplay);
         w.Host.RunFor(1);
         return (w, w.Engine.ActiveScene!.Find("HUD/Minimap")!.GetComponent<UiMinimap>()!);
@@ -66,6 +66,18 @@ public sealed class MinimapTests
         w.Host.RunFrame();
         var goal = plan.Current!.MarkerAt!.Value;
         Assert.Equal(new Vector2(goal.X, goal.Z), map.Objective);
+    }
+
+    [Fact]
+    public void The_free_drive_s_track_quarry_and_arena_west_of_the_farm_are_drawn_on_the_map()
+    {
+        var (_, map) = Level(1, mode: 3);
+        foreach (var at in new[] { Furrow.Game.Scenes.Levels.FreeDrive.QuarryAt, Furrow.Game.Scenes.Levels.FreeDrive.ArenaCentre })
+        {
+            Assert.Contains(map.Shapes, s => Vector2.Distance(s.Centre, new Vector2(at.X, at.Z)) < 1f);
+            Assert.True(at.X > map.WorldMin.X && at.X < map.WorldMax.X && at.Z > map.WorldMin.Y && at.Z < map.WorldMax.Y, $"{at} is off the map");
+        }
+        Assert.Contains(map.Shapes, s => s.Kind == MapKind.Road && MathF.Abs(s.Centre.X - Furrow.Game.Scenes.Levels.FreeDrive.TrackX) < 1f);
     }
 
     [Fact]

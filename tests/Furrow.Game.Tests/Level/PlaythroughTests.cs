@@ -185,7 +185,7 @@ public sealed class PlaythroughTests
             Assert.False(content.Find(name)!.ActiveSelf, name);
         Assert.Equal(3, gm.Checkpoint!.PlayCount);
         Assert.True(gm.AnimalSound!.PlayCount >= 2);
-        // START, DRIVE ON and the seeder's TOOL 1.
+        // START, DRIVE ON and the seeder's SOW.
         Assert.Equal(3, autopilot.Presses);
         Assert.True(gm.Equipment![1]!.ActiveSelf);
         Assert.True(gm.Cam!.Object.ActiveInScene);

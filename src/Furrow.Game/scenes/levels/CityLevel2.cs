@@ -61,7 +61,7 @@ public static class CityLevel2
         opening.When(gm.Equipment?[4], shown: true).Show(gm.SliderBar);
         // Out of the yard the cultivator rides raised.
         opening.Show(gm.Equipment?[5]);
-        ctx.PopUp(1, "The cultivated field", "Walk to your tractor and start it up, then work the plot on the west field strip by strip: every patch the cultivator turns over counts on the bar.");
+        LevelKit.PopUp(root, gm, 1, "The cultivated field", "Walk to your tractor and start it up, then work the plot on the west field strip by strip: every patch the cultivator turns over counts on the bar.");
 
         // 3. Plan.
         var startEngine = gm.LevelPanels?.Find("StartEngine")?.GetComponent<UiButton>();

@@ -26,7 +26,7 @@ public static class CityLevel3
     public static readonly Vector3 MarketAt = new(142f, 0f, FarmEnvironment.RoadBz);
     /// <summary>Where the tractor stands with the seeder on (<c>CarPositions[0]</c> in this level): at the field's
     /// north-east corner, facing south down its first row.</summary>
-    public static readonly Vector3 AfterHitching = new(109f, 0.1f, 45f);
+    public static readonly Vector3 AfterHitching = new(109f, 0.1f, 49f);
     /// <summary>The plot to sow, on the far east field: 48 columns of 0.45 m by 14 rows of 1.5 m, 672 tiles.</summary>
     public static readonly Vector3 PlotAt = new(100f, 0f, 24f);
     public static readonly Vector2 PlotSize = new(21.6f, 21f);
@@ -93,7 +93,8 @@ public static class CityLevel3
         float half = PlotSize.Y / 2f;
         Volume(root, "HeadlandSouth", "UP&Down", PlotAt + new Vector3(0, TileHeight / 2, -half - 1.2f), new Vector3(PlotSize.X + 4f, TileHeight, 2f));
         Volume(root, "HeadlandNorth", "UP&Down", PlotAt + new Vector3(0, TileHeight / 2, half + 1.2f), new Vector3(PlotSize.X + 4f, TileHeight, 2f));
-        var field = Volume(root, "FieldGateway", "Field", new Vector3(AfterHitching.X, 1.5f, AfterHitching.Z - 4.5f), new Vector3(6f, 3f, 2f)).Object;
+        // North of the headland turns, so working the field never passes it again (each entry shows the seeder's button).
+        var field = Volume(root, "FieldGateway", "Field", new Vector3(AfterHitching.X, 1.5f, AfterHitching.Z - 3.5f), new Vector3(6f, 3f, 1.5f)).Object;
 
         // 2. Opening state: the tractor in the farmyard facing north; where the hitching leaves it; the marker cube and
         // the bomb of the start point by the store; the fixed camera of the end over the field.
@@ -104,12 +105,19 @@ public static class CityLevel3
                .Show(gm.ControlBtns);
         var camPos = PlotAt + new Vector3(-16f, 11f, half + 10f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(PlotAt - camPos, Vector3.UnitY));
-        // With the seeder come its drills, riding raised; the seeder's button (TOOL 1) lowers them; the bar comes up with them.
-        opening.When(gm.Equipment?[1], shown: true).Show(gm.Equipment?[7]);
+        // With the seeder come its drills, riding raised; the seeder's button (SOW in this level) lowers them; the bar comes up with them.
+        // A view over the seeder onto the field behind it (the market road's low view would look into the hopper).
+        opening.When(gm.Equipment?[1], shown: true).Show(gm.Equipment?[7]).SetCamera(gm.CarCamera, 12f, 4.5f);
+        // The start point hides the level's buttons for its black-out; they come back with the hitching (a pause is
+        // at hand through it).
+        opening.When(hitching, shown: true).Show(gm.ControlBtns);
+        // So does the fuel stop's message (its DRIVE ON brings them back too).
+        opening.When(gm.PopUpLevels?[8], shown: true).Show(gm.ControlBtns);
         opening.When(gm.Equipment?[6], shown: true).Show(gm.SliderBar);
         var lower = gm.OzarBtns?[0]?.GetComponent<UiButton>();
+        LevelKit.ButtonLabel(root, lower, "SOW");
         opening.OnClick(lower).Show(gm.Equipment?[6]).Hide(gm.Equipment?[7], gm.OzarBtns?[0]);
-        ctx.PopUp(2, "The market road to the seed store",
+        LevelKit.PopUp(root, gm, 2, "The market road to the seed store",
             "Drive through the three checkpoints, fill up at the fuel station and keep clear of the pond on the way to the seed store. Then sow the field beside it.");
 
         // 3. Plan: what the player does, in order; each step waits on the task state it brings about.
@@ -136,8 +144,8 @@ public static class CityLevel3
             .WaitFor("The seeder is being hitched", hitching)
             .DriveTo("Drive onto the field", field, gm.OzarBtns?[0], doneWhenShown: true,
                 new[] { AfterHitching, AfterHitching - new Vector3(0, 0, 6f) }, new[] { 0f, 5f }, stopAtEnd: true)
-            .Press("Tap TOOL 1 to lower the seed drills", lower)
-            .Cover("Sow the field strip by strip", new FieldArea(PlotAt, PlotSize, 0f, RowSpacing: 3.6f, Headland: 9f), gm.CompPanel, doneWhenShown: true, speedKmh: 11f);
+            .Press("Tap SOW to lower the seed drills", lower)
+            .Cover("Sow the field strip by strip", new FieldArea(PlotAt, PlotSize, 0f, RowSpacing: 3.6f, Headland: 7f), gm.CompPanel, doneWhenShown: true, speedKmh: 11f);
         return root;
     }
 }

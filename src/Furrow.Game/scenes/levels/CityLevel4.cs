@@ -111,18 +111,20 @@ public static class CityLevel4
                .Place(gm.CarPositions?[3], RowStart, 90f)
                .Place(gm.CamDust, new Vector3(FirstStoneX, 1f, RowZ + 2.5f), 0f)
                .Show(gm.ControlBtns);
-        var camPos = FinishAt + new Vector3(8f, 5f, -11f);
+        var camPos = FinishAt + new Vector3(14f, 6f, -13f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(FinishAt + new Vector3(-3f, 1.2f, 0) - camPos, Vector3.UnitY));
         // Skipped, the opening hands over at once (Lev4th does the same again at 13 s).
         opening.When(opener, shown: false).Show(gm.Jeep1, gm.CarCntrl);
         // The fitting hands the tractor back when it ends: unfrozen, with the level's buttons (the start point's own
         // steps leave it frozen and the buttons hidden).
         opening.When(fitting, shown: false).Unfreeze(gm.Jeep1).Show(gm.ControlBtns);
+        // Through the fitting itself the level's buttons are up too, so a pause is at hand.
+        opening.When(fitting, shown: true).Show(gm.ControlBtns);
         // DRILL lowers the drill into the row; the marker post is taken away.
         var bit = gm.Equipment?[8];
         opening.OnClick(gm.DrillBtn?.GetComponent<UiButton>())
                .Hide(gm.DrillBtn, post, bit?.Find("BitUp")).Show(bit?.Find("BitDown"));
-        ctx.PopUp(3, "The stone row",
+        LevelKit.PopUp(root, gm, 3, "The stone row",
             "Have the rock drill fitted at the workshop, bump the red post and lower the drill, then drill every stone along the row to the finish. Keep clear of the blasted rocks!");
 
         // 3. Plan.

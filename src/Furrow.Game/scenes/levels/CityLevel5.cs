@@ -57,6 +57,7 @@ public static class CityLevel5
         // The big tractor's model stands where the drivable one appears, until it does (no collider: they overlap).
         var (standIn, _) = ParkedTractor(yard, "BigTractorParked", BigTractorAt - new Vector3(0, 0.1f, 0), 0f, GameplayScene.TractorPaints[0]);
         standIn.GetComponent<BoxCollider>()!.Enabled = false;
+        PaintLike.Tractor(standIn, gm);
         root.AddComponent<StandIn>(s => { s.Model = standIn; s.Real = gm.Jeep1; });
 
         // The change of tractor, six seconds: the driver climbs down at the gate and walks to the big tractor.

@@ -88,7 +88,9 @@ public static class CityLevel6
         unload.AddComponent<Camera>(c => c.Depth = 3);
         var parked = ParkedTractor(unload, "TractorAtTheShed", new Vector3(ShedStopX - 1f, 0f, LaneZ), 90f, GameplayScene.TractorPaints[0]).Root;
         parked.GetComponent<BoxCollider>()!.Enabled = false;
-        var cut = unload.AddComponent<CutScene>(c => { c.Duration = 15; c.EndsItself = false; })
+        PaintLike.Tractor(parked, gm);
+        // The script completes the level 15.5 s after the arrival whatever the scene does: nothing to skip to.
+        var cut = unload.AddComponent<CutScene>(c => { c.Duration = 15; c.EndsItself = false; c.Skippable = false; })
             .CameraAt(0, new Vector3(ShedStopX - 12f, 4f, LaneZ - 9f), new Vector3(ShedStopX + 3f, 1.5f, LaneZ))
             .CameraAt(8, new Vector3(ShedStopX - 4f, 7f, LaneZ - 13f), new Vector3(ShedStopX + 6f, 1.2f, LaneZ))
             .CameraAt(15, new Vector3(ShedStopX + 2f, 10f, LaneZ - 18f), new Vector3(ShedStopX + 9f, 1f, LaneZ))
@@ -130,7 +132,7 @@ public static class CityLevel6
         LevelKit.PopUp(root, gm, 6, "The orchard lane",
             "Take the tractor down the orchard lane to the packing shed. The saw on the roof trims the low branches as you pass under them.");
         LevelKit.Panel(root, gm.CompPanel,
-            "The fruit is at the packing shed. This delivery earns no coins, but level 7 is open: tap NEXT.");
+            "The fruit is at the packing shed. This delivery earns no coins, but NEXT takes you on to level 7.");
 
         // 3. Plan.
         var cp1 = root.Find("Checkpoint1/Volume");

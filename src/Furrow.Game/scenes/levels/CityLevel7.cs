@@ -32,6 +32,9 @@ public static class CityLevel7
     /// <summary>Rows lie far enough apart for a tractor to swing from one onto the next on the headland.</summary>
     public const float RowSpacing = 7f;
     public const int SwathsPerRow = 30;
+    /// <summary>The pale stubble the grass was cut from, and the green swaths lying on it to dry.</summary>
+    private static readonly MaterialRef Stubble = new("stubble", new Rgba(0.74f, 0.70f, 0.42f), "wheat") { Tiling = new Vector2(6, 6) };
+    private static readonly MaterialRef CutGrass = new("cut grass", new Rgba(0.36f, 0.56f, 0.20f), "wheat");
 
     public static SceneObject Build(LevelContext ctx)
     {
@@ -53,7 +56,7 @@ public static class CityLevel7
         // The drying field: stubble, and rows of cut grass, three swaths side by side per row. Each swath is a tile the
         // lowered tedder counts once; the field holds more than the bar needs, so a row can be missed.
         var field = Empty(root, "DryingField", Vector3.Zero);
-        LevelKit.Slab(field, "Stubble", FieldCentre, FieldSize, FarmMaterials.Wheat);
+        LevelKit.Slab(field, "Stubble", FieldCentre, FieldSize, Stubble);
         var swaths = Empty(field, "Swaths", Vector3.Zero);
         int rows = (int)MathF.Floor(FieldSize.X / RowSpacing);
         float x0 = FieldCentre.X - FieldSize.X / 2f + RowSpacing / 2f;
@@ -63,7 +66,7 @@ public static class CityLevel7
                 for (int k = 0; k < SwathsPerRow; k++)
                 {
                     var at = new Vector3(x0 + r * RowSpacing + side, 0.06f, FieldCentre.Z - FieldSize.Y / 2f + step * (k + 0.5f));
-                    var tile = Part(swaths, "Swath", MeshKind.Box, at, new Vector3(1.0f, 0.12f, step * 0.8f), FarmMaterials.Hay).Object;
+                    var tile = Part(swaths, "Swath", MeshKind.Box, at, new Vector3(1.0f, 0.12f, step * 0.8f), CutGrass).Object;
                     tile.Tag = "Dry";
                     tile.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(1.05f, 0.5f, step); c.Center = new Vector3(0f, 0.11f, 0f); });
                 }

@@ -138,6 +138,7 @@ public static class CityLevel8
         loading.AddComponent<Camera>(c => c.Depth = 3);
         var standTractor = ParkedTractor(loading, "TractorInTheBay", BayAt + new Vector3(0f, 0f, 4.5f), 0f, GameplayScene.TractorPaints[0]).Root;
         standTractor.GetComponent<BoxCollider>()!.Enabled = false;
+        PaintLike.Tractor(standTractor, gm);
         var standTrolley = TrolleyModel(loading, "TrolleyInTheBay", BayAt, 0f);
         var cut9 = loading.AddComponent<CutScene>(c => { c.Duration = 10.5; c.EndsItself = false; c.Skippable = false; })
             // From the yard in front of the bay's open side, swinging across it (the walls would hide the work).
@@ -196,6 +197,8 @@ public static class CityLevel8
         LevelKit.PopUp(root, gm, 7, "Through the mud",
             "The track is clear to drive. Take it through the mud to the trolley on its siding.");
         ctx.PopUpButton(7)?.OnClick(() => { if (root.ActiveInScene) gm.ControlBtns?.SetActive(true); });
+        // The last level of the mode: NEXT leads back to the start, not to a level 9.
+        LevelKit.Panel(root, gm.CompPanel, "Harvest sold! You earned 1000 coins and finished every level of this mode: NEXT takes you back to the start.");
 
         // 3. Plan.
         float tz = TrackZ;

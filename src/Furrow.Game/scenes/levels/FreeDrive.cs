@@ -1,4 +1,5 @@
 using System.Numerics;
+using Furrow.Platform.Ui;
 using Furrow.Game.Level;
 using Furrow.Game.Triggers;
 using Furrow.Platform.Physics;
@@ -36,10 +37,13 @@ public static class FreeDrive
 
         // 1. Content.
         var track = Empty(root, "Track", Vector3.Zero);
-        Part(track, "Gravel", MeshKind.Box, new Vector3(TrackX, 0.012f, (Start.Z - 6f + GateAt.Z) / 2f), new Vector3(7f, 0.02f, GateAt.Z - Start.Z + 6f), FarmMaterials.Dirt, true);
+        var gravel = Part(track, "Gravel", MeshKind.Box, new Vector3(TrackX, 0.012f, (Start.Z - 6f + GateAt.Z) / 2f), new Vector3(7f, 0.02f, GateAt.Z - Start.Z + 6f), FarmMaterials.Dirt, true);
+        // The minimap reaches out west to the track, the quarry and the arena.
+        gravel.Object.AddComponent<MapFeature>(f => { f.Kind = MapKind.Road; f.Size = new Vector2(7f, GateAt.Z - Start.Z + 6f); });
 
         // The quarry: rock faces either side of the track, stone heaps and a loading bay across the track.
         var quarry = Empty(root, "Quarry", QuarryAt);
+        quarry.AddComponent<MapFeature>(f => { f.Kind = MapKind.Field; f.Size = new Vector2(26f, 22f); });
         Part(quarry, "Floor", MeshKind.Box, new Vector3(0, 0.016f, 0), new Vector3(26f, 0.02f, 22f), FarmMaterials.Stone, true);
         foreach (float x in new[] { -11f, 11f })
         {
@@ -78,6 +82,7 @@ public static class FreeDrive
 
         // The arena: four walls with the gate in the south one, stands of spectators, flags, the pull's line.
         var arena = Empty(root, "Arena", ArenaCentre);
+        arena.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(2 * ArenaHalf, 2 * ArenaHalf); });
         float h = ArenaHalf;
         SolidBox(arena, "WallN", new Vector3(0, 1.5f, h), new Vector3(2 * h, 3f, 1f), FarmMaterials.WallWhite);
         SolidBox(arena, "WallW", new Vector3(-h, 1.5f, 0), new Vector3(1f, 3f, 2 * h), FarmMaterials.WallWhite);
@@ -138,7 +143,7 @@ public static class FreeDrive
         // 2. Opening state: the tractor at the south end of the track; the stones go on and come off as the tasks
         //    show their markers (oneCube loaded, twoCube dropped), and the drop opens the gate.
         opening.Place(gm.Jeep4, Start, 0f);
-        opening.Words(gm.PopUpLevels?[9], "Tractor pull!", "Into the arena: the crowd is waiting. Watch the pull!");
+        LevelKit.PopUp(root, gm, 9, "Tractor pull!", "Into the arena: the crowd is waiting. Watch the pull!");
         opening.Place(gm.oneCube, QuarryAt + new Vector3(0f, -3f, 0f), 0f).Place(gm.twoCube, WallAt + new Vector3(0f, -3f, 0f), 0f);
         opening.When(gm.oneCube, shown: true).Hide(load).Show(stones, drop);
         opening.When(gm.twoCube, shown: true).Hide(drop, stones, bar).Show(pile, gate);

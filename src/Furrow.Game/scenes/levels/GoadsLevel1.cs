@@ -81,15 +81,15 @@ public static class GoadsLevel1
         shot.SetActive(false);
         if (gm.CutScenes is { Length: > 10 } cuts) cuts[10] = shot;
 
-        // The trolley's button: pull the chase camera back to keep the trolley in view (CamAdjust).
-        var view = gm.OzarBtns?[1]?.GetComponent<UiButton>();
-        if (view != null) { view.Label = "VIEW"; view.OnClick(gm.CamAdjust); }
-
         // 2. Opening state: the trolley waits at the lay-by (drawbar south); the tractor comes out with Lev1;
         //    the fixed camera of the end looks at the line from the store's side.
         opening.Place(gm.DummyTrolly, TrolleyAt, 180f).Show(gm.DummyTrolly);
         var camPos = FinishAt + new Vector3(0.5f, 6.5f, -12f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(FinishAt + new Vector3(0f, 1.5f, 10f) - camPos, Vector3.UnitY));
+
+        GoadsRoute.LoadView(root, opening, gm, gm.Equipment?[12], 1);
+
+        GoadsRoute.FinishOnceHitched(opening, line, gm.Equipment?[12]);
 
         // 3. Plan.
         var cp1 = root.Find("Checkpoint1/Volume");

@@ -27,6 +27,8 @@ public static class GoadsLevel2
     public static readonly float[] RollZ = { 74f, 78.5f, 83f, 87.5f, 92f, 96.5f, 101f, 105.5f };
     public static readonly Vector3 FinishAt = new(0f, 0f, 114f);
 
+    private static SceneObject? trolleyOnHitch(GameManager gm) => gm.Equipment is { Length: > 10 } e ? e[10] : null;
+
     public static SceneObject Build(LevelContext ctx)
     {
         var gm = ctx.Gm;
@@ -47,15 +49,22 @@ public static class GoadsLevel2
         Part(field, "Stubble", MeshKind.Box, new Vector3(0, 0.015f, 0), new Vector3(20f, 0.02f, 52f), FarmMaterials.Hay, true);
         for (int i = 0; i < 5; i++) Part(field, "Swath", MeshKind.Box, new Vector3(-8f + i * 4f, 0.04f, 0), new Vector3(0.7f, 0.04f, 50f), FarmMaterials.Wheat, true);
         foreach (var at in new[] { new Vector3(-7f, 0, -22f), new Vector3(-7.4f, 0, -19.5f), new Vector3(7f, 0, 20f), new Vector3(-7f, 0, 21f) }) HayBale(field, at);
+        // Until the trolley is hitched the rolls only lie there (nothing to load them onto): the level's reaction swaps
+        // these for the rolls that can be picked up.
+        var lying = Empty(root, "RollsWaiting", Vector3.Zero);
+        var pickable = Empty(root, "Rolls", Vector3.Zero);
+        pickable.SetActive(false);
         var rolls = new SceneObject?[RollZ.Length];
+        var rollTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         for (int i = 0; i < RollZ.Length; i++)
         {
-            var roll = Volume(root, $"WheatRoll{i + 1}", "WheatRoll", new Vector3(0f, 0.2f, RollZ[i]), new Vector3(1.8f, 0.4f, 2.2f)).Object;
+            var roll = Volume(pickable, $"WheatRoll{i + 1}", "WheatRoll", new Vector3(0f, 0.2f, RollZ[i]), new Vector3(1.8f, 0.4f, 2.2f)).Object;
             // The roll itself lies just past the volume's near edge, across the row.
-            Part(roll, "Roll", MeshKind.Cylinder, new Vector3(0f, 0.5f, 0.3f), new Vector3(1.4f, 1.3f, 1.4f), FarmMaterials.Hay,
-                 turn: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+            Part(roll, "Roll", MeshKind.Cylinder, new Vector3(0f, 0.5f, 0.3f), new Vector3(1.4f, 1.3f, 1.4f), FarmMaterials.Hay, turn: rollTurn);
+            Part(lying, "Roll", MeshKind.Cylinder, new Vector3(0f, 0.7f, RollZ[i] + 0.3f), new Vector3(1.4f, 1.3f, 1.4f), FarmMaterials.Hay, turn: rollTurn);
             rolls[i] = roll;
         }
+        opening.When(trolleyOnHitch(gm), shown: true).Hide(lying).Show(pickable);
         // The level's rolls, and only these: once the trolley is full their colliders go off.
         gm.WheatRolls = rolls;
 
@@ -136,10 +145,16 @@ public static class GoadsLevel2
 
         // 2. Opening state: the fork on the tractor's front (raised, for the road); the pop-ups' words; the end's camera.
         opening.Show(fork);
-        opening.Words(gm.PopUpLevels?[7], "Trolley full!", "All eight wheat rolls are aboard. Tap DRIVE ON and take them to the barn.");
+        LevelKit.PopUp(root, gm, 7, "Trolley full!", "All eight wheat rolls are aboard. Tap DRIVE ON and take them to the barn.");
         if (driveOn != null) opening.When(driveOn.Object, shown: true).Show(finish);
         var camPos = FinishAt + new Vector3(9f, 6f, -6f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(FinishAt + new Vector3(0f, 1.5f, 8f) - camPos, Vector3.UnitY));
+
+        // The camera rides over the rolls stacking on the trolley (no VIEW button here: the fork's buttons are the level's).
+        var high = Empty(root, "HighView", Vector3.Zero);
+        high.AddComponent<ChaseView>(v => { v.Camera = gm.CarCamera; v.Distance = 13f; v.Height = 5f; });
+        high.SetActive(false);
+        opening.When(gm.Equipment?[10], shown: true).Show(high);
 
         // 3. Plan.
         var plan = root.AddComponent<LevelPlan>()

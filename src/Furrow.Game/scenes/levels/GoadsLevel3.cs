@@ -32,7 +32,6 @@ public static class GoadsLevel3
         var hitch = GoadsRoute.WaitingTrailer(root, "WaterTanker", "Trolly2nd", TankerAt, Heading, m =>
             Part(m, "Tank", MeshKind.Cylinder, new Vector3(0, 2.1f, 0), new Vector3(1.7f, 3.0f, 1.7f), GoadsImplements.TankBlue,
                  turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2)));
-        GoadsRoute.ViewButton(gm, 4);
         Checkpoint(root, "Checkpoint1", new Vector3(68f, 0f, bz), Heading);
         Checkpoint(root, "Checkpoint2", new Vector3(112f, 0f, bz), Heading);
         // The trough at the road's end, with the herd waiting for the water.
@@ -47,6 +46,10 @@ public static class GoadsLevel3
 
         // 2. Opening state: the level's pop-up and the end's camera.
         GoadsRoute.EndCamera(opening, gm, FinishAt, Heading);
+
+        GoadsRoute.LoadView(root, opening, gm, gm.Equipment?[13], 4);
+
+        GoadsRoute.FinishOnceHitched(opening, line, gm.Equipment?[13]);
 
         // 3. Plan.
         var cp1 = root.Find("Checkpoint1/Volume");

@@ -37,7 +37,6 @@ public static class GoadsLevel4
         // Where the hay was cut: a stack of bales beside the road's end.
         var stack = Empty(root, "HayStack", TrailerAt + new Vector3(6f, 0f, -8f));
         for (int i = 0; i < 6; i++) HayBale(stack, new Vector3((i % 3) * 1.5f, (i / 3) * 1.3f, 0f));
-        GoadsRoute.ViewButton(gm, 5);
         Checkpoint(root, "Checkpoint1", new Vector3(104f, 0f, bz), Heading);
         // The fuel stop under the station's canopy, on the way south.
         var fuel = Volume(root, "FuelStop", "Fuel", FarmEnvironment.FuelStationAt + new Vector3(0f, 1.5f, 0f), new Vector3(7f, 3f, 4f)).Object;
@@ -47,8 +46,12 @@ public static class GoadsLevel4
         var line = GoadsRoute.Finish(root, FinishAt, 180f);
 
         // 2. Opening state: the fuel stop's words for this level; the end's camera.
-        opening.Words(gm.PopUpLevels?[8], "Tank full", "Refuelled. Drive on with the hay, past the cows to the farmyard.");
+        LevelKit.PopUp(root, gm, 8, "Tank full", "Refuelled. Drive on with the hay, past the cows to the farmyard.");
         GoadsRoute.EndCamera(opening, gm, FinishAt, 180f);
+
+        GoadsRoute.LoadView(root, opening, gm, gm.Equipment?[14], 5);
+
+        GoadsRoute.FinishOnceHitched(opening, line, gm.Equipment?[14]);
 
         // 3. Plan.
         var cp1 = root.Find("Checkpoint1/Volume");

@@ -57,21 +57,40 @@ public static class GoadsRoute
         return line;
     }
 
+    /// <summary>The finish line is put down once <paramref name="trailer"/> is hitched: no level is finished without its load.</summary>
+    public static void FinishOnceHitched(LevelOpening opening, SceneObject line, SceneObject? trailer)
+    {
+        var finish = line.Parent!;
+        finish.SetActive(false);
+        opening.When(trailer, shown: true).Show(finish);
+    }
+
     /// <summary>The fixed camera of the level's end: behind and to the right of the line, looking at it.</summary>
     public static void EndCamera(LevelOpening opening, GameManager gm, Vector3 at, float heading)
     {
         var turn = Yaw(heading);
-        var camPos = at + Vector3.Transform(new Vector3(-5f, 7f, -12f), turn);
+        var camPos = at + Vector3.Transform(new Vector3(-6f, 8.5f, -15f), turn);
         var look = at + Vector3.Transform(new Vector3(0f, 1.5f, 8f), turn);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(look - camPos, Vector3.UnitY));
     }
 
-    /// <summary>The trailer's button (OzarBtns[<paramref name="index"/>], shown on hitching): VIEW pulls the camera back.</summary>
-    public static void ViewButton(GameManager gm, int index)
+    /// <summary>
+    /// The camera over the load: once <paramref name="trailer"/> is hitched the chase camera rides high enough to see
+    /// the road over it; the trailer's button (OzarBtns[<paramref name="index"/>], shown on hitching) switches
+    /// between that view and a close one behind the load.
+    /// </summary>
+    public static void LoadView(SceneObject root, LevelOpening opening, GameManager gm, SceneObject? trailer, int index)
     {
+        var high = Empty(root, "HighView", Vector3.Zero);
+        high.AddComponent<ChaseView>(v => { v.Camera = gm.CarCamera; v.Distance = 13f; v.Height = 4.8f; });
+        high.SetActive(false);
+        var close = Empty(root, "CloseView", Vector3.Zero);
+        close.AddComponent<ChaseView>(v => { v.Camera = gm.CarCamera; v.Distance = 9f; v.Height = 2.6f; });
+        close.SetActive(false);
+        opening.When(trailer, shown: true).Show(high);
         var b = gm.OzarBtns is { } o && index < o.Length ? o[index]?.GetComponent<UiButton>() : null;
         if (b == null) return;
         b.Label = "VIEW";
-        b.OnClick(gm.CamAdjust);
+        b.OnClick(() => { bool wasHigh = high.ActiveSelf; high.SetActive(!wasHigh); close.SetActive(wasHigh); });
     }
 }

@@ -123,36 +123,6 @@ public static class Implements
     }
 
     /// <summary>
-    /// The tedder: a frame with its rotor (child "Rotor", for a spinning component) and a conveyor (child "Conveyor").
-    /// <paramref name="working"/> lowers it to the ground with a tool collider; otherwise it rides raised.
-    /// </summary>
-    public static SceneObject Tedder(SceneObject tractor, string name, bool working)
-    {
-        var o = Carried(tractor, name, Mount.Hitch);
-        float lift = working ? 0f : 0.6f;
-        Solid(o, "Frame", new Vector3(0, 0.2f + lift, -1.0f), new Vector3(2.8f, 0.2f, 0.3f), FarmMaterials.FuelRed);
-        var rotor = Empty(o, "Rotor", new Vector3(0, -0.2f + lift, -1.6f));
-        for (int i = 0; i < 4; i++)
-            Part(rotor, $"Tine{i}", MeshKind.Box, Vector3.Zero, new Vector3(2.4f, 0.06f, 0.1f), FarmMaterials.Metal,
-                 turn: Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * MathF.PI / 4));
-        var conveyor = Empty(o, "Conveyor", new Vector3(1.6f, 0.3f + lift, -1.2f));
-        Part(conveyor, "Belt", MeshKind.Box, Vector3.Zero, new Vector3(0.5f, 0.1f, 1.6f), FarmMaterials.DarkMetal);
-        if (working) Tool(o, 1.6f, 2.8f, 0.8f);
-        return o;
-    }
-
-    /// <summary>The front fork: two tines ahead of the grille on a carriage; the fork's own component lifts them.</summary>
-    public static SceneObject FrontFork(SceneObject tractor, string name)
-    {
-        var o = Carried(tractor, name, Mount.Front);
-        Solid(o, "Carriage", new Vector3(0, 0.3f, 0.25f), new Vector3(1.6f, 1.0f, 0.15f), FarmMaterials.FuelYellow);
-        var forks = Empty(o, "Forks", new Vector3(0, -0.4f, 0.9f));
-        foreach (float x in new[] { -0.5f, 0.5f })
-            Part(forks, "Tine", MeshKind.Box, new Vector3(x, 0, 0), new Vector3(0.12f, 0.08f, 1.3f), FarmMaterials.DarkMetal);
-        return o;
-    }
-
-    /// <summary>
     /// A hitched trolley: its own body behind the tractor, a <see cref="Trailer"/> towed by the tractor's body.
     /// Children 0 and 1 are its wheels, 2 its model (bed, drawbar, boards); <paramref name="loads"/> hidden load
     /// objects follow from child 3 on (the tasks show them one by one).

@@ -25,20 +25,6 @@ public sealed class LevelContext
     public GameManager Gm { get; }
     public SharedObjects Shared { get; }
 
-    /// <summary>
-    /// Gives the level's pop-up <paramref name="index"/> (<c>GameManager.PopUpLevels</c>) the words of this level: its
-    /// title, and the message it types out letter by letter when it shows.
-    /// </summary>
-    public void PopUp(int index, string title, string message)
-    {
-        var p = Gm.PopUpLevels is { } pops && (uint)index < (uint)pops.Length ? pops[index] : null;
-        if (p == null) return;
-        var t = p.Find("Title")?.GetComponent<TextLabel>();
-        if (t != null) t.Text = title;
-        var typer = p.Find("Message")?.GetComponent<TypeWriterEffect>();
-        if (typer != null) Type(typer, message);
-    }
-
     /// <summary>A message typed out in about two seconds whatever its length (a tenth of a second a letter at most).</summary>
     public static void Type(TypeWriterEffect typer, string message)
     {

@@ -29,8 +29,9 @@ public static class LevelKit
     }
 
     /// <summary>
-    /// This level's message on an outcome panel (its "Window" with a title and a wrapped message): the authored
-    /// message is hidden and one wrapping label, shared by the levels that word this panel, says this level's.
+    /// This level's message on an outcome panel (its "Window" with a title and a message): the authored message is
+    /// hidden and one label in its place and of its size, shared by the levels that word this panel, says this
+    /// level's (as many lines as the authored one).
     /// </summary>
     public static void Panel(SceneObject root, SceneObject? panel, string message)
     {
@@ -41,7 +42,11 @@ public static class LevelKit
             label = window.Find("LevelMessage")?.GetComponent<TextLabel>();
             if (label == null)
             {
-                label = UiKit.Label(window, "LevelMessage", "", new Vector2(0, 165), 24, new Vector2(600, 120), UiTheme.TextDim, UiKit.Top);
+                // Where the authored message stands and as big: the window is sized for it.
+                var authored = window.Find("Message")?.GetComponent<UiWidget>();
+                var at = authored?.Offset ?? new Vector2(0, 116);
+                var size = authored?.Size ?? new Vector2(600, 32);
+                label = UiKit.Label(window, "LevelMessage", "", at, 24, size, UiTheme.TextDim, UiKit.Top);
                 label.Object.SetActive(false);
             }
         }
@@ -96,4 +101,36 @@ public sealed class StandIn : Component
         yield return (nameof(Model), Model);
         yield return (nameof(Real), Real);
     }
+}
+
+/// <summary>
+/// Gives a model the paint the player's tractor wears (the chosen tractor's, put on at the level's first frame), so
+/// a parked stand-in or a cut scene's tractor looks like the one the player drives.
+/// </summary>
+public sealed class PaintLike : Component
+{
+    public ModelPart? Source;
+    public ModelPart?[] Targets = Array.Empty<ModelPart?>();
+
+    public override void OnActivated() => Copy();
+    public override void OnFirstFrame() => Copy();
+
+    private void Copy()
+    {
+        if (Source?.Material == null) return;
+        foreach (var t in Targets) if (t != null) t.Material = Source.Material;
+    }
+
+    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
+    {
+        yield return (nameof(Source), Source);
+    }
+
+    /// <summary>Paints a parked tractor model's body and bonnet like the player's tractor.</summary>
+    public static void Tractor(SceneObject model, GameManager gm) =>
+        model.AddComponent<PaintLike>(p =>
+        {
+            p.Source = gm.Player is { Length: > 0 } parts ? parts[0] : null;
+            p.Targets = new[] { model.Find("Body")?.GetComponent<ModelPart>(), model.Find("Hood")?.GetComponent<ModelPart>() };
+        });
 }
