@@ -108,13 +108,16 @@ public sealed class KeyHands : IButtonHands
     }
 
     /// <summary>
-    /// Tab until the ring is on the button, then Enter. Once round all the focus's places without finding it, the
-    /// button is noted as out of reach (and sought again: a window over it may yet close).
+    /// Tab until the ring is on the button, then Enter. A window over the level keeps the focus to itself: once
+    /// round its controls without finding the button, its focused one is pressed (its OK, as a player closes a
+    /// message to get at what lies beside it). Once round with no window to close, the button is noted as out of
+    /// reach (and sought again: a window over it may yet close).
     /// </summary>
     private bool ByFocus(Engine engine, UiButton button)
     {
         if (!ReferenceEquals(_seeking, button)) { _seeking = button; _tabs = 0; }
-        if (ReferenceEquals(engine.Focus.CurrentWidget(engine), button))
+        var current = engine.Focus.CurrentWidget(engine);
+        if (ReferenceEquals(current, button))
         {
             TapKey(engine, Key.Enter);
             engine.Log.Info($"Enter on {button.Object.Name} after {_tabs} Tab");
@@ -123,10 +126,28 @@ public sealed class KeyHands : IButtonHands
             return true;
         }
         // The first Tab may only bring the ring onto the level's buttons; then one Tab for each place it can be.
-        if (_tabs > engine.Focus.Targets(engine).Count + 2) { GiveUp(engine, button, "the focus never reaches it"); _tabs = 0; }
+        if (_tabs > engine.Focus.Targets(engine).Count + 2)
+        {
+            _tabs = 0;
+            if (current is UiButton other && InWindow(other))
+            {
+                TapKey(engine, Key.Enter);
+                engine.Log.Info($"Enter on {other.Object.Name} to close the window in the way of {button.Object.Name}");
+                return false;
+            }
+            GiveUp(engine, button, "the focus never reaches it");
+        }
         TapKey(engine, Key.Tab);
         _tabs++;
         return false;
+    }
+
+    /// <summary>Whether the widget is on a window (a panel with a background of its own, straight on its canvas).</summary>
+    private static bool InWindow(UiWidget w)
+    {
+        var o = w.Object;
+        while (o.Parent != null && o.Parent.GetComponent<Canvas>() == null) o = o.Parent;
+        return o.GetComponent<UiWidget>() is Panel { BlocksPointer: true };
     }
 
     private void GiveUp(Engine engine, UiButton button, string why)

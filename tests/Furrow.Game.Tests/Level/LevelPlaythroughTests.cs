@@ -11,8 +11,8 @@ using Xunit.Abstractions;
 namespace Furrow.Game.Tests.Level;
 
 /// <summary>
-/// Every level of the game (mode 1's eight, mode 2's five and mode 3's drive) played to its end from the menu's selection, by the autopilot and by the keyboard-only driver,
-/// each following the level's plan: the level completes (panel, unlock, coins, timer stopped) inside its 240 s.
+/// Every level of the game (mode 1's eight, mode 2's five and mode 3's drive) played to its end from the menu's selection, by the autopilot and by the keyboard-only driver
+/// (with the default keys, and again with the buttons' keys cleared so that Tab and Enter reach every button), each following the level's plan: the level completes (panel, unlock, coins, timer stopped) inside its 240 s.
 /// </summary>
 [Collection(StaticsCollection.Name)]
 public sealed class LevelPlaythroughTests
@@ -42,7 +42,7 @@ public sealed class LevelPlaythroughTests
         // Mode 3 starts from the showroom, whose menu has set the level back to 1.
         foreach (var (mode, last) in new[] { (1, 8), (2, 5), (3, 1) })
             for (int level = 1; level <= last; level++)
-                foreach (var driver in new[] { "autopilot", "keyboard" })
+                foreach (var driver in new[] { "autopilot", "keyboard", "focus" })
                     rows.Add(mode, level, driver);
         return rows;
     }
@@ -58,7 +58,11 @@ public sealed class LevelPlaythroughTests
     {
         var world = Load(mode, level, coins: 500);
         var engine = world.Engine;
-        var keys = driver == "keyboard" ? KeyboardPlaythrough.Attach(engine) : null;
+        var keys = driver != "autopilot" ? KeyboardPlaythrough.Attach(engine) : null;
+        // A player who cleared the buttons' keys has the focus for every tapped button (the fork's held ones keep theirs).
+        if (driver == "focus")
+            foreach (var a in new[] { GameAction.Door, GameAction.Tool, GameAction.Drill, GameAction.StartEngine, GameAction.CameraView })
+                for (int slot = 0; slot < ControlBindings.KeysPerAction; slot++) engine.Player.Bindings.SetKey(a, slot, Key.None);
         PlanNavigator nav = keys?.Navigator ?? AutopilotDriver.Attach(engine).Navigator;
         var host = world.Host;
         host.RunFrame();
