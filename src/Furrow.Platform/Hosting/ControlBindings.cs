@@ -63,7 +63,9 @@ public sealed class ControlBindings
         b.Set(GameAction.Tool, [Key.T, Key.None], PadButton.LeftShoulder);
         b.Set(GameAction.Door, [Key.E, Key.None], PadButton.B);
         b.Set(GameAction.Drill, [Key.F, Key.None], PadButton.Back);
-        b.Set(GameAction.StartEngine, [Key.Enter, Key.None], PadButton.X);
+        // Not Enter: Enter presses whatever the focus ring is on, so with the ring on the level's buttons it would
+        // never start the engine (and would press some other button instead).
+        b.Set(GameAction.StartEngine, [Key.G, Key.None], PadButton.X);
         b.Set(GameAction.ForkUp, [Key.I, Key.None], PadButton.None);
         b.Set(GameAction.ForkDown, [Key.K, Key.None], PadButton.None);
         b.Set(GameAction.ForkForward, [Key.L, Key.None], PadButton.None);

@@ -97,4 +97,42 @@ public sealed class KeyHandsTests
         Assert.False(lifter.CheckForkDown);
         Assert.Equal(pointer, w.Engine.Input.PointerPresses);
     }
+
+    [Fact]
+    public void The_start_engine_key_starts_the_engine_with_the_focus_ring_on_the_level_s_buttons()
+    {
+        // The keyboard driver brings the level to its START ENGINE (door by key), then the player takes over.
+        var w = LevelPlaythroughTests.Load(1, 1, 0);
+        var e = w.Engine;
+        var driver = KeyboardPlaythrough.Attach(e);
+        w.Host.RunFrame();
+        Assert.True(w.Host.RunUntil(() => driver.Navigator.Step?.Text == "Tap START ENGINE", 100));
+        e.FrameServices.Remove(driver);
+        w.Host.RunForReal(1.5);
+        var plan = driver.Navigator.Plan!;
+        int step = plan.CurrentIndex;
+        // Tab puts the ring on the level's buttons, away from START ENGINE.
+        w.Host.PressKey(Key.Tab);
+        w.Host.PressKey(Key.Tab);
+        var ringed = Assert.IsType<UiButton>(e.Focus.CurrentWidget(e));
+        Assert.NotEqual("StartEngine", ringed.Object.Name);
+        int ringedClicks = ringed.ClickCount;
+        // The bound key starts the engine, and presses nothing else.
+        w.Host.PressKey(e.Player.Bindings.KeyOf(GameAction.StartEngine, 0));
+        w.Host.RunForReal(3);
+        Assert.True(plan.CurrentIndex > step, $"still at \"{plan.Current?.Text}\"");
+        Assert.Equal(ringedClicks, ringed.ClickCount);
+        Assert.False(GameManager.Instance!.pausePanel!.ActiveInScene);
+    }
+
+    [Fact]
+    public void No_default_key_of_a_level_action_is_one_the_focus_takes_while_driving()
+    {
+        // Tab and Enter belong to the focus ring even while the tractor is driven: an action bound to them would
+        // be lost (or press another button) whenever the ring is up.
+        var b = ControlBindings.Defaults();
+        foreach (var a in ControlBindings.Actions)
+            for (int slot = 0; slot < ControlBindings.KeysPerAction; slot++)
+                Assert.True(b.KeyOf(a, slot) is not (Key.Tab or Key.Enter), $"{a} is on {b.KeyOf(a, slot)}");
+    }
 }
