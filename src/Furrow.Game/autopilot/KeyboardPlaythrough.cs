@@ -21,7 +21,8 @@ public sealed class DriveTargets : Component
 /// The shown level's plan (<see cref="PlanNavigator"/>) gives the legs: each driving step's path becomes the
 /// driver's targets, and the step's buttons are tapped, held and the driver walked as the autopilot does. A level
 /// without a plan falls back on its <see cref="DriveTargets"/>. On-screen messages marked <see cref="AutopilotPress"/>
-/// are clicked once they have been on screen for their reading time, as a player clicks them.
+/// are pressed once they have been on screen for their reading time. Every button is worked by the keys alone
+/// (<see cref="KeyHands"/>: a bound key, or Tab and Enter through the UI focus), never by the pointer.
 /// </summary>
 public sealed class KeyboardPlaythrough : IFrameService
 {
@@ -31,19 +32,30 @@ public sealed class KeyboardPlaythrough : IFrameService
     private readonly HashSet<AutopilotPress> _clicked = new();
     private readonly List<AutopilotPress> _scratch = new();
     private readonly HashSet<Key> _down = new();
-    private readonly PlanNavigator _nav = new();
+    private readonly KeyHands _hands = new();
+    private readonly PlanNavigator _nav;
     private IDrivePath? _path;
 
+    private KeyboardPlaythrough() => _nav = new PlanNavigator { Hands = _hands };
+
     public KeyboardDriver? Driver { get; private set; }
-    public int Clicks => _clicks + _nav.Presses;
-    private int _clicks;
+    /// <summary>Pointer presses the engine was given since it was attached: none, if every button went by a key.</summary>
+    public int Clicks => _engine.Input.PointerPresses - _pointerAtStart;
+    private Engine _engine = null!;
+    private int _pointerAtStart;
+    /// <summary>Buttons pressed (the plan's and the messages'), each by a key.</summary>
+    public int ButtonsPressed => _pressed + _nav.Presses;
+    private int _pressed;
     public PlanNavigator Navigator => _nav;
-    /// <summary>Frames on which a key went down, for a check that it drove in presses rather than holding one key throughout.</summary>
-    public int KeyPresses { get; private set; }
+    /// <summary>The keys that worked buttons, and the buttons no key could reach.</summary>
+    public KeyHands Hands => _hands;
+    /// <summary>Key presses it made: driving and walking keys going down, and the keys that worked buttons.</summary>
+    public int KeyPresses => _driveKeys + _hands.KeyPresses;
+    private int _driveKeys;
 
     public static KeyboardPlaythrough Attach(Engine engine)
     {
-        var k = new KeyboardPlaythrough();
+        var k = new KeyboardPlaythrough { _engine = engine, _pointerAtStart = engine.Input.PointerPresses };
         // The driver on foot walks by the arrow keys too (his controls read them), not by on-screen buttons.
         k._nav.WalkWithButtons = false;
         engine.FrameServices.Add(k);
@@ -106,7 +118,7 @@ public sealed class KeyboardPlaythrough : IFrameService
     private void Set(Engine engine, Key key, bool held)
     {
         if (held == _down.Contains(key)) return;
-        if (held) { _down.Add(key); engine.Input.KeyDown(key); KeyPresses++; }
+        if (held) { _down.Add(key); engine.Input.KeyDown(key); _driveKeys++; }
         else { _down.Remove(key); engine.Input.KeyUp(key); }
     }
 
@@ -123,9 +135,9 @@ public sealed class KeyboardPlaythrough : IFrameService
             if (_clicked.Contains(p)) continue;
             if (!_seenAt.TryGetValue(p, out double seen)) { _seenAt[p] = now; continue; }
             if (now - seen < p.ReadSeconds) continue;
-            engine.Input.ClickWidget(button!);
+            if (!_hands.Tap(engine, button!)) continue;
             _clicked.Add(p);
-            _clicks++;
+            _pressed++;
         }
     }
 

@@ -12,7 +12,8 @@ namespace Furrow.Game.Autopilot;
 /// (the autopilot's fine steering or the keyboard-only driver): it says which path to drive now (a step's path, or
 /// a field's serpentine), or that the vehicle should stand still; it taps the step's buttons once they have been on
 /// screen a moment, holds the held ones down until the step is done, and walks the driver on foot by holding his
-/// on-screen buttons. Everything it does goes through the same widgets and controls a player uses.
+/// on-screen buttons. Everything it does goes through the same widgets and controls a player uses: the step's
+/// buttons are worked by its <see cref="Hands"/>, the pointer's unless the driver brings its own (the keys).
 /// </summary>
 public sealed class PlanNavigator
 {
@@ -36,6 +37,9 @@ public sealed class PlanNavigator
     /// <summary>True when the path is new since the last frame (a driver starts it from its first segment).</summary>
     public bool PathChanged { get; private set; }
     public int Presses { get; private set; }
+
+    /// <summary>How the step's buttons are tapped and held: the pointer by default.</summary>
+    public IButtonHands Hands { get; set; } = new PointerHands();
 
     /// <summary>
     /// Walk the driver by holding his on-screen buttons (the default); when false, only <see cref="WalkForward"/>,
@@ -109,7 +113,7 @@ public sealed class PlanNavigator
         foreach (var b in step.Buttons)
         {
             if (b == null || _done.Contains(b) || !Ready(engine, b)) continue;
-            engine.Input.ClickWidget(b);
+            if (!Hands.Tap(engine, b)) continue;
             _done.Add(b);
             Presses++;
             engine.Log.Info($"Autopilot pressed {b.Object.Name}");
@@ -121,7 +125,7 @@ public sealed class PlanNavigator
         foreach (var b in step.Buttons)
         {
             if (b == null || _held.Contains(b) || !Ready(engine, b)) continue;
-            engine.Input.PressWidget(b);
+            if (!Hands.Hold(engine, b)) continue;
             _held.Add(b);
             Presses++;
             engine.Log.Info($"Autopilot holds {b.Object.Name}");
@@ -130,7 +134,7 @@ public sealed class PlanNavigator
 
     private void ReleaseHeld(Engine engine)
     {
-        foreach (var b in _held) if (!b.IsDestroyed) engine.Input.ReleaseWidget(b);
+        foreach (var b in _held) Hands.Release(engine, b);
         _held.Clear();
     }
 

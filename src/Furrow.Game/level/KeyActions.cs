@@ -54,13 +54,61 @@ public sealed class KeyActions : Component
         was = now;
     }
 
+    /// <summary>
+    /// The action whose key works this button, as <see cref="OnFrame"/> takes it: the tool key only for the tool
+    /// button it would tap; <paramref name="held"/> for a button worked by holding its key (the fork's), and
+    /// <paramref name="ready"/> when the key would work it this frame (a tapped button shown and not covered).
+    /// </summary>
+    public bool TryActionFor(UiButton button, out GameAction action, out bool held, out bool ready)
+    {
+        held = false;
+        ready = false;
+        action = default;
+        var o = button.Object;
+        if (o.GetComponent<HeldByKey>() is { Enabled: true } k && Object.Scene.FindFirst<Props.FolkLifter>() != null)
+        {
+            action = k.Action;
+            held = ready = true;
+            return true;
+        }
+        if (ReferenceEquals(o, Door)) action = GameAction.Door;
+        else if (ReferenceEquals(o, Drill)) action = GameAction.Drill;
+        else if (ReferenceEquals(o, StartEngine)) action = GameAction.StartEngine;
+        else if (ReferenceEquals(o, Camera)) action = GameAction.CameraView;
+        else
+        {
+            foreach (var t in Tools)
+            {
+                if (!CanTap(t, out _)) continue;
+                if (!ReferenceEquals(t, o)) return false;
+                action = GameAction.Tool;
+                ready = true;
+                return true;
+            }
+            return false;
+        }
+        ready = CanTap(o, out _);
+        return true;
+    }
+
+    private bool CanTap(SceneObject? o, out UiButton button)
+    {
+        button = o?.GetComponent<UiButton>()!;
+        if (button == null || !button.IsActiveAndEnabled || !button.Interactable) return false;
+        return ReferenceEquals(UiLayout.HitTest(Object.Scene, button.ReferenceRect.Center, _scratch), button);
+    }
+
     private bool Tap(SceneObject? o)
     {
-        var button = o?.GetComponent<UiButton>();
-        if (button == null || !button.IsActiveAndEnabled || !button.Interactable) return false;
-        if (!ReferenceEquals(UiLayout.HitTest(Object.Scene, button.ReferenceRect.Center, _scratch), button)) return false;
+        if (!CanTap(o, out var button)) return false;
         button.PointerPress();
         button.PointerRelease(true);
         return true;
     }
+}
+
+/// <summary>On an on-screen button that a held key does the same as (the fork's arrows): which action's key.</summary>
+public sealed class HeldByKey : Component
+{
+    public GameAction Action;
 }

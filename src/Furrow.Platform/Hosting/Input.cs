@@ -68,8 +68,10 @@ public sealed class InputState
     public void KeyUp(Key k) { _nextUp.Add(k); }
 
     /// <summary>Queue a full click (press, release, click) on a widget for the next input phase.</summary>
-    public void ClickWidget(UiWidget widget) => _widgetEvents.Add((widget, PointerAction.ClickFull));
-    public void PressWidget(UiWidget widget) => _widgetEvents.Add((widget, PointerAction.Press));
+    public void ClickWidget(UiWidget widget) { _widgetEvents.Add((widget, PointerAction.ClickFull)); PointerPresses++; }
+    public void PressWidget(UiWidget widget) { _widgetEvents.Add((widget, PointerAction.Press)); PointerPresses++; }
+    /// <summary>Clicks and presses queued on widgets so far: how a keyboard-only run shows it never pointed.</summary>
+    public int PointerPresses { get; private set; }
     public void ReleaseWidget(UiWidget widget) => _widgetEvents.Add((widget, PointerAction.Release));
 
     /// <summary>The input phase: apply queued key edges and deliver queued widget events.</summary>

@@ -11,8 +11,8 @@ using Xunit.Abstractions;
 namespace Furrow.Game.Tests.Level;
 
 /// <summary>
-/// Every level of the game (mode 1's eight, mode 2's five and mode 3's drive) played to its end from the menu's selection, by the autopilot and by the keyboard-only driver,
-/// each following the level's plan: the level completes (panel, unlock, coins, timer stopped) inside its 240 s.
+/// Every level of the game (mode 1's eight, mode 2's five and mode 3's drive) played to its end from the menu's selection, by the autopilot and by the keyboard-only driver
+/// (with the default keys, and again with the buttons' keys cleared so that Tab and Enter reach every button), each following the level's plan: the level completes (panel, unlock, coins, timer stopped) inside its 240 s.
 /// </summary>
 [Collection(StaticsCollection.Name)]
 public sealed class LevelPlaythroughTests
@@ -42,7 +42,7 @@ public sealed class LevelPlaythroughTests
         // Mode 3 starts from the showroom, whose menu has set the level back to 1.
         foreach (var (mode, last) in new[] { (1, 8), (2, 5), (3, 1) })
             for (int level = 1; level <= last; level++)
-                foreach (var driver in new[] { "autopilot", "keyboard" })
+                foreach (var driver in new[] { "autopilot", "keyboard", "focus" })
                     rows.Add(mode, level, driver);
         return rows;
     }
@@ -58,7 +58,12 @@ public sealed class LevelPlaythroughTests
     {
         var world = Load(mode, level, coins: 500);
         var engine = world.Engine;
-        PlanNavigator nav = driver == "autopilot" ? AutopilotDriver.Attach(engine).Navigator : KeyboardPlaythrough.Attach(engine).Navigator;
+        var keys = driver != "autopilot" ? KeyboardPlaythrough.Attach(engine) : null;
+        // A player who cleared the buttons' keys has the focus for every tapped button (the fork's held ones keep theirs).
+        if (driver == "focus")
+            foreach (var a in new[] { GameAction.Door, GameAction.Tool, GameAction.Drill, GameAction.StartEngine, GameAction.CameraView })
+                for (int slot = 0; slot < ControlBindings.KeysPerAction; slot++) engine.Player.Bindings.SetKey(a, slot, Key.None);
+        PlanNavigator nav = keys?.Navigator ?? AutopilotDriver.Attach(engine).Navigator;
         var host = world.Host;
         host.RunFrame();
         var gm = GameManager.Instance!;
@@ -80,7 +85,15 @@ public sealed class LevelPlaythroughTests
         host.RunFor(2);
         var plan = nav.Plan;
         _out.WriteLine($"{mode}.{level} {driver}: step {plan?.CurrentIndex} \"{plan?.Current?.Text}\", completed at {completedAt - start:0.0} s, at t={engine.Clock.Time - start:0.0}, tractor at {gm.Jeep1!.Position}, fail {gm.levelFailPanel!.ActiveInScene}, time out {gm.Failed!.ActiveInScene}, frozen {gm.Jeep1.GetComponent<Furrow.Platform.Physics.PhysicsBody>()!.IsKinematic}");
+        if (keys != null) _out.WriteLine($"keyboard: {keys.KeyPresses} key presses, {keys.ButtonsPressed} buttons pressed by key, {keys.Clicks} clicks");
         foreach (var l in engine.Log.Lines.TakeLast(25)) _out.WriteLine(l);
+        if (keys != null)
+        {
+            // A keyboard player has no pointer: every button the level needed was reached by a key.
+            Assert.Empty(keys.Hands.Unreachable.Select(b => b.Object.Name));
+            Assert.Equal(0, keys.Clicks);
+            Assert.True(keys.ButtonsPressed > 0 || nav.Plan!.Steps.All(s => s.Kind is not (StepKind.Press or StepKind.Hold)));
+        }
         Assert.True(ended, "the level did not end");
         Assert.True(gm.CompPanel!.ActiveInScene, "the level ended without the complete panel");
         double limit = driver == "autopilot" ? 240 * 0.8 : 240;

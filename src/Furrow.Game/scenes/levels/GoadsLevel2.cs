@@ -2,6 +2,7 @@ using System.Numerics;
 using Furrow.Game.Level;
 using Furrow.Game.Props;
 using Furrow.Game.Triggers;
+using Furrow.Platform.Hosting;
 using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
@@ -114,16 +115,18 @@ public static class GoadsLevel2
             var head = forkPanel.GetComponent<UiButton>()!;
             head.Label = "FORK";
             head.Interactable = false;
-            UiButton Held(string name, string label, Vector2 at, Action press, Action release)
+            // Each also names the key that does the same (KeyActions works the lifter by the fork keys).
+            UiButton Held(string name, string label, Vector2 at, Action press, Action release, GameAction key)
             {
                 var b = Button(forkPanel, name, label, at, new Vector2(70, 56), UiTheme.Neutral, fontSize: 30);
                 b.OnPress(press).OnRelease(release);
+                b.Object.AddComponent<HeldByKey>(h => h.Action = key);
                 return b;
             }
-            Held("ForkUp", "▲", new Vector2(-38, 64), lifter.ForkUpOnDown, lifter.ForkUpOnUp);
-            down = Held("ForkDown", "▼", new Vector2(-38, 126), lifter.ForkDownOnDown, lifter.ForkDownOnUp);
-            Held("ForkOut", "▶", new Vector2(38, 64), lifter.ForkRightOnDown, lifter.ForkRightOnUp);
-            Held("ForkIn", "◀", new Vector2(38, 126), lifter.ForkLeftOnDown, lifter.ForkLeftOnUp);
+            Held("ForkUp", "▲", new Vector2(-38, 64), lifter.ForkUpOnDown, lifter.ForkUpOnUp, GameAction.ForkUp);
+            down = Held("ForkDown", "▼", new Vector2(-38, 126), lifter.ForkDownOnDown, lifter.ForkDownOnUp, GameAction.ForkDown);
+            Held("ForkOut", "▶", new Vector2(38, 64), lifter.ForkRightOnDown, lifter.ForkRightOnUp, GameAction.ForkForward);
+            Held("ForkIn", "◀", new Vector2(38, 126), lifter.ForkLeftOnDown, lifter.ForkLeftOnUp, GameAction.ForkBack);
             lowered = Label(forkPanel, "Lowered", "FORK DOWN", new Vector2(0, 180), 20, new Vector2(150, 30), UiTheme.Secondary, bold: true).Object;
             lowered.SetActive(false);
             fork!.AddComponent<PoseLamp>(p => { p.Part = lifter.Fork; p.Lamp = lowered; p.Pose = GoadsImplements.ForkLowered; });
