@@ -118,9 +118,9 @@ public sealed partial class GameManager : LevelComponent
             if (mat != null) Dress(Player, mat, "GameManager.Player");
         }
         // Every drivable tractor wears the chosen tractor's paint, so every one drives as that tractor does.
-        var spec = TractorSpecs.ForCar(car);
+        var figures = TractorSpecs.ForCar(car);
         foreach (var jeep in new[] { Jeep1, Jeep2, Jeep3, Jeep4, Jeep5, Jeep6 })
-            if (jeep?.GetComponent<VehicleController>() is { } vehicle) spec.ApplyTo(vehicle);
+            if (jeep?.GetComponent<VehicleController>() is { } vehicle) figures.ApplyTo(vehicle);
         Engine.Ads.ShowBanner(1);
         Engine.App.TargetFrameRate = 60;
         Engine.App.SleepTimeout = NeverSleep;

@@ -13,13 +13,13 @@ namespace Furrow.Game.Tests.Level;
 
 /// <summary>The four tractors drive as their showroom cards say.</summary>
 [Collection(StaticsCollection.Name)]
-public sealed class TractorSpecTests
+public sealed class TractorFigureTests
 {
     private readonly ITestOutputHelper _out;
-    public TractorSpecTests(ITestOutputHelper output) => _out = output;
+    public TractorFigureTests(ITestOutputHelper output) => _out = output;
 
-    /// <summary>A tractor built as <paramref name="spec"/> on open flat ground, with a trolley behind it if asked.</summary>
-    private static (GameWorld World, TractorParts Tractor) OnFlatGround(TractorSpec spec, bool trolley = false)
+    /// <summary>A tractor built as <paramref name="figures"/> on open flat ground, with a trolley behind it if asked.</summary>
+    private static (GameWorld World, TractorParts Tractor) OnFlatGround(TractorSpec figures, bool trolley = false)
     {
         var world = new GameWorld();
         TractorParts t = null!;
@@ -28,7 +28,7 @@ public sealed class TractorSpecTests
             s.CreateObject("Ground").AddComponent<Ground>().Size = new Vector2(2000f, 2000f);
             t = VehicleRigs.BuildTractor(s, "Tractor", new Vector3(0, 0.2f, -500f));
             if (trolley) VehicleRigs.BuildTrolley(s, "Trolley", t);
-            spec.ApplyTo(t.Controller);
+            figures.ApplyTo(t.Controller);
         });
         world.Engine.Scenes.LoadNow(0);
         world.Host.RunFor(1);
@@ -41,16 +41,16 @@ public sealed class TractorSpecTests
     [MemberData(nameof(Cars))]
     public void Flat_out_each_tractor_holds_the_top_speed_on_its_card(int car)
     {
-        var spec = TractorSpecs.ForCar(car);
-        var (world, t) = OnFlatGround(spec);
+        var figures = TractorSpecs.ForCar(car);
+        var (world, t) = OnFlatGround(figures);
         t.Controller.Input.Throttle = 1f;
         float peak = 0f;
         for (int i = 0; i < 20 * 60; i++) { world.Host.RunFrame(); peak = MathF.Max(peak, t.Controller.SpeedKmh); }
         float top = t.Controller.SpeedKmh;
-        _out.WriteLine($"{spec.Name}: {top:0.0} km/h (card {spec.TopSpeedKmh}), peak {peak:0.0}");
-        Assert.InRange(top, spec.TopSpeedKmh * 0.97f, spec.TopSpeedKmh * 1.02f);
-        Assert.True(peak <= spec.TopSpeedKmh * 1.02f, $"peaked at {peak:0.0} km/h");
-        Assert.Equal(spec.MassKg, t.Body.Mass);
+        _out.WriteLine($"{figures.Name}: {top:0.0} km/h (card {figures.TopSpeedKmh}), peak {peak:0.0}");
+        Assert.InRange(top, figures.TopSpeedKmh * 0.97f, figures.TopSpeedKmh * 1.02f);
+        Assert.True(peak <= figures.TopSpeedKmh * 1.02f, $"peaked at {peak:0.0} km/h");
+        Assert.Equal(figures.MassKg, t.Body.Mass);
     }
 
     [Theory]
@@ -62,8 +62,8 @@ public sealed class TractorSpecTests
     [InlineData(4, 38f, 32f)]
     public void Every_tractor_follows_a_farm_road_bend_at_speed(int car, float kmh, float widest)
     {
-        var spec = TractorSpecs.ForCar(car);
-        var (world, t) = OnFlatGround(spec);
+        var figures = TractorSpecs.ForCar(car);
+        var (world, t) = OnFlatGround(figures);
         var c = t.Controller;
         void Cruise(float steer, double seconds)
         {
@@ -81,7 +81,7 @@ public sealed class TractorSpecTests
         float speed = 0f, yaw = 0f;
         for (int i = 0; i < 120; i++) { Cruise(1f, 1.0 / 60); speed += t.Body.Velocity.Length(); yaw += MathF.Abs(t.Body.AngularVelocity.Y); }
         float radius = speed / yaw;
-        _out.WriteLine($"{spec.Name} at {speed / 120 * 3.6f:0.0} km/h: full-lock radius {radius:0.0} m, leaning {MathF.Acos(t.Root.Up.Y) * 180f / MathF.PI:0.0}°");
+        _out.WriteLine($"{figures.Name} at {speed / 120 * 3.6f:0.0} km/h: full-lock radius {radius:0.0} m, leaning {MathF.Acos(t.Root.Up.Y) * 180f / MathF.PI:0.0}°");
         Assert.InRange(speed / 120 * 3.6f, kmh - 2f, kmh + 2f);
         Assert.InRange(radius, 5f, widest);
         Assert.True(t.Root.Up.Y > MathF.Cos(10f * MathF.PI / 180f), "it leans over in the turn");
@@ -91,14 +91,14 @@ public sealed class TractorSpecTests
     public void More_power_on_the_card_pulls_a_trolley_away_faster()
     {
         var covered = new List<float>();
-        foreach (var spec in TractorSpecs.All)
+        foreach (var figures in TractorSpecs.All)
         {
-            var (world, t) = OnFlatGround(spec, trolley: true);
+            var (world, t) = OnFlatGround(figures, trolley: true);
             float from = t.Root.Position.Z;
             t.Controller.Input.Throttle = 1f;
             world.Host.RunFor(3);
             covered.Add(t.Root.Position.Z - from);
-            _out.WriteLine($"{spec.Name}: {covered[^1]:0.0} m in 3 s with a trolley");
+            _out.WriteLine($"{figures.Name}: {covered[^1]:0.0} m in 3 s with a trolley");
         }
         for (int i = 1; i < covered.Count; i++) Assert.True(covered[i] > covered[i - 1] + 0.3f, $"tractor {i + 1} is no stronger than tractor {i}");
     }
@@ -107,7 +107,7 @@ public sealed class TractorSpecTests
     [MemberData(nameof(Cars))]
     public void The_chosen_tractor_is_the_one_painted_driven_and_shown_on_the_card(int car)
     {
-        var spec = TractorSpecs.ForCar(car);
+        var figures = TractorSpecs.ForCar(car);
         var world = new GameWorld();
         GameScenes.Register(world.Engine);
         MainMenu.ModeNo = 1; MainMenu.levelNo = 3; MainMenu.carNumber = car; MainMenu.flagno = 1;
@@ -117,8 +117,8 @@ public sealed class TractorSpecTests
         foreach (var jeep in new[] { gm.Jeep1, gm.Jeep2, gm.Jeep3, gm.Jeep4, gm.Jeep5, gm.Jeep6 })
         {
             var vehicle = jeep!.GetComponent<VehicleController>()!;
-            Assert.Equal(spec.TopSpeedKmh, vehicle.Tuning.MaxSpeedKmh);
-            Assert.Equal(spec.MassKg, vehicle.Body!.Mass);
+            Assert.Equal(figures.TopSpeedKmh, vehicle.Tuning.MaxSpeedKmh);
+            Assert.Equal(figures.MassKg, vehicle.Body!.Mass);
         }
         Assert.Same(gm.PlayerMat[car - 1], gm.Player[0]!.Material);
 
@@ -127,9 +127,9 @@ public sealed class TractorSpecTests
         menuWorld.Engine.Scenes.LoadNow(GameScenes.Menu);
         var card = menuWorld.Engine.ActiveScene!.FindFirst<MainMenu>()!.Specs[car - 1]!;
         string Text(string name) => card.Find(name)!.GetComponent<TextLabel>()!.Text;
-        Assert.Equal(spec.Name, Text("Name"));
-        Assert.Equal(spec.TopSpeedKmh + " km/h", Text("Top speedValue"));
-        Assert.Equal(spec.PowerHp + " hp", Text("PowerValue"));
-        Assert.Equal(spec.Grip + " / 5", Text("GripValue"));
+        Assert.Equal(figures.Name, Text("Name"));
+        Assert.Equal(figures.TopSpeedKmh + " km/h", Text("Top speedValue"));
+        Assert.Equal(figures.PowerHp + " hp", Text("PowerValue"));
+        Assert.Equal(figures.Grip + " / 5", Text("GripValue"));
     }
 }
