@@ -611,7 +611,10 @@ public static class GameplayScene
         var canvas = Canvas(scene, "Panels", 10).Object;
         SceneObject Outcome(string name, string title, string message, Rgba accent)
         {
-            var shade = Screen(canvas, name, UiTheme.Shade).Object;
+            var shadePanel = Screen(canvas, name, UiTheme.Shade);
+            // The level is over under it: the arrows move between its buttons even if the tractor is still shown.
+            shadePanel.TakesArrowKeys = true;
+            var shade = shadePanel.Object;
             // As tall as the message needs above the row of buttons: no empty band in the middle.
             int lines = Wrap(message, 24, 600).Split('\n').Length;
             Window(shade, "Window", title, message, accent, new Vector2(660, 100 + lines * 24 * 1.3f + 118));

@@ -87,7 +87,7 @@ public sealed class UiFocus
 
         // While the player can drive (the driving controls are up and time runs), the arrows, the d-pad and Space
         // are the tractor's: a pop-up over a drivable tractor is moved through with Tab and pressed with Enter or A.
-        bool driving = IsDriving(engine);
+        bool driving = IsDriving(engine) && !WindowTakesArrows(engine);
         bool next = Pressed(input, Key.Tab);
         bool right = !driving && (Pressed(input, Key.Right) || Pressed(input, Key.PadRight));
         bool left = !driving && (Pressed(input, Key.Left) || Pressed(input, Key.PadLeft));
@@ -155,6 +155,15 @@ public sealed class UiFocus
     }
 
     private static bool Pressed(InputState input, Key k) => input.WasPressed(k);
+
+    /// <summary>The window the focus is on asks for the arrows (only worked out when an arrow went down).</summary>
+    private bool WindowTakesArrows(Engine engine)
+    {
+        var input = engine.Input;
+        if (!(input.WasPressed(Key.Left) || input.WasPressed(Key.Right) || input.WasPressed(Key.Up) || input.WasPressed(Key.Down))) return false;
+        Refresh(engine);
+        return _scope?.GetComponent<UiWidget>() is Panel { TakesArrowKeys: true };
+    }
 
     private static bool IsDriving(Engine engine) =>
         engine.Clock.TimeScale > 0f && engine.ActiveScene?.FindFirst<Vehicles.DriveControls>() != null;

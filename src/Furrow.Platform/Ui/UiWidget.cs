@@ -79,6 +79,12 @@ public sealed class Canvas : UiWidget
 /// <summary>A coloured or textured rectangle that groups widgets.</summary>
 public class Panel : UiWidget
 {
+    /// <summary>
+    /// A window whose buttons the arrow keys move between even while a tractor could be driven beneath it (an
+    /// outcome panel over a level that is over); elsewhere in a level the arrows stay the tractor's.
+    /// </summary>
+    public bool TakesArrowKeys { get; set; }
+
     public Panel() { Color = new Rgba(0.1f, 0.12f, 0.16f, 0.85f); CornerRadius = 12; }
     protected override bool BlocksPointerByDefault => Color.A > 0.02f;
 }

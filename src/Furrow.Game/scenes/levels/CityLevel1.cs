@@ -45,7 +45,8 @@ public static class CityLevel1
         gm.CutScenes![1] = opener;
 
         // The door of the parked tractor: walking into it offers the DOOR button.
-        Volume(root, "DoorOpen", "DoorOpen", DoorAt + new Vector3(0, 1f, 0), new Vector3(1.8f, 2f, 1.8f));
+        // Wide enough that a driver who walks into the tractor's wheels beside the marker still reaches it.
+        Volume(root, "DoorOpen", "DoorOpen", DoorAt + new Vector3(0, 1f, 0), new Vector3(3.6f, 2f, 3.6f));
 
         // The implement shed with the plough standing in it; its volume is the plough itself ("Plough" hides it
         // and shows the plough on the tractor).
