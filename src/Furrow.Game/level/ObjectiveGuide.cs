@@ -53,14 +53,16 @@ public sealed class ObjectiveGuide : LevelComponent
         _plan = Scene.FindFirst<LevelPlan>();
         var step = _plan?.Current;
         bool cutScene = Scene.FindFirst<CutScene>(static c => c.IsPlaying) != null;
-        bool chaseView = Camera == null || Camera.IsActiveAndEnabled;
+        // The level's chase camera, or whichever driving camera is in use instead (free drive's tractor has its own).
+        var cam = Camera != null && Camera.IsActiveAndEnabled ? Camera : Scene.FindFirst<DriveCamera>();
+        bool chaseView = Camera == null || cam != null;
         bool show = step != null && !cutScene && chaseView && GameManager.Instance is { IsDestroyed: false };
         SetShown(Panel, show);
         if (!show) { SetShown(Marker, false); ShownMetres = -1; ShownArrow = -1; return; }
         if (Text != null && !ReferenceEquals(Text.Text, step!.Text)) Text.Text = step.Text;
 
         var at = step!.MarkerAt;
-        var from = Camera?.CurrentTarget;
+        var from = cam?.CurrentTarget;
         SetShown(Marker, at != null);
         if (at == null || from == null)
         {
@@ -74,7 +76,7 @@ public sealed class ObjectiveGuide : LevelComponent
 
         var to = new Vector2(target.X - from.Position.X, target.Z - from.Position.Z);
         int metres = (int)MathF.Min(MaxMetres, MathF.Round(to.Length()));
-        var look = Camera!.Object.Forward;
+        var look = cam!.Object.Forward;
         var fwd = new Vector2(look.X, look.Z);
         if (fwd.LengthSquared() < 1e-6f) fwd = new Vector2(0, 1);
         // Bearing clockwise from the camera's heading, seen from above (+X is the camera's right when it looks along +Z).
