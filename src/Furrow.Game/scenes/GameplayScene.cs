@@ -242,6 +242,9 @@ public static class GameplayScene
         var dummy0 = ParkedTractor(vehicles, "DummyTrctr0", new Vector3(-26f, 0f, -100f), 90f, TractorPaints[0]);
         var dummy1 = ParkedTractor(vehicles, "DummyTrctr1", new Vector3(-26f, 0f, -66f), 90f, TractorPaints[0]);
         gm.DummyTrctr = new[] { dummy0.Root, dummy1.Root };
+        // The parked tractors a driver walks up to are the one he will drive: they wear the chosen tractor's paint.
+        PaintLike.Tractor(dummy0.Root, gm);
+        PaintLike.Tractor(dummy1.Root, gm);
         gm.Tractorflag = new ModelPart?[]
         {
             jeep1.Flag, jeep1.Pennant, jeep2.Flag, jeep2.Pennant, jeep3.Flag, jeep4.Flag, jeep5.Flag, jeep6.Flag, dummy0.Flag, dummy1.Flag,
@@ -572,7 +575,7 @@ public static class GameplayScene
             ("Seed the field", "Drive the seeder over every strip."),
             ("Wheat harvest", "Collect the wheat rolls."),
             ("Stuck in the mud", "Pull out of the mud and carry on."),
-            ("Tank full", "Your tractor is refuelled. Drive on to the market."),
+            ("Tank full", "Your tractor is refuelled. Drive on."),
             ("Steady!", "Slow down at the bridge."),
             ("Drying day", "Spread the harvest to dry."),
             ("Heavy going", "The track ahead is muddy."),

@@ -312,7 +312,7 @@ public static class MenuScene
         var modes = new (string Name, string Title, string Line, Rgba Color, Action Pick)[]
         {
             ("CityMode", "Farm work", "8 levels of field jobs", UiTheme.Secondary, menu.CityMode),
-            ("ParkingMode", "Parking", "5 tight spots", UiTheme.Primary, menu.ParkingMode),
+            ("ParkingMode", "Deliveries", "5 trolley runs", UiTheme.Primary, menu.ParkingMode),
             ("TochanMode", "Free drive", "One long haul", new Rgba(0.25f, 0.50f, 0.75f), menu.TochanMode),
         };
         for (int i = 0; i < modes.Length; i++)
