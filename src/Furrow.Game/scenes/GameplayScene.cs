@@ -558,7 +558,7 @@ public static class GameplayScene
         // While a cut scene plays: SKIP (as Escape and the gamepad's Start do) jumps to its end.
         var cutUi = Group(canvas, "CutSceneUi").Object;
         var skip = cutUi.AddComponent<CutSceneSkip>();
-        skip.Button = Button(cutUi, "Skip", "SKIP ▶", new Vector2(-110, -60), new Vector2(170, 60), UiTheme.Neutral, BottomRight, 24).OnClick(skip.Skip).Object;
+        skip.Button = Button(cutUi, "Skip", "SKIP ▶", new Vector2(-110, 150), new Vector2(170, 60), UiTheme.Neutral, TopRight, 24).OnClick(skip.Skip).Object;
         skip.Button.SetActive(false);
     }
 
