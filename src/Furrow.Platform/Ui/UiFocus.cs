@@ -87,14 +87,19 @@ public sealed class UiFocus
 
         // While the player can drive (the driving controls are up and time runs), the arrows, the d-pad and Space
         // are the tractor's: a pop-up over a drivable tractor is moved through with Tab and pressed with Enter or A.
-        bool driving = IsDriving(engine) && !WindowTakesArrows(engine);
         bool next = Pressed(input, Key.Tab);
-        bool right = !driving && (Pressed(input, Key.Right) || Pressed(input, Key.PadRight));
-        bool left = !driving && (Pressed(input, Key.Left) || Pressed(input, Key.PadLeft));
-        bool down = !driving && (Pressed(input, Key.Down) || Pressed(input, Key.PadDown));
-        bool up = !driving && (Pressed(input, Key.Up) || Pressed(input, Key.PadUp));
-        bool press = Pressed(input, Key.Enter) || (!driving && Pressed(input, Key.Space)) || Pressed(input, Key.PadA);
+        bool right = Pressed(input, Key.Right) || Pressed(input, Key.PadRight);
+        bool left = Pressed(input, Key.Left) || Pressed(input, Key.PadLeft);
+        bool down = Pressed(input, Key.Down) || Pressed(input, Key.PadDown);
+        bool up = Pressed(input, Key.Up) || Pressed(input, Key.PadUp);
+        bool enter = Pressed(input, Key.Enter) || Pressed(input, Key.PadA);
+        bool space = Pressed(input, Key.Space);
         bool back = input.BackPressed;
+        if (!(next || right || left || down || up || enter || space || back)) return;
+        // Worked out only when a key went down: most frames press nothing.
+        bool driving = IsDriving(engine) && !WindowTakesArrows(engine);
+        if (driving) right = left = down = up = space = false;
+        bool press = enter || space;
         if (!(next || right || left || down || up || press || back)) return;
 
         Refresh(engine);
