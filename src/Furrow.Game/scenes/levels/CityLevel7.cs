@@ -99,6 +99,9 @@ public static class CityLevel7
                .Place(gm.Jeep2, TedderTractorAt, 180f)
                .Show(raised).Hide(working)
                .Place(gm.Particles, FieldCentre + new Vector3(0f, 1f, 0f), 0f);
+        // The field's gateway waits for the tedder tractor: the old tractor driven there first shows no tool button.
+        opening.Hide(arrival);
+        opening.When(gm.Jeep2, true).Show(arrival);
         var camPos = FieldCentre + new Vector3(-20f, 17f, -22f);
         opening.Place(gm.PortCam, camPos, DriveCamera.LookRotation(FieldCentre - camPos, Vector3.UnitY));
 
