@@ -84,7 +84,7 @@ public static class CityLevel1
         Figure(foji, FarmMaterials.Leaves);
         var salute = Empty(root, "SaluteFoji", GateAt + new Vector3(6.5f, 0f, 2f), Yaw(270f));
         Figure(salute, FarmMaterials.FuelRed);
-        line.AddComponent<FinisLine>(f => { f.FinishLineParticles = confetti; f.VehiclePosition = placeAfter; f.SaluteFoji = salute; f.Foji = foji; });
+        WireFinish(line, confetti, placeAfter, salute, foji);
         var sign = Empty(root, "FieldSign", GateAt + new Vector3(-7.5f, 0f, -3f));
         Part(sign, "Post", MeshKind.Box, new Vector3(0, 1f, 0), new Vector3(0.15f, 2f, 0.15f), FarmMaterials.Wood, true);
         Part(sign, "Board", MeshKind.Box, new Vector3(0, 2f, 0), new Vector3(0.1f, 0.8f, 1.6f), FarmMaterials.Wood, true);

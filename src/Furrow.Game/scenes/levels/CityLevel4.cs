@@ -103,7 +103,7 @@ public static class CityLevel4
         Figure(foji, FarmMaterials.Leaves);
         var salute = Empty(root, "SaluteFoji", FinishAt + new Vector3(3f, 0f, 5f), Yaw(180f));
         Figure(salute, FarmMaterials.FuelRed);
-        line.AddComponent<FinisLine>(f => { f.FinishLineParticles = confetti; f.VehiclePosition = placeAfter; f.SaluteFoji = salute; f.Foji = foji; });
+        WireFinish(line, confetti, placeAfter, salute, foji);
 
         // 2. Opening state: the tractor on road A (Lev4th shows it), where the fitting leaves it, the dust cloud at the
         // first stone, the end camera by the finish; the level's buttons from the start, so a pause is always at hand.

@@ -83,13 +83,7 @@ public static class CityLevel5
         for (int i = 0; i < 4; i++)
             Part(store, "Sack", MeshKind.Box, new Vector3(-2.5f + i * 1.6f, 0.35f, -1.5f), new Vector3(1.1f, 0.7f, 0.8f), FarmMaterials.Hay, true);
         var (line, confetti) = FinishLine(root, "FinishLine", FinishAt, 0f);
-        line.AddComponent<FinisLine>(f =>
-        {
-            f.FinishLineParticles = confetti;
-            f.VehiclePosition = Empty(root, "VehiclePosition", FinishAt + new Vector3(0f, 0.1f, 10f));
-            f.SaluteFoji = store;
-            f.Foji = store;
-        });
+        WireFinish(line, confetti, Empty(root, "VehiclePosition", FinishAt + new Vector3(0f, 0.1f, 10f)), store, store);
 
         // 2. Opening state. The small tractor at the south end of road A facing north (the set-up places it at
         // CarPositions[4]); the big tractor, hidden, where the cut scene leaves the driver; the trolley in the yard;

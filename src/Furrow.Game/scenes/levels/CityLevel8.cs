@@ -170,13 +170,7 @@ public static class CityLevel8
             for (int i = 0; i < 3; i++)
                 Part(stall, "Produce", MeshKind.Box, new Vector3(0, 1.35f, -1.2f + i * 1.2f), new Vector3(0.8f, 0.3f, 0.8f), i == 1 ? FarmMaterials.FuelRed : FarmMaterials.Hay, true);
         }
-        line.AddComponent<FinisLine>(f =>
-        {
-            f.FinishLineParticles = confetti;
-            f.VehiclePosition = Empty(root, "VehiclePosition", FinishAt + new Vector3(0f, 0.1f, 8f));
-            f.SaluteFoji = market;
-            f.Foji = market;
-        });
+        WireFinish(line, confetti, Empty(root, "VehiclePosition", FinishAt + new Vector3(0f, 0.1f, 8f)), market, market);
 
         // 2. Opening state: the tractor at the west end of the farm track facing east (the set-up places it at
         // CarPositions[6]), held until the mud scene hands over; the trolley on its siding, the placements of the hitch

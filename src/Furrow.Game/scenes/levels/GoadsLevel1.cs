@@ -63,13 +63,7 @@ public static class GoadsLevel1
         var salute = Empty(root, "SaluteFoji", FinishAt + new Vector3(6.5f, 0f, -2f), Yaw(270f));
         Figure(salute, FarmMaterials.FuelRed);
         Part(salute, "SalutingArm", MeshKind.Box, new Vector3(0.32f, 1.55f, 0.1f), new Vector3(0.12f, 0.5f, 0.12f), FarmMaterials.Pink);
-        line.AddComponent<FinisLine>(f =>
-        {
-            f.FinishLineParticles = confetti;
-            f.VehiclePosition = vehiclePosition;
-            f.SaluteFoji = salute;
-            f.Foji = foji;
-        });
+        WireFinish(line, confetti, vehiclePosition, salute, foji);
 
         // The opening shot (CutScenes[10], 5 s; Lev1 hides it): down the yard and up the road to the waiting trolley.
         var shot = Empty(root, "CutScene10", Vector3.Zero);

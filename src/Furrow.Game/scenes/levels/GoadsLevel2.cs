@@ -95,13 +95,7 @@ public static class GoadsLevel2
         var salute = Empty(root, "SaluteFoji", FinishAt + new Vector3(6.5f, 0f, -2f), Yaw(270f));
         Figure(salute, FarmMaterials.FuelRed);
         Part(salute, "SalutingArm", MeshKind.Box, new Vector3(0.32f, 1.55f, 0.1f), new Vector3(0.12f, 0.5f, 0.12f), FarmMaterials.Pink);
-        line.AddComponent<FinisLine>(f =>
-        {
-            f.FinishLineParticles = confetti;
-            f.VehiclePosition = vehiclePosition;
-            f.SaluteFoji = salute;
-            f.Foji = foji;
-        });
+        WireFinish(line, confetti, vehiclePosition, salute, foji);
 
         // The fork's four held buttons, under its button (OzarBtns[2], shown with the trolley), and the lamp that
         // says the fork is down.

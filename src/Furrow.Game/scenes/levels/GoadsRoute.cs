@@ -47,13 +47,7 @@ public static class GoadsRoute
         var salute = Empty(root, "SaluteFoji", Ahead(-2f, 6.5f), Yaw(heading - 90f));
         Figure(salute, FarmMaterials.FuelRed);
         Part(salute, "SalutingArm", MeshKind.Box, new Vector3(0.32f, 1.55f, 0.1f), new Vector3(0.12f, 0.5f, 0.12f), FarmMaterials.Pink);
-        line.AddComponent<FinisLine>(f =>
-        {
-            f.FinishLineParticles = confetti;
-            f.VehiclePosition = vehiclePosition;
-            f.SaluteFoji = salute;
-            f.Foji = foji;
-        });
+        WireFinish(line, confetti, vehiclePosition, salute, foji);
         return line;
     }
 

@@ -462,6 +462,19 @@ public static class WorldPrefabs
     }
 
     /// <summary>
+    /// Puts the finish line's <c>FinisLine</c> on <paramref name="line"/>: its confetti, where the tractor stands once
+    /// it has crossed, and the two farm hands who greet it.
+    /// </summary>
+    public static Triggers.FinisLine WireFinish(SceneObject line, SceneObject confetti, SceneObject vehiclePosition, SceneObject salute, SceneObject foji) =>
+        line.AddComponent<Triggers.FinisLine>(f =>
+        {
+            f.FinishLineParticles = confetti;
+            f.VehiclePosition = vehiclePosition;
+            f.SaluteFoji = salute;
+            f.Foji = foji;
+        });
+
+    /// <summary>
     /// A finish line across a lane facing +Z: a chequered stripe, a banner gantry and the confetti shown on crossing.
     /// Returns the object that carries the volume (the caller adds <c>FinisLine</c> to it).
     /// </summary>
