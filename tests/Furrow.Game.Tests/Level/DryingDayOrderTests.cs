@@ -13,11 +13,7 @@ public sealed class DryingDayOrderTests
     [Fact]
     public void The_old_tractor_driven_into_the_field_before_the_swap_brings_no_tool_button()
     {
-        var world = new GameWorld();
-        GameScenes.Register(world.Engine);
-        MainMenu.ModeNo = 1; MainMenu.levelNo = 7; MainMenu.carNumber = 1;
-        world.Save.SetString("Weather", "Day");
-        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var world = GameWorld.InLevel(1, 7, car: 1);
         world.Host.RunFor(2);
         var gm = GameManager.Instance!;
         Assert.True(gm.Jeep3!.ActiveInScene);

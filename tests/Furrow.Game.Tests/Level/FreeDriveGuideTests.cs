@@ -13,11 +13,7 @@ public sealed class FreeDriveGuideTests
     [Fact]
     public void Free_drive_shows_its_objective_line_and_the_distance_to_it()
     {
-        var world = new GameWorld();
-        GameScenes.Register(world.Engine);
-        MainMenu.ModeNo = 3; MainMenu.levelNo = 1; MainMenu.carNumber = 1;
-        world.Save.SetString("Weather", "Day");
-        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var world = GameWorld.InLevel(3, 1, car: 1);
         world.Host.RunFor(8);
         var panel = world.Engine.ActiveScene!.Find("HUD/Objective")!;
         Assert.True(panel.ActiveInScene, "no objective line in free drive");

@@ -13,11 +13,7 @@ public sealed class OutcomeKeysTests
     [Fact]
     public void On_the_time_s_up_window_the_right_arrow_moves_the_focus_to_the_next_button()
     {
-        var world = new GameWorld();
-        GameScenes.Register(world.Engine);
-        MainMenu.ModeNo = 1; MainMenu.levelNo = 3; MainMenu.carNumber = 1;
-        world.Save.SetString("Weather", "Day");
-        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var world = GameWorld.InLevel(1, 3, car: 1);
         world.Host.FrameDelta = 0.1;
         Assert.True(world.Host.RunUntil(() => GameManager.Instance?.Failed?.ActiveInScene == true, 300), "the level never timed out");
         var scene = world.Engine.ActiveScene!;

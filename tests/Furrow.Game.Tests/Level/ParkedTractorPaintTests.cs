@@ -15,11 +15,7 @@ public sealed class ParkedTractorPaintTests
     [InlineData(4)]
     public void The_parked_tractor_wears_the_chosen_tractor_s_paint(int car)
     {
-        var world = new GameWorld();
-        GameScenes.Register(world.Engine);
-        MainMenu.ModeNo = 1; MainMenu.levelNo = 1; MainMenu.carNumber = car;
-        world.Save.SetString("Weather", "Day");
-        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var world = GameWorld.InLevel(1, 1, car: car);
         world.Host.RunFor(1);
         var gm = GameManager.Instance!;
         var body = gm.DummyTrctr![0]!.Find("Body")!.GetComponent<Furrow.Platform.Rendering.ModelPart>()!;

@@ -14,11 +14,7 @@ public sealed class PauseAtHandTests
     [Fact]
     public void The_fuel_stop_hides_the_level_s_buttons_but_a_pause_stays_at_hand_and_pauses()
     {
-        var world = new GameWorld();
-        GameScenes.Register(world.Engine);
-        MainMenu.ModeNo = 1; MainMenu.levelNo = 3; MainMenu.carNumber = 1;
-        world.Save.SetString("Weather", "Day");
-        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var world = GameWorld.InLevel(1, 3, car: 1);
         var scene = world.Engine.ActiveScene!;
         world.Host.RunFor(4);
         var gm = GameManager.Instance!;

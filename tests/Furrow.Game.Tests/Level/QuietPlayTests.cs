@@ -11,18 +11,7 @@ namespace Furrow.Game.Tests.Level;
 [Collection(StaticsCollection.Name)]
 public sealed class QuietPlayTests
 {
-    private static GameWorld LoadLevel(int mode, int level)
-    {
-        var world = new GameWorld();
-        GameScenes.Register(world.Engine);
-        MainMenu.ModeNo = mode;
-        MainMenu.carNumber = 1;
-        MainMenu.flagno = 1;
-        MainMenu.levelNo = level;
-        world.Save.SetString("Weather", "Day");
-        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
-        return world;
-    }
+    private static GameWorld LoadLevel(int mode, int level) => GameWorld.InLevel(mode, level);
 
     private static void AssertQuiet(GameWorld world)
     {

@@ -33,6 +33,23 @@ public sealed class GameWorld
         Host = new HeadlessHost(Engine);
     }
 
+    /// <summary>
+    /// A world in the gameplay scene as the menu leaves it for level <paramref name="level"/> of mode
+    /// <paramref name="mode"/>, with the chosen tractor and weather, before its first frame.
+    /// </summary>
+    public static GameWorld InLevel(int mode, int level, int car = 1, string weather = "Day")
+    {
+        var world = new GameWorld();
+        Furrow.Game.Scenes.GameScenes.Register(world.Engine);
+        MainMenu.ModeNo = mode;
+        MainMenu.levelNo = level;
+        MainMenu.carNumber = car;
+        MainMenu.flagno = 1;
+        world.Save.SetString("Weather", weather);
+        world.Engine.Scenes.LoadNow(Furrow.Game.Scenes.GameScenes.Gameplay);
+        return world;
+    }
+
     public Engine Engine { get; }
     public HeadlessHost Host { get; }
     public RecordingAdService Ads { get; }
