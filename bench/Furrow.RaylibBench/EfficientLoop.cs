@@ -41,7 +41,7 @@ internal sealed unsafe class EfficientLoop
     public EfficientLoop(GpuResources gpu, Scene scene)
     {
         _gpu = gpu;
-        _shader = gpu.ShaderFor(cutout: false, pointLights: false);
+        _shader = gpu.ShaderFor(cutout: false);
         var groups = new Dictionary<(MaterialRef, int, int), (MeshData Data, MeshData Low, Vector3 Min, Vector3 Max)>();
         var parts = new List<ModelPart>();
         scene.FindAll(parts);

@@ -38,15 +38,15 @@ public sealed unsafe class GpuResources : IDisposable
     public GpuResources(Action<string> log, Task<PaintedTextures>? painted = null)
     {
         _log = log;
-        // Four variants: opaque or cut-out, with or without the lamps' point lights.
-        var plain = LightingShader.TryLoad(log, cutout: false, pointLights: false);
-        if (plain != null)
+        // The two variants without lamps now; those with lamps are compiled the first time a draw needs one (most
+        // scenes by day never do, and each compile is start-up time on a software renderer).
+        _plain = LightingShader.TryLoad(log, cutout: false);
+        if (_plain != null)
         {
-            _variants[0] = plain;
-            _variants[1] = LightingShader.TryLoad(log, cutout: true, pointLights: false) ?? plain;
-            _variants[2] = LightingShader.TryLoad(log, cutout: false, pointLights: true) ?? plain;
-            _variants[3] = LightingShader.TryLoad(log, cutout: true, pointLights: true) ?? _variants[1];
-            foreach (var v in _variants) if (!_shaders.Contains(v!)) _shaders.Add(v!);
+            _shaders.Add(_plain);
+            _cutout = LightingShader.TryLoad(log, cutout: true);
+            if (_cutout != null) _shaders.Add(_cutout);
+            else _cutout = _plain;
         }
         int kinds = Enum.GetValues<MeshKind>().Length;
         MeshData = new MeshData[kinds];
@@ -76,10 +76,28 @@ public sealed unsafe class GpuResources : IDisposable
         log($"render: {names.Length} textures painted in {paintedSet.Milliseconds:0} ms on other threads (waited {waited:0} ms), uploaded in {started.Elapsed.TotalMilliseconds - waited:0} ms");
     }
 
-    private readonly LightingShader?[] _variants = new LightingShader?[4];
-    /// <summary>The lighting shader for a material; null when none compiled (raylib's default shader draws then).</summary>
-    public LightingShader? ShaderFor(bool cutout, bool pointLights) => _variants[(cutout ? 1 : 0) + (pointLights ? 2 : 0)];
-    /// <summary>The distinct lighting shaders, for per-frame scene uniforms.</summary>
+    private readonly LightingShader? _plain, _cutout;
+    private readonly Dictionary<(bool Cutout, int Lamps, bool LampMap), LightingShader?> _variants = new();
+
+    /// <summary>
+    /// The lighting shader for a material: opaque or cut-out, with the shortest lamp loop that holds this many lamps,
+    /// and the lamp map or not. Null when none compiled (raylib's default shader draws then); a lamp variant that
+    /// does not compile falls back to the one without lamps, logged once.
+    /// </summary>
+    public LightingShader? ShaderFor(bool cutout, int lamps = 0, bool lampMap = false)
+    {
+        var plain = cutout ? _cutout : _plain;
+        lamps = LightingShader.LoopFor(lamps);
+        if (plain == null || (lamps == 0 && !lampMap)) return plain;
+        var key = (cutout, lamps, lampMap);
+        if (_variants.TryGetValue(key, out var found)) return found ?? plain;
+        var made = LightingShader.TryLoad(_log, cutout, lamps, lampMap);
+        _variants[key] = made;
+        if (made != null) _shaders.Add(made);
+        return made ?? plain;
+    }
+
+    /// <summary>The lighting shaders compiled so far.</summary>
     public IReadOnlyList<LightingShader> Shaders => _shaders;
     private readonly List<LightingShader> _shaders = new();
     private readonly HashSet<string> _seeThrough = new(StringComparer.OrdinalIgnoreCase);

@@ -68,6 +68,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int SeenCount;
         public Vector3 Center;
         public float Radius;
+        /// <summary>Lies flat on the ground, so it takes the standing lamps' light from the lamp map.</summary>
+        public bool Flat;
         public int Rebuilds;
         public MaterialSlot? Slot;
     }
@@ -84,15 +86,33 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<StaticBatch> _batches = new();
     private readonly List<PartRecord> _seen = new();
     private readonly List<PartRecord> _dynamic = new();
-    private readonly List<(Vector3 Pos, Vector3 Color, float Range)> _points = new();
+    /// <summary>Every lamp met in this frame's walk; those that stand still; those that move (a headlamp).</summary>
+    private readonly List<(Vector3 Pos, Vector3 Color, float Range)> _points = new(), _standing = new(), _movingPoints = new();
     private readonly (Vector3 Pos, Vector3 Color, float Range)[] _nearest = new (Vector3, Vector3, float)[LightingShader.MaxPointLights];
+    private readonly (Vector3 Pos, Vector3 Color, float Range)[] _nearestMoving = new (Vector3, Vector3, float)[LightingShader.MaxPointLights];
+    private int _nearestMovingCount;
+
+    private sealed class LampRecord
+    {
+        public Vector3 Pos, Color;
+        public float Range;
+        public long SeenFrame = -1;
+        public int Changes;
+        /// <summary>Moved or changed more than once: lit by the loop from now on, never baked.</summary>
+        public bool Moving => Changes > 1;
+    }
+
+    private readonly Dictionary<Light, LampRecord> _lamps = new(ReferenceEqualityComparer.Instance);
+    private readonly LampMap _lampMap = new();
+    // This frame's scene uniforms, given to each lighting shader the first time it draws in the frame.
+    private Vector3 _lightDir, _sunColor, _ambient, _fogColor, _viewPos;
+    private float _fogDensity;
     private readonly MaterialRef _fallbackMaterial = new("(none)", new Rgba(0.8f, 0.8f, 0.8f));
     private readonly HashSet<string> _reported = new();
     private readonly SkyPainter _sky;
     private readonly ParticleHost _particles;
     private Scene? _scene;
     private long _frame;
-    private bool _withPoints;
 
     private RenderCamera? _camera;
     private float _cameraDepth;
@@ -144,17 +164,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var light = SunDirection();
             var sunColor = _sun != null ? GpuResources.ToVector(_sun.Color) * _sun.Intensity : new Vector3(1f, 0.97f, 0.9f);
-            var points = NearestPoints(camera.Position, new Frustum(viewProj));
-            _nearestCount = points.Length;
-            _withPoints = points.Length > 0;
-            var shaders = _gpu.Shaders;
-            for (int i = 0; i < shaders.Count; i++)
-            {
-                var shader = shaders[i];
-                shader.SetScene(light, sunColor, GpuResources.ToVector(render.Ambient), GpuResources.ToVector(render.FogColor),
-                                render.FogDensity, camera.Position);
-                shader.SetPointLights(points);
-            }
+            _nearestCount = NearestPoints(_points, camera.Position, new Frustum(viewProj), _nearest);
+            _nearestMovingCount = NearestPoints(_movingPoints, camera.Position, new Frustum(viewProj), _nearestMoving);
+            _lampMap.Update(_standing);
+            _lightDir = light; _sunColor = sunColor; _ambient = GpuResources.ToVector(render.Ambient);
+            _fogColor = GpuResources.ToVector(render.FogColor); _fogDensity = render.FogDensity; _viewPos = camera.Position;
 
             // Near, moving things first and the big static batches after, smallest first, so the ground (drawn
             // last) loses most of its hidden pixels to the depth test.
@@ -178,7 +192,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var b = _batches[i];
                 if (!b.HasMesh || !frustum.Sphere(b.Center, b.Radius)) continue;
                 var slot = Refresh(b.Slot ??= SlotFor(b.Ref));
-                var shader = ShaderForDraw(slot, b.Center, b.Radius, out var material);
+                var shader = ShaderForDraw(slot, b.Center, b.Radius, b.Flat, out var material);
                 shader?.SetDraw(b.Ref.Tiling, Vector2.Zero, b.Ref.Emissive);
                 float away = Vector3.Distance(b.Center, camera.Position) - b.Radius;
                 var meshes = away > LowDetailDistance && b.LowMeshes.Count > 0 ? b.LowMeshes : b.Meshes;
@@ -214,7 +228,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!ReferenceEquals(r.SlotOf, mat)) { r.Slot = SlotFor(mat); r.SlotOf = mat; }
         var slot = Refresh(r.Slot!);
         ref readonly var m = ref r.Current;
-        var shader = ShaderForDraw(slot, new Vector3(m.M41, m.M42, m.M43), PartRadius(r), out var material);
+        var shader = ShaderForDraw(slot, new Vector3(m.M41, m.M42, m.M43), PartRadius(r), flat: false, out var material);
         shader?.SetDraw(mat.Tiling, r.Part.TextureOffset, mat.Emissive);
         var mesh = (r.Small ? _gpu.LowMeshes : _gpu.Meshes)[(int)r.Part.Mesh];
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(r.Current));
@@ -235,26 +249,49 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly (Vector3 Pos, Vector3 Color, float Range)[] _touching = new (Vector3, Vector3, float)[LightingShader.MaxPointLights];
 
     /// <summary>
-    /// The shader one draw uses: the lamps' variant with only the lamps whose reach meets the draw's bounding sphere,
-    /// or the variant without lamps when none does. A lamp's light is exactly zero past its range, so the picture is
-    /// the same, but the software renderer no longer runs the lamp loop over every pixel of every draw.
+    /// The shader one draw uses: the shortest lamp loop that holds the lamps whose reach meets the draw's bounding
+    /// sphere (none: the variant without lamps). A lamp's light is exactly zero past its range, so the picture is the
+    /// same, but the software renderer runs no longer a loop than the draw needs. Flat ground takes the standing
+    /// lamps from the lamp map and loops only over the lamps that move.
     /// </summary>
-    private LightingShader? ShaderForDraw(MaterialSlot slot, Vector3 center, float radius, out Material material)
+    private LightingShader? ShaderForDraw(MaterialSlot slot, Vector3 center, float radius, bool flat, out Material material)
     {
         material = slot.Material;
-        if (_nearestCount == 0) return slot.Shader;
+        bool map = flat && _lampMap.HasMap && OverMap(center, radius);
+        var source = map ? _nearestMoving : _nearest;
+        int count = map ? _nearestMovingCount : _nearestCount;
         int n = 0;
-        for (int i = 0; i < _nearestCount; i++)
+        for (int i = 0; i < count; i++)
         {
-            var p = _nearest[i];
+            var p = source[i];
             float reach = MathF.Max(0.1f, p.Range) + radius;
             if (Vector3.DistanceSquared(p.Pos, center) < reach * reach) _touching[n++] = p;
         }
-        var shader = _gpu.ShaderFor(slot.SeeThrough, n > 0);
+        var shader = _gpu.ShaderFor(slot.SeeThrough, n, map);
         if (shader == null) return null;
+        if (shader.SceneFrame != _frame)
+        {
+            shader.SceneFrame = _frame;
+            shader.SetScene(_lightDir, _sunColor, _ambient, _fogColor, _fogDensity, _viewPos);
+        }
         if (n > 0) shader.SetPointLights(_touching.AsSpan(0, n));
+        ref var second = ref material.Maps[(int)MaterialMapIndex.Metalness];
+        if (map)
+        {
+            shader.SetLampMap(_lampMap.Rect);
+            second.Texture = _lampMap.Texture;
+        }
+        else if (second.Texture.Id != 0) second.Texture = default;
         material.Shader = shader.Shader;
         return shader;
+    }
+
+    /// <summary>Whether a sphere on the ground reaches into the lamp map's square.</summary>
+    private bool OverMap(Vector3 center, float radius)
+    {
+        var r = _lampMap.Rect;
+        float x1 = r.X + 1f / r.Z, z1 = r.Y + 1f / r.W;
+        return center.X + radius > r.X && center.X - radius < x1 && center.Z + radius > r.Y && center.Z - radius < z1;
     }
 
     private Vector3 SunDirection()
@@ -264,25 +301,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : -Vector3.UnitY;
     }
 
-    private ReadOnlySpan<(Vector3 Pos, Vector3 Color, float Range)> NearestPoints(Vector3 eye, in Frustum view)
+    private static int NearestPoints(List<(Vector3 Pos, Vector3 Color, float Range)> points, Vector3 eye, in Frustum view,
+                                     (Vector3 Pos, Vector3 Color, float Range)[] into)
     {
         int n = 0;
         // Keep the nearest few whose reach is in view (a lamp behind the camera must not take a slot from one
         // ahead): a small insertion sort into a fixed array.
-        for (int i = 0; i < _points.Count; i++)
+        for (int i = 0; i < points.Count; i++)
         {
-            var p = _points[i];
+            var p = points[i];
             if (!view.Sphere(p.Pos, MathF.Max(0.1f, p.Range))) continue;
             float d = Vector3.DistanceSquared(p.Pos, eye);
             int at = n;
-            while (at > 0 && Vector3.DistanceSquared(_nearest[at - 1].Pos, eye) > d) at--;
-            if (at >= _nearest.Length) continue;
-            int last = Math.Min(n, _nearest.Length - 1);
-            for (int j = last; j > at; j--) _nearest[j] = _nearest[j - 1];
-            _nearest[at] = p;
-            if (n < _nearest.Length) n++;
+            while (at > 0 && Vector3.DistanceSquared(into[at - 1].Pos, eye) > d) at--;
+            if (at >= into.Length) continue;
+            int last = Math.Min(n, into.Length - 1);
+            for (int j = last; j > at; j--) into[j] = into[j - 1];
+            into[at] = p;
+            if (n < into.Length) n++;
         }
-        return _nearest.AsSpan(0, n);
+        return n;
     }
 
     private Camera3D ChooseCamera(int w, int h, out float near, out float far, out Matrix4x4 viewProj)
@@ -316,6 +354,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _seen.Clear();
         _see.Clear();
         _points.Clear();
+        _standing.Clear();
+        _movingPoints.Clear();
         Sounds.Clear();
         Vehicle = null;
         _camera = null;
@@ -344,7 +384,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     break;
                 case Light light:
                     if (light.Kind == LightKind.Directional) { if (_sun == null) { _sun = light; _sunWorld = world; } }
-                    else _points.Add((world.Translation, GpuResources.ToVector(light.Color) * light.Intensity, light.Range));
+                    else SeeLamp(light, world.Translation);
                     break;
                 case ParticleEmitter emitter: _particles.See(emitter, world.Translation); break;
                 case Sound sound: Sounds.Add(sound); break;
@@ -353,6 +393,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         var kids = o.Children;
         for (int i = 0; i < kids.Count; i++) Walk(kids[i], in world);
+    }
+
+    /// <summary>A lamp that keeps its place and colour is baked into the lamp map; one that changes twice is looped over for good.</summary>
+    private void SeeLamp(Light light, Vector3 pos)
+    {
+        var lamp = (pos, GpuResources.ToVector(light.Color) * light.Intensity, light.Range);
+        _points.Add(lamp);
+        if (!_lamps.TryGetValue(light, out var rec)) _lamps[light] = rec = new LampRecord { Pos = lamp.pos, Color = lamp.Item2, Range = lamp.Range };
+        else if (rec.Pos != lamp.pos || rec.Color != lamp.Item2 || rec.Range != lamp.Range)
+        {
+            rec.Changes++;
+            rec.Pos = lamp.pos; rec.Color = lamp.Item2; rec.Range = lamp.Range;
+        }
+        rec.SeenFrame = _frame;
+        (rec.Moving ? _movingPoints : _standing).Add(lamp);
     }
 
     private void SeePart(ModelPart part, in Matrix4x4 world)
@@ -406,6 +461,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly List<ModelPart> _gone = new();
+    private readonly List<Light> _goneLamps = new();
 
     /// <summary>Parts destroyed (or hidden for ten seconds) are forgotten, so objects spawned and removed all level long do not pile up.</summary>
     private void ForgetGoneParts()
@@ -414,6 +470,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var (part, rec) in _records)
             if ((part.IsDestroyed || _frame - rec.SeenFrame > 600) && rec.Batch == null) _gone.Add(part);
         foreach (var part in _gone) _records.Remove(part);
+        _goneLamps.Clear();
+        foreach (var (light, rec) in _lamps) if (_frame - rec.SeenFrame > 600) _goneLamps.Add(light);
+        foreach (var light in _goneLamps) _lamps.Remove(light);
         _particles.ForgetUnseen();
     }
 
@@ -471,6 +530,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (anyRound) GpuResources.UploadIndexed(low, b.LowMeshes);
         b.Center = (min + max) / 2;
         b.Radius = Vector3.Distance(min, max) / 2;
+        b.Flat = LampMap.IsFlat(min.Y, max.Y);
         if (b.Rebuilds > 1) _log($"render: rebuilt a static batch of {b.Ref.Name} ({b.Members.Count} parts)");
     }
 
@@ -506,7 +566,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (slot.UpdatedFrame != _frame)
         {
             slot.UpdatedFrame = _frame;
-            var shader = _gpu.ShaderFor(slot.SeeThrough, _withPoints);
+            var shader = _gpu.ShaderFor(slot.SeeThrough);
             if (shader != slot.Shader)
             {
                 slot.Shader = shader;
@@ -519,7 +579,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 slot.Material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuResources.ToColor(m.Color);
                 slot.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(m.Texture ?? "");
                 slot.SeeThrough = _gpu.IsSeeThrough(m.Texture ?? "");
-                slot.Shader = _gpu.ShaderFor(slot.SeeThrough, _withPoints);
+                slot.Shader = _gpu.ShaderFor(slot.SeeThrough);
                 if (slot.Shader != null) slot.Material.Shader = slot.Shader.Shader;
             }
         }
@@ -538,11 +598,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         _materials.Clear();
         _particles.Clear();
         _reported.Clear();
+        _lamps.Clear();
         BatchRebuilds = 0;
     }
 
     public void Dispose()
     {
+        _lampMap.Dispose();
         foreach (var b in _batches) b.Unload();
         foreach (var s in _materials.Values) Raylib.MemFree(s.Material.Maps);
         _batches.Clear();
