@@ -143,7 +143,7 @@ public sealed unsafe class DesktopHost : IDisposable
         int frames = 0;
         int? stopAfter = _options.ScreenshotFile != null ? _options.Frames : null;
         var bench = _options.BenchFrames is int n ? new FrameReport(n) : null;
-        if (bench != null) stopAfter = bench.WarmUp + bench.Frames;
+        if (bench != null) stopAfter = bench.WarmUp + bench.TotalFrames;
         _bench = bench;
 
         while (!Raylib.WindowShouldClose())
@@ -340,13 +340,25 @@ public sealed class FrameReport
 
     public int WarmUp => 120;
     public int Frames => _ms.Length;
-    /// <summary>True while a measured frame runs: the host then times its phases.</summary>
+    /// <summary>
+    /// One frame in this many after the warm-up times its phases. Timing a phase waits for the GPU at its end, which
+    /// keeps the software renderer from drawing one phase while the next is being built, so those frames are slower:
+    /// they give the shares and are left out of the frame times.
+    /// </summary>
+    public const int PhaseEvery = 8;
+    /// <summary>Frames to render after the warm-up: the timed ones and those that time their phases.</summary>
+    public int TotalFrames => Frames + (Frames + PhaseEvery - 2) / (PhaseEvery - 1);
+    /// <summary>True while a frame that times its phases runs.</summary>
     public bool Measuring => _measuring;
+    private bool _phaseFrame;
+    private double _phaseFramesMs;
+    private int _allFrames;
 
     public void FrameStart(int frame)
     {
         _frameStart = Stopwatch.GetTimestamp();
-        _measuring = frame > WarmUp && _count < _ms.Length;
+        _phaseFrame = frame > WarmUp && (frame - WarmUp) % PhaseEvery == 0;
+        _measuring = _phaseFrame;
         if (frame == WarmUp + 1) _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
@@ -365,22 +377,25 @@ public sealed class FrameReport
 
     public void FrameEnd(int frame, int drawCalls, long triangles = 0)
     {
-        if (frame <= WarmUp || _count >= _ms.Length) return;
-        _ms[_count++] = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
+        if (frame <= WarmUp) return;
+        double ms = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
+        _measuring = false;
+        if (_count >= _ms.Length) return;
+        _bytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
+        _allFrames++;
+        if (_phaseFrame) { _phaseFramesMs += ms; return; }
+        _ms[_count++] = ms;
         _drawCalls += drawCalls;
         _triangles += triangles;
-        _bytesAtEnd = GC.GetAllocatedBytesForCurrentThread();
-        _measuring = false;
     }
 
     public string Summary(Scene? scene, int staticBatches, int width, int height)
     {
-        double total = 0;
-        for (int i = 0; i < _count; i++) total += _ms[i];
+        double total = _phaseFramesMs;
         string shares = total <= 0 ? "" :
             $", share of the frame: scene {_scene / total:P0}, UI {_ui / total:P0}, swap {_swap / total:P0}, rest {Math.Max(0, total - _scene - _ui - _swap) / total:P0}";
         return Format($"scene {scene?.BuildIndex} \"{scene?.Name}\"", _ms.AsSpan(0, _count), _count == 0 ? 0 : (double)_drawCalls / _count,
-               _count == 0 ? 0 : (double)(_bytesAtEnd - _bytesAtStart) / _count, width, height,
+               _allFrames == 0 ? 0 : (double)(_bytesAtEnd - _bytesAtStart) / _allFrames, width, height,
                $", triangles per frame {(_count == 0 ? 0 : (double)_triangles / _count):0}, static batches {staticBatches}{shares}");
     }
 

@@ -65,7 +65,10 @@ public sealed class SkyPainter
             // The gradient spans from straight up to the horizon, so it stays put as the camera pitches.
             float zenithY = h / 2f + MathF.Tan(Math.Clamp(pitch - 1.2f, -1.5f, 1.5f)) * focal;
             int y0 = (int)MathF.Min(0, zenithY);
+            // Opaque, so drawn without blending: the software renderer then writes the pixels without reading them.
+            Opaque(true);
             Raylib.DrawRectangleGradientV(0, y0, w, (int)horizonY - y0 + 1, GpuResources.ToColor(top), GpuResources.ToColor(horizon));
+            Opaque(false);
         }
         // Below the horizon the ground covers the screen: the clear colour (the horizon's) is all that shows where it
         // does not, so no second full-width gradient is painted there only to be painted over (about half the
@@ -104,10 +107,18 @@ public sealed class SkyPainter
                     Raylib.DrawCircleGradient((int)sun.X, (int)sun.Y, 160, new Color(255, 248, 215, 110), new Color(255, 248, 215, 0));
                     Raylib.DrawCircleV(sun, 30, new Color(255, 252, 236, 255));
                 }
+                Opaque(true);
                 DrawClouds(vp, w, h, time, new Color(252, 253, 255, 255), 1f);
+                Opaque(false);
                 break;
             }
         }
+    }
+
+    private static void Opaque(bool on)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.DisableColorBlend(); else Rlgl.EnableColorBlend();
     }
 
     private void DrawClouds(in Matrix4x4 vp, int w, int h, float time, Color color, float scale)
