@@ -202,6 +202,8 @@ public sealed unsafe class DesktopHost : IDisposable
             if (!menuShown && _drewThisFrame && _engine.ActiveScene?.BuildIndex == 1)
             {
                 menuShown = true;
+                // While the player is in the menu, the level code is compiled ahead on a low-priority thread.
+                JitWarmup.Start(JitWarmup.GameAssemblies(typeof(Furrow.Game.Scenes.GameScenes).Assembly), _log.Info);
                 _log.Info($"startup: first menu frame {SinceProcessStart():0} ms after the process started (host {runAt:0}, window {windowAt:0}, " +
                           $"textures and meshes {gpuAt:0}, fonts {fontsAt:0}, audio device {audioAt:0}, engine and first scene {engineAt:0}, frames {frames}; sound {(_audio.Ready ? "on" : _audio.DeviceReady ? "loading" : "off")})");
             }
