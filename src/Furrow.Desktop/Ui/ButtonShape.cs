@@ -17,6 +17,9 @@ public static class ButtonShape
     /// Segments for a quarter circle of this radius (pixels) whose chords stray at most a third of a pixel from the
     /// arc: more would look the same, and the software renderer pays for every thin triangle of a corner.
     /// </summary>
+    /// <summary>The most sides a round shape is drawn with.</summary>
+    public const int MaxFan = 64;
+
     public static int CornerSegments(float radius)
     {
         if (radius <= 0.5f) return 1;
