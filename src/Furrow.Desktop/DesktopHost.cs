@@ -322,6 +322,7 @@ public sealed unsafe class DesktopHost : IDisposable
         if (_engine != null) _engine.Draw = null;
         _buttonEvents?.Dispose();
         _audio?.Dispose();
+        _ui?.Dispose();
         _fonts?.Dispose();
         _renderer?.Dispose();
         _gpu?.Dispose();

@@ -61,6 +61,8 @@ public sealed unsafe class FontSet : IDisposable
     }
 
     public bool UsingDefault => _useDefault;
+    /// <summary>Goes up each time the faces are loaded again: text drawn before looks different now.</summary>
+    public int Generation { get; private set; }
 
     private Font Load(string path, int size)
     {
@@ -118,6 +120,7 @@ public sealed unsafe class FontSet : IDisposable
         _reloadWanted = false;
         _codepointArray = _codepoints.Order().ToArray();
         UnloadAll();
+        Generation++;
         _log($"ui: reloading fonts for {_codepointArray.Length} characters");
     }
 

@@ -10,9 +10,10 @@ namespace Furrow.Desktop.Ui;
 
 /// <summary>
 /// Draws the scene's canvases over the 3D view (in sort order, each canvas depth-first), then the engine's screen
-/// overlays. The 1280×720 reference layout is scaled uniformly to the window and centred.
+/// overlays. The 1280×720 reference layout is scaled uniformly to the window and centred. Widgets that have not
+/// changed for a while are drawn from a cached layer (<see cref="UiLayerPlan"/>); the rest are drawn every frame.
 /// </summary>
-public sealed class UiRenderer
+public sealed class UiRenderer : IDisposable
 {
     private readonly FontSet _fonts;
     private readonly GpuResources _gpu;
@@ -20,9 +21,25 @@ public sealed class UiRenderer
     private readonly List<(Canvas Canvas, int Index)> _canvases = new();
     private readonly List<OverlayItem> _overlayItems = new();
 
+    private readonly UiLayerPlan _plan = new();
+    private readonly List<RectF> _rects = new();
+    private readonly List<ulong> _keys = new();
+    private RenderTexture2D _layer;
+    private int _layerW, _layerH, _fontGeneration;
+    private Scene? _planScene;
+    private static readonly Func<UiWidget, bool> AlwaysLive = static w => w is UiMinimap;
+
     public UiRenderer(FontSet fonts, GpuResources gpu) { _fonts = fonts; _gpu = gpu; }
 
+    public void Dispose()
+    {
+        if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
+        _layer = default;
+    }
+
     public int WidgetsDrawn { get; private set; }
+    /// <summary>How many times the cached UI layer was drawn again.</summary>
+    public int LayerRebuilds => _plan.Rebuilds;
 
     public void Draw(Engine engine, Scene? scene, Vector2 pointerWindow, bool pointerDown, UiWidget? held)
     {
@@ -34,16 +51,136 @@ public sealed class UiRenderer
         {
             CollectDrawOrder(scene);
             var hover = UiPointer.TopmostIn(_order, pointer);
+            _rects.Clear();
+            _keys.Clear();
+            // Only widgets that put something on screen take part: a clear full-screen group would otherwise overlap
+            // every live widget and take the whole UI out of the cached layer with it.
+            int kept = 0;
             for (int i = 0; i < _order.Count; i++)
             {
                 var widget = _order[i];
+                if (DrawsNothing(widget)) continue;
                 var r = widget.ReferenceRect.Scale(s, origin);
-                DrawWidget(widget, r, s, hover == widget, held == widget && pointerDown);
-                WidgetsDrawn++;
+                _order[kept++] = widget;
+                _rects.Add(r);
+                _keys.Add(KeyOf(widget, r, hover == widget, held == widget && pointerDown));
             }
+            _order.RemoveRange(kept, _order.Count - kept);
+            if (!LayerReady(scene, w, h))
+            {
+                for (int i = 0; i < _order.Count; i++) DrawWidget(_order[i], _rects[i], s, hover == _order[i], held == _order[i] && pointerDown);
+            }
+            else
+            {
+                if (_plan.Plan(_order, _rects, _keys, AlwaysLive)) DrawLayer(s, hover, held, pointerDown);
+                CopyLayer(w, h);
+                var live = _plan.Live;
+                for (int i = 0; i < _order.Count; i++)
+                    if (live[i]) DrawWidget(_order[i], _rects[i], s, hover == _order[i], held == _order[i] && pointerDown);
+            }
+            WidgetsDrawn = _order.Count;
         }
         DrawOverlays(engine, s, origin);
         DrawFocusRing(engine, s, origin);
+    }
+
+    /// <summary>The cached layer's texture at the window's size; a new scene, size or font set starts the plan afresh.</summary>
+    private bool LayerReady(Scene scene, int w, int h)
+    {
+        if (w != _layerW || h != _layerH)
+        {
+            if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
+            _layer = w > 0 && h > 0 ? Raylib.LoadRenderTexture(w, h) : default;
+            if (_layer.Id != 0 && !Raylib.IsRenderTextureValid(_layer)) { Raylib.UnloadRenderTexture(_layer); _layer = default; }
+            _layerW = w; _layerH = h;
+            _plan.Reset();
+        }
+        if (!ReferenceEquals(scene, _planScene) || _fonts.Generation != _fontGeneration)
+        {
+            _planScene = scene;
+            _fontGeneration = _fonts.Generation;
+            _plan.Reset();
+        }
+        // On a high-density display the layer would need the framebuffer's resolution: drawn directly there instead.
+        return _layer.Id != 0 && Raylib.GetRenderWidth() == w && Raylib.GetRenderHeight() == h;
+    }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>
+    /// Draws the cached widgets into the layer. Colour blends as on screen; alpha accumulates as "over", so the layer
+    /// holds premultiplied colour and is copied with premultiplied blending: the same pixels as drawing directly.
+    /// </summary>
+    private void DrawLayer(float s, UiWidget? hover, UiWidget? held, bool pointerDown)
+    {
+        Raylib.BeginTextureMode(_layer);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var live = _plan.Live;
+        for (int i = 0; i < _order.Count; i++)
+            if (!live[i]) DrawWidget(_order[i], _rects[i], s, hover == _order[i], held == _order[i] && pointerDown);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Copies the layer where cached widgets are, one disjoint rectangle at a time (a render texture is stored upside down).</summary>
+    private void CopyLayer(int w, int h)
+    {
+        var cover = _plan.Cover;
+        if (cover.Count == 0) return;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        for (int i = 0; i < cover.Count; i++)
+        {
+            var c = cover[i];
+            float x0 = Math.Clamp(c.X, 0, w), y0 = Math.Clamp(c.Y, 0, h);
+            float x1 = Math.Clamp(c.X + c.Width, 0, w), y1 = Math.Clamp(c.Y + c.Height, 0, h);
+            if (x1 <= x0 || y1 <= y0) continue;
+            Raylib.DrawTexturePro(_layer.Texture, new Rectangle(x0, h - y1, x1 - x0, -(y1 - y0)), new Rectangle(x0, y0, x1 - x0, y1 - y0),
+                                  Vector2.Zero, 0, Color.White);
+        }
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>A group or label that draws nothing this frame (clear, no texture, no text).</summary>
+    private bool DrawsNothing(UiWidget w) => w switch
+    {
+        UiButton or UiSlider or UiToggle or SteeringWheelWidget or UiMinimap => false,
+        TextLabel l => string.IsNullOrEmpty(l.Text) || l.Color.A <= 0.001f,
+        _ => w.Color.A <= 0.001f && (string.IsNullOrEmpty(w.Texture) || !_gpu.HasTexture(w.Texture)),
+    };
+
+    /// <summary>What a widget looks like this frame, as a number: any change of it draws the widget (and the layer) again.</summary>
+    private static ulong KeyOf(UiWidget w, RectF r, bool hover, bool pressed)
+    {
+        var a = new HashCode();
+        var b = new HashCode();
+        a.Add(r); a.Add(w.Color); a.Add(w.Texture); a.Add(w.CornerRadius); a.Add(hover); a.Add(pressed);
+        b.Add(w.GetType()); b.Add(r.X); b.Add(r.Height); b.Add(w.Color.A);
+        switch (w)
+        {
+            case UiButton btn:
+                a.Add(btn.Label); a.Add(btn.LabelColor); a.Add(btn.Interactable); a.Add(btn.Lit); a.Add(btn.FontSize);
+                b.Add(btn.Label.Length); b.Add(btn.Lit); b.Add(btn.Interactable);
+                break;
+            case TextLabel l:
+                a.Add(l.Text); a.Add(l.FontSize); a.Add(l.Bold); a.Add(l.Align);
+                b.Add(l.Text.Length); b.Add(l.Text.Length > 0 ? l.Text[^1] : '\0'); b.Add(l.Color);
+                break;
+            case UiSlider sl:
+                a.Add(sl.Normalized); a.Add(sl.FillColor); a.Add(sl.Interactable);
+                b.Add(sl.Normalized);
+                break;
+            case UiToggle t:
+                a.Add(t.IsOn); a.Add(t.Label); a.Add(t.Interactable);
+                b.Add(t.IsOn);
+                break;
+            case SteeringWheelWidget wheel:
+                a.Add(wheel.ShownTurn);
+                b.Add(wheel.ShownTurn);
+                break;
+        }
+        return ((ulong)(uint)a.ToHashCode() << 32) | (uint)b.ToHashCode();
     }
 
     /// <summary>The keyboard and gamepad focus: a bright double outline just outside the control, over everything.</summary>
