@@ -46,6 +46,8 @@ public abstract class Collider : Component
     // ---- world bookkeeping (owned by PhysicsWorld) ----
     internal readonly List<RigidBodyShape> Shapes = new();
     internal RigidBody? StaticRigid;
+    /// <summary>A hidden or disabled static volume or sight-only shape, kept in Jitter but out of everything.</summary>
+    internal RigidBody? ParkedRigid;
     internal bool Materialized;
     internal bool Registered;
     internal bool PendingRemoval;

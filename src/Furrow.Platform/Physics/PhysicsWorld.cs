@@ -237,6 +237,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
     {
         if (!collider.Registered) return;
         if (!_disposed && collider.Materialized) DematerializeCollider(collider);
+        if (!_disposed) DiscardParked(collider);
         collider.PendingRemoval = true;
         _removalsPending = true;
     }
@@ -476,6 +477,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
 
     private void MaterializeCollider(Collider c, int version)
     {
+        // Its shape is read again as it comes back: the parked one may be stale (resized, rescaled, moved).
+        DiscardParked(c);
         var body = c.AttachedBody;
         _shapeScratch.Clear();
         c.BuildShapes(WorldScale(c.Object, null), _shapeScratch);
@@ -530,6 +533,17 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
 
     private void DematerializeCollider(Collider c)
     {
+        if (c.StaticRigid != null && (c.IsTrigger || c.IsSightOnly) && !c.PendingRemoval && !c.IsDestroyed)
+        {
+            // A static shape that never touches anything (a volume, a sight-only shape) is parked rather than
+            // taken out: taking a body out of Jitter allocates, and task events hide volumes mid-play. A parked
+            // shape stays in Jitter's tree but counts as gone: volume tracking and rays skip it, and the
+            // broad-phase filter already keeps it out of every contact.
+            c.ParkedRigid = c.StaticRigid;
+            c.StaticRigid = null;
+            c.Materialized = false;
+            return;
+        }
         if (c.StaticRigid != null)
         {
             RemoveRigid(c.StaticRigid);
@@ -544,6 +558,15 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         }
         ForgetShapes(c);
         c.Materialized = false;
+    }
+
+    /// <summary>A parked static shape leaves Jitter for good: its collider came back (and is built again) or went away.</summary>
+    private void DiscardParked(Collider c)
+    {
+        if (c.ParkedRigid == null) return;
+        RemoveRigid(c.ParkedRigid);
+        c.ParkedRigid = null;
+        ForgetShapes(c);
     }
 
     /// <summary>A static collider's object moved, or a body's child collider moved relative to its body.</summary>
@@ -577,8 +600,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
     /// <summary>Trigger colliders never collide: their overlaps are found after the step instead.</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is RigidBodyShape a && _shapeOwner.TryGetValue(a, out var ca) && (ca.IsTrigger || ca.IsSightOnly)) return false;
-        if (proxyB is RigidBodyShape b && _shapeOwner.TryGetValue(b, out var cb) && (cb.IsTrigger || cb.IsSightOnly)) return false;
+        if (proxyA is RigidBodyShape a && _shapeOwner.TryGetValue(a, out var ca) && (ca.IsTrigger || ca.IsSightOnly || ca.ParkedRigid != null)) return false;
+        if (proxyB is RigidBodyShape b && _shapeOwner.TryGetValue(b, out var cb) && (cb.IsTrigger || cb.IsSightOnly || cb.ParkedRigid != null)) return false;
         return true;
     }
 
@@ -633,7 +656,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         for (int i = 0; i < _query.Count; i++)
         {
             if (_query[i] is not RigidBodyShape other || ReferenceEquals(other, shape)) continue;
-            if (!_shapeOwner.TryGetValue(other, out var oc)) continue;
+            if (!_shapeOwner.TryGetValue(other, out var oc) || oc.ParkedRigid != null) continue;
             if (!c.IsTrigger && !oc.IsTrigger) continue;
             var rb = other.RigidBody;
             if (rb == null || ReferenceEquals(rb, ra)) continue;
@@ -833,7 +856,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         if (proxy is not RigidBodyShape s) return false;
         if (_rayIgnore != null && ReferenceEquals(s.RigidBody, _rayIgnore)) return false;
         if (!_shapeOwner.TryGetValue(s, out var c)) return _rayMode != RayMode.Scenery;
-        if (c.IsTrigger) return false;
+        if (c.IsTrigger || c.ParkedRigid != null) return false;
         return _rayMode switch
         {
             RayMode.Wheel => c.CarriesWheels && !c.IsSightOnly,

@@ -34,7 +34,7 @@ public static class HandlerLookup
                     handler = Expression.Lambda<Action<Component>>(call, p).Compile();
                 else if (sequences && m.ReturnType == typeof(IEnumerator<Wait>))
                 {
-                    var start = typeof(Component).GetMethod(nameof(Component.StartSequence))!;
+                    var start = typeof(Component).GetMethod(nameof(Component.RunSequence))!;
                     handler = Expression.Lambda<Action<Component>>(Expression.Call(p, start, call), p).Compile();
                 }
             }
