@@ -12,8 +12,25 @@ namespace Furrow.Game.Props;
 public sealed class TypeWriterEffect : Component
 {
     public float delay = 0.1f;
-    public string LevelStatement = "";
     private string currentText = "";
+    private string _statement = "";
+    private string[] _steps = { "" };
+
+    /// <summary>
+    /// The statement to reveal. Every text the reveal shows is made here, when the level sets its words, so a
+    /// pop-up that comes up in play (a task's) types out without making a string a letter.
+    /// </summary>
+    public string LevelStatement
+    {
+        get => _statement;
+        set
+        {
+            value ??= "";
+            if (value == _statement) return;
+            _statement = value;
+            _steps = Steps(value);
+        }
+    }
 
     private TimedSequence? _reveal;
     private string? _revealing;
@@ -23,17 +40,27 @@ public sealed class TypeWriterEffect : Component
     public IEnumerator<Wait> ShowText(string CurrentStatement)
     {
         _revealing = CurrentStatement;
-        // Steps are whole characters (text elements): a letter outside the basic plane, or one with its
-        // combining marks, is never shown by halves.
-        var starts = StringInfo.ParseCombiningCharacters(CurrentStatement);
-        int n = starts.Length;
-        for (int i = 0; i <= n; i++)
+        var steps = CurrentStatement == _statement ? _steps : Steps(CurrentStatement);
+        for (int i = 0; i < steps.Length; i++)
         {
-            currentText = i == n ? CurrentStatement : CurrentStatement.Substring(0, starts[i]);
+            currentText = steps[i];
             SetLabel(currentText);
             yield return Wait.RealSeconds(delay);
         }
         _revealing = null;
+    }
+
+    /// <summary>
+    /// The texts shown one after another: nothing, then one more whole character (text element) each time, so a
+    /// letter outside the basic plane, or one with its combining marks, is never shown by halves.
+    /// </summary>
+    private static string[] Steps(string statement)
+    {
+        var starts = StringInfo.ParseCombiningCharacters(statement);
+        var steps = new string[starts.Length + 1];
+        for (int i = 0; i < starts.Length; i++) steps[i] = statement.Substring(0, starts[i]);
+        steps[^1] = statement;
+        return steps;
     }
 
     public override void OnFrame()

@@ -114,6 +114,75 @@ public sealed class AllocationTests
         Assert.Equal(0, steady);
     }
 
+    /// <summary>Notes which tagged volume the tractor entered in which frame, into room made up front.</summary>
+    private sealed class EntryLog : Furrow.Platform.Scenes.Component
+    {
+        public readonly string?[] Tags = new string?[64];
+        public readonly long[] Frames = new long[64];
+        public int Count;
+        public override void OnEnterVolume(Furrow.Platform.Physics.Collider other)
+        {
+            if (Count == Tags.Length) return;
+            Tags[Count] = other.Object.Tag;
+            Frames[Count++] = Engine.Clock.FrameCount;
+        }
+    }
+
+    /// <summary>The market road's task events, each measured from its second time on (the first use of a task pays its JIT and caches).</summary>
+    public static TheoryData<string, int, long> TaskEvents => new()
+    {
+        // The checkpoints' arches (the first of three warms up); the sheep after the cows.
+        { "CheckPoint", 2, 64 },
+        { "Animal", 1, 56 },
+    };
+
+    /// <summary>
+    /// A task event allocates its task's routine and nothing else: the runner reuses its records, the event starts
+    /// no wrapper, and the passed checkpoint's volume is parked in the physics engine rather than taken out. Every
+    /// frame of the event counts, from the entry until its sequences have ended and ten frames more (the physics
+    /// steps after whatever its last step hid among them).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TaskEvents))]
+    public void A_task_event_on_the_market_road_allocates_only_its_routine(string tag, int measured, long routineBytes)
+    {
+        const int Tail = 10;
+        var world = GameWorld.InLevel(1, 3);
+        var host = world.Host;
+        var engine = world.Engine;
+        host.RunFrame();
+        AutopilotDriver.Attach(engine);
+        var log = GameManager.Instance!.Jeep1!.AddComponent<EntryLog>();
+        var sequences = engine.Sequences;
+        int Entries() { int n = 0; for (int i = 0; i < log.Count; i++) if (log.Tags[i] == tag) n++; return n; }
+
+        Assert.True(host.RunUntil(() => Entries() >= 1, 120), $"the autopilot never entered a \"{tag}\" volume");
+        host.RunFor(1);
+        int warm = Entries();
+
+        var perEvent = new List<long>(measured);
+        int baseline = 0, tail = -1;
+        bool open = false;
+        for (int frame = 0; frame < 60 * 120 && (open || perEvent.Count < measured); frame++)
+        {
+            int entriesBefore = log.Count, runningBefore = sequences.RunningCount;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            bool entered = false;
+            for (int i = entriesBefore; i < log.Count; i++) entered |= log.Tags[i] == tag;
+            if (entered && !open) { open = true; baseline = runningBefore; tail = -1; perEvent.Add(0); }
+            if (!open) continue;
+            perEvent[^1] += bytes;
+            if (tail < 0 && sequences.RunningCount <= baseline) tail = Tail;
+            if (tail >= 0 && tail-- == 0) open = false;
+        }
+        _out.WriteLine($"{tag}: {perEvent.Count} events after the first {warm}: {string.Join(", ", perEvent)} B");
+        Assert.Equal(measured, perEvent.Count);
+        Assert.False(open, $"the last \"{tag}\" event's sequences never ended");
+        Assert.All(perEvent, b => Assert.True(b <= routineBytes, $"a \"{tag}\" event allocated {b} B, more than its routine's {routineBytes} B"));
+    }
+
     private static UiButton Button(Scene scene, string path) =>
         scene.Find(path)?.GetComponent<UiButton>() ?? throw new InvalidOperationException($"no button at {path}");
 }

@@ -261,4 +261,54 @@ public class VolumeTests
         Assert.True(crate.Position.Z > 86f, $"the crate stopped at z = {crate.Position.Z}");
         Assert.Equal(kind == "volume" ? new[] { "enter:CheckPoint", "exit:CheckPoint" } : Array.Empty<string>(), heard.Events);
     }
+
+    public static TheoryData<string> PutAwayHow => new() { "hide", "disable" };
+
+    /// <summary>
+    /// A body's own trigger (an implement's working part) put away is met by nothing; moved across the body while
+    /// away and brought back, it works where it now sits on the body: the tile straight ahead is passed unheard,
+    /// the one off to the side where it now reaches is entered.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PutAwayHow))]
+    public void A_bodys_trigger_put_away_is_met_by_nothing_and_works_where_it_sits_when_it_comes_back(string how)
+    {
+        SceneObject crate = null!, tool = null!; BoxCollider box = null!; EventRecorder first = null!, second = null!;
+        var ps = new PhysicsScene(s =>
+        {
+            crate = s.CreateObject("Crate");
+            crate.Position = new Vector3(0, 1f, 0);
+            var b = crate.AddComponent<PhysicsBody>();
+            b.Mass = 50f;
+            b.UseGravity = false;
+            tool = s.CreateObject("Tool");
+            tool.SetParent(crate);
+            box = tool.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(1f, 0.5f, 1f); });
+            foreach (var (name, x, z) in new[] { ("Ahead", 0f, 30f), ("Aside", 20f, 80f) })
+            {
+                var tile = s.CreateObject(name);
+                tile.Position = new Vector3(x, 1f, z);
+                tile.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(4f, 2f, 4f); });
+                var heard = tile.AddComponent<EventRecorder>();
+                if (name == "Ahead") first = heard; else second = heard;
+            }
+        });
+        var body = crate.GetComponent<PhysicsBody>()!;
+        void Put(bool away) { if (how == "hide") tool.SetActive(!away); else box.Enabled = !away; }
+        void Slide(double seconds) { for (double t = 0; t < seconds; t += 0.5) { body.Velocity = new Vector3(0, 0, 10f); ps.Run(0.5); } }
+
+        ps.Run(0.2);
+        Put(away: true);
+        ps.Steps(1);
+        Slide(4.5);
+        Assert.InRange(crate.Position.Z, 36f, 60f);
+        Assert.Empty(first.Events);
+
+        tool.LocalPosition = new Vector3(20f, 0f, 0f);
+        Put(away: false);
+        Slide(5);
+        Assert.True(crate.Position.Z > 86f, $"the crate stopped at z = {crate.Position.Z}");
+        Assert.Empty(first.Events);
+        Assert.Equal(new[] { "enter:Tool", "exit:Tool" }, second.Events);
+    }
 }
