@@ -32,10 +32,13 @@ public sealed class TypeWriterEffect : Component
         }
     }
 
-    private TimedSequence? _reveal;
     private string? _revealing;
+    private bool _cutShort;
 
-    public override void OnFirstFrame() => _reveal = StartSequence(ShowText(LevelStatement));
+    public override void OnFirstFrame() => RunSequence(ShowText(LevelStatement));
+
+    // Hidden mid-reveal, its reveal stopped for good: shown again, it is still revealing and never will.
+    public override void OnActivated() { if (_revealing != null) _cutShort = true; }
 
     public IEnumerator<Wait> ShowText(string CurrentStatement)
     {
@@ -66,12 +69,13 @@ public sealed class TypeWriterEffect : Component
     public override void OnFrame()
     {
         // A pop-up hidden mid-reveal stopped its reveal; shown again, it shows the whole statement.
-        if (_revealing != null && _reveal != null && !_reveal.IsRunning)
+        if (_cutShort && _revealing != null)
         {
             currentText = _revealing;
             _revealing = null;
             SetLabel(currentText);
         }
+        _cutShort = false;
     }
 
     /// <summary>The text shown at the current step.</summary>

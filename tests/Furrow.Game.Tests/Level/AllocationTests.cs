@@ -128,19 +128,26 @@ public sealed class AllocationTests
         }
     }
 
-    /// <summary>The market road's task events, each measured from its second time on (the first use of a task pays its JIT and caches).</summary>
+    /// <summary>
+    /// The market road's task events after its first checkpoint (which warms up the event path: first uses, JIT,
+    /// caches), how many of each are measured, and what the routines they start come to.
+    /// </summary>
     public static TheoryData<string, int, long> TaskEvents => new()
     {
-        // The checkpoints' arches (the first of three warms up); the sheep after the cows.
+        // Checkpoints 2 and 3: the task's routine (glow, sound, the arch hidden 0.25 s later).
         { "CheckPoint", 2, 64 },
-        { "Animal", 1, 56 },
+        // The cows and the sheep: the routine that plays the sound.
+        { "Animal", 2, 56 },
+        // The fuel stop: the task's routine and its pop-up's typewriter routine, then the tap on DRIVE ON.
+        { "Fuel", 1, 128 },
     };
 
     /// <summary>
-    /// A task event allocates its task's routine and nothing else: the runner reuses its records, the event starts
-    /// no wrapper, and the passed checkpoint's volume is parked in the physics engine rather than taken out. Every
-    /// frame of the event counts, from the entry until its sequences have ended and ten frames more (the physics
-    /// steps after whatever its last step hid among them).
+    /// A task event allocates its routines and nothing else: the runner reuses its records, the event starts no
+    /// wrapper, the passed checkpoint's volume is parked in the physics engine rather than taken out, a pop-up's
+    /// texts were made with the level. Every frame of the event counts, from the entry until its sequences have
+    /// ended and ten frames more (the physics steps after whatever its last step hid among them), but the frame in
+    /// which the autopilot taps a button: its line in the log is the driver's, not the game's.
     /// </summary>
     [Theory]
     [MemberData(nameof(TaskEvents))]
@@ -151,24 +158,25 @@ public sealed class AllocationTests
         var host = world.Host;
         var engine = world.Engine;
         host.RunFrame();
-        AutopilotDriver.Attach(engine);
+        var autopilot = AutopilotDriver.Attach(engine);
         var log = GameManager.Instance!.Jeep1!.AddComponent<EntryLog>();
         var sequences = engine.Sequences;
-        int Entries() { int n = 0; for (int i = 0; i < log.Count; i++) if (log.Tags[i] == tag) n++; return n; }
+        int Entries(string t) { int n = 0; for (int i = 0; i < log.Count; i++) if (log.Tags[i] == t) n++; return n; }
 
-        Assert.True(host.RunUntil(() => Entries() >= 1, 120), $"the autopilot never entered a \"{tag}\" volume");
-        host.RunFor(1);
-        int warm = Entries();
+        Assert.True(host.RunUntil(() => Entries("CheckPoint") >= 1, 120), "the autopilot never reached the first checkpoint");
+        host.RunFor(0.5);
+        int warm = Entries(tag);
 
         var perEvent = new List<long>(measured);
         int baseline = 0, tail = -1;
         bool open = false;
         for (int frame = 0; frame < 60 * 120 && (open || perEvent.Count < measured); frame++)
         {
-            int entriesBefore = log.Count, runningBefore = sequences.RunningCount;
+            int entriesBefore = log.Count, runningBefore = sequences.RunningCount, presses = autopilot.Presses;
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (autopilot.Presses != presses) bytes = 0;
             bool entered = false;
             for (int i = entriesBefore; i < log.Count; i++) entered |= log.Tags[i] == tag;
             if (entered && !open) { open = true; baseline = runningBefore; tail = -1; perEvent.Add(0); }
@@ -177,7 +185,7 @@ public sealed class AllocationTests
             if (tail < 0 && sequences.RunningCount <= baseline) tail = Tail;
             if (tail >= 0 && tail-- == 0) open = false;
         }
-        _out.WriteLine($"{tag}: {perEvent.Count} events after the first {warm}: {string.Join(", ", perEvent)} B");
+        _out.WriteLine($"{tag}: {perEvent.Count} measured ({warm} met before, while warming up): {string.Join(", ", perEvent)} B each");
         Assert.Equal(measured, perEvent.Count);
         Assert.False(open, $"the last \"{tag}\" event's sequences never ended");
         Assert.All(perEvent, b => Assert.True(b <= routineBytes, $"a \"{tag}\" event allocated {b} B, more than its routine's {routineBytes} B"));
