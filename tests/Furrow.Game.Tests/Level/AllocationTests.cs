@@ -114,17 +114,19 @@ public sealed class AllocationTests
         Assert.Equal(0, steady);
     }
 
-    /// <summary>Notes which tagged volume the tractor entered in which frame, into room made up front.</summary>
+    /// <summary>Notes which tagged volume the tractor entered or left, into room made up front.</summary>
     private sealed class EntryLog : Furrow.Platform.Scenes.Component
     {
-        public readonly string?[] Tags = new string?[64];
-        public readonly long[] Frames = new long[64];
+        public readonly string?[] Tags = new string?[4096];
+        public readonly bool[] Left = new bool[4096];
         public int Count;
-        public override void OnEnterVolume(Furrow.Platform.Physics.Collider other)
+        public override void OnEnterVolume(Furrow.Platform.Physics.Collider other) => Note(other, left: false);
+        public override void OnExitVolume(Furrow.Platform.Physics.Collider other) => Note(other, left: true);
+        private void Note(Furrow.Platform.Physics.Collider other, bool left)
         {
             if (Count == Tags.Length) return;
             Tags[Count] = other.Object.Tag;
-            Frames[Count++] = Engine.Clock.FrameCount;
+            Left[Count++] = left;
         }
     }
 
@@ -132,14 +134,18 @@ public sealed class AllocationTests
     /// The market road's task events after its first checkpoint (which warms up the event path: first uses, JIT,
     /// caches), how many of each are measured, and what the routines they start come to.
     /// </summary>
-    public static TheoryData<string, int, long> TaskEvents => new()
+    public static TheoryData<string, bool, int, long> TaskEvents => new()
     {
         // Checkpoints 2 and 3: the task's routine (glow, sound, the arch hidden 0.25 s later).
-        { "CheckPoint", 2, 64 },
+        { "CheckPoint", false, 2, 64 },
         // The cows and the sheep: the routine that plays the sound.
-        { "Animal", 2, 56 },
+        { "Animal", false, 2, 56 },
         // The fuel stop: the task's routine and its pop-up's typewriter routine, then the tap on DRIVE ON.
-        { "Fuel", 1, 128 },
+        { "Fuel", false, 1, 128 },
+        // Sowing: the drills over the field's tiles (each counted and hidden) and out over a headland (the drills
+        // raised: one part of the seeder hidden, another shown) have no routine at all.
+        { "Dry", false, 20, 0 },
+        { "UP&Down", true, 4, 0 },
     };
 
     /// <summary>
@@ -151,7 +157,7 @@ public sealed class AllocationTests
     /// </summary>
     [Theory]
     [MemberData(nameof(TaskEvents))]
-    public void A_task_event_on_the_market_road_allocates_only_its_routine(string tag, int measured, long routineBytes)
+    public void A_task_event_on_the_market_road_allocates_only_its_routine(string tag, bool leaving, int measured, long routineBytes)
     {
         const int Tail = 10;
         var world = GameWorld.InLevel(1, 3);
@@ -161,16 +167,16 @@ public sealed class AllocationTests
         var autopilot = AutopilotDriver.Attach(engine);
         var log = GameManager.Instance!.Jeep1!.AddComponent<EntryLog>();
         var sequences = engine.Sequences;
-        int Entries(string t) { int n = 0; for (int i = 0; i < log.Count; i++) if (log.Tags[i] == t) n++; return n; }
+        int Entries(string t, bool left = false) { int n = 0; for (int i = 0; i < log.Count; i++) if (log.Tags[i] == t && log.Left[i] == left) n++; return n; }
 
         Assert.True(host.RunUntil(() => Entries("CheckPoint") >= 1, 120), "the autopilot never reached the first checkpoint");
         host.RunFor(0.5);
-        int warm = Entries(tag);
+        int warm = Entries(tag, leaving);
 
         var perEvent = new List<long>(measured);
         int baseline = 0, tail = -1;
         bool open = false;
-        for (int frame = 0; frame < 60 * 120 && (open || perEvent.Count < measured); frame++)
+        for (int frame = 0; frame < 60 * 150 && (open || perEvent.Count < measured); frame++)
         {
             int entriesBefore = log.Count, runningBefore = sequences.RunningCount, presses = autopilot.Presses;
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -178,7 +184,7 @@ public sealed class AllocationTests
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (autopilot.Presses != presses) bytes = 0;
             bool entered = false;
-            for (int i = entriesBefore; i < log.Count; i++) entered |= log.Tags[i] == tag;
+            for (int i = entriesBefore; i < log.Count; i++) entered |= log.Tags[i] == tag && log.Left[i] == leaving;
             if (entered && !open) { open = true; baseline = runningBefore; tail = -1; perEvent.Add(0); }
             if (!open) continue;
             perEvent[^1] += bytes;
