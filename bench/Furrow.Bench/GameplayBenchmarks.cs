@@ -95,8 +95,15 @@ public class GameplayBenchmarks
     /// this process: the first round is what a fresh process does (JIT, first uses), the later ones are warm.
     /// Prints game seconds per wall second for each round.
     /// </summary>
-    public static void RunLevel(int rounds)
+    /// <param name="warm">First compile the level code ahead, as the game does in the background while its menu is up.</param>
+    public static void RunLevel(int rounds, bool warm = false)
     {
+        if (warm)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            int n = JitWarmup.Run(JitWarmup.GameAssemblies(typeof(GameScenes).Assembly));
+            Console.WriteLine($"warm-up: {n} methods compiled ahead in {watch.ElapsedMilliseconds} ms (in the game this runs while the menu is up)");
+        }
         for (int r = 1; r <= rounds; r++)
         {
             var wall = System.Diagnostics.Stopwatch.StartNew();

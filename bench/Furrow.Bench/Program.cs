@@ -14,7 +14,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "--level-run")
         {
-            GameplayBenchmarks.RunLevel(args.Length > 1 ? int.Parse(args[1]) : 3);
+            GameplayBenchmarks.RunLevel(args.Length > 1 ? int.Parse(args[1]) : 3, warm: args.Contains("--warm"));
             return;
         }
         if (args.Length > 0 && args[0] == "--route")

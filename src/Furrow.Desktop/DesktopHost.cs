@@ -21,7 +21,7 @@ public sealed unsafe class DesktopHost : IDisposable
 {
     private static GameLog? s_traceLog;
 
-    private readonly Engine _engine;
+    private Engine _engine = null!;
     private readonly DesktopOptions _options;
     private readonly GameLog _log;
     private GpuResources _gpu = null!;
@@ -42,11 +42,13 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private FrameReport? _bench;
 
-    public DesktopHost(Engine engine, DesktopOptions options)
+    /// <summary>The engine with its first scene loaded, or the exit code that says why there is none.</summary>
+    public readonly record struct Setup(Engine? Engine, int ExitCode);
+
+    public DesktopHost(GameLog log, DesktopOptions options)
     {
-        _engine = engine;
         _options = options;
-        _log = engine.Log;
+        _log = log;
     }
 
     /// <summary>raylib's own log lines go to the game log; installed before the window opens so its start-up lines are kept.</summary>
@@ -94,7 +96,12 @@ public sealed unsafe class DesktopHost : IDisposable
         catch (Exception) { return double.NaN; }
     }
 
-    public int Run()
+    /// <summary>
+    /// Opens the window and runs until it closes. The engine is being built (its settings read, its first scene
+    /// loaded) on another thread meanwhile; it is waited for only once the window, the GPU's resources, the fonts and
+    /// the sound device are ready, since those and the first scene were the biggest parts of the start.
+    /// </summary>
+    public int Run(Task<Setup> setup)
     {
         double runAt = SinceProcessStart();
         // The sounds are made (or read from the cache) on other threads while the window opens and textures are painted.
@@ -104,10 +111,7 @@ public sealed unsafe class DesktopHost : IDisposable
         // building of the first scene more than it saved.
         s_textures ??= GpuResources.StartPainting();
         InstallTraceLog(_log);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (_engine.App.VSync && _options.BenchFrames == null && _options.ScreenshotFile == null && _engine.App.TargetFrameRate > 0)
-            flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(_options.Width, _options.Height, "Furrow");
         if (!Raylib.IsWindowReady())
         {
@@ -135,6 +139,13 @@ public sealed unsafe class DesktopHost : IDisposable
         double fontsAt = SinceProcessStart();
         _audio = new AudioHost(_options.NoAudio, _log.Info, clips);
         double audioAt = SinceProcessStart();
+        var ready = setup.GetAwaiter().GetResult();
+        if (ready.Engine == null) return ready.ExitCode;
+        _engine = ready.Engine;
+        double engineAt = SinceProcessStart();
+        // Known only now that the settings are read; raylib turns the swap interval on for an open window too.
+        if (_engine.App.VSync && _options.BenchFrames == null && _options.ScreenshotFile == null && _engine.App.TargetFrameRate > 0)
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
         _engine.Draw = DrawScene;
         _buttonEvents = X11ButtonEvents.TryOpen(out var noEvents);
         _log.Info(_buttonEvents != null ? "input: quick clicks are read from X Input 2" : $"input: quick clicks rely on raylib alone ({noEvents})");
@@ -191,8 +202,10 @@ public sealed unsafe class DesktopHost : IDisposable
             if (!menuShown && _drewThisFrame && _engine.ActiveScene?.BuildIndex == 1)
             {
                 menuShown = true;
+                // While the player is in the menu, the level code is compiled ahead on a low-priority thread.
+                JitWarmup.Start(JitWarmup.GameAssemblies(typeof(Furrow.Game.Scenes.GameScenes).Assembly), _log.Info);
                 _log.Info($"startup: first menu frame {SinceProcessStart():0} ms after the process started (host {runAt:0}, window {windowAt:0}, " +
-                          $"textures and meshes {gpuAt:0}, fonts {fontsAt:0}, audio device {audioAt:0}, frames {frames}; sound {(_audio.Ready ? "on" : _audio.DeviceReady ? "loading" : "off")})");
+                          $"textures and meshes {gpuAt:0}, fonts {fontsAt:0}, audio device {audioAt:0}, engine and first scene {engineAt:0}, frames {frames}; sound {(_audio.Ready ? "on" : _audio.DeviceReady ? "loading" : "off")})");
             }
             if (!soundLogged && _audio.Ready)
             {
@@ -306,7 +319,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
     public void Dispose()
     {
-        _engine.Draw = null;
+        if (_engine != null) _engine.Draw = null;
         _buttonEvents?.Dispose();
         _audio?.Dispose();
         _fonts?.Dispose();

@@ -61,12 +61,39 @@ public static class Program
             return 1;
         }
 
+        // The engine, its settings and the first scene are built on another thread while this one opens the window.
+        var setup = Task.Run(() => Setup(options, store, log, settingsPath));
+        int rc;
+        try
+        {
+            using var host = new DesktopHost(log, options);
+            rc = host.Run(setup);
+        }
+        finally
+        {
+            // A window that failed to open returns before the engine is ready: let its building end before the log closes.
+            try { setup.Wait(); } catch (AggregateException) { }
+            if (setup.IsCompletedSuccessfully && setup.Result.Engine is Engine engine)
+            {
+                // A write that failed is tried once more before the process ends; the log says if it is lost.
+                if (!engine.Save.RetryPendingWrite()) log.Error("Furrow closing with progress that could not be saved");
+                engine.Player.Flush();
+            }
+            log.Info("Furrow closing");
+            log.Dispose();
+        }
+        return rc;
+    }
+
+    /// <summary>The engine with the game's settings, services and scenes, and the first scene loaded. Needs no window.</summary>
+    private static DesktopHost.Setup Setup(DesktopOptions options, FileSaveStore store, GameLog log, string settingsPath)
+    {
         var engine = new Engine(store, log);
         var settings = GameSettings.LoadDefault(log);
         engine.Player = PlayerSettings.Load(settingsPath, log);
         engine.Player.DeferWrites = true;
         engine.Audio.EffectsVolume = engine.Player.EffectsVolume;
-        DesktopServices.Install(engine, settings, folder);
+        DesktopServices.Install(engine, settings, DataPaths.SaveFolder(options.SaveDir));
         GameScenes.Register(engine);
         ViewCheckScene.Register(engine);
 
@@ -85,21 +112,9 @@ public static class Program
         if (!engine.Scenes.LoadNow(start))
         {
             Console.Error.WriteLine($"Furrow: no scene at build index {start}");
-            return 2;
+            return new(null, 2);
         }
-
-        using var host = new DesktopHost(engine, options);
-        int rc;
-        try { rc = host.Run(); }
-        finally
-        {
-            // A write that failed is tried once more before the process ends; the log says if it is lost.
-            if (!engine.Save.RetryPendingWrite()) log.Error("Furrow closing with progress that could not be saved");
-            engine.Player.Flush();
-            log.Info("Furrow closing");
-            log.Dispose();
-        }
-        return rc;
+        return new(engine, 0);
     }
 
     public static string Version =>

@@ -139,9 +139,28 @@ public sealed class SkyPainter
                 // Lower puffs a little darker: the cloud's shaded underside.
                 float k = 0.93f + 0.07f * Math.Clamp(o.Y / 0.35f, 0f, 1f);
                 var c = new Color((byte)(color.R * k), (byte)(color.G * k), (byte)(color.B * k), color.A);
-                Raylib.DrawEllipse((int)s.X, (int)s.Y, radius * 1.6f, radius, c);
+                Puff(new Vector2((int)s.X, (int)s.Y), radius * 1.6f, radius, c);
             }
         }
+    }
+
+    private readonly Vector2[] _fan = new Vector2[Ui.ButtonShape.MaxFan + 2];
+
+    /// <summary>
+    /// An ellipse with as few sides as keep its outline within a third of a pixel of the curve (raylib's has 36
+    /// whatever its size, and the sky's 132 puffs made thousands of thin triangles for the software renderer).
+    /// </summary>
+    private unsafe void Puff(Vector2 c, float rx, float ry, Color color)
+    {
+        int sides = Math.Clamp(Ui.ButtonShape.CornerSegments(MathF.Max(rx, ry)) * 4, 8, Ui.ButtonShape.MaxFan);
+        _fan[0] = c;
+        // Screen y points down: counter-clockwise on screen is the order raylib fills.
+        for (int i = 0; i <= sides; i++)
+        {
+            float a = -i * MathF.Tau / sides;
+            _fan[i + 1] = c + new Vector2(MathF.Cos(a) * rx, MathF.Sin(a) * ry);
+        }
+        fixed (Vector2* p = _fan) Raylib.DrawTriangleFan(p, sides + 2, color);
     }
 
     /// <summary>A direction at infinity to a screen point; false when it is behind the camera or far off screen.</summary>

@@ -13,6 +13,20 @@ public static class ButtonShape
     /// The rounded rectangle's outline, counter-clockwise on screen (y down): down the left side, along the bottom,
     /// up the right side, back along the top. The radius is limited to half the shorter side.
     /// </summary>
+    /// <summary>
+    /// Segments for a quarter circle of this radius (pixels) whose chords stray at most a third of a pixel from the
+    /// arc: more would look the same, and the software renderer pays for every thin triangle of a corner.
+    /// </summary>
+    /// <summary>The most sides a round shape is drawn with.</summary>
+    public const int MaxFan = 64;
+
+    public static int CornerSegments(float radius)
+    {
+        if (radius <= 0.5f) return 1;
+        float step = MathF.Acos(MathF.Max(-1f, 1f - 0.33f / radius)) * 2f;
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / 2f / step), 1, 12);
+    }
+
     public static void Outline(RectF r, float radius, int segmentsPerCorner, List<Vector2> into)
     {
         into.Clear();

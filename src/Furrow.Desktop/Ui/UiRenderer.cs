@@ -127,7 +127,7 @@ public sealed class UiRenderer
         if (color.A == 0 || r.Width <= 0 || r.Height <= 0) return;
         float round = Roundness(r, radius);
         if (round <= 0.001f) Raylib.DrawRectangleRec(Rect(r), color);
-        else Raylib.DrawRectangleRounded(Rect(r), round, 8, color);
+        else Raylib.DrawRectangleRounded(Rect(r), round, ButtonShape.CornerSegments(round * MathF.Min(r.Width, r.Height) / 2), color);
     }
 
     private void DrawWidget(UiWidget widget, RectF r, float s, bool hover, bool pressed)
@@ -224,7 +224,7 @@ public sealed class UiRenderer
     private unsafe void Highlight(RectF inset, float radius, float cutY, Color color)
     {
         if (color.A == 0) return;
-        ButtonShape.Outline(inset, radius, 8, _outline);
+        ButtonShape.Outline(inset, radius, ButtonShape.CornerSegments(radius), _outline);
         ButtonShape.Above(_outline, cutY, _band);
         if (_band.Count < 3) return;
         fixed (Vector2* p = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_band)) Raylib.DrawTriangleFan(p, _band.Count, color);

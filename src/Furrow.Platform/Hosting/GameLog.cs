@@ -56,7 +56,15 @@ public sealed class GameLog : IDisposable
     public void Warn(string line) => Write("warning: " + line);
     public void Error(string line) => Write("error: " + line);
 
+    private readonly object _gate = new();
+
+    // The desktop builds its first scene on another thread while the window opens: both log.
     private void Write(string line)
+    {
+        lock (_gate) WriteLocked(line);
+    }
+
+    private void WriteLocked(string line)
     {
         _count++;
         _lines.Enqueue(line);
@@ -107,8 +115,11 @@ public sealed class GameLog : IDisposable
 
     public void Dispose()
     {
-        _disposed = true;
-        try { _file?.Dispose(); } catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
-        _file = null;
+        lock (_gate)
+        {
+            _disposed = true;
+            try { _file?.Dispose(); } catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
+            _file = null;
+        }
     }
 }

@@ -18,6 +18,15 @@ internal static class HookTable
 
     public static Hooks For(Type type) => Cache.GetOrAdd(type, Compute);
 
+    /// <summary>Works out the hooks of every component type in these assemblies ahead (reflection is slow the first time).</summary>
+    public static int Prepare(IEnumerable<Type> types)
+    {
+        int n = 0;
+        foreach (var t in types)
+            if (!t.IsAbstract && !t.ContainsGenericParameters && typeof(Component).IsAssignableFrom(t)) { For(t); n++; }
+        return n;
+    }
+
     private static Hooks Compute(Type t)
     {
         Hooks h = Hooks.None;

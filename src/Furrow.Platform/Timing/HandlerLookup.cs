@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 using Furrow.Platform.Scenes;
 
@@ -26,20 +25,28 @@ public static class HandlerLookup
                 m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
                                 null, Type.EmptyTypes, null);
             Action<Component>? handler = null;
-            if (m != null)
-            {
-                var p = Expression.Parameter(typeof(Component), "c");
-                var call = Expression.Call(Expression.Convert(p, type), m);
-                if (m.ReturnType == typeof(void))
-                    handler = Expression.Lambda<Action<Component>>(call, p).Compile();
-                else if (sequences && m.ReturnType == typeof(IEnumerator<Wait>))
-                {
-                    var start = typeof(Component).GetMethod(nameof(Component.RunSequence))!;
-                    handler = Expression.Lambda<Action<Component>>(Expression.Call(p, start, call), p).Compile();
-                }
-            }
+            // A delegate bound to the method, not a compiled expression: the expression compiler's first use cost
+            // about 10 ms in the first level built with a cut-scene event.
+            if (m != null && (m.ReturnType == typeof(void) || (sequences && m.ReturnType == typeof(IEnumerator<Wait>))))
+                handler = (Action<Component>)(m.ReturnType == typeof(void) ? CallMethod : StartMethod)
+                    .MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
             Cache[(type, name, sequences)] = handler;
             return handler;
         }
+    }
+
+    private static readonly MethodInfo CallMethod = typeof(HandlerLookup).GetMethod(nameof(Call), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo StartMethod = typeof(HandlerLookup).GetMethod(nameof(Start), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Component> Call<T>(MethodInfo m) where T : Component
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return c => call((T)c);
+    }
+
+    private static Action<Component> Start<T>(MethodInfo m) where T : Component
+    {
+        var routine = m.CreateDelegate<Func<T, IEnumerator<Wait>>>();
+        return c => c.RunSequence(routine((T)c));
     }
 }

@@ -17,6 +17,25 @@ public sealed class GameLogTests : IDisposable
     }
 
     [Fact]
+    public void Lines_logged_from_several_threads_at_once_are_all_kept_whole()
+    {
+        // The desktop builds its first scene on a worker while the window opens, and both log.
+        var log = new GameLog();
+        log.OpenFile(LogFile);
+        const int threads = 4, each = 5000;
+        Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
+        {
+            for (int i = 0; i < each; i++) log.Info($"thread {t} line {i}");
+        });
+        log.Dispose();
+        Assert.Equal(threads * each, log.Count);
+        var lines = File.ReadAllLines(LogFile);
+        Assert.Equal(threads * each, lines.Length);
+        Assert.All(lines, l => Assert.Matches(@" thread \d line \d+$", l));
+        Assert.Equal(1, log.CountOf($"thread 3 line {each - 1}"));
+    }
+
+    [Fact]
     public void A_log_that_cannot_write_says_so_once_on_the_console_and_writes_again_later()
     {
         bool full = false;

@@ -128,6 +128,37 @@ public class SequenceTests
         Assert.Contains("private", r.Log);
     }
 
+    private class BaseHands : Component
+    {
+        public List<string> Said = new();
+        public virtual void Wave() => Said.Add("base wave");
+        protected void Nod() => Said.Add("nod");
+        public IEnumerator<Wait> Count() { Said.Add("count 1"); yield return Wait.Seconds(0.2); Said.Add("count 2"); }
+    }
+
+    private sealed class Hands : BaseHands
+    {
+        public override void Wave() => Said.Add("own wave");
+    }
+
+    [Theory]
+    [InlineData("Wave", "own wave")]      // an override is the one called
+    [InlineData("Nod", "nod")]            // declared on the base type, not public
+    [InlineData("Count", "count 2")]      // a timed sequence: started, and run to its end
+    public void A_handler_found_by_name_is_called_as_the_component_itself_would_call_it(string handler, string expected)
+    {
+        Hands? hands = null;
+        var (engine, host) = TestScenes.Load(s => hands = s.CreateObject("hands").AddComponent<Hands>());
+        host.FrameDelta = 0.05;
+        host.RunFrame();
+        var call = HandlerLookup.Find(typeof(Hands), handler, sequences: true);
+        Assert.NotNull(call);
+        call!(hands!);
+        host.RunFor(0.5);
+        Assert.Equal(expected, hands!.Said[^1]);
+        Assert.Single(hands.Said, x => x == expected);
+    }
+
     [Fact]
     public void CallLater_with_an_unknown_name_fails_at_the_call()
     {
