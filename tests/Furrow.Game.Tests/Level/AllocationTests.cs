@@ -82,11 +82,10 @@ public sealed class AllocationTests
         }
         Assert.True(stillThere(), $"{scene}: the scene to measure is not up after the warm-up");
 
-        // A task event (a checkpoint passed) runs as a sequence: starting one makes its iterator and handle, and
-        // its steps show and hide things (taking a collider out of the physics engine allocates inside it).
-        // Frames in which a sequence started or stepped, and the next frame with a physics step (where what it hid
-        // leaves the physics world), are counted apart; every other frame is 0 B, timer,
-        // HUD, autopilot, physics and volume tracking included.
+        // A task event (a checkpoint passed) runs as a sequence, and starting one makes its iterator: frames in
+        // which a sequence started or stepped, and the next frame with a physics step (where what it hid leaves
+        // the physics world), are counted apart (what they may allocate is held by the test below); every other
+        // frame is 0 B, timer, HUD, autopilot, physics and volume tracking included.
         var sequences = world.Engine.Sequences;
         long steady = 0, atEvents = 0; int eventFrames = 0, worstFrame = -1; long worst = 0;
         bool physicsOwed = false;
