@@ -22,7 +22,7 @@ public sealed partial class GameManager
     {
         HidePlayerHud();
         Hide(ControlBtns, "GameManager.ControlBtns");
-        StartSequence(loadPaused());
+        RunSequence(loadPaused());
     }
 
     public IEnumerator<Wait> loadPaused()
@@ -59,7 +59,7 @@ public sealed partial class GameManager
 
     public void Menu()
     {
-        StartSequence(ToMenu());
+        RunSequence(ToMenu());
         Engine.Ads.HideBanner(2);
         TimeScale = 1f;
     }
@@ -75,7 +75,7 @@ public sealed partial class GameManager
 
     public void Next()
     {
-        StartSequence(InterAd());
+        RunSequence(InterAd());
         Engine.Ads.HideBanner(2);
         Engine.Ads.HideBanner(0);
         TimeScale = 1f;
@@ -123,7 +123,7 @@ public sealed partial class GameManager
     {
         if (_completionScheduled || LevelEnded) return;
         _completionScheduled = true;
-        StartSequence(CompleteLater(seconds));
+        RunSequence(CompleteLater(seconds));
     }
 
     private IEnumerator<Wait> CompleteLater(double seconds)
@@ -135,7 +135,7 @@ public sealed partial class GameManager
     public void LevelFail()
     {
         EndLevel();
-        StartSequence(loadFail());
+        RunSequence(loadFail());
     }
 
     public IEnumerator<Wait> loadFail()
@@ -157,7 +157,7 @@ public sealed partial class GameManager
         TimeScale = 1f;
         // The unlock never passes the mode's last level.
         Progress.StoreCompletion(Engine.Save, MainMenu.ModeNo, MainMenu.levelNo);
-        StartSequence(LoadComplete());
+        RunSequence(LoadComplete());
     }
 
     public IEnumerator<Wait> LoadComplete()

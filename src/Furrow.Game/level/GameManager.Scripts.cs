@@ -103,7 +103,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>The tractor has reached the trolley's loading point (its trigger hid the tractor and started the loading cut scene).</summary>
-    public void Load() => StartSequence(LoadTrolly());
+    public void Load() => RunSequence(LoadTrolly());
 
     public IEnumerator<Wait> LoadTrolly()
     {
@@ -117,7 +117,7 @@ public sealed partial class GameManager
         ShowAt(Equipment, 11, "GameManager.Equipment");
         PlaceAt(Jeep1, "GameManager.Jeep1", CarPositions, 8, "GameManager.CarPositions");
         SetCameraObject(CarCamera, true, "GameManager.CarCamera");
-        StartSequence(CamSetiing());
+        RunSequence(CamSetiing());
         Show(ControlBtns, "GameManager.ControlBtns");
         Show(DriverBomb, "GameManager.DriverBomb");
         Hide(KaaliScreen, "GameManager.KaaliScreen");
@@ -134,7 +134,7 @@ public sealed partial class GameManager
     {
         Engine.Audio.ListenerVolume = 1f;
         TimeScale = 1f;
-        StartSequence(DelayEngineCarSound());
+        RunSequence(DelayEngineCarSound());
     }
 
     public IEnumerator<Wait> DelayEngineCarSound()

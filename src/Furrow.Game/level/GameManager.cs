@@ -152,7 +152,7 @@ public sealed partial class GameManager : LevelComponent
                 switch (level)
                 {
                     case 1:
-                        StartSequence(Lev1st());
+                        RunSequence(Lev1st());
                         break;
                     case 2:
                         PlaceAt(Jeep1, "GameManager.Jeep1", CarPositions, 1, "GameManager.CarPositions");
@@ -165,7 +165,7 @@ public sealed partial class GameManager : LevelComponent
                         Play(EngineStart, "GameManager.EngineStart");
                         break;
                     case 4:
-                        StartSequence(Lev4th());
+                        RunSequence(Lev4th());
                         break;
                     case 5:
                         ShowAt(PopUpLevels, 4, "GameManager.PopUpLevels");
@@ -205,7 +205,7 @@ public sealed partial class GameManager : LevelComponent
                 {
                     case 1:
                         ShowAt(CutScenes, 10, "GameManager.CutScenes");
-                        StartSequence(Lev1());
+                        RunSequence(Lev1());
                         break;
                     case 2: DriveFrom(11); break;
                     case 3: DriveFrom(13); break;

@@ -179,11 +179,15 @@ public sealed class LevelOpening : LevelComponent
     private void Fire(Reaction r)
     {
         r.Fired = true;
+        // Reactions fire in play (a task shows what they watch): the lines naming a gap are made only for a gap.
         foreach (var (o, show) in r.Shows)
-            if (Present(o, $"LevelOpening of {Object.Name}: an object a reaction {(show ? "shows" : "hides")}")) o!.SetActive(show);
+        {
+            if (o != null) o.SetActive(show);
+            else Missing($"LevelOpening of {Object.Name}: an object a reaction {(show ? "shows" : "hides")}");
+        }
         if (r.Releases) ReleaseVehicle();
-        foreach (var (v, frozen) in r.Freezes) SetFrozen(v, frozen, $"LevelOpening of {Object.Name}: a vehicle a reaction {(frozen ? "freezes" : "unfreezes")}");
-        if (r.Camera != null) SetCamera(r.Camera, r.CameraDistance, r.CameraHeight, $"LevelOpening of {Object.Name}: the camera a reaction sets");
+        foreach (var (v, frozen) in r.Freezes) Freeze(v, frozen, frozen ? "a vehicle a reaction freezes" : "a vehicle a reaction unfreezes");
+        if (r.Camera != null) { r.Camera.Distance = r.CameraDistance; r.Camera.Height = r.CameraHeight; }
     }
 
     public void Apply()
@@ -205,7 +209,13 @@ public sealed class LevelOpening : LevelComponent
     /// <summary>Lets the held vehicle go (a handler for cut-scene events and buttons).</summary>
     public void ReleaseVehicle()
     {
-        if (_holdSet) SetFrozen(_hold, false, $"LevelOpening of {Object.Name}: the held vehicle");
+        if (_holdSet) Freeze(_hold, false, "the held vehicle");
+    }
+
+    private void Freeze(SceneObject? vehicle, bool frozen, string what)
+    {
+        if (vehicle?.GetComponent<PhysicsBody>() is { } body) body.IsKinematic = frozen;
+        else SetFrozen(vehicle, frozen, $"LevelOpening of {Object.Name}: {what}");
     }
 
     public override IEnumerable<(string Field, object? Value)> RequiredReferences()

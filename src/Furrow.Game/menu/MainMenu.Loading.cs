@@ -19,7 +19,7 @@ public sealed partial class MainMenu
         yield return Wait.Seconds(0.1);
         Hide(AdsPanel, nameof(AdsPanel));
         Show(loadingPanel, nameof(loadingPanel));
-        StartSequence(LoadingProgress(1.1f));
+        RunSequence(LoadingProgress(1.1f));
         yield return Wait.Seconds(1);
         Engine.Scenes.Load(GameScenes.Gameplay);
     }

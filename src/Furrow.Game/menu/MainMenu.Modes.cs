@@ -19,7 +19,7 @@ public sealed partial class MainMenu
     private void ChooseMode(int mode)
     {
         ModeNo = mode;
-        StartSequence(CallAd());
+        RunSequence(CallAd());
         Hide(ModeSelectionPanel, nameof(ModeSelectionPanel));
         Show(BusSelectionPanel, nameof(BusSelectionPanel));
     }
@@ -31,7 +31,7 @@ public sealed partial class MainMenu
     private void ChooseWeather(string weather)
     {
         Engine.Save.SetString(SaveKeys.Weather, weather);
-        StartSequence(CallAd());
+        RunSequence(CallAd());
     }
 
     public void LevelsSelection(string value)
@@ -45,7 +45,7 @@ public sealed partial class MainMenu
             SetEntryActive(LevelSelectPanel, 0, nameof(LevelSelectPanel), false);
             SetEntryActive(LevelSelectPanel, 1, nameof(LevelSelectPanel), false);
         }
-        StartSequence(load_Scene());
+        RunSequence(load_Scene());
     }
 
     public void RewardAdForMode2()
@@ -54,8 +54,8 @@ public sealed partial class MainMenu
         Engine.Ads.ShowRewarded(RewardOkay, RewardNotOkay);
     }
 
-    public void RewardOkay() => StartSequence(WaitForAd());
-    public void RewardNotOkay() => StartSequence(CallNot());
+    public void RewardOkay() => RunSequence(WaitForAd());
+    public void RewardNotOkay() => RunSequence(CallNot());
 
     /// <summary>After the advertisement: a short overlay, then mode 2 is granted (the reward the player watched for).</summary>
     private IEnumerator<Wait> WaitForAd()

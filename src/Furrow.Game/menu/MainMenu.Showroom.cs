@@ -30,7 +30,7 @@ public sealed partial class MainMenu
         Tap();
         if (carNumber < 1 || carNumber > 4) return;
         for (int i = 0; i < 4; i++) SetEntryActive(Specs, i, nameof(Specs), i == carNumber - 1);
-        StartSequence(Chypi());
+        RunSequence(Chypi());
         switch (carNumber)
         {
             case 1:
@@ -119,11 +119,11 @@ public sealed partial class MainMenu
             Engine.Save.SetInt(key, 1);
             Show(SelectButton, nameof(SelectButton));
             Hide(BuyButton, nameof(BuyButton));
-            StartSequence(successLoad());
+            RunSequence(successLoad());
         }
         else
         {
-            StartSequence(NotEnoughLoad());
+            RunSequence(NotEnoughLoad());
         }
     }
 
@@ -173,13 +173,13 @@ public sealed partial class MainMenu
                 Hide(BusSelectionPanel, nameof(BusSelectionPanel));
                 if (ModeNo == 1) SetEntryActive(LevelSelectPanel, 0, nameof(LevelSelectPanel), true);
                 if (ModeNo == 2) SetEntryActive(LevelSelectPanel, 1, nameof(LevelSelectPanel), true);
-                if (ModeNo == 3) StartSequence(load_Scene());
-                StartSequence(CallAd());
+                if (ModeNo == 3) RunSequence(load_Scene());
+                RunSequence(CallAd());
                 break;
             case "backfromtruck":
                 Tap();
                 Hide(BusSelectionPanel, nameof(BusSelectionPanel));
-                StartSequence(CallAd());
+                RunSequence(CallAd());
                 break;
         }
     }

@@ -162,13 +162,13 @@ public sealed partial class MainMenu : MenuComponent
                 Tap();
                 Hide(mainMenuPanel, nameof(mainMenuPanel));
                 Show(WeatherPanel, nameof(WeatherPanel));
-                StartSequence(CallAd());
+                RunSequence(CallAd());
                 break;
             case "setting":
                 Tap();
                 Hide(mainMenuPanel, nameof(mainMenuPanel));
                 Show(settingPanel, nameof(settingPanel));
-                StartSequence(CallAd());
+                RunSequence(CallAd());
                 Engine.Ads.ShowBanner(2);
                 break;
             case "backfromsetting":
@@ -179,13 +179,13 @@ public sealed partial class MainMenu : MenuComponent
                 break;
             case "backfrommodeselection":
                 Tap();
-                StartSequence(CallAd());
+                RunSequence(CallAd());
                 Show(mainMenuPanel, nameof(mainMenuPanel));
                 Hide(ModeSelectionPanel, nameof(ModeSelectionPanel));
                 break;
             case "backfromlevel":
                 Tap();
-                StartSequence(CallAd());
+                RunSequence(CallAd());
                 SetEntryActive(LevelSelectPanel, 0, nameof(LevelSelectPanel), false);
                 SetEntryActive(LevelSelectPanel, 1, nameof(LevelSelectPanel), false);
                 Show(BusSelectionPanel, nameof(BusSelectionPanel));
@@ -285,7 +285,7 @@ public sealed partial class MainMenu : MenuComponent
         if (age < 5) age = 25;
     }
 
-    public void AvatrSelectBtn() => StartSequence(CallAd());
+    public void AvatrSelectBtn() => RunSequence(CallAd());
 
     public void Adsfn() => Engine.Application.OpenUrl(Engine.Settings.OtherGameOneUrl);
     public void AdBtnMenu() => Engine.Application.OpenUrl(Engine.Settings.OtherGameTwoUrl);

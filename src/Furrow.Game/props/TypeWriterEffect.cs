@@ -12,39 +12,70 @@ namespace Furrow.Game.Props;
 public sealed class TypeWriterEffect : Component
 {
     public float delay = 0.1f;
-    public string LevelStatement = "";
     private string currentText = "";
+    private string _statement = "";
+    private string[] _steps = { "" };
 
-    private TimedSequence? _reveal;
+    /// <summary>
+    /// The statement to reveal. Every text the reveal shows is made here, when the level sets its words, so a
+    /// pop-up that comes up in play (a task's) types out without making a string a letter.
+    /// </summary>
+    public string LevelStatement
+    {
+        get => _statement;
+        set
+        {
+            value ??= "";
+            if (value == _statement) return;
+            _statement = value;
+            _steps = Steps(value);
+        }
+    }
+
     private string? _revealing;
+    private bool _cutShort;
 
-    public override void OnFirstFrame() => _reveal = StartSequence(ShowText(LevelStatement));
+    public override void OnFirstFrame() => RunSequence(ShowText(LevelStatement));
+
+    // Hidden mid-reveal, its reveal stopped for good: shown again, it is still revealing and never will.
+    public override void OnActivated() { if (_revealing != null) _cutShort = true; }
 
     public IEnumerator<Wait> ShowText(string CurrentStatement)
     {
         _revealing = CurrentStatement;
-        // Steps are whole characters (text elements): a letter outside the basic plane, or one with its
-        // combining marks, is never shown by halves.
-        var starts = StringInfo.ParseCombiningCharacters(CurrentStatement);
-        int n = starts.Length;
-        for (int i = 0; i <= n; i++)
+        var steps = CurrentStatement == _statement ? _steps : Steps(CurrentStatement);
+        for (int i = 0; i < steps.Length; i++)
         {
-            currentText = i == n ? CurrentStatement : CurrentStatement.Substring(0, starts[i]);
+            currentText = steps[i];
             SetLabel(currentText);
             yield return Wait.RealSeconds(delay);
         }
         _revealing = null;
     }
 
+    /// <summary>
+    /// The texts shown one after another: nothing, then one more whole character (text element) each time, so a
+    /// letter outside the basic plane, or one with its combining marks, is never shown by halves.
+    /// </summary>
+    private static string[] Steps(string statement)
+    {
+        var starts = StringInfo.ParseCombiningCharacters(statement);
+        var steps = new string[starts.Length + 1];
+        for (int i = 0; i < starts.Length; i++) steps[i] = statement.Substring(0, starts[i]);
+        steps[^1] = statement;
+        return steps;
+    }
+
     public override void OnFrame()
     {
         // A pop-up hidden mid-reveal stopped its reveal; shown again, it shows the whole statement.
-        if (_revealing != null && _reveal != null && !_reveal.IsRunning)
+        if (_cutShort && _revealing != null)
         {
             currentText = _revealing;
             _revealing = null;
             SetLabel(currentText);
         }
+        _cutShort = false;
     }
 
     /// <summary>The text shown at the current step.</summary>

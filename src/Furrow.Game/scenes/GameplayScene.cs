@@ -596,9 +596,9 @@ public static class GameplayScene
             switch (i)
             {
                 // These pop-ups are closed by the level script their button starts.
-                case 1: case 3: ok.OnClick(() => gm.StartSequence(gm.secondcam())); break;
-                case 2: ok.OnClick(() => gm.StartSequence(gm.ThirdLevel())); break;
-                case 6: ok.OnClick(() => gm.StartSequence(gm.SeventhLevel())); break;
+                case 1: case 3: ok.OnClick(() => gm.RunSequence(gm.secondcam())); break;
+                case 2: ok.OnClick(() => gm.RunSequence(gm.ThirdLevel())); break;
+                case 6: ok.OnClick(() => gm.RunSequence(gm.SeventhLevel())); break;
                 // After the fuel stop the player takes the controls back.
                 case 8: ok.Hides(p).Shows(gm.ControlBtns!); break;
                 default: ok.Hides(p); break;

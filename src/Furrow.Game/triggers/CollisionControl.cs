@@ -34,38 +34,19 @@ public sealed class CollisionControl : LevelComponent
 
     public override void OnCreated() => Instance = this;
 
-    public void DoorBtn() => StartSequence(SittingDelay());
+    public void DoorBtn() => RunSequence(SittingDelay());
 
-    public override void OnEnterVolume(Collider other) => StartSequence(Enter(other.Object));
-
-    public override void OnExitVolume(Collider other) => StartSequence(Leave(other.Object));
-
-    public override void OnHit(SceneObject other)
+    // What happens at once is done in the event itself; only what waits runs as a sequence, so a field tile
+    // driven over (the commonest event of all) allocates nothing.
+    public override void OnEnterVolume(Collider other)
     {
-        if (other.Tag != "BlastStone") return;
-        var gm = Gm();
-        if (gm == null) return;
-        // A level that has ended already is not lost again by a stone.
-        if (gm.LevelEnded) return;
-        Play(gm.HitSound, "GameManager.HitSound");
-        StartSequence(PatharHit());
-    }
-
-    private GameManager? Gm()
-    {
-        var gm = GameManager.Instance;
-        Present(gm, "GameManager.Instance");
-        return gm;
-    }
-
-    private IEnumerator<Wait> Enter(SceneObject volume)
-    {
+        var volume = other.Object;
         switch (volume.Tag)
         {
             case "DoorOpen":
             {
                 var gm = Gm();
-                if (gm == null) yield break;
+                if (gm == null) return;
                 Hide(gm.DoorPoint, "GameManager.DoorPoint");
                 Show(gm.DoorBtn, "GameManager.DoorBtn");
                 Hide(gm.DriverCnvs, "GameManager.DriverCnvs");
@@ -75,16 +56,41 @@ public sealed class CollisionControl : LevelComponent
                 Show(CutParticles, "CollisionControl.CutParticles");
                 break;
             case "Dry":
-                foreach (var w in Dry(volume, MainMenu.levelNo)) yield return w;
+                Dry(volume, MainMenu.levelNo);
                 break;
         }
     }
 
-    private IEnumerable<Wait> Dry(SceneObject volume, int level)
+    public override void OnExitVolume(Collider other)
     {
-        if (level != 2 && level != 3 && level != 7) yield break;
+        var volume = other.Object;
+        if (volume.Tag == "TreeCut") RunSequence(CutEnd());
+        else if (volume.Tag == "UP&Down") RaiseTool();
+    }
+
+    public override void OnHit(SceneObject other)
+    {
+        if (other.Tag != "BlastStone") return;
         var gm = Gm();
-        if (gm == null) yield break;
+        if (gm == null) return;
+        // A level that has ended already is not lost again by a stone.
+        if (gm.LevelEnded) return;
+        Play(gm.HitSound, "GameManager.HitSound");
+        RunSequence(PatharHit());
+    }
+
+    private GameManager? Gm()
+    {
+        var gm = GameManager.Instance;
+        Present(gm, "GameManager.Instance");
+        return gm;
+    }
+
+    private void Dry(SceneObject volume, int level)
+    {
+        if (level != 2 && level != 3 && level != 7) return;
+        var gm = Gm();
+        if (gm == null) return;
         var bar = SliderComplete.instance;
         switch (level)
         {
@@ -108,10 +114,10 @@ public sealed class CollisionControl : LevelComponent
                 }
                 break;
         }
-        if (bar == null || bar.Value < (level == 7 ? Level7DryTarget : DryTarget)) yield break;
+        if (bar == null || bar.Value < (level == 7 ? Level7DryTarget : DryTarget)) return;
         // Several tiles can reach the target in one physics step: the drying completes once, and not at all
         // once the level has ended some other way.
-        if (gm.LevelEnded || !bar.ClaimCompletion()) yield break;
+        if (gm.LevelEnded || !bar.ClaimCompletion()) return;
 
         Play(gm.ClapSound, "GameManager.ClapSound");
         var box = Object.GetComponent<BoxCollider>();
@@ -136,27 +142,32 @@ public sealed class CollisionControl : LevelComponent
         if (level == 7) Show(gm.PortCam, "GameManager.PortCam");
         else if (Present(gm.Cam, "GameManager.Cam")) gm.Cam!.Object.SetActive(true);
         SetCameraObject(gm.CarCamera, false, "GameManager.CarCamera");
+        RunSequence(CompleteDrying());
+    }
 
+    private IEnumerator<Wait> CompleteDrying()
+    {
         yield return Wait.Seconds(BeforeCompleteSeconds);
-        gm = Gm();
+        var gm = Gm();
         if (gm == null) yield break;
         gm.LevelComplete();
         Progress.AddCoins(Engine.Save, CoinReward);
         Hide(gm.SliderBar, "GameManager.SliderBar");
     }
 
-    private IEnumerator<Wait> Leave(SceneObject volume)
+    private IEnumerator<Wait> CutEnd()
     {
-        if (volume.Tag == "TreeCut")
-        {
-            yield return Wait.Seconds(CutEndSeconds);
-            Hide(CutParticles, "CollisionControl.CutParticles");
-        }
-        if (volume.Tag != "UP&Down") yield break;
+        yield return Wait.Seconds(CutEndSeconds);
+        Hide(CutParticles, "CollisionControl.CutParticles");
+    }
+
+    /// <summary>Out of a headland ("UP&amp;Down") at levels 2 and 3: the implement goes back up.</summary>
+    private void RaiseTool()
+    {
         int level = MainMenu.levelNo;
-        if (level != 2 && level != 3) yield break;
+        if (level != 2 && level != 3) return;
         var gm = Gm();
-        if (gm == null) yield break;
+        if (gm == null) return;
         HideAt(gm.Equipment, level == 2 ? 4 : 6, "GameManager.Equipment");
         ShowAt(gm.Equipment, level == 2 ? 5 : 7, "GameManager.Equipment");
     }

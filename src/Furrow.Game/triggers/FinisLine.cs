@@ -24,7 +24,7 @@ public sealed class FinisLine : LevelComponent
     public const float BeforeCompleteSeconds = 4f;
     public const int CoinReward = 1000;
 
-    public override void OnEnterVolume(Collider other) => StartSequence(Finish(other.Object));
+    public override void OnEnterVolume(Collider other) => RunSequence(Finish(other.Object));
 
     private IEnumerator<Wait> Finish(SceneObject crossing)
     {

@@ -14,11 +14,13 @@ public sealed class MudCollision : LevelComponent
 
     public const string MudTag = "MudParticles";
 
-    public override void OnEnterVolume(Collider other) => StartSequence(MudSequence(other.Object));
-
-    private IEnumerator<Wait> MudSequence(SceneObject entering)
+    public override void OnEnterVolume(Collider other)
     {
-        if (entering.Tag != MudTag) yield break;
+        if (other.Object.Tag == MudTag) RunSequence(MudSequence());
+    }
+
+    private IEnumerator<Wait> MudSequence()
+    {
         yield return Wait.Seconds(3);
         Show(BucketMud, "MudCollision.BucketMud");
         yield return Wait.Seconds(5);

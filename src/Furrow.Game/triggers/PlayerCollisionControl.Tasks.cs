@@ -59,7 +59,7 @@ public sealed partial class PlayerCollisionControl
                 volume.SetActive(false);
                 yield return Wait.Seconds(5);
                 SetCameraObject(gm.CarCamera, true, "GameManager.CarCamera");
-                StartSequence(CamDis());
+                RunSequence(CamDis());
                 break;
             case 5:
                 SetFrozen(gm.Jeep2, true, "GameManager.Jeep2");
@@ -71,7 +71,7 @@ public sealed partial class PlayerCollisionControl
                 SetCameraObject(gm.CarCamera, false, "GameManager.CarCamera");
                 ShowAt(gm.CutScenes, 7, "GameManager.CutScenes");
                 Hide(gm.ControlBtns, "GameManager.ControlBtns");
-                StartSequence(TrollyLoad());
+                RunSequence(TrollyLoad());
                 break;
             case 6:
                 // The completion waits on GameManager: this component's tractor is hidden below, which would stop
@@ -101,7 +101,7 @@ public sealed partial class PlayerCollisionControl
         if (gm == null) yield break;
         BlackOut(gm);
         yield return Wait.Seconds(1);
-        StartSequence(CamDis());
+        RunSequence(CamDis());
         volume.SetActive(false);
         Place(gm, row.Position);
         ShowAt(gm.Equipment, row.Equipment, "GameManager.Equipment");
@@ -125,14 +125,14 @@ public sealed partial class PlayerCollisionControl
         SetFrozen(gm.Jeep1, false, "GameManager.Jeep1");
         Hide(gm.KaaliScreen, "GameManager.KaaliScreen");
         Show(gm.ScndPoint, "GameManager.ScndPoint");
-        StartSequence(CamDis());
+        RunSequence(CamDis());
     }
 
     private IEnumerator<Wait> Trolly1(SceneObject volume, int level)
     {
         if (level != 1 && level != 8)
         {
-            StartSequence(CamDis());
+            RunSequence(CamDis());
             yield break;
         }
         var gm = Gm();
@@ -147,7 +147,7 @@ public sealed partial class PlayerCollisionControl
         else ShowAt(gm.CutScenes, 8, "GameManager.CutScenes");
         SetFrozen(gm.Jeep1, false, "GameManager.Jeep1");
         Hide(gm.KaaliScreen, "GameManager.KaaliScreen");
-        StartSequence(CamDis());
+        RunSequence(CamDis());
     }
 
     private IEnumerator<Wait> LoadPoint(SceneObject volume)
@@ -337,16 +337,16 @@ public sealed partial class PlayerCollisionControl
         Show(gm.CompPanel, "GameManager.CompPanel");
     }
 
-    private IEnumerator<Wait> Leave(SceneObject volume)
+    /// <summary>Leaving a drilled stone ("StonesDrill").</summary>
+    private IEnumerator<Wait> Leave()
     {
-        if (volume.Tag != "StonesDrill") yield break;
         yield return Wait.Seconds(0);
         Hide(Particles, "PlayerCollisionControl.Particles");
     }
 
-    private IEnumerator<Wait> Hit(SceneObject other)
+    /// <summary>Hitting a "Stoper".</summary>
+    private IEnumerator<Wait> Hit()
     {
-        if (other.Tag != "Stoper") yield break;
         yield return Wait.Seconds(0);
         var gm = Gm();
         if (gm != null) Show(gm.DrillBtn, "GameManager.DrillBtn");

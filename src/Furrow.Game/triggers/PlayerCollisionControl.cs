@@ -45,18 +45,31 @@ public sealed partial class PlayerCollisionControl : LevelComponent
         return null;
     }
 
-    public override void OnEnterVolume(Collider other) => StartSequence(Dispatch(other));
+    // Only what has steps starts a sequence, and a task's own routine is the sequence: an event allocates its
+    // routine and nothing else (a volume without a task, such as a field tile, allocates nothing).
+    public override void OnEnterVolume(Collider other)
+    {
+        var steps = TaskFor(other);
+        if (steps != null) RunSequence(steps);
+    }
 
-    public override void OnExitVolume(Collider other) => StartSequence(Leave(other.Object));
+    public override void OnExitVolume(Collider other)
+    {
+        if (other.Object.Tag == "StonesDrill") RunSequence(Leave());
+    }
 
-    public override void OnHit(SceneObject other) => StartSequence(Hit(other));
+    public override void OnHit(SceneObject other)
+    {
+        if (other.Tag == "Stoper") RunSequence(Hit());
+    }
 
-    private IEnumerator<Wait> Dispatch(Collider entered)
+    /// <summary>The task an entry into <paramref name="entered"/> starts, or null when its tag has none.</summary>
+    private IEnumerator<Wait>? TaskFor(Collider entered)
     {
         var volume = entered.Object;
         // The level-dependent tags branch on the level number as it is at the entry.
         int level = MainMenu.levelNo;
-        IEnumerator<Wait>? steps = volume.Tag switch
+        return volume.Tag switch
         {
             "Plough" => Plough(volume),
             "Seeding" => Seeding(volume),
@@ -79,8 +92,6 @@ public sealed partial class PlayerCollisionControl : LevelComponent
             "WheatRoll" => WheatRoll(volume),
             _ => null,
         };
-        if (steps == null) yield break;
-        while (steps.MoveNext()) yield return steps.Current;
     }
 
     private GameManager? Gm()

@@ -46,6 +46,11 @@ public abstract class Collider : Component
     // ---- world bookkeeping (owned by PhysicsWorld) ----
     internal readonly List<RigidBodyShape> Shapes = new();
     internal RigidBody? StaticRigid;
+    /// <summary>Hidden or disabled, a volume or sight-only shape stays in Jitter, out of everything (see PhysicsWorld).</summary>
+    internal bool Parked;
+    // What the shapes in Jitter were built from, to tell whether parked ones still fit when the collider comes back.
+    internal Vector3 BuiltScale, BuiltKey;
+    internal bool BuiltKnown, BuiltTrigger, BuiltSightOnly;
     internal bool Materialized;
     internal bool Registered;
     internal bool PendingRemoval;
@@ -60,6 +65,12 @@ public abstract class Collider : Component
 
     /// <summary>Builds the shapes in the collider's local frame (centre at the origin), already scaled.</summary>
     internal abstract void BuildShapes(Vector3 scale, List<RigidBodyShape> into);
+
+    /// <summary>
+    /// The sizes its shapes are built from (the scale aside), or false when they cannot be told apart cheaply (a
+    /// point cloud, a height field): such a collider is always built again when it comes back.
+    /// </summary>
+    internal virtual bool TryShapeKey(out Vector3 key) { key = default; return false; }
 
     /// <summary>Whether a shape built by this collider has volume (mass); triangles do not.</summary>
     internal virtual bool HasVolume => true;
@@ -76,6 +87,8 @@ public sealed class BoxCollider : Collider
 {
     public Vector3 Size { get; set; } = Vector3.One;
 
+    internal override bool TryShapeKey(out Vector3 key) { key = Size; return true; }
+
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
     {
         var s = Size * Vector3.Abs(scale);
@@ -87,6 +100,8 @@ public sealed class SphereCollider : Collider
 {
     public float Radius { get; set; } = 0.5f;
 
+    internal override bool TryShapeKey(out Vector3 key) { key = new Vector3(Radius, 0, 0); return true; }
+
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into) =>
         into.Add(new SphereShape(Positive(Radius * MaxAbs(scale), 0.01f)));
 }
@@ -96,6 +111,8 @@ public sealed class CylinderCollider : Collider
 {
     public float Radius { get; set; } = 0.5f;
     public float Height { get; set; } = 1f;
+
+    internal override bool TryShapeKey(out Vector3 key) { key = new Vector3(Radius, Height, 0); return true; }
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
     {
@@ -109,6 +126,8 @@ public sealed class CapsuleCollider : Collider
 {
     public float Radius { get; set; } = 0.35f;
     public float Height { get; set; } = 1.8f;
+
+    internal override bool TryShapeKey(out Vector3 key) { key = new Vector3(Radius, Height, 0); return true; }
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
     {

@@ -84,6 +84,8 @@ public sealed class WaterVolume : Collider
 
     public WaterVolume() => IsTrigger = true;
 
+    internal override bool TryShapeKey(out Vector3 key) { key = Size; return true; }
+
     /// <summary>Bodies in the water now.</summary>
     public IReadOnlyList<PhysicsBody> BodiesInside => _inside;
 

@@ -237,6 +237,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
     {
         if (!collider.Registered) return;
         if (!_disposed && collider.Materialized) DematerializeCollider(collider);
+        if (!_disposed) DiscardParked(collider);
         collider.PendingRemoval = true;
         _removalsPending = true;
     }
@@ -429,9 +430,11 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         if (!b.IsKinematic) { b.StoredVelocity = r.Velocity.ToNum(); b.StoredAngularVelocity = r.AngularVelocity.ToNum(); }
         foreach (var c in b.Colliders)
         {
-            if (!c.Materialized) continue;
+            if (!c.Materialized && !c.Parked) continue;
+            // Parked or not, its shapes leave with the body.
             ForgetShapes(c);
             c.Materialized = false;
+            c.Parked = false;
         }
         RemoveRigid(r);
         b.Rigid = null;
@@ -477,8 +480,18 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
     private void MaterializeCollider(Collider c, int version)
     {
         var body = c.AttachedBody;
+        var scale = WorldScale(c.Object, null);
+        if (c.Parked)
+        {
+            if (Unpark(c, body, scale, version)) return;
+            DiscardParked(c);
+        }
         _shapeScratch.Clear();
-        c.BuildShapes(WorldScale(c.Object, null), _shapeScratch);
+        c.BuildShapes(scale, _shapeScratch);
+        c.BuiltScale = scale;
+        c.BuiltTrigger = c.IsTrigger;
+        c.BuiltSightOnly = c.IsSightOnly;
+        c.BuiltKnown = c.TryShapeKey(out c.BuiltKey);
         c.TargetId = TargetIdOf(c.EventTarget);
         if (body == null)
         {
@@ -530,6 +543,19 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
 
     private void DematerializeCollider(Collider c)
     {
+        if ((c.IsTrigger || c.IsSightOnly) && !c.PendingRemoval && !c.IsDestroyed
+            && (c.StaticRigid != null || c.AttachedBody?.Rigid != null))
+        {
+            // A shape that never touches anything (a volume, a sight-only shape) is parked rather than taken out:
+            // taking shapes and bodies out of Jitter and building them again allocates, and task events hide and
+            // show volumes mid-play (passed checkpoints, an implement's raised and lowered parts). A parked shape
+            // stays where it is in Jitter but counts as gone: volume tracking and rays skip it, and the
+            // broad-phase filter keeps it out of every contact, as it does for every trigger.
+            c.Parked = true;
+            c.Materialized = false;
+            if (c.AttachedBody is { } owner) owner.MassDirty = true;
+            return;
+        }
         if (c.StaticRigid != null)
         {
             RemoveRigid(c.StaticRigid);
@@ -544,6 +570,56 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         }
         ForgetShapes(c);
         c.Materialized = false;
+    }
+
+    /// <summary>
+    /// A parked collider back in the world: its shapes serve again when they were built from what it is now
+    /// (kind, size, scale), posed where it now stands; false when they must be built again.
+    /// </summary>
+    private bool Unpark(Collider c, PhysicsBody? body, Vector3 scale, int version)
+    {
+        if (!c.BuiltKnown || !c.TryShapeKey(out var key) || key != c.BuiltKey || scale != c.BuiltScale
+            || c.IsTrigger != c.BuiltTrigger || c.IsSightOnly != c.BuiltSightOnly)
+            return false;
+        if (c.StaticRigid is { } r)
+        {
+            r.Friction = c.Friction;
+            r.Orientation = c.Object.Rotation.ToJ();
+            r.Position = Vector3.Transform(c.Center, c.Object.LocalToWorld).ToJ();
+        }
+        else if (body?.Rigid != null)
+        {
+            RelativePose(c, body, out var t, out var m);
+            foreach (var s in c.Shapes)
+                if (s is TransformedShape ts) { ts.Translation = t; ts.Transformation = m; }
+            body.MassDirty = true;
+        }
+        else return false;
+        c.TargetId = TargetIdOf(c.EventTarget);
+        c.ChainVersion = version;
+        c.Parked = false;
+        c.Materialized = true;
+        return true;
+    }
+
+    /// <summary>A parked collider's shapes leave Jitter for good: it comes back changed, or it went away.</summary>
+    private void DiscardParked(Collider c)
+    {
+        if (!c.Parked) return;
+        c.Parked = false;
+        if (c.StaticRigid != null)
+        {
+            RemoveRigid(c.StaticRigid);
+            c.StaticRigid = null;
+        }
+        else if (c.AttachedBody?.Rigid is { } r)
+        {
+            _removing = true;
+            try { foreach (var s in c.Shapes) r.RemoveShape(s, MassInertiaUpdateMode.Preserve); }
+            finally { _removing = false; }
+            c.AttachedBody.MassDirty = true;
+        }
+        ForgetShapes(c);
     }
 
     /// <summary>A static collider's object moved, or a body's child collider moved relative to its body.</summary>
@@ -577,8 +653,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
     /// <summary>Trigger colliders never collide: their overlaps are found after the step instead.</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is RigidBodyShape a && _shapeOwner.TryGetValue(a, out var ca) && (ca.IsTrigger || ca.IsSightOnly)) return false;
-        if (proxyB is RigidBodyShape b && _shapeOwner.TryGetValue(b, out var cb) && (cb.IsTrigger || cb.IsSightOnly)) return false;
+        if (proxyA is RigidBodyShape a && _shapeOwner.TryGetValue(a, out var ca) && (ca.IsTrigger || ca.IsSightOnly || ca.Parked)) return false;
+        if (proxyB is RigidBodyShape b && _shapeOwner.TryGetValue(b, out var cb) && (cb.IsTrigger || cb.IsSightOnly || cb.Parked)) return false;
         return true;
     }
 
@@ -633,7 +709,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         for (int i = 0; i < _query.Count; i++)
         {
             if (_query[i] is not RigidBodyShape other || ReferenceEquals(other, shape)) continue;
-            if (!_shapeOwner.TryGetValue(other, out var oc)) continue;
+            if (!_shapeOwner.TryGetValue(other, out var oc) || oc.Parked) continue;
             if (!c.IsTrigger && !oc.IsTrigger) continue;
             var rb = other.RigidBody;
             if (rb == null || ReferenceEquals(rb, ra)) continue;
@@ -833,7 +909,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         if (proxy is not RigidBodyShape s) return false;
         if (_rayIgnore != null && ReferenceEquals(s.RigidBody, _rayIgnore)) return false;
         if (!_shapeOwner.TryGetValue(s, out var c)) return _rayMode != RayMode.Scenery;
-        if (c.IsTrigger) return false;
+        if (c.IsTrigger || c.Parked) return false;
         return _rayMode switch
         {
             RayMode.Wheel => c.CarriesWheels && !c.IsSightOnly,

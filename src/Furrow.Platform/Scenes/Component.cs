@@ -73,6 +73,12 @@ public abstract class Component
     /// <summary>Starts a timed sequence owned by this component; its first step runs now, up to its first wait.</summary>
     public TimedSequence StartSequence(IEnumerator<Wait> routine) => Engine.Sequences.Start(this, routine);
 
+    /// <summary>
+    /// Starts a timed sequence as <see cref="StartSequence"/> does, without a handle to watch it: nothing but the
+    /// routine is allocated, so task events during play use this.
+    /// </summary>
+    public void RunSequence(IEnumerator<Wait> routine) => Engine.Sequences.Run(this, routine);
+
     /// <summary>Calls this component's handler named <paramref name="handlerName"/> once, after that many game seconds.</summary>
     public void CallLater(string handlerName, double seconds) => Engine.Sequences.CallLater(this, handlerName, seconds);
 

@@ -111,11 +111,23 @@ public sealed class Scene
         if (_byKind.TryGetValue(kind, out var entry) && entry.Version == _structureVersion) return entry.List;
         var list = entry.List ?? new List<Component>();
         list.Clear();
-        foreach (var o in AllObjects())
-            foreach (var c in o.ComponentList)
-                if (!c.IsDestroyed && kind.IsInstanceOfType(c)) list.Add(c);
+        // Walked in place, not through AllObjects: a kind first asked for in play (a camera hidden by a task, say)
+        // would otherwise grow a stack of the whole scene's objects.
+        for (int i = 0; i < _roots.Count; i++) Collect(_roots[i], kind, list);
         _byKind[kind] = (_structureVersion, list);
         return list;
+    }
+
+    private static void Collect(SceneObject o, Type kind, List<Component> into)
+    {
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsDestroyed && kind.IsInstanceOfType(c)) into.Add(c);
+        }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], kind, into);
     }
 
     /// <summary>

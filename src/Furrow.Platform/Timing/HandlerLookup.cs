@@ -47,6 +47,6 @@ public static class HandlerLookup
     private static Action<Component> Start<T>(MethodInfo m) where T : Component
     {
         var routine = m.CreateDelegate<Func<T, IEnumerator<Wait>>>();
-        return c => c.StartSequence(routine((T)c));
+        return c => c.RunSequence(routine((T)c));
     }
 }

@@ -35,24 +35,69 @@ public sealed class SequenceRunner
 
     public int RunningCount => _sequences.Count + _endOfFrame.Count;
     public int ScheduledCallCount => _calls.Count;
-    /// <summary>Sequences started since the engine began (each start allocates its iterator and handle).</summary>
+    /// <summary>Sequences started since the engine began.</summary>
     public long StartedCount { get; private set; }
     /// <summary>Steps run since the engine began, first steps and resumptions alike: how often task logic ran.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Starts a sequence and gives out its handle, to watch whether it still runs.</summary>
     public TimedSequence Start(Component owner, IEnumerator<Wait> routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
+        var seq = new TimedSequence(owner, routine, pooled: false);
+        Begin(seq);
+        return seq;
+    }
+
+    /// <summary>
+    /// Starts a sequence nobody watches, by the same rules as <see cref="Start"/>. Its record is taken back when
+    /// it ends and serves a later start, so what a start allocates is the routine alone.
+    /// </summary>
+    public void Run(Component owner, IEnumerator<Wait> routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        TimedSequence seq;
+        if (_free.Count > 0)
+        {
+            seq = _free.Pop();
+            seq.Owner = owner;
+            seq.Routine = routine;
+            seq.IsRunning = true;
+            seq.WasStopped = false;
+        }
+        else seq = new TimedSequence(owner, routine, pooled: true);
+        Begin(seq);
+    }
+
+    private void Begin(TimedSequence seq)
+    {
         StartedCount++;
-        var seq = new TimedSequence(owner, routine) { StartedFrame = _engine.Clock.FrameCount };
+        seq.StartedFrame = _engine.Clock.FrameCount;
+        var owner = seq.Owner;
         if (owner.IsDestroyed || !owner.Object.ActiveInScene)
         {
             _engine.Log.Info($"{owner.GetType().Name} cannot start a sequence: {owner.Object.Name} is not active in the scene");
             seq.IsRunning = false; seq.WasStopped = true;
-            return seq;
+            Release(seq);
+            return;
         }
         if (Step(seq)) Park(seq);
-        return seq;
+        else Release(seq);
+    }
+
+    // Ended records of unwatched sequences. Only a record that is in no list and not stepping comes back here.
+    private readonly Stack<TimedSequence> _free = new(64);
+    // Records that end during the due phase: the list being walked still holds them until it is compacted, and a
+    // step that hides something looks through it, so they come back only once the phase is over.
+    private readonly List<TimedSequence> _endedInPhase = new(64);
+
+    private void Release(TimedSequence seq)
+    {
+        if (!seq.Pooled) return;
+        if (_inDuePhase) { _endedInPhase.Add(seq); return; }
+        seq.Routine = null!;
+        seq.Owner = null!;
+        _free.Push(seq);
     }
 
     /// <summary>Advances the sequence to its next wait; false when it has ended.</summary>
@@ -102,24 +147,30 @@ public sealed class SequenceRunner
         for (int i = 0; i < count; i++)
         {
             var s = _sequences[i];
-            if (!s.IsRunning) continue;
+            if (!s.IsRunning) { Release(s); continue; }
             bool due = s.StartedFrame < frame &&
                 (s.WaitKind == WaitKind.GameSeconds ? clock.Time + GameClock.Epsilon >= s.DueTime
                                                     : clock.RealTime + GameClock.Epsilon >= s.DueTime);
             if (!due) { _sequences[write++] = s; continue; }
-            if (!OwnerAlive(s)) { s.IsRunning = false; s.WasStopped = true; continue; }
+            if (!OwnerAlive(s)) { s.IsRunning = false; s.WasStopped = true; Release(s); continue; }
             if (Step(s))
             {
                 if (s.WaitKind == WaitKind.EndOfFrame) _endOfFrame.Add(s);
                 else _sequences[write++] = s;
             }
+            else Release(s);
         }
         // Keep what was started during the phase, after the survivors, in start order.
         for (int i = count; i < _sequences.Count; i++)
+        {
             if (_sequences[i].IsRunning) _sequences[write++] = _sequences[i];
+            else Release(_sequences[i]);
+        }
         _sequences.RemoveRange(write, _sequences.Count - write);
         }
         finally { _inDuePhase = false; }
+        for (int i = 0; i < _endedInPhase.Count; i++) Release(_endedInPhase[i]);
+        _endedInPhase.Clear();
 
         RunDueCalls();
     }
@@ -136,14 +187,15 @@ public sealed class SequenceRunner
         {
             foreach (var s in _endScratch)
             {
-                if (!s.IsRunning) continue;
-                if (!OwnerAlive(s)) { s.IsRunning = false; s.WasStopped = true; continue; }
+                if (!s.IsRunning) { Release(s); continue; }
+                if (!OwnerAlive(s)) { s.IsRunning = false; s.WasStopped = true; Release(s); continue; }
                 if (Step(s))
                 {
                     // An end-of-frame wait taken here belongs to the next frame.
                     if (s.WaitKind == WaitKind.EndOfFrame) _endOfFrame.Add(s);
                     else _sequences.Add(s);
                 }
+                else Release(s);
             }
         }
         finally { _inEndOfFramePhase = false; }
@@ -171,7 +223,7 @@ public sealed class SequenceRunner
             var s = list[i];
             if (!IsUnder(s.Owner.Object, root)) continue;
             s.IsRunning = false; s.WasStopped = true;
-            if (remove) list.RemoveAt(i);
+            if (remove) { list.RemoveAt(i); Release(s); }
         }
     }
 

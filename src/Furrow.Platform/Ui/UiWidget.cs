@@ -148,9 +148,12 @@ public sealed class UiButton : UiWidget
 
     private void Fire(List<Action> handlers, string what)
     {
-        // Handlers may switch panels and so change this list's owner; run a snapshot.
-        foreach (var h in handlers.ToArray())
+        // Handlers may switch panels and add handlers; only the ones there at the tap run. Handlers are only ever
+        // added, at the end, so the first ones are that snapshot, without copying the list on every tap.
+        int count = handlers.Count;
+        for (int i = 0; i < count; i++)
         {
+            var h = handlers[i];
             try { h(); }
             catch (Exception ex) { Engine.Log.Error($"{Object.Name} {what} handler failed: {ex.GetType().Name}: {ex.Message}"); }
         }

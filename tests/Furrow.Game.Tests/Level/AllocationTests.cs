@@ -82,11 +82,10 @@ public sealed class AllocationTests
         }
         Assert.True(stillThere(), $"{scene}: the scene to measure is not up after the warm-up");
 
-        // A task event (a checkpoint passed) runs as a sequence: starting one makes its iterator and handle, and
-        // its steps show and hide things (taking a collider out of the physics engine allocates inside it).
-        // Frames in which a sequence started or stepped, and the next frame with a physics step (where what it hid
-        // leaves the physics world), are counted apart; every other frame is 0 B, timer,
-        // HUD, autopilot, physics and volume tracking included.
+        // A task event (a checkpoint passed) runs as a sequence, and starting one makes its iterator: frames in
+        // which a sequence started or stepped, and the next frame with a physics step (where what it hid leaves
+        // the physics world), are counted apart (what they may allocate is held by the test below); every other
+        // frame is 0 B, timer, HUD, autopilot, physics and volume tracking included.
         var sequences = world.Engine.Sequences;
         long steady = 0, atEvents = 0; int eventFrames = 0, worstFrame = -1; long worst = 0;
         bool physicsOwed = false;
@@ -112,6 +111,89 @@ public sealed class AllocationTests
         Assert.True(stillThere(), $"{scene}: the scene changed while measuring");
         Assert.True(eventFrames <= MeasuredFrames / 20, $"{scene}: {eventFrames} frames ran sequences; too few steady frames were measured");
         Assert.Equal(0, steady);
+    }
+
+    /// <summary>Notes which tagged volume the tractor entered or left, into room made up front.</summary>
+    private sealed class EntryLog : Furrow.Platform.Scenes.Component
+    {
+        public readonly string?[] Tags = new string?[4096];
+        public readonly bool[] Left = new bool[4096];
+        public int Count;
+        public override void OnEnterVolume(Furrow.Platform.Physics.Collider other) => Note(other, left: false);
+        public override void OnExitVolume(Furrow.Platform.Physics.Collider other) => Note(other, left: true);
+        private void Note(Furrow.Platform.Physics.Collider other, bool left)
+        {
+            if (Count == Tags.Length) return;
+            Tags[Count] = other.Object.Tag;
+            Left[Count++] = left;
+        }
+    }
+
+    /// <summary>
+    /// The market road's task events after its first checkpoint (which warms up the event path: first uses, JIT,
+    /// caches), how many of each are measured, and what the routines they start come to.
+    /// </summary>
+    public static TheoryData<string, bool, int, long> TaskEvents => new()
+    {
+        // Checkpoints 2 and 3: the task's routine (glow, sound, the arch hidden 0.25 s later).
+        { "CheckPoint", false, 2, 64 },
+        // The cows and the sheep: the routine that plays the sound.
+        { "Animal", false, 2, 56 },
+        // The fuel stop: the task's routine and its pop-up's typewriter routine, then the tap on DRIVE ON.
+        { "Fuel", false, 1, 128 },
+        // Sowing: the drills over the field's tiles (each counted and hidden) and out over a headland (the drills
+        // raised: one part of the seeder hidden, another shown) have no routine at all.
+        { "Dry", false, 20, 0 },
+        { "UP&Down", true, 4, 0 },
+    };
+
+    /// <summary>
+    /// A task event allocates its routines and nothing else: the runner reuses its records, the event starts no
+    /// wrapper, the passed checkpoint's volume is parked in the physics engine rather than taken out, a pop-up's
+    /// texts were made with the level. Every frame of the event counts, from the entry until its sequences have
+    /// ended and ten frames more (the physics steps after whatever its last step hid among them), but the frame in
+    /// which the autopilot taps a button: its line in the log is the driver's, not the game's.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TaskEvents))]
+    public void A_task_event_on_the_market_road_allocates_only_its_routine(string tag, bool leaving, int measured, long routineBytes)
+    {
+        const int Tail = 10;
+        var world = GameWorld.InLevel(1, 3);
+        var host = world.Host;
+        var engine = world.Engine;
+        host.RunFrame();
+        var autopilot = AutopilotDriver.Attach(engine);
+        var log = GameManager.Instance!.Jeep1!.AddComponent<EntryLog>();
+        var sequences = engine.Sequences;
+        int Entries(string t, bool left = false) { int n = 0; for (int i = 0; i < log.Count; i++) if (log.Tags[i] == t && log.Left[i] == left) n++; return n; }
+
+        Assert.True(host.RunUntil(() => Entries("CheckPoint") >= 1, 120), "the autopilot never reached the first checkpoint");
+        host.RunFor(0.5);
+        int warm = Entries(tag, leaving);
+
+        var perEvent = new List<long>(measured);
+        int baseline = 0, tail = -1;
+        bool open = false;
+        for (int frame = 0; frame < 60 * 150 && (open || perEvent.Count < measured); frame++)
+        {
+            int entriesBefore = log.Count, runningBefore = sequences.RunningCount, presses = autopilot.Presses;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (autopilot.Presses != presses) bytes = 0;
+            bool entered = false;
+            for (int i = entriesBefore; i < log.Count; i++) entered |= log.Tags[i] == tag && log.Left[i] == leaving;
+            if (entered && !open) { open = true; baseline = runningBefore; tail = -1; perEvent.Add(0); }
+            if (!open) continue;
+            perEvent[^1] += bytes;
+            if (tail < 0 && sequences.RunningCount <= baseline) tail = Tail;
+            if (tail >= 0 && tail-- == 0) open = false;
+        }
+        _out.WriteLine($"{tag}: {perEvent.Count} measured ({warm} met before, while warming up): {string.Join(", ", perEvent)} B each");
+        Assert.Equal(measured, perEvent.Count);
+        Assert.False(open, $"the last \"{tag}\" event's sequences never ended");
+        Assert.All(perEvent, b => Assert.True(b <= routineBytes, $"a \"{tag}\" event allocated {b} B, more than its routine's {routineBytes} B"));
     }
 
     private static UiButton Button(Scene scene, string path) =>

@@ -140,7 +140,7 @@ public sealed class GoadsLevelTests
         var jeep = gm.Jeep1!;
         var body = jeep.GetComponent<PhysicsBody>()!;
         var vehicle = jeep.GetComponent<VehicleController>()!;
-        var rolls = gm.WheatRolls;
+        var rolls = gm.WheatRolls!;
         var trolley = gm.Equipment![10]!;
         var arm = gm.Equipment[16]!.Find("Arm")!;
         // Before the trolley is hitched there is nothing to load onto: the rolls only lie there.
@@ -209,7 +209,7 @@ public sealed class GoadsLevelTests
         Assert.False(gm.ControlBtns!.ActiveInScene || gm.SliderBar!.ActiveInScene || gm.OzarBtns[2]!.ActiveInScene);
         Assert.True(driveOn.ActiveInScene);
         Assert.Equal(448f, Furrow.Game.Props.SliderComplete.instance!.Value);
-        Assert.All(gm.WheatRolls, r => Assert.False(r!.GetComponent<BoxCollider>()!.Enabled));
+        Assert.All(gm.WheatRolls!, r => Assert.False(r!.GetComponent<BoxCollider>()!.Enabled));
         Assert.Equal("Trolley full!", full.Find("Title")!.GetComponent<Furrow.Platform.Ui.TextLabel>()!.Text);
         // Nothing else lets the tractor go: it waits for the tap.
         host.RunFor(0.5);

@@ -120,7 +120,7 @@ public sealed class TractorFigureTests
             Assert.Equal(figures.TopSpeedKmh, vehicle.Tuning.MaxSpeedKmh);
             Assert.Equal(figures.MassKg, vehicle.Body!.Mass);
         }
-        Assert.Same(gm.PlayerMat[car - 1], gm.Player[0]!.Material);
+        Assert.Same(gm.PlayerMat![car - 1], gm.Player![0]!.Material);
 
         var menuWorld = new GameWorld();
         GameScenes.Register(menuWorld.Engine);

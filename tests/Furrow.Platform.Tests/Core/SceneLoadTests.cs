@@ -97,7 +97,7 @@ public class SceneValidationTests
 {
     private sealed class Needy : Component
     {
-        public SceneObject? Panel;
+        public SceneObject? Panel = null;
         public SceneObject?[] Items = new SceneObject?[2];
         public override IEnumerable<(string Field, object? Value)> RequiredReferences()
         {

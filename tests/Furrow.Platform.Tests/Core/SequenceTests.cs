@@ -7,7 +7,7 @@ public class SequenceTests
 {
     private sealed class Runner : Component
     {
-        public List<string> Log = new();
+        public new List<string> Log = new();
         public int Handled;
 
         public IEnumerator<Wait> Steps(string id, Wait wait, int repeats = 1)
@@ -222,5 +222,99 @@ public class SequenceTests
         Assert.Equal(3, bystander.Log.Count);
         Assert.False(other.IsRunning);
         Assert.Equal(0, engine.Sequences.RunningCount);
+    }
+
+    /// <summary>One of a small cast whose sequences end, wait, hide another's object and start more, all in shared frames.</summary>
+    private sealed class Actor : Component
+    {
+        public List<string> Shared = null!;
+        public Actor? Victim, Helper;
+        public bool Watched;
+
+        private void Begin(IEnumerator<Wait> routine)
+        {
+            if (Watched) StartSequence(routine); else RunSequence(routine);
+        }
+
+        public void Play()
+        {
+            Begin(Quick("q0"));
+            Begin(Ends("e1", Wait.Seconds(0.05)));
+            Begin(Ends("f1", Wait.EndOfFrame));
+            Begin(Hider("h"));
+            Begin(Ends("e2", Wait.Seconds(0.05)));
+            Begin(Ends("f2", Wait.EndOfFrame));
+        }
+
+        private IEnumerator<Wait> Quick(string id) { Shared.Add($"{Object.Name}:{id}"); yield break; }
+
+        private IEnumerator<Wait> Ends(string id, Wait wait)
+        {
+            Shared.Add($"{Object.Name}:{id}:start");
+            yield return wait;
+            Shared.Add($"{Object.Name}:{id}:end@{Time.Time:0.00}");
+            if (wait.Kind == WaitKind.EndOfFrame)
+            {
+                yield return Wait.Seconds(0.05);
+                Shared.Add($"{Object.Name}:{id}:late@{Time.Time:0.00}");
+            }
+        }
+
+        // Due in the same frame as the ones started before it, which end there: its hide walks the runner's lists
+        // while they are being compacted.
+        private IEnumerator<Wait> Hider(string id)
+        {
+            Shared.Add($"{Object.Name}:{id}:start");
+            yield return Wait.Seconds(0.05);
+            Victim?.Object.SetActive(false);
+            if (Helper != null) { Helper.Begin(Helper.Quick("helped")); Helper.Begin(Helper.Ends("helped", Wait.Seconds(0.05))); }
+            Shared.Add($"{Object.Name}:{id}:hid@{Time.Time:0.00}");
+            yield return Wait.Seconds(0.1);
+            Shared.Add($"{Object.Name}:{id}:end@{Time.Time:0.00}");
+        }
+    }
+
+    /// <summary>Three rounds of the cast, every object shown again before each: the log of all steps, and the engine's errors.</summary>
+    private static (List<string> Rounds, List<string> Errors, int Running) PlayRounds(bool watched)
+    {
+        var shared = new List<string>();
+        var actors = new List<Actor>();
+        var (engine, host) = TestScenes.Load(s =>
+        {
+            foreach (var name in new[] { "a", "b", "c" })
+                actors.Add(s.CreateObject(name).AddComponent<Actor>(x => { x.Shared = shared; x.Watched = watched; }));
+        });
+        actors[0].Victim = actors[1];
+        actors[0].Helper = actors[2];
+        actors[2].Victim = actors[0];
+        host.FrameDelta = 0.05;
+        host.RunFrame();
+        var rounds = new List<string>();
+        for (int round = 0; round < 3; round++)
+        {
+            foreach (var a in actors) a.Object.SetActive(true);
+            host.RunFrame();
+            shared.Clear();
+            foreach (var a in actors) a.Play();
+            host.RunFrames(8);
+            rounds.Add(string.Join(" ", shared.Select(l => System.Text.RegularExpressions.Regex.Replace(l, @"@\d+\.\d+", m => "@+"))));
+            rounds.Add(string.Join(" ", shared));
+        }
+        var errors = engine.Log.Lines.Where(l => l.StartsWith("error")).ToList();
+        return (rounds, errors, engine.Sequences.RunningCount);
+    }
+
+    [Fact]
+    public void Unwatched_sequences_reuse_their_records_and_step_exactly_as_watched_ones_do()
+    {
+        var watched = PlayRounds(watched: true);
+        var pooled = PlayRounds(watched: false);
+        Assert.Empty(pooled.Errors);
+        Assert.Empty(watched.Errors);
+        // Every round steps alike: the records taken back in one round serve the next.
+        Assert.Equal(pooled.Rounds[0], pooled.Rounds[2]);
+        Assert.Equal(pooled.Rounds[0], pooled.Rounds[4]);
+        Assert.Equal(watched.Rounds, pooled.Rounds);
+        Assert.Equal(0, pooled.Running);
     }
 }

@@ -207,4 +207,108 @@ public class VolumeTests
             Assert.Equal(new[] { "enter:CheckPoint", "exit:CheckPoint" }, heard.Events);
         }
     }
+
+    public static TheoryData<string, string> PutAway => new()
+    {
+        { "volume", "hide" }, { "volume", "disable" }, { "sight-only", "hide" }, { "sight-only", "disable" },
+    };
+
+    /// <summary>
+    /// A static volume or sight-only shape put away (hidden, or its collider disabled) is met by nothing: a crate
+    /// slides through where it stood unheard and a scenery ray passes. Moved and made longer while away, then
+    /// brought back, it is read again: met where it now stands, at its new size.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PutAway))]
+    public void A_static_shape_put_away_is_met_by_nothing_and_read_again_when_it_comes_back(string kind, string how)
+    {
+        SceneObject crate = null!, thing = null!; BoxCollider box = null!;
+        var ps = new PhysicsScene(s =>
+        {
+            crate = s.CreateObject("Crate");
+            crate.Position = new Vector3(0, 1f, 0);
+            var b = crate.AddComponent<PhysicsBody>();
+            b.Mass = 50f;
+            b.UseGravity = false;
+            crate.AddComponent<BoxCollider>();
+            thing = s.CreateObject("CheckPoint");
+            thing.Position = new Vector3(0, 1.5f, 30f);
+            box = thing.AddComponent<BoxCollider>();
+            box.Size = new Vector3(12f, 3f, 2f);
+            if (kind == "volume") box.IsTrigger = true; else box.IsSightOnly = true;
+        });
+        var heard = crate.AddComponent<EventRecorder>();
+        var body = crate.GetComponent<PhysicsBody>()!;
+        void Put(bool away) { if (how == "hide") thing.SetActive(!away); else box.Enabled = !away; }
+        float? Ray() => ps.World.RaycastScenery(new Vector3(0, 1.5f, -10f), Vector3.UnitZ, 200f, out var hit) ? hit.Distance : null;
+        void Slide(double seconds) { for (double t = 0; t < seconds; t += 0.5) { body.Velocity = new Vector3(0, 0, 10f); ps.Run(0.5); } }
+
+        ps.Run(0.2);
+        if (kind == "sight-only") Assert.Equal(39f, Ray()!.Value, 0.05f);
+        Put(away: true);
+        ps.Steps(1);
+        Slide(4.5);
+        Assert.InRange(crate.Position.Z, 36f, 60f);
+        Assert.Empty(heard.Events);
+        Assert.Null(Ray());
+
+        thing.Position = new Vector3(0, 1.5f, 80f);
+        box.Size = new Vector3(12f, 3f, 10f);
+        Put(away: false);
+        ps.Steps(1);
+        if (kind == "sight-only") Assert.Equal(85f, Ray()!.Value, 0.05f);
+        Slide(5);
+        Assert.True(crate.Position.Z > 86f, $"the crate stopped at z = {crate.Position.Z}");
+        Assert.Equal(kind == "volume" ? new[] { "enter:CheckPoint", "exit:CheckPoint" } : Array.Empty<string>(), heard.Events);
+    }
+
+    public static TheoryData<string> PutAwayHow => new() { "hide", "disable" };
+
+    /// <summary>
+    /// A body's own trigger (an implement's working part) put away is met by nothing; moved across the body while
+    /// away and brought back, it works where it now sits on the body: the tile straight ahead is passed unheard,
+    /// the one off to the side where it now reaches is entered.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PutAwayHow))]
+    public void A_bodys_trigger_put_away_is_met_by_nothing_and_works_where_it_sits_when_it_comes_back(string how)
+    {
+        SceneObject crate = null!, tool = null!; BoxCollider box = null!; EventRecorder first = null!, second = null!;
+        var ps = new PhysicsScene(s =>
+        {
+            crate = s.CreateObject("Crate");
+            crate.Position = new Vector3(0, 1f, 0);
+            var b = crate.AddComponent<PhysicsBody>();
+            b.Mass = 50f;
+            b.UseGravity = false;
+            tool = s.CreateObject("Tool");
+            tool.SetParent(crate);
+            box = tool.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(1f, 0.5f, 1f); });
+            foreach (var (name, x, z) in new[] { ("Ahead", 0f, 30f), ("Aside", 20f, 80f) })
+            {
+                var tile = s.CreateObject(name);
+                tile.Position = new Vector3(x, 1f, z);
+                tile.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(4f, 2f, 4f); });
+                var heard = tile.AddComponent<EventRecorder>();
+                if (name == "Ahead") first = heard; else second = heard;
+            }
+        });
+        var body = crate.GetComponent<PhysicsBody>()!;
+        void Put(bool away) { if (how == "hide") tool.SetActive(!away); else box.Enabled = !away; }
+        void Slide(double seconds) { for (double t = 0; t < seconds; t += 0.5) { body.Velocity = new Vector3(0, 0, 10f); ps.Run(0.5); } }
+
+        ps.Run(0.2);
+        Put(away: true);
+        ps.Steps(1);
+        Slide(4.5);
+        Assert.InRange(crate.Position.Z, 36f, 60f);
+        Assert.Empty(first.Events);
+
+        tool.LocalPosition = new Vector3(20f, 0f, 0f);
+        Put(away: false);
+        Slide(5);
+        Assert.True(crate.Position.Z > 86f, $"the crate stopped at z = {crate.Position.Z}");
+        Assert.Empty(first.Events);
+        Assert.Equal(new[] { "enter:Tool", "exit:Tool" }, second.Events);
+    }
 }

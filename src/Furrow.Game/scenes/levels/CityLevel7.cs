@@ -108,7 +108,7 @@ public static class CityLevel7
         // The words. The pop-up's button starts the level's script and gives the level's buttons.
         LevelKit.PopUp(root, gm, 10, "Drying day",
             "Swap to the tedder tractor in the machine yard along the road, then ted the cut grass in the drying field: lower the tedder and drive along the rows until the bar is full.");
-        ctx.PopUpButton(10)?.Shows(gm.ControlBtns!).OnClick(() => gm.StartSequence(gm.SeventhLevel()));
+        ctx.PopUpButton(10)?.Shows(gm.ControlBtns!).OnClick(() => gm.RunSequence(gm.SeventhLevel()));
 
         // 3. Plan.
         root.AddComponent<LevelPlan>()
