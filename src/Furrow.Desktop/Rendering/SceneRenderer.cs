@@ -531,7 +531,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         b.Center = (min + max) / 2;
         b.Radius = Vector3.Distance(min, max) / 2;
         b.Flat = LampMap.IsFlat(min.Y, max.Y);
-        if (b.Rebuilds > 1) _log($"render: rebuilt a static batch of {b.Ref.Name} ({b.Members.Count} parts)");
+        // Said at the 2nd, 4th, 8th... build: a field's tiles hidden one by one rebuild their batch each time, by design.
+        if (b.Rebuilds > 1 && (b.Rebuilds & (b.Rebuilds - 1)) == 0) _log($"render: a static batch of {b.Ref.Name} ({b.Members.Count} parts) built {b.Rebuilds} times");
     }
 
     private static void Bake(PartRecord r, MeshData src, MeshData into, ref Vector3 min, ref Vector3 max)

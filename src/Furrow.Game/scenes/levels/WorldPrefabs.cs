@@ -208,7 +208,7 @@ public static class WorldPrefabs
                 var t = Empty(tiles, $"Tile{c}_{r}", new Vector3(-size.X / 2 + (c + 0.5f) * tile.X, TileHeight / 2, -size.Y / 2 + (r + 0.5f) * tile.Y));
                 t.Tag = tag;
                 t.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(tile.X, TileHeight, tile.Y); });
-                Part(t, "Surface", MeshKind.Box, new Vector3(0, 0.22f - TileHeight / 2, 0), new Vector3(tile.X * 0.96f, 0.03f, tile.Y * 0.96f), surface);
+                Part(t, "Surface", MeshKind.Box, new Vector3(0, 0.22f - TileHeight / 2, 0), new Vector3(tile.X * 0.96f, 0.03f, tile.Y * 0.96f), surface, true);
             }
         return (o, cols * rows);
     }
