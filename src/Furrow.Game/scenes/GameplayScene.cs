@@ -444,7 +444,9 @@ public static class GameplayScene
 
         // The dashboard: the vehicle's own layer (hidden while paused). Child 12 is the engine lamp.
         // Clear of the bottom banner strip that the outcome panels show, so the engine lamp stays in sight.
-        var dash = Panel(hud, "Dashboard", new Vector2(0, -112), new Vector2(300, 92), Glass, Bottom).Object;
+        // Under a layer of its own, which only the cut scenes hide: the scripts show and hide the dashboard itself.
+        var dashLayer = Group(hud, "DashboardLayer").Object;
+        var dash = Panel(dashLayer, "Dashboard", new Vector2(0, -112), new Vector2(300, 92), Glass, Bottom).Object;
         var speed = Label(dash, "Speed", "0", new Vector2(-40, -6), 46, new Vector2(120, 60), UiTheme.Text, bold: true);
         Label(dash, "Unit", "km/h", new Vector2(40, 6), 20, new Vector2(70, 30), UiTheme.TextDim);
         Label(dash, "FuelCaption", "FUEL", new Vector2(110, -26), 14, new Vector2(60, 20), UiTheme.TextDim);
@@ -464,6 +466,7 @@ public static class GameplayScene
         freeHint.Object.SetActive(false);
         hud.AddComponent<ShowWhileFirstActive>(c => { c.Watched = gm.Jeep4; c.Shown = freeHint.Object; c.Seconds = 6f; });
         foreach (var pcc in vehicleTriggers) { pcc.Player = dash; pcc.Particles = gm.Particles; }
+        hud.AddComponent<HiddenDuringCutScenes>(h => h.Layer = dashLayer);
 
         // The shown level's current objective, just under the level bar (the minimap has the top-left corner), and
         // its marker over the place in the world.
@@ -481,7 +484,10 @@ public static class GameplayScene
     {
         var canvas = Canvas(scene, "Controls", 1).Object;
         // The vehicle package's touch controls: arrows and pedals, or the steering wheel, per control scheme.
-        var car = Group(canvas, "CarCntrl").Object;
+        // Under a layer of its own, which only the cut scenes hide (nothing to drive then): the scripts show and hide CarCntrl.
+        var driving = Group(canvas, "DrivingLayer").Object;
+        canvas.AddComponent<HiddenDuringCutScenes>(h => h.Layer = driving);
+        var car = Group(driving, "CarCntrl").Object;
         var drive = car.AddComponent<DriveControls>();
         var buttons = Group(car, "Buttons").Object;
         var wheel = Group(car, "Wheel").Object;
