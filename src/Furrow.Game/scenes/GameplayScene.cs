@@ -678,7 +678,10 @@ public static class GameplayScene
 
         var bombPanel = Group(canvas, "BombPanel").Object;
         gm.BombPanel = bombPanel;
-        var levelPanels = Group(canvas, "LevelPanels").Object;
+        // The level's task buttons (start engine, the tools, door, drill) sit with the driving controls, under the
+        // pop-ups and the outcome panels: a panel's shade dims them as it dims the rest of the level.
+        var tasks = Canvas(scene, "LevelButtons", 2).Object;
+        var levelPanels = Group(tasks, "LevelPanels").Object;
         Button(levelPanels, "StartEngine", "START ENGINE", new Vector2(0, -222), new Vector2(300, 80), UiTheme.Secondary, Bottom).OnClick(gm.startengine);
         levelPanels.SetActive(false);
         gm.LevelPanels = levelPanels;
@@ -696,14 +699,14 @@ public static class GameplayScene
         for (int i = 0; i < ozar.Length; i++)
         {
             // A column under the pause button that ends above the pedals.
-            ozar[i] = Button(canvas, $"OzarBtn{i}", $"TOOL {i + 1}", new Vector2(-90, 140 + i * 62), new Vector2(150, 54), UiTheme.Neutral, TopRight, 20).Object;
+            ozar[i] = Button(tasks, $"OzarBtn{i}", $"TOOL {i + 1}", new Vector2(-90, 140 + i * 62), new Vector2(150, 54), UiTheme.Neutral, TopRight, 20).Object;
             ozar[i]!.SetActive(false);
         }
         gm.OzarBtns = ozar;
         var boarding = canvas.AddComponent<DoorBoarding>(d => d.Seat = driverSeat);
-        gm.DoorBtn = Button(canvas, "DoorBtn", "DOOR", new Vector2(-290, -240), new Vector2(140, 70), UiTheme.Primary, BottomRight).OnClick(boarding.Board).Object;
+        gm.DoorBtn = Button(tasks, "DoorBtn", "DOOR", new Vector2(-290, -240), new Vector2(140, 70), UiTheme.Primary, BottomRight).OnClick(boarding.Board).Object;
         gm.DoorBtn.SetActive(false);
-        gm.DrillBtn = Button(canvas, "DrillBtn", "DRILL", new Vector2(-290, -320), new Vector2(140, 70), UiTheme.Primary, BottomRight).Object;
+        gm.DrillBtn = Button(tasks, "DrillBtn", "DRILL", new Vector2(-290, -320), new Vector2(140, 70), UiTheme.Primary, BottomRight).Object;
         gm.DrillBtn.SetActive(false);
 
         var covers = Canvas(scene, "Covers", 20).Object;
