@@ -167,8 +167,9 @@ public sealed class ControlBindings
         PadButton.LeftShoulder => "LB", PadButton.RightShoulder => "RB",
         PadButton.DpadUp => "D-pad up", PadButton.DpadDown => "D-pad down", PadButton.DpadLeft => "D-pad left", PadButton.DpadRight => "D-pad right",
         PadButton.LeftStickPress => "L-stick", PadButton.RightStickPress => "R-stick",
-        PadButton.RightStickUp => "R-stick up", PadButton.RightStickDown => "R-stick down",
-        PadButton.RightStickLeft => "R-stick left", PadButton.RightStickRight => "R-stick right",
+        // Short, to fit the controls panel's cell.
+        PadButton.RightStickUp => "R-stick ▲", PadButton.RightStickDown => "R-stick ▼",
+        PadButton.RightStickLeft => "R-stick ◀", PadButton.RightStickRight => "R-stick ▶",
         _ => b.ToString(),
     };
 
