@@ -50,3 +50,32 @@ public class StickStepsTests
         Assert.True(engine.Input.IsHeld(Key.PadUp));
     }
 }
+
+public class StickButtonsTests
+{
+    /// <summary>The right stick's path (x, y with y down) and the direction held after each reading.</summary>
+    public static TheoryData<float[], float[], PadButton[]> Paths => new()
+    {
+        // Pushed up and held there, then let go.
+        { new[] { 0f, 0f, 0f, 0f }, new[] { -0.3f, -0.8f, -0.9f, 0.1f }, new[] { PadButton.None, PadButton.RightStickUp, PadButton.RightStickUp, PadButton.None } },
+        // Wavering under the threshold keeps the push; only back through the dead band lets go.
+        { new[] { 0.7f, 0.5f, 0.4f, 0.2f }, new[] { 0f, 0f, 0f, 0f }, new[] { PadButton.RightStickRight, PadButton.RightStickRight, PadButton.RightStickRight, PadButton.None } },
+        // The way it is pushed most wins; swung across, the held direction follows.
+        { new[] { -0.8f, -0.3f, 0.1f }, new[] { 0.3f, 0.9f, 0.9f }, new[] { PadButton.RightStickLeft, PadButton.RightStickDown, PadButton.RightStickDown } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void The_right_stick_holds_one_direction_button_at_a_time(float[] xs, float[] ys, PadButton[] held)
+    {
+        var pad = new GamepadState();
+        var stick = new StickButtons();
+        var directions = new[] { PadButton.RightStickUp, PadButton.RightStickDown, PadButton.RightStickLeft, PadButton.RightStickRight };
+        for (int i = 0; i < xs.Length; i++)
+        {
+            stick.Update(xs[i], ys[i], pad);
+            Assert.Equal(held[i], stick.Held);
+            foreach (var d in directions) Assert.Equal(d == held[i], pad.IsDown(d));
+        }
+    }
+}

@@ -33,6 +33,7 @@ public sealed class GamepadNavigation
 
     private readonly bool[] _down = new bool[Buttons.Length];
     private readonly StickSteps _stick = new();
+    private readonly StickButtons _rightStick = new();
     private int _connected = -1;
     private System.Numerics.Vector2? _lastMouse;
     private int _frames;
@@ -76,6 +77,32 @@ public sealed class GamepadNavigation
         float x = pad ? Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftX) : 0;
         float y = pad ? Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftY) : 0;
         _stick.Update(x, y, input);
+        _rightStick.Update(pad ? Raylib.GetGamepadAxisMovement(id, GamepadAxis.RightX) : 0, pad ? Raylib.GetGamepadAxisMovement(id, GamepadAxis.RightY) : 0, input.Gamepad);
+    }
+}
+
+/// <summary>
+/// The right stick as four held buttons (<see cref="PadButton.RightStickUp"/> and so on): the direction it is pushed
+/// most, once past <see cref="GamepadNavigation.StickOn"/>, held until it comes back under
+/// <see cref="GamepadNavigation.StickOff"/>, so a push that wavers near the threshold does not flicker. Y is down.
+/// </summary>
+public sealed class StickButtons
+{
+    private static readonly PadButton[] Directions = [PadButton.RightStickUp, PadButton.RightStickDown, PadButton.RightStickLeft, PadButton.RightStickRight];
+    private PadButton _held = PadButton.None;
+
+    public PadButton Held => _held;
+
+    public void Update(float x, float y, GamepadState pad)
+    {
+        float ax = MathF.Abs(x), ay = MathF.Abs(y);
+        var want = PadButton.None;
+        if (MathF.Max(ax, ay) >= GamepadNavigation.StickOn)
+            want = ax >= ay ? (x > 0 ? PadButton.RightStickRight : PadButton.RightStickLeft) : (y > 0 ? PadButton.RightStickDown : PadButton.RightStickUp);
+        else if (_held != PadButton.None && MathF.Max(ax, ay) > GamepadNavigation.StickOff)
+            want = _held;
+        _held = want;
+        foreach (var b in Directions) pad.SetButton(b, b == want);
     }
 }
 

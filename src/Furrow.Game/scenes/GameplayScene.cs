@@ -444,7 +444,9 @@ public static class GameplayScene
 
         // The dashboard: the vehicle's own layer (hidden while paused). Child 12 is the engine lamp.
         // Clear of the bottom banner strip that the outcome panels show, so the engine lamp stays in sight.
-        var dash = Panel(hud, "Dashboard", new Vector2(0, -112), new Vector2(300, 92), Glass, Bottom).Object;
+        // Under a layer of its own, which only the cut scenes hide: the scripts show and hide the dashboard itself.
+        var dashLayer = Group(hud, "DashboardLayer").Object;
+        var dash = Panel(dashLayer, "Dashboard", new Vector2(0, -112), new Vector2(300, 92), Glass, Bottom).Object;
         var speed = Label(dash, "Speed", "0", new Vector2(-40, -6), 46, new Vector2(120, 60), UiTheme.Text, bold: true);
         Label(dash, "Unit", "km/h", new Vector2(40, 6), 20, new Vector2(70, 30), UiTheme.TextDim);
         Label(dash, "FuelCaption", "FUEL", new Vector2(110, -26), 14, new Vector2(60, 20), UiTheme.TextDim);
@@ -464,6 +466,7 @@ public static class GameplayScene
         freeHint.Object.SetActive(false);
         hud.AddComponent<ShowWhileFirstActive>(c => { c.Watched = gm.Jeep4; c.Shown = freeHint.Object; c.Seconds = 6f; });
         foreach (var pcc in vehicleTriggers) { pcc.Player = dash; pcc.Particles = gm.Particles; }
+        hud.AddComponent<HiddenDuringCutScenes>(h => h.Layer = dashLayer);
 
         // The shown level's current objective, just under the level bar (the minimap has the top-left corner), and
         // its marker over the place in the world.
@@ -481,7 +484,10 @@ public static class GameplayScene
     {
         var canvas = Canvas(scene, "Controls", 1).Object;
         // The vehicle package's touch controls: arrows and pedals, or the steering wheel, per control scheme.
-        var car = Group(canvas, "CarCntrl").Object;
+        // Under a layer of its own, which only the cut scenes hide (nothing to drive then): the scripts show and hide CarCntrl.
+        var driving = Group(canvas, "DrivingLayer").Object;
+        canvas.AddComponent<HiddenDuringCutScenes>(h => h.Layer = driving);
+        var car = Group(driving, "CarCntrl").Object;
         var drive = car.AddComponent<DriveControls>();
         var buttons = Group(car, "Buttons").Object;
         var wheel = Group(car, "Wheel").Object;
@@ -672,7 +678,10 @@ public static class GameplayScene
 
         var bombPanel = Group(canvas, "BombPanel").Object;
         gm.BombPanel = bombPanel;
-        var levelPanels = Group(canvas, "LevelPanels").Object;
+        // The level's task buttons (start engine, the tools, door, drill) sit with the driving controls, under the
+        // pop-ups and the outcome panels: a panel's shade dims them as it dims the rest of the level.
+        var tasks = Canvas(scene, "LevelButtons", 2).Object;
+        var levelPanels = Group(tasks, "LevelPanels").Object;
         Button(levelPanels, "StartEngine", "START ENGINE", new Vector2(0, -222), new Vector2(300, 80), UiTheme.Secondary, Bottom).OnClick(gm.startengine);
         levelPanels.SetActive(false);
         gm.LevelPanels = levelPanels;
@@ -690,14 +699,14 @@ public static class GameplayScene
         for (int i = 0; i < ozar.Length; i++)
         {
             // A column under the pause button that ends above the pedals.
-            ozar[i] = Button(canvas, $"OzarBtn{i}", $"TOOL {i + 1}", new Vector2(-90, 140 + i * 62), new Vector2(150, 54), UiTheme.Neutral, TopRight, 20).Object;
+            ozar[i] = Button(tasks, $"OzarBtn{i}", $"TOOL {i + 1}", new Vector2(-90, 140 + i * 62), new Vector2(150, 54), UiTheme.Neutral, TopRight, 20).Object;
             ozar[i]!.SetActive(false);
         }
         gm.OzarBtns = ozar;
         var boarding = canvas.AddComponent<DoorBoarding>(d => d.Seat = driverSeat);
-        gm.DoorBtn = Button(canvas, "DoorBtn", "DOOR", new Vector2(-290, -240), new Vector2(140, 70), UiTheme.Primary, BottomRight).OnClick(boarding.Board).Object;
+        gm.DoorBtn = Button(tasks, "DoorBtn", "DOOR", new Vector2(-290, -240), new Vector2(140, 70), UiTheme.Primary, BottomRight).OnClick(boarding.Board).Object;
         gm.DoorBtn.SetActive(false);
-        gm.DrillBtn = Button(canvas, "DrillBtn", "DRILL", new Vector2(-290, -320), new Vector2(140, 70), UiTheme.Primary, BottomRight).Object;
+        gm.DrillBtn = Button(tasks, "DrillBtn", "DRILL", new Vector2(-290, -320), new Vector2(140, 70), UiTheme.Primary, BottomRight).Object;
         gm.DrillBtn.SetActive(false);
 
         var covers = Canvas(scene, "Covers", 20).Object;

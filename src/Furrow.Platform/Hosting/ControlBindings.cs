@@ -7,10 +7,14 @@ public enum GameAction
     ForkUp, ForkDown, ForkForward, ForkBack,
 }
 
-/// <summary>A gamepad's buttons, by place (A is the south face button), for bindings.</summary>
+/// <summary>
+/// A gamepad's buttons, by place (A is the south face button), for bindings; the right stick, which steers nothing,
+/// counts as four more, one per direction it is pushed.
+/// </summary>
 public enum PadButton
 {
     None, A, B, X, Y, LeftShoulder, RightShoulder, Back, Start, DpadUp, DpadDown, DpadLeft, DpadRight, LeftStickPress, RightStickPress,
+    RightStickUp, RightStickDown, RightStickLeft, RightStickRight,
 }
 
 /// <summary>
@@ -66,10 +70,11 @@ public sealed class ControlBindings
         // Not Enter: Enter presses whatever the focus ring is on, so with the ring on the level's buttons it would
         // never start the engine (and would press some other button instead).
         b.Set(GameAction.StartEngine, [Key.G, Key.None], PadButton.X);
-        b.Set(GameAction.ForkUp, [Key.I, Key.None], PadButton.None);
-        b.Set(GameAction.ForkDown, [Key.K, Key.None], PadButton.None);
-        b.Set(GameAction.ForkForward, [Key.L, Key.None], PadButton.None);
-        b.Set(GameAction.ForkBack, [Key.J, Key.None], PadButton.None);
+        // The right stick works the fork as I, K, J and L do: up and down lift, right and left slide the forks.
+        b.Set(GameAction.ForkUp, [Key.I, Key.None], PadButton.RightStickUp);
+        b.Set(GameAction.ForkDown, [Key.K, Key.None], PadButton.RightStickDown);
+        b.Set(GameAction.ForkForward, [Key.L, Key.None], PadButton.RightStickRight);
+        b.Set(GameAction.ForkBack, [Key.J, Key.None], PadButton.RightStickLeft);
         return b;
     }
 
@@ -162,6 +167,9 @@ public sealed class ControlBindings
         PadButton.LeftShoulder => "LB", PadButton.RightShoulder => "RB",
         PadButton.DpadUp => "D-pad up", PadButton.DpadDown => "D-pad down", PadButton.DpadLeft => "D-pad left", PadButton.DpadRight => "D-pad right",
         PadButton.LeftStickPress => "L-stick", PadButton.RightStickPress => "R-stick",
+        // Short, to fit the controls panel's cell.
+        PadButton.RightStickUp => "R-stick ▲", PadButton.RightStickDown => "R-stick ▼",
+        PadButton.RightStickLeft => "R-stick ◀", PadButton.RightStickRight => "R-stick ▶",
         _ => b.ToString(),
     };
 

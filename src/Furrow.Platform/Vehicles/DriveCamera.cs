@@ -1,5 +1,6 @@
 using System.Numerics;
 using Furrow.Platform.Physics;
+using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
 
 namespace Furrow.Platform.Vehicles;
@@ -15,7 +16,8 @@ public enum CameraView { ThirdPerson, Cab, TopDown, Side }
 /// either shows at once; only the heading it looks along follows the vehicle's turns smoothly (a short
 /// time constant: steady, never sluggish). When scenery stands between the vehicle and that place (a tree
 /// crown, a wall, a roof: <see cref="PhysicsWorld.RaycastScenery"/>), the camera pulls in to just in front of
-/// it at once, and eases back out once the view is clear, so it never ends inside scenery.
+/// it at once, and eases back out once the view is clear, so it never ends inside scenery. Nor does it end inside
+/// the trailer the vehicle tows (swung out in a turn, or under a camera pulled in): it rides over the load instead.
 /// </summary>
 public sealed class DriveCamera : Component
 {
@@ -25,6 +27,8 @@ public sealed class DriveCamera : Component
     private bool _hasHeading;
     private double _lastFollow = double.NegativeInfinity;
     private float _reach = float.PositiveInfinity; // metres from the look point the camera may be, after pulling in
+    private readonly List<Trailer> _trailers = new();
+    private readonly List<ModelPart> _parts = new();
 
     /// <summary>Third-person height above the vehicle, metres.</summary>
     public float Height { get; set; } = 3.5f;
@@ -116,7 +120,9 @@ public sealed class DriveCamera : Component
         // Shown again after a while (or a new target): start behind the vehicle, not swinging round to it.
         if (Time.RealTime - _lastFollow > 0.25) { _hasHeading = false; _reach = float.PositiveInfinity; }
         _lastFollow = Time.RealTime;
-        if (!_hasHeading) { _heading = flat; _hasHeading = true; }
+        // Turned right round at once (placed facing back the way it came): a blend of opposite headings would never
+        // swing, so start behind it afresh.
+        if (!_hasHeading || Vector3.Dot(_heading, flat) < -0.9f) { _heading = flat; _hasHeading = true; }
         else if (dt > 0f)
         {
             float k = 1f - MathF.Exp(-dt / MathF.Max(0.01f, HeadingLag));
@@ -146,7 +152,7 @@ public sealed class DriveCamera : Component
                 look = pos + new Vector3(0f, FollowsWalker ? WalkLookHeight : LookHeight, 0f);
                 break;
         }
-        if (view is CameraView.ThirdPerson or CameraView.Side) eye = ClearOfScenery(look, eye, dt);
+        if (view is CameraView.ThirdPerson or CameraView.Side) eye = OverTowedLoad(target, ClearOfScenery(look, eye, dt));
         else PulledIn = false;
         Object.Position = eye;
         Object.Rotation = LookRotation(look - eye, view == CameraView.TopDown ? _heading : Vector3.UnitY);
@@ -173,6 +179,50 @@ public sealed class DriveCamera : Component
             if (_reach >= want - 1e-3f) _reach = float.PositiveInfinity;
         }
         return _reach >= want ? eye : look + dir * _reach;
+    }
+
+    /// <summary>
+    /// The eye lifted over the trailer <paramref name="target"/> tows when it would stand inside the trailer's drawn
+    /// shape (bed and load, taken as one box in the trailer's frame): the trailer's own body is no scenery to the ray.
+    /// </summary>
+    private Vector3 OverTowedLoad(SceneObject target, Vector3 eye)
+    {
+        var body = target.GetComponent<PhysicsBody>();
+        if (body == null) return eye;
+        _trailers.Clear();
+        Scene.FindAll(_trailers);
+        foreach (var t in _trailers)
+        {
+            if (t.Tow != body || !t.Object.ActiveInScene) continue;
+            var frame = t.Object.LocalToWorld;
+            if (!Matrix4x4.Invert(frame, out var toLocal)) continue;
+            var local = Vector3.Transform(eye, toLocal);
+            _parts.Clear();
+            t.Object.GetComponentsInChildren(_parts);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var p in _parts)
+            {
+                if (!p.Object.ActiveInScene) continue;
+                // The part's box corners in the trailer's frame.
+                var m = Matrix4x4.CreateFromQuaternion(p.LocalTurn) * Matrix4x4.CreateTranslation(p.LocalOffset) * p.Object.LocalToWorld * toLocal;
+                var h = p.Dimensions / 2f;
+                for (int i = 0; i < 8; i++)
+                {
+                    var c = Vector3.Transform(new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z), m);
+                    min = Vector3.Min(min, c);
+                    max = Vector3.Max(max, c);
+                }
+            }
+            if (min.X > max.X) continue;
+            min -= new Vector3(SceneryClearance);
+            max += new Vector3(SceneryClearance);
+            if (local.X <= min.X || local.X >= max.X || local.Z <= min.Z || local.Z >= max.Z || local.Y <= min.Y || local.Y >= max.Y) continue;
+            var lifted = Vector3.Transform(new Vector3(local.X, max.Y, local.Z), frame);
+            PulledIn = true;
+            return new Vector3(eye.X, MathF.Max(eye.Y, lifted.Y), eye.Z);
+        }
+        return eye;
     }
 
     /// <summary>The rotation that turns +Z to <paramref name="forward"/> with +Y as near <paramref name="up"/> as it can.</summary>

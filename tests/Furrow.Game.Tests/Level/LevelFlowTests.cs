@@ -166,7 +166,7 @@ public sealed class LevelFlowTests
         Assert.True(gm.ControlBtns!.ActiveInScene);
         // Aboard but not started: the tractor waits for its engine.
         Assert.True(gm.Jeep1.GetComponent<PhysicsBody>()!.IsKinematic);
-        host.Click(Button(world.Engine.ActiveScene!, "Panels/LevelPanels/StartEngine"));
+        host.Click(Button(world.Engine.ActiveScene!, "LevelButtons/LevelPanels/StartEngine"));
         host.RunFor(3);
         Assert.False(gm.Jeep1.GetComponent<PhysicsBody>()!.IsKinematic);
         Assert.False(gm.LevelPanels!.ActiveInScene);

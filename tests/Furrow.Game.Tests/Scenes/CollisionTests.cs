@@ -167,7 +167,7 @@ public sealed class CollisionTests
     }
 
     /// <summary>Whether a point is inside a part's drawn shape (shrunk by a hair, so touching is not inside).</summary>
-    private static bool Inside(ModelPart part, Vector3 point)
+    internal static bool Inside(ModelPart part, Vector3 point)
     {
         Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(part.LocalTurn) * part.Object.LocalToWorld, out var toLocal);
         var q = Vector3.Transform(point, toLocal) - part.LocalOffset;

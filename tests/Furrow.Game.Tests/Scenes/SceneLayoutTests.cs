@@ -176,6 +176,23 @@ public sealed class SceneLayoutTests
     }
 
     [Fact]
+    public void Every_level_button_is_drawn_under_the_shade_of_the_pop_ups_and_the_outcome_panels()
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        MainMenu.ModeNo = 2; MainMenu.levelNo = 4; MainMenu.carNumber = 1;
+        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        world.Host.RunFrames(2);
+        var scene = world.Engine.ActiveScene!;
+        var gm = Furrow.Game.Level.GameManager.Instance!;
+        static int Order(SceneObject o) { for (var x = o; x != null; x = x.Parent) if (x.GetComponent<Canvas>() is { } c) return c.SortOrder; return int.MinValue; }
+        int shade = Math.Min(Order(gm.CompPanel!), Order(gm.PopUpLevels!.First(p => p != null)!));
+        // The level's own buttons: the tools (VIEW, LOWER..), door, drill, start engine, the driving controls.
+        var buttons = gm.OzarBtns!.Concat(new[] { gm.DoorBtn, gm.DrillBtn, gm.LevelPanels, gm.CarCntrl, gm.ControlBtns }).ToList();
+        Assert.All(buttons, b => Assert.True(Order(b!) < shade, $"{b!.Name} is drawn on canvas {Order(b)}, at or over the shade's {shade}"));
+    }
+
+    [Fact]
     public void A_note_shows_for_its_seconds_from_the_first_time_its_object_is_active_and_never_again()
     {
         var world = new GameWorld();

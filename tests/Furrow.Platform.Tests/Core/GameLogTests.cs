@@ -32,7 +32,9 @@ public sealed class GameLogTests : IDisposable
         var lines = File.ReadAllLines(LogFile);
         Assert.Equal(threads * each, lines.Length);
         Assert.All(lines, l => Assert.Matches(@" thread \d line \d+$", l));
-        Assert.Equal(1, log.CountOf($"thread 3 line {each - 1}"));
+        // Every line once, none lost or doubled (the memory keeps only the last lines, so the file is the witness).
+        var seen = lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"thread \d line \d+$").Value).ToHashSet();
+        Assert.Equal(threads * each, seen.Count);
     }
 
     [Fact]

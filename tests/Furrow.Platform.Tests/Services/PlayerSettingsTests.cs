@@ -102,4 +102,38 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.Equal(new[] { GameAction.Door, GameAction.Drill }, b.ConflictsOf(GameAction.Throttle));
         Assert.Equal(new[] { GameAction.Throttle }, b.ConflictsOf(GameAction.Door));
     }
+
+    [Fact]
+    public void The_default_controls_give_every_action_a_gamepad_button_and_share_none()
+    {
+        var b = ControlBindings.Defaults();
+        foreach (var a in ControlBindings.Actions)
+        {
+            Assert.NotEqual(PadButton.None, b.ButtonOf(a));
+            Assert.Empty(b.ConflictsOf(a));
+        }
+    }
+
+    [Theory]
+    [InlineData(PadButton.RightStickUp, GameAction.ForkUp)]
+    [InlineData(PadButton.RightStickDown, GameAction.ForkDown)]
+    [InlineData(PadButton.RightStickRight, GameAction.ForkForward)]
+    [InlineData(PadButton.RightStickLeft, GameAction.ForkBack)]
+    public void The_right_stick_works_the_fork_by_default_and_survives_the_settings_file(PadButton push, GameAction fork)
+    {
+        var engine = new Engine();
+        var b = ControlBindings.Defaults();
+        engine.Input.Gamepad.SetButton(push, true);
+        foreach (var a in ControlBindings.Actions) Assert.Equal(a == fork, b.IsHeld(engine.Input, a));
+
+        // Written and read back by name, with the button the player moved it to.
+        var s = PlayerSettings.Load(PathOf, new GameLog());
+        var mine = s.Bindings.Clone();
+        mine.SetButton(fork, PadButton.RightStickPress);
+        s.SetBindings(mine);
+        var again = PlayerSettings.Load(PathOf, new GameLog()).Bindings;
+        Assert.Equal(PadButton.RightStickPress, again.ButtonOf(fork));
+        foreach (var other in new[] { GameAction.ForkUp, GameAction.ForkDown, GameAction.ForkForward, GameAction.ForkBack })
+            if (other != fork) Assert.Equal(b.ButtonOf(other), again.ButtonOf(other));
+    }
 }

@@ -54,9 +54,10 @@ public static class CityLevel5
         // The gate: the small tractor stops here and the driver changes tractors.
         var gate = Volume(root, "YardGate", "FirstPoint", GateAt + new Vector3(0f, 1.5f, 0f), new Vector3(3f, 3f, 8f)).Object;
 
-        // The big tractor's model stands where the drivable one appears, until it does (no collider: they overlap).
+        // The big tractor's model stands where the drivable one appears, until it does: nothing collides with it (they
+        // overlap), but the chase camera stops at it.
         var (standIn, _) = ParkedTractor(yard, "BigTractorParked", BigTractorAt - new Vector3(0, 0.1f, 0), 0f, GameplayScene.TractorPaints[0]);
-        standIn.GetComponent<BoxCollider>()!.Enabled = false;
+        standIn.GetComponent<BoxCollider>()!.IsSightOnly = true;
         PaintLike.Tractor(standIn, gm);
         root.AddComponent<StandIn>(s => { s.Model = standIn; s.Real = gm.Jeep1; });
 

@@ -29,6 +29,9 @@ public static class FreeDrive
     /// <summary>The pulling pair's rest (the middle of its chain) and where the winner has dragged it at the end.</summary>
     public static readonly Vector3 PullFrom = ArenaCentre + new Vector3(0f, 0f, -2f);
     public static readonly Vector3 PullTo = ArenaCentre + new Vector3(0f, 0f, 6f);
+    /// <summary>The pull's held last shot: where its camera stands and the point it looks at.</summary>
+    public static readonly Vector3 FinalShotAt = ArenaCentre + new Vector3(2f, 10f, 22f);
+    public static readonly Vector3 FinalShotLook = ArenaCentre + new Vector3(10f, 1f, 12f);
 
     public static SceneObject Build(LevelContext ctx)
     {
@@ -122,13 +125,16 @@ public static class FreeDrive
         _ = winner; _ = loser;
 
         // The tractor pull (CutScenes[11], shown by "Tochan"): a tug to and fro, then the winner drags the pair over
-        // the line. It holds its last shot under the complete panel.
+        // the line. It holds its last shot under the complete panel, the pair beside it.
         var pull = Empty(root, "CutScene11", Vector3.Zero);
         pull.AddComponent<Camera>(c => c.Depth = 3);
         pull.AddComponent<CutScene>(c => { c.Duration = 13; c.EndsItself = false; })
             .CameraAt(0, ArenaCentre + new Vector3(-13f, 7f, -13f), PullFrom + new Vector3(0, 1f, 0))
             .CameraAt(6, ArenaCentre + new Vector3(12f, 5f, -8f), PullFrom + new Vector3(0, 1f, 2f))
-            .CameraAt(13, ArenaCentre + new Vector3(11f, 5f, 14f), PullTo + new Vector3(0, 1f, 2f))
+            // The held last shot looks past the pair, from over the north wall, so the winner and its load stand at the
+            // right of the picture, beside the complete panel in the middle rather than behind it. It is reached as the
+            // pair comes to rest: the panel comes up soon after, and the picture holds wherever the camera is then.
+            .CameraAt(11, FinalShotAt, FinalShotLook)
             .Actor(pair,
                 new ActorKey(0, PullFrom, 0f), new ActorKey(2.5, PullFrom + new Vector3(0, 0, -1.6f), 0f),
                 new ActorKey(4.5, PullFrom + new Vector3(0, 0, 1.2f), 0f), new ActorKey(6.5, PullFrom + new Vector3(0, 0, -0.8f), 0f),

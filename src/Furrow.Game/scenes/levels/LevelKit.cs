@@ -75,7 +75,7 @@ public static class LevelKit
         SolidBox(o, "Back", new Vector3(0, h / 2, -hz), new Vector3(size.X, h, 0.3f), walls);
         SolidBox(o, "Left", new Vector3(-hx, h / 2, 0), new Vector3(0.3f, h, size.Z), walls);
         SolidBox(o, "Right", new Vector3(hx, h / 2, 0), new Vector3(0.3f, h, size.Z), walls);
-        Part(o, "Roof", MeshKind.Box, new Vector3(0, h + 0.1f, 0), new Vector3(size.X + 0.6f, 0.2f, size.Z + 0.6f), roof, true);
+        SightOnly(Part(o, "Roof", MeshKind.Box, new Vector3(0, h + 0.1f, 0), new Vector3(size.X + 0.6f, 0.2f, size.Z + 0.6f), roof, true));
         return o;
     }
 }

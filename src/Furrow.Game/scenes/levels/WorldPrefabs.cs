@@ -106,7 +106,9 @@ public static class WorldPrefabs
     public static ModelPart SightOnly(ModelPart part)
     {
         var d = part.Dimensions;
-        Collider c = part.Mesh switch
+        // A part turned inside its object (a bale on its side) gets a hull of its turned shape: the plain colliders stand upright.
+        bool turned = part.LocalTurn != Quaternion.Identity || part.LocalOffset != Vector3.Zero;
+        Collider c = turned ? part.Object.AddComponent<ConvexMeshCollider>(x => x.Points = TurnedPoints(part)) : part.Mesh switch
         {
             MeshKind.Sphere => part.Object.AddComponent<SphereCollider>(x => x.Radius = MathF.Max(d.X, MathF.Max(d.Y, d.Z)) / 2f),
             MeshKind.Cylinder => part.Object.AddComponent<CylinderCollider>(x => { x.Radius = MathF.Max(d.X, d.Z) / 2f; x.Height = d.Y; }),
@@ -115,6 +117,34 @@ public static class WorldPrefabs
         };
         c.IsSightOnly = true;
         return part;
+    }
+
+    /// <summary>The corners of a part's shape (a box's, or rings round a cylinder, cone or sphere), turned and offset as drawn.</summary>
+    private static Vector3[] TurnedPoints(ModelPart part)
+    {
+        var d = part.Dimensions / 2f;
+        var pts = new List<Vector3>();
+        if (part.Mesh == MeshKind.Box)
+        {
+            for (int i = 0; i < 8; i++)
+                pts.Add(new Vector3((i & 1) == 0 ? -d.X : d.X, (i & 2) == 0 ? -d.Y : d.Y, (i & 4) == 0 ? -d.Z : d.Z));
+        }
+        else
+        {
+            // Rings at the bottom and top (a sphere's at its middle too); a cone's top ring is its tip.
+            float[] ys = part.Mesh == MeshKind.Sphere ? new[] { -0.7f, 0f, 0.7f } : new[] { -1f, 1f };
+            foreach (float y in ys)
+            {
+                float r = part.Mesh switch { MeshKind.Sphere => MathF.Sqrt(1f - y * y), MeshKind.Cone => y > 0 ? 0f : 1f, _ => 1f };
+                for (int i = 0; i < 12; i++)
+                {
+                    float a = i * MathF.Tau / 12f;
+                    pts.Add(new Vector3(MathF.Cos(a) * d.X * r, y * d.Y, MathF.Sin(a) * d.Z * r));
+                }
+            }
+            if (part.Mesh == MeshKind.Sphere) { pts.Add(new Vector3(0, d.Y, 0)); pts.Add(new Vector3(0, -d.Y, 0)); }
+        }
+        return pts.Select(p => Vector3.Transform(p, part.LocalTurn) + part.LocalOffset).Distinct().ToArray();
     }
 
     private static Vector3[] ConePoints(Vector3 d)
@@ -283,7 +313,7 @@ public static class WorldPrefabs
         Part(o, "Door", MeshKind.Box, new Vector3(0, 1.1f, 3.52f), new Vector3(1.2f, 2.2f, 0.05f), FarmMaterials.Wood, true);
         foreach (float x in new[] { -2.8f, 2.8f })
             Part(o, "Window", MeshKind.Box, new Vector3(x, 2.4f, 3.52f), new Vector3(1.4f, 1.1f, 0.05f), FarmMaterials.Glass, true);
-        Part(o, "Chimney", MeshKind.Box, new Vector3(2.8f, 6f, -1.5f), new Vector3(0.8f, 1.8f, 0.8f), FarmMaterials.Stone, true);
+        SightOnly(Part(o, "Chimney", MeshKind.Box, new Vector3(2.8f, 6f, -1.5f), new Vector3(0.8f, 1.8f, 0.8f), FarmMaterials.Stone, true));
         return o;
     }
 
@@ -315,12 +345,12 @@ public static class WorldPrefabs
         Part(o, "TrimX", MeshKind.Box, new Vector3(0, 2.4f, 8.07f), new Vector3(5.2f, 0.25f, 0.04f), FarmMaterials.White, true);
         var silo = Empty(o, "Silo", new Vector3(9.5f, 0, -4f));
         Part(silo, "Tank", MeshKind.Cylinder, new Vector3(0, 5f, 0), new Vector3(4.5f, 10f, 4.5f), FarmMaterials.Metal, true);
-        Part(silo, "Dome", MeshKind.Sphere, new Vector3(0, 10f, 0), new Vector3(4.5f, 2.2f, 4.5f), FarmMaterials.Metal, true);
+        SightOnly(Part(silo, "Dome", MeshKind.Sphere, new Vector3(0, 10f, 0), new Vector3(4.5f, 2.2f, 4.5f), FarmMaterials.Metal, true));
         silo.AddComponent<CylinderCollider>(c => { c.Radius = 2.25f; c.Height = 10f; c.Center = new Vector3(0, 5f, 0); });
         // Hay bales by the doors.
         for (int i = 0; i < 3; i++)
-            Part(o, "Bale", MeshKind.Cylinder, new Vector3(-4f + i * 1.6f, 0.6f, 10f), new Vector3(1.2f, 1.4f, 1.2f), FarmMaterials.Hay, true,
-                 Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+            SightOnly(Part(o, "Bale", MeshKind.Cylinder, new Vector3(-4f + i * 1.6f, 0.6f, 10f), new Vector3(1.2f, 1.4f, 1.2f), FarmMaterials.Hay, true,
+                 Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2)));
         return o;
     }
 
@@ -436,8 +466,8 @@ public static class WorldPrefabs
 
     /// <summary>A round hay bale lying on its side, along X.</summary>
     public static ModelPart HayBale(SceneObject parent, Vector3 at) =>
-        Part(parent, "HayBale", MeshKind.Cylinder, at + new Vector3(0, 0.7f, 0), new Vector3(1.4f, 1.3f, 1.4f), FarmMaterials.Hay, true,
-             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+        SightOnly(Part(parent, "HayBale", MeshKind.Cylinder, at + new Vector3(0, 0.7f, 0), new Vector3(1.4f, 1.3f, 1.4f), FarmMaterials.Hay, true,
+             Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2)));
 
     // ---------------------------------------------------------------- level pieces
 
@@ -584,7 +614,8 @@ public static class WorldPrefabs
     public static SceneObject TrolleyModel(SceneObject parent, string name, Vector3 at, float yaw)
     {
         var o = Empty(parent, name, at, Yaw(yaw));
-        Part(o, "Bed", MeshKind.Box, new Vector3(0, 1.2f, 0), new Vector3(1.9f, 0.5f, 3.2f), FarmMaterials.Wood);
+        // Sight-only, so the chase camera stops at it; what it carries is its caller's to dress.
+        SightOnly(Part(o, "Bed", MeshKind.Box, new Vector3(0, 1.2f, 0), new Vector3(1.9f, 0.5f, 3.2f), FarmMaterials.Wood));
         Part(o, "Drawbar", MeshKind.Box, new Vector3(0, 0.8f, 2.0f), new Vector3(0.15f, 0.15f, 1.2f), FarmMaterials.DarkMetal);
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         foreach (float x in new[] { -0.95f, 0.95f })

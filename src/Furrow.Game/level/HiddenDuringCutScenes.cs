@@ -1,0 +1,31 @@
+using Furrow.Platform.Scenes;
+
+namespace Furrow.Game.Level;
+
+/// <summary>
+/// Hides <see cref="Layer"/> while a cut scene plays and shows it again when none does (ended or skipped): the driving
+/// controls and the dashboard have nothing to do while the level plays a scene of its own. The layer is this
+/// component's alone; what the level shows or hides inside it is kept as the level left it.
+/// </summary>
+public sealed class HiddenDuringCutScenes : Component
+{
+    public SceneObject? Layer;
+
+    /// <summary>Any cut scene is playing now, skippable or not.</summary>
+    public static bool AnyCutScene(Scene scene) => scene.FindFirst<CutScene>(static c => c.IsPlaying) != null;
+
+    public override void OnFrame() => Apply();
+    public override void OnLateFrame() => Apply();
+
+    private void Apply()
+    {
+        if (Layer == null) return;
+        bool shown = !AnyCutScene(Scene);
+        if (Layer.ActiveSelf != shown) Layer.SetActive(shown);
+    }
+
+    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
+    {
+        yield return (nameof(Layer), Layer);
+    }
+}

@@ -1,0 +1,47 @@
+using Furrow.Game.Level;
+using Furrow.Game.Tests.Support;
+using Furrow.Platform.Scenes;
+
+namespace Furrow.Game.Tests.Level;
+
+/// <summary>The driving controls and the dashboard are off while a level's opening cut scene plays, and back after it.</summary>
+[Collection(StaticsCollection.Name)]
+public sealed class CutSceneControlsTests
+{
+    [Theory]
+    // mode, level, whether the player skips the scene (else it plays to its end)
+    [InlineData(1, 1, false)]
+    [InlineData(1, 1, true)]
+    [InlineData(1, 4, false)]
+    [InlineData(1, 4, true)]
+    public void The_driving_controls_are_off_during_the_opening_cut_scene_and_back_after_it(int mode, int level, bool skip)
+    {
+        var world = LevelPlaythroughTests.Load(mode, level, 0);
+        var host = world.Host;
+        host.RunFor(0.5);
+        var scene = world.Engine.ActiveScene!;
+        var gm = GameManager.Instance!;
+        var dash = scene.Find("HUD/DashboardLayer/Dashboard")!;
+        var playing = new List<CutScene>();
+        scene.FindAll(playing);
+        playing.RemoveAll(c => !c.IsPlaying);
+        Assert.NotEmpty(playing);
+
+        // The whole scene long: nothing to drive, no dashboard; the way on (Skip) and the pause stay.
+        for (int i = 0; i < 30 && playing[0].IsPlaying; i++)
+        {
+            host.RunFrame();
+            Assert.False(gm.CarCntrl!.ActiveInScene, "driving controls shown during the cut scene");
+            Assert.False(dash.ActiveInScene, "dashboard shown during the cut scene");
+        }
+        if (skip) CutScene.SkipAll(scene);
+        Assert.True(host.RunUntil(() => !HiddenDuringCutScenes.AnyCutScene(scene), 60), "the cut scene never ended");
+        host.RunFor(0.2);
+        // Back as the level has them: level 1's wait for its opening words, level 4's are up at once.
+        Assert.True(gm.CarCntrl!.ActiveInScene == gm.CarCntrl.ActiveSelf, "driving controls held hidden after the cut scene");
+        Assert.True(dash.ActiveInScene, "dashboard not back after the cut scene");
+        if (level == 4) Assert.True(gm.CarCntrl.ActiveInScene, "driving controls not back after the cut scene");
+        // A pause is at hand again.
+        Assert.True(gm.ControlBtns!.ActiveInScene || scene.Find("Controls/PauseAtHand")!.ActiveInScene);
+    }
+}
