@@ -556,19 +556,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
             if (c.AttachedBody is { } owner) owner.MassDirty = true;
             return;
         }
-        if (c.StaticRigid != null)
-        {
-            RemoveRigid(c.StaticRigid);
-            c.StaticRigid = null;
-        }
-        else if (c.AttachedBody?.Rigid is { } r)
-        {
-            _removing = true;
-            try { foreach (var s in c.Shapes) r.RemoveShape(s, MassInertiaUpdateMode.Preserve); }
-            finally { _removing = false; }
-            c.AttachedBody.MassDirty = true;
-        }
-        ForgetShapes(c);
+        TakeOutOfJitter(c);
         c.Materialized = false;
     }
 
@@ -602,11 +590,9 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         return true;
     }
 
-    /// <summary>A parked collider's shapes leave Jitter for good: it comes back changed, or it went away.</summary>
-    private void DiscardParked(Collider c)
+    /// <summary>A collider's shapes leave Jitter: its static body goes, or its shapes leave the body they were on.</summary>
+    private void TakeOutOfJitter(Collider c)
     {
-        if (!c.Parked) return;
-        c.Parked = false;
         if (c.StaticRigid != null)
         {
             RemoveRigid(c.StaticRigid);
@@ -620,6 +606,14 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
             c.AttachedBody.MassDirty = true;
         }
         ForgetShapes(c);
+    }
+
+    /// <summary>A parked collider's shapes leave Jitter for good: it comes back changed, or it went away.</summary>
+    private void DiscardParked(Collider c)
+    {
+        if (!c.Parked) return;
+        c.Parked = false;
+        TakeOutOfJitter(c);
     }
 
     /// <summary>A static collider's object moved, or a body's child collider moved relative to its body.</summary>
