@@ -37,6 +37,8 @@ public sealed class DesktopOptions
     public bool Autopilot { get; private set; }
     /// <summary>The level the autopilot plays ("MODE.LEVEL"), when given; checked to exist.</summary>
     public string? AutopilotLevel { get; private set; }
+    /// <summary>The level to start in and play by hand ("MODE.LEVEL"), when given; checked to exist.</summary>
+    public string? Level { get; private set; }
     /// <summary>Hidden: check a PNG's size and that it is not one colour, then exit (used by the smoke test).</summary>
     public (string File, int Width, int Height)? CheckPng { get; private set; }
     /// <summary>Hidden: a font file tried before the shipped one.</summary>
@@ -68,6 +70,7 @@ public sealed class DesktopOptions
         public readonly Option<int?> Scene = new("--scene") { Description = "start in the scene with this build index (0 start-up, 1 menu, 2 level 1.1)", HelpName = "INDEX" };
         public readonly Option<int?> BenchFrames = new("--bench-frames") { Description = "render N frames and print the frame-time report", HelpName = "N" };
         public readonly Option<string?> Autopilot = new("--autopilot") { Description = "let the autopilot play level M.L (default 1.3, the market road)", HelpName = "M.L", Arity = ArgumentArity.ZeroOrOne };
+        public readonly Option<string?> Level = new("--level") { Description = "start in level M.L (for example 2.4) and play it yourself", HelpName = "M.L" };
         public readonly Option<bool> ResetSettings = new("--reset-settings") { Description = "put the settings (volumes, controls, web addresses, advertisements) back to their defaults; progress and coins are kept" };
         public readonly Option<bool> Version = new("--version") { Description = "print the version and exit" };
         public readonly Option<string> Font = new("--font") { Description = "draw the UI with this TrueType font (also $FURROW_FONT)", HelpName = "FILE", Hidden = true };
@@ -110,6 +113,15 @@ public sealed class DesktopOptions
                 else if (!AutopilotLaunch.Exists(mode, level))
                     r.AddError($"--autopilot {text}: level {level} of mode {mode} does not exist ({AutopilotLaunch.LevelsText})");
             });
+            Level.Validators.Add(r =>
+            {
+                if (r.Tokens.Count == 0) return;
+                var text = r.Tokens[0].Value;
+                if (!AutopilotLaunch.TryParse(text, out int mode, out int level))
+                    r.AddError($"--level {text}: give a level as MODE.LEVEL, for example 1.3");
+                else if (!AutopilotLaunch.Exists(mode, level))
+                    r.AddError($"--level {text}: level {level} of mode {mode} does not exist ({AutopilotLaunch.LevelsText})");
+            });
             SaveDir.Validators.Add(r => { if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--save-dir needs a folder"); });
             Screenshot.Validators.Add(r => { if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--screenshot needs a file name"); });
             CheckPng.Validators.Add(r =>
@@ -123,7 +135,7 @@ public sealed class DesktopOptions
                 for (int k = 1; ok && k < 5; k++) ok = TryCount(r.Tokens[k].Value, 0, out int v) && v <= 255;
                 if (!ok) r.AddError("--count-color needs FILE R G B TOLERANCE (0..255)");
             });
-            foreach (var o in new Option[] { Fullscreen, Windowed, Size, SaveDir, Screenshot, Frames, NoAudio, Scene, BenchFrames, Autopilot, ResetSettings, Version, Font, CheckView, CountColor, CheckPng })
+            foreach (var o in new Option[] { Fullscreen, Windowed, Size, SaveDir, Screenshot, Frames, NoAudio, Scene, BenchFrames, Autopilot, Level, ResetSettings, Version, Font, CheckView, CountColor, CheckPng })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
@@ -169,6 +181,7 @@ public sealed class DesktopOptions
         o.BenchFrames = result.GetValue(d.BenchFrames);
         o.Autopilot = result.GetResult(d.Autopilot) != null;
         o.AutopilotLevel = result.GetValue(d.Autopilot);
+        o.Level = result.GetValue(d.Level);
         o.ResetSettings = result.GetValue(d.ResetSettings);
         o.ShowVersion = result.GetValue(d.Version);
         o.FontPath = result.GetValue(d.Font);

@@ -101,9 +101,18 @@ public static class Program
         int? autopilotScene = options.Autopilot
             ? AutopilotLaunch.Configure(engine, options.AutopilotLevel == null ? [AutopilotLaunch.Option] : [AutopilotLaunch.Option, options.AutopilotLevel])
             : null;
-        int start = options.Scene ?? autopilotScene ?? GameScenes.Startup;
+        // --level MODE.LEVEL: straight into that level, to play it by hand.
+        int? levelScene = null;
+        if (autopilotScene == null && options.Level != null && AutopilotLaunch.TryParse(options.Level, out int mode, out int level))
+        {
+            MainMenu.ModeNo = mode;
+            MainMenu.levelNo = level;
+            MainMenu.carNumber = 1;
+            levelScene = GameScenes.Gameplay;
+        }
+        int start = options.Scene ?? autopilotScene ?? levelScene ?? GameScenes.Startup;
         // Straight into the gameplay scene: the selection the menu would leave for level 1.1 with the first tractor.
-        if (start == GameScenes.Gameplay && autopilotScene == null)
+        if (start == GameScenes.Gameplay && autopilotScene == null && levelScene == null)
         {
             MainMenu.ModeNo = 1;
             MainMenu.levelNo = 1;
