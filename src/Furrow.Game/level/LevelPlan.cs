@@ -132,6 +132,8 @@ public sealed class PlanStep : IDrivePath
     public bool StopAtEnd { get; init; }
     public UiButton?[] Buttons { get; init; } = Array.Empty<UiButton?>();
     public FieldArea? Field { get; init; }
+    /// <summary>A field's tiles (each a child, hidden once worked): the guide leads to the strips still to work.</summary>
+    public SceneObject? Tiles { get; init; }
 
     Vector3[] IDrivePath.Points => Path;
 
@@ -192,8 +194,8 @@ public sealed class LevelPlan : LevelComponent
         Add(new PlanStep { Kind = StepKind.Walk, Text = text, Target = target, Watched = watched, DoneWhenShown = doneWhenShown, Path = path });
 
     /// <summary>Work the field row by row; done when <paramref name="watched"/> is shown (or hidden).</summary>
-    public LevelPlan Cover(string text, FieldArea field, SceneObject? watched, bool doneWhenShown, float speedKmh = 8f) =>
-        Add(new PlanStep { Kind = StepKind.Cover, Text = text, Point = field.Centre, Field = field, Watched = watched, DoneWhenShown = doneWhenShown, SpeedsKmh = new[] { speedKmh } });
+    public LevelPlan Cover(string text, FieldArea field, SceneObject? watched, bool doneWhenShown, float speedKmh = 8f, SceneObject? tiles = null) =>
+        Add(new PlanStep { Kind = StepKind.Cover, Text = text, Point = field.Centre, Field = field, Watched = watched, DoneWhenShown = doneWhenShown, SpeedsKmh = new[] { speedKmh }, Tiles = tiles });
 
     /// <summary>Hold the buttons down; done when <paramref name="watched"/> is shown (or hidden).</summary>
     public LevelPlan Hold(string text, SceneObject? watched, bool doneWhenShown, params UiButton?[] buttons) =>

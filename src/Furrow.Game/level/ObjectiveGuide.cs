@@ -1,4 +1,5 @@
 using System.Numerics;
+using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
 using Furrow.Platform.Vehicles;
@@ -7,9 +8,15 @@ namespace Furrow.Game.Level;
 
 /// <summary>
 /// The player's view of the shown level's plan: a HUD line naming the current objective in plain words, an arrow
-/// (relative to the way the camera looks) with the distance to the objective, and a marker floating over the
-/// place in the world. All of it is hidden while a cut scene plays or another camera than the chase camera is the
-/// view, and once the plan is done. It writes only strings made in advance, so it allocates nothing per frame.
+/// with the distance, and a marker floating over the place in the world. They lead along the step's way, not as
+/// the crow flies: the arrow and the marker point at the next point of the step's path (the road's next bend, the
+/// gate), and only on its last leg at the objective itself, so following the arrow keeps a tractor on roads and
+/// lanes; on a field still to work they point at the next unworked strip (<see cref="FieldWay"/>). The way ahead
+/// is also the route the minimap draws (<see cref="Way"/>).
+/// The arrow is worked out from the camera the frame is drawn from: it points from where the player is drawn to
+/// where the point it leads to is drawn, so it agrees with the picture in every view (chase, cab, top). All of it
+/// is hidden while a cut scene plays or another camera than a driving camera is the view, and once the plan is
+/// done. It writes only strings made in advance, so it allocates nothing per frame.
 /// </summary>
 public sealed class ObjectiveGuide : LevelComponent
 {
@@ -18,22 +25,40 @@ public sealed class ObjectiveGuide : LevelComponent
     public TextLabel? Text;
     /// <summary>The arrow and the distance, "↗ 42 m".</summary>
     public TextLabel? Distance;
-    /// <summary>The world marker over the objective.</summary>
+    /// <summary>The world marker over the point the arrow leads to.</summary>
     public SceneObject? Marker;
     public DriveCamera? Camera;
-    /// <summary>Metres above the objective the marker floats.</summary>
+    /// <summary>Metres above the point the marker floats.</summary>
     public float MarkerHeight = 5f;
+    /// <summary>Metres from a bend of the way at which the arrow moves on to the next one: a tractor starts turning there.</summary>
+    public float DriveReach = 9f;
+    /// <summary>The same on foot.</summary>
+    public float WalkReach = 2f;
 
     private const int MaxMetres = 1500;
     private static readonly string[] Arrows = { "↑", "↗", "→", "↘", "↓", "↙", "←", "↖" };
     private static string[][]? _distances;
     private LevelPlan? _plan;
 
+    // The current step's way: its path up to the objective, then the objective; the index of the point aimed at.
+    private PlanStep? _wayStep;
+    private readonly List<Vector3> _stepWay = new(64);
+    private int _aim;
+    private readonly FieldWay _field = new();
+    private readonly List<Vector3> _way = new(64);
+
     public LevelPlan? Plan => _plan;
     /// <summary>The distance shown, metres (-1 when none).</summary>
     public int ShownMetres { get; private set; } = -1;
-    /// <summary>The arrow shown: 0 ahead, then clockwise in eighths (2 right, 6 left); -1 when none.</summary>
+    /// <summary>The arrow shown: 0 up the screen, then clockwise in eighths (2 right, 6 left); -1 when none.</summary>
     public int ShownArrow { get; private set; } = -1;
+    /// <summary>The point the arrow and the marker lead to now, when there is one.</summary>
+    public Vector3? AimAt { get; private set; }
+    /// <summary>
+    /// The way still to go, on the ground: where the player is, the point aimed at, then the rest of the step's way to
+    /// its objective. Empty when the step has no place. The minimap draws it as the route.
+    /// </summary>
+    public IReadOnlyList<Vector3> Way => _way;
 
     public override void OnCreated()
     {
@@ -53,35 +78,33 @@ public sealed class ObjectiveGuide : LevelComponent
         _plan = Scene.FindFirst<LevelPlan>();
         var step = _plan?.Current;
         bool cutScene = Scene.FindFirst<CutScene>(static c => c.IsPlaying) != null;
-        // The level's chase camera, or whichever driving camera is in use instead (free drive's tractor has its own).
-        var cam = Camera != null && Camera.IsActiveAndEnabled ? Camera : Scene.FindFirst<DriveCamera>();
-        bool chaseView = Camera == null || cam != null;
-        bool show = step != null && !cutScene && chaseView && GameManager.Instance is { IsDestroyed: false };
+        // The frame is drawn from the highest camera: the guide speaks only while that is a driving camera.
+        var drawing = Furrow.Platform.Rendering.Camera.Drawing(Scene);
+        var cam = drawing?.Object.GetComponent<DriveCamera>();
+        if (cam == null && Camera != null && Camera.IsActiveAndEnabled && drawing == null) cam = Camera;
+        var player = (cam ?? (Camera != null && Camera.IsActiveAndEnabled ? Camera : Scene.FindFirst<DriveCamera>()))?.CurrentTarget;
+        UpdateWay(step, player);
+
+        bool show = step != null && !cutScene && cam != null && GameManager.Instance is { IsDestroyed: false };
         SetShown(Panel, show);
         if (!show) { SetShown(Marker, false); ShownMetres = -1; ShownArrow = -1; return; }
         if (Text != null && !ReferenceEquals(Text.Text, step!.Text)) Text.Text = step.Text;
 
-        var at = step!.MarkerAt;
-        var from = cam?.CurrentTarget;
-        SetShown(Marker, at != null);
-        if (at == null || from == null)
+        SetShown(Marker, AimAt != null);
+        if (AimAt is not Vector3 target || player == null)
         {
             SetShown(Distance?.Object, false);
             ShownMetres = -1; ShownArrow = -1;
             return;
         }
-        var target = at.Value;
         if (Marker != null)
             Marker.Position = target + new Vector3(0f, MarkerHeight + 0.4f * MathF.Sin((float)Time.Time * 2.5f), 0f);
 
-        var to = new Vector2(target.X - from.Position.X, target.Z - from.Position.Z);
+        var from = player.Position;
+        var to = new Vector2(target.X - from.X, target.Z - from.Z);
         int metres = (int)MathF.Min(MaxMetres, MathF.Round(to.Length()));
-        var look = cam!.Object.Forward;
-        var fwd = new Vector2(look.X, look.Z);
-        if (fwd.LengthSquared() < 1e-6f) fwd = new Vector2(0, 1);
-        // Bearing clockwise from the camera's heading, seen from above (+X is the camera's right when it looks along +Z).
-        float bearing = MathF.Atan2(fwd.Y * to.X - fwd.X * to.Y, Vector2.Dot(fwd, to));
-        int arrow = ((int)MathF.Round(bearing / (MathF.PI / 4f)) % 8 + 8) % 8;
+        var view = drawing ?? cam!.Object.GetComponent<Furrow.Platform.Rendering.Camera>();
+        int arrow = view != null ? ArrowFor(view, new Vector3(from.X, 0f, from.Z), new Vector3(target.X, 0f, target.Z)) : 0;
         ShownMetres = metres;
         ShownArrow = arrow;
         SetShown(Distance?.Object, true);
@@ -91,6 +114,122 @@ public sealed class ObjectiveGuide : LevelComponent
             if (!ReferenceEquals(Distance.Text, text)) Distance.Text = text;
         }
     }
+
+    /// <summary>
+    /// The arrow for a point on the ground as <paramref name="view"/> draws it: the eighth of the screen's directions
+    /// (0 up, 2 right, 4 down, 6 left) from where <paramref name="player"/> is drawn (held on the screen; below its
+    /// bottom edge in the cab, where the player sits at the camera) to where <paramref name="target"/> is drawn. A
+    /// point behind the camera is not drawn: the arrow points down, to the side it lies on.
+    /// </summary>
+    public static int ArrowFor(Furrow.Platform.Rendering.Camera view, Vector3 player, Vector3 target, float aspect = 16f / 9f)
+    {
+        const float near = 0.5f;
+        var t = view.ToView(target);
+        var p = view.ToView(player);
+        float tanY = MathF.Tan(Math.Clamp(view.FieldOfView, 5f, 170f) * MathF.PI / 360f), tanX = tanY * aspect;
+        Vector2 d;
+        if (t.Z > near)
+        {
+            var drawnTarget = new Vector2(t.X / t.Z, t.Y / t.Z);
+            var drawnPlayer = p.Z > near ? new Vector2(p.X / p.Z, p.Y / p.Z) : new Vector2(0f, -tanY);
+            drawnPlayer = Vector2.Clamp(drawnPlayer, new Vector2(-tanX, -tanY), new Vector2(tanX, tanY));
+            d = drawnTarget - drawnPlayer;
+        }
+        else d = new Vector2(t.X, MathF.Min(t.Z - near, -1e-3f));
+        if (d.LengthSquared() < 1e-10f) return 0;
+        float angle = MathF.Atan2(d.X, d.Y);
+        return ((int)MathF.Round(angle / (MathF.PI / 4f)) % 8 + 8) % 8;
+    }
+
+    /// <summary>Moves the point aimed at along the step's way as the player goes, and lays out the way still to go.</summary>
+    private void UpdateWay(PlanStep? step, SceneObject? player)
+    {
+        if (!ReferenceEquals(step, _wayStep))
+        {
+            _wayStep = step;
+            _aim = 0;
+            BuildStepWay(step);
+            if (step?.Kind == StepKind.Cover && step.Field is { } area) _field.Begin(area, step.Tiles);
+        }
+        _way.Clear();
+        AimAt = null;
+        if (step == null) return;
+        var at = player?.Position;
+        if (step.Kind == StepKind.Cover && step.Field != null)
+        {
+            if (at == null) { AimAt = step.MarkerAt; return; }
+            _way.Add(Flat(at.Value));
+            _field.Update(at.Value, player!.Forward, _way);
+            AimAt = _way.Count > 1 ? _way[1] : null;
+            return;
+        }
+        if (_stepWay.Count == 0) return;
+        if (at == null) { AimAt = _stepWay[^1]; return; }
+        var pos = Flat(at.Value);
+        float reach = step.Kind == StepKind.Walk ? WalkReach : DriveReach;
+        // The nearest leg ahead (a few legs on at most: a way that doubles back is not cut short), then on past a
+        // bend once the player is at it.
+        int last = _stepWay.Count - 1;
+        if (_aim < 1) _aim = Math.Min(1, last);
+        int best = _aim;
+        float bestDist = DistanceToLeg(pos, _aim);
+        for (int i = _aim + 1; i <= Math.Min(last, _aim + 3); i++)
+        {
+            float d = DistanceToLeg(pos, i);
+            if (d < bestDist - 0.5f) { best = i; bestDist = d; }
+        }
+        _aim = best;
+        while (_aim < last && Vector2.Distance(pos.XZ(), _stepWay[_aim].XZ()) < reach) _aim++;
+        AimAt = _stepWay[_aim];
+        _way.Add(pos);
+        for (int i = _aim; i <= last; i++) _way.Add(_stepWay[i]);
+    }
+
+    /// <summary>Metres from the player to the leg that ends at way point <paramref name="i"/>.</summary>
+    private float DistanceToLeg(Vector3 pos, int i)
+    {
+        var b = _stepWay[i].XZ();
+        var a = i > 0 ? _stepWay[i - 1].XZ() : b;
+        var p = pos.XZ();
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    /// <summary>The step's way: its path as far as the point beside its objective, then the objective itself.</summary>
+    private void BuildStepWay(PlanStep? step)
+    {
+        _stepWay.Clear();
+        if (step == null || step.Kind == StepKind.Cover) return;
+        var goal = step.MarkerAt;
+        var path = step.Path;
+        if (goal == null)
+        {
+            foreach (var p in path) _stepWay.Add(Flat(p));
+            return;
+        }
+        var g = Flat(goal.Value);
+        if (path.Length == 0) { _stepWay.Add(g); return; }
+        // A drive-through path goes on past its objective: cut it at the leg that passes nearest.
+        int cut = 0;
+        float best = float.MaxValue;
+        for (int i = 0; i < path.Length; i++)
+        {
+            var a = Flat(path[i]).XZ();
+            var b = i + 1 < path.Length ? Flat(path[i + 1]).XZ() : a;
+            var ab = b - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 > 1e-6f ? Math.Clamp(Vector2.Dot(g.XZ() - a, ab) / len2, 0f, 1f) : 0f;
+            float d = Vector2.Distance(g.XZ(), a + ab * t);
+            if (d < best - 1e-3f) { best = d; cut = i; }
+        }
+        for (int i = 0; i <= cut; i++) _stepWay.Add(Flat(path[i]));
+        if (Vector2.Distance(_stepWay[^1].XZ(), g.XZ()) > 0.5f) _stepWay.Add(g);
+        else _stepWay[^1] = g;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     private static void SetShown(SceneObject? o, bool show)
     {
@@ -105,4 +244,10 @@ public sealed class ObjectiveGuide : LevelComponent
         yield return (nameof(Marker), Marker);
         yield return (nameof(Camera), Camera);
     }
+}
+
+internal static class GroundExtensions
+{
+    /// <summary>The point on the ground, (X, Z).</summary>
+    public static Vector2 XZ(this Vector3 v) => new(v.X, v.Z);
 }

@@ -89,12 +89,42 @@ public sealed class ModelPart : Component
     public Vector2 GetTextureOffset(string property) => property == MainTex ? TextureOffset : Vector2.Zero;
 }
 
+/// <summary>
+/// A view of the scene. The window draws each frame from the active, enabled camera of the highest
+/// <see cref="Depth"/> (of equal depths, the first in scene order): <see cref="Drawing"/> is that rule, for anything
+/// that must agree with the picture (the objective arrow).
+/// </summary>
 public sealed class Camera : Component
 {
     public float FieldOfView { get; set; } = 60f;
     public float Depth { get; set; }
     public float Near { get; set; } = 0.1f;
     public float Far { get; set; } = 600f;
+
+    [ThreadStatic] private static List<Camera>? _scratch;
+
+    /// <summary>The camera the frame is drawn from, or null when the scene has none active.</summary>
+    public static Camera? Drawing(Scene scene)
+    {
+        var all = _scratch ??= new List<Camera>();
+        all.Clear();
+        scene.FindAll(all);
+        Camera? best = null;
+        foreach (var c in all)
+            if (c.Enabled && (best == null || c.Depth > best.Depth)) best = c;
+        all.Clear();
+        return best;
+    }
+
+    /// <summary>
+    /// A world point in this camera's frame: x to the right of the picture, y up it, z along the view (the world is
+    /// drawn with +x on the right of a camera looking along +z).
+    /// </summary>
+    public Vector3 ToView(Vector3 world)
+    {
+        var m = Object.LocalToWorld;
+        return Matrix4x4.Invert(m, out var inv) ? Vector3.Transform(world, inv) : world - m.Translation;
+    }
 }
 
 public enum LightKind { Directional, Point }

@@ -52,11 +52,14 @@ public sealed class LevelPlanTests
             {
                 if (shown.Count == 0 || shown[^1] != text.Text) shown.Add(text.Text);
                 Assert.Equal(step.Text, text.Text);
-                if (step.MarkerAt is { } at)
+                if (step.MarkerAt is { } goal)
                 {
+                    // The marker floats over the point the arrow leads to: a bend of the way, at last the objective.
+                    var at = guide.AimAt!.Value;
                     var flat = new Vector2(marker.Position.X - at.X, marker.Position.Z - at.Z);
                     markerOverTarget &= marker.ActiveInScene && flat.Length() < 0.01f && marker.Position.Y > at.Y + 4f;
-                    closest[plan.CurrentIndex] = Math.Min(closest.GetValueOrDefault(plan.CurrentIndex, int.MaxValue), guide.ShownMetres);
+                    if (step.Kind != StepKind.Cover && new Vector2(at.X - goal.X, at.Z - goal.Z).Length() < 0.01f)
+                        closest[plan.CurrentIndex] = Math.Min(closest.GetValueOrDefault(plan.CurrentIndex, int.MaxValue), guide.ShownMetres);
                 }
                 else Assert.False(marker.ActiveInScene);
             }

@@ -75,7 +75,7 @@ public static class CityLevel2
             .DriveTo("Drive north to the plot on the west field", field, gm.oneCube, doneWhenShown: true,
                 new[] { TractorAt, new Vector3(-20.5f, 0, -88f), new Vector3(-24f, 0, -72f), PlotAt + new Vector3(-2f, 0, -half - 8f), PlotAt + new Vector3(-4f, 0, -half) },
                 new[] { 0f, 12f, 14f, 12f, 10f })
-            .Cover("Work the plot strip by strip", new FieldArea(PlotAt, PlotSize, 0f, RowSpacing: 3.5f), gm.CompPanel, doneWhenShown: true, speedKmh: 11f);
+            .Cover("Work the plot strip by strip", new FieldArea(PlotAt, PlotSize, 0f, RowSpacing: 3.5f), gm.CompPanel, doneWhenShown: true, speedKmh: 11f, tiles: plot.Find("Tiles"));
         return root;
     }
 }

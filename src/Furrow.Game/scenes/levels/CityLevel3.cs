@@ -145,7 +145,7 @@ public static class CityLevel3
             .DriveTo("Drive onto the field", field, gm.OzarBtns?[0], doneWhenShown: true,
                 new[] { AfterHitching, AfterHitching - new Vector3(0, 0, 6f) }, new[] { 0f, 5f }, stopAtEnd: true)
             .Press("Tap SOW to lower the seed drills", lower)
-            .Cover("Sow the field strip by strip", new FieldArea(PlotAt, PlotSize, 0f, RowSpacing: 3.6f, Headland: 7f), gm.CompPanel, doneWhenShown: true, speedKmh: 11f);
+            .Cover("Sow the field strip by strip", new FieldArea(PlotAt, PlotSize, 0f, RowSpacing: 3.6f, Headland: 7f), gm.CompPanel, doneWhenShown: true, speedKmh: 11f, tiles: plot.Find("Tiles"));
         return root;
     }
 }

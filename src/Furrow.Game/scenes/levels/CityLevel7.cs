@@ -121,7 +121,7 @@ public static class CityLevel7
                 new[] { TedderTractorAt, new Vector3(117.5f, 0, 44f), new Vector3(117.5f, 0, 36f) },
                 new[] { 0f, 6f, 5f })
             .Press("Tap LOWER to drop the tedder", toolButton)
-            .Cover("Ted the cut grass: drive along the rows", new FieldArea(FieldCentre, FieldSize, 0f, RowSpacing), gm.CompPanel, doneWhenShown: true, speedKmh: 13f);
+            .Cover("Ted the cut grass: drive along the rows", new FieldArea(FieldCentre, FieldSize, 0f, RowSpacing), gm.CompPanel, doneWhenShown: true, speedKmh: 13f, tiles: swaths);
         return root;
     }
 
