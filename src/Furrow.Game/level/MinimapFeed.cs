@@ -26,9 +26,15 @@ public sealed class MinimapFeed : Component
         Object.Scene.FindAll(_features, includeInactive: true);
         // Biggest first, so a building on a field, or a plot on it, is drawn over it.
         _features.Sort(static (a, b) => (b.Size.X * b.Size.Y).CompareTo(a.Size.X * a.Size.Y));
+        // Room made now for every feature and the longest way, so no frame grows the lists.
+        Map.Shapes.EnsureCapacity(_features.Count);
+        var plan = Object.Scene.FindFirst<LevelPlan>();
+        if (plan != null)
+            foreach (var step in plan.Steps) Map.Route.EnsureCapacity(step.Path.Length + 3);
     }
 
-    public override void OnFrame()
+    // Late in the frame, once the vehicles have moved and the plan has moved on: the map drawn is this frame's.
+    public override void OnLateFrame()
     {
         if (Map == null) return;
         bool shown = Engine.Player.MinimapShown;

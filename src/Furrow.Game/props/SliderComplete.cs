@@ -126,7 +126,8 @@ public sealed class SliderCount : Component
         if (Bar != null) TotalText(TotalOf(Bar));
     }
 
-    public override void OnFrame()
+    // Late in the frame, after the task's sequences have counted this frame's items: the count drawn is the bar drawn.
+    public override void OnLateFrame()
     {
         if (Bar == null || !Bar.Object.ActiveInScene) return;
         var (value, total) = CountOf(Bar);

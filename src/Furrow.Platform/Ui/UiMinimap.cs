@@ -75,7 +75,7 @@ public sealed class UiMinimap : UiWidget
     /// <summary>Where the current objective is, when the level's plan says.</summary>
     public Vector2? Objective { get; set; }
     /// <summary>The way to the objective: world points (X, Z) from the player on; empty when there is none.</summary>
-    public List<Vector2> Route { get; } = new();
+    public List<Vector2> Route { get; } = new(64);
 
     /// <summary>A marker pulled in to the edge stays this share of the widget inside it.</summary>
     public const float EdgeInset = 0.07f;
