@@ -368,9 +368,9 @@ public sealed class UiRenderer : IDisposable
         }
         Raylib.EndScissorMode();
         Raylib.DrawRectangleRoundedLinesEx(Rect(r), Roundness(r, m.CornerRadius * s), 8, 2.5f * s, MapInk);
-        // North is up: a small "N" at the top edge.
+        // North is up: a small "N" in the top left corner, out of the way of a marker held at the top edge.
         float n = 18 * s;
-        var badge = new Vector2(r.X + r.Width / 2, r.Y + n * 0.75f);
+        var badge = new Vector2(r.X + n * 0.85f, r.Y + n * 0.85f);
         Raylib.DrawCircleV(badge, n * 0.62f, MapInk);
         DrawLabel("N", n * 0.8f, true, TextAlign.Center, new RectF(badge.X - n, badge.Y - n / 2, 2 * n, n), Color.White, shadow: false);
     }
