@@ -168,8 +168,8 @@ public sealed class UiRenderer : IDisposable
                 b.Add(l.Text.Length); b.Add(l.Text.Length > 0 ? l.Text[^1] : '\0'); b.Add(l.Color);
                 break;
             case UiSlider sl:
-                a.Add(sl.Normalized); a.Add(sl.FillColor); a.Add(sl.Interactable);
-                b.Add(sl.Normalized);
+                a.Add(sl.Normalized); a.Add(sl.FillColor); a.Add(sl.Interactable); a.Add(sl.Shown); a.Add(sl.Solid);
+                b.Add(sl.Shown);
                 break;
             case UiToggle t:
                 a.Add(t.IsOn); a.Add(t.Label); a.Add(t.Interactable);
@@ -283,48 +283,110 @@ public sealed class UiRenderer : IDisposable
 
     private static Color MapColour(MapKind k) => k switch
     {
-        MapKind.Road => new Color(70, 72, 78, 255),
-        MapKind.Field => new Color(150, 112, 60, 255),
-        MapKind.Building => new Color(200, 70, 55, 255),
-        MapKind.Water => new Color(60, 120, 200, 255),
+        MapKind.Road => new Color(122, 124, 130, 255),
+        MapKind.Track => new Color(150, 104, 58, 255),
+        MapKind.Yard => new Color(176, 168, 150, 255),
+        MapKind.Field => new Color(104, 150, 62, 255),
+        MapKind.Crop => new Color(222, 192, 82, 255),
+        MapKind.Plot => new Color(240, 120, 40, 255),
+        MapKind.Building => new Color(196, 64, 52, 255),
+        MapKind.Water => new Color(64, 128, 210, 255),
         _ => Color.White,
     };
 
-    /// <summary>The farm from above in the widget's window rectangle (north up), the tractor's arrow and the objective.</summary>
+    private readonly List<MapSegment> _route = new();
+    private static readonly Color MapInk = new(16, 18, 16, 235);
+    private static readonly Color RouteGold = new(255, 206, 48, 255);
+
+    /// <summary>
+    /// The ground round the player from above (north up), clipped to the widget: its shapes in their kinds' colours
+    /// (a plot to work outlined as well), the route in gold over a dark outline, the objective's marker (a triangle
+    /// pointing the way once pulled in to the edge), the player's arrow, a frame and a small "N". Every position
+    /// comes from the model's mapping.
+    /// </summary>
     private void DrawMinimap(UiMinimap m, RectF r, float s)
     {
         Box(r, m.CornerRadius * s, GpuResources.ToColor(m.Color));
-        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         float scale = m.Scale(r);
-        foreach (var shape in m.Shapes)
+        var shapes = m.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
         {
+            var shape = shapes[i];
+            if (!m.MayShow(shape, r)) continue;
             var c = m.ToMap(shape.Centre, r);
-            var size = shape.Size * scale;
+            var size = new Vector2(MathF.Max(1, shape.Size.X * scale), MathF.Max(1, shape.Size.Y * scale));
             // Yaw turns clockwise seen from above; on the map (y down) that is a clockwise turn on screen too.
-            Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, MathF.Max(1, size.X), MathF.Max(1, size.Y)), size / 2, shape.YawDegrees, MapColour(shape.Kind));
+            if (shape.Kind == MapKind.Plot)
+                Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, size.X + 4 * s, size.Y + 4 * s), (size + new Vector2(4 * s)) / 2, shape.YawDegrees, new Color(255, 236, 200, 255));
+            Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, size.X, size.Y), size / 2, shape.YawDegrees, MapColour(shape.Kind));
         }
-        if (m.Objective is Vector2 goal)
+        // The way: a dark outline under a gold line, joints rounded so the turns read as one line.
+        m.RouteOnMap(r, _route);
+        float outline = 7f * s, line = 4f * s;
+        for (int i = 0; i < _route.Count; i++)
         {
-            var g = m.ToMap(goal, r);
-            Raylib.DrawCircleV(g, 6 * s, new Color(20, 20, 20, 220));
-            Raylib.DrawCircleV(g, 4.5f * s, new Color(255, 220, 60, 255));
+            var seg = _route[i];
+            Raylib.DrawLineEx(seg.From, seg.To, outline, MapInk);
+            Raylib.DrawCircleV(seg.To, outline / 2, MapInk);
+        }
+        for (int i = 0; i < _route.Count; i++)
+        {
+            var seg = _route[i];
+            Raylib.DrawLineEx(seg.From, seg.To, line, RouteGold);
+            Raylib.DrawCircleV(seg.To, line / 2, RouteGold);
+        }
+        if (m.ObjectiveOnMap(r) is MapMarker goal)
+        {
+            if (goal.AtEdge)
+            {
+                // A triangle on the edge pointing out, the way the objective lies.
+                var dir = goal.At - r.Center;
+                dir = dir.LengthSquared() > 1e-6f ? Vector2.Normalize(dir) : new Vector2(0, -1);
+                var side = new Vector2(-dir.Y, dir.X);
+                float len = 10 * s, half = 8 * s;
+                var tip = goal.At + dir * len;
+                var back = goal.At - dir * len * 0.4f;
+                Triangle(tip + dir * 2 * s, back - side * (half + 2 * s) - dir * 2 * s, back + side * (half + 2 * s) - dir * 2 * s, MapInk);
+                Triangle(tip, back - side * half, back + side * half, RouteGold);
+            }
+            else
+            {
+                Raylib.DrawCircleV(goal.At, 8.5f * s, MapInk);
+                Raylib.DrawCircleV(goal.At, 6.5f * s, RouteGold);
+                Raylib.DrawCircleV(goal.At, 2.5f * s, MapInk);
+            }
         }
         if (m.HasPlayer)
         {
-            var p = m.ToMap(m.Player, r);
-            float a = m.PlayerHeading * MathF.PI / 180f;
-            var fwd = new Vector2(MathF.Sin(a), -MathF.Cos(a));
-            var side = new Vector2(-fwd.Y, fwd.X);
-            float len = 9 * s, half = 6 * s;
-            var tip = p + fwd * len;
-            var left = p - fwd * len * 0.6f - side * half;
-            var right = p - fwd * len * 0.6f + side * half;
-            // raylib fills only counter-clockwise triangles; which order that is depends on the heading's side.
-            Raylib.DrawTriangle(tip, left, right, Color.White);
-            Raylib.DrawTriangle(tip, right, left, Color.White);
-            Raylib.DrawTriangleLines(tip, left, right, new Color(20, 20, 20, 255));
+            var (tip, left, notch, right) = m.ArrowCorners(r);
+            var at = m.PlayerOnMap(r).At;
+            // A dark rim a little bigger, then the white dart on it.
+            float grow = 1.3f;
+            Dart(at + (tip - at) * grow, at + (left - at) * grow, at + (notch - at) * grow, at + (right - at) * grow, MapInk);
+            Dart(tip, left, notch, right, Color.White);
         }
         Raylib.EndScissorMode();
+        Raylib.DrawRectangleRoundedLinesEx(Rect(r), Roundness(r, m.CornerRadius * s), 8, 2.5f * s, MapInk);
+        // North is up: a small "N" in the top left corner, out of the way of a marker held at the top edge.
+        float n = 18 * s;
+        var badge = new Vector2(r.X + n * 0.85f, r.Y + n * 0.85f);
+        Raylib.DrawCircleV(badge, n * 0.62f, MapInk);
+        DrawLabel("N", n * 0.8f, true, TextAlign.Center, new RectF(badge.X - n, badge.Y - n / 2, 2 * n, n), Color.White, shadow: false);
+    }
+
+    private static void Dart(Vector2 tip, Vector2 left, Vector2 notch, Vector2 right, Color color)
+    {
+        Triangle(tip, left, notch, color);
+        Triangle(tip, notch, right, color);
+    }
+
+    /// <summary>A filled triangle whichever way round its corners come (raylib fills only counter-clockwise ones).</summary>
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross < 0) Raylib.DrawTriangle(a, b, c, color);
+        else Raylib.DrawTriangle(a, c, b, color);
     }
 
     /// <summary>The wheel's disc, under its rim and spokes: a light ring around the rim, brighter on the side it is turned to,
@@ -396,6 +458,7 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawSlider(UiSlider sl, RectF r, float s, bool hover)
     {
+        if (sl.Solid) { DrawBar(sl, r, s); return; }
         float trackH = MathF.Max(6 * s, r.Height * 0.3f);
         var track = new RectF(r.X, r.Y + (r.Height - trackH) / 2, r.Width, trackH);
         Box(track, trackH / 2, new Color(20, 24, 30, 170));
@@ -410,6 +473,21 @@ public sealed class UiRenderer : IDisposable
         Raylib.DrawCircleV(knob + new Vector2(0, 2 * s), knobR, new Color(0, 0, 0, 70));
         Raylib.DrawCircleV(knob, knobR, hover && sl.Interactable ? new Color(255, 255, 255, 255) : new Color(238, 240, 242, 255));
         Raylib.DrawCircleV(knob, knobR * 0.45f, GpuResources.ToColor(fillColor));
+    }
+
+    /// <summary>A solid gauge: a dark pill with a faint rim, the fill inset in it up to the share shown.</summary>
+    private void DrawBar(UiSlider sl, RectF r, float s)
+    {
+        Box(r, r.Height / 2, GpuResources.ToColor(sl.Color));
+        Raylib.DrawRectangleRoundedLinesEx(Rect(r), 1f, ButtonShape.CornerSegments(r.Height / 2), 1.5f * s, new Color(255, 255, 255, 70));
+        float pad = MathF.Max(2f, 3.5f * s);
+        var inner = new RectF(r.X + pad, r.Y + pad, MathF.Max(0, r.Width - 2 * pad), MathF.Max(0, r.Height - 2 * pad));
+        float w = inner.Width * sl.Shown;
+        if (w < 0.5f) return;
+        var fill = new RectF(inner.X, inner.Y, w, inner.Height);
+        Box(fill, inner.Height / 2, GpuResources.ToColor(sl.FillColor));
+        // A lighter band along the top gives the fill some body.
+        Box(new RectF(fill.X + inner.Height * 0.25f, fill.Y + 1.5f * s, MathF.Max(0, w - inner.Height * 0.5f), inner.Height * 0.3f), inner.Height * 0.15f, new Color(255, 255, 255, 55));
     }
 
     private void DrawToggle(UiToggle t, RectF r, float s, bool hover)

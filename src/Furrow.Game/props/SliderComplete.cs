@@ -1,5 +1,6 @@
 using Furrow.Game.Level;
 using Furrow.Game.Menu;
+using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
 
 namespace Furrow.Game.Props;
@@ -76,6 +77,18 @@ public sealed class SliderComplete : LevelComponent
     }
 
     /// <summary>
+    /// The value at which the task counting on the bar completes, told by that task: the bar is drawn full there
+    /// (its maximum can lie beyond, as the drying field's does), so it fills exactly as the task completes.
+    /// </summary>
+    public void ShowTarget(float target)
+    {
+        if (sliderr != null) sliderr.FullAt = target;
+    }
+
+    /// <summary>Whether the task this bar counts has completed.</summary>
+    public bool Completed => _completed;
+
+    /// <summary>
     /// True for the first caller only: the task this bar counts completes once, however many items reach or
     /// pass the target together.
     /// </summary>
@@ -89,5 +102,69 @@ public sealed class SliderComplete : LevelComponent
     public override IEnumerable<(string Field, object? Value)> RequiredReferences()
     {
         yield return (nameof(sliderr), sliderr);
+    }
+}
+
+/// <summary>
+/// The task bar's count beside it, "312 / 448": the bar's value and the value it is full at (never past it). It
+/// sits on an object awake from the start, so its texts are made with the level, not while the task runs; it
+/// reads the bar each frame rather than listening to it, so counting an item costs nothing.
+/// </summary>
+public sealed class SliderCount : Component
+{
+    public UiSlider? Bar;
+    /// <summary>The count so far, and "/ total".</summary>
+    public TextLabel? Value;
+    public TextLabel? Total;
+
+    private static readonly Dictionary<int, string> Totals = new();
+    private int _total = -1;
+
+    public override void OnCreated()
+    {
+        CachedTexts.PrepareNumbers(CachedTexts.MaxNumber);
+        if (Bar != null) TotalText(TotalOf(Bar));
+    }
+
+    // Late in the frame, after the task's sequences have counted this frame's items: the count drawn is the bar drawn.
+    public override void OnLateFrame()
+    {
+        if (Bar == null || !Bar.Object.ActiveInScene) return;
+        var (value, total) = CountOf(Bar);
+        if (Value != null)
+        {
+            var text = CachedTexts.Number(value);
+            if (!ReferenceEquals(Value.Text, text)) Value.Text = text;
+        }
+        if (Total != null && total != _total)
+        {
+            _total = total;
+            Total.Text = TotalText(total);
+        }
+    }
+
+    /// <summary>What the count reads for the bar: its value (up to the full mark) and the full mark, whole numbers.</summary>
+    public static (int Value, int Total) CountOf(UiSlider bar)
+    {
+        int total = TotalOf(bar);
+        return (Math.Clamp((int)MathF.Round(bar.Value), 0, total), total);
+    }
+
+    private static int TotalOf(UiSlider bar) => Math.Max(0, (int)MathF.Round(bar.FullAt ?? bar.MaxValue));
+
+    private static string TotalText(int total)
+    {
+        lock (Totals)
+        {
+            if (!Totals.TryGetValue(total, out var text)) Totals[total] = text = "/ " + CachedTexts.Number(total);
+            return text;
+        }
+    }
+
+    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
+    {
+        yield return (nameof(Bar), Bar);
+        yield return (nameof(Value), Value);
+        yield return (nameof(Total), Total);
     }
 }

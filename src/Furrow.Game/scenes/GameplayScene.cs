@@ -432,8 +432,9 @@ public static class GameplayScene
         var hud = Canvas(scene, "HUD", 0).Object;
         // Below the top banner strip that the level shows.
         var bar = Panel(hud, "LevelBar", new Vector2(0, 104), new Vector2(360, 64), Glass, Top);
-        // The minimap, top left under the option bar and its notices, clear of the driving controls below.
-        var map = Widget<UiMinimap>(hud, "Minimap", new Vector2(106, 282), new Vector2(180, 180), TopLeft);
+        // The minimap, top left just under the option bar, clear of the objective line and of the driving controls,
+        // the steering wheel and the walking buttons below.
+        var map = Widget<UiMinimap>(hud, "Minimap", new Vector2(130, 232), new Vector2(240, 240), TopLeft);
         hud.AddComponent<MinimapFeed>(f => f.Map = map);
         var caption = Label(bar.Object, "Caption", "LEVEL", new Vector2(-120, 0), 22, new Vector2(110, 40), UiTheme.TextDim, bold: true);
         gm.LevelNo = Label(bar.Object, "LevelNo", " 1", new Vector2(-58, 0), 34, new Vector2(70, 48), UiTheme.Gold, bold: true);
@@ -685,16 +686,24 @@ public static class GameplayScene
         Button(levelPanels, "StartEngine", "START ENGINE", new Vector2(0, -222), new Vector2(300, 80), UiTheme.Secondary, Bottom).OnClick(gm.startengine);
         levelPanels.SetActive(false);
         gm.LevelPanels = levelPanels;
-        // The task's progress, under the level bar and the objective line.
-        var slider = Widget<UiSlider>(canvas, "SliderBar", new Vector2(0, 216), new Vector2(420, 22), Top);
+        // The task's progress, under the level bar and the objective line: a dark bar with a strong fill, readable
+        // over sky and grass alike, and the count beside it.
+        var backing = new Rgba(0.05f, 0.06f, 0.05f, 0.88f);
+        var slider = Widget<UiSlider>(canvas, "SliderBar", new Vector2(-58, 222), new Vector2(360, 26), Top);
         slider.Interactable = false;
-        slider.FillColor = UiTheme.Secondary;
+        slider.Solid = true;
+        slider.Color = backing;
+        slider.FillColor = new Rgba(0.40f, 0.88f, 0.26f);
         slider.Object.SetActive(false);
         // The counted tasks' target: the drying of levels 2 and 3 and the wheat rolls stop at 448.
         slider.MaxValue = 448f;
         gm.SliderBar = slider.Object;
-        // Its controller sits on the canvas, awake from the start, while the bar itself starts hidden.
+        var count = Panel(slider.Object, "Count", new Vector2(64, 0), new Vector2(112, 26), backing, Right, cornerRadius: 13);
+        var countValue = Label(count.Object, "Value", "0", new Vector2(-27, 0), 19, new Vector2(48, 26), UiTheme.Text, align: TextAlign.Right, bold: true);
+        var countTotal = Label(count.Object, "Total", "/ 448", new Vector2(30, 0), 19, new Vector2(52, 26), UiTheme.TextDim, align: TextAlign.Left, bold: true);
+        // Its controller and its count sit on the canvas, awake from the start, while the bar itself starts hidden.
         canvas.AddComponent<SliderComplete>(b => b.sliderr = slider);
+        canvas.AddComponent<SliderCount>(c => { c.Bar = slider; c.Value = countValue; c.Total = countTotal; });
         var ozar = new SceneObject?[7];
         for (int i = 0; i < ozar.Length; i++)
         {

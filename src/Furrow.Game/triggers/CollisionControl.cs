@@ -99,7 +99,7 @@ public sealed class CollisionControl : LevelComponent
                 ShowAt(gm.Equipment, level == 2 ? 4 : 6, "GameManager.Equipment");
                 HideAt(gm.Equipment, level == 2 ? 5 : 7, "GameManager.Equipment");
                 volume.SetActive(false);
-                if (Present(bar, "SliderComplete.instance")) bar!.IncreaseValue();
+                if (Present(bar, "SliderComplete.instance")) { bar!.IncreaseValue(); bar.ShowTarget(DryTarget); }
                 break;
             case 7:
                 volume.SetActive(false);
@@ -111,6 +111,7 @@ public sealed class CollisionControl : LevelComponent
                 {
                     bar!.IncreaseValue();
                     if (bar.sliderr != null) bar.sliderr.MaxValue = Level7BarMax;
+                    bar.ShowTarget(Level7DryTarget);
                 }
                 break;
         }

@@ -250,6 +250,7 @@ public sealed partial class PlayerCollisionControl
         var bar = SliderComplete.instance;
         if (!Present(bar, "SliderComplete.instance")) yield break;
         bar!.IncreaseTubewell();
+        bar.ShowTarget(WheatTarget);
         if (bar.Value < WheatTarget) yield break;
         // Several rolls can reach the target together, or a ninth roll after it: the task is done once.
         if (!bar.ClaimCompletion()) yield break;

@@ -169,6 +169,10 @@ public sealed class UiSlider : UiWidget
     public bool Interactable { get; set; } = true;
     public override bool TakesPointer => Interactable;
     public Rgba FillColor { get; set; } = new(0.3f, 0.8f, 0.3f);
+    /// <summary>Drawn as a solid bar: a backing of the widget's colour the full height, the fill inset in it.</summary>
+    public bool Solid { get; set; }
+    /// <summary>The value the drawn fill is full at (a task's target short of the bar's maximum); null: the maximum.</summary>
+    public float? FullAt { get; set; }
 
     public float MinValue { get => _min; set { _min = value; if (_max < _min) _max = _min; Value = _value; } }
     public float MaxValue { get => _max; set { _max = value; if (_min > _max) _min = _max; Value = _value; } }
@@ -191,6 +195,16 @@ public sealed class UiSlider : UiWidget
 
     /// <summary>0..1 position of the value between minimum and maximum.</summary>
     public float Normalized => _max > _min ? (_value - _min) / (_max - _min) : 0f;
+
+    /// <summary>0..1 share of the bar the fill covers as drawn: the value between the minimum and <see cref="FullAt"/> (else the maximum).</summary>
+    public float Shown
+    {
+        get
+        {
+            float full = FullAt ?? _max;
+            return full > _min ? Math.Clamp((_value - _min) / (full - _min), 0f, 1f) : 0f;
+        }
+    }
 
     public UiSlider OnValueChanged(Action<float> a) { _changed.Add(a); return this; }
 

@@ -75,7 +75,8 @@ public static class CityLevel4
         post.AddComponent<CylinderCollider>(c => { c.Radius = 0.2f; c.Height = 1.4f; c.Center = new Vector3(0, 0.7f, 0); });
 
         // The row: a gravel strip with its stones, each a volume the drill meets (child 0 its dust and hole).
-        Part(root, "RowStrip", MeshKind.Box, new Vector3((PostAt.X + FinishAt.X) / 2f, 0.015f, RowZ), new Vector3(FinishAt.X - PostAt.X + 8f, 0.02f, 3.2f), FarmMaterials.Dirt, true);
+        Part(root, "RowStrip", MeshKind.Box, new Vector3((PostAt.X + FinishAt.X) / 2f, 0.015f, RowZ), new Vector3(FinishAt.X - PostAt.X + 8f, 0.02f, 3.2f), FarmMaterials.Dirt, true)
+            .Object.AddComponent<MapFeature>(f => { f.Kind = MapKind.Plot; f.Size = new Vector2(FinishAt.X - PostAt.X + 8f, 3.2f); });
         for (int i = 0; i < Stones; i++)
         {
             var at = new Vector3(FirstStoneX + i * StoneSpacing, 0.4f, RowZ);

@@ -33,8 +33,8 @@ public static class CityLevel5
 
         // 1. Content. The machine yard east of road A: gravel, a shed, a diesel tank, fences and a gate sign.
         var yard = Empty(root, "MachineYard", Vector3.Zero);
-        LevelKit.Slab(yard, "Gravel", new Vector3(28f, 0f, -81f), new Vector2(32f, 30f), FarmMaterials.Stone);
-        LevelKit.Slab(yard, "GateTrack", new Vector3(8f, 0f, -81f), new Vector2(10f, 7f), FarmMaterials.Dirt);
+        LevelKit.Slab(yard, "Gravel", new Vector3(28f, 0f, -81f), new Vector2(32f, 30f), FarmMaterials.Stone, map: MapKind.Yard);
+        LevelKit.Slab(yard, "GateTrack", new Vector3(8f, 0f, -81f), new Vector2(10f, 7f), FarmMaterials.Dirt, map: MapKind.Track);
         var shed = LevelKit.Shed(yard, "MachineShed", new Vector3(42f, 0f, -90f), 270f, new Vector3(10f, 5f, 8f), FarmMaterials.BarnRed, FarmMaterials.Roof);
         HayBale(shed, new Vector3(-2.5f, 0f, -1.5f));
         HayBale(shed, new Vector3(2.5f, 0f, -1.5f));

@@ -33,7 +33,7 @@ public static class CityLevel6
 
         // 1. Content. The lane: a dirt track from road A east to the packing shed, fruit trees either side.
         var lane = Empty(root, "OrchardLane", Vector3.Zero);
-        LevelKit.Slab(lane, "Track", new Vector3((LaneStartX + ShedStopX + 8f) / 2f, 0f, LaneZ), new Vector2(ShedStopX + 8f - LaneStartX, 5.5f), FarmMaterials.Dirt);
+        LevelKit.Slab(lane, "Track", new Vector3((LaneStartX + ShedStopX + 8f) / 2f, 0f, LaneZ), new Vector2(ShedStopX + 8f - LaneStartX, 5.5f), FarmMaterials.Dirt, map: MapKind.Track);
         int branches = 0;
         for (int k = 0; k <= 10; k++)
         {

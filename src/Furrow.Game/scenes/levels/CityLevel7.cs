@@ -43,7 +43,7 @@ public static class CityLevel7
 
         // 1. Content. The machine yard by road B: gravel, a lean-to, the tedder waiting on its stands.
         var yard = Empty(root, "MachineYard", Vector3.Zero);
-        LevelKit.Slab(yard, "Gravel", new Vector3(109.5f, 0f, 49f), new Vector2(25f, 12f), FarmMaterials.Stone);
+        LevelKit.Slab(yard, "Gravel", new Vector3(109.5f, 0f, 49f), new Vector2(25f, 12f), FarmMaterials.Stone, map: MapKind.Yard);
         var leanTo = LevelKit.Shed(yard, "LeanTo", new Vector3(96.5f, 0f, 47f), 90f, new Vector3(7f, 4f, 4f), FarmMaterials.Wood, FarmMaterials.Roof);
         HayBale(leanTo, new Vector3(0f, 0f, -0.5f));
         var swap = Volume(root, "YardGate", "Dumper", YardGate + new Vector3(0f, 1.5f, 0f), new Vector3(6f, 3f, 3f)).Object;
@@ -56,7 +56,7 @@ public static class CityLevel7
         // The drying field: stubble, and rows of cut grass, three swaths side by side per row. Each swath is a tile the
         // lowered tedder counts once; the field holds more than the bar needs, so a row can be missed.
         var field = Empty(root, "DryingField", Vector3.Zero);
-        LevelKit.Slab(field, "Stubble", FieldCentre, FieldSize, Stubble);
+        LevelKit.Slab(field, "Stubble", FieldCentre, FieldSize, Stubble, map: MapKind.Plot);
         var swaths = Empty(field, "Swaths", Vector3.Zero);
         int rows = (int)MathF.Floor(FieldSize.X / RowSpacing);
         float x0 = FieldCentre.X - FieldSize.X / 2f + RowSpacing / 2f;

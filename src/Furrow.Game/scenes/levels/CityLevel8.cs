@@ -42,8 +42,8 @@ public static class CityLevel8
 
         // 1. Content. The farm track east from road A, and the market track north from the loading bay to road B.
         var tracks = Empty(root, "Tracks", Vector3.Zero);
-        LevelKit.Slab(tracks, "FarmTrack", new Vector3((6f + MarketTrackX + 3f) / 2f, 0f, TrackZ), new Vector2(MarketTrackX + 3f - 6f, 6f), FarmMaterials.Dirt);
-        LevelKit.Slab(tracks, "MarketTrack", new Vector3(MarketTrackX, 0f, (TrackZ - 3f + 56f) / 2f), new Vector2(6f, 56f - TrackZ + 3f), FarmMaterials.Dirt);
+        LevelKit.Slab(tracks, "FarmTrack", new Vector3((6f + MarketTrackX + 3f) / 2f, 0f, TrackZ), new Vector2(MarketTrackX + 3f - 6f, 6f), FarmMaterials.Dirt, map: MapKind.Track);
+        LevelKit.Slab(tracks, "MarketTrack", new Vector3(MarketTrackX, 0f, (TrackZ - 3f + 56f) / 2f), new Vector2(6f, 56f - TrackZ + 3f), FarmMaterials.Dirt, map: MapKind.Track);
         for (int i = 0; i < 9; i++)
         {
             float x = 20f + i * 12f;
@@ -111,7 +111,7 @@ public static class CityLevel8
         mudZone.AddComponent<MudCollision>(c => { c.MudParticles = splash; c.Mud = spread; c.BucketMud = inBucket; });
 
         // The trolley on its siding, and the volume beside it on the track that hitches it (once).
-        LevelKit.Slab(tracks, "Siding", TrolleyAt + new Vector3(0f, 0f, 0.5f), new Vector2(9f, 5f), FarmMaterials.Stone);
+        LevelKit.Slab(tracks, "Siding", TrolleyAt + new Vector3(0f, 0f, 0.5f), new Vector2(9f, 5f), FarmMaterials.Stone, map: MapKind.Yard);
         var hitch = Volume(root, "TrolleyHitch", "Trolly1", new Vector3(TrolleyAt.X, 1.5f, TrackZ), new Vector3(4f, 3f, 6f)).Object;
 
         // The loading bay at the corner: a shed over the track's end, bales stacked, a beacon. Its crew (shown once the

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Furrow.Platform.Audio;
 using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
 
 namespace Furrow.Game.Scenes.Levels;
@@ -41,6 +42,7 @@ public static class FarmEnvironment
         // take the corner on a wide line at a sensible speed instead of a square turn.
         CornerApron(roads, "CornerAB", new Vector2(RoadHalfWidth, RoadBz - RoadHalfWidth), CornerCut);
         var lane = Empty(roads, "FarmLane", new Vector3(-17f, 0, -108f));
+        lane.AddComponent<MapFeature>(f => { f.Kind = MapKind.Track; f.Size = new Vector2(26f, 5f); });
         Part(lane, "Track", Furrow.Platform.Rendering.MeshKind.Box, new Vector3(0, 0.012f, 0), new Vector3(26f, 0.02f, 5f), FarmMaterials.Dirt, true);
 
         var farm = Empty(root, "Farmstead", Vector3.Zero);

@@ -41,12 +41,11 @@ public static class FreeDrive
         // 1. Content.
         var track = Empty(root, "Track", Vector3.Zero);
         var gravel = Part(track, "Gravel", MeshKind.Box, new Vector3(TrackX, 0.012f, (Start.Z - 6f + GateAt.Z) / 2f), new Vector3(7f, 0.02f, GateAt.Z - Start.Z + 6f), FarmMaterials.Dirt, true);
-        // The minimap reaches out west to the track, the quarry and the arena.
-        gravel.Object.AddComponent<MapFeature>(f => { f.Kind = MapKind.Road; f.Size = new Vector2(7f, GateAt.Z - Start.Z + 6f); });
+        gravel.Object.AddComponent<MapFeature>(f => { f.Kind = MapKind.Track; f.Size = new Vector2(7f, GateAt.Z - Start.Z + 6f); });
 
         // The quarry: rock faces either side of the track, stone heaps and a loading bay across the track.
         var quarry = Empty(root, "Quarry", QuarryAt);
-        quarry.AddComponent<MapFeature>(f => { f.Kind = MapKind.Field; f.Size = new Vector2(26f, 22f); });
+        quarry.AddComponent<MapFeature>(f => { f.Kind = MapKind.Yard; f.Size = new Vector2(26f, 22f); });
         Part(quarry, "Floor", MeshKind.Box, new Vector3(0, 0.016f, 0), new Vector3(26f, 0.02f, 22f), FarmMaterials.Stone, true);
         foreach (float x in new[] { -11f, 11f })
         {
@@ -85,7 +84,7 @@ public static class FreeDrive
 
         // The arena: four walls with the gate in the south one, stands of spectators, flags, the pull's line.
         var arena = Empty(root, "Arena", ArenaCentre);
-        arena.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(2 * ArenaHalf, 2 * ArenaHalf); });
+        arena.AddComponent<MapFeature>(f => { f.Kind = MapKind.Yard; f.Size = new Vector2(2 * ArenaHalf, 2 * ArenaHalf); });
         float h = ArenaHalf;
         SolidBox(arena, "WallN", new Vector3(0, 1.5f, h), new Vector3(2 * h, 3f, 1f), FarmMaterials.WallWhite);
         SolidBox(arena, "WallW", new Vector3(-h, 1.5f, 0), new Vector3(1f, 3f, 2 * h), FarmMaterials.WallWhite);

@@ -37,7 +37,8 @@ public static class GoadsLevel1
 
         // The lay-by: a gravel apron on the east verge, a sign, and the hitch point in front of the trolley's drawbar.
         var layBy = Empty(root, "LayBy", TrolleyAt);
-        Part(layBy, "Gravel", MeshKind.Box, new Vector3(6.5f, 0.013f, 0f), new Vector3(5f, 0.02f, 16f), FarmMaterials.Dirt, true);
+        Part(layBy, "Gravel", MeshKind.Box, new Vector3(6.5f, 0.013f, 0f), new Vector3(5f, 0.02f, 16f), FarmMaterials.Dirt, true)
+            .Object.AddComponent<MapFeature>(f => { f.Kind = MapKind.Track; f.Size = new Vector2(5f, 16f); });
         var sign = Empty(layBy, "Sign", new Vector3(6.2f, 0f, -9f));
         Part(sign, "Post", MeshKind.Box, new Vector3(0, 1f, 0), new Vector3(0.14f, 2f, 0.14f), FarmMaterials.Wood, true);
         Part(sign, "Board", MeshKind.Box, new Vector3(0, 2f, 0), new Vector3(1.6f, 0.8f, 0.06f), FarmMaterials.FuelYellow, true);
@@ -51,6 +52,7 @@ public static class GoadsLevel1
 
         // The grain store beyond the line: a shed with sacks waiting, and the finish line in front of it.
         var store = Empty(root, "GrainStore", FinishAt + new Vector3(-13f, 0f, 6f));
+        store.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(9f, 10f); });
         SolidBox(store, "Walls", new Vector3(0, 2.2f, 0), new Vector3(9f, 4.4f, 10f), FarmMaterials.WallWhite);
         Part(store, "Roof", MeshKind.Box, new Vector3(0, 4.6f, 0), new Vector3(10f, 0.4f, 11f), FarmMaterials.Roof, true);
         Part(store, "Door", MeshKind.Box, new Vector3(4.52f, 1.6f, 0), new Vector3(0.05f, 3.2f, 4f), FarmMaterials.BarnRed, true);

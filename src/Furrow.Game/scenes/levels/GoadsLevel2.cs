@@ -47,6 +47,7 @@ public static class GoadsLevel2
         // The harvested field: stubble, a few bales at its edges, and the eight rolls in a row. A roll's volume is
         // low (to 0.3 m): only the lowered fork's reach meets it; the tractor itself rides over it.
         var field = Empty(root, "StubbleField", new Vector3(-2f, 0f, 92f));
+        field.AddComponent<MapFeature>(f => { f.Kind = MapKind.Plot; f.Size = new Vector2(20f, 52f); });
         Part(field, "Stubble", MeshKind.Box, new Vector3(0, 0.015f, 0), new Vector3(20f, 0.02f, 52f), FarmMaterials.Hay, true);
         for (int i = 0; i < 5; i++) Part(field, "Swath", MeshKind.Box, new Vector3(-8f + i * 4f, 0.04f, 0), new Vector3(0.7f, 0.04f, 50f), FarmMaterials.Wheat, true);
         foreach (var at in new[] { new Vector3(-7f, 0, -22f), new Vector3(-7.4f, 0, -19.5f), new Vector3(7f, 0, 20f), new Vector3(-7f, 0, 21f) }) HayBale(field, at);

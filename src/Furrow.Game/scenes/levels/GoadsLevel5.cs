@@ -2,6 +2,7 @@ using System.Numerics;
 using Furrow.Game.Level;
 using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
+using Furrow.Platform.Ui;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
 
 namespace Furrow.Game.Scenes.Levels;
@@ -43,6 +44,7 @@ public static class GoadsLevel5
         Checkpoint(root, "Checkpoint2", new Vector3(0f, 0f, 4f), Heading);
         // The sawmill south of road B: a shed with its saw bench and sawn planks.
         var mill = Empty(root, "Sawmill", FinishAt + new Vector3(12f, 0f, -14f));
+        mill.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(10f, 7f); });
         SolidBox(mill, "Shed", new Vector3(0, 2.2f, 0), new Vector3(10f, 4.4f, 7f), FarmMaterials.Wood);
         Part(mill, "Roof", MeshKind.Box, new Vector3(0, 4.6f, 0), new Vector3(11f, 0.4f, 8f), FarmMaterials.Roof, true);
         Part(mill, "Blade", MeshKind.Cylinder, new Vector3(-6.5f, 1.1f, 3f), new Vector3(1.4f, 0.05f, 1.4f), FarmMaterials.Metal, true,

@@ -60,17 +60,19 @@ public static class LevelKit
     public static void ButtonLabel(SceneObject root, UiButton? button, string label) =>
         Words(root).Entries.Add(new LevelWords.Entry { Button = button, ButtonText = label });
 
-    /// <summary>A low slab of ground cover (concrete, gravel, a track) laid flat, drawn only.</summary>
-    public static void Slab(SceneObject parent, string name, Vector3 centre, Vector2 size, MaterialRef mat, float yaw = 0f)
+    /// <summary>A low slab of ground cover (concrete, gravel, a track) laid flat, drawn only; on the minimap as <paramref name="map"/>.</summary>
+    public static void Slab(SceneObject parent, string name, Vector3 centre, Vector2 size, MaterialRef mat, float yaw = 0f, MapKind? map = null)
     {
         var o = Part(parent, name, MeshKind.Box, centre + new Vector3(0, 0.015f, 0), new Vector3(size.X, 0.02f, size.Y), mat, true).Object;
         o.LocalRotation = Yaw(yaw);
+        if (map is MapKind kind) o.AddComponent<MapFeature>(f => { f.Kind = kind; f.Size = size; });
     }
 
     /// <summary>A shed: three walls and a roof, open on its front (local +Z), solid walls.</summary>
     public static SceneObject Shed(SceneObject parent, string name, Vector3 at, float yaw, Vector3 size, MaterialRef walls, MaterialRef roof)
     {
         var o = Empty(parent, name, at, Yaw(yaw));
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(size.X, size.Z); });
         float hx = size.X / 2, hz = size.Z / 2, h = size.Y;
         SolidBox(o, "Back", new Vector3(0, h / 2, -hz), new Vector3(size.X, h, 0.3f), walls);
         SolidBox(o, "Left", new Vector3(-hx, h / 2, 0), new Vector3(0.3f, h, size.Z), walls);

@@ -201,6 +201,7 @@ public static class WorldPrefabs
         float depth = length / 2f;
         var centre = mid + Vector2.Normalize(corner - mid) * (depth / 2f);
         var o = Empty(parent, name, new Vector3(centre.X, 0f, centre.Y), Yaw(45f));
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Road; f.Size = new Vector2(depth, length); });
         Part(o, "Asphalt", MeshKind.Box, new Vector3(0, 0.009f, 0), new Vector3(depth, 0.018f, length), FarmMaterials.Asphalt, true);
         return o;
     }
@@ -229,6 +230,7 @@ public static class WorldPrefabs
                                                             string tag, MaterialRef surface, MaterialRef worked, float yaw = 0f)
     {
         var o = Empty(parent, name, centre, Yaw(yaw));
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Plot; f.Size = size; });
         Part(o, "WorkedBed", MeshKind.Box, new Vector3(0, 0.19f, 0), new Vector3(size.X, 0.02f, size.Y), worked, true);
         int cols = Math.Max(1, (int)MathF.Round(size.X / tile.X)), rows = Math.Max(1, (int)MathF.Round(size.Y / tile.Y));
         var tiles = Empty(o, "Tiles", Vector3.Zero);
@@ -253,7 +255,7 @@ public static class WorldPrefabs
     public static SceneObject WheatField(SceneObject parent, string name, Vector3 centre, Vector2 size)
     {
         var o = Empty(parent, name, centre);
-        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Field; f.Size = size; });
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Crop; f.Size = size; });
         Part(o, "Stubble", MeshKind.Box, new Vector3(0, 0.02f, 0), new Vector3(size.X, 0.04f, size.Y), FarmMaterials.Soil, true);
         const float pitch = 1.5f, row = 1.1f;
         for (float x = -size.X / 2 + pitch / 2; x < size.X / 2; x += pitch)
@@ -324,6 +326,7 @@ public static class WorldPrefabs
     public static SceneObject Shed(SceneObject parent, string name, Vector3 at, float yaw, Vector2 size, MaterialRef walls, MaterialRef sign)
     {
         var o = Empty(parent, name, at, Yaw(yaw));
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = size; });
         float w = size.X, d = size.Y, h = 4.2f;
         SolidBox(o, "Back", new Vector3(0, h / 2, -d / 2), new Vector3(w, h, 0.3f), walls);
         SolidBox(o, "SideL", new Vector3(-w / 2, h / 2, 0), new Vector3(0.3f, h, d), walls);
