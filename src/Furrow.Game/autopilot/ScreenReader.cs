@@ -100,7 +100,7 @@ public static class ScreenReader
                     view.TaskBar = s.Normalized;
                     break;
                 case UiMinimap m:
-                    view.Map = MapReading.Read(m, rect, scene);
+                    view.Map = MapReading.Read(m, rect);
                     break;
                 case Panel p when p.BlocksPointer && IsWindow(p):
                     view.WindowShown = true;

@@ -9,7 +9,8 @@ namespace Furrow.Game.Level;
 /// Fills the HUD's minimap each frame: the roads, tracks, fields, plots, buildings and water of every shown
 /// <see cref="MapFeature"/> (the features are gathered once, the biggest first; a level's own show with it), the one
 /// the player moves (the driver on foot while he is walked, else the vehicle) with his heading, the place the level
-/// plan's current step points to, and the way there. Hidden while the settings say so. Allocates nothing per frame.
+/// plan's current step points to. The way there is the objective guide's (<see cref="ObjectiveGuide.Way"/>), which
+/// writes it into the map's route. Hidden while the settings say so. Allocates nothing per frame.
 /// </summary>
 public sealed class MinimapFeed : Component
 {
@@ -28,9 +29,7 @@ public sealed class MinimapFeed : Component
         _features.Sort(static (a, b) => (b.Size.X * b.Size.Y).CompareTo(a.Size.X * a.Size.Y));
         // Room made now for every feature and the longest way, so no frame grows the lists.
         Map.Shapes.EnsureCapacity(_features.Count);
-        var plan = Object.Scene.FindFirst<LevelPlan>();
-        if (plan != null)
-            foreach (var step in plan.Steps) Map.Route.EnsureCapacity(step.Path.Length + 3);
+        Map.Route.EnsureCapacity(64);
     }
 
     // Late in the frame, once the vehicles have moved and the plan has moved on: the map drawn is this frame's.
@@ -62,60 +61,6 @@ public sealed class MinimapFeed : Component
         var step = Object.Scene.FindFirst<LevelPlan>()?.Current;
         var at = step?.MarkerAt;
         Map.Objective = at is Vector3 goal ? new Vector2(goal.X, goal.Z) : null;
-        FillRoute(Map.Route, step, Map.HasPlayer ? Map.Player : null);
-    }
-
-    /// <summary>
-    /// The way to the step's place, into <paramref name="route"/> (cleared first; nothing when the step names no
-    /// place or nobody is moved): from <paramref name="player"/>, along the step's path from the piece of it he is
-    /// nearest to, up to the point where the path passes nearest the place, and on to the place itself.
-    /// </summary>
-    public static void FillRoute(List<Vector2> route, PlanStep? step, Vector2? player)
-    {
-        route.Clear();
-        if (step?.MarkerAt is not Vector3 at || player is not Vector2 from) return;
-        var goal = new Vector2(at.X, at.Z);
-        route.Add(from);
-        var path = step.Path;
-        if (path.Length == 1) AddPoint(route, Flat(path[0]));
-        else if (path.Length > 1)
-        {
-            int on = NearestPiece(path, 0, from);
-            // A path that drives on through the place stops where it passes it.
-            int last = NearestPiece(path, on, goal);
-            for (int i = on + 1; i <= last; i++) AddPoint(route, Flat(path[i]));
-            AddPoint(route, Foot(goal, Flat(path[last]), Flat(path[last + 1])));
-        }
-        AddPoint(route, goal);
-    }
-
-    private static void AddPoint(List<Vector2> route, Vector2 p)
-    {
-        if (Vector2.DistanceSquared(route[^1], p) > 0.01f) route.Add(p);
-    }
-
-    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
-
-    /// <summary>The piece of the path (point i to i + 1), from <paramref name="first"/> on, that passes nearest <paramref name="to"/>.</summary>
-    private static int NearestPiece(Vector3[] path, int first, Vector2 to)
-    {
-        int best = first;
-        float bestD = float.MaxValue;
-        for (int i = first; i + 1 < path.Length; i++)
-        {
-            float d = Vector2.DistanceSquared(to, Foot(to, Flat(path[i]), Flat(path[i + 1])));
-            if (d < bestD - 1e-4f) { bestD = d; best = i; }
-        }
-        return best;
-    }
-
-    /// <summary>The point of the piece a–b nearest <paramref name="p"/>.</summary>
-    private static Vector2 Foot(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        float len = ab.LengthSquared();
-        float t = len > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / len, 0f, 1f) : 0f;
-        return a + ab * t;
     }
 
     /// <summary>The heading of a rotation on the ground, in degrees from +Z towards +X.</summary>

@@ -28,6 +28,8 @@ public sealed class ObjectiveGuide : LevelComponent
     /// <summary>The world marker over the point the arrow leads to.</summary>
     public SceneObject? Marker;
     public DriveCamera? Camera;
+    /// <summary>The minimap, whose route is the way still to go.</summary>
+    public UiMinimap? Map;
     /// <summary>Metres above the point the marker floats.</summary>
     public float MarkerHeight = 5f;
     /// <summary>Metres from a bend of the way at which the arrow moves on to the next one: a tractor starts turning there.</summary>
@@ -83,7 +85,12 @@ public sealed class ObjectiveGuide : LevelComponent
         var cam = drawing?.Object.GetComponent<DriveCamera>();
         if (cam == null && Camera != null && Camera.IsActiveAndEnabled && drawing == null) cam = Camera;
         var player = (cam ?? (Camera != null && Camera.IsActiveAndEnabled ? Camera : Scene.FindFirst<DriveCamera>()))?.CurrentTarget;
-        UpdateWay(step, player);
+        Lead(step, player?.Position, player?.Forward ?? Vector3.UnitZ);
+        if (Map != null)
+        {
+            Map.Route.Clear();
+            for (int i = 0; i < _way.Count; i++) Map.Route.Add(_way[i].XZ());
+        }
 
         bool show = step != null && !cutScene && cam != null && GameManager.Instance is { IsDestroyed: false };
         SetShown(Panel, show);
@@ -141,8 +148,11 @@ public sealed class ObjectiveGuide : LevelComponent
         return ((int)MathF.Round(angle / (MathF.PI / 4f)) % 8 + 8) % 8;
     }
 
-    /// <summary>Moves the point aimed at along the step's way as the player goes, and lays out the way still to go.</summary>
-    private void UpdateWay(PlanStep? step, SceneObject? player)
+    /// <summary>
+    /// Moves the point aimed at along <paramref name="step"/>'s way as the player, at <paramref name="at"/> facing
+    /// <paramref name="forward"/>, goes (null: nobody is moved, no way is shown), and lays out the way still to go.
+    /// </summary>
+    public void Lead(PlanStep? step, Vector3? at, Vector3 forward)
     {
         if (!ReferenceEquals(step, _wayStep))
         {
@@ -153,24 +163,34 @@ public sealed class ObjectiveGuide : LevelComponent
         }
         _way.Clear();
         AimAt = null;
-        if (step == null) return;
-        var at = player?.Position;
+        if (step == null || at == null) return;
         if (step.Kind == StepKind.Cover && step.Field != null)
         {
-            if (at == null) { AimAt = step.MarkerAt; return; }
             _way.Add(Flat(at.Value));
-            _field.Update(at.Value, player!.Forward, _way);
+            _field.Update(at.Value, forward, _way);
             AimAt = _way.Count > 1 ? _way[1] : null;
+            if (_way.Count < 2) _way.Clear();
             return;
         }
         if (_stepWay.Count == 0) return;
-        if (at == null) { AimAt = _stepWay[^1]; return; }
         var pos = Flat(at.Value);
         float reach = step.Kind == StepKind.Walk ? WalkReach : DriveReach;
         // The nearest leg ahead (a few legs on at most: a way that doubles back is not cut short), then on past a
         // bend once the player is at it.
         int last = _stepWay.Count - 1;
-        if (_aim < 1) _aim = Math.Min(1, last);
+        if (_aim < 1)
+        {
+            // The way starts where the step before left the player; one who stands off before its start goes there first.
+            _aim = Math.Min(1, last);
+            if (last >= 1 && Vector2.Distance(pos.XZ(), _stepWay[0].XZ()) > reach && AlongFirstLeg(pos) <= 0f)
+            {
+                AimAt = _stepWay[0];
+                _way.Add(pos);
+                for (int i = 0; i <= last; i++) _way.Add(_stepWay[i]);
+                _aim = 0;
+                return;
+            }
+        }
         int best = _aim;
         float bestDist = DistanceToLeg(pos, _aim);
         for (int i = _aim + 1; i <= Math.Min(last, _aim + 3); i++)
@@ -185,6 +205,15 @@ public sealed class ObjectiveGuide : LevelComponent
         for (int i = _aim; i <= last; i++) _way.Add(_stepWay[i]);
     }
 
+    /// <summary>How far along the way's first leg the player is (0 at its start, 1 at its end; below 0 before it).</summary>
+    private float AlongFirstLeg(Vector3 pos)
+    {
+        var a = _stepWay[0].XZ();
+        var ab = _stepWay[1].XZ() - a;
+        float len2 = ab.LengthSquared();
+        return len2 > 1e-6f ? Vector2.Dot(pos.XZ() - a, ab) / len2 : 1f;
+    }
+
     /// <summary>Metres from the player to the leg that ends at way point <paramref name="i"/>.</summary>
     private float DistanceToLeg(Vector3 pos, int i)
     {
@@ -197,36 +226,45 @@ public sealed class ObjectiveGuide : LevelComponent
         return Vector2.Distance(p, a + ab * t);
     }
 
-    /// <summary>The step's way: its path as far as the point beside its objective, then the objective itself.</summary>
+    /// <summary>
+    /// The step's way: its path as far as the point where it passes nearest its objective, then the objective
+    /// itself. A step without a place has none; one without a path goes straight to its place.
+    /// </summary>
     private void BuildStepWay(PlanStep? step)
     {
         _stepWay.Clear();
-        if (step == null || step.Kind == StepKind.Cover) return;
-        var goal = step.MarkerAt;
+        if (step == null || step.Kind == StepKind.Cover || step.MarkerAt is not Vector3 goal) return;
+        var g = Flat(goal);
         var path = step.Path;
-        if (goal == null)
-        {
-            foreach (var p in path) _stepWay.Add(Flat(p));
-            return;
-        }
-        var g = Flat(goal.Value);
         if (path.Length == 0) { _stepWay.Add(g); return; }
-        // A drive-through path goes on past its objective: cut it at the leg that passes nearest.
+        if (path.Length == 1) { Add(Flat(path[0])); Add(g); return; }
+        // A drive-through path goes on past its objective: cut it at the leg that passes nearest, at the foot of
+        // the objective on it.
         int cut = 0;
         float best = float.MaxValue;
-        for (int i = 0; i < path.Length; i++)
+        for (int i = 0; i + 1 < path.Length; i++)
         {
-            var a = Flat(path[i]).XZ();
-            var b = i + 1 < path.Length ? Flat(path[i + 1]).XZ() : a;
-            var ab = b - a;
-            float len2 = ab.LengthSquared();
-            float t = len2 > 1e-6f ? Math.Clamp(Vector2.Dot(g.XZ() - a, ab) / len2, 0f, 1f) : 0f;
-            float d = Vector2.Distance(g.XZ(), a + ab * t);
+            float d = Vector2.Distance(g.XZ(), Foot(g.XZ(), path[i].XZ(), path[i + 1].XZ()));
             if (d < best - 1e-3f) { best = d; cut = i; }
         }
-        for (int i = 0; i <= cut; i++) _stepWay.Add(Flat(path[i]));
-        if (Vector2.Distance(_stepWay[^1].XZ(), g.XZ()) > 0.5f) _stepWay.Add(g);
-        else _stepWay[^1] = g;
+        for (int i = 0; i <= cut; i++) Add(Flat(path[i]));
+        var foot = Foot(g.XZ(), path[cut].XZ(), path[cut + 1].XZ());
+        Add(new Vector3(foot.X, 0f, foot.Y));
+        Add(g);
+    }
+
+    private void Add(Vector3 p)
+    {
+        if (_stepWay.Count == 0 || Vector2.DistanceSquared(_stepWay[^1].XZ(), p.XZ()) > 0.01f) _stepWay.Add(p);
+    }
+
+    /// <summary>The point of the piece a–b nearest <paramref name="p"/>.</summary>
+    private static Vector2 Foot(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float len = ab.LengthSquared();
+        float t = len > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / len, 0f, 1f) : 0f;
+        return a + ab * t;
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

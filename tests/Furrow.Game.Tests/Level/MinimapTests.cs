@@ -256,19 +256,19 @@ public sealed class MinimapTests
     public void The_route_follows_the_step_s_path_from_where_the_player_is_to_its_place(string _, Vector2? player, Vector3[] path, Vector3? place, Vector2[] expected)
     {
         var step = new PlanStep { Kind = StepKind.Drive, Path = path, Point = place };
-        var route = new List<Vector2> { new(999, 999) };
-        MinimapFeed.FillRoute(route, step, player);
-        Assert.Equal(expected, route);
+        var guide = new ObjectiveGuide();
+        guide.Lead(step, player is Vector2 p ? new Vector3(p.X, 0, p.Y) : null, Vector3.UnitZ);
+        Assert.Equal(expected, guide.Way.Select(w => new Vector2(w.X, w.Z)));
     }
 
     [Fact]
-    public void Filling_the_route_again_and_again_allocates_nothing()
+    public void Leading_along_the_route_again_and_again_allocates_nothing()
     {
         var step = new PlanStep { Kind = StepKind.Drive, Path = Lane, Point = new Vector3(30, 0, 80) };
-        var route = new List<Vector2>();
-        MinimapFeed.FillRoute(route, step, new Vector2(0, 0));
+        var guide = new ObjectiveGuide();
+        guide.Lead(step, Vector3.Zero, Vector3.UnitZ);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) MinimapFeed.FillRoute(route, step, new Vector2(i % 30, i % 80));
+        for (int i = 0; i < 1000; i++) guide.Lead(step, new Vector3(i % 30, 0, i % 80), Vector3.UnitZ);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
