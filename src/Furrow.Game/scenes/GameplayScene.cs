@@ -165,7 +165,9 @@ public static class GameplayScene
         var posts = scene.CreateObject("StreetLamps");
         var spots = new List<(Vector3 At, float Yaw)>();
         float back = FarmEnvironment.RoadHalfWidth + FarmEnvironment.SideClearance;
-        foreach (float z in new[] { -112f, -44f, -16f }) spots.Add((new Vector3(back, 0, z), 270f));
+        foreach (float z in new[] { -112f, -44f }) spots.Add((new Vector3(back, 0, z), 270f));
+        // West of the road where the stone row's tractor turns off east.
+        spots.Add((new Vector3(-back, 0, -17f), 90f));
         foreach (float x in new[] { 28f, 90f }) spots.Add((new Vector3(x, 0, FarmEnvironment.RoadBz - back), 0f));
         // The arm reaches from the post to over the road's edge.
         float reach = FarmEnvironment.SideClearance;

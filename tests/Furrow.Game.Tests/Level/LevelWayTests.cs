@@ -45,7 +45,18 @@ public sealed class LevelWayTests
     }
 
     /// <summary>One driving or walking step as it came up in a play: where the player was and what stood on the farm then.</summary>
-    private sealed record Arrival(int Index, PlanStep Step, Vector3 Player, List<Footprint> Solids, List<Footprint> Water);
+    private sealed record Arrival(int Index, PlanStep Step, Vector3 Player, List<Footprint> Solids, List<Footprint> Water, Footprint? Volume, Vector3? Marker);
+
+    /// <summary>
+    /// The volume whose going (or whose entry) ends a driving step: the watched object's, else the target's, else the
+    /// watched object's parent's (a marker post standing in its stop's volume). Null for a step ended another way.
+    /// </summary>
+    private static Footprint? VolumeOf(PlanStep s)
+    {
+        foreach (var o in new[] { s.Watched, s.Target, s.Watched?.Parent })
+            if (o?.GetComponent<BoxCollider>() is { IsTrigger: true } box && o.ActiveInScene) return Footprint.Of(box);
+        return null;
+    }
 
     /// <summary>
     /// Plays the level with the autopilot and notes each driving and walking step the frame it becomes current: the
@@ -72,7 +83,7 @@ public sealed class LevelWayTests
                 if (plan.Current is { Kind: StepKind.Drive or StepKind.Walk } step)
                 {
                     var (solids, water) = Ground(scene);
-                    arrivals.Add(new Arrival(last, step, PlayerAt(scene, step.Kind), solids, water));
+                    arrivals.Add(new Arrival(last, step, PlayerAt(scene, step.Kind), solids, water, VolumeOf(step), step.MarkerAt));
                 }
             }
             return gm.CompPanel!.ActiveInScene || gm.levelFailPanel!.ActiveInScene || gm.Failed!.ActiveInScene;
@@ -260,5 +271,117 @@ public sealed class LevelWayTests
         }
         foreach (var f in faults) _out.WriteLine(f);
         Assert.Empty(faults);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_marker_stands_on_the_volume_that_ends_each_driving_step_and_the_way_runs_into_it(int mode, int level)
+    {
+        var (arrivals, _, completed) = Play(mode, level);
+        Assert.True(completed);
+        var faults = new List<string>();
+        int looked = 0;
+        foreach (var a in arrivals.Where(a => a.Step.Kind == StepKind.Drive && a.Volume != null))
+        {
+            looked++;
+            var v = a.Volume!;
+            string at = $"step {a.Index} \"{a.Step.Text}\"";
+            // Inside, or on the face it is entered by (half a metre's slack).
+            if (a.Marker is not { } m) faults.Add($"{at}: no marker");
+            else if (v.DistanceTo(Flat(m)) > 0.5f) faults.Add($"{at}: the marker at ({m.X:0.0}, {m.Z:0.0}) is {v.DistanceTo(Flat(m)):0.0} m off {v.Name}");
+            var pts = a.Step.Path.Select(Flat).ToArray();
+            bool into = Enumerable.Range(0, pts.Length - 1).Any(i => v.DistanceTo(pts[i], pts[i + 1]) <= 0f);
+            if (!into) faults.Add($"{at}: the way never runs into {v.Name}");
+        }
+        foreach (var f in faults) _out.WriteLine(f);
+        Assert.Empty(faults);
+        Assert.True(looked > 0, "no driving step ended by a volume");
+    }
+
+    /// <summary>
+    /// Places the objectives' words send the tractor into (a yard, a shed, a bay, the arena) and a spot well inside
+    /// each: the step's volume covers the place, or the way in to it, so that no way to that spot misses it.
+    /// </summary>
+    public static TheoryData<int, int, string, float, float> NamedPlaces() => new()
+    {
+        { 1, 1, "implement shed", -18f, -84f },
+        { 1, 3, "seed store", 120f, 42f },
+        { 1, 4, "workshop", 13f, 3f },
+        { 1, 5, "machine yard", 24f, -92f },
+        { 1, 5, "machine yard", 36f, -70f },
+        { 1, 6, "packing shed", 108f, -81f },
+        { 1, 7, "machine yard", 112f, 47f },
+        { 1, 8, "loading bay", 132f, -104f },
+        { 3, 1, "arena", -78f, 82f },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamedPlaces))]
+    public void A_place_the_words_name_is_reached_only_through_its_steps_volume(int mode, int level, string place, float x, float z)
+    {
+        var (arrivals, _, _) = Play(mode, level);
+        var a = arrivals.First(r => r.Step.Kind == StepKind.Drive && r.Step.Text.Contains(place));
+        Assert.NotNull(a.Volume);
+        var goal = new Vector2(x, z);
+        var from = Flat(a.Player);
+        // Over the ground in metre squares, a tractor's half width from every solid and never touching the volume.
+        bool reached = Reaches(from, goal, a.Solids, a.Volume!);
+        Assert.False(reached, $"a tractor gets from {from} to the {place} at {goal} without touching {a.Volume!.Name}");
+    }
+
+    private static bool Reaches(Vector2 from, Vector2 goal, List<Footprint> solids, Footprint volume)
+    {
+        const float half = 1.2f;
+        var box = new { Min = Vector2.Min(from, goal) - new Vector2(40f), Max = Vector2.Max(from, goal) + new Vector2(40f) };
+        var near = solids.Where(f => f.Centre.X > box.Min.X - 30 && f.Centre.X < box.Max.X + 30 && f.Centre.Y > box.Min.Y - 30 && f.Centre.Y < box.Max.Y + 30).ToList();
+        bool Free(Vector2 p) => volume.DistanceTo(p) > 0f && near.All(f => f.DistanceTo(p) > half);
+        var start = (X: (int)MathF.Round(from.X), Z: (int)MathF.Round(from.Y));
+        var seen = new HashSet<(int, int)> { start };
+        var queue = new Queue<(int X, int Z)>();
+        queue.Enqueue(start);
+        while (queue.Count > 0)
+        {
+            var (cx, cz) = queue.Dequeue();
+            if (Vector2.Distance(new Vector2(cx, cz), goal) < 1.5f) return true;
+            foreach (var (dx, dz) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+            {
+                var n = (X: cx + dx, Z: cz + dz);
+                if (n.X < box.Min.X || n.X > box.Max.X || n.Z < box.Min.Y || n.Z > box.Max.Y) continue;
+                if (seen.Add(n) && Free(new Vector2(n.X, n.Z))) queue.Enqueue(n);
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The levels that end on a finish line.</summary>
+    public static TheoryData<int, int> FinishLevels() => new() { { 1, 1 }, { 1, 4 }, { 1, 5 }, { 1, 8 }, { 2, 1 }, { 2, 2 }, { 2, 3 }, { 2, 4 }, { 2, 5 } };
+
+    [Theory]
+    [MemberData(nameof(FinishLevels))]
+    public void A_finish_line_counts_a_tractor_crossing_beside_its_poles(int mode, int level)
+    {
+        var world = LevelPlaythroughTests.Load(mode, level, 0);
+        world.Host.RunFrames(2);
+        var scene = world.Engine.ActiveScene!;
+        var lines = new List<Furrow.Game.Triggers.FinisLine>();
+        scene.FindAll(lines, includeInactive: true);
+        // The shown level's own lines.
+        var root = scene.FindFirst<LevelPlan>()!.Object;
+        var mine = lines.Where(l => IsUnder(l.Object, root)).ToList();
+        Assert.NotEmpty(mine);
+        foreach (var l in mine)
+        {
+            var volume = Footprint.Of(l.Object.GetComponent<BoxCollider>()!)!;
+            var poles = l.Object.Parent!.Children.Where(c => c.Name == "Pole").ToList();
+            Assert.Equal(2, poles.Count);
+            var middle = Flat(l.Object.Position);
+            foreach (var pole in poles)
+            {
+                // A tractor's width (2.5 m) out past the pole, on the verge or the grass beside the road.
+                var outward = Vector2.Normalize(Flat(pole.Position) - middle);
+                var beside = Flat(pole.Position) + outward * 2.5f;
+                Assert.True(volume.DistanceTo(beside) <= 0f, $"{Footprint.PathOf(l.Object)}: a tractor crossing at {beside} beside {Footprint.PathOf(pole)} does not count");
+            }
+        }
     }
 }

@@ -20,9 +20,9 @@ public static class CityLevel1
     /// <summary>Where the parked tractor stands in the yard, and the driver's door beside it (on its south side).</summary>
     public static readonly Vector3 TractorAt = new(-26f, 0.1f, -100f);
     public static readonly Vector3 DoorAt = new(-26.5f, 0.05f, -102.5f);
-    /// <summary>The implement shed, open to the south (the yard), and the start point in front of its opening.</summary>
+    /// <summary>The implement shed, open to the south (the yard), and the start point across its opening.</summary>
     public static readonly Vector3 ShedAt = new(-18f, 0f, -86f);
-    public static readonly Vector3 StartPointAt = new(-18f, 0f, -94f);
+    public static readonly Vector3 StartPointAt = new(-18f, 0f, -92.5f);
     /// <summary>
     /// Where the tractor stands with the plough on after the hitching (<c>CarPositions[0]</c>), facing the road
     /// between the yard's trees.
@@ -54,7 +54,8 @@ public static class CityLevel1
         // The implement shed with the plough standing in it; its volume is the plough itself ("Plough" hides it
         // and shows the plough on the tractor).
         Shed(root, "ImplementShed", ShedAt, 180f, new Vector2(10f, 10f), FarmMaterials.BarnRed, FarmMaterials.FuelYellow);
-        var firstPoint = Volume(root, "ShedStartPoint", "FirstPoint", StartPointAt + new Vector3(0, 1.5f, 0), new Vector3(5f, 3f, 4f)).Object;
+        // Across the whole opening and just out in front of it: driving in anywhere, the tractor meets it.
+        var firstPoint = Volume(root, "ShedStartPoint", "FirstPoint", StartPointAt + new Vector3(0, 1.5f, 0), new Vector3(9.6f, 3f, 3f)).Object;
         var ploughVolume = Volume(root, "PloughStand", "Plough", ShedAt + new Vector3(0f, 0.8f, 2f), new Vector3(3f, 1.6f, 2.5f)).Object;
         Part(ploughVolume, "Beam", MeshKind.Box, new Vector3(0, -0.3f, 0), new Vector3(2.4f, 0.25f, 0.3f), FarmMaterials.FuelRed);
         for (int i = 0; i < 3; i++)

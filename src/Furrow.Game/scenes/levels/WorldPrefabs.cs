@@ -510,6 +510,9 @@ public static class WorldPrefabs
             f.Foji = foji;
         });
 
+    /// <summary>Metres past each of a finish line's poles that its volume reaches.</summary>
+    public const float FinishReach = 3f;
+
     /// <summary>
     /// A finish line across a lane facing +Z: a chequered stripe, a banner gantry and the confetti shown on crossing.
     /// Returns the object that carries the volume (the caller adds <c>FinisLine</c> to it).
@@ -526,8 +529,9 @@ public static class WorldPrefabs
             Part(o, "Pole", MeshKind.Cylinder, new Vector3(x, 2.6f, 0), new Vector3(0.3f, 5.2f, 0.3f), FarmMaterials.Metal, true);
         Part(o, "Banner", MeshKind.Box, new Vector3(0, 4.8f, 0), new Vector3(width + 0.6f, 0.9f, 0.12f), FarmMaterials.FuelRed, true);
         Part(o, "BannerStripe", MeshKind.Box, new Vector3(0, 4.8f, 0.07f), new Vector3(width, 0.25f, 0.02f), FarmMaterials.White, true);
+        // The line counts past the poles too: a tractor crossing on the verge, or on the grass beside it, has finished.
         var line = Empty(o, "Line", new Vector3(0, 1.8f, 0));
-        line.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(width, 3.6f, 1.2f); });
+        line.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(width + 2f * FinishReach, 3.6f, 1.2f); });
         var confetti = Empty(o, "Confetti", new Vector3(0, 5.2f, 0));
         confetti.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Confetti; e.Rate = 160; e.Extent = new Vector3(width, 1, 2); });
         confetti.SetActive(false);
