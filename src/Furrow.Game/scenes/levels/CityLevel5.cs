@@ -29,6 +29,8 @@ public static class CityLevel5
     public static readonly Vector3 TrolleyAt = new(34f, 0f, -80f);
     /// <summary>Where the hitched tractor stands: 4.7 m ahead of the trolley, facing the gate, the trolley at its hitch.</summary>
     public static readonly Vector3 HitchedAt = new(29.3f, 0.1f, -80f);
+    /// <summary>How much bigger the big tractor is drawn (and built) than the small one.</summary>
+    public const float BigTractorScale = 1.25f;
     public static readonly Vector3 FinishAt = new(0f, 0f, -8f);
 
     public static SceneObject Build(LevelContext ctx)
@@ -66,6 +68,7 @@ public static class CityLevel5
         // The big tractor's model stands where the drivable one appears, until it does: nothing collides with it (they
         // overlap), but the chase camera stops at it.
         var (standIn, _) = ParkedTractor(yard, "BigTractorParked", BigTractorAt - new Vector3(0, 0.1f, 0), 0f, GameplayScene.TractorPaints[0]);
+        standIn.LocalScale = new Vector3(BigTractorScale);
         standIn.GetComponent<BoxCollider>()!.IsSightOnly = true;
         PaintLike.Tractor(standIn, gm);
         root.AddComponent<StandIn>(s => { s.Model = standIn; s.Real = gm.Jeep1; });
@@ -102,6 +105,7 @@ public static class CityLevel5
         opening.Place(gm.CarPositions![4], SmallTractorStart, 0f)
                .Place(gm.Jeep2, SmallTractorStart, 0f)
                .Place(gm.Jeep1, BigTractorAt, 0f)
+               .Scale(gm.Jeep1, BigTractorScale)
                .Place(gm.CarPositions[5], HitchedAt, 270f)
                .Place(gm.DummyTrolly, TrolleyAt, 270f)
                .Show(gm.DummyTrolly)
