@@ -305,6 +305,7 @@ public sealed class LevelWayTests
     public static TheoryData<int, int, string, float, float> NamedPlaces() => new()
     {
         { 1, 1, "implement shed", -18f, -84f },
+        { 1, 2, "plot", -22f, -40f },
         { 1, 3, "seed store", 120f, 42f },
         { 1, 4, "workshop", 13f, 3f },
         { 1, 5, "machine yard", 24f, -92f },
