@@ -16,6 +16,7 @@ public sealed class SharedObjects : Component
     public SceneObject?[] Objects = Array.Empty<SceneObject?>();
     private Vector3[] _pos = Array.Empty<Vector3>();
     private Quaternion[] _rot = Array.Empty<Quaternion>();
+    private Vector3[] _scale = Array.Empty<Vector3>();
     private bool[] _shown = Array.Empty<bool>();
     private bool[] _kinematic = Array.Empty<bool>();
     private bool _taken;
@@ -27,12 +28,12 @@ public sealed class SharedObjects : Component
         if (_taken) return;
         _taken = true;
         int n = Objects.Length;
-        _pos = new Vector3[n]; _rot = new Quaternion[n]; _shown = new bool[n]; _kinematic = new bool[n];
+        _pos = new Vector3[n]; _rot = new Quaternion[n]; _scale = new Vector3[n]; _shown = new bool[n]; _kinematic = new bool[n];
         for (int i = 0; i < n; i++)
         {
             var o = Objects[i];
             if (o == null) continue;
-            _pos[i] = o.Position; _rot[i] = o.Rotation; _shown[i] = o.ActiveSelf;
+            _pos[i] = o.Position; _rot[i] = o.Rotation; _scale[i] = o.LocalScale; _shown[i] = o.ActiveSelf;
             _kinematic[i] = o.GetComponent<PhysicsBody>()?.IsKinematic ?? false;
         }
     }
@@ -47,6 +48,7 @@ public sealed class SharedObjects : Component
             if (o == null) continue;
             o.Position = _pos[i];
             o.Rotation = _rot[i];
+            if (o.LocalScale != _scale[i]) o.LocalScale = _scale[i];
             o.SetActive(_shown[i]);
             var body = o.GetComponent<PhysicsBody>();
             if (body != null) body.IsKinematic = _kinematic[i];
@@ -73,6 +75,7 @@ public sealed class LevelOpening : LevelComponent
     public SharedObjects? Shared;
     private readonly List<(SceneObject? Object, bool ByPlacement, SceneObject? At, Vector3 Position, Quaternion Rotation)> _places = new();
     private readonly List<(SceneObject? Object, bool Show)> _shows = new();
+    private readonly List<(SceneObject? Object, float Factor)> _sizes = new();
     private SceneObject? _hold;
 
     /// <summary>How many times the opening has been applied.</summary>
@@ -99,6 +102,12 @@ public sealed class LevelOpening : LevelComponent
         _places.Add((o, true, placement, Vector3.Zero, Quaternion.Identity));
         return this;
     }
+
+    /// <summary>
+    /// Draw <paramref name="o"/> (and its colliders) <paramref name="factor"/> times its authored size in this level: a
+    /// bigger tractor of the same build. A vehicle's wheels keep their places in its body, so it rides as before.
+    /// </summary>
+    public LevelOpening Scale(SceneObject? o, float factor) { _sizes.Add((o, factor)); return this; }
 
     public LevelOpening Show(params SceneObject?[] objects) { foreach (var o in objects) _shows.Add((o, true)); return this; }
     public LevelOpening Hide(params SceneObject?[] objects) { foreach (var o in objects) _shows.Add((o, false)); return this; }
@@ -200,6 +209,8 @@ public sealed class LevelOpening : LevelComponent
             if (!byPlacement) { o!.Position = pos; o.Rotation = rot; }
             else if (Present(at, $"LevelOpening of {Object.Name}: the placement for {o!.Name}")) o!.PlaceAt(at);
         }
+        foreach (var (o, factor) in _sizes)
+            if (Present(o, $"LevelOpening of {Object.Name}: an object to scale")) o!.LocalScale *= factor;
         foreach (var (o, show) in _shows)
             if (Present(o, $"LevelOpening of {Object.Name}: an object to {(show ? "show" : "hide")}")) o!.SetActive(show);
         if (_holdSet) SetFrozen(_hold, true, $"LevelOpening of {Object.Name}: the held vehicle");
@@ -227,6 +238,7 @@ public sealed class LevelOpening : LevelComponent
             if (_places[i].ByPlacement) yield return ($"Place[{i}] placement", _places[i].At);
         }
         for (int i = 0; i < _shows.Count; i++) yield return ($"{(_shows[i].Show ? "Show" : "Hide")}[{i}]", _shows[i].Object);
+        for (int i = 0; i < _sizes.Count; i++) yield return ($"Scale[{i}]", _sizes[i].Object);
         if (_holdSet) yield return ("Hold", _hold);
         for (int i = 0; i < _clicks.Count; i++)
         {

@@ -156,25 +156,31 @@ public static class GameplayScene
     }
 
     /// <summary>
-    /// Lamp posts along both roads (at the road's edge, clear of trees, pens and the pond). The posts stand in every
-    /// weather; their lit bulbs and lights belong to the night set-up, so they only shine at night.
+    /// Lamp posts along both roads (set back from the road's edge, clear of trees, pens, the pond and the places where a
+    /// level turns off the road). The posts stand in every weather; their lit bulbs and lights belong to the night
+    /// set-up, so they only shine at night.
     /// </summary>
     private static void StreetLamps(Scene scene, SceneObject night)
     {
         var posts = scene.CreateObject("StreetLamps");
         var spots = new List<(Vector3 At, float Yaw)>();
-        foreach (float z in new[] { -100f, -72f, -44f, -16f, 44f }) spots.Add((new Vector3(5.8f, 0, z), 270f));
-        foreach (float x in new[] { 28f, 72f, 100f, 152f }) spots.Add((new Vector3(x, 0, FarmEnvironment.RoadBz - 5.8f), 0f));
+        float back = FarmEnvironment.RoadHalfWidth + FarmEnvironment.SideClearance;
+        foreach (float z in new[] { -112f, -44f }) spots.Add((new Vector3(back, 0, z), 270f));
+        // West of the road where the stone row's tractor turns off east.
+        spots.Add((new Vector3(-back, 0, -17f), 90f));
+        foreach (float x in new[] { 28f, 90f }) spots.Add((new Vector3(x, 0, FarmEnvironment.RoadBz - back), 0f));
+        // The arm reaches from the post to over the road's edge.
+        float reach = FarmEnvironment.SideClearance;
         for (int i = 0; i < spots.Count; i++)
         {
             var (at, yaw) = spots[i];
             var post = Empty(posts, $"LampPost{i}", at, Yaw(yaw));
             Part(post, "Pole", MeshKind.Cylinder, new Vector3(0, 2.9f, 0), new Vector3(0.16f, 5.8f, 0.16f), FarmMaterials.DarkMetal, true);
-            Part(post, "Arm", MeshKind.Box, new Vector3(0, 5.7f, 0.9f), new Vector3(0.12f, 0.12f, 1.9f), FarmMaterials.DarkMetal, true);
-            Part(post, "Hood", MeshKind.Box, new Vector3(0, 5.62f, 1.8f), new Vector3(0.5f, 0.16f, 0.7f), FarmMaterials.DarkMetal, true);
+            Part(post, "Arm", MeshKind.Box, new Vector3(0, 5.7f, reach / 2f), new Vector3(0.12f, 0.12f, reach + 0.1f), FarmMaterials.DarkMetal, true);
+            Part(post, "Hood", MeshKind.Box, new Vector3(0, 5.62f, reach), new Vector3(0.5f, 0.16f, 0.7f), FarmMaterials.DarkMetal, true);
             post.AddComponent<CylinderCollider>(c => { c.Radius = 0.1f; c.Height = 5.8f; c.Center = new Vector3(0, 2.9f, 0); });
             // Over the road's edge: the arm points across the road.
-            var bulbAt = at + Vector3.Transform(new Vector3(0, 5.45f, 1.8f), Yaw(yaw));
+            var bulbAt = at + Vector3.Transform(new Vector3(0, 5.45f, reach), Yaw(yaw));
             var lamp = InWorld(Empty(night, $"StreetLamp{i}", bulbAt), bulbAt);
             lamp.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Rgba(1f, 0.85f, 0.55f); l.Intensity = 1.3f; l.Range = 20f; });
             Part(lamp, "Bulb", MeshKind.Box, Vector3.Zero, new Vector3(0.5f, 0.2f, 0.7f), FarmMaterials.Lamp, turn: Yaw(yaw));

@@ -305,15 +305,18 @@ public static class MenuScene
     private static SceneObject ModePanelPlaceholder(SceneObject canvas) =>
         canvas.Find("ModeSelectionPanel") ?? Window(canvas, "ModeSelectionPanel", "Choose a mode", new Vector2(1000, 540));
 
+    /// <summary>The modes' names, as their cards and their level panels say them.</summary>
+    public static readonly string[] ModeTitles = { "Farm work", "Deliveries", "Free drive" };
+
     private static void BuildModes(SceneObject canvas, MainMenu menu)
     {
         var p = ModePanelPlaceholder(canvas);
         menu.ModeSelectionPanel = p;
         var modes = new (string Name, string Title, string Line, Rgba Color, Action Pick)[]
         {
-            ("CityMode", "Farm work", "8 levels of field jobs", UiTheme.Secondary, menu.CityMode),
-            ("ParkingMode", "Deliveries", "5 trolley runs", UiTheme.Primary, menu.ParkingMode),
-            ("TochanMode", "Free drive", "One long haul", new Rgba(0.25f, 0.50f, 0.75f), menu.TochanMode),
+            ("CityMode", ModeTitles[0], "8 levels of field jobs", UiTheme.Secondary, menu.CityMode),
+            ("ParkingMode", ModeTitles[1], "5 trolley runs", UiTheme.Primary, menu.ParkingMode),
+            ("TochanMode", ModeTitles[2], "One long haul", new Rgba(0.25f, 0.50f, 0.75f), menu.TochanMode),
         };
         for (int i = 0; i < modes.Length; i++)
         {
@@ -326,7 +329,7 @@ public static class MenuScene
         // Covers the mode-2 card while the mode is closed.
         var lockCover = Panel(p, "Mode2AdBtn", new Vector2(0, 250), new Vector2(280, 260), UiTheme.Shade, Top).Object;
         Label(lockCover, "Locked", "Locked", new Vector2(0, 36), 30, new Vector2(260, 40), UiTheme.Gold, Top, bold: true);
-        Label(lockCover, "How", "Finish level 2 of Farm work", new Vector2(0, 78), 19, new Vector2(260, 28), UiTheme.Text, Top);
+        Label(lockCover, "How", $"Finish level 2 of {ModeTitles[0]}", new Vector2(0, 78), 19, new Vector2(260, 28), UiTheme.Text, Top);
         Button(lockCover, "WatchAd", "Watch ad to unlock", new Vector2(0, -40), new Vector2(240, 56), UiTheme.Advert, Bottom, 20)
             .OnClick(menu.RewardAdForMode2);
         menu.Mode2AdBtn = lockCover;
@@ -403,14 +406,14 @@ public static class MenuScene
 
     private static (LevelLockImages, LevelLockTwoMode) BuildLevelPanels(SceneObject canvas, MainMenu menu)
     {
-        var city = LevelPanel(canvas, "LevelSelectPanel1", "Farm work: choose a level", 8, menu);
+        var city = LevelPanel(canvas, "LevelSelectPanel1", $"{ModeTitles[0]}: choose a level", 8, menu);
         var cityLock = city.Panel.AddComponent<LevelLockImages>();
         cityLock.LockImage = city.Locks;
         cityLock.LevelBtns = city.Buttons;
         cityLock.AdsBtns = city.AdButtons;
         foreach (var ad in city.AdButtons) ad!.GetComponent<UiButton>()!.OnClick(cityLock.RewardAdForLevelsMode1);
 
-        var parking = LevelPanel(canvas, "LevelSelectPanel2", "Parking: choose a level", 5, menu);
+        var parking = LevelPanel(canvas, "LevelSelectPanel2", $"{ModeTitles[1]}: choose a level", 5, menu);
         var parkingLock = parking.Panel.AddComponent<LevelLockTwoMode>();
         parkingLock.LockImage = parking.Locks;
         parkingLock.LevelBtns = parking.Buttons;

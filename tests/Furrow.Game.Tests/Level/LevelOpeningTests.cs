@@ -32,7 +32,7 @@ public sealed class LevelOpeningTests
             var p = o!.Position;
             var f = o.Forward;
             bool frozen = o.GetComponent<PhysicsBody>()?.IsKinematic ?? false;
-            return $"{o.Name} {(o.ActiveSelf ? "shown" : "hidden")} {(frozen ? "frozen" : "free")} at ({p.X:0.00},{p.Y:0.00},{p.Z:0.00}) facing ({f.X:0.00},{f.Z:0.00})";
+            return $"{o.Name} {(o.ActiveSelf ? "shown" : "hidden")} {(frozen ? "frozen" : "free")} at ({p.X:0.00},{p.Y:0.00},{p.Z:0.00}) facing ({f.X:0.00},{f.Z:0.00}) size {o.LocalScale.X:0.00}";
         }).ToArray();
     }
 
@@ -54,7 +54,8 @@ public sealed class LevelOpeningTests
 
         // The same level chosen after other levels had placed, shown and frozen things (the market road places the
         // tractor and the fixed camera; free drive its own tractor).
-        foreach (var (fromMode, fromLevel) in new[] { (1, 3), (3, 1), (2, 5) })
+        // The change of tractor draws its big tractor bigger.
+        foreach (var (fromMode, fromLevel) in new[] { (1, 3), (3, 1), (2, 5), (1, 5) })
         {
             var world = Load(fromMode, fromLevel);
             var scene = world.Engine.ActiveScene!;
@@ -175,5 +176,25 @@ public sealed class LevelOpeningTests
         world.Host.Click(button);
         Assert.True(shown.ActiveSelf);
         Assert.Equal(0, world.Engine.HookFailures);
+    }
+
+    [Fact]
+    public void The_change_of_tractor_hands_over_to_a_tractor_bigger_than_the_small_one()
+    {
+        var world = Load(1, 5);
+        Furrow.Game.Autopilot.AutopilotDriver.Attach(world.Engine);
+        var host = world.Host;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        Assert.True(host.RunUntil(() => gm.Jeep1!.ActiveInScene, 120), "the big tractor never came");
+        host.RunFor(1);
+        // What a player sees: the bodies as drawn, and what they bump with, the chassis boxes.
+        static float Drawn(SceneObject jeep) => new Vector3(jeep.LocalToWorld.M11, jeep.LocalToWorld.M12, jeep.LocalToWorld.M13).Length();
+        static float Length(SceneObject jeep) => Footprint.Of(jeep.GetComponent<BoxCollider>()!)!.Span;
+        Assert.True(Drawn(gm.Jeep1!) >= 1.2f * Drawn(gm.Jeep2!), $"drawn {Drawn(gm.Jeep1!):0.00} against {Drawn(gm.Jeep2!):0.00}");
+        Assert.True(Length(gm.Jeep1!) >= 1.2f * Length(gm.Jeep2!));
+        // It stands on its wheels, not sunk into the yard nor floating over it, and the trolley still hitches to it.
+        Assert.InRange(gm.Jeep1!.Position.Y, -0.4f, 0.4f);
+        Assert.True(host.RunUntil(() => gm.CompPanel!.ActiveInScene, 200), "the big tractor did not take the trolley over the line");
     }
 }

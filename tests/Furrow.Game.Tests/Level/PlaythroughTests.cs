@@ -207,10 +207,12 @@ public sealed class PlaythroughTests
         // The line's box is off: another tractor tagged "Player" driving through it changes nothing.
         var second = gm.Jeep2!;
         second.SetActive(true);
-        second.GetComponent<Furrow.Platform.Physics.PhysicsBody>()!.Teleport(CityLevel1.GateAt + new System.Numerics.Vector3(3f, 0.1f, -8f), WorldPrefabs.Yaw(0f));
+        // From the road, westwards in through the gateway (the plough's tractor, stopped in it, taken on into the field).
+        gm.Jeep1!.GetComponent<Furrow.Platform.Physics.PhysicsBody>()!.Teleport(CityLevel1.GateAt + new System.Numerics.Vector3(-16f, 0.1f, 6f), WorldPrefabs.Yaw(270f));
+        second.GetComponent<Furrow.Platform.Physics.PhysicsBody>()!.Teleport(CityLevel1.GateAt + new System.Numerics.Vector3(8f, 0.1f, 0f), WorldPrefabs.Yaw(270f));
         var drive = second.GetComponent<Furrow.Platform.Vehicles.VehicleController>()!;
         for (int i = 0; i < 240; i++) { drive.Input.Throttle = 1f; host.RunFrame(); }
-        Assert.True(second.Position.Z > CityLevel1.GateAt.Z + 2f, $"the second tractor stopped at {second.Position}");
+        Assert.True(second.Position.X < CityLevel1.GateAt.X - 2f, $"the second tractor stopped at {second.Position}");
         host.RunFor(5);
         Assert.Equal(1000, world.Save.GetInt("Coin"));
         Assert.Equal(1, world.Engine.Log.CountOf("Level Finished"));

@@ -196,4 +196,18 @@ public class MenuSceneTests
         Assert.Equal(GameScenes.Gameplay, w.Engine.Scenes.ActiveIndex);
         Assert.Equal((2, 2, 6), (MainMenu.ModeNo, MainMenu.levelNo, MainMenu.flagno));
     }
+
+    [Theory]
+    [InlineData("CityMode", "LevelSelectPanel1")]
+    [InlineData("ParkingMode", "LevelSelectPanel2")]
+    public void A_modes_level_panel_is_headed_with_the_name_its_card_gives_the_mode(string card, string panel)
+    {
+        var w = World();
+        w.Save.SetInt("FirstTime", 1);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        var scene = w.Engine.ActiveScene!;
+        string mode = scene.Find($"MenuCanvas/ModeSelectionPanel/{card}")!.GetComponent<UiButton>()!.Label;
+        string heading = scene.Find($"MenuCanvas/{panel}/Heading")!.GetComponent<TextLabel>()!.Text;
+        Assert.StartsWith(mode + ":", heading);
+    }
 }

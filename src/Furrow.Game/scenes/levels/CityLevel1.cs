@@ -13,21 +13,24 @@ namespace Furrow.Game.Scenes.Levels;
 /// <summary>
 /// Mode 1, level 1, "The plough": morning over the farm; the farmer walks from the farmhouse to his parked tractor,
 /// climbs aboard and starts the engine, drives to the implement shed where the plough is hitched (a cut scene whose
-/// tractor backs onto the plough), and takes it out through the gate to the west field.
+/// tractor backs onto the plough), and takes it up road A and left through the gate into the west field.
 /// </summary>
 public static class CityLevel1
 {
     /// <summary>Where the parked tractor stands in the yard, and the driver's door beside it (on its south side).</summary>
     public static readonly Vector3 TractorAt = new(-26f, 0.1f, -100f);
     public static readonly Vector3 DoorAt = new(-26.5f, 0.05f, -102.5f);
-    /// <summary>The implement shed, open to the south (the yard), and the start point in front of its opening.</summary>
+    /// <summary>The implement shed, open to the south (the yard), and the start point across its opening.</summary>
     public static readonly Vector3 ShedAt = new(-18f, 0f, -86f);
-    public static readonly Vector3 StartPointAt = new(-18f, 0f, -94f);
-    /// <summary>Where the tractor stands with the plough on after the hitching (<c>CarPositions[0]</c>), facing the road.</summary>
+    public static readonly Vector3 StartPointAt = new(-18f, 0f, -92.5f);
+    /// <summary>
+    /// Where the tractor stands with the plough on after the hitching (<c>CarPositions[0]</c>), facing the road
+    /// between the yard's trees.
+    /// </summary>
     public static readonly Vector3 AfterHitching = new(-17f, 0.1f, -96f);
-    public const float AfterHitchingYaw = 60f;
-    /// <summary>The gate to the west field, across road A.</summary>
-    public static readonly Vector3 GateAt = new(0f, 0f, -50f);
+    public const float AfterHitchingYaw = 100f;
+    /// <summary>The gateway in the west field's fence beside road A, which the finish line crosses (driven westwards).</summary>
+    public static readonly Vector3 GateAt = new(FarmEnvironment.WestFenceX, 0f, FarmEnvironment.WestFieldGateZ);
 
     public static SceneObject Build(LevelContext ctx)
     {
@@ -51,7 +54,8 @@ public static class CityLevel1
         // The implement shed with the plough standing in it; its volume is the plough itself ("Plough" hides it
         // and shows the plough on the tractor).
         Shed(root, "ImplementShed", ShedAt, 180f, new Vector2(10f, 10f), FarmMaterials.BarnRed, FarmMaterials.FuelYellow);
-        var firstPoint = Volume(root, "ShedStartPoint", "FirstPoint", StartPointAt + new Vector3(0, 1.5f, 0), new Vector3(5f, 3f, 4f)).Object;
+        // Across the whole opening and just out in front of it: driving in anywhere, the tractor meets it.
+        var firstPoint = Volume(root, "ShedStartPoint", "FirstPoint", StartPointAt + new Vector3(0, 1.5f, 0), new Vector3(9.6f, 3f, 3f)).Object;
         var ploughVolume = Volume(root, "PloughStand", "Plough", ShedAt + new Vector3(0f, 0.8f, 2f), new Vector3(3f, 1.6f, 2.5f)).Object;
         Part(ploughVolume, "Beam", MeshKind.Box, new Vector3(0, -0.3f, 0), new Vector3(2.4f, 0.25f, 0.3f), FarmMaterials.FuelRed);
         for (int i = 0; i < 3; i++)
@@ -77,26 +81,39 @@ public static class CityLevel1
         hitching.SetActive(false);
         gm.CutScenes[0] = hitching;
 
-        // The gate to the west field: the finish line across road A, with the farm hands waving the plough through.
-        var (line, confetti) = FinishLine(root, "FieldGate", GateAt, 0f);
-        var placeAfter = Empty(root, "VehiclePosition", GateAt + new Vector3(0f, 0.1f, 12f), Yaw(0f));
-        var foji = Empty(root, "Foji", GateAt + new Vector3(-6.5f, 0f, 2f), Yaw(90f));
+        // The gate to the west field: its two leaves swung open against the fence inside, the finish line across the
+        // gateway, the farm hands either side waving the plough through, and the field's sign by the road.
+        float gw = FarmEnvironment.WestFieldGateWidth;
+        var gate = Empty(root, "FieldGate", GateAt);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Part(gate, "GatePost", MeshKind.Box, new Vector3(0f, 0.8f, side * gw / 2f), new Vector3(0.25f, 1.6f, 0.25f), FarmMaterials.Wood, true);
+            var leaf = Empty(gate, "Leaf", new Vector3(-2.1f, 0f, side * (gw / 2f - 0.4f)));
+            foreach (float y in new[] { 0.4f, 0.75f, 1.1f })
+                Part(leaf, "Bar", MeshKind.Box, new Vector3(0f, y, 0f), new Vector3(4f, 0.1f, 0.06f), FarmMaterials.White, true);
+            Part(leaf, "Brace", MeshKind.Box, new Vector3(0f, 0.75f, 0f), new Vector3(4.1f, 0.08f, 0.06f), FarmMaterials.White, true,
+                 Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.18f));
+        }
+        var (line, confetti) = FinishLine(root, "FieldGateLine", GateAt + new Vector3(-1f, 0f, 0f), 270f, width: gw - 1f);
+        var placeAfter = Empty(root, "VehiclePosition", GateAt + new Vector3(-12f, 0.1f, 0f), Yaw(270f));
+        var foji = Empty(root, "Foji", GateAt + new Vector3(-3f, 0f, -gw / 2f - 1.2f), Yaw(0f));
         Figure(foji, FarmMaterials.Leaves);
-        var salute = Empty(root, "SaluteFoji", GateAt + new Vector3(6.5f, 0f, 2f), Yaw(270f));
+        var salute = Empty(root, "SaluteFoji", GateAt + new Vector3(-3f, 0f, gw / 2f + 1.2f), Yaw(180f));
         Figure(salute, FarmMaterials.FuelRed);
         WireFinish(line, confetti, placeAfter, salute, foji);
-        var sign = Empty(root, "FieldSign", GateAt + new Vector3(-7.5f, 0f, -3f));
+        var sign = Empty(root, "FieldSign", GateAt + new Vector3(0.8f, 0f, gw / 2f + 1.2f));
         Part(sign, "Post", MeshKind.Box, new Vector3(0, 1f, 0), new Vector3(0.15f, 2f, 0.15f), FarmMaterials.Wood, true);
-        Part(sign, "Board", MeshKind.Box, new Vector3(0, 2f, 0), new Vector3(0.1f, 0.8f, 1.6f), FarmMaterials.Wood, true);
+        Part(sign, "Board", MeshKind.Box, new Vector3(0.08f, 2f, 0), new Vector3(0.1f, 0.8f, 1.6f), FarmMaterials.FuelYellow, true);
 
         // 2. Opening state: the tractor parked in the yard (held until its engine runs), the door marker beside it,
         // the marker cube at the gate, the fixed camera of the end looking at the gate.
         opening.Place(gm.Jeep1, TractorAt, 90f).Hold(gm.Jeep1)
                .Place(gm.DoorPoint, DoorAt, 0f).Show(gm.DoorPoint)
-               .Place(gm.twoCube, GateAt + new Vector3(-6f, 0.5f, -4f), 0f)
+               .Place(gm.twoCube, GateAt + new Vector3(2f, 0.5f, -FarmEnvironment.WestFieldGateWidth / 2f - 1.5f), 0f)
                .Place(gm.CarPositions?[0], AfterHitching, AfterHitchingYaw);
-        var camPos = GateAt + new Vector3(0f, 6f, 16f);
-        opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(GateAt + new Vector3(-2f, 1.2f, 0) - camPos, Vector3.UnitY));
+        // From inside the field, looking back at the gate as the plough comes through.
+        var camPos = GateAt + new Vector3(-16f, 6f, -4f);
+        opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(GateAt + new Vector3(0f, 1.2f, 2f) - camPos, Vector3.UnitY));
         // When the opening has gone: the walking controls, the hint, and the level's buttons (pause is always at hand).
         opening.Show(gm.ControlBtns);
         opening.When(opener, shown: false).Show(gm.DriverCntrl, gm.DriverCnvs);
@@ -125,9 +142,14 @@ public static class CityLevel1
                 new[] { TractorAt, new Vector3(-21.5f, 0, -99.5f), new Vector3(-18.5f, 0, -96.5f), StartPointAt + new Vector3(0, 0, 0.5f) },
                 new[] { 0f, 8f, 6f, 4f }, stopAtEnd: true)
             .WaitFor("The plough is being hitched", hitching)
+            // Out between the yard's trees onto road A, north, and left in through the field gate.
             .DriveTo("Take the plough through the gate to the west field", line, gm.CompPanel, doneWhenShown: true,
-                new[] { AfterHitching, new Vector3(-11f, 0, -92.5f), new Vector3(-4f, 0, -88.5f), new Vector3(0f, 0, -80f), new Vector3(0f, 0, -62f), GateAt + new Vector3(0, 0, 10f) },
-                new[] { 0f, 8f, 10f, 10f, 18f, 14f }, stopAtEnd: true);
+                new[]
+                {
+                    AfterHitching, new Vector3(-10f, 0, -98.5f), new Vector3(-3.5f, 0, -96.5f), new Vector3(0f, 0, -88f), new Vector3(0f, 0, -60f),
+                    new Vector3(-1f, 0, -52f), new Vector3(-6f, 0, GateAt.Z - 1.5f), GateAt, GateAt + new Vector3(-12f, 0, 0),
+                },
+                new[] { 0f, 8f, 10f, 12f, 18f, 10f, 8f, 8f, 8f }, stopAtEnd: true);
         return root;
     }
 }

@@ -34,7 +34,8 @@ public static class CityLevel2
         // Crossing a headland lifts the cultivator (on leaving it); the next tile lowers it again.
         Volume(root, "HeadlandSouth", "UP&Down", PlotAt + new Vector3(0, TileHeight / 2, -half - 1.2f), new Vector3(PlotSize.X + 4f, TileHeight, 2f));
         Volume(root, "HeadlandNorth", "UP&Down", PlotAt + new Vector3(0, TileHeight / 2, half + 1.2f), new Vector3(PlotSize.X + 4f, TileHeight, 2f));
-        var field = Volume(root, "FieldGateway", "Field", PlotAt + new Vector3(0, 1.5f, -half - 5f), new Vector3(PlotSize.X + 6f, 3f, 2f)).Object;
+        // Over the plot and its headlands, and out to the flags before it: the tractor is at the plot from whichever side it comes.
+        var field = Volume(root, "PlotArrival", "Field", PlotAt + new Vector3(0, 1.5f, -1f), new Vector3(PlotSize.X + 6f, 3f, PlotSize.Y + 10f)).Object;
         // Wide enough that a driver who walks into the tractor's wheels beside the marker still reaches it.
         Volume(root, "DoorOpen", "DoorOpen", DoorAt + new Vector3(0, 1f, 0), new Vector3(3.6f, 2f, 3.6f));
         foreach (float x in new[] { -PlotSize.X / 2 - 2.5f, PlotSize.X / 2 + 2.5f })

@@ -22,7 +22,7 @@ public static class CityLevel3
     public static readonly Vector3 TractorStart = new(0f, 0.1f, -112f);
     /// <summary>The seed store, south of road B by the market, open to the road, and the start point before it.</summary>
     public static readonly Vector3 SeedStoreAt = new(120f, 0f, 44f);
-    public static readonly Vector3 StartPointAt = new(120f, 0f, 52.5f);
+    public static readonly Vector3 StartPointAt = new(120f, 0f, 50.5f);
     public static readonly Vector3 MarketAt = new(142f, 0f, FarmEnvironment.RoadBz);
     /// <summary>Where the tractor stands with the seeder on (<c>CarPositions[0]</c> in this level): at the field's
     /// north-east corner, facing south down its first row.</summary>
@@ -50,7 +50,8 @@ public static class CityLevel3
         var store = Shed(root, "SeedStore", SeedStoreAt, 0f, new Vector2(10f, 10f), FarmMaterials.WallWhite, FarmMaterials.Leaves);
         for (int i = 0; i < 3; i++)
             Part(store, $"Sacks{i}", MeshKind.Box, new Vector3(-3.6f, 0.45f, -3f + i * 1.6f), new Vector3(1.2f, 0.9f, 1.2f), FarmMaterials.Hay, true);
-        var firstPoint = Volume(root, "StoreStartPoint", "FirstPoint", StartPointAt + new Vector3(0, 1.5f, 0), new Vector3(5f, 3f, 4f)).Object;
+        // Across the whole opening and just out in front of it: driving in anywhere, the tractor meets it.
+        var firstPoint = Volume(root, "StoreStartPoint", "FirstPoint", StartPointAt + new Vector3(0, 1.5f, 0), new Vector3(9.6f, 3f, 3f)).Object;
         var seeder = Empty(root, "StandingSeeder", SeedStoreAt + new Vector3(0f, 0f, -2.8f));
         Part(seeder, "Hopper", MeshKind.Box, new Vector3(0, 0.9f, 0), new Vector3(2.4f, 0.7f, 0.9f), FarmMaterials.Leaves);
         for (int i = 0; i < 6; i++)

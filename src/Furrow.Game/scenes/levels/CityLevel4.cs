@@ -21,8 +21,10 @@ public static class CityLevel4
     /// <summary>The row runs east along z = −6 from the workshop to the finish line.</summary>
     public const float RowZ = -6f;
     public static readonly Vector3 TractorStart = new(0f, 0.1f, -44f);
+    /// <summary>The workshop beside the row's head, its opening to the west: the tractor turns into it off road A.</summary>
     public static readonly Vector3 WorkshopAt = new(13f, 0f, 3f);
-    public static readonly Vector3 StartPointAt = new(12f, 0f, RowZ);
+    /// <summary>In the workshop's opening.</summary>
+    public static readonly Vector3 StartPointAt = new(9.5f, 0f, 3f);
     /// <summary>Where the fitting leaves the tractor (<c>CarPositions[3]</c>): at the head of the row, facing along it.</summary>
     public static readonly Vector3 RowStart = new(17f, 0.1f, RowZ);
     public static readonly Vector3 PostAt = new(24f, 0f, RowZ);
@@ -47,10 +49,10 @@ public static class CityLevel4
             .CameraAt(13, new Vector3(4f, 3.5f, -54f), TractorStart + new Vector3(0, 1f, 0));
         gm.CutScenes![4] = opener;
 
-        // The workshop, open to the row; the start point before it.
-        var shop = Shed(root, "Workshop", WorkshopAt, 180f, new Vector2(8f, 8f), FarmMaterials.Metal, FarmMaterials.FuelYellow);
+        // The workshop, open to the row; the start point across its opening.
+        var shop = Shed(root, "Workshop", WorkshopAt, 270f, new Vector2(8f, 8f), FarmMaterials.Metal, FarmMaterials.FuelYellow);
         Part(shop, "Bench", MeshKind.Box, new Vector3(2.5f, 0.5f, 2.5f), new Vector3(2.4f, 1f, 0.8f), FarmMaterials.Wood, true);
-        var firstPoint = Volume(root, "WorkshopStartPoint", "FirstPoint", StartPointAt + new Vector3(0, 1.5f, 0), new Vector3(4f, 3f, 4f)).Object;
+        var firstPoint = Volume(root, "WorkshopStartPoint", "FirstPoint", StartPointAt + new Vector3(0, 1.5f, 0), new Vector3(3f, 3f, 7.4f)).Object;
 
         // The fitting: the mechanic walks round the tractor to its hitch. When it ends it hands the tractor back.
         var fitting = Empty(root, "CutScene5", Vector3.Zero);
@@ -60,9 +62,11 @@ public static class CityLevel4
         fitting.AddComponent<CutScene>(c => c.Duration = 5)
             .CameraAt(0, RowStart + new Vector3(-7f, 3.5f, -6f), RowStart + new Vector3(-1f, 1f, 0))
             .CameraAt(5, RowStart + new Vector3(-8f, 2.6f, 3.5f), RowStart + new Vector3(-2.5f, 1f, 0))
+            // Out of the workshop's opening and round its corner to the tractor's hitch.
             .Actor(mechanic,
-                new ActorKey(0, WorkshopAt + new Vector3(0f, 0f, -3f), 180f),
-                new ActorKey(3, RowStart + new Vector3(-3.2f, -0.1f, 1.2f), 200f),
+                new ActorKey(0, WorkshopAt + new Vector3(-1f, 0f, 0f), 270f),
+                new ActorKey(1.2, WorkshopAt + new Vector3(-5f, 0f, -1f), 200f),
+                new ActorKey(3, RowStart + new Vector3(-3.2f, -0.1f, 1.2f), 120f),
                 new ActorKey(5, RowStart + new Vector3(-3.2f, -0.1f, 1.2f), 90f));
         fitting.SetActive(false);
         gm.CutScenes[5] = fitting;
@@ -133,9 +137,10 @@ public static class CityLevel4
         root.AddComponent<LevelPlan>()
             .WaitFor("The stone row", opener)
             .Press("Tap OK", ctx.PopUpButton(3), gm.PopUpLevels?[3])
+            // Up road A and right, off it into the workshop's opening.
             .DriveTo("Drive to the workshop to have the rock drill fitted", firstPoint,
-                new[] { TractorStart, new Vector3(0f, 0, -16f), new Vector3(5f, 0, -8f), StartPointAt + new Vector3(1f, 0, 0) },
-                new[] { 0f, 16f, 8f, 5f }, stopAtEnd: true)
+                new[] { TractorStart, new Vector3(0f, 0, -8f), new Vector3(1.5f, 0, -1f), new Vector3(5.5f, 0, 2.5f), StartPointAt + new Vector3(1f, 0, 0) },
+                new[] { 0f, 16f, 8f, 6f, 4f }, stopAtEnd: true)
             .WaitFor("The rock drill is being fitted", fitting)
             .DriveTo("Bump the red post gently", post, gm.DrillBtn, doneWhenShown: true,
                 new[] { RowStart, PostAt + new Vector3(1f, 0, 0) }, new[] { 0f, 4f }, stopAtEnd: true)

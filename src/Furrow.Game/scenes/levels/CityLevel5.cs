@@ -12,18 +12,25 @@ namespace Furrow.Game.Scenes.Levels;
 
 /// <summary>
 /// Mode 1, level 5, "Change of tractor": the small tractor (<c>Jeep2</c>) comes up road A from the south end and
-/// turns right into the machine yard; at the yard's gate ("FirstPoint") the driver climbs down and walks over to the
+/// turns right through the gate into the machine yard; there ("FirstPoint") the driver climbs down and walks over to the
 /// big tractor (<c>Jeep1</c>) in a six-second cut scene; the big tractor drives up to the trolley's drawbar
 /// ("Trolly": hitched) and takes it up road A to the grain store, where the finish line is.
 /// </summary>
 public static class CityLevel5
 {
     public static readonly Vector3 SmallTractorStart = new(0f, 0.1f, -128f);
-    public static readonly Vector3 GateAt = new(15f, 0f, -81f);
+    /// <summary>The yard's gate in its fence along road A, and its width.</summary>
+    public static readonly Vector3 GateAt = new(12f, 0f, -81f);
+    public const float GateWidth = 10f;
+    /// <summary>What the change of tractor watches: the yard inside its fences and the gateway, 2 m out onto the grass before it.</summary>
+    public static readonly Vector3 YardAt = new(27f, 0f, -81f);
+    public static readonly Vector3 YardSize = new(34f, 3f, 31f);
     public static readonly Vector3 BigTractorAt = new(24f, 0.1f, -92f);
     public static readonly Vector3 TrolleyAt = new(34f, 0f, -80f);
     /// <summary>Where the hitched tractor stands: 4.7 m ahead of the trolley, facing the gate, the trolley at its hitch.</summary>
     public static readonly Vector3 HitchedAt = new(29.3f, 0.1f, -80f);
+    /// <summary>How much bigger the big tractor is drawn (and built) than the small one.</summary>
+    public const float BigTractorScale = 1.25f;
     public static readonly Vector3 FinishAt = new(0f, 0f, -8f);
 
     public static SceneObject Build(LevelContext ctx)
@@ -45,18 +52,23 @@ public static class CityLevel5
         tank.AddComponent<CylinderCollider>(c => { c.Radius = 0.9f; c.Height = 2.4f; c.Center = new Vector3(0, 1.2f, 0); });
         Fence(yard, "NorthFence", new Vector2(12f, -65f), new Vector2(44f, -65f));
         Fence(yard, "SouthFence", new Vector2(12f, -97f), new Vector2(38f, -97f));
+        // The road side: fenced but for the gate, so the way in is the gate.
+        Fence(yard, "WestFenceS", new Vector2(12f, -97f), new Vector2(12f, GateAt.Z - GateWidth / 2f));
+        Fence(yard, "WestFenceN", new Vector2(12f, GateAt.Z + GateWidth / 2f), new Vector2(12f, -65f));
         var sign = Empty(yard, "GateSign", new Vector3(12f, 0f, -86.5f), Yaw(270f));
         Part(sign, "Post", MeshKind.Box, new Vector3(0, 1.1f, 0), new Vector3(0.15f, 2.2f, 0.15f), FarmMaterials.Wood, true);
         Part(sign, "Board", MeshKind.Box, new Vector3(0, 2.1f, 0.1f), new Vector3(2.2f, 0.8f, 0.06f), FarmMaterials.FuelYellow, true);
         foreach (var (x, z) in new[] { (18f, -70f), (19.3f, -70.2f), (18.6f, -69f) })
             Part(yard, "Tyre", MeshKind.Cylinder, new Vector3(x, 0.25f, z), new Vector3(1.3f, 0.5f, 1.3f), FarmMaterials.Rubber, true);
 
-        // The gate: the small tractor stops here and the driver changes tractors.
-        var gate = Volume(root, "YardGate", "FirstPoint", GateAt + new Vector3(0f, 1.5f, 0f), new Vector3(3f, 3f, 8f)).Object;
+        // The yard, from just outside its gate to its far side: turning in through the gate, the small tractor stops
+        // and the driver changes tractors.
+        var gate = Volume(root, "MachineYard", "FirstPoint", YardAt + new Vector3(0f, 1.5f, 0f), YardSize).Object;
 
         // The big tractor's model stands where the drivable one appears, until it does: nothing collides with it (they
         // overlap), but the chase camera stops at it.
         var (standIn, _) = ParkedTractor(yard, "BigTractorParked", BigTractorAt - new Vector3(0, 0.1f, 0), 0f, GameplayScene.TractorPaints[0]);
+        standIn.LocalScale = new Vector3(BigTractorScale);
         standIn.GetComponent<BoxCollider>()!.IsSightOnly = true;
         PaintLike.Tractor(standIn, gm);
         root.AddComponent<StandIn>(s => { s.Model = standIn; s.Real = gm.Jeep1; });
@@ -64,13 +76,14 @@ public static class CityLevel5
         // The change of tractor, six seconds: the driver climbs down at the gate and walks to the big tractor.
         var change = Empty(root, "CutScene7 ChangeOfTractor", Vector3.Zero);
         change.AddComponent<Camera>(c => c.Depth = 3);
-        var walker = Empty(change, "Driver", GateAt + new Vector3(1.2f, 0f, -1.6f), Yaw(150f));
+        // From beside the small tractor, stopped in the gateway.
+        var walker = Empty(change, "Driver", GateAt + new Vector3(-1.5f, 0f, -2f), Yaw(120f));
         Figure(walker, FarmMaterials.BarnRed);
         change.AddComponent<CutScene>(c => { c.Duration = 6; c.EndsItself = false; c.Skippable = false; })
             .CameraAt(0, new Vector3(6f, 5f, -70f), GateAt + new Vector3(2f, 1f, -3f))
             .CameraAt(6, new Vector3(14f, 4.5f, -101f), BigTractorAt + new Vector3(0f, 1f, 2f))
             .Actor(walker,
-                new ActorKey(0.6, GateAt + new Vector3(1.2f, 0f, -1.6f), 150f),
+                new ActorKey(0.6, GateAt + new Vector3(-1.5f, 0f, -2f), 120f),
                 new ActorKey(4.8, BigTractorAt + new Vector3(-1.4f, 0f, 0.6f), 150f),
                 new ActorKey(6, BigTractorAt + new Vector3(-1.1f, 0f, 0.2f), 90f));
         change.SetActive(false);
@@ -92,6 +105,7 @@ public static class CityLevel5
         opening.Place(gm.CarPositions![4], SmallTractorStart, 0f)
                .Place(gm.Jeep2, SmallTractorStart, 0f)
                .Place(gm.Jeep1, BigTractorAt, 0f)
+               .Scale(gm.Jeep1, BigTractorScale)
                .Place(gm.CarPositions[5], HitchedAt, 270f)
                .Place(gm.DummyTrolly, TrolleyAt, 270f)
                .Show(gm.DummyTrolly)

@@ -75,10 +75,11 @@ public static class CityLevel6
         var shed = LevelKit.Shed(root, "PackingShed", new Vector3(ShedStopX + 9f, 0f, LaneZ), 270f, new Vector3(12f, 5f, 8f), FarmMaterials.WallWhite, FarmMaterials.Roof);
         for (int i = 0; i < 6; i++)
             Part(shed, "Crate", MeshKind.Box, new Vector3(-3.5f + (i % 3) * 1.1f, 0.3f + (i / 3) * 0.6f, -2f), new Vector3(0.9f, 0.55f, 0.7f), FarmMaterials.Wood, true);
-        var stop = Volume(root, "PackingShedStop", "FirstPoint", new Vector3(ShedStopX, 1.5f, LaneZ), new Vector3(4f, 3f, 6f)).Object;
+        // From the lane's end to the shed's opening and as wide as it: no way into the shed goes round the stop.
+        var stop = Volume(root, "PackingShedStop", "FirstPoint", new Vector3(ShedStopX + 1f, 1.5f, LaneZ), new Vector3(8f, 3f, 12f)).Object;
         foreach (var (name, z) in new[] { ("MarkerLeft", 2.6f), ("MarkerRight", -2.6f) })
         {
-            var post = Empty(stop, name, new Vector3(0f, -1.5f, z));
+            var post = Empty(stop, name, new Vector3(-1f, -1.5f, z));
             Part(post, "Post", MeshKind.Cylinder, new Vector3(0f, 1.4f, 0f), new Vector3(0.3f, 2.8f, 0.3f), FarmMaterials.Glow);
             post.AddComponent<Animator>(a => { a.BobHeight = 0.15f; a.BobPeriod = 1.4f; });
         }

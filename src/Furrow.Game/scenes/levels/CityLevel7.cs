@@ -22,7 +22,9 @@ namespace Furrow.Game.Scenes.Levels;
 public static class CityLevel7
 {
     public static readonly Vector3 OldTractorStart = new(24f, 0.1f, 60f);
-    public static readonly Vector3 YardGate = new(104f, 0f, 51f);
+    /// <summary>The yard beside road B, open to the road along its gravel: the middle and the size of what it covers.</summary>
+    public static readonly Vector3 YardGate = new(109.5f, 0f, 49.5f);
+    public static readonly Vector2 YardSize = new(25f, 13f);
     /// <summary>In line with the field's first row, facing it, so the work starts straight ahead.</summary>
     public static readonly Vector3 TedderTractorAt = new(117.5f, 0.1f, 49.5f);
     public static readonly Vector3 FieldCentre = new(128f, 0f, 22f);
@@ -46,7 +48,8 @@ public static class CityLevel7
         LevelKit.Slab(yard, "Gravel", new Vector3(109.5f, 0f, 49f), new Vector2(25f, 12f), FarmMaterials.Stone, map: MapKind.Yard);
         var leanTo = LevelKit.Shed(yard, "LeanTo", new Vector3(96.5f, 0f, 47f), 90f, new Vector3(7f, 4f, 4f), FarmMaterials.Wood, FarmMaterials.Roof);
         HayBale(leanTo, new Vector3(0f, 0f, -0.5f));
-        var swap = Volume(root, "YardGate", "Dumper", YardGate + new Vector3(0f, 1.5f, 0f), new Vector3(6f, 3f, 3f)).Object;
+        // The yard lies open to road B along its gravel: turning into it anywhere swaps the tractors.
+        var swap = Volume(root, "MachineYard", "Dumper", YardGate + new Vector3(0f, 1.5f, 0f), new Vector3(YardSize.X, 3f, YardSize.Y)).Object;
         // Child 0 of the volume: the tedder on its stands, gone once it is on the tedder tractor.
         var loose = Empty(swap, "TedderOnStands", TedderTractorAt + new Vector3(0f, -0.1f, 4.2f) - (YardGate + new Vector3(0f, 1.5f, 0f)), Yaw(180f));
         TedderLook(loose, 0.5f);

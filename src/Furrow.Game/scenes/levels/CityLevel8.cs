@@ -131,7 +131,8 @@ public static class CityLevel8
         beacon.AddComponent<Animator>(a => a.SpinSpeed = 240f);
         crew.SetActive(false);
         gm.CutScenes![8] = crew;
-        var load = Volume(root, "LoadingBayDoor", "Load", new Vector3(MarketTrackX - 8f, 1.5f, TrackZ), new Vector3(3f, 3f, 6f)).Object;
+        // Across the bay's open front, where the farm track and the market track meet it: in from either, the tractor meets it.
+        var load = Volume(root, "LoadingBayDoor", "Load", new Vector3(MarketTrackX, 1.5f, TrackZ), new Vector3(10f, 3f, 6f)).Object;
 
         // The loading scene: the tractor and trolley stand in the bay while the bales go up onto the trolley.
         var loading = Empty(root, "CutScene9 Loading", Vector3.Zero);

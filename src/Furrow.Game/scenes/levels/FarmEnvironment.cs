@@ -24,6 +24,16 @@ public static class FarmEnvironment
     /// <summary>Metres along each road's edge that the paved corner onto road B cuts off.</summary>
     public const float CornerCut = 16f;
 
+    /// <summary>Metres a pole or lamp post keeps from a road's edge: a tractor swinging its trailer round clears it.</summary>
+    public const float SideClearance = 3.5f;
+    /// <summary>The farm lane from the farmhouse meets road A here (z = -108, 5 m wide).</summary>
+    public const float FarmLaneZ = -108f;
+
+    /// <summary>The fence between road A and the west field, and the middle and width of the gateway in it.</summary>
+    public const float WestFenceX = -12f, WestFieldGateZ = -45f, WestFieldGateWidth = 9f;
+
+    private static bool OnFarmLane(float z) => MathF.Abs(z - FarmLaneZ) < 5f;
+
     public static void Build(SceneObject root)
     {
         GroundPlane(root, GroundSize);
@@ -41,7 +51,7 @@ public static class FarmEnvironment
         // The inside of the corner from road A onto road B is paved off across a 16 m chamfer, so a tractor can
         // take the corner on a wide line at a sensible speed instead of a square turn.
         CornerApron(roads, "CornerAB", new Vector2(RoadHalfWidth, RoadBz - RoadHalfWidth), CornerCut);
-        var lane = Empty(roads, "FarmLane", new Vector3(-17f, 0, -108f));
+        var lane = Empty(roads, "FarmLane", new Vector3(-17f, 0, FarmLaneZ));
         lane.AddComponent<MapFeature>(f => { f.Kind = MapKind.Track; f.Size = new Vector2(26f, 5f); });
         Part(lane, "Track", Furrow.Platform.Rendering.MeshKind.Box, new Vector3(0, 0.012f, 0), new Vector3(26f, 0.02f, 5f), FarmMaterials.Dirt, true);
 
@@ -55,7 +65,9 @@ public static class FarmEnvironment
         WheatField(fields, "WestWheat", new Vector3(-36f, 0, 32f), new Vector2(44, 44));
         SoilField(fields, "EastSoil", new Vector3(37f, 0, 18f), new Vector2(38, 36));
         WheatField(fields, "NorthWheat", new Vector3(35f, 0, 98f), new Vector2(50, 40));
-        Fence(fields, "WestFence", new Vector2(-12, -60), new Vector2(-12, 56));
+        // The west field's fence along road A, with a gateway into the field.
+        Fence(fields, "WestFence", new Vector2(WestFenceX, -60), new Vector2(WestFenceX, WestFieldGateZ - WestFieldGateWidth / 2f));
+        Fence(fields, "WestFenceN", new Vector2(WestFenceX, WestFieldGateZ + WestFieldGateWidth / 2f), new Vector2(WestFenceX, 56));
         // Behind the fuel station's kiosk.
         Fence(fields, "EastFence", new Vector2(16.5f, -2), new Vector2(16.5f, 44));
         // Across the top of the T-junction, set back from the road and begun past the corner: a tractor swinging
@@ -109,18 +121,23 @@ public static class FarmEnvironment
         foreach (var at in new[] { new Vector3(70f, 0, 4f), new Vector3(72f, 0, 6.5f), new Vector3(-18f, 0, 6f), new Vector3(-20.5f, 0, 6.5f), new Vector3(118f, 0, 80f), new Vector3(30f, 0, 76f) })
             HayBale(hay, at);
         Windmill(root, "Windmill", new Vector3(108f, 0, 96f), 200f);
+        // The power line keeps back from the roads (a swinging trailer clears it) and off the farm lane and the fuel station.
         var poles = Empty(root, "PowerLine", Vector3.Zero);
-        for (float x = 34; x < 160; x += 28) PowerPole(poles, new Vector3(x, 0, RoadBz + 6.5f));
+        for (float x = 34; x < 160; x += 28) PowerPole(poles, new Vector3(x, 0, RoadBz + RoadHalfWidth + SideClearance));
         for (float z = -110; z < 50; z += 28)
-            if (z < 14 || z > 36) PowerPole(poles, new Vector3(-7f, 0, z));
+            if ((z < 14 || z > 36) && !OnFarmLane(z)) PowerPole(poles, new Vector3(-RoadHalfWidth - SideClearance, 0, z));
 
         var trees = Empty(root, "Trees", Vector3.Zero);
         int n = 0;
         for (float z = -125; z < 50; z += 14)
         {
-            Tree(trees, new Vector3(-8.5f, 0, z + 3), 6f + (n % 3), n % 2 == 0);
-            // None in the paddock's view, in the fuel station or on the corner onto road B.
-            if ((z < -52 || z > -12) && (z + 9 < 14 || z + 9 > 36) && z + 9 < RoadBz - CornerCut) Tree(trees, new Vector3(8.5f, 0, z + 9), 5.5f + (n % 4) * 0.6f, n % 3 == 0);
+            if (!OnFarmLane(z + 3)) Tree(trees, new Vector3(-8.5f, 0, z + 3), 6f + (n % 3), n % 2 == 0);
+            // None in the paddock's view, in the fuel station or on the corner onto road B, and none on the tracks
+            // the levels turn off east onto: the farm track (z = -100) and the lay-by (-84 to -64) with the way out of it.
+            float east = z + 9;
+            bool turnings = (east > -106 && east < -96) || (east > -84 && east < -56);
+            if ((z < -52 || z > -12) && (east < 14 || east > 36) && east < RoadBz - CornerCut && !turnings)
+                Tree(trees, new Vector3(8.5f, 0, east), 5.5f + (n % 4) * 0.6f, n % 3 == 0);
             n++;
         }
         for (float x = 14; x < 160; x += 16)

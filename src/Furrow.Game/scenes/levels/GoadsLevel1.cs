@@ -11,18 +11,20 @@ using static Furrow.Game.Scenes.Levels.WorldPrefabs;
 namespace Furrow.Game.Scenes.Levels;
 
 /// <summary>
-/// Mode 2, level 1, "The first delivery": an opening shot over the farmyard, then the tractor drives up road A to the
-/// trolley waiting at the lay-by, hitches it (after a black-out) and takes it past the cows to the grain store,
-/// where the finish line is.
+/// Mode 2, level 1, "The first delivery": an opening shot over the farmyard, then the tractor drives up road A and
+/// pulls off into the lay-by where the trolley waits, hitches it (after a black-out), pulls back out onto the road and
+/// takes it past the cows to the grain store, where the finish line is.
 /// </summary>
 public static class GoadsLevel1
 {
     /// <summary>Where <c>Lev1</c> brings the tractor out (CarPositions[9]): the farmyard end of road A, facing north.</summary>
     public static readonly Vector3 TractorStart = new(0f, 0.1f, -120f);
-    /// <summary>The waiting trolley on road A, its drawbar towards the tractor coming up from the south.</summary>
-    public static readonly Vector3 TrolleyAt = new(0f, 0f, -80f);
-    /// <summary>Where the hitched tractor stands (CarPositions[10]): just past the lay-by, facing north, trolley behind.</summary>
-    public static readonly Vector3 HitchedAt = new(0f, 0.1f, -72f);
+    /// <summary>The lay-by beside road A's east edge: its middle line and its ends.</summary>
+    public const float LayByX = 8f, LayBySouth = -84f, LayByNorth = -64f;
+    /// <summary>The waiting trolley in the lay-by, its drawbar towards the tractor pulling in from the south.</summary>
+    public static readonly Vector3 TrolleyAt = new(LayByX, 0f, -73f);
+    /// <summary>Where the hitched tractor stands (CarPositions[10]): at the lay-by's north end, facing north, trolley behind.</summary>
+    public static readonly Vector3 HitchedAt = new(LayByX, 0.1f, -65f);
     public static readonly Vector3 FinishAt = new(0f, 0f, 6f);
 
     public static SceneObject Build(LevelContext ctx)
@@ -35,14 +37,16 @@ public static class GoadsLevel1
         Pose(gm.CarPositions?[9], TractorStart, 0f);
         Pose(gm.CarPositions?[10], HitchedAt, 0f);
 
-        // The lay-by: a gravel apron on the east verge, a sign, and the hitch point in front of the trolley's drawbar.
-        var layBy = Empty(root, "LayBy", TrolleyAt);
-        Part(layBy, "Gravel", MeshKind.Box, new Vector3(6.5f, 0.013f, 0f), new Vector3(5f, 0.02f, 16f), FarmMaterials.Dirt, true)
-            .Object.AddComponent<MapFeature>(f => { f.Kind = MapKind.Track; f.Size = new Vector2(5f, 16f); });
-        var sign = Empty(layBy, "Sign", new Vector3(6.2f, 0f, -9f));
+        // The lay-by: a gravel apron off road A's east edge, wide enough to pull a tractor and trolley off the road, a
+        // sign before it, hay bales beyond its far side, and the hitch point in front of the trolley's drawbar.
+        var layBy = Empty(root, "LayBy", new Vector3(LayByX, 0f, (LayBySouth + LayByNorth) / 2f));
+        float length = LayByNorth - LayBySouth;
+        Part(layBy, "Gravel", MeshKind.Box, new Vector3(-0.5f, 0.013f, 0f), new Vector3(7f, 0.02f, length), FarmMaterials.Dirt, true)
+            .Object.AddComponent<MapFeature>(f => { f.Kind = MapKind.Track; f.Size = new Vector2(7f, length); });
+        var sign = Empty(layBy, "Sign", new Vector3(-3f, 0f, -length / 2f - 2.5f));
         Part(sign, "Post", MeshKind.Box, new Vector3(0, 1f, 0), new Vector3(0.14f, 2f, 0.14f), FarmMaterials.Wood, true);
         Part(sign, "Board", MeshKind.Box, new Vector3(0, 2f, 0), new Vector3(1.6f, 0.8f, 0.06f), FarmMaterials.FuelYellow, true);
-        foreach (var at in new[] { new Vector3(7.5f, 0f, 4f), new Vector3(7.8f, 0f, 6.6f) }) HayBale(layBy, at);
+        foreach (var at in new[] { new Vector3(5.5f, 0f, 2f), new Vector3(5.8f, 0f, 4.6f) }) HayBale(layBy, at);
         // Driving into it (from the south) hitches the trolley: "Trolly1" at level 1.
         var hitch = Volume(root, "HitchPoint", "Trolly1", TrolleyAt + new Vector3(0f, 1.2f, -5.2f), new Vector3(5f, 2.4f, 2.5f)).Object;
         Part(hitch, "Mark", MeshKind.Cylinder, new Vector3(0, -1.18f, 0), new Vector3(3f, 0.03f, 3f), FarmMaterials.Glow);
@@ -91,10 +95,14 @@ public static class GoadsLevel1
         var cp1 = root.Find("Checkpoint1/Volume");
         root.AddComponent<LevelPlan>()
             .WaitUntil("Your tractor is coming out of the yard", gm.Jeep1, doneWhenShown: true)
+            // Up the road and right, off it into the lay-by, and up to the drawbar.
             .DriveTo("Drive up to the trolley waiting at the lay-by", hitch,
-                new[] { TractorStart, new Vector3(0, 0, -100), TrolleyAt + new Vector3(0, 0, -5.2f), TrolleyAt }, new[] { 0f, 18f, 8f, 5f })
+                new[] { TractorStart, new Vector3(0, 0, -100), new Vector3(1f, 0, -92f), new Vector3(LayByX - 1f, 0, LayBySouth), TrolleyAt + new Vector3(0, 0, -5.2f), TrolleyAt },
+                new[] { 0f, 18f, 10f, 8f, 6f, 5f })
+            // Out of the lay-by's far end and back onto the road.
             .DriveTo("Take the trolley past the cows through the checkpoint", cp1,
-                new[] { HitchedAt, new Vector3(0, 0, -34), new Vector3(0, 0, -20) }, new[] { 0f, 18f, 18f })
+                new[] { HitchedAt, new Vector3(LayByX - 2f, 0, -60f), new Vector3(1f, 0, -52f), new Vector3(0, 0, -34), new Vector3(0, 0, -20) },
+                new[] { 0f, 10f, 12f, 18f, 18f })
             .DriveTo("Deliver the trolley to the grain store's finish line", line, gm.CompPanel, doneWhenShown: true,
                 new[] { new Vector3(0, 0, -34), FinishAt, FinishAt + new Vector3(0, 0, 14) }, new[] { 18f, 16f, 10f }, stopAtEnd: true);
         return root;

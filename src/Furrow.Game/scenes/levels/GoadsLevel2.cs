@@ -24,9 +24,13 @@ public static class GoadsLevel2
     public static readonly Vector3 TrolleyAt = new(0f, 0f, 50f);
     /// <summary>Where hitching leaves the tractor (CarPositions[12]), the trolley behind it.</summary>
     public static readonly Vector3 HitchedAt = new(0f, 0.1f, 54f);
-    /// <summary>The rolls lie in one row up the field, on the line of road A, 4.5 m apart.</summary>
-    public static readonly float[] RollZ = { 74f, 78.5f, 83f, 87.5f, 92f, 96.5f, 101f, 105.5f };
-    public static readonly Vector3 FinishAt = new(0f, 0f, 114f);
+    /// <summary>
+    /// The rolls lie in one row up the field, 5 m apart, as the baler dropped them along its winding way: from the line
+    /// of road A out to the west and back, so picking them up asks for some steering.
+    /// </summary>
+    public static readonly float[] RollZ = { 74f, 79f, 84f, 89f, 94f, 99f, 104f, 109f };
+    public static readonly float[] RollX = { 0f, -1.5f, -3.5f, -5f, -5.5f, -4f, -1.5f, 0.5f };
+    public static readonly Vector3 FinishAt = new(0f, 0f, 120f);
 
     private static SceneObject? trolleyOnHitch(GameManager gm) => gm.Equipment is { Length: > 10 } e ? e[10] : null;
 
@@ -46,10 +50,10 @@ public static class GoadsLevel2
 
         // The harvested field: stubble, a few bales at its edges, and the eight rolls in a row. A roll's volume is
         // low (to 0.3 m): only the lowered fork's reach meets it; the tractor itself rides over it.
-        var field = Empty(root, "StubbleField", new Vector3(-2f, 0f, 92f));
-        field.AddComponent<MapFeature>(f => { f.Kind = MapKind.Plot; f.Size = new Vector2(20f, 52f); });
-        Part(field, "Stubble", MeshKind.Box, new Vector3(0, 0.015f, 0), new Vector3(20f, 0.02f, 52f), FarmMaterials.Hay, true);
-        for (int i = 0; i < 5; i++) Part(field, "Swath", MeshKind.Box, new Vector3(-8f + i * 4f, 0.04f, 0), new Vector3(0.7f, 0.04f, 50f), FarmMaterials.Wheat, true);
+        var field = Empty(root, "StubbleField", new Vector3(-2f, 0f, 95f));
+        field.AddComponent<MapFeature>(f => { f.Kind = MapKind.Plot; f.Size = new Vector2(20f, 58f); });
+        Part(field, "Stubble", MeshKind.Box, new Vector3(0, 0.015f, 0), new Vector3(20f, 0.02f, 58f), FarmMaterials.Hay, true);
+        for (int i = 0; i < 5; i++) Part(field, "Swath", MeshKind.Box, new Vector3(-8f + i * 4f, 0.04f, 0), new Vector3(0.7f, 0.04f, 56f), FarmMaterials.Wheat, true);
         foreach (var at in new[] { new Vector3(-7f, 0, -22f), new Vector3(-7.4f, 0, -19.5f), new Vector3(7f, 0, 20f), new Vector3(-7f, 0, 21f) }) HayBale(field, at);
         // Until the trolley is hitched the rolls only lie there (nothing to load them onto): the level's reaction swaps
         // these for the rolls that can be picked up.
@@ -60,10 +64,10 @@ public static class GoadsLevel2
         var rollTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         for (int i = 0; i < RollZ.Length; i++)
         {
-            var roll = Volume(pickable, $"WheatRoll{i + 1}", "WheatRoll", new Vector3(0f, 0.2f, RollZ[i]), new Vector3(1.8f, 0.4f, 2.2f)).Object;
+            var roll = Volume(pickable, $"WheatRoll{i + 1}", "WheatRoll", new Vector3(RollX[i], 0.2f, RollZ[i]), new Vector3(1.8f, 0.4f, 2.2f)).Object;
             // The roll itself lies just past the volume's near edge, across the row.
             Part(roll, "Roll", MeshKind.Cylinder, new Vector3(0f, 0.5f, 0.3f), new Vector3(1.4f, 1.3f, 1.4f), FarmMaterials.Hay, turn: rollTurn);
-            Part(lying, "Roll", MeshKind.Cylinder, new Vector3(0f, 0.7f, RollZ[i] + 0.3f), new Vector3(1.4f, 1.3f, 1.4f), FarmMaterials.Hay, turn: rollTurn);
+            Part(lying, "Roll", MeshKind.Cylinder, new Vector3(RollX[i], 0.7f, RollZ[i] + 0.3f), new Vector3(1.4f, 1.3f, 1.4f), FarmMaterials.Hay, turn: rollTurn);
             rolls[i] = roll;
         }
         opening.When(trolleyOnHitch(gm), shown: true).Hide(lying).Show(pickable);
@@ -161,15 +165,17 @@ public static class GoadsLevel2
             .Hold("Lower the front fork: hold ▼", lowered, true, down);
         for (int i = 0; i < rolls.Length; i++)
         {
-            var path = i == 0
-                ? new[] { HitchedAt, new Vector3(0, 0, 64), new Vector3(0, 0, RollZ[0]), new Vector3(0, 0, RollZ[0] + 2f) }
-                : new[] { new Vector3(0, 0, RollZ[i - 1]), new Vector3(0, 0, RollZ[i]), new Vector3(0, 0, RollZ[i] + 2f) };
+            // From the last roll to this one, and on a little the same way (the fork reaches it a moment after the wheels).
+            var at = new Vector3(RollX[i], 0, RollZ[i]);
+            var before = i == 0 ? new Vector3(0, 0, 64) : new Vector3(RollX[i - 1], 0, RollZ[i - 1]);
+            var on = at + Vector3.Normalize(at - before) * 2f;
+            var path = i == 0 ? new[] { HitchedAt, before, at, on } : new[] { before, at, on };
             var speeds = i == 0 ? new[] { 0f, 12f, 8f, 8f } : new[] { 8f, 8f, 8f };
             plan.DriveTo($"Scoop up the wheat rolls with the lowered fork ({i + 1} of 8)", rolls[i], path, speeds);
         }
         plan.Press("The trolley is full: tap DRIVE ON", driveOn, closes: driveOn?.Object)
             .DriveTo("Take the wheat to the barn's finish line", line, gm.CompPanel, doneWhenShown: true,
-                new[] { new Vector3(0, 0, RollZ[^1]), FinishAt, FinishAt + new Vector3(0, 0, 7) }, new[] { 10f, 10f, 6f }, stopAtEnd: true);
+                new[] { new Vector3(RollX[^1], 0, RollZ[^1]), FinishAt, FinishAt + new Vector3(0, 0, 7) }, new[] { 10f, 10f, 6f }, stopAtEnd: true);
         return root;
     }
 }

@@ -9,14 +9,18 @@ namespace Furrow.Game.Scenes.Levels;
 /// <summary>
 /// Mode 2, level 3, "The water run": from the corner, east along road B. Hitch the water tanker waiting by the
 /// sheep, take it through the checkpoint before the pond, keep to the road past the pond, through the second
-/// checkpoint, to the cattle trough at the far end of the road.
+/// checkpoint, and near the road's end turn right off it through the gate of the cattle pen, where the trough is.
 /// </summary>
 public static class GoadsLevel3
 {
     public const float Heading = 90f;
     public static readonly Vector3 TractorStart = new(10f, 0.1f, FarmEnvironment.RoadBz);
     public static readonly Vector3 TankerAt = new(32f, 0f, FarmEnvironment.RoadBz);
-    public static readonly Vector3 FinishAt = new(146f, 0f, FarmEnvironment.RoadBz);
+    /// <summary>The cattle pen south of road B's end: its fenced square, and its gate in the side along the road.</summary>
+    public const float PenWest = 134f, PenEast = 156f, PenSouth = 28f, PenNorth = 50f, PenGateX = 146f, PenGateWidth = 9f;
+    /// <summary>The finish line across the pen's gate, crossed going south into the pen.</summary>
+    public static readonly Vector3 FinishAt = new(PenGateX, 0f, PenNorth);
+    public const float FinishHeading = 180f;
 
     public static SceneObject Build(LevelContext ctx)
     {
@@ -34,18 +38,25 @@ public static class GoadsLevel3
                  turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2)));
         Checkpoint(root, "Checkpoint1", new Vector3(68f, 0f, bz), Heading);
         Checkpoint(root, "Checkpoint2", new Vector3(112f, 0f, bz), Heading);
-        // The trough at the road's end, with the herd waiting for the water.
-        var trough = Empty(root, "CattleTrough", FinishAt + new Vector3(10f, 0f, -9f));
+        // The cattle pen off the road's end: fenced round, its gate on the road side, the trough and the herd inside
+        // waiting for the water.
+        var pen = Empty(root, "CattlePen", Vector3.Zero);
+        float gw = PenGateWidth / 2f;
+        Fence(pen, "PenNorthW", new Vector2(PenWest, PenNorth), new Vector2(PenGateX - gw, PenNorth));
+        Fence(pen, "PenNorthE", new Vector2(PenGateX + gw, PenNorth), new Vector2(PenEast, PenNorth));
+        Fence(pen, "PenWest", new Vector2(PenWest, PenNorth), new Vector2(PenWest, PenSouth));
+        Fence(pen, "PenEast", new Vector2(PenEast, PenNorth), new Vector2(PenEast, PenSouth));
+        Fence(pen, "PenSouth", new Vector2(PenWest, PenSouth), new Vector2(PenEast, PenSouth));
+        var trough = Empty(root, "CattleTrough", new Vector3(PenGateX + 5f, 0f, PenSouth + 7f));
         SolidBox(trough, "Trough", new Vector3(0, 0.4f, 0), new Vector3(6f, 0.8f, 1.4f), FarmMaterials.Stone);
         Part(trough, "Water", MeshKind.Box, new Vector3(0, 0.78f, 0), new Vector3(5.6f, 0.04f, 1.0f), FarmMaterials.Water, true);
         Cow(trough, new Vector3(-2f, 0f, -3f), 10f);
         Cow(trough, new Vector3(2.5f, 0f, -3.5f), 340f);
-        Cow(trough, new Vector3(5f, 0f, 2.5f), 120f);
-        Fence(trough, "Pen", new Vector2(-6f, -8f), new Vector2(8f, -8f));
-        var line = GoadsRoute.Finish(root, FinishAt, Heading);
+        Cow(trough, new Vector3(4f, 0f, 3f), 120f);
+        var line = GoadsRoute.Finish(root, FinishAt, FinishHeading);
 
         // 2. Opening state: the level's pop-up and the end's camera.
-        GoadsRoute.EndCamera(opening, gm, FinishAt, Heading);
+        GoadsRoute.EndCamera(opening, gm, FinishAt, FinishHeading);
 
         GoadsRoute.LoadView(root, opening, gm, gm.Equipment?[13], 4);
 
@@ -61,8 +72,14 @@ public static class GoadsLevel3
                 new[] { hitchedAt, new Vector3(68f, 0, bz), new Vector3(80f, 0, bz) }, new[] { 0f, 20f, 20f })
             .DriveTo("Keep to the road past the pond, through checkpoint 2", cp2,
                 new[] { new Vector3(68f, 0, bz), new Vector3(112f, 0, bz), new Vector3(124f, 0, bz) }, new[] { 20f, 20f, 20f })
+            // Along the road, slowing, and right off it through the pen's gate.
             .DriveTo("Bring the water to the cattle trough's finish line", line, gm.CompPanel, doneWhenShown: true,
-                new[] { new Vector3(112f, 0, bz), FinishAt, FinishAt + new Vector3(9f, 0, 0) }, new[] { 20f, 16f, 8f }, stopAtEnd: true);
+                new[]
+                {
+                    new Vector3(112f, 0, bz), new Vector3(PenGateX - 10f, 0, bz), new Vector3(PenGateX - 3f, 0, bz - 2.5f),
+                    new Vector3(PenGateX, 0, PenNorth + 3f), FinishAt, FinishAt + new Vector3(0, 0, -8f),
+                },
+                new[] { 20f, 18f, 9f, 8f, 8f, 6f }, stopAtEnd: true);
         return root;
     }
 }

@@ -40,8 +40,9 @@ public static class GoadsLevel4
         Checkpoint(root, "Checkpoint1", new Vector3(104f, 0f, bz), Heading);
         // The fuel stop under the station's canopy, on the way south.
         var fuel = Volume(root, "FuelStop", "Fuel", FarmEnvironment.FuelStationAt + new Vector3(0f, 1.5f, 0f), new Vector3(7f, 3f, 4f)).Object;
-        // The farmyard gate: the line across road A, a gateway of posts either side.
-        foreach (float x in new[] { -6f, 6f })
+        // The farmyard gate: the line across road A, a gateway of posts either side, set back off the road so a
+        // trailer swinging in behind the tractor clears them.
+        foreach (float x in new[] { -7.5f, 7.5f })
             SolidBox(root, "GatePost", FinishAt + new Vector3(x, 1.2f, -3f), new Vector3(0.5f, 2.4f, 0.5f), FarmMaterials.Wood);
         var line = GoadsRoute.Finish(root, FinishAt, 180f);
 

@@ -357,22 +357,28 @@ public static class WorldPrefabs
         return o;
     }
 
-    /// <summary>A fuel station beside a road: a canopy over the lane and two pumps on an island.</summary>
+    /// <summary>
+    /// A fuel station astride an 8 m road: a canopy over the road and two pumps on an island to its right. The
+    /// pillars and the pumps stand 3 m and more off the road's edges, so a tractor towing a trailer in off a bend
+    /// swings through without catching one.
+    /// </summary>
     public static SceneObject FuelStation(SceneObject parent, string name, Vector3 at, float yaw)
     {
+        const float west = -7.6f, east = 11f, island = 7.6f;
+        float span = east - west + 0.4f, mid = (west + east) / 2f;
         var o = Empty(parent, name, at, Yaw(yaw));
-        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(15.5f, 8.5f); });
-        foreach (float x in new[] { -5.2f, 9.2f })
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(span, 8.5f); });
+        foreach (float x in new[] { west, east })
             foreach (float z in new[] { -3.5f, 3.5f })
                 SolidBox(o, "Pillar", new Vector3(x, 2.6f, z), new Vector3(0.4f, 5.2f, 0.4f), FarmMaterials.White);
-        SightOnly(Part(o, "Canopy", MeshKind.Box, new Vector3(2f, 5.4f, 0), new Vector3(15.5f, 0.5f, 8.5f), FarmMaterials.FuelRed, true));
-        Part(o, "Fascia", MeshKind.Box, new Vector3(2f, 5.1f, 0), new Vector3(15.6f, 0.2f, 8.6f), FarmMaterials.FuelYellow, true);
-        Part(o, "Island", MeshKind.Box, new Vector3(6.2f, 0.12f, 0), new Vector3(1.6f, 0.24f, 5f), FarmMaterials.Stone, true);
+        SightOnly(Part(o, "Canopy", MeshKind.Box, new Vector3(mid, 5.4f, 0), new Vector3(span, 0.5f, 8.5f), FarmMaterials.FuelRed, true));
+        Part(o, "Fascia", MeshKind.Box, new Vector3(mid, 5.1f, 0), new Vector3(span + 0.1f, 0.2f, 8.6f), FarmMaterials.FuelYellow, true);
+        Part(o, "Island", MeshKind.Box, new Vector3(island, 0.12f, 0), new Vector3(1.6f, 0.24f, 5f), FarmMaterials.Stone, true);
         foreach (float z in new[] { -1.2f, 1.2f })
         {
-            SolidBox(o, "Pump", new Vector3(6.2f, 1f, z), new Vector3(0.8f, 1.6f, 0.6f), FarmMaterials.FuelRed);
-            Part(o, "PumpFace", MeshKind.Box, new Vector3(5.79f, 1.2f, z), new Vector3(0.02f, 0.5f, 0.4f), FarmMaterials.Lamp, true);
-            Part(o, "Hose", MeshKind.Cylinder, new Vector3(5.75f, 0.9f, z + 0.25f), new Vector3(0.06f, 0.9f, 0.06f), FarmMaterials.Black, true);
+            SolidBox(o, "Pump", new Vector3(island, 1f, z), new Vector3(0.8f, 1.6f, 0.6f), FarmMaterials.FuelRed);
+            Part(o, "PumpFace", MeshKind.Box, new Vector3(island - 0.41f, 1.2f, z), new Vector3(0.02f, 0.5f, 0.4f), FarmMaterials.Lamp, true);
+            Part(o, "Hose", MeshKind.Cylinder, new Vector3(island - 0.45f, 0.9f, z + 0.25f), new Vector3(0.06f, 0.9f, 0.06f), FarmMaterials.Black, true);
         }
         SolidBox(o, "Kiosk", new Vector3(13.5f, 1.6f, 0), new Vector3(4f, 3.2f, 5f), FarmMaterials.WallWhite);
         Part(o, "KioskSign", MeshKind.Box, new Vector3(11.48f, 2.6f, 0), new Vector3(0.04f, 0.6f, 3f), FarmMaterials.FuelYellow, true);
@@ -507,6 +513,9 @@ public static class WorldPrefabs
             f.Foji = foji;
         });
 
+    /// <summary>Metres past each of a finish line's poles that its volume reaches.</summary>
+    public const float FinishReach = 3f;
+
     /// <summary>
     /// A finish line across a lane facing +Z: a chequered stripe, a banner gantry and the confetti shown on crossing.
     /// Returns the object that carries the volume (the caller adds <c>FinisLine</c> to it).
@@ -523,8 +532,9 @@ public static class WorldPrefabs
             Part(o, "Pole", MeshKind.Cylinder, new Vector3(x, 2.6f, 0), new Vector3(0.3f, 5.2f, 0.3f), FarmMaterials.Metal, true);
         Part(o, "Banner", MeshKind.Box, new Vector3(0, 4.8f, 0), new Vector3(width + 0.6f, 0.9f, 0.12f), FarmMaterials.FuelRed, true);
         Part(o, "BannerStripe", MeshKind.Box, new Vector3(0, 4.8f, 0.07f), new Vector3(width, 0.25f, 0.02f), FarmMaterials.White, true);
+        // The line counts past the poles too: a tractor crossing on the verge, or on the grass beside it, has finished.
         var line = Empty(o, "Line", new Vector3(0, 1.8f, 0));
-        line.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(width, 3.6f, 1.2f); });
+        line.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(width + 2f * FinishReach, 3.6f, 1.2f); });
         var confetti = Empty(o, "Confetti", new Vector3(0, 5.2f, 0));
         confetti.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Confetti; e.Rate = 160; e.Extent = new Vector3(width, 1, 2); });
         confetti.SetActive(false);
