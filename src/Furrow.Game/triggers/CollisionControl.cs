@@ -142,7 +142,9 @@ public sealed class CollisionControl : LevelComponent
         if (level == 7) Show(gm.PortCam, "GameManager.PortCam");
         else if (Present(gm.Cam, "GameManager.Cam")) gm.Cam!.Object.SetActive(true);
         SetCameraObject(gm.CarCamera, false, "GameManager.CarCamera");
-        RunSequence(CompleteDrying());
+        // The wait runs on the controller: the tile that lowered the implement may have hidden the raised pose this
+        // component rides on, and a wait of a hidden component never ends.
+        gm.RunSequence(CompleteDrying());
     }
 
     private IEnumerator<Wait> CompleteDrying()
