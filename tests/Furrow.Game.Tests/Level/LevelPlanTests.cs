@@ -72,6 +72,50 @@ public sealed class LevelPlanTests
         Assert.False(guide.Panel!.ActiveInScene);
     }
 
+    public static TheoryData<int, int, float> SlowReaders()
+    {
+        var rows = new TheoryData<int, int, float>();
+        foreach (var (mode, last) in new[] { (1, 8), (2, 5), (3, 1) })
+            for (int level = 1; level <= last; level++) rows.Add(mode, level, 20f);
+        return rows;
+    }
+
+    /// <summary>
+    /// A player who takes their time over each message and button (20 s; over harvest to market's job that is longer
+    /// than the mud scene under it), in every level: the objective line still goes through the plan's steps in order,
+    /// one after another, to the finish.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SlowReaders))]
+    public void A_slow_reader_is_led_through_every_step_of_the_plan_in_order(int mode, int level, float readSeconds)
+    {
+        var world = Load(mode, level);
+        var autopilot = AutopilotDriver.Attach(world.Engine);
+        autopilot.Navigator.ReadSeconds = readSeconds;
+        var host = world.Host;
+        var scene = world.Engine.ActiveScene!;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        var plan = scene.FindFirst<LevelPlan>()!;
+        var guide = scene.Find("HUD")!.GetComponent<ObjectiveGuide>()!;
+        var text = scene.Find("HUD/Objective/Text")!.GetComponent<TextLabel>()!;
+        var shown = new List<int>();
+        host.RunUntil(() =>
+        {
+            if (plan.Current != null && guide.Panel!.ActiveInScene && (shown.Count == 0 || shown[^1] != plan.CurrentIndex))
+                shown.Add(plan.CurrentIndex);
+            return gm.CompPanel!.ActiveInScene || gm.Failed!.ActiveInScene;
+        }, 300);
+        host.RunFrames(2);
+        _out.WriteLine(string.Join(" | ", shown.Select(i => plan.Steps[i].Text)));
+        Assert.True(gm.CompPanel!.ActiveInScene, $"stuck at \"{plan.Current?.Text}\"");
+        Assert.True(plan.IsComplete);
+        // In order, each once; every drive is shown while it is the way on.
+        Assert.Equal(shown.OrderBy(i => i).Distinct(), shown);
+        for (int i = 0; i < plan.Steps.Count; i++)
+            if (plan.Steps[i].Kind == StepKind.Drive) Assert.Contains(i, shown);
+    }
+
     [Fact]
     public void The_arrow_points_where_the_objective_lies_and_the_guide_hides_while_a_cut_scene_plays()
     {
