@@ -461,12 +461,14 @@ public static class GameplayScene
         dash.AddComponent<Dashboard>(d => { d.Speed = speed; d.Gear = gear; });
 
         // Free drive opens without a pop-up: a short note says what it is.
-        var freeHint = Panel(hud, "FreeDriveHint", new Vector2(0, 176), new Vector2(600, 56), Glass, Top);
+        // Under the objective line, whose distance it must leave in sight.
+        var freeHint = Panel(hud, "FreeDriveHint", new Vector2(0, 244), new Vector2(600, 56), Glass, Top);
         Label(freeHint.Object, "Text", "The quarry, the arena wall and the tractor pull await!", Vector2.Zero, 24, new Vector2(580, 36));
         freeHint.Object.SetActive(false);
         hud.AddComponent<ShowWhileFirstActive>(c => { c.Watched = gm.Jeep4; c.Shown = freeHint.Object; c.Seconds = 6f; });
         foreach (var pcc in vehicleTriggers) { pcc.Player = dash; pcc.Particles = gm.Particles; }
-        hud.AddComponent<HiddenDuringCutScenes>(h => h.Layer = dashLayer);
+        // The dashboard is for driving: not while the driver walks to the tractor, nor while a task has it put away.
+        hud.AddComponent<HiddenDuringCutScenes>(h => { h.Layer = dashLayer; h.OnlyWithVehicle = true; });
 
         // The shown level's current objective, just under the level bar (the minimap has the top-left corner), and
         // its marker over the place in the world.
@@ -605,8 +607,8 @@ public static class GameplayScene
                 case 1: case 3: ok.OnClick(() => gm.RunSequence(gm.secondcam())); break;
                 case 2: ok.OnClick(() => gm.RunSequence(gm.ThirdLevel())); break;
                 case 6: ok.OnClick(() => gm.RunSequence(gm.SeventhLevel())); break;
-                // After the fuel stop the player takes the controls back.
-                case 8: ok.Hides(p).Shows(gm.ControlBtns!); break;
+                // After the fuel stop the player takes the tractor and the controls back.
+                case 8: ok.Hides(p).OnClick(gm.DriveOn); break;
                 default: ok.Hides(p); break;
             }
             p.SetActive(false);
@@ -665,16 +667,18 @@ public static class GameplayScene
         paused.SetActive(false);
         gm.pausebnda = paused;
 
-        SceneObject Notice(string name, string text)
+        SceneObject Notice(string name, params string[] lines)
         {
-            // Under the option buttons that lead to it, clear of the level bar and of the tractor.
-            var n = Panel(canvas, name, new Vector2(240, 150), new Vector2(450, 64), UiTheme.Window, TopLeft).Object;
-            Label(n, "Text", text, Vector2.Zero, 24, new Vector2(430, 40));
+            // Under the option buttons that lead to it, above the minimap and left of the objective line (which it
+            // must never cover), clear of the level bar and of the tractor.
+            var n = Panel(canvas, name, new Vector2(196, 146), new Vector2(360, 84), UiTheme.Window, TopLeft).Object;
+            for (int i = 0; i < lines.Length; i++)
+                Label(n, lines.Length == 1 ? "Text" : $"Text{i}", lines[i], new Vector2(0, (i - (lines.Length - 1) / 2f) * 28), 22, new Vector2(340, 30));
             n.SetActive(false);
             return n;
         }
         gm.internetpanel = Notice("InternetPanel", "No internet connection");
-        gm.AdNotAvailblePanel = Notice("AdNotAvailblePanel", "No advertisement available right now");
+        gm.AdNotAvailblePanel = Notice("AdNotAvailblePanel", "No advertisement", "available right now");
 
         var bombPanel = Group(canvas, "BombPanel").Object;
         gm.BombPanel = bombPanel;

@@ -131,8 +131,12 @@ public sealed partial class PlayerCollisionControl : LevelComponent
         Hide(gm.ControlBtns, "GameManager.ControlBtns");
         volume.SetActive(false);
         yield return Wait.Seconds(2);
-        SetFrozen(gm.Jeep1, false, "GameManager.Jeep1");
+        // Held while the message is up: its DRIVE ON lets the tractor go (GameManager.DriveOn), so nobody drives off
+        // blind under it. Closed already, the tractor goes now.
+        if (!FuelMessageUp(gm)) SetFrozen(gm.Jeep1, false, "GameManager.Jeep1");
     }
+
+    private bool FuelMessageUp(GameManager gm) => Entry(gm.PopUpLevels, 8, "GameManager.PopUpLevels")?.ActiveInScene ?? false;
 
     private IEnumerator<Wait> Water()
     {

@@ -140,9 +140,10 @@ public sealed class UiFocus
         else ConsumeAll(input);
         if (!RingVisible)
         {
-            // The first key after the mouse only brings the ring back, where it was: nothing is pressed unseen.
+            // The first key after the mouse only brings the ring back, where it was: nothing is pressed unseen. A
+            // window with a single control (a notice's OK, DRIVE ON) leaves nothing to choose: it is pressed.
             RingVisible = true;
-            return;
+            if (!(press && _targets.Count == 1 && _scope != null && IsWindow(_scope))) return;
         }
 
         if (press) { Activate(cur); return; }

@@ -33,3 +33,42 @@ public sealed class PauseAtHandTests
         Assert.False(atHand.ActiveInScene); // not over the pause panel
     }
 }
+
+/// <summary>The fuel stop's "Tank full" message holds the tractor until its DRIVE ON, pressed once by a key or a click.</summary>
+[Collection(StaticsCollection.Name)]
+public sealed class FuelStopTests
+{
+    [Theory]
+    [InlineData(1, 3, "enter")]
+    [InlineData(2, 4, "enter")]
+    [InlineData(2, 4, "click")]
+    public void While_the_tank_full_message_is_up_the_tractor_is_held_and_one_drive_on_lets_it_go(int mode, int level, string how)
+    {
+        var world = GameWorld.InLevel(mode, level, car: 1);
+        var host = world.Host;
+        host.RunFor(1);
+        var gm = GameManager.Instance!;
+        // Past the level's opening message, if it has one.
+        if (gm.PopUpLevels![2]!.ActiveInScene) { host.Click(gm.PopUpLevels[2]!.Find("Ok")!.GetComponent<UiButton>()!); host.RunFor(4); }
+        var message = gm.PopUpLevels[8]!;
+        var body = gm.Jeep1!.GetComponent<Furrow.Platform.Physics.PhysicsBody>()!;
+        gm.Jeep1.Position = FarmEnvironment.FuelStationAt + new System.Numerics.Vector3(0f, 0.5f, 0f);
+        Assert.True(host.RunUntil(() => message.ActiveInScene, 10), "the fuel stop never showed its message");
+        // The player moved the mouse a while ago, then reads the message for a while, holding the throttle.
+        world.Engine.Input.PointerMoved = true;
+        host.HoldKey(Furrow.Platform.Hosting.Key.Up);
+        host.RunFor(6);
+        Assert.True(message.ActiveInScene);
+        Assert.True(body.IsKinematic, "the tractor drove off under the message");
+        Assert.False(gm.ControlBtns!.ActiveInScene);
+        host.ReleaseKey(Furrow.Platform.Hosting.Key.Up);
+        host.RunFrame();
+
+        if (how == "enter") host.PressKey(Furrow.Platform.Hosting.Key.Enter);
+        else host.Click(message.Find("Ok")!.GetComponent<UiButton>()!);
+        host.RunFrames(2);
+        Assert.False(message.ActiveInScene, "one press did not close the message");
+        Assert.False(body.IsKinematic);
+        Assert.True(gm.ControlBtns.ActiveInScene);
+    }
+}
