@@ -18,8 +18,18 @@ public sealed partial class GameManager
     public const int StartupScene = 0;
     public const int MenuScene = 1;
 
+    /// <summary>A pause is on its way or open: what it hid is noted once, for Resume to give back.</summary>
+    private bool _paused;
+    private bool _controlsBeforePause, _dashboardBeforePause;
+
     public void Pause()
     {
+        if (!_paused)
+        {
+            _paused = true;
+            _controlsBeforePause = ControlBtns != null && ControlBtns.ActiveSelf;
+            _dashboardBeforePause = PlayerCollisionControl.Instance?.Player is { ActiveSelf: true };
+        }
         HidePlayerHud();
         Hide(ControlBtns, "GameManager.ControlBtns");
         RunSequence(loadPaused());
@@ -40,9 +50,13 @@ public sealed partial class GameManager
         TimeScale = 1f;
         Engine.Ads.HideBanner(2);
         Engine.Ads.HideBanner(0);
+        // A pause taken while a task had the level's buttons (or the dashboard) away gives back only what it hid:
+        // the task brings the rest back when it is done.
+        bool controls = !_paused || _controlsBeforePause, dashboard = !_paused || _dashboardBeforePause;
+        _paused = false;
         var pcc = PlayerCollisionControl.Find(this);
-        if (pcc != null) Show(pcc!.Player, "PlayerCollisionControl.Player");
-        Show(ControlBtns, "GameManager.ControlBtns");
+        if (pcc != null && dashboard) Show(pcc!.Player, "PlayerCollisionControl.Player");
+        if (controls) Show(ControlBtns, "GameManager.ControlBtns");
         // A pause taken on foot (the back key) has no tractor to give its smoke back to.
         var vehicle = VehicleIfAny();
         if (vehicle != null) ChildOf(vehicle.Object, 7, "the active vehicle")?.SetActive(true);

@@ -102,9 +102,6 @@ public static class CityLevel1
         opening.When(opener, shown: false).Show(gm.DriverCntrl, gm.DriverCnvs);
         // Aboard: the START ENGINE button; the engine running lets the tractor go.
         opening.When(gm.Jeep1, shown: true).Show(gm.LevelPanels);
-        // The start point hides the level's buttons for its black-out; they come back with the hitching, so a pause
-        // is at hand through it.
-        opening.When(hitching, shown: true).Show(gm.ControlBtns);
         // The engine is off until START ENGINE; when it runs, the tractor is let go.
         var engineRunning = gm.Jeep1?.GetChild(12);
         opening.Hide(engineRunning);

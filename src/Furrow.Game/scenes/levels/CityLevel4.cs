@@ -118,8 +118,6 @@ public static class CityLevel4
         // The fitting hands the tractor back when it ends: unfrozen, with the level's buttons (the start point's own
         // steps leave it frozen and the buttons hidden).
         opening.When(fitting, shown: false).Unfreeze(gm.Jeep1).Show(gm.ControlBtns);
-        // Through the fitting itself the level's buttons are up too, so a pause is at hand.
-        opening.When(fitting, shown: true).Show(gm.ControlBtns);
         // DRILL lowers the drill into the row; the marker post is taken away.
         var bit = gm.Equipment?[8];
         opening.OnClick(gm.DrillBtn?.GetComponent<UiButton>())
