@@ -168,8 +168,11 @@ public sealed class LevelPlan : LevelComponent
     /// </summary>
     private bool[] _seen = Array.Empty<bool>();
     private bool _live;
-    /// <summary>The clicks the current step's buttons had when it became current.</summary>
-    private int _clicksAtStart = -1;
+    /// <summary>
+    /// Per step: the clicks its buttons had when the step before it became current (the first step's: at the start),
+    /// so a press made while the step before was still current (its pop-up up and closed in one frame) counts.
+    /// </summary>
+    private int[] _clicksBefore = Array.Empty<int>();
 
     public IReadOnlyList<PlanStep> Steps => _steps;
     /// <summary>Index of the current step; equal to the step count once every step is done.</summary>
@@ -218,7 +221,8 @@ public sealed class LevelPlan : LevelComponent
     public override void OnActivated()
     {
         CurrentIndex = 0;
-        _clicksAtStart = _steps.Count > 0 ? Clicks(_steps[0]) : -1;
+        if (_clicksBefore.Length != _steps.Count) _clicksBefore = new int[_steps.Count];
+        for (int i = 0; i < _steps.Count && i < 2; i++) _clicksBefore[i] = Clicks(_steps[i]);
         // The level is set up on the controller's first frame: task state is read from the frame after.
         _live = false;
         if (_reported.Length != _steps.Count) _reported = new bool[_steps.Count];
@@ -237,6 +241,7 @@ public sealed class LevelPlan : LevelComponent
     public void Advance()
     {
         if (_seen.Length != _steps.Count) _seen = new bool[_steps.Count];
+        if (_clicksBefore.Length != _steps.Count) _clicksBefore = new int[_steps.Count];
         for (int i = CurrentIndex; i < _steps.Count; i++)
         {
             var ahead = _steps[i];
@@ -249,12 +254,12 @@ public sealed class LevelPlan : LevelComponent
             {
                 if (!_reported[CurrentIndex]) { _reported[CurrentIndex] = true; Missing($"LevelPlan of {Object.Name}: step {CurrentIndex} (\"{s.Text}\") watches nothing"); }
             }
-            else if (!s.IsDone) { _seen[CurrentIndex] = true; if (_clicksAtStart < 0) _clicksAtStart = Clicks(s); return; }
+            else if (!s.IsDone) { _seen[CurrentIndex] = true; return; }
             // A pop-up opened and closed again between two of the plan's frames (its OK pressed by key the frame
             // after it came up) was seen all the same: its button was pressed.
-            else if (s.WaitsToBeSeen && !_seen[CurrentIndex] && !(s.Kind == StepKind.Press && _clicksAtStart >= 0 && Clicks(s) > _clicksAtStart)) return;
+            else if (s.WaitsToBeSeen && !_seen[CurrentIndex] && !(s.Kind == StepKind.Press && Clicks(s) > _clicksBefore[CurrentIndex])) return;
             CurrentIndex++;
-            _clicksAtStart = CurrentIndex < _steps.Count ? Clicks(_steps[CurrentIndex]) : -1;
+            if (CurrentIndex + 1 < _steps.Count) _clicksBefore[CurrentIndex + 1] = Clicks(_steps[CurrentIndex + 1]);
         }
     }
 

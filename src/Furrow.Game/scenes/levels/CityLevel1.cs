@@ -97,9 +97,10 @@ public static class CityLevel1
                .Place(gm.CarPositions?[0], AfterHitching, AfterHitchingYaw);
         var camPos = GateAt + new Vector3(0f, 6f, 16f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(GateAt + new Vector3(-2f, 1.2f, 0) - camPos, Vector3.UnitY));
-        // When the opening has gone: the walking controls, the hint, and the level's buttons (pause is always at hand).
+        // The level's buttons from the start (pause is always at hand); when the opening has gone, the walking hint
+        // (Lev1st brings the walking controls and the morning's words, at once when the opening is skipped).
         opening.Show(gm.ControlBtns);
-        opening.When(opener, shown: false).Show(gm.DriverCntrl, gm.DriverCnvs);
+        opening.When(opener, shown: false).Show(gm.DriverCnvs);
         // Aboard: the START ENGINE button; the engine running lets the tractor go.
         opening.When(gm.Jeep1, shown: true).Show(gm.LevelPanels);
         // The engine is off until START ENGINE; when it runs, the tractor is let go.
