@@ -129,6 +129,23 @@ public sealed partial class GameManager
         TimerTest.Instance?.StopTimer();
     }
 
+    /// <summary>What the failed panel says when the tractor drove into the pond.</summary>
+    public const string PondCause = "You drove into the pond";
+    /// <summary>What the failed panel says when a blasted stone hit the tractor.</summary>
+    public const string StoneCause = "The stone hit your tractor";
+
+    /// <summary>
+    /// The level is lost to <paramref name="cause"/> (the pond, a blasted stone): its clock stops and the failed
+    /// panel's title says what happened, so the player knows what to avoid next time.
+    /// </summary>
+    public void LoseTo(string cause)
+    {
+        EndLevel();
+        if (levelFailPanel?.Find("Window/Title")?.GetComponent<Furrow.Platform.Ui.TextLabel>() is { } title) title.Text = cause;
+        else if (levelFailPanel != null) Missing("GameManager.levelFailPanel's Window/Title");
+        Show(levelFailPanel, "GameManager.levelFailPanel");
+    }
+
     /// <summary>
     /// Completes the level after <paramref name="seconds"/> game seconds, once: the wait runs here, on an object
     /// that stays active, so a script that hides the tractor carrying it still gets its level completed.

@@ -180,8 +180,7 @@ public sealed class CollisionControl : LevelComponent
         var gm = Gm();
         if (gm == null || gm.LevelEnded) yield break;
         // Lost like any other failure: the clock stops so it cannot fail the level a second time.
-        gm.EndLevel();
-        Show(gm.levelFailPanel, "GameManager.levelFailPanel");
+        gm.LoseTo(GameManager.StoneCause);
     }
 
     public IEnumerator<Wait> SittingDelay()

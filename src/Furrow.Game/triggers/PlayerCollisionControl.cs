@@ -144,8 +144,7 @@ public sealed partial class PlayerCollisionControl : LevelComponent
         var gm = Gm();
         if (gm == null) yield break;
         // The level is lost here and now: its clock must not fail it a second time later.
-        gm.EndLevel();
-        Show(gm.levelFailPanel, "GameManager.levelFailPanel");
+        gm.LoseTo(GameManager.PondCause);
         Hide(gm.ControlBtns, "GameManager.ControlBtns");
         ChildOf(Player, 12, "PlayerCollisionControl.Player")?.SetActive(false);
         Hide(gm.DriverCntrl, "GameManager.DriverCntrl");
