@@ -49,6 +49,9 @@ public static class GameplayScene
         new("rain sky", SkyKind.Overcast, new Rgba(0.40f, 0.43f, 0.47f), new Rgba(0.62f, 0.64f, 0.66f)),
     };
 
+    /// <summary>What START ENGINE says while the engine starts.</summary>
+    public const string StartingLabel = "STARTING…";
+
     /// <summary>The HUD's see-through backing.</summary>
     private static readonly Rgba Glass = new(0.05f, 0.07f, 0.06f, 0.6f);
 
@@ -686,7 +689,9 @@ public static class GameplayScene
         // pop-ups and the outcome panels: a panel's shade dims them as it dims the rest of the level.
         var tasks = Canvas(scene, "LevelButtons", 2).Object;
         var levelPanels = Group(tasks, "LevelPanels").Object;
-        Button(levelPanels, "StartEngine", "START ENGINE", new Vector2(0, -222), new Vector2(300, 80), UiTheme.Secondary, Bottom).OnClick(gm.startengine);
+        var startEngine = Button(levelPanels, "StartEngine", "START ENGINE", new Vector2(0, -222), new Vector2(300, 80), UiTheme.Secondary, Bottom);
+        // The engine takes two seconds to start: the button says so meanwhile, and cannot start it a second time.
+        startEngine.OnClick(() => { startEngine.Interactable = false; startEngine.Label = StartingLabel; }).OnClick(gm.startengine);
         levelPanels.SetActive(false);
         gm.LevelPanels = levelPanels;
         // The task's progress, under the level bar and the objective line.
