@@ -99,7 +99,7 @@ public static class GameplayScene
         BuildPopUps(scene, gm);
         BuildPanels(scene, gm, driverSeat);
         // The desktop's keys and gamepad for the level's own buttons, and the menu's music volume for its music.
-        gmObj.AddComponent<KeyActions>(k =>
+        var keyActions = gmObj.AddComponent<KeyActions>(k =>
         {
             k.Tools = gm.OzarBtns ?? [];
             k.Door = gm.DoorBtn;
@@ -107,6 +107,8 @@ public static class GameplayScene
             k.StartEngine = gm.LevelPanels?.Find("StartEngine");
             k.Camera = gm.camButton?.Object;
         });
+        // The hints and objectives name those keys (or the gamepad's buttons) for the device in use.
+        gmObj.AddComponent<KeyHints>(h => h.Actions = keyActions);
         gmObj.AddComponent<MusicAtSavedVolume>();
         // Last: a level's opening and plan name the vehicles, pop-ups and buttons built above.
         BuildLevels(scene, gm);

@@ -187,6 +187,8 @@ public sealed class LevelFlowTests
         var message = gm.PopUpLevels![popUp]!.Find("Message")!;
         var statement = message.GetComponent<TypeWriterEffect>()!.LevelStatement;
         Assert.Contains(words, statement);
+        // Read on the keyboard: its keys named ("tap DOOR" is "press E (DOOR)").
+        statement = KeyHints.Of(world.Engine.ActiveScene!)!.Word(statement);
         Assert.True(host.RunUntil(() => gm.PopUpLevels[popUp]!.ActiveInScene, 30), "the pop-up never came up");
         host.RunFrames(3);
         string early = message.GetComponent<TextLabel>()!.Text;

@@ -42,6 +42,7 @@ public sealed class LevelPlanTests
         var guide = scene.Find("HUD")!.GetComponent<ObjectiveGuide>()!;
         var text = scene.Find("HUD/Objective/Text")!.GetComponent<TextLabel>()!;
         var marker = scene.Find("ObjectiveMarker")!;
+        var hints = KeyHints.Of(scene)!;
         var shown = new List<string>();
         var closest = new Dictionary<int, int>();
         bool markerOverTarget = true;
@@ -50,8 +51,9 @@ public sealed class LevelPlanTests
             var step = plan.Current;
             if (step != null && guide.Panel!.ActiveInScene)
             {
-                if (shown.Count == 0 || shown[^1] != text.Text) shown.Add(text.Text);
-                Assert.Equal(step.Text, text.Text);
+                if (shown.Count == 0 || shown[^1] != step.Text) shown.Add(step.Text);
+                // The step's words, with the key named for the device in use (the autopilot's pointer: as written).
+                Assert.Equal(hints.Word(step.Text, step.Buttons), text.Text);
                 if (step.MarkerAt is { } at)
                 {
                     var flat = new Vector2(marker.Position.X - at.X, marker.Position.Z - at.Z);
