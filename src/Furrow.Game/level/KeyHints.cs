@@ -8,7 +8,7 @@ namespace Furrow.Game.Level;
 
 /// <summary>
 /// Words the level's hints for the way the player plays now. The levels write them for a finger ("Tap DOOR", "hold
-/// ▼", "Tap OK"); played on the keyboard they name the key, by the player's bindings ("Press E (DOOR)", "hold K (▼)",
+/// ▼", "Tap OK"); played on the keyboard they name the key, by the player's bindings ("Press E (DOOR)", "Hold K (▼)",
 /// "Press Enter (OK)" for a window's button, which the focus presses), on a gamepad its button ("Press B (DOOR)",
 /// "Press A (OK)"), with the mouse they stay as written. Always "Press KEY (LABEL)" or "Hold KEY (LABEL)", so a
 /// reader of the screen finds the key the same way every time. A label no key works is left as written.
@@ -99,8 +99,8 @@ public sealed class KeyHints : Component
             if (AtVerb(text, i, out bool hold, out int labelStart) && ReadLabel(text, labelStart, out int labelEnd)
                 && Resolve(text.AsSpan(labelStart, labelEnd - labelStart), buttons) is { } key)
             {
-                bool upper = char.IsUpper(text[i]);
-                _sb.Append(hold ? (upper ? "Hold " : "hold ") : (upper ? "Press " : "press "));
+                // Capitalised wherever it stands: one form for a reader of the screen to find.
+                _sb.Append(hold ? "Hold " : "Press ");
                 _sb.Append(key).Append(" (").Append(text, labelStart, labelEnd - labelStart).Append(')');
                 i = labelEnd;
                 changed = true;

@@ -23,17 +23,17 @@ public sealed class KeyHintsTests
         { 1, 1, "Tap OK", InputDevice.Keyboard, "Press Enter (OK)" },
         { 1, 1, "Tap OK", InputDevice.Gamepad, "Press A (OK)" },
         { 1, 3, "Tap START to set off", InputDevice.Keyboard, "Press Enter (START) to set off" },
-        { 1, 3, "Tank full: tap DRIVE ON", InputDevice.Keyboard, "Tank full: press Enter (DRIVE ON)" },
+        { 1, 3, "Tank full: tap DRIVE ON", InputDevice.Keyboard, "Tank full: Press Enter (DRIVE ON)" },
         { 1, 3, "Tap SOW to lower the seed drills", InputDevice.Keyboard, "Press T (SOW) to lower the seed drills" },
         { 1, 4, "Tap DRILL to lower the drill", InputDevice.Keyboard, "Press F (DRILL) to lower the drill" },
         { 1, 4, "Tap DRILL to lower the drill", InputDevice.Gamepad, "Press Back (DRILL) to lower the drill" },
         { 1, 7, "Tap LOWER to drop the tedder", InputDevice.Keyboard, "Press T (LOWER) to drop the tedder" },
         { 1, 7, "Tap LOWER to drop the tedder", InputDevice.Gamepad, "Press LB (LOWER) to drop the tedder" },
-        { 2, 2, "Lower the front fork: hold ▼", InputDevice.Keyboard, "Lower the front fork: hold K (▼)" },
-        { 2, 2, "Lower the front fork: hold ▼", InputDevice.Gamepad, "Lower the front fork: hold R-stick ▼ (▼)" },
+        { 2, 2, "Lower the front fork: hold ▼", InputDevice.Keyboard, "Lower the front fork: Hold K (▼)" },
+        { 2, 2, "Lower the front fork: hold ▼", InputDevice.Gamepad, "Lower the front fork: Hold R-stick ▼ (▼)" },
         // The full trolley's DRIVE ON is a tool button (T); the fuel stop's is its message's own (Enter).
-        { 2, 2, "The trolley is full: tap DRIVE ON", InputDevice.Keyboard, "The trolley is full: press T (DRIVE ON)" },
-        { 2, 4, "Tank full: tap DRIVE ON", InputDevice.Gamepad, "Tank full: press A (DRIVE ON)" },
+        { 2, 2, "The trolley is full: tap DRIVE ON", InputDevice.Keyboard, "The trolley is full: Press T (DRIVE ON)" },
+        { 2, 4, "Tank full: tap DRIVE ON", InputDevice.Gamepad, "Tank full: Press A (DRIVE ON)" },
         { 1, 3, "Drive through checkpoint 1", InputDevice.Keyboard, "Drive through checkpoint 1" },
     };
 
@@ -86,7 +86,7 @@ public sealed class KeyHintsTests
         Assert.True(host.RunUntil(() => gm.PopUpLevels[0]!.ActiveInScene && scene.Find("HUD/Objective")!.ActiveInScene, 20));
         host.RunForReal(4);
         Assert.Equal("Press Enter (OK)", line.Text);
-        Assert.Contains("press E (DOOR) to climb aboard", message.Text);
+        Assert.Contains("Press E (DOOR) to climb aboard", message.Text);
         // A gamepad button pressed: the next frames name the gamepad's.
         w.Engine.Input.Gamepad.SetButton(PadButton.Y, true);
         host.RunFrame();
@@ -94,7 +94,7 @@ public sealed class KeyHintsTests
         host.RunFrame();
         Assert.Equal(InputDevice.Gamepad, w.Engine.Input.LastDevice);
         Assert.Equal("Press A (OK)", line.Text);
-        Assert.Contains("press B (DOOR) to climb aboard", message.Text);
+        Assert.Contains("Press B (DOOR) to climb aboard", message.Text);
         // A click: as written.
         w.Engine.Input.PointerDown = true;
         host.RunFrame();

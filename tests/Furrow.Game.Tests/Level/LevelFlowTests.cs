@@ -187,7 +187,7 @@ public sealed class LevelFlowTests
         var message = gm.PopUpLevels![popUp]!.Find("Message")!;
         var statement = message.GetComponent<TypeWriterEffect>()!.LevelStatement;
         Assert.Contains(words, statement);
-        // Read on the keyboard: its keys named ("tap DOOR" is "press E (DOOR)").
+        // Read on the keyboard: its keys named ("tap DOOR" is "Press E (DOOR)").
         statement = KeyHints.Of(world.Engine.ActiveScene!)!.Word(statement);
         Assert.True(host.RunUntil(() => gm.PopUpLevels[popUp]!.ActiveInScene, 30), "the pop-up never came up");
         host.RunFrames(3);

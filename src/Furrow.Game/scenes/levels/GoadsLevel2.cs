@@ -133,7 +133,7 @@ public static class GoadsLevel2
             driveOn.Label = "DRIVE ON ▶";
             // Beside the message, left of the dashboard and above the steering buttons: clear of all three.
             driveOn.Anchor = new Vector2(0f, 1f);
-            driveOn.Offset = new Vector2(190, -200);
+            driveOn.Offset = new Vector2(180, -200);
             driveOn.Size = new Vector2(260, 64);
             driveOn.Color = UiTheme.Secondary;
             driveOn.OnClick(gm.DriveOn);
