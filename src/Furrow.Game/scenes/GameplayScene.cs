@@ -491,9 +491,10 @@ public static class GameplayScene
     {
         var canvas = Canvas(scene, "Controls", 1).Object;
         // The vehicle package's touch controls: arrows and pedals, or the steering wheel, per control scheme.
-        // Under a layer of its own, which only the cut scenes hide (nothing to drive then): the scripts show and hide CarCntrl.
+        // Under a layer of its own, hidden while a cut scene plays or no vehicle is out (nothing to drive then, as after a
+        // skipped hitching whose task has not brought the tractor back yet): the scripts show and hide CarCntrl.
         var driving = Group(canvas, "DrivingLayer").Object;
-        canvas.AddComponent<HiddenDuringCutScenes>(h => h.Layer = driving);
+        canvas.AddComponent<HiddenDuringCutScenes>(h => { h.Layer = driving; h.OnlyWithVehicle = true; });
         var car = Group(driving, "CarCntrl").Object;
         var drive = car.AddComponent<DriveControls>();
         var buttons = Group(car, "Buttons").Object;

@@ -68,7 +68,16 @@ public sealed class CutSceneSkipTests
             Assert.False(scene.IsPlaying);
         }
         else Assert.True(host.RunUntil(() => !scene.IsPlaying, 60));
-        host.RunFor(settle);
+        // Until the task brings the tractor back there is nothing to drive: no driving controls, no dashboard.
+        var drivingLayer = engine.ActiveScene!.Find("Controls/DrivingLayer")!;
+        var dashLayer = engine.ActiveScene!.Find("HUD/DashboardLayer")!;
+        double settled = engine.Clock.Time + settle;
+        while (engine.Clock.Time < settled - 1e-6)
+        {
+            host.RunFrame();
+            if (engine.ActiveScene!.FindFirst<Furrow.Platform.Vehicles.VehicleController>() == null)
+                Assert.False(drivingLayer.ActiveInScene || dashLayer.ActiveInScene, "driving controls or dashboard up with no tractor out");
+        }
         seconds = engine.Clock.Time - start;
         var state = new Dictionary<string, string>();
         foreach (var f in typeof(GameManager).GetFields(BindingFlags.Public | BindingFlags.Instance))
