@@ -29,7 +29,8 @@ public sealed class KeyHints : Component
     private ControlBindings? _bindings;
     private int _version = -1;
     private LevelPlan? _plan;
-    private bool _warmed;
+    /// <summary>Goes up with every new device or bindings; what was worded ahead was worded for <see cref="_warmedFor"/>.</summary>
+    private int _stamp, _warmedFor = -1;
 
     /// <summary>The gameplay scene's wording, if it has one.</summary>
     public static KeyHints? Of(Scene scene) => scene.FindFirst<KeyHints>();
@@ -40,7 +41,8 @@ public sealed class KeyHints : Component
     public override void OnFrame()
     {
         var plan = Scene.FindFirst<LevelPlan>();
-        if (Stale() || !ReferenceEquals(plan, _plan) || !_warmed) Warm(plan);
+        if (Stale()) Restamp();
+        if (_warmedFor != _stamp || !ReferenceEquals(plan, _plan)) Warm(plan);
     }
 
     /// <summary>
@@ -70,6 +72,7 @@ public sealed class KeyHints : Component
         _bindings = Engine.Player.Bindings;
         _version = _bindings.Version;
         _worded.Clear();
+        _stamp++;
     }
 
     /// <summary>Words the shown level's objectives and every pop-up's message, so none is worded in play.</summary>
@@ -77,7 +80,7 @@ public sealed class KeyHints : Component
     {
         if (Stale()) Restamp();
         _plan = plan;
-        _warmed = true;
+        _warmedFor = _stamp;
         _levelButtons.Clear();
         Actions?.CollectButtons(_levelButtons);
         if (plan != null)
