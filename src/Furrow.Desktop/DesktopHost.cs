@@ -31,7 +31,6 @@ public sealed unsafe class DesktopHost : IDisposable
     private AudioHost _audio = null!;
     private readonly DesktopInput _input = new();
     private readonly Controls.GamepadNavigation _pad = new();
-    private readonly Controls.BindableKeys _keys = new();
     private Scene? _loggedScene;
     private readonly UiPointer _pointer = new();
     private readonly PointerEdges _edges = new();
@@ -165,7 +164,6 @@ public sealed unsafe class DesktopHost : IDisposable
             _input.BeginFrame();
             HandleWindowKeys();
             _input.Poll(_engine);
-            _keys.Poll(_engine.Input);
             _pad.Poll(_engine, _log);
             var mouse = Raylib.GetMousePosition();
             bool down = Raylib.IsMouseButtonDown(MouseButton.Left);

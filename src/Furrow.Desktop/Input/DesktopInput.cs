@@ -5,20 +5,35 @@ using Raylib_cs;
 namespace Furrow.Desktop.Input;
 
 /// <summary>
-/// Keyboard and gamepad into the engine: key edges into <see cref="InputState"/>, and the driving keys (arrows or
+/// Keyboard and gamepad into the engine: every key's edges into <see cref="InputState"/> (<see cref="Map"/>), and the driving keys (arrows or
 /// WASD, Space to brake) into the vehicle's <see cref="VehicleInput"/>. The vehicle input is written only while a
 /// key or the stick is in use (and once more when it is let go), and only in scenes without the game's own
 /// <see cref="DriveControls"/>, which read the same keys and the gamepad state filled here.
 /// </summary>
 public sealed class DesktopInput
 {
-    private static readonly (KeyboardKey Raylib, Key Game)[] Map =
+    /// <summary>
+    /// Every key the game hears, as the engine names it: the driving and menu keys and every key a player can bind
+    /// (letters, digits, Shift, Ctrl, Backspace). All go through <see cref="KeyEdges"/>, so a quick tap of any of them
+    /// counts however short it was.
+    /// </summary>
+    public static readonly (KeyboardKey Raylib, Key Game)[] Map =
     [
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R),
         (KeyboardKey.M, Key.M), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.B, Key.B), (KeyboardKey.E, Key.E), (KeyboardKey.F, Key.F), (KeyboardKey.G, Key.G), (KeyboardKey.H, Key.H),
+        (KeyboardKey.I, Key.I), (KeyboardKey.J, Key.J), (KeyboardKey.K, Key.K), (KeyboardKey.L, Key.L), (KeyboardKey.N, Key.N),
+        (KeyboardKey.O, Key.O), (KeyboardKey.Q, Key.Q), (KeyboardKey.T, Key.T), (KeyboardKey.U, Key.U), (KeyboardKey.X, Key.X),
+        (KeyboardKey.Y, Key.Y), (KeyboardKey.Z, Key.Z),
+        (KeyboardKey.Zero, Key.D0), (KeyboardKey.One, Key.D1), (KeyboardKey.Two, Key.D2), (KeyboardKey.Three, Key.D3),
+        (KeyboardKey.Four, Key.D4), (KeyboardKey.Five, Key.D5), (KeyboardKey.Six, Key.D6), (KeyboardKey.Seven, Key.D7),
+        (KeyboardKey.Eight, Key.D8), (KeyboardKey.Nine, Key.D9),
+        (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+        (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+        (KeyboardKey.Backspace, Key.Backspace),
     ];
 
     private bool _driving;
@@ -39,17 +54,13 @@ public sealed class DesktopInput
     /// <summary>The key went down this frame, however briefly.</summary>
     public bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Tapped(key);
 
-    /// <summary>Down and up again between two frames: in the queue, but raylib's state never saw it down.</summary>
-    private bool Tapped(KeyboardKey key) => _queued.Contains(key) && !Raylib.IsKeyPressed(key) && !Raylib.IsKeyDown(key) && !Raylib.IsKeyReleased(key);
+    private bool Tapped(KeyboardKey key) =>
+        KeyEdges.IsTap(Raylib.IsKeyPressed(key), Raylib.IsKeyDown(key), Raylib.IsKeyReleased(key), _queued.Contains(key));
 
     public void Poll(Engine engine)
     {
         foreach (var (rk, gk) in Map)
-        {
-            bool tap = Tapped(rk);
-            if (Raylib.IsKeyPressed(rk) || tap) engine.Input.KeyDown(gk);
-            if (Raylib.IsKeyReleased(rk) || tap) engine.Input.KeyUp(gk);
-        }
+            KeyEdges.Feed(engine.Input, gk, Raylib.IsKeyPressed(rk), Raylib.IsKeyDown(rk), Raylib.IsKeyReleased(rk), _queued.Contains(rk));
         // The first gamepad connected, whichever slot it came in on: one plugged in again may get another.
         int id = Controls.GamepadNavigation.FirstPad();
         bool pad = id >= 0;

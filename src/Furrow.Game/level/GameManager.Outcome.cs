@@ -18,8 +18,18 @@ public sealed partial class GameManager
     public const int StartupScene = 0;
     public const int MenuScene = 1;
 
+    /// <summary>A pause is on its way or open: what it hid is noted once, for Resume to give back.</summary>
+    private bool _paused;
+    private bool _controlsBeforePause, _dashboardBeforePause;
+
     public void Pause()
     {
+        if (!_paused)
+        {
+            _paused = true;
+            _controlsBeforePause = ControlBtns != null && ControlBtns.ActiveSelf;
+            _dashboardBeforePause = PlayerCollisionControl.Instance?.Player is { ActiveSelf: true };
+        }
         HidePlayerHud();
         Hide(ControlBtns, "GameManager.ControlBtns");
         RunSequence(loadPaused());
@@ -40,9 +50,13 @@ public sealed partial class GameManager
         TimeScale = 1f;
         Engine.Ads.HideBanner(2);
         Engine.Ads.HideBanner(0);
+        // A pause taken while a task had the level's buttons (or the dashboard) away gives back only what it hid:
+        // the task brings the rest back when it is done.
+        bool controls = !_paused || _controlsBeforePause, dashboard = !_paused || _dashboardBeforePause;
+        _paused = false;
         var pcc = PlayerCollisionControl.Find(this);
-        if (pcc != null) Show(pcc!.Player, "PlayerCollisionControl.Player");
-        Show(ControlBtns, "GameManager.ControlBtns");
+        if (pcc != null && dashboard) Show(pcc!.Player, "PlayerCollisionControl.Player");
+        if (controls) Show(ControlBtns, "GameManager.ControlBtns");
         // A pause taken on foot (the back key) has no tractor to give its smoke back to.
         var vehicle = VehicleIfAny();
         if (vehicle != null) ChildOf(vehicle.Object, 7, "the active vehicle")?.SetActive(true);
@@ -113,6 +127,23 @@ public sealed partial class GameManager
     {
         LevelEnded = true;
         TimerTest.Instance?.StopTimer();
+    }
+
+    /// <summary>What the failed panel says when the tractor drove into the pond.</summary>
+    public const string PondCause = "You drove into the pond";
+    /// <summary>What the failed panel says when a blasted stone hit the tractor.</summary>
+    public const string StoneCause = "The stone hit your tractor";
+
+    /// <summary>
+    /// The level is lost to <paramref name="cause"/> (the pond, a blasted stone): its clock stops and the failed
+    /// panel's title says what happened, so the player knows what to avoid next time.
+    /// </summary>
+    public void LoseTo(string cause)
+    {
+        EndLevel();
+        if (levelFailPanel?.Find("Window/Title")?.GetComponent<Furrow.Platform.Ui.TextLabel>() is { } title) title.Text = cause;
+        else if (levelFailPanel != null) Missing("GameManager.levelFailPanel's Window/Title");
+        Show(levelFailPanel, "GameManager.levelFailPanel");
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using Furrow.Game.Menu;
 using Furrow.Platform.Physics;
+using Furrow.Platform.Scenes;
 using Furrow.Platform.Timing;
 
 namespace Furrow.Game.Level;
@@ -11,7 +12,7 @@ public sealed partial class GameManager
 {
     public IEnumerator<Wait> Lev1st()
     {
-        yield return Wait.Seconds(7);
+        foreach (var w in OpeningWait(1, 7)) yield return w;
         Show(DriverCntrl, "GameManager.DriverCntrl");
         ShowAt(PopUpLevels, 0, "GameManager.PopUpLevels");
         HideAt(CutScenes, 1, "GameManager.CutScenes");
@@ -19,12 +20,29 @@ public sealed partial class GameManager
 
     public IEnumerator<Wait> Lev4th()
     {
-        yield return Wait.Seconds(13);
+        foreach (var w in OpeningWait(4, 13)) yield return w;
         HideAt(CutScenes, 4, "GameManager.CutScenes");
         ShowAt(PopUpLevels, 3, "GameManager.PopUpLevels");
         Show(CarCntrl, "GameManager.CarCntrl");
         Show(Jeep1, "GameManager.Jeep1");
         Play(EngineStart, "GameManager.EngineStart");
+    }
+
+    /// <summary>
+    /// The opening's wait: <paramref name="seconds"/> game seconds, the length of the cut scene at
+    /// <paramref name="cutScene"/>, or less when the player skips that scene: a skip brings the opening's hand-over at
+    /// once, not when the scene's time would have come.
+    /// </summary>
+    private IEnumerable<Wait> OpeningWait(int cutScene, double seconds)
+    {
+        var scene = Entry(CutScenes, cutScene, "GameManager.CutScenes")?.GetComponent<CutScene>();
+        if (scene == null || !scene.IsPlaying)
+        {
+            yield return Wait.Seconds(seconds);
+            yield break;
+        }
+        double until = Time.Time + seconds;
+        while (Time.Time < until - GameClock.Epsilon && scene.IsPlaying) yield return Wait.NextFrame;
     }
 
     public IEnumerator<Wait> Lev1()

@@ -91,6 +91,40 @@ public sealed class KeyActions : Component
         return true;
     }
 
+    /// <summary>
+    /// The action whose key works this button, whether or not it could be worked this frame: what a hint names. False
+    /// for a button no action of the level's is bound to (a window's OK, pressed through the focus).
+    /// </summary>
+    public bool ActionOf(UiButton button, out GameAction action, out bool held)
+    {
+        held = false;
+        action = default;
+        var o = button.Object;
+        if (o.GetComponent<HeldByKey>() is { Enabled: true } k) { action = k.Action; held = true; return true; }
+        if (ReferenceEquals(o, Door)) action = GameAction.Door;
+        else if (ReferenceEquals(o, Drill)) action = GameAction.Drill;
+        else if (ReferenceEquals(o, StartEngine)) action = GameAction.StartEngine;
+        else if (ReferenceEquals(o, Camera)) action = GameAction.CameraView;
+        else if (Array.IndexOf(Tools, o) >= 0) action = GameAction.Tool;
+        else return false;
+        return true;
+    }
+
+    /// <summary>The level's buttons a key works: door, drill, start engine, camera, the tools and the held buttons on them.</summary>
+    public void CollectButtons(List<UiButton> into)
+    {
+        void Add(SceneObject? o) { if (o?.GetComponent<UiButton>() is { } b) into.Add(b); }
+        Add(Door); Add(Drill); Add(StartEngine); Add(Camera);
+        foreach (var t in Tools)
+        {
+            Add(t);
+            if (t == null) continue;
+            var held = new List<HeldByKey>();
+            t.GetComponentsInChildren(held, includeInactive: true);
+            foreach (var h in held) Add(h.Object);
+        }
+    }
+
     private bool CanTap(SceneObject? o, out UiButton button)
     {
         button = o?.GetComponent<UiButton>()!;

@@ -144,7 +144,8 @@ public sealed class PlanStep : IDrivePath
 
     /// <summary>
     /// Buttons, pop-ups and cut scenes often come on screen a while after the step before is done: such a step only
-    /// counts once its watched object has been seen not done. Places on the map count at once.
+    /// counts once its watched object has been seen not done (at any time since the plan began: one that came and went
+    /// while an earlier step was current has done its part). Places on the map count at once.
     /// </summary>
     public bool WaitsToBeSeen => Kind is StepKind.Press or StepKind.Hold or StepKind.Wait;
 
@@ -162,10 +163,18 @@ public sealed class LevelPlan : LevelComponent
 {
     private readonly List<PlanStep> _steps = new();
     private bool[] _reported = Array.Empty<bool>();
-    private bool _seen;
+    /// <summary>
+    /// Per step that waits to be seen: its object has been seen not done since the plan started. Watched ahead of the
+    /// current step too, so a pop-up or cut scene that came and went while the player was still on an earlier step
+    /// (reading the job while the mud scene played under it) counts when its step comes round.
+    /// </summary>
+    private bool[] _seen = Array.Empty<bool>();
     private bool _live;
-    /// <summary>The clicks the current step's buttons had when it became current.</summary>
-    private int _clicksAtStart = -1;
+    /// <summary>
+    /// Per step: the clicks its buttons had when the step before it became current (the first step's: at the start),
+    /// so a press made while the step before was still current (its pop-up up and closed in one frame) counts.
+    /// </summary>
+    private int[] _clicksBefore = Array.Empty<int>();
 
     public IReadOnlyList<PlanStep> Steps => _steps;
     /// <summary>Index of the current step; equal to the step count once every step is done.</summary>
@@ -214,12 +223,14 @@ public sealed class LevelPlan : LevelComponent
     public override void OnActivated()
     {
         CurrentIndex = 0;
-        _seen = false;
-        _clicksAtStart = _steps.Count > 0 ? Clicks(_steps[0]) : -1;
+        if (_clicksBefore.Length != _steps.Count) _clicksBefore = new int[_steps.Count];
+        for (int i = 0; i < _steps.Count && i < 2; i++) _clicksBefore[i] = Clicks(_steps[i]);
         // The level is set up on the controller's first frame: task state is read from the frame after.
         _live = false;
         if (_reported.Length != _steps.Count) _reported = new bool[_steps.Count];
         Array.Clear(_reported);
+        if (_seen.Length != _steps.Count) _seen = new bool[_steps.Count];
+        Array.Clear(_seen);
     }
 
     public override void OnFrame()
@@ -231,6 +242,13 @@ public sealed class LevelPlan : LevelComponent
     /// <summary>Moves past every step whose task state is reached. A step that watches nothing is the scene's fault: reported once and passed.</summary>
     public void Advance()
     {
+        if (_seen.Length != _steps.Count) _seen = new bool[_steps.Count];
+        if (_clicksBefore.Length != _steps.Count) _clicksBefore = new int[_steps.Count];
+        for (int i = CurrentIndex; i < _steps.Count; i++)
+        {
+            var ahead = _steps[i];
+            if (ahead.WaitsToBeSeen && ahead.Watched != null && !ahead.IsDone) _seen[i] = true;
+        }
         while (CurrentIndex < _steps.Count)
         {
             var s = _steps[CurrentIndex];
@@ -238,13 +256,12 @@ public sealed class LevelPlan : LevelComponent
             {
                 if (!_reported[CurrentIndex]) { _reported[CurrentIndex] = true; Missing($"LevelPlan of {Object.Name}: step {CurrentIndex} (\"{s.Text}\") watches nothing"); }
             }
-            else if (!s.IsDone) { _seen = true; if (_clicksAtStart < 0) _clicksAtStart = Clicks(s); return; }
+            else if (!s.IsDone) { _seen[CurrentIndex] = true; return; }
             // A pop-up opened and closed again between two of the plan's frames (its OK pressed by key the frame
             // after it came up) was seen all the same: its button was pressed.
-            else if (s.WaitsToBeSeen && !_seen && !(s.Kind == StepKind.Press && _clicksAtStart >= 0 && Clicks(s) > _clicksAtStart)) return;
+            else if (s.WaitsToBeSeen && !_seen[CurrentIndex] && !(s.Kind == StepKind.Press && Clicks(s) > _clicksBefore[CurrentIndex])) return;
             CurrentIndex++;
-            _seen = false;
-            _clicksAtStart = CurrentIndex < _steps.Count ? Clicks(_steps[CurrentIndex]) : -1;
+            if (CurrentIndex + 1 < _steps.Count) _clicksBefore[CurrentIndex + 1] = Clicks(_steps[CurrentIndex + 1]);
         }
     }
 

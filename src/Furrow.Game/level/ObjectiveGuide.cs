@@ -95,7 +95,8 @@ public sealed class ObjectiveGuide : LevelComponent
         bool show = step != null && !cutScene && cam != null && GameManager.Instance is { IsDestroyed: false };
         SetShown(Panel, show);
         if (!show) { SetShown(Marker, false); ShownMetres = -1; ShownArrow = -1; return; }
-        if (Text != null && !ReferenceEquals(Text.Text, step!.Text)) Text.Text = step.Text;
+        var words = KeyHints.Of(Scene)?.Word(step!.Text, step.Buttons) ?? step!.Text;
+        if (Text != null && !ReferenceEquals(Text.Text, words)) Text.Text = words;
 
         SetShown(Marker, AimAt != null);
         if (AimAt is not Vector3 target || player == null)

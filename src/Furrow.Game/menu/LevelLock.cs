@@ -73,7 +73,14 @@ public abstract class LevelLock : MenuComponent
         Engine.Save.SetInt(Key, next);
         // The reward can arrive after the menu that asked for it is gone (a load under way while the advertisement
         // played): the level is earned all the same, but there are no buttons left to open.
-        if (!IsDestroyed) unlock(next);
+        if (!IsDestroyed)
+        {
+            unlock(next);
+            // The level just opened takes the place of its advertisement button, focus included: the next press
+            // of the key that asked for it starts that level.
+            var opened = next >= 2 ? Entry(Buttons, next - 2, ButtonsField)?.GetComponent<UiWidget>() : null;
+            if (opened != null) Engine.Focus.Put(opened);
+        }
         SetRequestRunning(false);
     }
 

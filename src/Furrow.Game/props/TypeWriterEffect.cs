@@ -34,8 +34,47 @@ public sealed class TypeWriterEffect : Component
 
     private string? _revealing;
     private bool _cutShort;
+    /// <summary>The statement as the player reads it (its keys named for the device in use), and its reveal.</summary>
+    private string _shown = "";
+    private string[] _shownSteps = { "" };
+    private UiButton?[]? _windowButtons;
 
-    public override void OnFirstFrame() => RunSequence(ShowText(LevelStatement));
+    public override void OnFirstFrame() => RunSequence(ShowText(Shown()));
+
+    /// <summary>
+    /// The statement worded by <paramref name="hints"/> (a hint's key named for the device in use), made ahead of its
+    /// showing; one already shown in full is shown in the new words.
+    /// </summary>
+    public void Reword(Level.KeyHints hints)
+    {
+        string before = _shown;
+        Shown(hints);
+        if (_revealing == null && !ReferenceEquals(before, _shown) && currentText == before && before.Length > 0)
+        {
+            currentText = _shown;
+            SetLabel(currentText);
+        }
+    }
+
+    private string Shown(Level.KeyHints? hints = null)
+    {
+        hints ??= Level.KeyHints.Of(Scene);
+        // The window's own buttons (its OK) are what its message asks for.
+        if (_windowButtons == null)
+        {
+            var list = new List<UiButton?>();
+            if (Object.Parent != null)
+                foreach (var c in Object.Parent.Children) if (c.GetComponent<UiButton>() is { } b) list.Add(b);
+            _windowButtons = list.ToArray();
+        }
+        var words = hints?.Word(_statement, _windowButtons) ?? _statement;
+        if (!ReferenceEquals(words, _shown))
+        {
+            _shown = words;
+            _shownSteps = ReferenceEquals(words, _statement) ? _steps : Steps(words);
+        }
+        return _shown;
+    }
 
     // Hidden mid-reveal, its reveal stopped for good: shown again, it is still revealing and never will.
     public override void OnActivated() { if (_revealing != null) _cutShort = true; }
@@ -43,7 +82,7 @@ public sealed class TypeWriterEffect : Component
     public IEnumerator<Wait> ShowText(string CurrentStatement)
     {
         _revealing = CurrentStatement;
-        var steps = CurrentStatement == _statement ? _steps : Steps(CurrentStatement);
+        var steps = ReferenceEquals(CurrentStatement, _shown) ? _shownSteps : CurrentStatement == _statement ? _steps : Steps(CurrentStatement);
         for (int i = 0; i < steps.Length; i++)
         {
             currentText = steps[i];

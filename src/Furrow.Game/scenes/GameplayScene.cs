@@ -49,6 +49,9 @@ public static class GameplayScene
         new("rain sky", SkyKind.Overcast, new Rgba(0.40f, 0.43f, 0.47f), new Rgba(0.62f, 0.64f, 0.66f)),
     };
 
+    /// <summary>What START ENGINE says while the engine starts.</summary>
+    public const string StartingLabel = "STARTING…";
+
     /// <summary>The HUD's see-through backing.</summary>
     private static readonly Rgba Glass = new(0.05f, 0.07f, 0.06f, 0.6f);
 
@@ -96,7 +99,7 @@ public static class GameplayScene
         BuildPopUps(scene, gm);
         BuildPanels(scene, gm, driverSeat);
         // The desktop's keys and gamepad for the level's own buttons, and the menu's music volume for its music.
-        gmObj.AddComponent<KeyActions>(k =>
+        var keyActions = gmObj.AddComponent<KeyActions>(k =>
         {
             k.Tools = gm.OzarBtns ?? [];
             k.Door = gm.DoorBtn;
@@ -104,6 +107,8 @@ public static class GameplayScene
             k.StartEngine = gm.LevelPanels?.Find("StartEngine");
             k.Camera = gm.camButton?.Object;
         });
+        // The hints and objectives name those keys (or the gamepad's buttons) for the device in use.
+        gmObj.AddComponent<KeyHints>(h => h.Actions = keyActions);
         gmObj.AddComponent<MusicAtSavedVolume>();
         // Last: a level's opening and plan name the vehicles, pop-ups and buttons built above.
         BuildLevels(scene, gm);
@@ -468,12 +473,14 @@ public static class GameplayScene
         dash.AddComponent<Dashboard>(d => { d.Speed = speed; d.Gear = gear; });
 
         // Free drive opens without a pop-up: a short note says what it is.
-        var freeHint = Panel(hud, "FreeDriveHint", new Vector2(0, 176), new Vector2(600, 56), Glass, Top);
+        // Under the objective line, whose distance it must leave in sight.
+        var freeHint = Panel(hud, "FreeDriveHint", new Vector2(0, 244), new Vector2(600, 56), Glass, Top);
         Label(freeHint.Object, "Text", "The quarry, the arena wall and the tractor pull await!", Vector2.Zero, 24, new Vector2(580, 36));
         freeHint.Object.SetActive(false);
         hud.AddComponent<ShowWhileFirstActive>(c => { c.Watched = gm.Jeep4; c.Shown = freeHint.Object; c.Seconds = 6f; });
         foreach (var pcc in vehicleTriggers) { pcc.Player = dash; pcc.Particles = gm.Particles; }
-        hud.AddComponent<HiddenDuringCutScenes>(h => h.Layer = dashLayer);
+        // The dashboard is for driving: not while the driver walks to the tractor, nor while a task has it put away.
+        hud.AddComponent<HiddenDuringCutScenes>(h => { h.Layer = dashLayer; h.OnlyWithVehicle = true; });
 
         // The shown level's current objective, just under the level bar (the minimap has the top-left corner), and
         // its marker over the place in the world.
@@ -491,9 +498,10 @@ public static class GameplayScene
     {
         var canvas = Canvas(scene, "Controls", 1).Object;
         // The vehicle package's touch controls: arrows and pedals, or the steering wheel, per control scheme.
-        // Under a layer of its own, which only the cut scenes hide (nothing to drive then): the scripts show and hide CarCntrl.
+        // Under a layer of its own, hidden while a cut scene plays or no vehicle is out (nothing to drive then, as after a
+        // skipped hitching whose task has not brought the tractor back yet): the scripts show and hide CarCntrl.
         var driving = Group(canvas, "DrivingLayer").Object;
-        canvas.AddComponent<HiddenDuringCutScenes>(h => h.Layer = driving);
+        canvas.AddComponent<HiddenDuringCutScenes>(h => { h.Layer = driving; h.OnlyWithVehicle = true; });
         var car = Group(driving, "CarCntrl").Object;
         var drive = car.AddComponent<DriveControls>();
         var buttons = Group(car, "Buttons").Object;
@@ -612,8 +620,8 @@ public static class GameplayScene
                 case 1: case 3: ok.OnClick(() => gm.RunSequence(gm.secondcam())); break;
                 case 2: ok.OnClick(() => gm.RunSequence(gm.ThirdLevel())); break;
                 case 6: ok.OnClick(() => gm.RunSequence(gm.SeventhLevel())); break;
-                // After the fuel stop the player takes the controls back.
-                case 8: ok.Hides(p).Shows(gm.ControlBtns!); break;
+                // After the fuel stop the player takes the tractor and the controls back.
+                case 8: ok.Hides(p).OnClick(gm.DriveOn); break;
                 default: ok.Hides(p); break;
             }
             p.SetActive(false);
@@ -672,16 +680,18 @@ public static class GameplayScene
         paused.SetActive(false);
         gm.pausebnda = paused;
 
-        SceneObject Notice(string name, string text)
+        SceneObject Notice(string name, params string[] lines)
         {
-            // Under the option buttons that lead to it, clear of the level bar and of the tractor.
-            var n = Panel(canvas, name, new Vector2(240, 150), new Vector2(450, 64), UiTheme.Window, TopLeft).Object;
-            Label(n, "Text", text, Vector2.Zero, 24, new Vector2(430, 40));
+            // Under the option buttons that lead to it, above the minimap and left of the objective line (which it
+            // must never cover), clear of the level bar and of the tractor.
+            var n = Panel(canvas, name, new Vector2(196, 146), new Vector2(360, 84), UiTheme.Window, TopLeft).Object;
+            for (int i = 0; i < lines.Length; i++)
+                Label(n, lines.Length == 1 ? "Text" : $"Text{i}", lines[i], new Vector2(0, (i - (lines.Length - 1) / 2f) * 28), 22, new Vector2(340, 30));
             n.SetActive(false);
             return n;
         }
         gm.internetpanel = Notice("InternetPanel", "No internet connection");
-        gm.AdNotAvailblePanel = Notice("AdNotAvailblePanel", "No advertisement available right now");
+        gm.AdNotAvailblePanel = Notice("AdNotAvailblePanel", "No advertisement", "available right now");
 
         var bombPanel = Group(canvas, "BombPanel").Object;
         gm.BombPanel = bombPanel;
@@ -689,7 +699,9 @@ public static class GameplayScene
         // pop-ups and the outcome panels: a panel's shade dims them as it dims the rest of the level.
         var tasks = Canvas(scene, "LevelButtons", 2).Object;
         var levelPanels = Group(tasks, "LevelPanels").Object;
-        Button(levelPanels, "StartEngine", "START ENGINE", new Vector2(0, -222), new Vector2(300, 80), UiTheme.Secondary, Bottom).OnClick(gm.startengine);
+        var startEngine = Button(levelPanels, "StartEngine", "START ENGINE", new Vector2(0, -222), new Vector2(300, 80), UiTheme.Secondary, Bottom);
+        // The engine takes two seconds to start: the button says so meanwhile, and cannot start it a second time.
+        startEngine.OnClick(() => { startEngine.Interactable = false; startEngine.Label = StartingLabel; }).OnClick(gm.startengine);
         levelPanels.SetActive(false);
         gm.LevelPanels = levelPanels;
         // The task's progress, under the level bar and the objective line: a dark bar with a strong fill, readable

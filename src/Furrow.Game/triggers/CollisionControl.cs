@@ -143,7 +143,9 @@ public sealed class CollisionControl : LevelComponent
         if (level == 7) Show(gm.PortCam, "GameManager.PortCam");
         else if (Present(gm.Cam, "GameManager.Cam")) gm.Cam!.Object.SetActive(true);
         SetCameraObject(gm.CarCamera, false, "GameManager.CarCamera");
-        RunSequence(CompleteDrying());
+        // The wait runs on the controller: the tile that lowered the implement may have hidden the raised pose this
+        // component rides on, and a wait of a hidden component never ends.
+        gm.RunSequence(CompleteDrying());
     }
 
     private IEnumerator<Wait> CompleteDrying()
@@ -179,8 +181,7 @@ public sealed class CollisionControl : LevelComponent
         var gm = Gm();
         if (gm == null || gm.LevelEnded) yield break;
         // Lost like any other failure: the clock stops so it cannot fail the level a second time.
-        gm.EndLevel();
-        Show(gm.levelFailPanel, "GameManager.levelFailPanel");
+        gm.LoseTo(GameManager.StoneCause);
     }
 
     public IEnumerator<Wait> SittingDelay()

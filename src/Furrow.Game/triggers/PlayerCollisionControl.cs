@@ -131,8 +131,12 @@ public sealed partial class PlayerCollisionControl : LevelComponent
         Hide(gm.ControlBtns, "GameManager.ControlBtns");
         volume.SetActive(false);
         yield return Wait.Seconds(2);
-        SetFrozen(gm.Jeep1, false, "GameManager.Jeep1");
+        // Held while the message is up: its DRIVE ON lets the tractor go (GameManager.DriveOn), so nobody drives off
+        // blind under it. Closed already, the tractor goes now.
+        if (!FuelMessageUp(gm)) SetFrozen(gm.Jeep1, false, "GameManager.Jeep1");
     }
+
+    private bool FuelMessageUp(GameManager gm) => Entry(gm.PopUpLevels, 8, "GameManager.PopUpLevels")?.ActiveInScene ?? false;
 
     private IEnumerator<Wait> Water()
     {
@@ -140,8 +144,7 @@ public sealed partial class PlayerCollisionControl : LevelComponent
         var gm = Gm();
         if (gm == null) yield break;
         // The level is lost here and now: its clock must not fail it a second time later.
-        gm.EndLevel();
-        Show(gm.levelFailPanel, "GameManager.levelFailPanel");
+        gm.LoseTo(GameManager.PondCause);
         Hide(gm.ControlBtns, "GameManager.ControlBtns");
         ChildOf(Player, 12, "PlayerCollisionControl.Player")?.SetActive(false);
         Hide(gm.DriverCntrl, "GameManager.DriverCntrl");

@@ -78,6 +78,9 @@ public sealed class ControlBindings
         return b;
     }
 
+    /// <summary>Goes up at every change of a binding: what is worded from the bindings is worded again.</summary>
+    public int Version { get; private set; }
+
     public Key KeyOf(GameAction a, int slot) => _keys.TryGetValue(a, out var k) && slot >= 0 && slot < k.Length ? k[slot] : Key.None;
     public PadButton ButtonOf(GameAction a) => _pad.TryGetValue(a, out var p) ? p : PadButton.None;
 
@@ -87,6 +90,7 @@ public sealed class ControlBindings
         for (int i = 0; i < KeysPerAction && i < keys.Length; i++) k[i] = keys[i];
         _keys[a] = k;
         _pad[a] = pad;
+        Version++;
     }
 
     /// <summary>Binds one key slot. Escape stays with Pause: it is the game's back key everywhere.</summary>
@@ -95,9 +99,10 @@ public sealed class ControlBindings
         if (slot < 0 || slot >= KeysPerAction) return;
         if (!_keys.TryGetValue(a, out var k)) _keys[a] = k = new Key[KeysPerAction];
         k[slot] = key;
+        Version++;
     }
 
-    public void SetButton(GameAction a, PadButton b) => _pad[a] = b;
+    public void SetButton(GameAction a, PadButton b) { _pad[a] = b; Version++; }
 
     /// <summary>Whether any of the action's keys is held (a key taken by something above the game does not count).</summary>
     public bool IsHeld(InputState input, GameAction a)

@@ -21,6 +21,9 @@ public enum Key
     Start,
 }
 
+/// <summary>What the player last worked the game with: hints name that device's keys or buttons.</summary>
+public enum InputDevice { Keyboard, Gamepad, Pointer }
+
 /// <summary>
 /// The engine's input for one frame: keys held and pressed this frame, the pointer, and widget events.
 /// The host (window or headless) feeds it in the input phase; pressed/released edges last one frame.
@@ -50,6 +53,13 @@ public sealed class InputState
     /// <summary>The keys held now, for a panel that waits for "any key" (rebinding a control).</summary>
     public IEnumerable<Key> PressedKeys => _pressed.Where(k => !_consumed.Contains(k));
     public bool PointerDown { get; set; }
+    private bool _pointerWasDown;
+
+    /// <summary>
+    /// The device the player last pressed something on: a key, a gamepad button (or its sticks and triggers, driving),
+    /// the pointer. Worked out in the input phase; the keyboard until anything else is used (this is a desktop game).
+    /// </summary>
+    public InputDevice LastDevice { get; set; } = InputDevice.Keyboard;
 
     private readonly HashSet<Key> _consumed = new();
     private readonly List<Key> _consumedScratch = new();
@@ -74,6 +84,22 @@ public sealed class InputState
     public int PointerPresses { get; private set; }
     public void ReleaseWidget(UiWidget widget) => _widgetEvents.Add((widget, PointerAction.Release));
 
+    private void NoteDevice()
+    {
+        bool pointer = (PointerDown && !_pointerWasDown) || _widgetEvents.Count > 0;
+        _pointerWasDown = PointerDown;
+        bool keys = false, pad = Gamepad.AnyPressed || Gamepad.Steered;
+        foreach (var k in _pressed)
+        {
+            // The gamepad's menu keys come in as keys of their own; its B comes in as Escape with its button down.
+            if (k is Key.PadUp or Key.PadDown or Key.PadLeft or Key.PadRight or Key.PadA or Key.Start) pad = true;
+            else keys = true;
+        }
+        if (pad) LastDevice = InputDevice.Gamepad;
+        else if (keys) LastDevice = InputDevice.Keyboard;
+        else if (pointer) LastDevice = InputDevice.Pointer;
+    }
+
     /// <summary>The input phase: apply queued key edges and deliver queued widget events.</summary>
     internal void BeginFrame()
     {
@@ -90,6 +116,7 @@ public sealed class InputState
         // A tap that went down and up between two frames still counts as pressed this frame.
         foreach (var k in _nextUp) if (_nextDown.Contains(k)) _pressed.Add(k);
         _nextDown.Clear(); _nextUp.Clear();
+        NoteDevice();
 
         if (_widgetEvents.Count == 0) return;
         _widgetScratch.Clear();
@@ -130,6 +157,19 @@ public sealed class GamepadState
 
     public bool IsDown(PadButton b) => _down[(int)b];
     public bool WasPressed(PadButton b) => _pressed[(int)b];
+
+    /// <summary>Some button went down in the host's last reading.</summary>
+    public bool AnyPressed
+    {
+        get
+        {
+            for (int i = 1; i < _pressed.Length; i++) if (_pressed[i]) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The sticks or triggers are in use (past their dead zones, as the host reads them).</summary>
+    public bool Steered => LeftStickX != 0 || LeftStickY != 0 || RightTrigger > 0.1f || LeftTrigger > 0.1f;
 
     public void Clear()
     {

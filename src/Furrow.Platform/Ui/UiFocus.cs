@@ -77,6 +77,18 @@ public sealed class UiFocus
         return _targets;
     }
 
+    /// <summary>
+    /// Puts the focus on <paramref name="widget"/>: at once when its panel has the focus, else the next time that panel
+    /// takes it (after a card over it closes, say). For a control that takes the place of the one the focus was on
+    /// (a level opened where its advertisement button was).
+    /// </summary>
+    public void Put(UiWidget widget)
+    {
+        var panel = PanelOf(widget);
+        _remembered[panel] = widget;
+        if (ReferenceEquals(_scope, panel) && _current is Target { Widget: not null }) _current = new Target(widget, null, widget.ReferenceRect);
+    }
+
     /// <summary>The input phase: pointer movement hides the ring; navigation, press and back keys act and are consumed.</summary>
     internal void Update(Engine engine)
     {
@@ -140,9 +152,10 @@ public sealed class UiFocus
         else ConsumeAll(input);
         if (!RingVisible)
         {
-            // The first key after the mouse only brings the ring back, where it was: nothing is pressed unseen.
+            // The first key after the mouse only brings the ring back, where it was: nothing is pressed unseen. A
+            // window with a single control (a notice's OK, DRIVE ON) leaves nothing to choose: it is pressed.
             RingVisible = true;
-            return;
+            if (!(press && _targets.Count == 1 && _scope != null && IsWindow(_scope))) return;
         }
 
         if (press) { Activate(cur); return; }

@@ -27,6 +27,8 @@ public sealed class AllocationTests
     public static TheoryData<string> Scenes => new()
     {
         "menu", "drive Day", "drive Night", "drive Rainy", "start pop-up", "pause panel",
+        // Played on the keyboard: the objective line names the keys.
+        "drive by keys",
     };
 
     [Theory]
@@ -36,7 +38,7 @@ public sealed class AllocationTests
         var world = new GameWorld();
         GameScenes.Register(world.Engine);
         var host = world.Host;
-        string weather = scene.StartsWith("drive ") ? scene["drive ".Length..] : "Day";
+        string weather = scene.StartsWith("drive ") && scene != "drive by keys" ? scene["drive ".Length..] : "Day";
         world.Save.SetString("Weather", weather);
         Func<bool>? stillThere = null;
 
@@ -71,7 +73,8 @@ public sealed class AllocationTests
                     stillThere = () => gm.pausePanel!.ActiveInScene;
                     break;
                 default:
-                    AutopilotDriver.Attach(world.Engine);
+                    if (scene == "drive by keys") Furrow.Game.Autopilot.KeyboardPlaythrough.Attach(world.Engine);
+                    else AutopilotDriver.Attach(world.Engine);
                     var tractor = gm.Jeep1!.GetComponent<Furrow.Platform.Vehicles.VehicleController>()!;
                     // On the road: the start pop-up gone (the level's buttons are up from the start, for a pause).
                     stillThere = () => gm.ControlBtns!.ActiveInScene && !gm.PopUpLevels![2]!.ActiveInScene && tractor.SpeedKmh > 5f;

@@ -12,10 +12,10 @@ public sealed class CollisionControlTests
 {
     private sealed record Dryer(SceneObject Obj, CollisionControl Cc, ObjectRotation Spinner, BoxCollider Box);
 
-    private static Dryer MakeDryer(TaskRig t)
+    private static Dryer MakeDryer(TaskRig t, SceneObject? pose = null)
     {
         var scene = t.Rig.Scene;
-        var o = scene.CreateObject("Dryer");
+        var o = scene.CreateObject("Dryer", pose);
         o.Position = new Vector3(-300, 0, 0);
         o.AddComponent<PhysicsBody>(b => b.UseGravity = false);
         var box = o.AddComponent<BoxCollider>();
@@ -130,6 +130,30 @@ public sealed class CollisionControlTests
         Assert.True(t.Rig.Active("CompPanel"));
         Assert.Equal(8, t.World().Save.GetInt("levels"));
         Assert.Equal(1000, t.World().Save.GetInt("Coin"));
+    }
+
+    /// <summary>
+    /// The last tile met by the raised pose's tool box (the first tile after a headland): the tile lowers the implement,
+    /// which hides the raised pose and with it the component that heard the tile, and the completion still runs.
+    /// </summary>
+    [Theory]
+    [InlineData(2, 4, 5)]
+    [InlineData(3, 6, 7)]
+    public void The_last_tile_met_by_the_raised_implement_completes_the_level(int level, int down, int up)
+    {
+        var t = new TaskRig(1, level, barMax: 500, barStart: 447);
+        var raised = t.Rig[$"Equipment[{up}]"];
+        raised.SetActive(true);
+        var d = MakeDryer(t, pose: raised);
+        t.MoveInto(d.Obj, t.Volume("Dry"));
+        Assert.True(t.Rig.Active($"Equipment[{down}]") && !raised.ActiveSelf);
+        Assert.Equal(1, t.Rig.Sound("ClapSound").PlayCount);
+        t.Rig.Host.RunFor(1.25);
+        Assert.True(t.Rig.Active("CompPanel"), "the completion never ended");
+        Assert.Equal(1f, t.Rig.Engine.Clock.TimeScale);
+        Assert.Equal(1000, t.World().Save.GetInt("Coin"));
+        Assert.Equal(level + 1, t.World().Save.GetInt("levels"));
+        Assert.DoesNotContain(t.Rig.Engine.Log.Lines, l => l.Contains("cannot start a sequence"));
     }
 
     [Theory]

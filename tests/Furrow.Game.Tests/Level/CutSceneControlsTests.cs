@@ -37,11 +37,35 @@ public sealed class CutSceneControlsTests
         if (skip) CutScene.SkipAll(scene);
         Assert.True(host.RunUntil(() => !HiddenDuringCutScenes.AnyCutScene(scene), 60), "the cut scene never ended");
         host.RunFor(0.2);
-        // Back as the level has them: level 1's wait for its opening words, level 4's are up at once.
+        // Back as the level has them: level 1's wait for its opening words, level 4's are up at once. Level 1's
+        // driver is on foot: no dashboard until he is aboard; level 4's tractor is out at once.
         Assert.True(gm.CarCntrl!.ActiveInScene == gm.CarCntrl.ActiveSelf, "driving controls held hidden after the cut scene");
-        Assert.True(dash.ActiveInScene, "dashboard not back after the cut scene");
+        Assert.Equal(level == 4, dash.ActiveInScene);
         if (level == 4) Assert.True(gm.CarCntrl.ActiveInScene, "driving controls not back after the cut scene");
         // A pause is at hand again.
         Assert.True(gm.ControlBtns!.ActiveInScene || scene.Find("Controls/PauseAtHand")!.ActiveInScene);
+    }
+
+    /// <summary>The dashboard is there while a tractor is driven: not while the driver walks to it, and from the moment he is aboard.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_dashboard_is_hidden_while_the_driver_is_on_foot_and_shown_once_he_is_aboard(int level)
+    {
+        var world = LevelPlaythroughTests.Load(1, level, 0);
+        var driver = Furrow.Game.Autopilot.AutopilotDriver.Attach(world.Engine);
+        var host = world.Host;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        var dash = world.Engine.ActiveScene!.Find("HUD/DashboardLayer/Dashboard")!;
+        int onFoot = 0;
+        Assert.True(host.RunUntil(() =>
+        {
+            if (gm.DriverCntrl!.ActiveInScene) { onFoot++; Assert.False(dash.ActiveInScene, "the dashboard is up while the driver walks"); }
+            return driver.Navigator.Step?.Text == "Tap START ENGINE";
+        }, 60));
+        Assert.True(onFoot > 60);
+        host.RunFor(0.5);
+        Assert.True(dash.ActiveInScene, "no dashboard once aboard");
     }
 }

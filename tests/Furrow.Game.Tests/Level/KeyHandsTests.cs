@@ -125,6 +125,35 @@ public sealed class KeyHandsTests
         Assert.False(GameManager.Instance!.pausePanel!.ActiveInScene);
     }
 
+    /// <summary>The engine's two seconds of starting show on its button, which starts it once however often it is pressed.</summary>
+    [Fact]
+    public void Start_engine_says_it_is_starting_while_the_engine_starts()
+    {
+        var w = LevelPlaythroughTests.Load(1, 1, 0);
+        var e = w.Engine;
+        var driver = KeyboardPlaythrough.Attach(e);
+        w.Host.RunFrame();
+        Assert.True(w.Host.RunUntil(() => driver.Navigator.Step?.Text == "Tap START ENGINE", 100));
+        e.FrameServices.Remove(driver);
+        w.Host.RunForReal(1.5);
+        var gm = GameManager.Instance!;
+        var button = gm.LevelPanels!.Find("StartEngine")!.GetComponent<UiButton>()!;
+        var engineOn = gm.Jeep1!.GetChild(12)!;
+        Assert.Equal("START ENGINE", button.Label);
+        var g = e.Player.Bindings.KeyOf(GameAction.StartEngine, 0);
+        w.Host.PressKey(g);
+        w.Host.RunFor(1);
+        Assert.Equal(Furrow.Game.Scenes.GameplayScene.StartingLabel, button.Label);
+        Assert.False(button.Interactable);
+        Assert.False(engineOn.ActiveSelf);
+        w.Host.PressKey(g);
+        w.Host.RunFor(1.1);
+        Assert.True(engineOn.ActiveSelf);
+        w.Host.RunFor(0.5);
+        Assert.False(gm.LevelPanels.ActiveInScene);
+        Assert.Equal(1, button.ClickCount);
+    }
+
     [Fact]
     public void No_default_key_of_a_level_action_is_one_the_focus_takes_while_driving()
     {

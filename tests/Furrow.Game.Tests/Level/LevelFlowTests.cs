@@ -109,8 +109,9 @@ public sealed class LevelFlowTests
         Assert.True(body.IsKinematic);
         Assert.True(gm.Equipment![8]!.ActiveInScene);
         host.RunFor(1);
-        // A pause is at hand through the fitting.
-        Assert.True(gm.ControlBtns!.ActiveInScene);
+        // The start point has the level's buttons away through the fitting; a pause is at hand all the same.
+        Assert.False(gm.ControlBtns!.ActiveInScene);
+        Assert.True(world.Engine.ActiveScene!.Find("Controls/PauseAtHand")!.ActiveInScene);
         host.RunFor(5);
         // The start point's own steps leave the tractor frozen; the fitting's end hands it back.
         Assert.False(gm.CutScenes![5]!.ActiveInScene);
@@ -186,6 +187,8 @@ public sealed class LevelFlowTests
         var message = gm.PopUpLevels![popUp]!.Find("Message")!;
         var statement = message.GetComponent<TypeWriterEffect>()!.LevelStatement;
         Assert.Contains(words, statement);
+        // Read on the keyboard: its keys named ("tap DOOR" is "Press E (DOOR)").
+        statement = KeyHints.Of(world.Engine.ActiveScene!)!.Word(statement);
         Assert.True(host.RunUntil(() => gm.PopUpLevels[popUp]!.ActiveInScene, 30), "the pop-up never came up");
         host.RunFrames(3);
         string early = message.GetComponent<TextLabel>()!.Text;

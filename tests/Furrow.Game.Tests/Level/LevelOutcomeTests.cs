@@ -201,3 +201,40 @@ public sealed class LevelOutcomeTests
         Assert.Equal(1f, rig.Engine.Clock.TimeScale);
     }
 }
+
+/// <summary>The panel of a lost level says what lost it, on the real gameplay scene.</summary>
+[Collection(StaticsCollection.Name)]
+public sealed class LostLevelTests
+{
+    [Theory]
+    [InlineData("pond", "You drove into the pond")]
+    [InlineData("stone", "The stone hit your tractor")]
+    [InlineData("clock", "Time's up!")]
+    public void The_failed_panel_names_what_lost_the_level(string cause, string title)
+    {
+        var world = GameWorld.InLevel(1, cause == "stone" ? 4 : 3);
+        var host = world.Host;
+        host.RunFor(15);
+        var gm = GameManager.Instance!;
+        var scene = world.Engine.ActiveScene!;
+        switch (cause)
+        {
+            case "pond":
+                // Straight into the water, as a tractor leaving road B does.
+                gm.Jeep1!.Position = Furrow.Game.Scenes.Levels.FarmEnvironment.PondCentre + new System.Numerics.Vector3(0f, 0.5f, 0f);
+                host.RunFor(1);
+                break;
+            case "stone":
+                var rock = scene.FindFirst<Furrow.Platform.Physics.SphereCollider>(static c => c.Object.Tag == "BlastStone")!.Object;
+                gm.Jeep1!.Find("BumpHearing")!.GetComponent<Furrow.Game.Triggers.CollisionControl>()!.OnHit(rock);
+                host.RunFor(1.5);
+                break;
+            default:
+                host.RunFor(240);
+                break;
+        }
+        var panel = cause == "clock" ? gm.Failed! : gm.levelFailPanel!;
+        Assert.True(host.RunUntil(() => panel.ActiveInScene, 5), "the level was not lost");
+        Assert.Equal(title, panel.Find("Window/Title")!.GetComponent<Furrow.Platform.Ui.TextLabel>()!.Text);
+    }
+}

@@ -42,6 +42,7 @@ public sealed class LevelPlanTests
         var guide = scene.Find("HUD")!.GetComponent<ObjectiveGuide>()!;
         var text = scene.Find("HUD/Objective/Text")!.GetComponent<TextLabel>()!;
         var marker = scene.Find("ObjectiveMarker")!;
+        var hints = KeyHints.Of(scene)!;
         var shown = new List<string>();
         var closest = new Dictionary<int, int>();
         bool markerOverTarget = true;
@@ -50,8 +51,9 @@ public sealed class LevelPlanTests
             var step = plan.Current;
             if (step != null && guide.Panel!.ActiveInScene)
             {
-                if (shown.Count == 0 || shown[^1] != text.Text) shown.Add(text.Text);
-                Assert.Equal(step.Text, text.Text);
+                if (shown.Count == 0 || shown[^1] != step.Text) shown.Add(step.Text);
+                // The step's words, with the key named for the device in use (the autopilot's pointer: as written).
+                Assert.Equal(hints.Word(step.Text, step.Buttons), text.Text);
                 if (step.MarkerAt is { } goal)
                 {
                     // The marker floats over the point the arrow leads to: a bend of the way, at last the objective.
@@ -73,6 +75,50 @@ public sealed class LevelPlanTests
         foreach (var (step, metres) in closest) Assert.True(metres <= 12, $"step {step}: never nearer than {metres} m");
         Assert.True(plan.IsComplete);
         Assert.False(guide.Panel!.ActiveInScene);
+    }
+
+    public static TheoryData<int, int, float> SlowReaders()
+    {
+        var rows = new TheoryData<int, int, float>();
+        foreach (var (mode, last) in new[] { (1, 8), (2, 5), (3, 1) })
+            for (int level = 1; level <= last; level++) rows.Add(mode, level, 20f);
+        return rows;
+    }
+
+    /// <summary>
+    /// A player who takes their time over each message and button (20 s; over harvest to market's job that is longer
+    /// than the mud scene under it), in every level: the objective line still goes through the plan's steps in order,
+    /// one after another, to the finish.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SlowReaders))]
+    public void A_slow_reader_is_led_through_every_step_of_the_plan_in_order(int mode, int level, float readSeconds)
+    {
+        var world = Load(mode, level);
+        var autopilot = AutopilotDriver.Attach(world.Engine);
+        autopilot.Navigator.ReadSeconds = readSeconds;
+        var host = world.Host;
+        var scene = world.Engine.ActiveScene!;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        var plan = scene.FindFirst<LevelPlan>()!;
+        var guide = scene.Find("HUD")!.GetComponent<ObjectiveGuide>()!;
+        var text = scene.Find("HUD/Objective/Text")!.GetComponent<TextLabel>()!;
+        var shown = new List<int>();
+        host.RunUntil(() =>
+        {
+            if (plan.Current != null && guide.Panel!.ActiveInScene && (shown.Count == 0 || shown[^1] != plan.CurrentIndex))
+                shown.Add(plan.CurrentIndex);
+            return gm.CompPanel!.ActiveInScene || gm.Failed!.ActiveInScene;
+        }, 300);
+        host.RunFrames(2);
+        _out.WriteLine(string.Join(" | ", shown.Select(i => plan.Steps[i].Text)));
+        Assert.True(gm.CompPanel!.ActiveInScene, $"stuck at \"{plan.Current?.Text}\"");
+        Assert.True(plan.IsComplete);
+        // In order, each once; every drive is shown while it is the way on.
+        Assert.Equal(shown.OrderBy(i => i).Distinct(), shown);
+        for (int i = 0; i < plan.Steps.Count; i++)
+            if (plan.Steps[i].Kind == StepKind.Drive) Assert.Contains(i, shown);
     }
 
     [Fact]

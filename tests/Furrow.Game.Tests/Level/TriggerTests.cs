@@ -71,8 +71,14 @@ public sealed class TriggerTests
         Assert.False(volume.Object.Parent!.ActiveSelf);
     }
 
-    [Fact]
-    public void Fuel_holds_the_tractor_from_half_a_second_to_two_and_a_half_and_leaves_the_message_up()
+    /// <summary>
+    /// The fuel stop holds the tractor from half a second on for at least two, and for as long as its message is up:
+    /// a message still up then keeps it held (and the buttons away) until its DRIVE ON (<see cref="GameManager.DriveOn"/>).
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Fuel_holds_the_tractor_from_half_a_second_to_two_and_a_half_and_while_its_message_is_up(bool closedEarly)
     {
         var (rig, before) = Driving();
         var volume = rig.Volume("Fuel");
@@ -83,12 +89,19 @@ public sealed class TriggerTests
         Assert.True(rig.Frozen("Jeep1"));
         Assert.Equal(new[] { "+PopUpLevels[8]", "-ControlBtns" }, rig.ChangesSince(before));
         Assert.False(volume.Object.ActiveSelf);
-        rig.Host.RunFor(1.98);
+        rig.Host.RunFor(1);
+        if (closedEarly) rig["PopUpLevels[8]"].SetActive(false);
+        rig.Host.RunFor(0.98);
         Assert.True(rig.Frozen("Jeep1"));
         rig.Host.RunFor(0.02);
-        Assert.False(rig.Frozen("Jeep1"));
-        Assert.True(rig.Active("PopUpLevels[8]"));
+        Assert.Equal(!closedEarly, rig.Frozen("Jeep1"));
         Assert.False(rig.Active("ControlBtns"));
+        if (closedEarly) return;
+        rig.Host.RunFor(10);
+        Assert.True(rig.Frozen("Jeep1"));
+        rig.Gm.DriveOn();
+        Assert.False(rig.Frozen("Jeep1"));
+        Assert.True(rig.Active("ControlBtns"));
     }
 
     [Fact]

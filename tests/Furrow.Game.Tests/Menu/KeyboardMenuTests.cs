@@ -167,6 +167,36 @@ public class KeyboardMenuTests
         Assert.Equal(0, w.Engine.HookFailures);
     }
 
+    /// <summary>
+    /// A level opened by its "Watch ad" button, pressed by key: once the card has gone the ring is on the level just
+    /// opened (its advertisement button gone with the lock), so the next Enter starts that level.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(2, 2)]
+    public void After_an_advertisement_opens_a_level_the_ring_is_on_that_level(int mode, int level)
+    {
+        var (w, ads) = World();
+        w.Save.SetInt("FirstTime", 1);
+        w.Save.SetInt(mode == 1 ? "levels" : "levelsTwo", level - 1);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        MainMenu.ModeNo = mode;
+        var panel = $"MenuCanvas/LevelSelectPanel{mode}";
+        Find(w, "MenuCanvas/mainMenuPanel").SetActive(false);
+        Find(w, panel).SetActive(true);
+        Wait(w, ads, 3);
+        Choose(w, $"{panel}/Level{level}/AdButton", Key.Right);
+        double end = w.Engine.Clock.RealTime + 30;
+        while (w.Save.GetInt(mode == 1 ? "levels" : "levelsTwo") < level && w.Engine.Clock.RealTime < end) w.Host.RunFrame();
+        Wait(w, ads, 2);
+        Assert.True(Find(w, $"{panel}/Level{level}").GetComponent<UiButton>()!.Interactable, "the advertisement opened nothing");
+        Assert.Equal($"Level{level}", Focused(w)?.Object.Name);
+        w.Host.PressKey(Key.Enter);
+        Wait(w, ads, 4);
+        Assert.Equal(level, MainMenu.levelNo);
+    }
+
     [Theory]
     [InlineData(Key.Enter)]
     [InlineData(Key.Escape)]

@@ -158,6 +158,39 @@ public sealed class SceneLayoutTests
         }
     }
 
+    /// <summary>
+    /// Pieces of the level's screen that can be up together never cover one another at 1280x720: the notices of the
+    /// options and free drive's opening note leave the objective line (and its distance) clear, the full trolley's
+    /// DRIVE ON the dashboard, and the pause kept at hand the cut scene's SKIP.
+    /// </summary>
+    [Fact]
+    public void Level_screen_pieces_shown_together_do_not_cover_one_another()
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        MainMenu.ModeNo = 2; MainMenu.levelNo = 2; MainMenu.carNumber = 1;
+        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        world.Host.RunFrames(2);
+        var scene = world.Engine.ActiveScene!;
+        var gm = GameManager.Instance!;
+        RectF R(SceneObject o) => o.GetComponent<UiWidget>()!.ReferenceRect;
+        var objective = R(scene.Find("HUD/Objective")!);
+        var pairs = new (string, RectF, string, RectF)[]
+        {
+            ("no-internet notice", R(gm.internetpanel!), "objective line", objective),
+            ("no-advertisement notice", R(gm.AdNotAvailblePanel!), "objective line", objective),
+            ("free drive's note", R(scene.Find("HUD/FreeDriveHint")!), "objective line", objective),
+            ("DRIVE ON", R(gm.OzarBtns![3]!), "dashboard", R(scene.Find("HUD/DashboardLayer/Dashboard")!)),
+            ("DRIVE ON", R(gm.OzarBtns[3]!), "trolley-full message", R(gm.PopUpLevels![7]!)),
+            ("pause at hand", R(scene.Find("Controls/PauseAtHand")!), "SKIP", R(scene.Find("Controls/CutSceneUi/Skip")!)),
+        };
+        foreach (var (a, ra, b, rb) in pairs) Assert.False(Overlap(ra, rb), $"the {a} covers the {b}");
+        // The notices say all they say inside their box.
+        foreach (var n in new[] { gm.internetpanel!, gm.AdNotAvailblePanel! })
+            foreach (var line in n.Children.Select(c => c.GetComponent<TextLabel>()).OfType<TextLabel>())
+                Assert.True(line.Text.Length * line.FontSize * 0.55f <= R(n).Width, $"{n.Name}: \"{line.Text}\" runs out of its box");
+    }
+
     [Theory]
     [InlineData(1, 2, "LEVEL", true)]
     [InlineData(3, 1, "FREE DRIVE", false)]

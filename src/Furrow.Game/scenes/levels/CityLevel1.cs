@@ -114,14 +114,12 @@ public static class CityLevel1
         // From inside the field, looking back at the gate as the plough comes through.
         var camPos = GateAt + new Vector3(-16f, 6f, -4f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(GateAt + new Vector3(0f, 1.2f, 2f) - camPos, Vector3.UnitY));
-        // When the opening has gone: the walking controls, the hint, and the level's buttons (pause is always at hand).
+        // The level's buttons from the start (pause is always at hand); when the opening has gone, the walking hint
+        // (Lev1st brings the walking controls and the morning's words, at once when the opening is skipped).
         opening.Show(gm.ControlBtns);
-        opening.When(opener, shown: false).Show(gm.DriverCntrl, gm.DriverCnvs);
+        opening.When(opener, shown: false).Show(gm.DriverCnvs);
         // Aboard: the START ENGINE button; the engine running lets the tractor go.
         opening.When(gm.Jeep1, shown: true).Show(gm.LevelPanels);
-        // The start point hides the level's buttons for its black-out; they come back with the hitching, so a pause
-        // is at hand through it.
-        opening.When(hitching, shown: true).Show(gm.ControlBtns);
         // The engine is off until START ENGINE; when it runs, the tractor is let go.
         var engineRunning = gm.Jeep1?.GetChild(12);
         opening.Hide(engineRunning);

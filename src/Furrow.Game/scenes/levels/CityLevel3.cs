@@ -109,11 +109,6 @@ public static class CityLevel3
         // With the seeder come its drills, riding raised; the seeder's button (SOW in this level) lowers them; the bar comes up with them.
         // A view over the seeder onto the field behind it (the market road's low view would look into the hopper).
         opening.When(gm.Equipment?[1], shown: true).Show(gm.Equipment?[7]).SetCamera(gm.CarCamera, 12f, 4.5f);
-        // The start point hides the level's buttons for its black-out; they come back with the hitching (a pause is
-        // at hand through it).
-        opening.When(hitching, shown: true).Show(gm.ControlBtns);
-        // So does the fuel stop's message (its DRIVE ON brings them back too).
-        opening.When(gm.PopUpLevels?[8], shown: true).Show(gm.ControlBtns);
         opening.When(gm.Equipment?[6], shown: true).Show(gm.SliderBar);
         var lower = gm.OzarBtns?[0]?.GetComponent<UiButton>();
         LevelKit.ButtonLabel(root, lower, "SOW");

@@ -118,13 +118,10 @@ public static class CityLevel4
                .Show(gm.ControlBtns);
         var camPos = FinishAt + new Vector3(14f, 6f, -13f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(FinishAt + new Vector3(-3f, 1.2f, 0) - camPos, Vector3.UnitY));
-        // Skipped, the opening hands over at once (Lev4th does the same again at 13 s).
-        opening.When(opener, shown: false).Show(gm.Jeep1, gm.CarCntrl);
-        // The fitting hands the tractor back when it ends: unfrozen, with the level's buttons (the start point's own
-        // steps leave it frozen and the buttons hidden).
-        opening.When(fitting, shown: false).Unfreeze(gm.Jeep1).Show(gm.ControlBtns);
-        // Through the fitting itself the level's buttons are up too, so a pause is at hand.
-        opening.When(fitting, shown: true).Show(gm.ControlBtns);
+        // The fitting hands the tractor back when it ends (or is skipped): unfrozen, under the chase camera, with the
+        // level's buttons (the start point's own steps leave it frozen and the buttons hidden, and bring the camera
+        // back only when the fitting's time is up).
+        opening.When(fitting, shown: false).Unfreeze(gm.Jeep1).Show(gm.ControlBtns, gm.CarCamera?.Object);
         // DRILL lowers the drill into the row; the marker post is taken away.
         var bit = gm.Equipment?[8];
         opening.OnClick(gm.DrillBtn?.GetComponent<UiButton>())

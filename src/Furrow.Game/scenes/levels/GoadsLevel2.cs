@@ -131,13 +131,14 @@ public static class GoadsLevel2
             fork!.AddComponent<PoseLamp>(p => { p.Part = lifter.Fork; p.Lamp = lowered; p.Pose = GoadsImplements.ForkLowered; });
         }
 
-        // The way on once the trolley is full (OzarBtns[3], which the full trolley shows): under its message.
+        // The way on once the trolley is full (OzarBtns[3], which the full trolley shows).
         var driveOn = gm.OzarBtns?[3]?.GetComponent<UiButton>();
         if (driveOn != null)
         {
             driveOn.Label = "DRIVE ON ▶";
-            driveOn.Anchor = new Vector2(0.5f, 0.5f);
-            driveOn.Offset = new Vector2(0, 215);
+            // Beside the message, left of the dashboard and above the steering buttons: clear of all three.
+            driveOn.Anchor = new Vector2(0f, 1f);
+            driveOn.Offset = new Vector2(180, -200);
             driveOn.Size = new Vector2(260, 64);
             driveOn.Color = UiTheme.Secondary;
             driveOn.OnClick(gm.DriveOn);
