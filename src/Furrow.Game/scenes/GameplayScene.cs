@@ -163,7 +163,9 @@ public static class GameplayScene
     {
         var posts = scene.CreateObject("StreetLamps");
         var spots = new List<(Vector3 At, float Yaw)>();
-        foreach (float z in new[] { -100f, -72f, -44f, -16f, 44f }) spots.Add((new Vector3(5.8f, 0, z), 270f));
+        // The last one on road A stands short of the corner's paved apron: a post on that paving is met by a tractor
+        // cutting the bend, hidden from the chase camera behind its load.
+        foreach (float z in new[] { -100f, -72f, -44f, -16f, 36f }) spots.Add((new Vector3(5.8f, 0, z), 270f));
         foreach (float x in new[] { 28f, 72f, 100f, 152f }) spots.Add((new Vector3(x, 0, FarmEnvironment.RoadBz - 5.8f), 0f));
         for (int i = 0; i < spots.Count; i++)
         {

@@ -115,6 +115,45 @@ public sealed class CollisionTests
         Assert.True(t.Root.Position.Y > -0.5f, $"it fell to {t.Root.Position}");
     }
 
+    public static TheoryData<int, int> EveryLevel()
+    {
+        var rows = new TheoryData<int, int>();
+        foreach (var (mode, last) in new[] { (1, 8), (2, 5), (3, 1) })
+            for (int level = 1; level <= last; level++) rows.Add(mode, level);
+        return rows;
+    }
+
+    /// <summary>
+    /// Where the farm is paved — road A, road B and the corner between them — nothing solid stands: a thin post there is
+    /// hidden from the chase camera behind the tractor and its load, and stops a tractor dead on what looks like open road.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void Nothing_solid_stands_on_the_roads_or_their_paved_corner(int mode, int level)
+    {
+        var world = GameWorld.InLevel(mode, level);
+        world.Host.RunFor(0.5);
+        var physics = PhysicsWorld.For(world.Engine.ActiveScene!);
+        float half = FarmEnvironment.RoadHalfWidth, bz = FarmEnvironment.RoadBz, cut = FarmEnvironment.CornerCut;
+        bool Paved(float x, float z) =>
+            (MathF.Abs(x) <= half && z >= -135f && z <= bz + half)
+            || (MathF.Abs(z - bz) <= half && x >= -half && x <= 160f)
+            // The corner's apron: the triangle inside the bend, legs of CornerCut along each road's edge.
+            || (x >= half && z <= bz - half && (x - half) + (bz - half - z) <= cut);
+        var found = new SortedSet<string>();
+        const float step = 0.1f;
+        for (float x = -half; x <= 160f; x += step)
+            for (float z = -135f; z <= bz + half; z += step)
+            {
+                if (!Paved(x, z)) continue;
+                if (!physics.Raycast(new Vector3(x, 4f, z), -Vector3.UnitY, 4.5f, out var hit) || hit.Point.Y < 0.05f) continue;
+                // The tractors and whatever they carry stand on the road by right.
+                if (hit.Collider?.AttachedBody != null) continue;
+                found.Add($"{hit.Collider?.Object.Parent?.Name}/{hit.Collider?.Object.Name} at {hit.Collider?.Object.Position}");
+            }
+        Assert.Empty(found);
+    }
+
     public static TheoryData<string> WheatFields() => new() { "WestWheat", "NorthWheat", "FarNorthWheat" };
 
     [Theory]
