@@ -218,7 +218,27 @@ public sealed class VehicleController : WheeledBase
     /// <summary>Metres between the axles.</summary>
     public float Wheelbase => Core.Wheelbase;
 
+    /// <summary>The implements carried that hold it to a work speed while they work (<see cref="WorkingTool"/>).</summary>
+    internal readonly List<WorkingTool> Tools = new();
+
+    /// <summary>km/h a working implement holds it to (the slowest one's), or 0 when none works and the road speed is free.</summary>
+    public float WorkSpeedKmh
+    {
+        get
+        {
+            float cap = 0f;
+            for (int i = 0; i < Tools.Count; i++)
+            {
+                var t = Tools[i];
+                if (t.Working && (cap == 0f || t.WorkSpeedKmh < cap)) cap = t.WorkSpeedKmh;
+            }
+            return cap;
+        }
+    }
+
     private protected override bool HasEngine => true;
+
+    private protected override void BeforeWheels() => Core.SpeedCapKmh = WorkSpeedKmh;
 
     private protected override void ReadInput(out float throttle, out float brake, out float steer, out bool handbrake)
     {
