@@ -6,14 +6,18 @@ namespace Furrow.Game.Level;
 
 /// <summary>
 /// The dashboard's readouts: the driven vehicle's speed in whole km/h and its gear letter (D forward, R reversing,
-/// N standing still with nothing pressed), each written only when it changes.
+/// N standing still with nothing pressed), each written only when it changes; and, while a lowered implement holds
+/// the tractor to its work speed, the note that says so (so a capped speed never reads as a fault).
 /// </summary>
 public sealed class Dashboard : LevelComponent
 {
     public TextLabel? Speed;
     public TextLabel? Gear;
+    /// <summary>"WORK SPEED" by the speedometer: shown while a working implement holds the speed down.</summary>
+    public TextLabel? WorkNote;
     private int _shown = -1;
     private string? _gearShown;
+    private int _workShown = -1;
 
     /// <summary>Slower than this (m/s) the tractor counts as standing: the gear follows the pedal, not the roll.</summary>
     public const float StandingSpeed = 0.3f;
@@ -27,6 +31,12 @@ public sealed class Dashboard : LevelComponent
         {
             _shown = kmh;
             Speed.Text = CachedTexts.Number(kmh);
+        }
+        int work = v != null && v.WorkSpeedKmh > 0f ? 1 : 0;
+        if (WorkNote != null && work != _workShown)
+        {
+            _workShown = work;
+            WorkNote.Object.SetActive(work == 1);
         }
         if (Gear == null) return;
         var letter = v == null ? "N" : GearLetter(v.ForwardSpeed, v.Input.Throttle);
@@ -47,5 +57,6 @@ public sealed class Dashboard : LevelComponent
     {
         yield return (nameof(Speed), Speed);
         yield return (nameof(Gear), Gear);
+        yield return (nameof(WorkNote), WorkNote);
     }
 }

@@ -25,6 +25,8 @@ public sealed class FolkLifter : Component
     public float Arrow2SpeedForward;
     public Vector3 ForkMaxY;
     public Vector3 ForkMinY;
+    /// <summary>The fork's working pose: engaged while the arm is nearer lowered than raised.</summary>
+    public Furrow.Platform.Vehicles.WorkingTool? WorkTool;
 
     public void ForkUpOnDown() => CheckForkUp = true;
     public void ForkUpOnUp() => CheckForkUp = false;
@@ -50,7 +52,12 @@ public sealed class FolkLifter : Component
             Slide(RightFork, RightbackPos, Arrow2SpeedForward * dt, "FolkLifter.RightFork");
             Slide(LeftFork, LeftbackPos, Arrow2SpeedForward * dt, "FolkLifter.LeftFork");
         }
+        if (WorkTool != null && Fork != null) WorkTool.Engaged = IsLowered(Fork.LocalEulerAngles.X, ForkMinY.X, ForkMaxY.X);
     }
+
+    /// <summary>An arm pitch nearer the lowered pose than the raised one (the short way round 0/360).</summary>
+    public static bool IsLowered(float pitch, float lowered, float raised) =>
+        MathF.Abs(Wrap(pitch - lowered)) < MathF.Abs(Wrap(pitch - raised));
 
     /// <summary>The physics step in game seconds: physics only steps while game time runs.</summary>
     private static float GameClockStep => Furrow.Platform.Timing.GameClock.FixedStep;

@@ -470,7 +470,10 @@ public static class GameplayScene
         Image(dash, "Divider", new Vector2(80, 0), new Vector2(2, 60), UiTheme.TextDim);
         // Child 12: the engine lamp, which goes dark when the tractor drowns.
         Image(dash, "EngineLamp", new Vector2(130, 34), new Vector2(14, 14), UiTheme.Secondary, cornerRadius: 7);
-        dash.AddComponent<Dashboard>(d => { d.Speed = speed; d.Gear = gear; });
+        // After child 12: above the speed, the reason it will not go faster while an implement works the ground.
+        var workNote = Label(dash, "WorkSpeed", "WORK SPEED", new Vector2(-40, -36), 14, new Vector2(130, 18), UiTheme.Gold, bold: true);
+        workNote.Object.SetActive(false);
+        dash.AddComponent<Dashboard>(d => { d.Speed = speed; d.Gear = gear; d.WorkNote = workNote; });
 
         // Free drive opens without a pop-up: a short note says what it is.
         // Under the objective line, whose distance it must leave in sight.

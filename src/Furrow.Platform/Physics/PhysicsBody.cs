@@ -187,6 +187,8 @@ public sealed class PhysicsBody : Component
     internal bool SyncDirty;
     internal readonly List<ObjectWatch> Watches = new();
     internal Vector3 HeldPosition;
+    /// <summary>A body this one never makes contacts with (a trolley and the tractor it is hitched to).</summary>
+    internal PhysicsBody? NoContactWith;
     private bool _objectAttached => IsCreated || IsActiveAndEnabled;
     internal readonly List<Collider> Colliders = new();
 

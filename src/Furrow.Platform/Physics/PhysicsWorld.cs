@@ -644,11 +644,18 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         return id;
     }
 
-    /// <summary>Trigger colliders never collide: their overlaps are found after the step instead.</summary>
+    /// <summary>
+    /// Trigger colliders never collide (their overlaps are found after the step instead), nor do sight-only or parked
+    /// shapes, nor a trolley and the tractor it is hitched to.
+    /// </summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is RigidBodyShape a && _shapeOwner.TryGetValue(a, out var ca) && (ca.IsTrigger || ca.IsSightOnly || ca.Parked)) return false;
-        if (proxyB is RigidBodyShape b && _shapeOwner.TryGetValue(b, out var cb) && (cb.IsTrigger || cb.IsSightOnly || cb.Parked)) return false;
+        Collider? ca = null, cb = null;
+        if (proxyA is RigidBodyShape a && _shapeOwner.TryGetValue(a, out ca) && (ca.IsTrigger || ca.IsSightOnly || ca.Parked)) return false;
+        if (proxyB is RigidBodyShape b && _shapeOwner.TryGetValue(b, out cb) && (cb.IsTrigger || cb.IsSightOnly || cb.Parked)) return false;
+        // A hitched pair: the joint's stop keeps them apart, a contact would only jam the turn.
+        if (ca?.AttachedBody is { } ba && cb?.AttachedBody is { } bb
+            && (ReferenceEquals(ba.NoContactWith, bb) || ReferenceEquals(bb.NoContactWith, ba))) return false;
         return true;
     }
 

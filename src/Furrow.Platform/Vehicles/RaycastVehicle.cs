@@ -101,6 +101,8 @@ internal sealed class RaycastVehicleCore
     public float SteerDegrees;
     /// <summary>The steering held, -1..1 of the lock at the present speed: it follows the input at the build and return rates.</summary>
     public float SteerHeld;
+    /// <summary>km/h a working implement holds the engine to, forwards and back; 0 for none.</summary>
+    public float SpeedCapKmh;
     public float ForwardSpeed;  // m/s, signed, along the body's forward
     public bool Driving;        // drive input this step
 
@@ -135,12 +137,12 @@ internal sealed class RaycastVehicleCore
             if (throttle > 0f)
             {
                 if (ForwardSpeed < -0.5f) brakeCmd = MathF.Max(brakeCmd, throttle);
-                else drive = throttle * Governor(ForwardSpeed * 3.6f, t.MaxSpeedKmh);
+                else drive = throttle * Governor(ForwardSpeed * 3.6f, Capped(t.MaxSpeedKmh));
             }
             else if (throttle < 0f)
             {
                 if (ForwardSpeed > 0.5f) brakeCmd = MathF.Max(brakeCmd, -throttle);
-                else drive = throttle * Governor(-ForwardSpeed * 3.6f, t.MaxReverseKmh);
+                else drive = throttle * Governor(-ForwardSpeed * 3.6f, Capped(t.MaxReverseKmh));
             }
             else if (brake == 0f && MathF.Abs(ForwardSpeed) < 0.8f) brakeCmd = 1f; // parked: hold on slopes
         }
@@ -246,6 +248,9 @@ internal sealed class RaycastVehicleCore
             body.ApplyImpulse(gi, gp, wake);
         }
     }
+
+    /// <summary>A top speed under the work speed in force, if any. Above it the engine gives nothing and brakes the tractor down.</summary>
+    private float Capped(float max) => SpeedCapKmh > 0f ? MathF.Min(max, SpeedCapKmh) : max;
 
     /// <summary>Full force up to 85 % of the top speed, then tapering to none at it.</summary>
     private static float Governor(float kmh, float max)

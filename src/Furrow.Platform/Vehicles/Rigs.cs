@@ -41,6 +41,12 @@ public static class VehicleRigs
         return slots;
     }
 
+    /// <summary>
+    /// Degrees a hitched trolley may swing from the tractor's heading before its drawbar meets a rear tyre: the
+    /// jack-knife stop, past the ~55° that full lock at walking pace asks for.
+    /// </summary>
+    public const float JackKnifeDegrees = 65f;
+
     /// <summary>Rear hitch of the tractor, in its local frame.</summary>
     public static readonly Vector3 TractorHitch = new(0f, 0.8f, -2.3f);
 

@@ -131,10 +131,13 @@ public abstract class WheeledBase : Component, IPhysicsStepper
     private protected virtual void ReadInput(out float throttle, out float brake, out float steer, out bool handbrake)
     { throttle = 0; brake = 0; steer = 0; handbrake = false; }
     private protected virtual void AfterStep(PhysicsBody body) { }
+    /// <summary>At the start of each step, once bodies stand where their objects were placed.</summary>
+    private protected virtual void BeforeWheels() { }
 
     void IPhysicsStepper.PreStep(float dt)
     {
         if (!IsActiveAndEnabled || _world == null) return;
+        BeforeWheels();
         var body = Body;
         if (body?.Rigid is not { } rigid) return;
         if (!_built) Build(body);
@@ -215,7 +218,27 @@ public sealed class VehicleController : WheeledBase
     /// <summary>Metres between the axles.</summary>
     public float Wheelbase => Core.Wheelbase;
 
+    /// <summary>The implements carried that hold it to a work speed while they work (<see cref="WorkingTool"/>).</summary>
+    internal readonly List<WorkingTool> Tools = new();
+
+    /// <summary>km/h a working implement holds it to (the slowest one's), or 0 when none works and the road speed is free.</summary>
+    public float WorkSpeedKmh
+    {
+        get
+        {
+            float cap = 0f;
+            for (int i = 0; i < Tools.Count; i++)
+            {
+                var t = Tools[i];
+                if (t.Working && (cap == 0f || t.WorkSpeedKmh < cap)) cap = t.WorkSpeedKmh;
+            }
+            return cap;
+        }
+    }
+
     private protected override bool HasEngine => true;
+
+    private protected override void BeforeWheels() => Core.SpeedCapKmh = WorkSpeedKmh;
 
     private protected override void ReadInput(out float throttle, out float brake, out float steer, out bool handbrake)
     {
@@ -233,13 +256,17 @@ public sealed class VehicleController : WheeledBase
 
 /// <summary>
 /// A towed trolley: wheels without an engine, hitched by a ball joint at <see cref="HitchPoint"/>
-/// (the trolley's local frame) to the <see cref="Tow"/> body. The joint is made when both bodies are
-/// in the world and remade if either leaves and returns.
+/// (the trolley's local frame) to the <see cref="Tow"/> body, with a jack-knife stop
+/// (<see cref="VehicleRigs.JackKnifeDegrees"/>) instead of its bed meeting the tractor: the two bodies never touch,
+/// so a tight turn is never held up by the tractor's own trolley. The joint is made when both bodies are in the
+/// world, from where the bodies stand once placements have reached them, and remade if either leaves and returns.
 /// </summary>
 public sealed class Trailer : WheeledBase
 {
     private Jitter2.Dynamics.Constraints.BallSocket? _joint;
+    private Jitter2.Dynamics.Constraints.ConeLimit? _stop;
     private RigidBody? _jointA, _jointB;
+    private PhysicsBody? _apart;
 
     public PhysicsBody? Tow { get; set; }
     public Vector3 HitchPoint { get; set; } = new(0, 0.8f, 2.5f);
@@ -253,6 +280,12 @@ public sealed class Trailer : WheeledBase
 
     /// <summary>Shown (again): it stands at the hitch, wherever it was left.</summary>
     public override void OnActivated() => SeatAtHitch();
+
+    public override void OnDestroyed()
+    {
+        Unhitch();
+        base.OnDestroyed();
+    }
 
     /// <summary>
     /// Puts the trolley behind its tow, hitch on hitch, facing the tow's heading. Called when it is shown and when
@@ -278,7 +311,6 @@ public sealed class Trailer : WheeledBase
 
     public override void OnPhysicsStep()
     {
-        var body = Body;
         if (Tow != null && !Tow.IsDestroyed && Tow.Object.ActiveInScene)
         {
             var towHitch = Vector3.Transform(TowHitchPoint, Tow.Object.LocalToWorld);
@@ -286,20 +318,54 @@ public sealed class Trailer : WheeledBase
             // The objects' poses, not the bodies': a placement moves the object first, the body follows this step.
             if (Vector3.DistanceSquared(towHitch, ownHitch) > ReseatDistance * ReseatDistance) SeatAtHitch();
         }
+    }
+
+    /// <summary>
+    /// After the world has caught up with this step's placements: the joint is (re)made from where the two bodies
+    /// now stand. Made earlier, from the objects' poses while a body still stood where it was, it would tie the
+    /// hitch to a point metres off and fling the rig apart.
+    /// </summary>
+    private protected override void BeforeWheels()
+    {
+        var body = Body;
         var a = body?.Rigid;
-        var b = Tow?.Rigid;
-        if (_joint != null && (!_joint.IsValid || !ReferenceEquals(a, _jointA) || !ReferenceEquals(b, _jointB)))
-        {
-            if (_joint.IsValid && a != null && ReferenceEquals(a, _jointA) && a.World is { } w) w.Remove(_joint);
-            _joint = null;
-        }
-        if (_joint == null && a != null && b != null && body != null)
-        {
-            var world = PhysicsWorld.For(Scene).Jitter;
-            _joint = world.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(a, b);
-            var anchor = Vector3.Transform(HitchPoint, body.Object.LocalToWorld).ToJ();
-            _joint.Initialize(anchor);
-            _jointA = a; _jointB = b;
-        }
+        var b = Tow != null && !Tow.IsDestroyed ? Tow.Rigid : null;
+        if (_joint != null && (!_joint.IsValid || !ReferenceEquals(a, _jointA) || !ReferenceEquals(b, _jointB))) Unhitch();
+        if (_joint != null || a == null || b == null || body == null || Tow == null) return;
+        var own = WorldPoint(a, HitchPoint - body.CenterOfMassOffset);
+        var tow = WorldPoint(b, TowHitchPoint - Tow.CenterOfMassOffset);
+        // Not yet seated (the re-seat reaches the body at the next step): hitching here would drag it across.
+        if (Vector3.DistanceSquared(own, tow) > ReseatDistance * ReseatDistance) return;
+        var world = a.World;
+        _joint = world.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(a, b);
+        _joint.Initialize(tow.ToJ());
+        _stop = world.CreateConstraint<Jitter2.Dynamics.Constraints.ConeLimit>(a, b);
+        _stop.Initialize(Axis(a).ToJ(), Axis(b).ToJ(),
+            Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(0f, VehicleRigs.JackKnifeDegrees));
+        // Rigid: the engine's default give lets a reversing tractor fold the trolley right round past the stop.
+        _stop.Softness = 0f;
+        _jointA = a; _jointB = b;
+        _apart = Tow;
+        body.NoContactWith = Tow;
+    }
+
+    private static Vector3 WorldPoint(RigidBody r, Vector3 local) =>
+        r.Position.ToNum() + Vector3.Transform(local, r.Orientation.ToNum());
+
+    /// <summary>The body's heading along the ground, so the stop limits the swing and not the pitch over a bump.</summary>
+    private static Vector3 Axis(RigidBody r)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, r.Orientation.ToNum());
+        f.Y = 0f;
+        return f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+    }
+
+    private void Unhitch()
+    {
+        if (_joint != null && _joint.IsValid && _jointA?.World is { } w) w.Remove(_joint);
+        if (_stop != null && _stop.IsValid && _jointA?.World is { } w2) w2.Remove(_stop);
+        _joint = null; _stop = null;
+        if (Body is { } body && ReferenceEquals(body.NoContactWith, _apart)) body.NoContactWith = null;
+        _apart = null;
     }
 }

@@ -95,6 +95,79 @@ public sealed class CollisionTests
         Assert.Empty(through);
     }
 
+    public static TheoryData<int, bool> TractorsWithAndWithoutATrailer()
+    {
+        var rows = new TheoryData<int, bool>();
+        for (int car = 1; car <= 4; car++) { rows.Add(car, false); rows.Add(car, true); }
+        return rows;
+    }
+
+    /// <summary>
+    /// The fence prefab against each tractor, alone and towing the hay trailer: head-on, at 60° and 30° and glancing,
+    /// at 10 and 20 km/h and flat out, steering straight on or on full lock into it, and where two fences meet at a pen's
+    /// corner. It never ends up on the far side, nor up on the rails.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TractorsWithAndWithoutATrailer))]
+    public void No_fence_is_passed_at_any_speed_a_tractor_reaches_whatever_the_angle(int car, bool trailer)
+    {
+        var world = GameWorld.InLevel(2, 4, car);
+        var host = world.Host;
+        host.RunFrame();
+        var gm = Furrow.Game.Level.GameManager.Instance!;
+        var tractor = gm.Jeep1!;
+        var c = tractor.GetComponent<VehicleController>()!;
+        var body = c.Body!;
+        tractor.SetActive(true);
+        body.IsKinematic = false;
+        // Open grass east of the farm: a fence along z at x = 200, and a pen's corner where a fence along x meets it.
+        var test = world.Engine.ActiveScene!.CreateObject("TestFences");
+        WorldPrefabs.Fence(test, "Line", new Vector2(200f, -200f), new Vector2(200f, -150f));
+        WorldPrefabs.Fence(test, "CornerAlongZ", new Vector2(200f, -120f), new Vector2(200f, -100f));
+        WorldPrefabs.Fence(test, "CornerAlongX", new Vector2(200f, -120f), new Vector2(220f, -120f));
+        body.Teleport(new Vector3(180f, 0.1f, -175f), Quaternion.Identity);
+        host.RunFor(0.5);
+        if (trailer) { gm.Equipment![14]!.SetActive(true); host.RunFor(0.5); }
+        float top = TractorSpecs.ForCar(car).TopSpeedKmh;
+        var failures = new List<string>();
+        int runs = 0;
+        // Approach heading: `angle` degrees off the fence's line, towards +x; `at` is where it aims on the fence.
+        void Approach(string name, Vector2 at, float angle, float kmh, float steer, Func<Vector3, bool> passed)
+        {
+            float a = angle * MathF.PI / 180f;
+            var into = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            var start = at - into * 10f;
+            body.Teleport(new Vector3(start.X, 0.1f, start.Y), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(into.X, into.Y)));
+            host.RunFor(0.1);
+            body.Velocity = new Vector3(into.X, 0f, into.Y) * (kmh / 3.6f);
+            float highest = 0f;
+            for (int i = 0; i < 3 * 60; i++)
+            {
+                c.Input.Throttle = c.SpeedKmh < kmh ? 1f : 0f;
+                // Steering towards +x: left when heading -z.
+                c.Input.Steer = steer;
+                host.RunFrame();
+                highest = MathF.Max(highest, tractor.Position.Y);
+            }
+            c.Input.Throttle = 0f;
+            c.Input.Steer = 0f;
+            runs++;
+            if (passed(tractor.Position) || highest > 0.5f || tractor.Up.Y < 0.7f)
+                failures.Add($"{name}, {angle}°, {kmh:0} km/h, steer {steer}: at {tractor.Position}, {highest:0.00} m up at most, up {tractor.Up}");
+        }
+        foreach (float angle in new[] { 90f, 60f, 30f, 10f })
+            foreach (float kmh in new[] { 10f, 20f, top })
+                foreach (float steer in new[] { 0f, -1f })
+                {
+                    Approach("line", new Vector2(200f, -175f), angle, kmh, steer, p => p.X > 199.7f);
+                    // Into the inside of the corner from outside the pen (x < 200, z > -120 is outside; the pen is x > 200, z > -120).
+                    Approach("corner", new Vector2(200.5f, -119.5f), angle, kmh, steer, p => p.X > 200.3f && p.Z > -119.7f);
+                }
+        foreach (var f in failures) _out.WriteLine(f);
+        Assert.True(runs >= 48);
+        Assert.Empty(failures);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(90f)]
@@ -113,6 +186,45 @@ public sealed class CollisionTests
         float out_ = Vector3.Dot(t.Root.Position, dir);
         Assert.True(out_ < edge - 2f, $"it got to {t.Root.Position}, past the edge at {edge} m");
         Assert.True(t.Root.Position.Y > -0.5f, $"it fell to {t.Root.Position}");
+    }
+
+    public static TheoryData<int, int> EveryLevel()
+    {
+        var rows = new TheoryData<int, int>();
+        foreach (var (mode, last) in new[] { (1, 8), (2, 5), (3, 1) })
+            for (int level = 1; level <= last; level++) rows.Add(mode, level);
+        return rows;
+    }
+
+    /// <summary>
+    /// Where the farm is paved — road A, road B and the corner between them — nothing solid stands: a thin post there is
+    /// hidden from the chase camera behind the tractor and its load, and stops a tractor dead on what looks like open road.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void Nothing_solid_stands_on_the_roads_or_their_paved_corner(int mode, int level)
+    {
+        var world = GameWorld.InLevel(mode, level);
+        world.Host.RunFor(0.5);
+        var physics = PhysicsWorld.For(world.Engine.ActiveScene!);
+        float half = FarmEnvironment.RoadHalfWidth, bz = FarmEnvironment.RoadBz, cut = FarmEnvironment.CornerCut;
+        bool Paved(float x, float z) =>
+            (MathF.Abs(x) <= half && z >= -135f && z <= bz + half)
+            || (MathF.Abs(z - bz) <= half && x >= -half && x <= 160f)
+            // The corner's apron: the triangle inside the bend, legs of CornerCut along each road's edge.
+            || (x >= half && z <= bz - half && (x - half) + (bz - half - z) <= cut);
+        var found = new SortedSet<string>();
+        const float step = 0.1f;
+        for (float x = -half; x <= 160f; x += step)
+            for (float z = -135f; z <= bz + half; z += step)
+            {
+                if (!Paved(x, z)) continue;
+                if (!physics.Raycast(new Vector3(x, 4f, z), -Vector3.UnitY, 4.5f, out var hit) || hit.Point.Y < 0.05f) continue;
+                // The tractors and whatever they carry stand on the road by right.
+                if (hit.Collider?.AttachedBody != null) continue;
+                found.Add($"{hit.Collider?.Object.Parent?.Name}/{hit.Collider?.Object.Name} at {hit.Collider?.Object.Position}");
+            }
+        Assert.Empty(found);
     }
 
     public static TheoryData<string> WheatFields() => new() { "WestWheat", "NorthWheat", "FarNorthWheat" };

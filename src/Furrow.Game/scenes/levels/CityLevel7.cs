@@ -29,6 +29,9 @@ public static class CityLevel7
     public static readonly Vector3 TedderTractorAt = new(117.5f, 0.1f, 49.5f);
     public static readonly Vector3 FieldCentre = new(128f, 0f, 22f);
     public static readonly Vector2 FieldSize = new(28f, 32f);
+    /// <summary>km/h the tractor teds at with the tedder lowered.</summary>
+    public const float TedderWorkKmh = 12f;
+
     /// <summary>The tedder's working width: one row of swaths, three side by side, fits under it.</summary>
     public const float TedderWidth = 3.6f;
     /// <summary>Rows lie far enough apart for a tractor to swing from one onto the next on the headland.</summary>
@@ -145,6 +148,7 @@ public static class CityLevel7
         belt.Object.AddComponent<ChainMoving>(c => c.speed = 0.9f);
         if (working)
         {
+            Implements.AtWork(o, TedderWorkKmh);
             // The hitch is 0.8 m above the tractor's origin, which rests 0.16 m below the ground on its suspension.
             var tool = Empty(o, Implements.ToolName, new Vector3(0, -0.32f, -1.6f));
             tool.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(TedderWidth, 0.2f, 0.9f); });

@@ -46,6 +46,9 @@ public static class GoadsImplements
         return o;
     }
 
+    /// <summary>km/h the tractor creeps at with the fork lowered to scoop.</summary>
+    public const float ForkWorkKmh = 8f;
+
     /// <summary>Lifting arm poses of the front fork, as local Euler angles: raised for the road, lowered to the ground.</summary>
     public static readonly Vector3 ForkRaised = new(335f, 0f, 0f);
     public static readonly Vector3 ForkLowered = new(16f, 0f, 0f);
@@ -72,8 +75,12 @@ public static class GoadsImplements
         Part(left, "Tine", MeshKind.Box, Vector3.Zero, new Vector3(0.12f, 0.08f, 1.3f), FarmMaterials.DarkMetal);
         var reach = Empty(arm, "Reach", new Vector3(0f, -0.7f, 1.2f));
         reach.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(1.3f, 0.2f, 1.3f); });
+        // Carried low, the fork holds the tractor to a loader's pace; raised for the road, it lets it go.
+        var work = Implements.AtWork(o, ForkWorkKmh);
+        work.Engaged = false;
         o.AddComponent<FolkLifter>(f =>
         {
+            f.WorkTool = work;
             f.Fork = arm;
             f.RightFork = right;
             f.LeftFork = left;

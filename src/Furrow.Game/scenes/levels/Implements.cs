@@ -85,6 +85,7 @@ public static class Implements
     public static SceneObject Cultivator(SceneObject tractor, string name, bool lowered)
     {
         var o = Carried(tractor, name, Mount.Hitch);
+        if (lowered) AtWork(o, CultivatorWorkKmh);
         float lift = lowered ? 0f : 0.45f;
         Solid(o, "Bar", new Vector3(0, 0.05f + lift, -0.8f), new Vector3(CultivatorWidth - 0.2f, 0.2f, 0.25f), FarmMaterials.Leaves);
         for (int i = 0; i < 9; i++)
@@ -93,6 +94,17 @@ public static class Implements
         return o;
     }
 
+    /// <summary>km/h the tractor works at with the cultivator's tines in the soil.</summary>
+    public const float CultivatorWorkKmh = 10f;
+    /// <summary>km/h the tractor sows at with the drills lowered.</summary>
+    public const float SeedDrillWorkKmh = 10f;
+
+    /// <summary>
+    /// Marks an implement's working pose: while it is shown the tractor is held to <paramref name="kmh"/>, as field work
+    /// is done, and gets its road speed back when the raised pose replaces it (the headland, the tool button).
+    /// </summary>
+    public static WorkingTool AtWork(SceneObject pose, float kmh) => pose.AddComponent<WorkingTool>(w => w.WorkSpeedKmh = kmh);
+
     /// <summary>Working width of the cultivator and the seed drills, metres: what one pass counts across.</summary>
     public const float CultivatorWidth = 3.6f;
 
@@ -100,6 +112,7 @@ public static class Implements
     public static SceneObject SeedDrills(SceneObject tractor, string name, bool lowered)
     {
         var o = Carried(tractor, name, Mount.Hitch);
+        if (lowered) AtWork(o, SeedDrillWorkKmh);
         float lift = lowered ? 0f : 0.4f;
         Part(o, "Beam", MeshKind.Box, new Vector3(0, -0.05f + lift, -1.5f), new Vector3(CultivatorWidth - 0.2f, 0.12f, 0.15f), FarmMaterials.DarkMetal);
         for (int i = 0; i < 8; i++)
