@@ -39,6 +39,8 @@ public sealed class KeyboardPlaythrough : IFrameService
     private KeyboardPlaythrough() => _nav = new PlanNavigator { Hands = _hands };
 
     public KeyboardDriver? Driver { get; private set; }
+    /// <summary>Legs of the plan it has set off on (each makes its driver anew).</summary>
+    public int Legs { get; private set; }
     /// <summary>Pointer presses the engine was given since it was attached: none, if every button went by a key.</summary>
     public int Clicks => _engine.Input.PointerPresses - _pointerAtStart;
     private Engine _engine = null!;
@@ -85,6 +87,7 @@ public sealed class KeyboardPlaythrough : IFrameService
             {
                 _path = _nav.Path;
                 Driver = _path == null ? null : new KeyboardDriver(TargetsOf(_path));
+                Legs++;
                 // Working a field, a player watches the row just ahead of the bonnet, not the road far off.
                 if (Driver != null && _nav.Step?.Kind == StepKind.Cover) Driver.LookAhead = 5f;
             }

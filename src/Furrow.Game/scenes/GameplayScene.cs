@@ -348,8 +348,10 @@ public static class GameplayScene
         var driverSeat = Hearer(gm.Driver!);
         // The counting tools: the cultivator and the seeder's drills, lowered and raised (only one of a pair is shown).
         for (int i = 4; i <= 7; i++) Hearer(gm.Equipment![i]!.Find(Implements.ToolName)!);
-        var bumper = Empty(gm.Jeep1!, "BumpHearing", new Vector3(0f, 1.2f, 0.1f));
-        bumper.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.7f, 1.0f, 4.2f));
+        // A little round the chassis box, so a stone touches it first (its hit is heard here), and no further out than
+        // the bonnet, body and fenders it covers: nothing unseen stands round the tractor.
+        var bumper = Empty(gm.Jeep1!, "BumpHearing", new Vector3(0f, 1.15f, 0.1f));
+        bumper.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.56f, 1.0f, 4.0f));
         Hearer(bumper);
         gm.WheatRolls = System.Array.Empty<SceneObject?>();
 

@@ -768,8 +768,20 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
     private void Subscribe(RigidBody r)
     {
         // Both bodies of an arbiter report it; each handler keeps only the report of the arbiter's first body.
-        r.BeginCollide += a => { if (ReferenceEquals(a.Body1, r)) OnContactBegin(a); };
+        r.BeginCollide += a => { if (ReferenceEquals(a.Body1, r)) { ApplyFrictionRule(a); OnContactBegin(a); } };
         r.EndCollide += a => { if (ReferenceEquals(a.Body1, r)) OnContactEnd(a); };
+    }
+
+    /// <summary>
+    /// Jitter gives a contact the higher friction of its two bodies, so a body made frictionless still dragged on
+    /// the ground. A body whose friction is zero (the walker, who moves by setting his velocity) slides on everything:
+    /// the ground's friction ate his speed every step, and more of it on a diagonal than along the map's axes
+    /// (the friction is clamped per contact axis), so he crawled or stood still unless he faced north, south, east or west.
+    /// </summary>
+    private static void ApplyFrictionRule(Arbiter a)
+    {
+        if (a.Body1.Tag is PhysicsBody { Friction: 0f } || a.Body2.Tag is PhysicsBody { Friction: 0f })
+            a.Handle.Data.Friction = 0f;
     }
 
     private void RemoveRigid(RigidBody r)

@@ -41,6 +41,7 @@ public sealed class AllocationTests
         string weather = scene.StartsWith("drive ") && scene != "drive by keys" ? scene["drive ".Length..] : "Day";
         world.Save.SetString("Weather", weather);
         Func<bool>? stillThere = null;
+        Furrow.Game.Autopilot.KeyboardPlaythrough? keys = null;
 
         if (scene == "menu")
         {
@@ -73,7 +74,7 @@ public sealed class AllocationTests
                     stillThere = () => gm.pausePanel!.ActiveInScene;
                     break;
                 default:
-                    if (scene == "drive by keys") Furrow.Game.Autopilot.KeyboardPlaythrough.Attach(world.Engine);
+                    if (scene == "drive by keys") keys = Furrow.Game.Autopilot.KeyboardPlaythrough.Attach(world.Engine);
                     else AutopilotDriver.Attach(world.Engine);
                     var tractor = gm.Jeep1!.GetComponent<Furrow.Platform.Vehicles.VehicleController>()!;
                     // On the road: the start pop-up gone (the level's buttons are up from the start, for a pause).
@@ -97,9 +98,12 @@ public sealed class AllocationTests
         for (int i = 0; i < MeasuredFrames; i++)
         {
             long started = sequences.StepCount, physicsSteps = physics?.StepCount ?? 0;
+            int legs = keys?.Legs ?? 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The keyboard driver (a test's hands, not the game) lays out its next leg when the plan moves on.
+            if ((keys?.Legs ?? 0) != legs) bytes = 0;
             bool ran = sequences.StepCount != started;
             bool stepped = (physics?.StepCount ?? 0) != physicsSteps;
             bool counted = ran || (physicsOwed && stepped);

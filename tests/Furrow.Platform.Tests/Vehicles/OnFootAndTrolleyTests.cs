@@ -83,6 +83,53 @@ public class OnFootAndTrolleyTests
         Assert.True(cam.Object.Position.X > -23f + 0.25f, $"the camera is in the wall at {cam.Object.Position}");
     }
 
+    public static TheoryData<float, string> HeadingsAndGrounds()
+    {
+        var rows = new TheoryData<float, string>();
+        foreach (var ground in new[] { "grass", "lane" })
+            foreach (float heading in new[] { 0f, 30f, 45f, 90f, 135f, 200f, 315f })
+                rows.Add(heading, ground);
+        return rows;
+    }
+
+    /// <summary>
+    /// Up held walks the driver at his walking speed whichever way he faces: on the farm's ground, and on a lane that is
+    /// a collider of its own. The ground's friction once kept only one map-axis part of his velocity, so he crawled at 30°
+    /// and stood still at 45°.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HeadingsAndGrounds))]
+    public void Up_held_walks_the_driver_at_his_walking_speed_whatever_his_heading(float heading, string ground)
+    {
+        SceneObject driver = null!; WalkingController walker = null!;
+        var ps = new PhysicsScene(s =>
+        {
+            if (ground == "lane")
+            {
+                var lane = s.CreateObject("Lane");
+                lane.Position = new Vector3(0f, 0.025f, 0f);
+                lane.AddComponent<BoxCollider>(c => c.Size = new Vector3(40f, 0.05f, 40f));
+            }
+            driver = s.CreateObject("Driver");
+            driver.Position = new Vector3(0f, 0.1f, 0f);
+            driver.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f);
+            walker = driver.AddComponent<WalkingController>();
+            s.CreateObject("DriverCntrl").AddComponent<WalkControls>();
+        });
+        ps.Run(0.5);
+        ps.Host.HoldKey(Key.Up);
+        ps.Run(0.5);
+        var from = driver.Position;
+        ps.Run(2.0);
+        var d = driver.Position - from;
+        var flat = new Vector2(d.X, d.Z);
+        float speed = flat.Length() / 2f;
+        Assert.InRange(speed, walker.WalkSpeed * 0.95f, walker.WalkSpeed * 1.02f);
+        float went = MathF.Atan2(flat.X, flat.Y) * 180f / MathF.PI;
+        float off = MathF.Abs((went - heading + 540f) % 360f - 180f);
+        Assert.True(off < 2f, $"walked towards {went:0.0}°, facing {heading}°");
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(90f)]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Furrow.Platform.Hosting;
 using Furrow.Platform.Physics;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Tests.Physics;
@@ -195,5 +196,41 @@ public class VehicleTests
         Assert.Equal(carries, t.Wheels.All(w => w.IsGrounded));
         // Either way the deck is solid: the tractor rests on it, on its wheels or on its belly.
         Assert.True(t.Root.Position.Y > (carries ? 0.6f : 0.25f), $"it sank to {t.Root.Position}");
+    }
+
+    /// <summary>Down held from a standstill backs the tractor up at once, on open ground and with its nose against a wall.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Down_from_a_standstill_reverses_at_once(bool againstAWall)
+    {
+        TractorParts t = null!;
+        var ps = new PhysicsScene(s =>
+        {
+            t = VehicleRigs.BuildTractor(s, "Tractor", new Vector3(0, 0.2f, 0));
+            s.CreateObject("CarCntrl").AddComponent<DriveControls>();
+            if (againstAWall)
+            {
+                var wall = s.CreateObject("Wall");
+                wall.Position = new Vector3(0f, 1.5f, 6f);
+                wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(8f, 3f, 0.5f));
+            }
+        });
+        ps.Run(0.5);
+        if (againstAWall)
+        {
+            // Driven into the wall, the key held a while against it, then let go.
+            ps.Host.HoldKey(Key.Up);
+            ps.Run(4.0);
+            ps.Host.ReleaseKey(Key.Up);
+        }
+        // Standing long enough to fall asleep.
+        ps.Run(2.0);
+        Assert.True(MathF.Abs(t.Controller.ForwardSpeed) < 0.05f);
+        float z = t.Root.Position.Z;
+        ps.Host.HoldKey(Key.Down);
+        ps.Run(0.3);
+        Assert.True(t.Controller.ForwardSpeed < -0.5f, $"backing at {t.Controller.ForwardSpeed:0.00} m/s after 0.3 s");
+        Assert.True(t.Root.Position.Z < z - 0.05f, $"moved {t.Root.Position.Z - z:0.00} m");
     }
 }

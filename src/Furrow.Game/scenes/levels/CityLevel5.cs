@@ -67,9 +67,8 @@ public static class CityLevel5
 
         // The big tractor's model stands where the drivable one appears, until it does: nothing collides with it (they
         // overlap), but the chase camera stops at it.
-        var (standIn, _) = ParkedTractor(yard, "BigTractorParked", BigTractorAt - new Vector3(0, 0.1f, 0), 0f, GameplayScene.TractorPaints[0]);
+        var (standIn, _) = ParkedTractor(yard, "BigTractorParked", BigTractorAt - new Vector3(0, 0.1f, 0), 0f, GameplayScene.TractorPaints[0], ParkedHull.SightOnly);
         standIn.LocalScale = new Vector3(BigTractorScale);
-        standIn.GetComponent<BoxCollider>()!.IsSightOnly = true;
         PaintLike.Tractor(standIn, gm);
         root.AddComponent<StandIn>(s => { s.Model = standIn; s.Real = gm.Jeep1; });
 

@@ -87,8 +87,7 @@ public static class CityLevel6
         // The closing cut scene: the fruit goes into the shed while the camera swings round it.
         var unload = Empty(root, "CutScene6 Unloading", Vector3.Zero);
         unload.AddComponent<Camera>(c => c.Depth = 3);
-        var parked = ParkedTractor(unload, "TractorAtTheShed", new Vector3(ShedStopX - 1f, 0f, LaneZ), 90f, GameplayScene.TractorPaints[0]).Root;
-        parked.GetComponent<BoxCollider>()!.Enabled = false;
+        var parked = ParkedTractor(unload, "TractorAtTheShed", new Vector3(ShedStopX - 1f, 0f, LaneZ), 90f, GameplayScene.TractorPaints[0], ParkedHull.None).Root;
         PaintLike.Tractor(parked, gm);
         // The script completes the level 15.5 s after the arrival whatever the scene does: nothing to skip to.
         var cut = unload.AddComponent<CutScene>(c => { c.Duration = 15; c.EndsItself = false; c.Skippable = false; })

@@ -137,8 +137,7 @@ public static class CityLevel8
         // The loading scene: the tractor and trolley stand in the bay while the bales go up onto the trolley.
         var loading = Empty(root, "CutScene9 Loading", Vector3.Zero);
         loading.AddComponent<Camera>(c => c.Depth = 3);
-        var standTractor = ParkedTractor(loading, "TractorInTheBay", BayAt + new Vector3(0f, 0f, 4.5f), 0f, GameplayScene.TractorPaints[0]).Root;
-        standTractor.GetComponent<BoxCollider>()!.Enabled = false;
+        var standTractor = ParkedTractor(loading, "TractorInTheBay", BayAt + new Vector3(0f, 0f, 4.5f), 0f, GameplayScene.TractorPaints[0], ParkedHull.None).Root;
         PaintLike.Tractor(standTractor, gm);
         var standTrolley = TrolleyModel(loading, "TrolleyInTheBay", BayAt, 0f);
         var cut9 = loading.AddComponent<CutScene>(c => { c.Duration = 10.5; c.EndsItself = false; c.Skippable = false; })

@@ -105,18 +105,29 @@ public static class WorldPrefabs
     /// </summary>
     public static ModelPart SightOnly(ModelPart part)
     {
+        ShapedLike(part).IsSightOnly = true;
+        return part;
+    }
+
+    /// <summary>Gives a part a solid collider of the shape it draws: what stops a walker or a tractor is what is seen.</summary>
+    public static ModelPart Solid(ModelPart part)
+    {
+        ShapedLike(part);
+        return part;
+    }
+
+    private static Collider ShapedLike(ModelPart part)
+    {
         var d = part.Dimensions;
         // A part turned inside its object (a bale on its side) gets a hull of its turned shape: the plain colliders stand upright.
         bool turned = part.LocalTurn != Quaternion.Identity || part.LocalOffset != Vector3.Zero;
-        Collider c = turned ? part.Object.AddComponent<ConvexMeshCollider>(x => x.Points = TurnedPoints(part)) : part.Mesh switch
+        return turned ? part.Object.AddComponent<ConvexMeshCollider>(x => x.Points = TurnedPoints(part)) : part.Mesh switch
         {
             MeshKind.Sphere => part.Object.AddComponent<SphereCollider>(x => x.Radius = MathF.Max(d.X, MathF.Max(d.Y, d.Z)) / 2f),
             MeshKind.Cylinder => part.Object.AddComponent<CylinderCollider>(x => { x.Radius = MathF.Max(d.X, d.Z) / 2f; x.Height = d.Y; }),
             MeshKind.Cone => part.Object.AddComponent<ConvexMeshCollider>(x => x.Points = ConePoints(d)),
             _ => part.Object.AddComponent<BoxCollider>(x => x.Size = d),
         };
-        c.IsSightOnly = true;
-        return part;
     }
 
     /// <summary>The corners of a part's shape (a box's, or rings round a cylinder, cone or sphere), turned and offset as drawn.</summary>
@@ -578,7 +589,7 @@ public static class WorldPrefabs
         rig.Cab.AddComponent<ModelPart>(p => { p.Mesh = MeshKind.Box; p.Dimensions = new Vector3(1.45f, 1.25f, 1.45f); p.Material = FarmMaterials.Glass; });
         var roof = Part(rig.Cab, "Roof", MeshKind.Box, new Vector3(0, 0.7f, 0), new Vector3(1.65f, 0.14f, 1.7f), paint);
         // 2, 3: the body and the bonnet.
-        var body = Part(slot[2], "Body", MeshKind.Box, new Vector3(0, 1.05f, -0.4f), new Vector3(1.3f, 0.9f, 2.2f), paint);
+        var body = Part(slot[2], "Body", MeshKind.Box, TractorBody.At, TractorBody.Size, paint);
         var hood = Part(slot[3], "Hood", MeshKind.Box, new Vector3(0, 1.15f, 1.3f), new Vector3(1.0f, 0.85f, 1.6f), paint);
         // 4: the grille with its headlights; 5: the fenders; 6: the exhaust pipe.
         var grille = Part(slot[4], "Grille", MeshKind.Box, new Vector3(0, 1.1f, 2.11f), new Vector3(0.9f, 0.7f, 0.04f), FarmMaterials.DarkMetal).Object;
@@ -608,18 +619,33 @@ public static class WorldPrefabs
         return new TractorModel(rig, body, hood, roof, flag, pennant);
     }
 
-    /// <summary>A parked tractor model with no physics (shown until the driver climbs aboard).</summary>
-    public static (SceneObject Root, ModelPart Flag) ParkedTractor(SceneObject parent, string name, Vector3 at, float yaw, MaterialRef paint)
+    /// <summary>What a parked tractor model stops: walkers and vehicles (a tractor parked in the yard), only sight (a stand-in
+    /// overlapping the real one), or nothing (a cut scene's own tractor).</summary>
+    public enum ParkedHull { Solid, SightOnly, None }
+
+    /// <summary>The tractor's body, as the drivable one draws it: from behind the rear axle, under the cab, to the bonnet.</summary>
+    public static readonly (Vector3 At, Vector3 Size) TractorBody = (new Vector3(0, 1.05f, -0.575f), new Vector3(1.3f, 0.9f, 2.55f));
+
+    /// <summary>
+    /// A parked tractor model with no body of its own (shown until the driver climbs aboard). Its body, bonnet, cab and
+    /// wheels each carry a collider of the shape they draw, so a walker stops at the tyres he sees and nowhere else.
+    /// </summary>
+    public static (SceneObject Root, ModelPart Flag) ParkedTractor(SceneObject parent, string name, Vector3 at, float yaw, MaterialRef paint,
+                                                                   ParkedHull hull = ParkedHull.Solid)
     {
         var o = Empty(parent, name, at, Yaw(yaw));
-        Part(o, "Body", MeshKind.Box, new Vector3(0, 1.05f, -0.4f), new Vector3(1.3f, 0.9f, 2.2f), paint);
-        Part(o, "Hood", MeshKind.Box, new Vector3(0, 1.15f, 1.3f), new Vector3(1.0f, 0.85f, 1.6f), paint);
-        Part(o, "Cab", MeshKind.Box, new Vector3(0, 2.15f, -0.75f), new Vector3(1.45f, 1.25f, 1.45f), FarmMaterials.Glass);
+        var parts = new List<ModelPart>
+        {
+            Part(o, "Body", MeshKind.Box, TractorBody.At, TractorBody.Size, paint),
+            Part(o, "Hood", MeshKind.Box, new Vector3(0, 1.15f, 1.3f), new Vector3(1.0f, 0.85f, 1.6f), paint),
+            Part(o, "Cab", MeshKind.Box, new Vector3(0, 2.15f, -0.75f), new Vector3(1.45f, 1.25f, 1.45f), FarmMaterials.Glass),
+        };
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         foreach (var (x, z, r) in new[] { (-0.95f, -1.05f, 0.7f), (0.95f, -1.05f, 0.7f), (-0.85f, 1.35f, 0.45f), (0.85f, 1.35f, 0.45f) })
-            Part(o, "Wheel", MeshKind.Cylinder, new Vector3(x, r, z), new Vector3(r * 2, r > 0.6f ? 0.55f : 0.32f, r * 2), FarmMaterials.Rubber, turn: turn);
+            parts.Add(Part(o, "Wheel", MeshKind.Cylinder, new Vector3(x, r, z), new Vector3(r * 2, r > 0.6f ? 0.55f : 0.32f, r * 2), FarmMaterials.Rubber, turn: turn));
         var flag = Part(o, "Flag", MeshKind.Box, new Vector3(-0.7f, 3.6f, -1.85f), new Vector3(0.02f, 0.45f, 0.7f), FarmMaterials.White);
-        o.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1.6f, 2.8f, 4f); c.Center = new Vector3(0, 1.4f, 0.2f); });
+        if (hull != ParkedHull.None)
+            foreach (var part in parts) { if (hull == ParkedHull.Solid) Solid(part); else SightOnly(part); }
         return (o, flag);
     }
 
