@@ -51,9 +51,13 @@ public sealed class ScreenView
 
     public bool HasButton(string label, bool interactable = true)
     {
-        foreach (var b in Buttons) if (b.Label == label && (b.Interactable || !interactable)) return true;
+        foreach (var b in Buttons) if (Names(b.Label, label) && (b.Interactable || !interactable)) return true;
         return false;
     }
+
+    /// <summary>Whether a button's label is the one named ("DRIVE ON ▶" is DRIVE ON).</summary>
+    public static bool Names(string buttonLabel, string named) =>
+        buttonLabel == named || (buttonLabel.StartsWith(named, StringComparison.Ordinal) && buttonLabel.Length > named.Length && buttonLabel[named.Length] == ' ');
 
     public SeenButton? Focused
     {

@@ -59,6 +59,10 @@ public sealed partial class SightDriver : IFrameService
     public bool Finished => Outcome != null;
     /// <summary>Keys it pressed (each going down counts once).</summary>
     public int KeyPresses { get; private set; }
+    /// <summary>Moments it saw the objective arrow and the minimap's route together, steady, with the place well ahead.</summary>
+    public int ArrowChecks { get; private set; }
+    /// <summary>Of those, the ones where the arrow pointed more than one of its eighths away from where the map's route leads.</summary>
+    public int ArrowDisagreements { get; private set; }
     /// <summary>What it did, one line each, for a test's report.</summary>
     public List<string> Notes { get; } = new();
 
@@ -95,16 +99,23 @@ public sealed partial class SightDriver : IFrameService
 
     // ---- deciding ----
 
-    private static readonly string[] Outcomes = { "Level complete!", "Time's up!", "Level failed" };
+    /// <summary>The title of the panel that says the level is done.</summary>
+    public const string Complete = "Level complete!";
 
     private void Decide(Engine engine, ScreenView seen)
     {
-        if (seen.WindowTitle is string title)
-            foreach (var o in Outcomes)
-                if (title.StartsWith(o, StringComparison.Ordinal)) { Outcome = title; Note($"outcome: {title}"); HandsOff(engine); return; }
+        // The level's end: a panel that offers RESTART and no RESUME (the pause has both); its title says how it went.
+        if (seen.WindowShown && seen.HasButton("RESTART") && !seen.HasButton("RESUME"))
+        {
+            Outcome = seen.Shows(Complete) ? Complete : seen.WindowTitle ?? "ended";
+            Note($"outcome: {Outcome}");
+            HandsOff(engine);
+            return;
+        }
         TrackButtons(seen);
         TrackHeading(seen);
         if (seen.Objective != _lastObjective && seen.Objective != null) { _lastObjective = seen.Objective; Note($"objective: {seen.Objective}"); }
+        CompareArrowWithMap(seen);
 
         if (_holding != Key.None)
         {
@@ -133,7 +144,7 @@ public sealed partial class SightDriver : IFrameService
         Stand(engine, seen);
     }
 
-    [GeneratedRegex(@"^(Press|Hold) (.+?) \((.+?)\)")]
+    [GeneratedRegex(@"\b(Press|Hold) (\S+) \((.+?)\)")]
     private static partial Regex InstructionPattern();
 
     /// <summary>"Press E (DOOR) ...": hold or tap, the key's name, the button's label.</summary>
@@ -172,7 +183,7 @@ public sealed partial class SightDriver : IFrameService
         if (_now - _lastFocusKey < 0.3) return;
         if (_pressedAt.TryGetValue(label, out double at) && _now - at < 1.5) return;
         _lastFocusKey = _now;
-        if (seen.Focused is SeenButton f && f.Label == label)
+        if (seen.Focused is SeenButton f && ScreenView.Names(f.Label, label))
         {
             Tap(engine, Key.Enter);
             _pressedAt[label] = _now;
@@ -215,7 +226,13 @@ public sealed partial class SightDriver : IFrameService
         if (gone != null) foreach (var k in gone) _seenSince.Remove(k);
     }
 
-    private bool Readable(string label) => _seenSince.TryGetValue(label, out double since) && LastSeen!.RealTime - since >= ReadSeconds;
+    /// <summary>Whether the button named (by its label's first words) has been on screen long enough to be read.</summary>
+    private bool Readable(string label)
+    {
+        foreach (var (shown, since) in _seenSince)
+            if (ScreenView.Names(shown, label) && LastSeen!.RealTime - since >= ReadSeconds) return true;
+        return false;
+    }
 
     private void TrackHeading(ScreenView seen)
     {
@@ -232,6 +249,23 @@ public sealed partial class SightDriver : IFrameService
         var (t1, h1) = _headings[^1];
         if (t1 - t0 < 1e-3) return 0f;
         return Wrap(h1 - h0) / (float)(t1 - t0);
+    }
+
+    /// <summary>
+    /// The arrow against the map, as a person glancing from one to the other would: the driving views all look the
+    /// way the tractor goes, so an arrow up the screen means ahead of it; the route's next point on the map lies at
+    /// some bearing from the tractor's heading. The two should agree to within one of the arrow's eighths.
+    /// </summary>
+    private void CompareArrowWithMap(ScreenView seen)
+    {
+        if (seen.Arrow < 0 || seen.Metres < 15 || seen.Speed < 3 || seen.Map is not { Route.Count: >= 2 } map) return;
+        if (MathF.Abs(TurnRate()) > 15f) return;
+        var d = map.Route[1] - map.Player;
+        if (d.Length() < 3f) return;
+        float bearing = Wrap(MathF.Atan2(d.X, -d.Y) * 180f / MathF.PI - map.Heading);
+        float off = MathF.Abs(Wrap(seen.Arrow * 45f - bearing));
+        ArrowChecks++;
+        if (off > 67.5f) { ArrowDisagreements++; if (ArrowDisagreements <= 5) Note($"arrow {seen.Arrow} but the route leads at {bearing:0}°"); }
     }
 
     // ---- driving and walking along the route ----

@@ -49,6 +49,10 @@ public sealed class SightDriverTests
         Assert.Equal("Level complete!", driver.Outcome);
         Assert.True(gm.CompPanel!.ActiveInScene);
         Assert.True(left >= 48f, $"finished with {left:0.0} s left");
+        // In every view the arrow led where the map's route did.
+        _out.WriteLine($"arrow against the map: {driver.ArrowDisagreements} of {driver.ArrowChecks} apart");
+        Assert.True(driver.ArrowChecks >= 20, $"only {driver.ArrowChecks} looks at the arrow beside the map");
+        Assert.True(driver.ArrowDisagreements * 20 <= driver.ArrowChecks, $"the arrow and the map disagreed {driver.ArrowDisagreements} times of {driver.ArrowChecks}");
         Assert.Equal(0, engine.HookFailures);
         if (mode == 1)
             Assert.Equal(camera switch { SightCamera.Cab => CameraView.Cab, SightCamera.Top => CameraView.TopDown, _ => CameraView.ThirdPerson }, gm.CarCamera!.View);
