@@ -37,6 +37,8 @@ public sealed class DesktopOptions
     public bool Autopilot { get; private set; }
     /// <summary>The level the autopilot plays ("MODE.LEVEL"), when given; checked to exist.</summary>
     public string? AutopilotLevel { get; private set; }
+    /// <summary>The sight driver plays (from the screen alone) instead of the autopilot.</summary>
+    public bool SightDriver { get; private set; }
     /// <summary>The level to start in and play by hand ("MODE.LEVEL"), when given; checked to exist.</summary>
     public string? Level { get; private set; }
     /// <summary>Hidden: check a PNG's size and that it is not one colour, then exit (used by the smoke test).</summary>
@@ -70,6 +72,7 @@ public sealed class DesktopOptions
         public readonly Option<int?> Scene = new("--scene") { Description = "start in the scene with this build index (0 start-up, 1 menu, 2 level 1.1)", HelpName = "INDEX" };
         public readonly Option<int?> BenchFrames = new("--bench-frames") { Description = "render N frames and print the frame-time report", HelpName = "N" };
         public readonly Option<string?> Autopilot = new("--autopilot") { Description = "let the autopilot play level M.L (default 1.3, the market road)", HelpName = "M.L", Arity = ArgumentArity.ZeroOrOne };
+        public readonly Option<string?> Sight = new("--sight-driver") { Description = "let the sight driver, which plays from what the screen shows, play level M.L (default 1.3)", HelpName = "M.L", Arity = ArgumentArity.ZeroOrOne };
         public readonly Option<string?> Level = new("--level") { Description = "start in level M.L (for example 2.4) and play it yourself", HelpName = "M.L" };
         public readonly Option<bool> ResetSettings = new("--reset-settings") { Description = "put the settings (volumes, controls, web addresses, advertisements) back to their defaults; progress and coins are kept" };
         public readonly Option<bool> Version = new("--version") { Description = "print the version and exit" };
@@ -104,24 +107,16 @@ public sealed class DesktopOptions
                 r.AddError($"--scene {text}: there is no such scene; the scenes are 0 (start-up), 1 (menu) and 2 (a level)");
                 return null;
             };
-            Autopilot.Validators.Add(r =>
-            {
-                if (r.Tokens.Count == 0) return;
-                var text = r.Tokens[0].Value;
-                if (!AutopilotLaunch.TryParse(text, out int mode, out int level))
-                    r.AddError($"--autopilot {text}: give a level as MODE.LEVEL, for example 1.3");
-                else if (!AutopilotLaunch.Exists(mode, level))
-                    r.AddError($"--autopilot {text}: level {level} of mode {mode} does not exist ({AutopilotLaunch.LevelsText})");
-            });
-            Level.Validators.Add(r =>
-            {
-                if (r.Tokens.Count == 0) return;
-                var text = r.Tokens[0].Value;
-                if (!AutopilotLaunch.TryParse(text, out int mode, out int level))
-                    r.AddError($"--level {text}: give a level as MODE.LEVEL, for example 1.3");
-                else if (!AutopilotLaunch.Exists(mode, level))
-                    r.AddError($"--level {text}: level {level} of mode {mode} does not exist ({AutopilotLaunch.LevelsText})");
-            });
+            foreach (var (option, name) in new[] { (Autopilot, "--autopilot"), (Sight, "--sight-driver"), (Level, "--level") })
+                option.Validators.Add(r =>
+                {
+                    if (r.Tokens.Count == 0) return;
+                    var text = r.Tokens[0].Value;
+                    if (!AutopilotLaunch.TryParse(text, out int mode, out int level))
+                        r.AddError($"{name} {text}: give a level as MODE.LEVEL, for example 1.3");
+                    else if (!AutopilotLaunch.Exists(mode, level))
+                        r.AddError($"{name} {text}: level {level} of mode {mode} does not exist ({AutopilotLaunch.LevelsText})");
+                });
             SaveDir.Validators.Add(r => { if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--save-dir needs a folder"); });
             Screenshot.Validators.Add(r => { if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--screenshot needs a file name"); });
             CheckPng.Validators.Add(r =>
@@ -135,7 +130,7 @@ public sealed class DesktopOptions
                 for (int k = 1; ok && k < 5; k++) ok = TryCount(r.Tokens[k].Value, 0, out int v) && v <= 255;
                 if (!ok) r.AddError("--count-color needs FILE R G B TOLERANCE (0..255)");
             });
-            foreach (var o in new Option[] { Fullscreen, Windowed, Size, SaveDir, Screenshot, Frames, NoAudio, Scene, BenchFrames, Autopilot, Level, ResetSettings, Version, Font, CheckView, CountColor, CheckPng })
+            foreach (var o in new Option[] { Fullscreen, Windowed, Size, SaveDir, Screenshot, Frames, NoAudio, Scene, BenchFrames, Autopilot, Sight, Level, ResetSettings, Version, Font, CheckView, CountColor, CheckPng })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
@@ -179,8 +174,9 @@ public sealed class DesktopOptions
         o.NoAudio = result.GetValue(d.NoAudio);
         o.Scene = result.GetValue(d.Scene);
         o.BenchFrames = result.GetValue(d.BenchFrames);
-        o.Autopilot = result.GetResult(d.Autopilot) != null;
-        o.AutopilotLevel = result.GetValue(d.Autopilot);
+        o.SightDriver = result.GetResult(d.Sight) != null;
+        o.Autopilot = result.GetResult(d.Autopilot) != null || o.SightDriver;
+        o.AutopilotLevel = o.SightDriver ? result.GetValue(d.Sight) : result.GetValue(d.Autopilot);
         o.Level = result.GetValue(d.Level);
         o.ResetSettings = result.GetValue(d.ResetSettings);
         o.ShowVersion = result.GetValue(d.Version);

@@ -99,7 +99,9 @@ public static class Program
 
         // --autopilot [MODE.LEVEL]: the level's autopilot drives, starting in the gameplay scene.
         int? autopilotScene = options.Autopilot
-            ? AutopilotLaunch.Configure(engine, options.AutopilotLevel == null ? [AutopilotLaunch.Option] : [AutopilotLaunch.Option, options.AutopilotLevel])
+            ? AutopilotLaunch.Configure(engine, options.SightDriver
+                ? (options.AutopilotLevel == null ? [AutopilotLaunch.SightOption] : [AutopilotLaunch.SightOption, options.AutopilotLevel])
+                : (options.AutopilotLevel == null ? [AutopilotLaunch.Option] : [AutopilotLaunch.Option, options.AutopilotLevel]))
             : null;
         // --level MODE.LEVEL: straight into that level, to play it by hand.
         int? levelScene = null;

@@ -6,12 +6,14 @@ using Furrow.Platform.Hosting;
 namespace Furrow.Game.Autopilot;
 
 /// <summary>
-/// The host's "--autopilot [MODE.LEVEL]" option: make the menu's selection for that level (the market road,
-/// 1.3, when none is given), attach the autopilot and start in the gameplay scene, so anyone can watch it played.
+/// The host's "--autopilot [MODE.LEVEL]" and "--sight-driver [MODE.LEVEL]" options: make the menu's selection for
+/// that level (the market road, 1.3, when none is given), attach the autopilot (or the sight driver, which plays
+/// from the screen alone) and start in the gameplay scene, so anyone can watch it played.
 /// </summary>
 public static class AutopilotLaunch
 {
     public const string Option = "--autopilot";
+    public const string SightOption = "--sight-driver";
     public const int DefaultMode = 1;
     public const int DefaultLevel = 3;
 
@@ -19,7 +21,8 @@ public static class AutopilotLaunch
     public static int? Configure(Engine engine, IReadOnlyList<string> args)
     {
         int at = -1;
-        for (int i = 0; i < args.Count; i++) if (args[i] == Option) { at = i; break; }
+        bool sight = false;
+        for (int i = 0; i < args.Count; i++) if (args[i] == Option || args[i] == SightOption) { at = i; sight = args[i] == SightOption; break; }
         if (at < 0) return null;
         int mode = DefaultMode, level = DefaultLevel;
         if (at + 1 < args.Count && !args[at + 1].StartsWith("--", StringComparison.Ordinal))
@@ -34,7 +37,8 @@ public static class AutopilotLaunch
         MainMenu.ModeNo = mode;
         MainMenu.levelNo = level;
         MainMenu.carNumber = 1;
-        AutopilotDriver.Attach(engine);
+        if (sight) SightDriver.Attach(engine);
+        else AutopilotDriver.Attach(engine);
         return GameScenes.Gameplay;
     }
 

@@ -98,7 +98,9 @@ public static class ScreenReader
                     if (distance == null && IsDistance(l.Text)) distance = seen;
                     break;
                 case UiButton b:
-                    view.Buttons.Add(new SeenButton(b.Label, rect, b.Interactable, OnWindow(b), ReferenceEquals(b, focus)));
+                    // Under a window or a black-out, a button is not there to be pressed: seen greyed at best.
+                    bool covered = Covered(drawn, w, rect.Center);
+                    view.Buttons.Add(new SeenButton(b.Label, rect, b.Interactable && !covered, OnWindow(b), ReferenceEquals(b, focus)));
                     break;
                 case UiSlider s when !s.Interactable:
                     view.TaskBar = s.Normalized;
@@ -158,6 +160,23 @@ public static class ScreenReader
     }
 
     private static bool Inside(Vector2 p, RectF r) => r.Contains(p);
+
+    /// <summary>Whether something drawn after the widget, that stops a tap (a window, a shade, a black-out), lies over its centre.</summary>
+    private static bool Covered(List<UiWidget> drawn, UiWidget w, Vector2 at)
+    {
+        for (int i = drawn.IndexOf(w) + 1; i < drawn.Count; i++)
+        {
+            var over = drawn[i];
+            if (over.BlocksPointer && !IsInside(over.Object, w.Object) && over.ReferenceRect.Contains(at)) return true;
+        }
+        return false;
+    }
+
+    private static bool IsInside(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o; p != null; p = p.Parent) if (ReferenceEquals(p, ancestor)) return true;
+        return false;
+    }
 
     /// <summary>A window: a panel with a background of its own, straight on its canvas (a pop-up, an outcome panel's shade).</summary>
     private static bool IsWindow(Panel p) => p.Object.Parent?.GetComponent<Canvas>() != null && p.Color.A > 0.05f;

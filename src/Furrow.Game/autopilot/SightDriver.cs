@@ -38,6 +38,7 @@ public sealed partial class SightDriver : IFrameService
     private readonly List<(double T, float Heading)> _headings = new();
     private readonly SightCamera _camera;
     private int _cameraPresses;
+    private bool _cameraTapPending;
     private double _lastCameraPress = double.NegativeInfinity;
     private Key _holding = Key.None;
     private string? _holdText;
@@ -205,15 +206,20 @@ public sealed partial class SightDriver : IFrameService
         return first;
     }
 
-    /// <summary>Taps the camera key towards the wanted view, each time the view's option button answers again.</summary>
+    /// <summary>
+    /// Taps the camera key towards the wanted view, each time the view's option button answers again. A change shows
+    /// on the button, which rests (greyed) a while after it: a tap that did not take is tried again.
+    /// </summary>
     private void SwitchView(Engine engine, ScreenView seen)
     {
         int want = _camera == SightCamera.Cab ? 1 : 2;
-        if (_cameraPresses >= want || _now - _lastCameraPress < 0.5 || !seen.HasButton("CAM")) return;
+        bool resting = seen.HasButton("CAM", interactable: false) && !seen.HasButton("CAM");
+        if (_cameraTapPending && resting) { _cameraTapPending = false; _cameraPresses++; Note($"camera view {_cameraPresses}"); }
+        if (_cameraTapPending && _now - _lastCameraPress > 1.5) { _cameraTapPending = false; Note("the camera key did not take"); }
+        if (_cameraPresses >= want || _cameraTapPending || _now - _lastCameraPress < 0.5 || !seen.HasButton("CAM")) return;
         Tap(engine, Key.C);
-        _cameraPresses++;
+        _cameraTapPending = true;
         _lastCameraPress = _now;
-        Note($"camera view {_cameraPresses}");
     }
 
     private void TrackButtons(ScreenView seen)

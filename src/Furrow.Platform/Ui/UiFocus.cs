@@ -14,7 +14,7 @@ namespace Furrow.Platform.Ui;
 /// (a panel being an object placed directly on a canvas). A full-screen advertisement card comes first: its
 /// buttons are all there is while it is up.
 /// In a scene with on-screen driving controls the arrow keys drive, so there the focus only takes part while a
-/// window (a panel that draws a background: a pop-up, the pause panel, a shade) is up; and while the tractor can
+/// window (a panel that draws a background: a pop-up, the pause panel, a shade) is up; and while the tractor (or the driver on foot) can
 /// be driven under that window (its controls shown, time running) only Tab, Enter and the A button reach it.
 /// </summary>
 public sealed class UiFocus
@@ -183,8 +183,10 @@ public sealed class UiFocus
         return _scope?.GetComponent<UiWidget>() is Panel { TakesArrowKeys: true };
     }
 
+    /// <summary>Time runs and the keys move something: the tractor's controls, or the driver's on foot, are up.</summary>
     private static bool IsDriving(Engine engine) =>
-        engine.Clock.TimeScale > 0f && engine.ActiveScene?.FindFirst<Vehicles.DriveControls>() != null;
+        engine.Clock.TimeScale > 0f && engine.ActiveScene is { } scene
+        && (scene.FindFirst<Vehicles.DriveControls>() != null || scene.FindFirst<Vehicles.WalkControls>() != null);
 
     private static void ConsumeAll(InputState input)
     {

@@ -68,6 +68,39 @@ public sealed class WalkToTheTractorTests
     }
 
     /// <summary>
+    /// The cultivated field opens with its pop-up over the driver, who can already walk: the arrow keys walk him then,
+    /// as they drive a tractor under a window (only Tab and Enter are the window's), before and after its OK.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Up_walks_the_driver_while_a_window_he_can_walk_under_is_up(bool afterOk)
+    {
+        var world = LevelPlaythroughTests.Load(2);
+        var host = world.Host;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        var popUp = gm.PopUpLevels![1]!;
+        Assert.True(host.RunUntil(() => popUp.ActiveInScene && gm.DriverCntrl!.ActiveInScene, 30), "the pop-up and the walking controls never came up");
+        host.RunFor(0.5);
+        if (afterOk) { host.Click(popUp.Find("Ok")!.GetComponent<Furrow.Platform.Ui.UiButton>()!); host.RunFrames(2); }
+        var driver = gm.Driver!;
+        var from = driver.Position;
+        world.Engine.Input.KeyDown(Key.Up);
+        host.RunFor(1.5);
+        Assert.True(popUp.ActiveInScene, "the pop-up went before the walk was measured");
+        world.Engine.Input.KeyUp(Key.Up);
+        float walked = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(driver.Position.X, driver.Position.Z));
+        Assert.True(walked > 1.5f, $"Up under the pop-up walked the driver {walked:0.00} m");
+        // Enter still presses the window's button.
+        if (!afterOk)
+        {
+            world.Engine.Input.KeyDown(Key.Enter); host.RunFrame(); world.Engine.Input.KeyUp(Key.Enter);
+            Assert.True(host.RunUntil(() => !popUp.ActiveInScene, 10), "Enter did not close the pop-up");
+        }
+    }
+
+    /// <summary>
     /// Walking straight into the parked tractor stops the driver where it is drawn: at the tyre's tread, the cab's side,
     /// the bonnet's front. Its one box was narrower than its wheels, so he walked into a rear wheel and stood inside it.
     /// </summary>
