@@ -158,9 +158,13 @@ public sealed unsafe class DesktopHost : IDisposable
         if (bench != null) stopAfter = bench.WarmUp + bench.TotalFrames;
         _bench = bench;
 
+        string? lockstep = _options.Lockstep != null ? Path.GetFullPath(_options.Lockstep) : null;
+        int lockstepLeft = 0;
+        if (lockstep != null) Directory.CreateDirectory(lockstep);
         while (!Raylib.WindowShouldClose())
         {
-            ApplyFrameRate(bench != null || _options.ScreenshotFile != null);
+            if (lockstep != null && lockstepLeft == 0 && !WaitForFrames(lockstep, out lockstepLeft)) break;
+            ApplyFrameRate(bench != null || _options.ScreenshotFile != null || lockstep != null);
             _input.BeginFrame();
             HandleWindowKeys();
             _input.Poll(_engine);
@@ -185,11 +189,12 @@ public sealed unsafe class DesktopHost : IDisposable
 
             frames++;
             if (stopAfter == frames && _options.ScreenshotFile != null) _pendingScreenshot = Path.GetFullPath(_options.ScreenshotFile);
+            if (lockstep != null && --lockstepLeft == 0) _pendingScreenshot = Path.Combine(lockstep, "shot.png");
             bench?.FrameStart(frames);
 
             _drewThisFrame = false;
             // A headless-style fixed step when capturing, so a screenshot after N frames shows the same moment every run.
-            double dt = bench == null && _options.ScreenshotFile != null ? 1.0 / 60.0 : Raylib.GetFrameTime();
+            double dt = bench == null && (_options.ScreenshotFile != null || lockstep != null) ? 1.0 / 60.0 : Raylib.GetFrameTime();
             _engine.RunFrame(dt);
             if (!ReferenceEquals(_engine.ActiveScene, _loggedScene))
             {
@@ -225,6 +230,31 @@ public sealed unsafe class DesktopHost : IDisposable
             rc = 1;
         }
         return rc;
+    }
+
+    /// <summary>
+    /// Lockstep play: says the last shot is ready, then waits for the number of frames to run next (DIR/go), polling
+    /// the window meanwhile so it stays alive. False when the window is closed or "0" is written.
+    /// </summary>
+    private bool WaitForFrames(string dir, out int frames)
+    {
+        frames = 0;
+        var go = Path.Combine(dir, "go");
+        File.WriteAllText(Path.Combine(dir, "ready"), "");
+        while (!Raylib.WindowShouldClose())
+        {
+            if (File.Exists(go))
+            {
+                string text;
+                try { text = File.ReadAllText(go).Trim(); File.Delete(go); }
+                catch (IOException) { Thread.Sleep(20); continue; }
+                File.Delete(Path.Combine(dir, "ready"));
+                if (!int.TryParse(text, out frames) || frames <= 0) return false;
+                return true;
+            }
+            Thread.Sleep(20);
+        }
+        return false;
     }
 
     private void ApplyFrameRate(bool unlimited)

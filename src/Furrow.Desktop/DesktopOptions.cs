@@ -55,6 +55,13 @@ public sealed class DesktopOptions
     /// <summary>Hidden: check a screenshot of the handedness scene, then exit (used by the view smoke test).</summary>
     public string? CheckView { get; private set; }
 
+    /// <summary>
+    /// Hidden, for playing by hand from a script: the game runs only the frames it is told to (a number written to
+    /// DIR/go), at a fixed 1/60 s each, then saves DIR/shot.png, writes DIR/ready and waits: a player's keys (held in
+    /// the window as ever) act over those frames, and time stands still while he looks at the picture.
+    /// </summary>
+    public string? Lockstep { get; private set; }
+
     /// <summary>Hidden: print how many pixels of a PNG are within a tolerance of a colour, then exit (used by the click smoke test).</summary>
     public (string File, int R, int G, int B, int Tolerance)? CountColor { get; private set; }
 
@@ -78,6 +85,7 @@ public sealed class DesktopOptions
         public readonly Option<bool> Version = new("--version") { Description = "print the version and exit" };
         public readonly Option<string> Font = new("--font") { Description = "draw the UI with this TrueType font (also $FURROW_FONT)", HelpName = "FILE", Hidden = true };
         public readonly Option<string> CheckView = new("--check-view") { HelpName = "FILE", Hidden = true };
+        public readonly Option<string> Lockstep = new("--lockstep") { HelpName = "DIR", Hidden = true };
         public readonly Option<string[]> CountColor = new("--count-color") { Arity = new ArgumentArity(5, 5), Hidden = true, AllowMultipleArgumentsPerToken = true };
         public readonly Option<string[]> CheckPng = new("--check-png") { Arity = new ArgumentArity(3, 3), Hidden = true, AllowMultipleArgumentsPerToken = true };
 
@@ -130,7 +138,7 @@ public sealed class DesktopOptions
                 for (int k = 1; ok && k < 5; k++) ok = TryCount(r.Tokens[k].Value, 0, out int v) && v <= 255;
                 if (!ok) r.AddError("--count-color needs FILE R G B TOLERANCE (0..255)");
             });
-            foreach (var o in new Option[] { Fullscreen, Windowed, Size, SaveDir, Screenshot, Frames, NoAudio, Scene, BenchFrames, Autopilot, Sight, Level, ResetSettings, Version, Font, CheckView, CountColor, CheckPng })
+            foreach (var o in new Option[] { Fullscreen, Windowed, Size, SaveDir, Screenshot, Frames, NoAudio, Scene, BenchFrames, Autopilot, Sight, Level, ResetSettings, Version, Font, CheckView, Lockstep, CountColor, CheckPng })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
@@ -182,6 +190,7 @@ public sealed class DesktopOptions
         o.ShowVersion = result.GetValue(d.Version);
         o.FontPath = result.GetValue(d.Font);
         o.CheckView = result.GetValue(d.CheckView);
+        o.Lockstep = result.GetValue(d.Lockstep);
         if (result.GetValue(d.CountColor) is { Length: 5 } cc)
             o.CountColor = (cc[0], int.Parse(cc[1], CultureInfo.InvariantCulture), int.Parse(cc[2], CultureInfo.InvariantCulture),
                             int.Parse(cc[3], CultureInfo.InvariantCulture), int.Parse(cc[4], CultureInfo.InvariantCulture));

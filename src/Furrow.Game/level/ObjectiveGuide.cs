@@ -200,10 +200,20 @@ public sealed class ObjectiveGuide : LevelComponent
             if (d < bestDist - 0.5f) { best = i; bestDist = d; }
         }
         _aim = best;
-        while (_aim < last && Vector2.Distance(pos.XZ(), _stepWay[_aim].XZ()) < reach) _aim++;
+        // On past a bend once the player is at it, or already beyond it on the way on (cutting the corner).
+        while (_aim < last && (Vector2.Distance(pos.XZ(), _stepWay[_aim].XZ()) < reach || BeyondBend(pos, _aim) > 1.5f)) _aim++;
         AimAt = _stepWay[_aim];
         _way.Add(pos);
         for (int i = _aim; i <= last; i++) _way.Add(_stepWay[i]);
+    }
+
+    /// <summary>Metres the player stands past way point <paramref name="i"/> in the direction of the leg after it.</summary>
+    private float BeyondBend(Vector3 pos, int i)
+    {
+        var a = _stepWay[i].XZ();
+        var d = _stepWay[i + 1].XZ() - a;
+        float len = d.Length();
+        return len > 1e-3f ? Vector2.Dot(pos.XZ() - a, d / len) : 0f;
     }
 
     /// <summary>How far along the way's first leg the player is (0 at its start, 1 at its end; below 0 before it).</summary>
