@@ -269,6 +269,9 @@ public sealed class LevelWayTests
             float d = road.DistanceTo(s);
             if (d < PlaceClearance) faults.Add($"{place}: {s.Name} at ({s.Centre.X:0.0}, {s.Centre.Y:0.0}) stands {d:0.0} m from {road.Name}");
         }
+        // A tractor turning through the place cuts across the verges: no trunk stands in its heart either.
+        foreach (var t in slender.Where(f => (f.Name.EndsWith("Tree", StringComparison.Ordinal) || f.Name.Contains("Trunk")) && f.DistanceTo(centre) < radius * 0.6f))
+            faults.Add($"{place}: {t.Name} at ({t.Centre.X:0.0}, {t.Centre.Y:0.0}) stands {t.DistanceTo(centre):0.0} m from the place's middle");
         foreach (var f in faults) _out.WriteLine(f);
         Assert.Empty(faults);
     }

@@ -131,7 +131,11 @@ public static class FarmEnvironment
         int n = 0;
         for (float z = -125; z < 50; z += 14)
         {
-            if (!OnFarmLane(z + 3)) Tree(trees, new Vector3(-8.5f, 0, z + 3), 6f + (n % 3), n % 2 == 0);
+            // None where the farmyard opens onto the road either: a tractor leaving the yard turns onto road A anywhere there.
+            // Nor on the verge either side of the west field's gateway, which a tractor crosses to turn in.
+            bool yardOpening = z + 3 > -102f && z + 3 < -86f;
+            bool fieldGate = MathF.Abs(z + 3 - WestFieldGateZ) < 10f;
+            if (!OnFarmLane(z + 3) && !yardOpening && !fieldGate) Tree(trees, new Vector3(-8.5f, 0, z + 3), 6f + (n % 3), n % 2 == 0);
             // None in the paddock's view, in the fuel station or on the corner onto road B, and none on the tracks
             // the levels turn off east onto: the farm track (z = -100) and the lay-by (-84 to -64) with the way out of it.
             float east = z + 9;
