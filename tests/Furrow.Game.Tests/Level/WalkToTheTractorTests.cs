@@ -101,6 +101,51 @@ public sealed class WalkToTheTractorTests
     }
 
     /// <summary>
+    /// Walking straight at any part of the tractor's door side (its rear wheel, from the side or from behind; the cab; the
+    /// front wheel), the driver is offered DOOR where the tractor stops him: the door answers along the whole side. A
+    /// player following the arrow from the farmhouse walked into the rear wheel, three metres short of the marker.
+    /// </summary>
+    [Theory]
+    [InlineData(1, "rear wheel", 1.1f, -1.1f, false)]
+    [InlineData(1, "rear wheel from behind", 0.9f, -1.1f, true)]
+    [InlineData(1, "back, on the door's side", 0.3f, -1.1f, true)]
+    [InlineData(1, "cab side", 1.0f, -0.5f, false)]
+    [InlineData(1, "front wheel", 1.1f, 1.3f, false)]
+    [InlineData(2, "rear wheel", 1.1f, -1.1f, false)]
+    [InlineData(2, "rear wheel from behind", 0.9f, -1.1f, true)]
+    [InlineData(2, "back, on the door's side", 0.3f, -1.1f, true)]
+    [InlineData(2, "front wheel", 1.1f, 1.3f, false)]
+    public void Walking_into_the_tractor_s_door_side_anywhere_offers_DOOR(int level, string aim, float side, float along, bool fromBehind)
+    {
+        var world = LevelPlaythroughTests.Load(level);
+        var host = world.Host;
+        host.RunFrame();
+        var gm = GameManager.Instance!;
+        var popUp = gm.PopUpLevels![level == 1 ? 0 : 1]!;
+        Assert.True(host.RunUntil(() => popUp.ActiveInScene, 30), "the pop-up never came up");
+        host.Click(popUp.Find("Ok")!.GetComponent<Furrow.Platform.Ui.UiButton>()!);
+        Assert.True(host.RunUntil(() => !popUp.ActiveInScene && gm.DriverCntrl!.ActiveInScene, 30), "the walking controls never came up");
+        var tractor = gm.DummyTrctr![0]!;
+        var door = level == 1 ? CityLevel1.DoorAt : CityLevel2.DoorAt;
+        var right = Vector3.Normalize(new Vector3(tractor.Right.X, 0, tractor.Right.Z));
+        var fwd = Vector3.Normalize(new Vector3(tractor.Forward.X, 0, tractor.Forward.Z));
+        float doorSide = MathF.Sign(Vector3.Dot(door - tractor.Position, right));
+        var centre = new Vector3(tractor.Position.X, 0, tractor.Position.Z);
+        var target = centre + right * doorSide * side + fwd * along;
+        var from = fromBehind ? target - fwd * 4f : target + right * doorSide * 4f;
+        var driver = gm.Driver!;
+        driver.Position = from + new Vector3(0, 0.05f, 0);
+        var dir = Vector3.Normalize(target - from);
+        driver.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+        host.RunFor(0.3);
+        world.Engine.Input.KeyDown(Key.Up);
+        bool offered = host.RunUntil(() => gm.DoorBtn!.ActiveInScene, 5);
+        world.Engine.Input.KeyUp(Key.Up);
+        _out.WriteLine($"level {level}, {aim}: DOOR {(offered ? "offered" : "not offered")}, driver at {driver.Position}, door {door}");
+        Assert.True(offered, $"walking into the {aim} the driver stood at {driver.Position} with no DOOR");
+    }
+
+    /// <summary>
     /// Walking straight into the parked tractor stops the driver where it is drawn: at the tyre's tread, the cab's side,
     /// the bonnet's front. Its one box was narrower than its wheels, so he walked into a rear wheel and stood inside it.
     /// </summary>

@@ -48,8 +48,9 @@ public static class CityLevel1
         gm.CutScenes![1] = opener;
 
         // The door of the parked tractor: walking into it offers the DOOR button.
-        // Wide enough that a driver who walks into the tractor's wheels beside the marker still reaches it.
-        Volume(root, "DoorOpen", "DoorOpen", DoorAt + new Vector3(0, 1f, 0), new Vector3(3.6f, 2f, 3.6f));
+        // Along the tractor's whole door side, wheels and corners included: a driver who walks up to that side
+        // anywhere (into a wheel, round the back) is offered the door.
+        Volume(root, "DoorOpen", "DoorOpen", DoorAt + new Vector3(0.5f, 1f, 0.4f), new Vector3(7f, 2f, 3.6f));
 
         // The implement shed with the plough standing in it; its volume is the plough itself ("Plough" hides it
         // and shows the plough on the tractor).

@@ -36,8 +36,9 @@ public static class CityLevel2
         Volume(root, "HeadlandNorth", "UP&Down", PlotAt + new Vector3(0, TileHeight / 2, half + 1.2f), new Vector3(PlotSize.X + 4f, TileHeight, 2f));
         // Over the plot and its headlands, and out to the flags before it: the tractor is at the plot from whichever side it comes.
         var field = Volume(root, "PlotArrival", "Field", PlotAt + new Vector3(0, 1.5f, -1f), new Vector3(PlotSize.X + 6f, 3f, PlotSize.Y + 10f)).Object;
-        // Wide enough that a driver who walks into the tractor's wheels beside the marker still reaches it.
-        Volume(root, "DoorOpen", "DoorOpen", DoorAt + new Vector3(0, 1f, 0), new Vector3(3.6f, 2f, 3.6f));
+        // Along the tractor's whole door side (it faces north, the door on its east), wheels and corners included: a
+        // driver who walks up to that side anywhere is offered the door.
+        Volume(root, "DoorOpen", "DoorOpen", DoorAt + new Vector3(-0.4f, 1f, 0.5f), new Vector3(3.6f, 2f, 7f));
         foreach (float x in new[] { -PlotSize.X / 2 - 2.5f, PlotSize.X / 2 + 2.5f })
         {
             var post = Empty(root, "FlagPost", PlotAt + new Vector3(x, 0, -half - 3f));
