@@ -221,6 +221,8 @@ public sealed class LevelWayTests
         { "the farm lane's end on road A", 1, 3, -4f, -108f, 12f },
         { "the farmyard gate onto road A", 1, 1, -4f, -96f, 12f },
         { "the west field's gate off road A", 1, 1, -8f, -45f, 12f },
+        // Where a tractor coming up road A swings across the verge to turn in through it.
+        { "the verge before the west field's gate", 1, 1, -7f, -48f, 12f },
         { "the turn to the seed store", 1, 3, 120f, 56f, 12f },
         { "the turn to the workshop", 1, 4, 4f, -6f, 12f },
         { "the machine yard's gate", 1, 5, 12f, -81f, 12f },
@@ -269,8 +271,9 @@ public sealed class LevelWayTests
             float d = road.DistanceTo(s);
             if (d < PlaceClearance) faults.Add($"{place}: {s.Name} at ({s.Centre.X:0.0}, {s.Centre.Y:0.0}) stands {d:0.0} m from {road.Name}");
         }
-        // A tractor turning through the place cuts across the verges: no trunk stands in its heart either.
-        foreach (var t in slender.Where(f => (f.Name.EndsWith("Tree", StringComparison.Ordinal) || f.Name.Contains("Trunk")) && f.DistanceTo(centre) < radius * 0.6f))
+        // A tractor turning through the place cuts across the verges: no tree, pole or lamp post stands in its heart either.
+        static bool Verge(Footprint f) => f.Name.EndsWith("Tree", StringComparison.Ordinal) || f.Name.Contains("Trunk") || f.Name.Contains("Pole") || f.Name.Contains("Lamp");
+        foreach (var t in slender.Where(f => Verge(f) && f.DistanceTo(centre) < radius * 0.6f))
             faults.Add($"{place}: {t.Name} at ({t.Centre.X:0.0}, {t.Centre.Y:0.0}) stands {t.DistanceTo(centre):0.0} m from the place's middle");
         foreach (var f in faults) _out.WriteLine(f);
         Assert.Empty(faults);

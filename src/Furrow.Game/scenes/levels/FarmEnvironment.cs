@@ -125,7 +125,8 @@ public static class FarmEnvironment
         var poles = Empty(root, "PowerLine", Vector3.Zero);
         for (float x = 34; x < 160; x += 28) PowerPole(poles, new Vector3(x, 0, RoadBz + RoadHalfWidth + SideClearance));
         for (float z = -110; z < 50; z += 28)
-            if ((z < 14 || z > 36) && !OnFarmLane(z)) PowerPole(poles, new Vector3(-RoadHalfWidth - SideClearance, 0, z));
+            // None on the verge before the west field's gateway, which a tractor swings across to turn in.
+            if ((z < 14 || z > 36) && !OnFarmLane(z) && MathF.Abs(z - WestFieldGateZ) > 12f) PowerPole(poles, new Vector3(-RoadHalfWidth - SideClearance, 0, z));
 
         var trees = Empty(root, "Trees", Vector3.Zero);
         int n = 0;
