@@ -561,6 +561,7 @@ public static class GameplayScene
         gm.DayBtn.Interactable = false;
         ui.SetActive(false);
         gm.ControlBtns = ui;
+        canvas.AddComponent<OptionsAside>(a => a.Row = options);
         // The same pause, kept at hand while a task hides the level's buttons and the level goes on.
         var atHand = Button(canvas, "PauseAtHand", "II", new Vector2(-60, 60), new Vector2(80, 80), UiTheme.Neutral, TopRight, 34).OnClick(gm.Pause).Object;
         atHand.SetActive(false);
@@ -654,7 +655,8 @@ public static class GameplayScene
         {
             var w = panel.GetChild(0)!;
             float x = next || resume ? -215 : -110;
-            if (resume) { Button(w, "Resume", "RESUME", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Secondary, Bottom).AsCancel().OnClick(gm.Resume); x += 215; }
+            // The ring opens on RESUME every time, wherever it was left: pause then Enter goes back to the level.
+            if (resume) { Button(w, "Resume", "RESUME", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Secondary, Bottom).AsCancel().FocusedFirst().OnClick(gm.Resume); x += 215; }
             if (next) { Button(w, "Next", "NEXT", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Secondary, Bottom).OnClick(gm.Next); x += 215; }
             Button(w, "Restart", "RESTART", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Primary, Bottom).OnClick(gm.Restart);
             x += 215;

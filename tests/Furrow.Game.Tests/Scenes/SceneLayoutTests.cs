@@ -191,6 +191,47 @@ public sealed class SceneLayoutTests
                 Assert.True(line.Text.Length * line.FontSize * 0.55f <= R(n).Width, $"{n.Name}: \"{line.Text}\" runs out of its box");
     }
 
+    /// <summary>
+    /// With banners turned on, the pause, failure and complete panels show two of them as they open: neither may sit
+    /// over the level's option row (DAY .. CTRL) or any other button still on the screen.
+    /// </summary>
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("failed")]
+    [InlineData("complete")]
+    public void No_banner_covers_the_option_row_or_a_button_on_the_pause_failure_and_complete_panels(string outcome)
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        var ads = new Furrow.Platform.Services.LocalAdService(new Furrow.Platform.Services.AdOptions { ShowInterstitialsAndBanners = true }, world.Engine.Log);
+        world.Engine.Ads = ads;
+        MainMenu.ModeNo = 2; MainMenu.levelNo = 1; MainMenu.carNumber = 1;
+        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        // Past the level's opening, its notices closed by key.
+        world.Host.RunFor(12);
+        for (int i = 0; i < 10 && world.Engine.Focus.CurrentWidget(world.Engine) != null; i++) { world.Host.PressKey(Furrow.Platform.Hosting.Key.Enter); world.Host.RunFor(1); }
+        var gm = GameManager.Instance!;
+        var scene = world.Engine.ActiveScene!;
+        Assert.True(scene.Find("Controls/ControlBtns/Options")!.ActiveInScene, "the option row is up while driving");
+        switch (outcome)
+        {
+            case "pause": gm.Pause(); break;
+            case "failed": gm.LevelFail(); break;
+            default: gm.LevelComplete(); break;
+        }
+        world.Host.RunForReal(2.5);
+        Assert.True((outcome switch { "pause" => gm.pausePanel, "failed" => gm.Failed, _ => gm.CompPanel })!.ActiveInScene);
+        var banners = new List<OverlayItem>();
+        ads.Collect(banners);
+        Assert.True(ads.IsBannerVisible(0) && ads.IsBannerVisible(2));
+
+        var shown = new List<UiWidget>();
+        UiLayout.CollectDrawOrder(scene, shown);
+        var covered = shown.Where(w => w is UiButton || w.Object.Name == "Options")
+                           .SelectMany(w => banners.Where(b => Overlap(b.Rect, w.ReferenceRect)).Select(_ => w.Object.Name)).ToList();
+        Assert.Empty(covered);
+    }
+
     [Theory]
     [InlineData(1, 2, "LEVEL", true)]
     [InlineData(3, 1, "FREE DRIVE", false)]
