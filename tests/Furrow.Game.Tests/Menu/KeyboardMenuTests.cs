@@ -452,6 +452,47 @@ public class KeyboardMenuTests
         Assert.Equal(0, w.Engine.HookFailures);
     }
 
+    /// <summary>
+    /// Throttle's C and Camera's C: Escape (or Back) does not leave that in place unasked. The question comes up on
+    /// "Change them" (Escape there goes back to the table); only "Keep and leave" leaves with the clash.
+    /// </summary>
+    [Fact]
+    public void Escape_out_of_the_controls_panel_asks_before_leaving_a_shared_key_in_place()
+    {
+        var w = AtSettings();
+        Choose(w, "MenuCanvas/settingPanel/Controls");
+        Choose(w, "MenuCanvas/ControlsPanel/ThrottleKey2");
+        w.Host.PressKey(Key.C);
+        Assert.Equal(Key.C, w.Engine.Player.Bindings.KeyOf(GameAction.Throttle, 1));
+
+        w.Host.PressKey(Key.Escape);
+        Assert.True(Shown(w, "MenuCanvas/ControlsClash"));
+        Assert.True(Shown(w, "MenuCanvas/ControlsPanel"));
+        Assert.Contains("Throttle and Camera view", Find(w, "MenuCanvas/ControlsClash/Window/Message").GetComponent<TextLabel>()!.Text);
+        Assert.Equal("Change", Focused(w)?.Object.Name);
+        w.Host.PressKey(Key.Escape);
+        Assert.False(Shown(w, "MenuCanvas/ControlsClash"));
+        Assert.True(Shown(w, "MenuCanvas/ControlsPanel"));
+
+        // Enter on the question's first answer is the same way back to the table.
+        w.Host.PressKey(Key.Escape);
+        w.Host.PressKey(Key.Enter);
+        Assert.True(Shown(w, "MenuCanvas/ControlsPanel") && !Shown(w, "MenuCanvas/ControlsClash"));
+
+        w.Host.PressKey(Key.Escape);
+        Choose(w, "MenuCanvas/ControlsClash/Window/Keep");
+        Assert.True(Shown(w, "MenuCanvas/settingPanel"));
+        Assert.False(Shown(w, "MenuCanvas/ControlsPanel") || Shown(w, "MenuCanvas/ControlsClash"));
+        Assert.Equal(Key.C, w.Engine.Player.Bindings.KeyOf(GameAction.Throttle, 1));
+
+        // Without a clash there is nothing to ask.
+        Choose(w, "MenuCanvas/settingPanel/Controls");
+        Choose(w, "MenuCanvas/ControlsPanel/Defaults");
+        w.Host.PressKey(Key.Escape);
+        Assert.True(Shown(w, "MenuCanvas/settingPanel"));
+        Assert.False(Shown(w, "MenuCanvas/ControlsClash"));
+    }
+
     [Fact]
     public void The_effects_slider_sets_the_effects_volume_at_once_and_keeps_it_in_the_settings()
     {
