@@ -50,11 +50,17 @@ public sealed unsafe class DesktopHost : IDisposable
         _log = log;
     }
 
-    /// <summary>raylib's own log lines go to the game log; installed before the window opens so its start-up lines are kept.</summary>
-    public static void InstallTraceLog(GameLog log)
+    private static bool s_traceVerbose;
+
+    /// <summary>
+    /// raylib's own log lines go to the game log, its warnings and errors only unless <paramref name="verbose"/>;
+    /// installed before the window opens so its start-up lines are kept.
+    /// </summary>
+    public static void InstallTraceLog(GameLog log, bool verbose)
     {
         s_traceLog = log;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        s_traceVerbose = verbose;
+        Raylib.SetTraceLogLevel(RaylibLog.LevelFor(verbose));
         Raylib.SetTraceLogCallback(&OnTrace);
     }
 
@@ -63,12 +69,9 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         try
         {
-            var message = Logging.GetLogMessage((nint)text, (nint)args);
             var log = s_traceLog;
-            if (log == null) return;
-            if (level >= (int)TraceLogLevel.Error) log.Error("raylib: " + message);
-            else if (level == (int)TraceLogLevel.Warning) log.Warn("raylib: " + message);
-            else log.Info("raylib: " + message);
+            if (log == null || level < (int)RaylibLog.LevelFor(s_traceVerbose)) return;
+            RaylibLog.Forward(log, level, Logging.GetLogMessage((nint)text, (nint)args), s_traceVerbose);
         }
         catch
         {
@@ -109,7 +112,7 @@ public sealed unsafe class DesktopHost : IDisposable
         // Painted while the window opens; started here rather than at the top of Main, where it slowed the
         // building of the first scene more than it saved.
         s_textures ??= GpuResources.StartPainting();
-        InstallTraceLog(_log);
+        InstallTraceLog(_log, _options.Verbose);
         string appFolder = AppContext.BaseDirectory;
         var folders = FontLocator.SystemFolders(Environment.GetEnvironmentVariable);
         // A font can be configured on the command line (--font FILE) or in FURROW_FONT.

@@ -32,6 +32,8 @@ public sealed class DesktopOptions
     public bool ShowVersion { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool ResetSettings { get; private set; }
+    /// <summary>Every one of raylib's own log lines too, not only its warnings and errors.</summary>
+    public bool Verbose { get; private set; }
     public int? BenchFrames { get; private set; }
     public int? Scene { get; private set; }
     public bool Autopilot { get; private set; }
@@ -75,6 +77,7 @@ public sealed class DesktopOptions
         public readonly Option<string?> Sight = new("--sight-driver") { Description = "let the sight driver, which plays from what the screen shows, play level M.L (default 1.3)", HelpName = "M.L", Arity = ArgumentArity.ZeroOrOne };
         public readonly Option<string?> Level = new("--level") { Description = "start in level M.L (for example 2.4) and play it yourself", HelpName = "M.L" };
         public readonly Option<bool> ResetSettings = new("--reset-settings") { Description = "put the settings (volumes, controls, web addresses, advertisements) back to their defaults; progress and coins are kept" };
+        public readonly Option<bool> Verbose = new("--verbose") { Description = "log every line of the window library's, not only its warnings and errors" };
         public readonly Option<bool> Version = new("--version") { Description = "print the version and exit" };
         public readonly Option<string> Font = new("--font") { Description = "draw the UI with this TrueType font (also $FURROW_FONT)", HelpName = "FILE", Hidden = true };
         public readonly Option<string> CheckView = new("--check-view") { HelpName = "FILE", Hidden = true };
@@ -130,7 +133,7 @@ public sealed class DesktopOptions
                 for (int k = 1; ok && k < 5; k++) ok = TryCount(r.Tokens[k].Value, 0, out int v) && v <= 255;
                 if (!ok) r.AddError("--count-color needs FILE R G B TOLERANCE (0..255)");
             });
-            foreach (var o in new Option[] { Fullscreen, Windowed, Size, SaveDir, Screenshot, Frames, NoAudio, Scene, BenchFrames, Autopilot, Sight, Level, ResetSettings, Version, Font, CheckView, CountColor, CheckPng })
+            foreach (var o in new Option[] { Fullscreen, Windowed, Size, SaveDir, Screenshot, Frames, NoAudio, Scene, BenchFrames, Autopilot, Sight, Level, ResetSettings, Verbose, Version, Font, CheckView, CountColor, CheckPng })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
@@ -179,6 +182,7 @@ public sealed class DesktopOptions
         o.AutopilotLevel = o.SightDriver ? result.GetValue(d.Sight) : result.GetValue(d.Autopilot);
         o.Level = result.GetValue(d.Level);
         o.ResetSettings = result.GetValue(d.ResetSettings);
+        o.Verbose = result.GetValue(d.Verbose);
         o.ShowVersion = result.GetValue(d.Version);
         o.FontPath = result.GetValue(d.Font);
         o.CheckView = result.GetValue(d.CheckView);
