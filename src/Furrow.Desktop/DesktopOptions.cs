@@ -22,6 +22,10 @@ public sealed class DesktopOptions
     public const string ExecutableName = "Furrow.Desktop";
 
     public bool Fullscreen { get; private set; }
+    /// <summary>--fullscreen or --windowed was given: it wins over the display settings for this run.</summary>
+    public bool FullscreenGiven { get; private set; }
+    /// <summary>--size was given: it wins over the saved window size for this run.</summary>
+    public bool SizeGiven { get; private set; }
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
     public string? SaveDir { get; private set; }
@@ -167,10 +171,10 @@ public sealed class DesktopOptions
         // Of --fullscreen and --windowed, the last one given wins.
         foreach (var t in result.Tokens)
         {
-            if (t.Value == "--fullscreen") o.Fullscreen = true;
-            else if (t.Value == "--windowed") o.Fullscreen = false;
+            if (t.Value == "--fullscreen") o.Fullscreen = o.FullscreenGiven = true;
+            else if (t.Value == "--windowed") { o.Fullscreen = false; o.FullscreenGiven = true; }
         }
-        if (result.GetValue(d.Size) is (int w, int h)) { o.Width = w; o.Height = h; }
+        if (result.GetValue(d.Size) is (int w, int h)) { o.Width = w; o.Height = h; o.SizeGiven = true; }
         o.SaveDir = result.GetValue(d.SaveDir);
         o.ScreenshotFile = result.GetValue(d.Screenshot);
         o.Frames = result.GetValue(d.Frames);

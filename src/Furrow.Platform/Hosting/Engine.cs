@@ -31,12 +31,16 @@ public sealed class Engine
         Templates = new TemplateRegistry(this);
         Ads = new NoAdService();
         Player = new PlayerSettings();
+        // The player's interface scale, in force the moment it is chosen.
+        Screen = new Ui.UiScreen(() => _player.InterfaceScale);
     }
 
     public GameClock Clock { get; } = new();
     public GameLog Log { get; }
     public SaveStore Save { get; set; }
     public InputState Input { get; } = new();
+    /// <summary>The window the UI is drawn into and the interface scale: where reference pixels land on the screen.</summary>
+    public Ui.UiScreen Screen { get; }
     /// <summary>Keyboard and gamepad use of the UI: the focus ring and its keys.</summary>
     public Ui.UiFocus Focus { get; } = new();
     public SequenceRunner Sequences { get; }

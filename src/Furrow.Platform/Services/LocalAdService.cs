@@ -135,6 +135,7 @@ public sealed class LocalAdService : AdService, IFrameService, IScreenOverlay
     public void Tick(Engine engine)
     {
         _clock = engine.Clock;
+        _screen = engine.Screen;
         float dt = engine.Clock.RealDeltaTime;
         _now += dt;
         CountDown(dt, engine.Clock.FrameCount);
@@ -224,13 +225,16 @@ public sealed class LocalAdService : AdService, IFrameService, IScreenOverlay
 
     // ---- drawing and the pointer ----
 
-    private const float W = UiLayout.ReferenceWidth, H = UiLayout.ReferenceHeight;
     private static readonly Vector2 BannerSize = new(320, 50);
     private const float Edge = 8;
-    private static readonly RectF Screen = new(0, 0, W, H);
-    private static readonly RectF CardRect = new(W / 2 - 360, H / 2 - 220, 720, 440);
-    private static readonly RectF CloseButton = new(CardRect.X + CardRect.Width - 140, CardRect.Y + 16, 124, 48);
-    private static readonly RectF LoadingRect = new(W / 2 - 220, H / 2 - 70, 440, 140);
+    private static readonly Vector2 Reference = new(UiLayout.ReferenceWidth, UiLayout.ReferenceHeight);
+    /// <summary>The screen the items are laid out on (its canvas in reference pixels), once the frame loop has run.</summary>
+    private UiScreen? _screen;
+    private Vector2 Canvas => _screen?.Canvas ?? Reference;
+    private RectF Screen => new(0, 0, Canvas.X, Canvas.Y);
+    private RectF CardRect => new(Canvas.X / 2 - 360, Canvas.Y / 2 - 220, 720, 440);
+    private RectF CloseButton => new(CardRect.X + CardRect.Width - 140, CardRect.Y + 16, 124, 48);
+    private RectF LoadingRect => new(Canvas.X / 2 - 220, Canvas.Y / 2 - 70, 440, 140);
 
     private static readonly Rgba Shade = new(0, 0, 0, 0.7f);
     private static readonly Rgba CardColour = Rgba.FromBytes(242, 236, 220);
@@ -243,8 +247,13 @@ public sealed class LocalAdService : AdService, IFrameService, IScreenOverlay
     /// <summary>The close button's rectangle while an interstitial or rewarded card is up, for the host's cursor and tests.</summary>
     public RectF? CloseButtonRect => _card is Card.Interstitial or Card.Rewarded ? CloseButton : null;
 
-    public static RectF BannerRect(BannerPlace place)
+    /// <summary>Where a banner of a place sits on the reference canvas.</summary>
+    public static RectF BannerRect(BannerPlace place) => BannerRect(place, Reference);
+
+    /// <summary>Where a banner of a place sits on a canvas of the screen's shape: at that edge or corner of the screen.</summary>
+    public static RectF BannerRect(BannerPlace place, Vector2 canvas)
     {
+        float W = canvas.X, H = canvas.Y;
         float w = BannerSize.X, h = BannerSize.Y;
         return place switch
         {
@@ -259,7 +268,7 @@ public sealed class LocalAdService : AdService, IFrameService, IScreenOverlay
     }
 
     private RectF SlotRect(int slot) =>
-        BannerRect(slot < _options.BannerPlaces.Length ? _options.BannerPlaces[slot] : BannerPlace.Bottom);
+        BannerRect(slot < _options.BannerPlaces.Length ? _options.BannerPlaces[slot] : BannerPlace.Bottom, Canvas);
 
     public bool BlocksPointer => _card != Card.None;
 
@@ -311,7 +320,7 @@ public sealed class LocalAdService : AdService, IFrameService, IScreenOverlay
         return _text;
     }
 
-    private static RectF Band(float y) => new(CardRect.X + 40, CardRect.Y + y, CardRect.Width - 80, 70);
+    private RectF Band(float y) => new(CardRect.X + 40, CardRect.Y + y, CardRect.Width - 80, 70);
 
     public bool HandleClick(Vector2 referencePoint)
     {

@@ -272,6 +272,7 @@ public class KeyboardMenuTests
     [InlineData("mainMenuPanel")]
     [InlineData("settingPanel")]
     [InlineData("ControlsPanel")]
+    [InlineData("DisplayPanel")]
     [InlineData("exitPanel")]
     [InlineData("WeatherPanel")]
     [InlineData("ModeSelectionPanel")]
@@ -491,6 +492,55 @@ public class KeyboardMenuTests
         w.Host.PressKey(Key.Escape);
         Assert.True(Shown(w, "MenuCanvas/settingPanel"));
         Assert.False(Shown(w, "MenuCanvas/ControlsClash"));
+    }
+
+    /// <summary>
+    /// The display panel by keys and gamepad alone: full screen, the interface scale and the frame-rate cap step with
+    /// their ▶ buttons, each saved at once and the scale in force in that frame (on a 2560x1440 screen 150 % leaves a
+    /// canvas of 1707x960); Escape (the gamepad's B) goes back to the settings.
+    /// </summary>
+    [Fact]
+    public void The_display_panel_is_worked_by_keys_and_gamepad_and_its_choices_hold_at_once()
+    {
+        var w = AtSettings();
+        w.Engine.Screen.SetWindow(2560, 1440);
+        Choose(w, "MenuCanvas/settingPanel/Display");
+        Assert.True(Shown(w, "MenuCanvas/DisplayPanel"));
+        Assert.Equal("ScreenPrev", Focused(w)?.Object.Name);
+        var value = (string row) => Find(w, $"MenuCanvas/DisplayPanel/{row}Value").GetComponent<TextLabel>()!.Text;
+        Assert.Equal("In a window", value("Screen"));
+
+        Choose(w, "MenuCanvas/DisplayPanel/ScreenNext", Key.Right);
+        Assert.True(w.Engine.Player.Display.Fullscreen);
+        Assert.Equal("Full screen", value("Screen"));
+        Assert.Contains("the monitor's", value("Size"));
+
+        // The gamepad: the d-pad down to the interface row, A three times: fit, 100 %, 125 %, 150 %.
+        for (int i = 0; i < 3; i++) w.Host.PressKey(Key.PadDown);
+        Assert.Equal("InterfaceNext", Focused(w)?.Object.Name);
+        for (int i = 0; i < 3; i++) w.Host.PressKey(Key.PadA);
+        Assert.Equal(1.5f, w.Engine.Player.Display.InterfaceScale);
+        Assert.Equal("150 %", value("Interface"));
+        Assert.Equal(1.5f, w.Engine.Screen.Scale);
+        Assert.Equal(1706.67f, w.Engine.Screen.Canvas.X, 1);
+        var panel = Find(w, "MenuCanvas/DisplayPanel").GetComponent<UiWidget>()!.ReferenceRect;
+        Assert.Equal(w.Engine.Screen.Canvas.X / 2, panel.Center.X, 1);
+
+        // Where the window cannot hold it, the panel says what it shows instead.
+        w.Engine.Screen.SetWindow(1280, 720);
+        w.Host.RunFrame();
+        Assert.Equal("150 % (the window holds 100 %)", value("Interface"));
+
+        Choose(w, "MenuCanvas/DisplayPanel/FrameRatePrev", Key.Down);
+        Assert.Equal(30, w.Engine.Player.Display.FrameRateCap);
+        w.Host.PressKey(Key.Enter);
+        Assert.Equal(0, w.Engine.Player.Display.FrameRateCap);
+        Assert.Equal("No limit", value("FrameRate"));
+
+        w.Host.PressKey(Key.Escape);
+        Assert.True(Shown(w, "MenuCanvas/settingPanel"));
+        Assert.False(Shown(w, "MenuCanvas/DisplayPanel"));
+        Assert.Equal(0, w.Engine.HookFailures);
     }
 
     [Fact]

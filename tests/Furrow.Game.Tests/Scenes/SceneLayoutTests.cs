@@ -232,6 +232,58 @@ public sealed class SceneLayoutTests
         Assert.Empty(covered);
     }
 
+    /// <summary>
+    /// On a screen of any shape and at any interface scale, the level's driving controls, option row and pause button
+    /// keep to the screen's own corners (no centred 16:9 box on a wide window), the dashboard to the middle of its
+    /// bottom edge, and at 1280x720 every one of them is where the reference layout puts it.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, 0f)]
+    [InlineData(2560, 1080, 0f)]
+    [InlineData(1024, 768, 0f)]
+    [InlineData(2560, 1440, 1f)]
+    [InlineData(1920, 1080, 1.5f)]
+    public void The_level_s_hud_keeps_to_the_screen_s_edges_at_every_shape_and_scale(int width, int height, float scale)
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        MainMenu.ModeNo = 2; MainMenu.levelNo = 1; MainMenu.carNumber = 1;
+        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        world.Host.RunFor(12);
+        for (int i = 0; i < 10 && world.Engine.Focus.CurrentWidget(world.Engine) != null; i++) { world.Host.PressKey(Furrow.Platform.Hosting.Key.Enter); world.Host.RunFor(1); }
+        var scene = world.Engine.ActiveScene!;
+        RectF At(string path) => world.Engine.Screen.ToWindow(scene.Find(path)!.GetComponent<UiWidget>()!.ReferenceRect);
+        var reference = new Dictionary<string, RectF>();
+        foreach (var path in Pieces) reference[path] = At(path);
+
+        var d = world.Engine.Player.Display;
+        d.InterfaceScale = scale;
+        world.Engine.Player.SetDisplay(d);
+        world.Engine.Screen.SetWindow(width, height);
+        float s = world.Engine.Screen.Scale;
+        foreach (var path in Pieces)
+        {
+            var was = reference[path];
+            var now = At(path);
+            // The same size in reference pixels, as far from the same edges of the screen.
+            Assert.Equal(was.Width * s, now.Width, 1);
+            float left = was.X * s, right = (1280 - was.X - was.Width) * s, top = was.Y * s, bottom = (720 - was.Y - was.Height) * s;
+            bool leftSide = was.Center.X < 640 - 100, rightSide = was.Center.X > 640 + 100;
+            if (leftSide) Assert.Equal(left, now.X, 1);
+            else if (rightSide) Assert.Equal(right, width - now.X - now.Width, 1);
+            else Assert.Equal(width / 2f, now.Center.X, 1);
+            if (was.Center.Y < 360) Assert.Equal(top, now.Y, 1);
+            else Assert.Equal(bottom, height - now.Y - now.Height, 1);
+            Assert.True(now.X >= 0 && now.Y >= 0 && now.X + now.Width <= width + 0.5f && now.Y + now.Height <= height + 0.5f, $"{path} leaves the screen");
+        }
+    }
+
+    private static readonly string[] Pieces =
+    {
+        "Controls/DrivingLayer/CarCntrl/Buttons/Left", "Controls/DrivingLayer/CarCntrl/Buttons/Throttle",
+        "Controls/ControlBtns/Options", "Controls/ControlBtns/Pause", "HUD/DashboardLayer/Dashboard", "HUD/LevelBar", "HUD/Minimap",
+    };
+
     [Theory]
     [InlineData(1, 2, "LEVEL", true)]
     [InlineData(3, 1, "FREE DRIVE", false)]
