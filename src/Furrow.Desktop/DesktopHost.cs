@@ -129,6 +129,7 @@ public sealed unsafe class DesktopHost : IDisposable
             _log.Error("window: could not open a window (is there a display?)");
             return 1;
         }
+        SetWindowIcon(appFolder);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
         // Asked for on the command line: full screen at once; saved settings are known once the engine is.
@@ -234,6 +235,17 @@ public sealed unsafe class DesktopHost : IDisposable
             rc = 1;
         }
         return rc;
+    }
+
+    /// <summary>The game's icon on the window (and the task bar), from the picture shipped beside the executable.</summary>
+    private void SetWindowIcon(string appFolder)
+    {
+        var path = Path.Combine(appFolder, "assets", "icon.png");
+        if (!File.Exists(path)) { _log.Warn($"window: no icon at {path}"); return; }
+        var image = Raylib.LoadImage(path);
+        if (image.Width == 0) { _log.Warn($"window: the icon {path} could not be read"); return; }
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>A screenshot or a measurement runs as fast as it goes, without vertical sync.</summary>
