@@ -8,6 +8,7 @@ using Furrow.Desktop.Rendering;
 using Furrow.Desktop.Ui;
 using Furrow.Platform.Hosting;
 using Furrow.Platform.Scenes;
+using Furrow.Platform.Services;
 using Raylib_cs;
 
 namespace Furrow.Desktop;
@@ -50,11 +51,17 @@ public sealed unsafe class DesktopHost : IDisposable
         _log = log;
     }
 
-    /// <summary>raylib's own log lines go to the game log; installed before the window opens so its start-up lines are kept.</summary>
-    public static void InstallTraceLog(GameLog log)
+    private static bool s_traceVerbose;
+
+    /// <summary>
+    /// raylib's own log lines go to the game log, its warnings and errors only unless <paramref name="verbose"/>;
+    /// installed before the window opens so its start-up lines are kept.
+    /// </summary>
+    public static void InstallTraceLog(GameLog log, bool verbose)
     {
         s_traceLog = log;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        s_traceVerbose = verbose;
+        Raylib.SetTraceLogLevel(RaylibLog.LevelFor(verbose));
         Raylib.SetTraceLogCallback(&OnTrace);
     }
 
@@ -63,12 +70,9 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         try
         {
-            var message = Logging.GetLogMessage((nint)text, (nint)args);
             var log = s_traceLog;
-            if (log == null) return;
-            if (level >= (int)TraceLogLevel.Error) log.Error("raylib: " + message);
-            else if (level == (int)TraceLogLevel.Warning) log.Warn("raylib: " + message);
-            else log.Info("raylib: " + message);
+            if (log == null || level < (int)RaylibLog.LevelFor(s_traceVerbose)) return;
+            RaylibLog.Forward(log, level, Logging.GetLogMessage((nint)text, (nint)args), s_traceVerbose);
         }
         catch
         {
@@ -109,7 +113,7 @@ public sealed unsafe class DesktopHost : IDisposable
         // Painted while the window opens; started here rather than at the top of Main, where it slowed the
         // building of the first scene more than it saved.
         s_textures ??= GpuResources.StartPainting();
-        InstallTraceLog(_log);
+        InstallTraceLog(_log, _options.Verbose);
         string appFolder = AppContext.BaseDirectory;
         var folders = FontLocator.SystemFolders(Environment.GetEnvironmentVariable);
         // A font can be configured on the command line (--font FILE) or in FURROW_FONT.
@@ -125,9 +129,11 @@ public sealed unsafe class DesktopHost : IDisposable
             _log.Error("window: could not open a window (is there a display?)");
             return 1;
         }
+        SetWindowIcon(appFolder);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
-        if (_options.Fullscreen) ToggleFullscreen();
+        // Asked for on the command line: full screen at once; saved settings are known once the engine is.
+        if (_options.FullscreenGiven && _options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         _log.Info($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, render {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
         double windowAt = SinceProcessStart();
 
@@ -144,9 +150,12 @@ public sealed unsafe class DesktopHost : IDisposable
         if (ready.Engine == null) return ready.ExitCode;
         _engine = ready.Engine;
         double engineAt = SinceProcessStart();
-        // Known only now that the settings are read; raylib turns the swap interval on for an open window too.
-        if (_engine.App.VSync && _options.BenchFrames == null && _options.ScreenshotFile == null && _engine.App.TargetFrameRate > 0)
-            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        // Known only now that the settings are read: the window as they (or the command line, for this run) say.
+        ReadMonitor();
+        _saved = _engine.Player.Display;
+        _displayVersion = _engine.Player.DisplayVersion;
+        _run = DisplayPlan.ForRun(_saved, _options);
+        ApplyDisplay();
         _engine.Draw = DrawScene;
         _buttonEvents = X11ButtonEvents.TryOpen(out var noEvents);
         _log.Info(_buttonEvents != null ? "input: quick clicks are read from X Input 2" : $"input: quick clicks rely on raylib alone ({noEvents})");
@@ -164,7 +173,8 @@ public sealed unsafe class DesktopHost : IDisposable
         while (!Raylib.WindowShouldClose())
         {
             if (lockstep != null && lockstepLeft == 0 && !WaitForFrames(lockstep, out lockstepLeft)) break;
-            ApplyFrameRate(bench != null || _options.ScreenshotFile != null || lockstep != null);
+            if (_engine.Player.DisplayVersion != _displayVersion) DisplayChanged();
+            ApplyFrameRate();
             _input.BeginFrame();
             HandleWindowKeys();
             _input.Poll(_engine);
@@ -257,12 +267,109 @@ public sealed unsafe class DesktopHost : IDisposable
         return false;
     }
 
-    private void ApplyFrameRate(bool unlimited)
+    /// <summary>The game's icon on the window (and the task bar), from the picture shipped beside the executable.</summary>
+    private void SetWindowIcon(string appFolder)
     {
-        int fps = unlimited ? 0 : Math.Max(0, _engine.App.TargetFrameRate);
+        var path = Path.Combine(appFolder, "assets", "icon.png");
+        if (!File.Exists(path)) { _log.Warn($"window: no icon at {path}"); return; }
+        var image = Raylib.LoadImage(path);
+        if (image.Width == 0) { _log.Warn($"window: the icon {path} could not be read"); return; }
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>A screenshot or a measurement runs as fast as it goes, without vertical sync.</summary>
+    private bool RunsFree => _options.BenchFrames != null || _options.ScreenshotFile != null || _options.Lockstep != null;
+
+    private void ApplyFrameRate()
+    {
+        int fps = DisplayPlan.FrameRate(_run, RunsFree);
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         Raylib.SetTargetFPS(fps); // 0: as fast as it goes
+    }
+
+    // ---- the display settings ----
+
+    /// <summary>The display settings as saved when last seen, and what is in force this run (the command line's in places).</summary>
+    private DisplaySettings _saved = new(), _run = new();
+    private int _displayVersion;
+    private (int Width, int Height) _monitor;
+
+    private void ReadMonitor()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        _monitor = (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        var modes = MonitorModes.Of(_monitor, out var source);
+        _engine.Screen.Monitor = _monitor;
+        _engine.Screen.Modes = modes;
+        _log.Info($"display: monitor {_monitor.Width}x{_monitor.Height}, {modes.Count} full-screen resolutions from {source}");
+    }
+
+    /// <summary>
+    /// The player changed a display setting: it is in force at once. What the command line gave for this run stays
+    /// until the player changes that very setting.
+    /// </summary>
+    private void DisplayChanged()
+    {
+        var now = _engine.Player.Display;
+        _displayVersion = _engine.Player.DisplayVersion;
+        var run = now.Clone();
+        if (now.Fullscreen == _saved.Fullscreen) run.Fullscreen = _run.Fullscreen;
+        if ((now.WindowWidth, now.WindowHeight) == (_saved.WindowWidth, _saved.WindowHeight)) (run.WindowWidth, run.WindowHeight) = (_run.WindowWidth, _run.WindowHeight);
+        _saved = now;
+        _run = run;
+        ApplyDisplay();
+    }
+
+    /// <summary>The window, vertical sync and frame rate as <see cref="_run"/> says; only what differs is changed.</summary>
+    private void ApplyDisplay()
+    {
+        var t = DisplayPlan.Target(_run, _monitor);
+        bool full = Raylib.IsWindowFullscreen(), borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        bool resized = Raylib.GetScreenWidth() != t.Width || Raylib.GetScreenHeight() != t.Height;
+        if (!t.Fullscreen)
+        {
+            if (full) Raylib.ToggleFullscreen();
+            if (borderless) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.GetScreenWidth() != t.Width || Raylib.GetScreenHeight() != t.Height)
+            {
+                Raylib.SetWindowSize(t.Width, t.Height);
+                var at = Raylib.GetMonitorPosition(Raylib.GetCurrentMonitor());
+                Raylib.SetWindowPosition((int)at.X + Math.Max(0, (_monitor.Width - t.Width) / 2), (int)at.Y + Math.Max(0, (_monitor.Height - t.Height) / 2));
+            }
+        }
+        else if (t.Borderless)
+        {
+            if (full) Raylib.ToggleFullscreen();
+            if (!borderless) Raylib.ToggleBorderlessWindowed();
+        }
+        else
+        {
+            if (borderless) Raylib.ToggleBorderlessWindowed();
+            // In full screen the window's size is the monitor's mode.
+            if (resized) Raylib.SetWindowSize(t.Width, t.Height);
+            if (!Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        }
+        if (DisplayPlan.VSync(_run, RunsFree)) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        _appliedFps = int.MinValue;
+        _log.Info($"window: {(t.Fullscreen ? t.Borderless ? "full screen over the monitor" : "full screen" : "windowed")} " +
+                  $"{t.Width}x{t.Height}, vsync {(DisplayPlan.VSync(_run, RunsFree) ? "on" : "off")}, " +
+                  $"frame rate {(DisplayPlan.FrameRate(_run, RunsFree) is var f && f > 0 ? f.ToString() : "free")}, interface " +
+                  $"{(_run.InterfaceScale == Platform.Ui.UiScreen.Fit ? "fit" : $"{_run.InterfaceScale * 100:0} %")}");
+    }
+
+    /// <summary>F11: full screen or back, kept in the settings as the display panel would.</summary>
+    private void ToggleFullscreen()
+    {
+        var d = _engine.Player.Display;
+        d.Fullscreen = !_run.Fullscreen;
+        _engine.Player.SetDisplay(d);
+        _saved = _engine.Player.Display;
+        _displayVersion = _engine.Player.DisplayVersion;
+        _run.Fullscreen = d.Fullscreen;
+        ApplyDisplay();
     }
 
     private void HandleWindowKeys()
@@ -273,12 +380,6 @@ public sealed unsafe class DesktopHost : IDisposable
             var folder = PicturesFolder.Find(Environment.GetEnvironmentVariable, p => File.Exists(p) ? File.ReadAllText(p) : null);
             _pendingScreenshot = Path.Combine(folder, PicturesFolder.NewFileName(DateTime.Now));
         }
-    }
-
-    private void ToggleFullscreen()
-    {
-        Raylib.ToggleBorderlessWindowed();
-        _log.Info($"window: {(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "full screen" : "windowed")} {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
     }
 
     private void DrawScene(Scene scene)

@@ -22,6 +22,10 @@ public sealed class DesktopOptions
     public const string ExecutableName = "Furrow.Desktop";
 
     public bool Fullscreen { get; private set; }
+    /// <summary>--fullscreen or --windowed was given: it wins over the display settings for this run.</summary>
+    public bool FullscreenGiven { get; private set; }
+    /// <summary>--size was given: it wins over the saved window size for this run.</summary>
+    public bool SizeGiven { get; private set; }
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
     public string? SaveDir { get; private set; }
@@ -32,6 +36,8 @@ public sealed class DesktopOptions
     public bool ShowVersion { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool ResetSettings { get; private set; }
+    /// <summary>Every one of raylib's own log lines too, not only its warnings and errors.</summary>
+    public bool Verbose { get; private set; }
     public int? BenchFrames { get; private set; }
     public int? Scene { get; private set; }
     public bool Autopilot { get; private set; }
@@ -82,6 +88,7 @@ public sealed class DesktopOptions
         public readonly Option<string?> Sight = new("--sight-driver") { Description = "let the sight driver, which plays from what the screen shows, play level M.L (default 1.3)", HelpName = "M.L", Arity = ArgumentArity.ZeroOrOne };
         public readonly Option<string?> Level = new("--level") { Description = "start in level M.L (for example 2.4) and play it yourself", HelpName = "M.L" };
         public readonly Option<bool> ResetSettings = new("--reset-settings") { Description = "put the settings (volumes, controls, web addresses, advertisements) back to their defaults; progress and coins are kept" };
+        public readonly Option<bool> Verbose = new("--verbose") { Description = "log every line of the window library's, not only its warnings and errors" };
         public readonly Option<bool> Version = new("--version") { Description = "print the version and exit" };
         public readonly Option<string> Font = new("--font") { Description = "draw the UI with this TrueType font (also $FURROW_FONT)", HelpName = "FILE", Hidden = true };
         public readonly Option<string> CheckView = new("--check-view") { HelpName = "FILE", Hidden = true };
@@ -138,7 +145,7 @@ public sealed class DesktopOptions
                 for (int k = 1; ok && k < 5; k++) ok = TryCount(r.Tokens[k].Value, 0, out int v) && v <= 255;
                 if (!ok) r.AddError("--count-color needs FILE R G B TOLERANCE (0..255)");
             });
-            foreach (var o in new Option[] { Fullscreen, Windowed, Size, SaveDir, Screenshot, Frames, NoAudio, Scene, BenchFrames, Autopilot, Sight, Level, ResetSettings, Version, Font, CheckView, Lockstep, CountColor, CheckPng })
+            foreach (var o in new Option[] { Fullscreen, Windowed, Size, SaveDir, Screenshot, Frames, NoAudio, Scene, BenchFrames, Autopilot, Sight, Level, ResetSettings, Verbose, Version, Font, CheckView, Lockstep, CountColor, CheckPng })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
@@ -172,10 +179,10 @@ public sealed class DesktopOptions
         // Of --fullscreen and --windowed, the last one given wins.
         foreach (var t in result.Tokens)
         {
-            if (t.Value == "--fullscreen") o.Fullscreen = true;
-            else if (t.Value == "--windowed") o.Fullscreen = false;
+            if (t.Value == "--fullscreen") o.Fullscreen = o.FullscreenGiven = true;
+            else if (t.Value == "--windowed") { o.Fullscreen = false; o.FullscreenGiven = true; }
         }
-        if (result.GetValue(d.Size) is (int w, int h)) { o.Width = w; o.Height = h; }
+        if (result.GetValue(d.Size) is (int w, int h)) { o.Width = w; o.Height = h; o.SizeGiven = true; }
         o.SaveDir = result.GetValue(d.SaveDir);
         o.ScreenshotFile = result.GetValue(d.Screenshot);
         o.Frames = result.GetValue(d.Frames);
@@ -187,6 +194,7 @@ public sealed class DesktopOptions
         o.AutopilotLevel = o.SightDriver ? result.GetValue(d.Sight) : result.GetValue(d.Autopilot);
         o.Level = result.GetValue(d.Level);
         o.ResetSettings = result.GetValue(d.ResetSettings);
+        o.Verbose = result.GetValue(d.Verbose);
         o.ShowVersion = result.GetValue(d.Version);
         o.FontPath = result.GetValue(d.Font);
         o.CheckView = result.GetValue(d.CheckView);

@@ -11,7 +11,17 @@ namespace Furrow.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    /// <summary>The save folder asked for, once the command line is read: where a crash before the log opened is written.</summary>
+    private static string? s_saveDir;
+
+    public static int Main(string[] args) => CrashLog.Guard(() => Start(args), () =>
+    {
+        var log = new GameLog();
+        log.OpenFile(DataPaths.LogFile(DataPaths.SaveFolder(s_saveDir)));
+        return log;
+    });
+
+    private static int Start(string[] args)
     {
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
@@ -41,10 +51,12 @@ public static class Program
             return why == null ? 0 : 1;
         }
 
+        s_saveDir = options.SaveDir;
         DesktopHost.StartPreparing(options);
         var log = new GameLog { EchoToConsole = true };
         string folder = DataPaths.SaveFolder(options.SaveDir);
         log.OpenFile(DataPaths.LogFile(folder));
+        CrashLog.Use(log);
         log.Info($"Furrow {Version} starting; saves in {folder}");
         var store = new FileSaveStore(folder, log);
         string settingsPath = GameSettings.DefaultPath();

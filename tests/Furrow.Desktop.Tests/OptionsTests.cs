@@ -29,9 +29,10 @@ public class OptionsTests
     [Fact]
     public void Every_other_option_is_kept()
     {
-        var o = DesktopOptions.Parse(["--save-dir", "/tmp/x", "--no-audio", "--bench-frames", "600", "--scene", "2", "--autopilot", "--version", "--help", "--reset-settings"], out _)!;
+        var o = DesktopOptions.Parse(["--save-dir", "/tmp/x", "--no-audio", "--bench-frames", "600", "--scene", "2", "--autopilot", "--version", "--help", "--reset-settings", "--verbose"], out _)!;
         Assert.Equal("/tmp/x", o.SaveDir);
-        Assert.True(o.NoAudio && o.Autopilot && o.ShowVersion && o.ShowHelp && o.ResetSettings);
+        Assert.True(o.NoAudio && o.Autopilot && o.ShowVersion && o.ShowHelp && o.ResetSettings && o.Verbose);
+        Assert.False(DesktopOptions.Parse([], out _)!.Verbose);
         Assert.Equal(600, o.BenchFrames);
         Assert.Equal(2, o.Scene);
         Assert.Null(o.AutopilotLevel);

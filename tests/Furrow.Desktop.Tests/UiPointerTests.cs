@@ -165,12 +165,12 @@ public class UiPointerTests
     }
 
     [Fact]
-    public void The_letterboxed_window_maps_the_pointer_into_the_reference_canvas()
+    public void A_taller_window_maps_the_pointer_onto_a_taller_canvas_and_centred_widgets_stay_under_it()
     {
         var w = new World();
-        // A 1600x1200 window: scale 1.25, the canvas centred with 150 pixels above and below.
+        // A 1600x1200 window: scale 1.25, the canvas 1280x960 (no letterbox), its middle the window's middle.
         w.Pointer.Update(w.Engine, w.Scene, new Vector2(800, 600), 1600, 1200, true, true, false);
-        Assert.Equal(new Vector2(640, 360), w.Engine.Input.PointerPosition);
+        Assert.Equal(new Vector2(640, 480), w.Engine.Input.PointerPosition);
         Assert.True(w.Front.IsPressed);
     }
 }

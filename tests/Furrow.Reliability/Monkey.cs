@@ -145,6 +145,8 @@ public static class Monkey
         string folder = Scratch.Folder("monkey");
         var ads = new AdOptions
         {
+            // The monkey meets every card there is.
+            ShowInterstitialsAndBanners = true,
             ForceNoneReady = rng.Next(4) == 0,
             InterstitialSeconds = 1 + rng.Next(4),
             RewardedSeconds = 1 + rng.Next(5),

@@ -28,7 +28,8 @@ public sealed class UiPointer
     public void Update(Engine engine, Scene? scene, Vector2 windowPoint, float windowWidth, float windowHeight,
                        bool down, bool pressed, bool released)
     {
-        var point = UiLayout.WindowToReference(windowPoint, windowWidth, windowHeight);
+        engine.Screen.SetWindow(windowWidth, windowHeight);
+        var point = engine.Screen.ToReference(windowPoint);
         engine.Input.PointerPosition = point;
         engine.Input.PointerDown = down;
 

@@ -44,8 +44,10 @@ public sealed class UiRenderer : IDisposable
     public void Draw(Engine engine, Scene? scene, Vector2 pointerWindow, bool pointerDown, UiWidget? held)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        var (s, origin) = UiLayout.Fit(w, h);
-        var pointer = UiLayout.WindowToReference(pointerWindow, w, h);
+        engine.Screen.SetWindow(w, h);
+        float s = engine.Screen.Scale;
+        var origin = Vector2.Zero;
+        var pointer = engine.Screen.ToReference(pointerWindow);
         WidgetsDrawn = 0;
         if (scene != null)
         {

@@ -79,6 +79,10 @@ public static class ScreenReader
     /// <summary>Where the objective line is drawn: the top of the screen's middle, under the level bar.</summary>
     public static readonly RectF ObjectiveBand = new(380, 135, 520, 45);
 
+    /// <summary>The band on a screen of any shape: its middle at the top, as a person looks for it.</summary>
+    public static RectF ObjectiveBandOn(Engine engine) =>
+        new(engine.Screen.Canvas.X / 2 - ObjectiveBand.Width / 2, ObjectiveBand.Y, ObjectiveBand.Width, ObjectiveBand.Height);
+
     public static ScreenView Read(Engine engine, Scene scene)
     {
         var view = new ScreenView { RealTime = engine.Clock.RealTime };
@@ -128,8 +132,9 @@ public static class ScreenReader
         }
         // The objective line: the biggest text drawn in its band (not the metres under it).
         float size = 0;
+        var band = ObjectiveBandOn(engine);
         foreach (var t in view.Texts)
-            if (Inside(t.Rect.Center, ObjectiveBand) && !IsDistance(t.Text) && t.FontSize > size) { size = t.FontSize; view.Objective = t.Text; }
+            if (Inside(t.Rect.Center, band) && !IsDistance(t.Text) && t.FontSize > size) { size = t.FontSize; view.Objective = t.Text; }
         ReadDashboard(view);
         return view;
     }

@@ -22,6 +22,12 @@ public sealed class ControlsEditor : Component
     public List<Cell> Cells = new();
     public TextLabel? Conflicts;
     public TextLabel? Prompt;
+    /// <summary>The panel itself and the settings panel its Back returns to.</summary>
+    public SceneObject? Panel;
+    public SceneObject? Settings;
+    /// <summary>Asked on the way out while two actions share a key or a button; its message names them.</summary>
+    public SceneObject? ClashQuestion;
+    public TextLabel? ClashText;
 
     public static readonly Rgba CellColour = new(0.32f, 0.36f, 0.40f);
     public static readonly Rgba ClashColour = new(0.80f, 0.22f, 0.18f);
@@ -53,6 +59,30 @@ public sealed class ControlsEditor : Component
                 ? $"Press a gamepad button for {ControlBindings.Label(c.Action)} (Escape cancels)"
                 : $"Press a key for {ControlBindings.Label(c.Action)} (Escape cancels)";
         Refresh();
+    }
+
+    /// <summary>Back: to the settings, unless a key or a button is shared, which is asked about first.</summary>
+    public void Leave()
+    {
+        Cancel();
+        var clashes = ClashNames(Engine.Player.Bindings);
+        if (clashes.Count > 0 && ClashQuestion != null)
+        {
+            if (ClashText != null)
+                ClashText.Text = (clashes.Count == 1 ? clashes[0] + " share one." : string.Join("; ", clashes) + " share keys.")
+                                 + " Change them, or keep them and leave?";
+            ClashQuestion.SetActive(true);
+            return;
+        }
+        LeaveAnyway();
+    }
+
+    /// <summary>To the settings as the bindings are.</summary>
+    public void LeaveAnyway()
+    {
+        if (ClashQuestion != null) ClashQuestion.SetActive(false);
+        if (Panel != null) Panel.SetActive(false);
+        if (Settings != null) Settings.SetActive(true);
     }
 
     public void RestoreDefaults()
@@ -119,12 +149,19 @@ public sealed class ControlsEditor : Component
             c.Button.Color = ReferenceEquals(c, _waiting) ? WaitingColour : clash ? ClashColour : CellColour;
         }
         if (Conflicts == null) return;
+        var lines = ClashNames(b);
+        Conflicts.Text = lines.Count == 0 ? "No two actions share a key or a button" : "Shared: " + string.Join("; ", lines);
+        Conflicts.Color = lines.Count == 0 ? new Rgba(0.80f, 0.84f, 0.78f) : new Rgba(1f, 0.55f, 0.45f);
+    }
+
+    /// <summary>Each pair of actions that share a key or a button, named ("Throttle and Camera").</summary>
+    private static List<string> ClashNames(ControlBindings b)
+    {
         var lines = new List<string>();
         foreach (var a in ControlBindings.Actions)
             foreach (var other in b.ConflictsOf(a))
                 if (other > a) lines.Add($"{ControlBindings.Label(a)} and {ControlBindings.Label(other)}");
-        Conflicts.Text = lines.Count == 0 ? "No two actions share a key or a button" : "Shared: " + string.Join("; ", lines);
-        Conflicts.Color = lines.Count == 0 ? new Rgba(0.80f, 0.84f, 0.78f) : new Rgba(1f, 0.55f, 0.45f);
+        return lines;
     }
 
     private static bool Clashes(ControlBindings b, Cell c)

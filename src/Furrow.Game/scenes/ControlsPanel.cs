@@ -47,10 +47,27 @@ public static class ControlsPanel
               new Vector2(980, 26), UiTheme.TextDim, Top);
         Button(p, "Defaults", "Restore defaults", new Vector2(-130, -45), new Vector2(240, 56), UiTheme.Primary, Bottom, 22)
             .OnClick(editor.RestoreDefaults);
-        var back = Button(p, "Back", "Back", new Vector2(130, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel();
-        back.Hides(p);
-        back.Shows(settings);
+        // Back (and Escape) leave only when no two actions share a key or a button; otherwise the question below.
+        Button(p, "Back", "Back", new Vector2(130, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel().OnClick(editor.Leave);
+        editor.Panel = p;
+        editor.Settings = settings;
+        BuildClashQuestion(canvas, editor);
         p.SetActive(false);
         return p;
+    }
+
+    /// <summary>Over the panel, with a shade: a clash left behind is the player's choice, never an accident of Escape.</summary>
+    private static void BuildClashQuestion(SceneObject canvas, ControlsEditor editor)
+    {
+        var shade = Screen(canvas, "ControlsClash", UiTheme.Shade).Object;
+        var w = Panel(shade, "Window", Vector2.Zero, new Vector2(640, 300), UiTheme.WindowLight).Object;
+        Image(w, "Accent", new Vector2(0, 8), new Vector2(600, 8), UiTheme.Danger, anchor: Top, cornerRadius: 4);
+        Label(w, "Title", "Two actions share a key", new Vector2(0, 52), 32, new Vector2(600, 46), UiTheme.Danger, Top, bold: true);
+        editor.ClashText = Label(w, "Message", "", new Vector2(0, 128), 22, new Vector2(600, 84), UiTheme.TextDim, Top);
+        // The safe answer first and for Escape: back to the table to change them.
+        Button(w, "Change", "Change them", new Vector2(-150, -50), new Vector2(260, 60), UiTheme.Secondary, Bottom).AsCancel().FocusedFirst().Hides(shade);
+        Button(w, "Keep", "Keep and leave", new Vector2(150, -50), new Vector2(260, 60), UiTheme.Neutral, Bottom).OnClick(editor.LeaveAnyway);
+        editor.ClashQuestion = shade;
+        shade.SetActive(false);
     }
 }

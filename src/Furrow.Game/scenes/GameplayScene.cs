@@ -250,16 +250,19 @@ public static class GameplayScene
         {
             jeep1.Body, jeep1.Hood, jeep1.Roof, jeep2.Body, jeep2.Hood, jeep2.Roof, jeep3.Body, jeep3.Hood, jeep4.Body, jeep6.Body,
         };
+        // The ten parts above are all the dressing reaches: every tractor the player drives (free drive's among them)
+        // also wears the chosen paint on each painted part it has.
+        foreach (var t in new[] { jeep1, jeep2, jeep3, jeep4, jeep5, jeep6 }) PaintLike.Paint(t.Rig.Root, gm, t.Body, t.Hood, t.Roof);
         var dummy0 = ParkedTractor(vehicles, "DummyTrctr0", new Vector3(-26f, 0f, -100f), 90f, TractorPaints[0]);
         var dummy1 = ParkedTractor(vehicles, "DummyTrctr1", new Vector3(-26f, 0f, -66f), 90f, TractorPaints[0]);
         gm.DummyTrctr = new[] { dummy0.Root, dummy1.Root };
-        // The parked tractors a driver walks up to are the one he will drive: they wear the chosen tractor's paint.
-        PaintLike.Tractor(dummy0.Root, gm);
-        PaintLike.Tractor(dummy1.Root, gm);
         gm.Tractorflag = new ModelPart?[]
         {
             jeep1.Flag, jeep1.Pennant, jeep2.Flag, jeep2.Pennant, jeep3.Flag, jeep4.Flag, jeep5.Flag, jeep6.Flag, dummy0.Flag, dummy1.Flag,
         };
+        // The parked tractors a driver walks up to are the one he will drive: they wear the chosen tractor's paint and flag.
+        PaintLike.Tractor(dummy0.Root, gm);
+        PaintLike.Tractor(dummy1.Root, gm);
 
         // The driver on foot, by the farmhouse door.
         var driver = Empty(vehicles, "Driver", new Vector3(-31f, 0.05f, -112f), Yaw(90f));
@@ -561,6 +564,7 @@ public static class GameplayScene
         gm.DayBtn.Interactable = false;
         ui.SetActive(false);
         gm.ControlBtns = ui;
+        canvas.AddComponent<OptionsAside>(a => a.Row = options);
         // The same pause, kept at hand while a task hides the level's buttons and the level goes on.
         var atHand = Button(canvas, "PauseAtHand", "II", new Vector2(-60, 60), new Vector2(80, 80), UiTheme.Neutral, TopRight, 34).OnClick(gm.Pause).Object;
         atHand.SetActive(false);
@@ -654,7 +658,8 @@ public static class GameplayScene
         {
             var w = panel.GetChild(0)!;
             float x = next || resume ? -215 : -110;
-            if (resume) { Button(w, "Resume", "RESUME", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Secondary, Bottom).AsCancel().OnClick(gm.Resume); x += 215; }
+            // The ring opens on RESUME every time, wherever it was left: pause then Enter goes back to the level.
+            if (resume) { Button(w, "Resume", "RESUME", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Secondary, Bottom).AsCancel().FocusedFirst().OnClick(gm.Resume); x += 215; }
             if (next) { Button(w, "Next", "NEXT", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Secondary, Bottom).OnClick(gm.Next); x += 215; }
             Button(w, "Restart", "RESTART", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Primary, Bottom).OnClick(gm.Restart);
             x += 215;

@@ -259,7 +259,13 @@ public static class MenuScene
         keys.Hides(p);
         keys.Shows(controls);
 
-        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
+        // The window's own settings, beside the way back.
+        var display = Button(p, "Display", "Display", new Vector2(-130, -45), new Vector2(220, 56), UiTheme.Neutral, Bottom);
+        var displayPanel = DisplayPanel.Build(canvas, p);
+        display.OnClick(menu.PlayTap);
+        display.Hides(p);
+        display.Shows(displayPanel);
+        Button(p, "Back", "Back", new Vector2(130, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
             .OnClick(() => menu.MainMenuSelection("backfromsetting"));
     }
 

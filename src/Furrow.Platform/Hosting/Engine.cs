@@ -31,12 +31,16 @@ public sealed class Engine
         Templates = new TemplateRegistry(this);
         Ads = new NoAdService();
         Player = new PlayerSettings();
+        // The player's interface scale, in force the moment it is chosen.
+        Screen = new Ui.UiScreen(() => _player.InterfaceScale);
     }
 
     public GameClock Clock { get; } = new();
     public GameLog Log { get; }
     public SaveStore Save { get; set; }
     public InputState Input { get; } = new();
+    /// <summary>The window the UI is drawn into and the interface scale: where reference pixels land on the screen.</summary>
+    public Ui.UiScreen Screen { get; }
     /// <summary>Keyboard and gamepad use of the UI: the focus ring and its keys.</summary>
     public Ui.UiFocus Focus { get; } = new();
     public SequenceRunner Sequences { get; }
@@ -101,12 +105,11 @@ public sealed class Engine
         Audio.Muted = !Input.WindowFocused;
         try { Focus.Update(this); }
         catch (Exception ex) { HookFailures++; Log.Error($"UI focus failed: {ex.GetType().Name}: {ex.Message}"); }
-        // While a full-screen overlay is up, the back key belongs to it, not to the scene beneath.
-        if (Input.BackPressed || Input.IsHeld(Key.Escape))
-            for (int i = 0; i < Overlays.Count; i++)
-                if (Overlays[i].BlocksPointer) { Input.Consume(Key.Escape); break; }
+        // A full-screen card is modal: what the focus did not use on it (its back key, an option's key pressed
+        // again) never reaches the scene beneath, and the game's time stands still under it.
         bool held = false;
         for (int i = 0; i < Overlays.Count; i++) if (Overlays[i].BlocksPointer) held = true;
+        if (held) Input.ConsumeAll();
         Clock.Held = held;
         Clock.Advance(realDelta);
         var scene = Scenes.Active;

@@ -4,7 +4,9 @@ namespace Furrow.Platform.Hosting;
 /// Plain diagnostic lines: to the console, to a log file beside the saves when one is set,
 /// and kept in memory (the last few thousand) so tests and the host can read what was written.
 /// A log file that fails to take a line is reported once on the console and reopened a few lines later;
-/// disposing closes it for good.
+/// disposing closes it for good. The file is bounded: past <see cref="MaxFileBytes"/> it is renamed
+/// <c>furrow.log.1</c> (the older ones moving up to <c>.2</c> and <c>.3</c>, the oldest dropped) and a new one begun,
+/// so years of play never fill a disk.
 /// </summary>
 public sealed class GameLog : IDisposable
 {
@@ -24,6 +26,12 @@ public sealed class GameLog : IDisposable
     /// <summary>True while lines reach the file.</summary>
     public bool FileWorking => _file != null;
 
+    /// <summary>The size at which the file is put aside and a new one begun.</summary>
+    public long MaxFileBytes { get; set; } = 1024 * 1024;
+    /// <summary>How many put-aside files are kept (<c>.1</c> the newest).</summary>
+    public const int OldFiles = 3;
+    private long _fileBytes;
+
     public bool EchoToConsole { get; set; }
     public string? FilePath { get; private set; }
     public long Count => _count;
@@ -41,8 +49,15 @@ public sealed class GameLog : IDisposable
             var kind = Storage.SaveFileSystem.Disk.KindOf(path);
             if (kind is not (Storage.SaveFileKind.Regular or Storage.SaveFileKind.Missing))
                 throw new IOException("it is not a regular file");
-            _file = new StreamWriter(OpenStream(path)) { AutoFlush = true };
             FilePath = path;
+            long size = kind == Storage.SaveFileKind.Regular ? new FileInfo(path).Length : 0;
+            if (size >= MaxFileBytes)
+            {
+                try { PutAside(path); size = 0; }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { } // appended to, then
+            }
+            _file = new StreamWriter(OpenStream(path)) { AutoFlush = true };
+            _fileBytes = size;
             _disposed = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -74,13 +89,47 @@ public sealed class GameLog : IDisposable
             Reopen();
         if (_file != null)
         {
-            try { _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}"); }
+            try
+            {
+                _file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+                // The time stamp, its space and the line's end, then the line.
+                _fileBytes += 25 + System.Text.Encoding.UTF8.GetByteCount(line);
+                if (_fileBytes >= MaxFileBytes) Rotate();
+            }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
                 FileFailed(ex);
             }
         }
         Written?.Invoke(line);
+    }
+
+    /// <summary>The full file goes aside and the next lines go to a new one.</summary>
+    private void Rotate()
+    {
+        _file?.Dispose();
+        _file = null;
+        try
+        {
+            PutAside(FilePath!);
+            _fileBytes = 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Kept on in the full file rather than lost; tried again once half as much again has been written.
+            Console.Error.WriteLine($"Log file {FilePath} could not be put aside ({ex.Message}); writing on in it");
+            _fileBytes = MaxFileBytes / 2;
+        }
+        _file = new StreamWriter(OpenStream(FilePath!)) { AutoFlush = true };
+    }
+
+    /// <summary><c>.2</c> to <c>.3</c>, <c>.1</c> to <c>.2</c>, the file to <c>.1</c>; the oldest is dropped.</summary>
+    private static void PutAside(string path)
+    {
+        File.Delete($"{path}.{OldFiles}");
+        for (int i = OldFiles - 1; i >= 1; i--)
+            if (File.Exists($"{path}.{i}")) File.Move($"{path}.{i}", $"{path}.{i + 1}");
+        File.Move(path, path + ".1");
     }
 
     private void FileFailed(Exception ex)

@@ -69,6 +69,14 @@ public sealed class InputState
 
     /// <summary>Something above the game (an advertisement card) took this key: the game does not see it until it is pressed again.</summary>
     public void Consume(Key k) { if (_held.Contains(k) || _pressed.Contains(k)) _consumed.Add(k); }
+    /// <summary>Every key held or pressed now, and the gamepad's presses, are taken: nothing beneath sees them this frame.</summary>
+    public void ConsumeAll()
+    {
+        foreach (var k in _held) _consumed.Add(k);
+        foreach (var k in _pressed) _consumed.Add(k);
+        Gamepad.ConsumePresses();
+    }
+
     public bool WasReleased(Key k) => _released.Contains(k);
     /// <summary>The back key (Escape on the desktop) went down this frame.</summary>
     public bool BackPressed => WasPressed(Key.Escape);
@@ -154,6 +162,9 @@ public sealed class GamepadState
         _pressed[i] = down && !_down[i];
         _down[i] = down;
     }
+
+    /// <summary>This reading's presses are taken (by a card over the game); a button held on is not pressed again.</summary>
+    public void ConsumePresses() => Array.Clear(_pressed);
 
     public bool IsDown(PadButton b) => _down[(int)b];
     public bool WasPressed(PadButton b) => _pressed[(int)b];

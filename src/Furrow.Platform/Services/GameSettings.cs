@@ -12,6 +12,12 @@ public sealed class AdOptions
 {
     /// <summary>Off: banners and interstitials show nothing and rewarded requests grant at once.</summary>
     public bool Enabled { get; set; } = true;
+    /// <summary>
+    /// A desktop has no advertising network, so an interstitial or a banner would only be a placeholder in the
+    /// player's way: off, none is ever ready or drawn (the game's calls are still made, and logged). Rewarded
+    /// advertisements are not affected: they are how locked things are opened.
+    /// </summary>
+    public bool ShowInterstitialsAndBanners { get; set; }
     /// <summary>For trying the "no advertisement available" paths: nothing is ever ready.</summary>
     public bool ForceNoneReady { get; set; }
     // Short on a desktop: with these, the way from the main menu into a level holds at most 8 seconds of
@@ -35,6 +41,7 @@ public sealed class AdOptions
     public AdOptions Clone() => new()
     {
         Enabled = Enabled,
+        ShowInterstitialsAndBanners = ShowInterstitialsAndBanners,
         ForceNoneReady = ForceNoneReady,
         InterstitialSeconds = InterstitialSeconds,
         RewardedSeconds = RewardedSeconds,
@@ -147,6 +154,7 @@ public sealed class GameSettings
         {
             if (!Section(root, "ads", out var ads)) return;
             a.Enabled = Bool(ads, "enabled", a.Enabled);
+            a.ShowInterstitialsAndBanners = Bool(ads, "showInterstitialsAndBanners", a.ShowInterstitialsAndBanners);
             a.ForceNoneReady = Bool(ads, "forceNoneReady", a.ForceNoneReady);
             a.InterstitialSeconds = Seconds(ads, "interstitialSeconds", a.InterstitialSeconds);
             a.RewardedSeconds = Seconds(ads, "rewardedSeconds", a.RewardedSeconds);

@@ -15,7 +15,9 @@ namespace Furrow.Platform.Services;
 ///   answered at once (failure, or a grant while advertisements are off) is answered in the next tick;
 /// - all waiting counts real seconds, so it goes on while the game has the time scale at 0;
 /// - an advertisement of a kind becomes ready some real seconds after the last one of that kind left the screen
-///   (and that long after start, as if the first were loading).
+///   (and that long after start, as if the first were loading);
+/// - interstitials and banners only show when the settings ask for them (<see cref="AdOptions.ShowInterstitialsAndBanners"/>):
+///   without a network they are placeholders in the player's way. Every call is still taken and logged.
 /// </summary>
 public sealed class LocalAdService : AdService, IFrameService, IScreenOverlay
 {
@@ -50,14 +52,16 @@ public sealed class LocalAdService : AdService, IFrameService, IScreenOverlay
     public AdOptions Options => _options;
 
     // ---- what is on screen, for hosts and tests ----
-    public bool IsBannerVisible(int slot) => _options.Enabled && slot >= 0 && slot < _banners.Length && _banners[slot];
+    public bool IsBannerVisible(int slot) => ShowsPlaceholders && slot >= 0 && slot < _banners.Length && _banners[slot];
+    /// <summary>Interstitials and banners are drawn at all.</summary>
+    private bool ShowsPlaceholders => _options.Enabled && _options.ShowInterstitialsAndBanners;
     public bool IsShowingInterstitial => _card == Card.Interstitial;
     public bool IsShowingRewarded => _card == Card.Rewarded;
     public bool IsLoading => _card == Card.Loading;
     /// <summary>Whole real seconds left on the card shown (the number its countdown reads); 0 when none.</summary>
     public int SecondsLeft => _card == Card.None ? 0 : (int)Math.Ceiling(_cardLeft - 1e-9);
     public bool RewardedReady => !_options.ForceNoneReady && _card == Card.None && _now + 1e-9 >= _rewardedReadyAt;
-    public bool InterstitialReady => !_options.ForceNoneReady && _card == Card.None && _now + 1e-9 >= _interstitialReadyAt;
+    public bool InterstitialReady => ShowsPlaceholders && !_options.ForceNoneReady && _card == Card.None && _now + 1e-9 >= _interstitialReadyAt;
 
     // ---- AdService ----
 
@@ -65,39 +69,59 @@ public sealed class LocalAdService : AdService, IFrameService, IScreenOverlay
     {
         if (!ValidSlot(slot)) return;
         _banners[slot] = true;
+        Note(ShowBannerCalls, slot, ShowsPlaceholders ? "shown" : Off);
     }
 
     public void HideBanner(int slot)
     {
         if (!ValidSlot(slot)) return;
         _banners[slot] = false;
+        Note(HideBannerCalls, slot, null);
     }
 
-    public void HideAllBanners() => Array.Clear(_banners);
+    public void HideAllBanners()
+    {
+        Array.Clear(_banners);
+        _log?.Info("ads: HideAllBanners");
+    }
 
     public void ShowInterstitial()
     {
         // Not ready means "ask for one": readiness comes with time, so there is nothing more to do.
-        if (!_options.Enabled || !InterstitialReady) return;
+        if (!InterstitialReady)
+        {
+            _log?.Info(!ShowsPlaceholders ? "ads: ShowInterstitial, none shown: " + Off : "ads: ShowInterstitial, none ready");
+            return;
+        }
+        _log?.Info("ads: ShowInterstitial, shown");
         Open(Card.Interstitial, _options.InterstitialSeconds, null, null);
     }
 
     public void ShowRewarded(Action onRewarded, Action onFailed)
     {
         if (MissingCallback(onRewarded, onFailed, nameof(ShowRewarded))) return;
-        if (!_options.Enabled) { _due.Add(onRewarded); return; }
-        if (!RewardedReady) { _due.Add(onFailed); return; }
+        if (!_options.Enabled) { _log?.Info("ads: ShowRewarded, granted: advertisements are off"); _due.Add(onRewarded); return; }
+        if (!RewardedReady) { _log?.Info("ads: ShowRewarded, none ready"); _due.Add(onFailed); return; }
+        _log?.Info("ads: ShowRewarded, shown");
         Open(Card.Rewarded, _options.RewardedSeconds, onRewarded, onFailed);
     }
 
     public void ShowRewardedWithLoading(Action onRewarded, Action onFailed)
     {
         if (MissingCallback(onRewarded, onFailed, nameof(ShowRewardedWithLoading))) return;
-        if (!_options.Enabled) { _due.Add(onRewarded); return; }
+        if (!_options.Enabled) { _log?.Info("ads: ShowRewardedWithLoading, granted: advertisements are off"); _due.Add(onRewarded); return; }
         // Another card is up: this request cannot show anything.
-        if (_card != Card.None) { _due.Add(onFailed); return; }
+        if (_card != Card.None) { _log?.Info("ads: ShowRewardedWithLoading, refused: another card is up"); _due.Add(onFailed); return; }
+        _log?.Info("ads: ShowRewardedWithLoading, loading");
         Open(Card.Loading, _options.LoadingSeconds, onRewarded, onFailed);
     }
+
+    private const string Off = "interstitials and banners are off in the settings";
+    private static readonly string[] ShowBannerCalls = ["ads: ShowBanner(0)", "ads: ShowBanner(1)", "ads: ShowBanner(2)"];
+    private static readonly string[] HideBannerCalls = ["ads: HideBanner(0)", "ads: HideBanner(1)", "ads: HideBanner(2)"];
+
+    private void Note(string[] calls, int slot, string? outcome) =>
+        _log?.Info(outcome == null ? calls[slot] : calls[slot] + ", " + outcome);
 
     private bool MissingCallback(Action? onRewarded, Action? onFailed, string request)
     {
@@ -111,6 +135,7 @@ public sealed class LocalAdService : AdService, IFrameService, IScreenOverlay
     public void Tick(Engine engine)
     {
         _clock = engine.Clock;
+        _screen = engine.Screen;
         float dt = engine.Clock.RealDeltaTime;
         _now += dt;
         CountDown(dt, engine.Clock.FrameCount);
@@ -200,13 +225,16 @@ public sealed class LocalAdService : AdService, IFrameService, IScreenOverlay
 
     // ---- drawing and the pointer ----
 
-    private const float W = UiLayout.ReferenceWidth, H = UiLayout.ReferenceHeight;
     private static readonly Vector2 BannerSize = new(320, 50);
     private const float Edge = 8;
-    private static readonly RectF Screen = new(0, 0, W, H);
-    private static readonly RectF CardRect = new(W / 2 - 360, H / 2 - 220, 720, 440);
-    private static readonly RectF CloseButton = new(CardRect.X + CardRect.Width - 140, CardRect.Y + 16, 124, 48);
-    private static readonly RectF LoadingRect = new(W / 2 - 220, H / 2 - 70, 440, 140);
+    private static readonly Vector2 Reference = new(UiLayout.ReferenceWidth, UiLayout.ReferenceHeight);
+    /// <summary>The screen the items are laid out on (its canvas in reference pixels), once the frame loop has run.</summary>
+    private UiScreen? _screen;
+    private Vector2 Canvas => _screen?.Canvas ?? Reference;
+    private RectF Screen => new(0, 0, Canvas.X, Canvas.Y);
+    private RectF CardRect => new(Canvas.X / 2 - 360, Canvas.Y / 2 - 220, 720, 440);
+    private RectF CloseButton => new(CardRect.X + CardRect.Width - 140, CardRect.Y + 16, 124, 48);
+    private RectF LoadingRect => new(Canvas.X / 2 - 220, Canvas.Y / 2 - 70, 440, 140);
 
     private static readonly Rgba Shade = new(0, 0, 0, 0.7f);
     private static readonly Rgba CardColour = Rgba.FromBytes(242, 236, 220);
@@ -219,8 +247,13 @@ public sealed class LocalAdService : AdService, IFrameService, IScreenOverlay
     /// <summary>The close button's rectangle while an interstitial or rewarded card is up, for the host's cursor and tests.</summary>
     public RectF? CloseButtonRect => _card is Card.Interstitial or Card.Rewarded ? CloseButton : null;
 
-    public static RectF BannerRect(BannerPlace place)
+    /// <summary>Where a banner of a place sits on the reference canvas.</summary>
+    public static RectF BannerRect(BannerPlace place) => BannerRect(place, Reference);
+
+    /// <summary>Where a banner of a place sits on a canvas of the screen's shape: at that edge or corner of the screen.</summary>
+    public static RectF BannerRect(BannerPlace place, Vector2 canvas)
     {
+        float W = canvas.X, H = canvas.Y;
         float w = BannerSize.X, h = BannerSize.Y;
         return place switch
         {
@@ -235,13 +268,13 @@ public sealed class LocalAdService : AdService, IFrameService, IScreenOverlay
     }
 
     private RectF SlotRect(int slot) =>
-        BannerRect(slot < _options.BannerPlaces.Length ? _options.BannerPlaces[slot] : BannerPlace.Bottom);
+        BannerRect(slot < _options.BannerPlaces.Length ? _options.BannerPlaces[slot] : BannerPlace.Bottom, Canvas);
 
     public bool BlocksPointer => _card != Card.None;
 
     public void Collect(List<OverlayItem> into)
     {
-        if (_options.Enabled)
+        if (ShowsPlaceholders)
             for (int slot = 0; slot < _banners.Length; slot++)
                 if (_banners[slot])
                     into.Add(new OverlayItem(SlotRect(slot), BannerColour, "Advertisement - your banner here", 16, BannerInk, CornerRadius: 6));
@@ -287,7 +320,7 @@ public sealed class LocalAdService : AdService, IFrameService, IScreenOverlay
         return _text;
     }
 
-    private static RectF Band(float y) => new(CardRect.X + 40, CardRect.Y + y, CardRect.Width - 80, 70);
+    private RectF Band(float y) => new(CardRect.X + 40, CardRect.Y + y, CardRect.Width - 80, 70);
 
     public bool HandleClick(Vector2 referencePoint)
     {
@@ -296,7 +329,7 @@ public sealed class LocalAdService : AdService, IFrameService, IScreenOverlay
             if (_card != Card.Loading && CloseButton.Contains(referencePoint)) CloseCard();
             return true; // a full-screen card takes every click
         }
-        if (!_options.Enabled) return false;
+        if (!ShowsPlaceholders) return false;
         for (int slot = 0; slot < _banners.Length; slot++)
             if (_banners[slot] && SlotRect(slot).Contains(referencePoint)) return true;
         return false;

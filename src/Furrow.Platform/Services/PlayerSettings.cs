@@ -34,6 +34,23 @@ public sealed class PlayerSettings : IFrameService
 
     public ControlBindings Bindings { get; private set; } = ControlBindings.Defaults();
 
+    /// <summary>How the window is shown (a copy: change it with <see cref="SetDisplay"/>).</summary>
+    public DisplaySettings Display => _display.Clone();
+    private DisplaySettings _display = new();
+    /// <summary>Goes up with every change of <see cref="Display"/>, for the window host to apply it at once.</summary>
+    public int DisplayVersion { get; private set; }
+
+    public void SetDisplay(DisplaySettings display)
+    {
+        if (display.SameAs(_display)) return;
+        _display = display.Clone();
+        DisplayVersion++;
+        Save();
+    }
+
+    /// <summary>The interface scale now, without a copy (read every frame).</summary>
+    public float InterfaceScale => _display.InterfaceScale;
+
     public float EffectsVolume
     {
         get => _effects;
@@ -78,6 +95,8 @@ public sealed class PlayerSettings : IFrameService
         {
             log.Warn($"Settings file {path}: player section unreadable ({ex.Message}); keeping the defaults");
         }
+        if (player["display"] is JsonNode display)
+            s._display = DisplaySettings.Read(display, why => log.Warn($"Settings file {path}: player.display {why}; keeping the default"));
         if (player["controls"] is JsonNode controls)
         {
             var read = ReadBindings(controls, out var why);
@@ -197,7 +216,7 @@ public sealed class PlayerSettings : IFrameService
             for (int i = 0; i < ControlBindings.KeysPerAction; i++) keys.Add(Bindings.KeyOf(a, i).ToString());
             controls[a.ToString()] = new JsonObject { ["keys"] = keys, ["pad"] = Bindings.ButtonOf(a).ToString() };
         }
-        return new JsonObject { ["effectsVolume"] = _effects, ["minimap"] = _minimap, ["controls"] = controls };
+        return new JsonObject { ["effectsVolume"] = _effects, ["minimap"] = _minimap, ["controls"] = controls, ["display"] = _display.ToJson() };
     }
 
     /// <summary>

@@ -93,6 +93,9 @@ public sealed class UiFocus
     internal void Update(Engine engine)
     {
         if (!Enabled || Captured) return;
+        // A panel that went away takes the focus with it, even on a frame no key asked where the focus is: when it
+        // comes up again it starts where a panel starts, not where it was left.
+        if (_current is { Widget: { } was } && (was.IsDestroyed || !was.IsActiveAndEnabled)) _current = null;
         var input = engine.Input;
         if (input.PointerMoved || input.PointerDown) { RingVisible = false; _hud = false; }
         input.PointerMoved = false;
@@ -166,7 +169,8 @@ public sealed class UiFocus
             return;
         }
         int i = Math.Max(0, IndexOf(cur));
-        if (next || right) Move(i, +1);
+        if (next) Tab(i, input.IsHeld(Key.LeftShift) || input.IsHeld(Key.RightShift) ? -1 : +1);
+        else if (right) Move(i, +1);
         else if (left) Move(i, -1);
         else if (down) MoveRow(i, +1);
         else if (up) MoveRow(i, -1);
@@ -233,6 +237,18 @@ public sealed class UiFocus
         SetCurrent(_targets[i]);
     }
 
+    /// <summary>
+    /// Tab (Shift+Tab back) goes through every control, a box at a time: all of one group of the panel (its side bar,
+    /// a box of links) before the next, each group in reading order, so a box's last control is never left for later.
+    /// </summary>
+    private void Tab(int from, int step)
+    {
+        int n = _tabOrder.Count;
+        if (n == 0) return;
+        int at = _tabOrder.IndexOf(from);
+        SetCurrent(_targets[_tabOrder[((at < 0 ? 0 : at + step) % n + n) % n]]);
+    }
+
     /// <summary>To the nearest control of the row above or below, wrapping from the last row to the first.</summary>
     private void MoveRow(int from, int step)
     {
@@ -254,6 +270,9 @@ public sealed class UiFocus
     }
 
     private readonly List<int> _rowOf = new();
+    /// <summary>The targets' indices in Tab's order: grouped by the part of the panel that holds them.</summary>
+    private readonly List<int> _tabOrder = new();
+    private readonly List<SceneObject?> _groupOf = new();
     private int RowOf(int i) => i < _rowOf.Count ? _rowOf[i] : 0;
 
     private void SetCurrent(Target t)
@@ -268,6 +287,7 @@ public sealed class UiFocus
     {
         _targets.Clear();
         _rowOf.Clear();
+        _tabOrder.Clear();
         var previous = _current;
         _current = null;
         if (!Enabled) return;
@@ -390,6 +410,33 @@ public sealed class UiFocus
             _rowOf.Add(row);
         }
         SortRow(start, _targets.Count);
+        OrderTabs();
+    }
+
+    /// <summary>Reading order, kept within each group; groups in the order their first controls are read.</summary>
+    private void OrderTabs()
+    {
+        _groupOf.Clear();
+        for (int i = 0; i < _targets.Count; i++) _groupOf.Add(GroupOf(_targets[i]));
+        _tabOrder.Clear();
+        for (int i = 0; i < _targets.Count; i++)
+        {
+            if (_tabOrder.Contains(i)) continue;
+            _tabOrder.Add(i);
+            if (_groupOf[i] == null) continue;
+            for (int j = i + 1; j < _targets.Count; j++)
+                if (ReferenceEquals(_groupOf[j], _groupOf[i])) _tabOrder.Add(j);
+        }
+    }
+
+    /// <summary>The part of the panel a control sits in (a child of the panel); null for a card's button.</summary>
+    private SceneObject? GroupOf(Target t)
+    {
+        if (t.Widget == null) return null;
+        var o = t.Widget.Object;
+        if (_scope == null) return PanelOf(t.Widget);
+        while (o.Parent != null && !ReferenceEquals(o.Parent, _scope)) o = o.Parent;
+        return o;
     }
 
     private void SortRow(int from, int to)

@@ -3,15 +3,27 @@ using Furrow.Platform.Scenes;
 
 namespace Furrow.Platform.Ui;
 
-/// <summary>Layout in the 1280×720 reference canvas and its uniform scaling to a window.</summary>
+/// <summary>
+/// Layout in reference pixels, designed on the 1280×720 reference canvas and drawn on the screen's own canvas
+/// (<see cref="UiScreen.Canvas"/>): a widget anchored to an edge keeps to that edge of the screen.
+/// </summary>
 public static class UiLayout
 {
     public const float ReferenceWidth = 1280f;
     public const float ReferenceHeight = 720f;
 
+    /// <summary>The canvas a widget's engine draws on (the reference one for a widget outside any scene).</summary>
+    public static RectF CanvasOf(UiWidget w)
+    {
+        var engine = w.Object?.Scene?.Engine;
+        if (engine == null) return new RectF(0, 0, ReferenceWidth, ReferenceHeight);
+        var c = engine.Screen.Canvas;
+        return new RectF(0, 0, c.X, c.Y);
+    }
+
     public static RectF ReferenceRectOf(UiWidget w)
     {
-        RectF parent = new(0, 0, ReferenceWidth, ReferenceHeight);
+        RectF parent = CanvasOf(w);
         var parentWidget = ParentWidget(w.Object);
         if (parentWidget != null) parent = ReferenceRectOf(parentWidget);
         if (w.Stretch)
@@ -31,21 +43,6 @@ public static class UiLayout
             if (w != null) return w;
         }
         return null;
-    }
-
-    /// <summary>Uniform scale and letterbox offset that fit the reference canvas into a window.</summary>
-    public static (float Scale, Vector2 Origin) Fit(float windowWidth, float windowHeight)
-    {
-        float s = MathF.Min(windowWidth / ReferenceWidth, windowHeight / ReferenceHeight);
-        if (s <= 0 || !float.IsFinite(s)) s = 1;
-        var origin = new Vector2((windowWidth - ReferenceWidth * s) / 2, (windowHeight - ReferenceHeight * s) / 2);
-        return (s, origin);
-    }
-
-    public static Vector2 WindowToReference(Vector2 window, float windowWidth, float windowHeight)
-    {
-        var (s, o) = Fit(windowWidth, windowHeight);
-        return (window - o) / s;
     }
 
     /// <summary>

@@ -128,6 +128,72 @@ public sealed class PauseKeyTests
         Assert.False(PauseShown(w));
     }
 
+    /// <summary>The ring opens on RESUME every time, wherever it was left: pause then Enter never leaves the level.</summary>
+    [Fact]
+    public void The_pause_panel_s_ring_starts_on_RESUME_after_a_visit_to_MENU()
+    {
+        var w = InPlay();
+        var focus = w.Engine.Focus;
+        for (int round = 0; round < 2; round++)
+        {
+            w.Host.PressKey(Key.P);
+            w.Host.RunForReal(GameManager.OverlaySeconds + 0.5);
+            Assert.True(PauseShown(w));
+            Assert.Equal("Resume", focus.CurrentWidget(w.Engine)?.Object.Name);
+            // The ring taken to MENU and left there; the pause key resumes.
+            w.Host.PressKey(Key.Right);
+            w.Host.PressKey(Key.Right);
+            Assert.Equal("Menu", focus.CurrentWidget(w.Engine)?.Object.Name);
+            w.Host.PressKey(Key.P);
+            Assert.False(PauseShown(w));
+            w.Host.RunFor(1);
+        }
+        w.Host.PressKey(Key.P);
+        w.Host.RunForReal(GameManager.OverlaySeconds + 0.5);
+        w.Host.PressKey(Key.Enter);
+        w.Host.RunForReal(GameManager.OverlaySeconds + 1);
+        Assert.Equal(GameScenes.Gameplay, w.Engine.Scenes.ActiveIndex);
+        Assert.False(PauseShown(w));
+        Assert.Equal(1f, w.Engine.Clock.TimeScale);
+    }
+
+    /// <summary>
+    /// A rewarded card over the level (the camera option's, asked for with its key) is modal: the level's clock stands
+    /// still under it, its key pressed again asks for nothing more, the pause key does nothing, and Escape closes the
+    /// card alone (no reward, no pause).
+    /// </summary>
+    [Theory]
+    [InlineData(Key.C)]
+    [InlineData(Key.P)]
+    [InlineData(Key.Escape)]
+    public void Under_a_rewarded_card_the_level_hears_no_key_and_its_clock_stands_still(Key key)
+    {
+        var w = InPlay();
+        var ads = new Furrow.Platform.Services.LocalAdService(new Furrow.Platform.Services.AdOptions { RewardedReadySeconds = 0, RewardedSeconds = 3 }, w.Engine.Log);
+        w.Engine.Ads = ads;
+        var gm = GameManager.Instance!;
+        var timer = TimerTest.Instance!;
+        w.Host.PressKey(Key.C);
+        Assert.True(ads.IsShowingRewarded, "the camera option's key asked for no advertisement");
+        float clock = timer.timer;
+        double gameTime = w.Engine.Clock.Time;
+        w.Host.RunForReal(1);
+        w.Host.PressKey(key);
+        Assert.Equal(key != Key.Escape, ads.IsShowingRewarded);
+        if (key != Key.Escape) w.Host.RunForReal(0.5);
+
+        // Escape's own frame runs on once the card has gone.
+        Assert.InRange(timer.timer, clock - 0.02f, clock + 1e-4f);
+        Assert.InRange(w.Engine.Clock.Time, gameTime - 1e-6, gameTime + 0.02);
+        Assert.False(gm.AdNotAvailblePanel!.ActiveInScene, "the option's key, pressed again, asked again and was refused");
+        w.Host.RunForReal(GameManager.OverlaySeconds + 2);
+        Assert.False(PauseShown(w));
+        Assert.False(gm.AdsPanell!.ActiveInScene);
+        // Watched to its end, the card changed the camera once and locked its button; closed early, nothing.
+        Assert.Equal(key != Key.Escape, !gm.camButton!.Interactable);
+        Assert.True(timer.timer < clock - 1, "the clock did not go on once the card had gone");
+    }
+
     [Fact]
     public void While_paused_the_arrows_move_the_focus_and_do_not_reach_the_tractor()
     {

@@ -12,11 +12,16 @@ namespace Furrow.Game.Tests.Menu;
 [Collection(StaticsCollection.Name)]
 public class KeyboardMenuTests
 {
-    /// <summary>The real menu with the local advertising service, so its cards come up and must be closed by key too.</summary>
-    private static (GameWorld World, LocalAdService Ads) World(AdOptions? ads = null)
+    /// <summary>
+    /// The real menu with the local advertising service, so its cards come up and must be closed by key too (the
+    /// interstitials as well, unless <paramref name="interstitials"/> leaves them off as a desktop's settings do).
+    /// </summary>
+    private static (GameWorld World, LocalAdService Ads) World(AdOptions? ads = null, bool interstitials = true)
     {
         var w = new GameWorld();
-        var local = new LocalAdService(ads ?? new AdOptions(), w.Engine.Log);
+        var options = ads ?? new AdOptions();
+        options.ShowInterstitialsAndBanners = interstitials;
+        var local = new LocalAdService(options, w.Engine.Log);
         w.Engine.Ads = local;
         GameScenes.Register(w.Engine);
         return (w, local);
@@ -218,6 +223,95 @@ public class KeyboardMenuTests
         Assert.True(Shown(w, "MenuCanvas/FlagPanel"));
     }
 
+    /// <summary>
+    /// Escape on any card over the level grid, tapped or held for a few frames, closes what can be closed and nothing
+    /// else: the grid stays (no Back to the showroom, no advertisement pause started by it).
+    /// </summary>
+    [Theory]
+    [InlineData("interstitial", 1)]
+    [InlineData("interstitial", 6)]
+    [InlineData("loading", 6)]
+    [InlineData("rewarded", 1)]
+    [InlineData("rewarded", 6)]
+    public void Escape_on_a_card_over_the_level_grid_closes_the_card_only(string card, int framesHeld)
+    {
+        var (w, ads) = World(new AdOptions { InterstitialReadySeconds = 0, RewardedReadySeconds = 0, LoadingSeconds = 3, RewardedSeconds = 5, InterstitialSeconds = 5 });
+        w.Save.SetInt("FirstTime", 1);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        MainMenu.ModeNo = 1;
+        Find(w, "MenuCanvas/FlagPanel").SetActive(false);
+        Find(w, "MenuCanvas/LevelSelectPanel1").SetActive(true);
+        int rewarded = 0;
+        switch (card)
+        {
+            case "interstitial": ads.ShowInterstitial(); break;
+            case "loading": ads.ShowRewardedWithLoading(() => rewarded++, () => { }); break;
+            default: ads.ShowRewarded(() => rewarded++, () => { }); break;
+        }
+        w.Host.RunFrames(2);
+        Assert.True(ads.BlocksPointer);
+        w.Engine.Input.KeyDown(Key.Escape);
+        w.Host.RunFrames(framesHeld);
+        w.Engine.Input.KeyUp(Key.Escape);
+        w.Host.RunFrame();
+
+        Assert.Equal(card == "loading", ads.IsLoading);
+        Assert.False(ads.IsShowingInterstitial || ads.IsShowingRewarded);
+        Assert.True(Shown(w, "MenuCanvas/LevelSelectPanel1"));
+        Assert.False(Shown(w, "MenuCanvas/BusSelectionPanel"));
+        Assert.False(Shown(w, "MenuCanvas/AdsPanel"));
+        Assert.Equal(0, rewarded);
+    }
+
+    /// <summary>
+    /// Tab from a panel's first control goes through every control it has, each once, before it comes back; Shift+Tab
+    /// goes the same way back. A box inside a panel is gone through at a stretch (the main menu's "More to play").
+    /// </summary>
+    [Theory]
+    [InlineData("mainMenuPanel")]
+    [InlineData("settingPanel")]
+    [InlineData("ControlsPanel")]
+    [InlineData("DisplayPanel")]
+    [InlineData("exitPanel")]
+    [InlineData("WeatherPanel")]
+    [InlineData("ModeSelectionPanel")]
+    [InlineData("BusSelectionPanel")]
+    [InlineData("LevelSelectPanel1")]
+    [InlineData("FlagPanel")]
+    public void Tab_reaches_every_control_of_a_panel_once_and_a_box_at_a_stretch(string panel)
+    {
+        var (w, _) = World();
+        w.Save.SetInt("FirstTime", 1);
+        w.Save.SetInt("levels", 3);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        MainMenu.ModeNo = 1;
+        Find(w, "MenuCanvas/FlagPanel").SetActive(false);
+        Find(w, "MenuCanvas/" + panel).SetActive(true);
+        w.Host.RunFrame();
+        var targets = w.Engine.Focus.Targets(w.Engine).Select(t => t.Widget!).ToList();
+        Assert.True(targets.Count > 1);
+
+        var forth = new List<UiWidget> { Focused(w)! };
+        for (int i = 1; i < targets.Count; i++) { w.Host.PressKey(Key.Tab); forth.Add(Focused(w)!); }
+        Assert.Equal(targets.OrderBy(t => t.Object.Name), forth.OrderBy(t => t.Object.Name));
+        w.Host.PressKey(Key.Tab);
+        Assert.Same(forth[0], Focused(w));
+
+        w.Engine.Input.KeyDown(Key.LeftShift);
+        var back = new List<UiWidget>();
+        for (int i = 1; i < targets.Count; i++) { w.Host.PressKey(Key.Tab); back.Add(Focused(w)!); }
+        Assert.Equal(Enumerable.Reverse(forth).Take(targets.Count - 1), back);
+
+        if (panel == "mainMenuPanel")
+        {
+            var names = forth.Select(t => t.Object.Name).ToList();
+            Assert.Equal(new[] { "GameOne", "GameTwo", "PromoOne", "PromoTwo" }, names.SkipWhile(n => n != "GameOne").Take(4));
+            Assert.Equal(new[] { "Play", "Settings", "Exit", "RateUs", "More", "Policy" }, names.Take(6));
+        }
+    }
+
     [Fact]
     public void Moving_the_pointer_hides_the_ring_and_the_next_key_only_brings_it_back()
     {
@@ -239,10 +333,16 @@ public class KeyboardMenuTests
         Assert.NotEqual(0, MainMenu.flagno);
     }
 
-    [Fact]
-    public void With_the_default_advertisements_the_way_from_the_main_menu_into_a_level_holds_at_most_8_seconds_of_them()
+    /// <summary>
+    /// From the main menu into a level: with the desktop's defaults no placeholder card is ever in the way (the game's
+    /// own short notices still show); with interstitials turned on, one card of 2 s at most, 8 s of advertisement in all.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_the_default_advertisements_the_way_from_the_main_menu_into_a_level_holds_at_most_8_seconds_of_them(bool interstitials)
     {
-        var (w, ads) = World();
+        var (w, ads) = World(interstitials: interstitials);
         w.Save.SetInt("FirstTime", 1);
         w.Engine.Scenes.LoadNow(GameScenes.Menu);
         w.Host.RunFrame();
@@ -250,7 +350,7 @@ public class KeyboardMenuTests
         Choose(w, "MenuCanvas/FlagPanel/SaveBtn");
         // A while on the main menu, so an interstitial is ready when the way starts (the worst case).
         w.Host.RunForReal(ads.Options.InterstitialReadySeconds + 1);
-        Assert.True(ads.InterstitialReady);
+        Assert.Equal(interstitials, ads.InterstitialReady);
 
         double advertised = 0, carded = 0;
         var notice = Find(w, "MenuCanvas/AdsPanel");
@@ -277,7 +377,10 @@ public class KeyboardMenuTests
         for (int i = 0; i < 60 * 30 && (w.Engine.Scenes.ActiveIndex != GameScenes.Gameplay || ads.IsShowingInterstitial); i++) Step();
         Assert.Equal(GameScenes.Gameplay, w.Engine.Scenes.ActiveIndex);
         Assert.InRange(advertised, 1, 8.05);
-        Assert.InRange(carded, 1.9, 2.1);
+        if (interstitials) Assert.InRange(carded, 1.9, 2.1);
+        else Assert.Equal(0, carded);
+        // Every request the way makes is still made, and logged.
+        Assert.Contains(w.Engine.Log.Lines, l => l.StartsWith("ads: ShowInterstitial"));
     }
 
     [Fact]
@@ -347,6 +450,96 @@ public class KeyboardMenuTests
         Assert.StartsWith("No two actions", conflicts.Text);
         w.Host.PressKey(Key.Escape);
         Assert.True(Shown(w, "MenuCanvas/settingPanel"));
+        Assert.Equal(0, w.Engine.HookFailures);
+    }
+
+    /// <summary>
+    /// Throttle's C and Camera's C: Escape (or Back) does not leave that in place unasked. The question comes up on
+    /// "Change them" (Escape there goes back to the table); only "Keep and leave" leaves with the clash.
+    /// </summary>
+    [Fact]
+    public void Escape_out_of_the_controls_panel_asks_before_leaving_a_shared_key_in_place()
+    {
+        var w = AtSettings();
+        Choose(w, "MenuCanvas/settingPanel/Controls");
+        Choose(w, "MenuCanvas/ControlsPanel/ThrottleKey2");
+        w.Host.PressKey(Key.C);
+        Assert.Equal(Key.C, w.Engine.Player.Bindings.KeyOf(GameAction.Throttle, 1));
+
+        w.Host.PressKey(Key.Escape);
+        Assert.True(Shown(w, "MenuCanvas/ControlsClash"));
+        Assert.True(Shown(w, "MenuCanvas/ControlsPanel"));
+        Assert.Contains("Throttle and Camera view", Find(w, "MenuCanvas/ControlsClash/Window/Message").GetComponent<TextLabel>()!.Text);
+        Assert.Equal("Change", Focused(w)?.Object.Name);
+        w.Host.PressKey(Key.Escape);
+        Assert.False(Shown(w, "MenuCanvas/ControlsClash"));
+        Assert.True(Shown(w, "MenuCanvas/ControlsPanel"));
+
+        // Enter on the question's first answer is the same way back to the table.
+        w.Host.PressKey(Key.Escape);
+        w.Host.PressKey(Key.Enter);
+        Assert.True(Shown(w, "MenuCanvas/ControlsPanel") && !Shown(w, "MenuCanvas/ControlsClash"));
+
+        w.Host.PressKey(Key.Escape);
+        Choose(w, "MenuCanvas/ControlsClash/Window/Keep");
+        Assert.True(Shown(w, "MenuCanvas/settingPanel"));
+        Assert.False(Shown(w, "MenuCanvas/ControlsPanel") || Shown(w, "MenuCanvas/ControlsClash"));
+        Assert.Equal(Key.C, w.Engine.Player.Bindings.KeyOf(GameAction.Throttle, 1));
+
+        // Without a clash there is nothing to ask.
+        Choose(w, "MenuCanvas/settingPanel/Controls");
+        Choose(w, "MenuCanvas/ControlsPanel/Defaults");
+        w.Host.PressKey(Key.Escape);
+        Assert.True(Shown(w, "MenuCanvas/settingPanel"));
+        Assert.False(Shown(w, "MenuCanvas/ControlsClash"));
+    }
+
+    /// <summary>
+    /// The display panel by keys and gamepad alone: full screen, the interface scale and the frame-rate cap step with
+    /// their ▶ buttons, each saved at once and the scale in force in that frame (on a 2560x1440 screen 150 % leaves a
+    /// canvas of 1707x960); Escape (the gamepad's B) goes back to the settings.
+    /// </summary>
+    [Fact]
+    public void The_display_panel_is_worked_by_keys_and_gamepad_and_its_choices_hold_at_once()
+    {
+        var w = AtSettings();
+        w.Engine.Screen.SetWindow(2560, 1440);
+        Choose(w, "MenuCanvas/settingPanel/Display");
+        Assert.True(Shown(w, "MenuCanvas/DisplayPanel"));
+        Assert.Equal("ScreenPrev", Focused(w)?.Object.Name);
+        var value = (string row) => Find(w, $"MenuCanvas/DisplayPanel/{row}Value").GetComponent<TextLabel>()!.Text;
+        Assert.Equal("In a window", value("Screen"));
+
+        Choose(w, "MenuCanvas/DisplayPanel/ScreenNext", Key.Right);
+        Assert.True(w.Engine.Player.Display.Fullscreen);
+        Assert.Equal("Full screen", value("Screen"));
+        Assert.Contains("the monitor's", value("Size"));
+
+        // The gamepad: the d-pad down to the interface row, A three times: fit, 100 %, 125 %, 150 %.
+        for (int i = 0; i < 3; i++) w.Host.PressKey(Key.PadDown);
+        Assert.Equal("InterfaceNext", Focused(w)?.Object.Name);
+        for (int i = 0; i < 3; i++) w.Host.PressKey(Key.PadA);
+        Assert.Equal(1.5f, w.Engine.Player.Display.InterfaceScale);
+        Assert.Equal("150 %", value("Interface"));
+        Assert.Equal(1.5f, w.Engine.Screen.Scale);
+        Assert.Equal(1706.67f, w.Engine.Screen.Canvas.X, 1);
+        var panel = Find(w, "MenuCanvas/DisplayPanel").GetComponent<UiWidget>()!.ReferenceRect;
+        Assert.Equal(w.Engine.Screen.Canvas.X / 2, panel.Center.X, 1);
+
+        // Where the window cannot hold it, the panel says what it shows instead.
+        w.Engine.Screen.SetWindow(1280, 720);
+        w.Host.RunFrame();
+        Assert.Equal("150 % (the window holds 100 %)", value("Interface"));
+
+        Choose(w, "MenuCanvas/DisplayPanel/FrameRatePrev", Key.Down);
+        Assert.Equal(30, w.Engine.Player.Display.FrameRateCap);
+        w.Host.PressKey(Key.Enter);
+        Assert.Equal(0, w.Engine.Player.Display.FrameRateCap);
+        Assert.Equal("No limit", value("FrameRate"));
+
+        w.Host.PressKey(Key.Escape);
+        Assert.True(Shown(w, "MenuCanvas/settingPanel"));
+        Assert.False(Shown(w, "MenuCanvas/DisplayPanel"));
         Assert.Equal(0, w.Engine.HookFailures);
     }
 

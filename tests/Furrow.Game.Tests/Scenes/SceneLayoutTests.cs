@@ -191,6 +191,99 @@ public sealed class SceneLayoutTests
                 Assert.True(line.Text.Length * line.FontSize * 0.55f <= R(n).Width, $"{n.Name}: \"{line.Text}\" runs out of its box");
     }
 
+    /// <summary>
+    /// With banners turned on, the pause, failure and complete panels show two of them as they open: neither may sit
+    /// over the level's option row (DAY .. CTRL) or any other button still on the screen.
+    /// </summary>
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("failed")]
+    [InlineData("complete")]
+    public void No_banner_covers_the_option_row_or_a_button_on_the_pause_failure_and_complete_panels(string outcome)
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        var ads = new Furrow.Platform.Services.LocalAdService(new Furrow.Platform.Services.AdOptions { ShowInterstitialsAndBanners = true }, world.Engine.Log);
+        world.Engine.Ads = ads;
+        MainMenu.ModeNo = 2; MainMenu.levelNo = 1; MainMenu.carNumber = 1;
+        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        // Past the level's opening, its notices closed by key.
+        world.Host.RunFor(12);
+        for (int i = 0; i < 10 && world.Engine.Focus.CurrentWidget(world.Engine) != null; i++) { world.Host.PressKey(Furrow.Platform.Hosting.Key.Enter); world.Host.RunFor(1); }
+        var gm = GameManager.Instance!;
+        var scene = world.Engine.ActiveScene!;
+        Assert.True(scene.Find("Controls/ControlBtns/Options")!.ActiveInScene, "the option row is up while driving");
+        switch (outcome)
+        {
+            case "pause": gm.Pause(); break;
+            case "failed": gm.LevelFail(); break;
+            default: gm.LevelComplete(); break;
+        }
+        world.Host.RunForReal(2.5);
+        Assert.True((outcome switch { "pause" => gm.pausePanel, "failed" => gm.Failed, _ => gm.CompPanel })!.ActiveInScene);
+        var banners = new List<OverlayItem>();
+        ads.Collect(banners);
+        Assert.True(ads.IsBannerVisible(0) && ads.IsBannerVisible(2));
+
+        var shown = new List<UiWidget>();
+        UiLayout.CollectDrawOrder(scene, shown);
+        var covered = shown.Where(w => w is UiButton || w.Object.Name == "Options")
+                           .SelectMany(w => banners.Where(b => Overlap(b.Rect, w.ReferenceRect)).Select(_ => w.Object.Name)).ToList();
+        Assert.Empty(covered);
+    }
+
+    /// <summary>
+    /// On a screen of any shape and at any interface scale, the level's driving controls, option row and pause button
+    /// keep to the screen's own corners (no centred 16:9 box on a wide window), the dashboard to the middle of its
+    /// bottom edge, and at 1280x720 every one of them is where the reference layout puts it.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720, 0f)]
+    [InlineData(2560, 1080, 0f)]
+    [InlineData(1024, 768, 0f)]
+    [InlineData(2560, 1440, 1f)]
+    [InlineData(1920, 1080, 1.5f)]
+    public void The_level_s_hud_keeps_to_the_screen_s_edges_at_every_shape_and_scale(int width, int height, float scale)
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        MainMenu.ModeNo = 2; MainMenu.levelNo = 1; MainMenu.carNumber = 1;
+        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        world.Host.RunFor(12);
+        for (int i = 0; i < 10 && world.Engine.Focus.CurrentWidget(world.Engine) != null; i++) { world.Host.PressKey(Furrow.Platform.Hosting.Key.Enter); world.Host.RunFor(1); }
+        var scene = world.Engine.ActiveScene!;
+        RectF At(string path) => world.Engine.Screen.ToWindow(scene.Find(path)!.GetComponent<UiWidget>()!.ReferenceRect);
+        var reference = new Dictionary<string, RectF>();
+        foreach (var path in Pieces) reference[path] = At(path);
+
+        var d = world.Engine.Player.Display;
+        d.InterfaceScale = scale;
+        world.Engine.Player.SetDisplay(d);
+        world.Engine.Screen.SetWindow(width, height);
+        float s = world.Engine.Screen.Scale;
+        foreach (var path in Pieces)
+        {
+            var was = reference[path];
+            var now = At(path);
+            // The same size in reference pixels, as far from the same edges of the screen.
+            Assert.Equal(was.Width * s, now.Width, 1);
+            float left = was.X * s, right = (1280 - was.X - was.Width) * s, top = was.Y * s, bottom = (720 - was.Y - was.Height) * s;
+            bool leftSide = was.Center.X < 640 - 100, rightSide = was.Center.X > 640 + 100;
+            if (leftSide) Assert.Equal(left, now.X, 1);
+            else if (rightSide) Assert.Equal(right, width - now.X - now.Width, 1);
+            else Assert.Equal(width / 2f, now.Center.X, 1);
+            if (was.Center.Y < 360) Assert.Equal(top, now.Y, 1);
+            else Assert.Equal(bottom, height - now.Y - now.Height, 1);
+            Assert.True(now.X >= 0 && now.Y >= 0 && now.X + now.Width <= width + 0.5f && now.Y + now.Height <= height + 0.5f, $"{path} leaves the screen");
+        }
+    }
+
+    private static readonly string[] Pieces =
+    {
+        "Controls/DrivingLayer/CarCntrl/Buttons/Left", "Controls/DrivingLayer/CarCntrl/Buttons/Throttle",
+        "Controls/ControlBtns/Options", "Controls/ControlBtns/Pause", "HUD/DashboardLayer/Dashboard", "HUD/LevelBar", "HUD/Minimap",
+    };
+
     [Theory]
     [InlineData(1, 2, "LEVEL", true)]
     [InlineData(3, 1, "FREE DRIVE", false)]

@@ -83,4 +83,35 @@ public sealed class GameLogTests : IDisposable
         Assert.DoesNotContain("after", File.ReadAllText(LogFile));
         Assert.Contains("after", log.Lines);
     }
+
+    /// <summary>
+    /// The file is bounded: past its size it goes aside as furrow.log.1 (older ones moving up, three kept, the oldest
+    /// dropped) and a new one begins, both while the game runs and at the next start of a game that left a full one.
+    /// </summary>
+    [Fact]
+    public void The_log_file_is_put_aside_at_its_size_and_three_old_ones_are_kept()
+    {
+        var log = new GameLog { MaxFileBytes = 4000 };
+        log.OpenFile(LogFile);
+        for (int i = 0; i < 1000; i++) log.Info($"line {i:0000} of a long game");
+        log.Dispose();
+
+        var files = Directory.GetFiles(_dir).Select(Path.GetFileName).OrderBy(n => n).ToArray();
+        Assert.Equal(new[] { "furrow.log", "furrow.log.1", "furrow.log.2", "furrow.log.3" }, files);
+        foreach (var f in files) Assert.InRange(new FileInfo(Path.Combine(_dir, f!)).Length, 1, 4000 + 100);
+        // Newest in the file, then .1, .2, .3 each older, with nothing missing between them; the oldest lines gone.
+        var kept = new[] { ".3", ".2", ".1", "" }.SelectMany(x => File.ReadAllLines(LogFile + x)).Select(l => int.Parse(l.Split(' ')[3])).ToList();
+        Assert.Equal(Enumerable.Range(kept[0], kept.Count), kept);
+        Assert.Equal(999, kept[^1]);
+        Assert.True(kept[0] > 0);
+
+        // A full file left by the last run goes aside when the log opens.
+        File.WriteAllText(LogFile, new string('x', 5000));
+        var next = new GameLog { MaxFileBytes = 4000 };
+        next.OpenFile(LogFile);
+        next.Info("a new start");
+        next.Dispose();
+        Assert.EndsWith("a new start", File.ReadAllText(LogFile).Trim());
+        Assert.Equal(5000, new FileInfo(LogFile + ".1").Length);
+    }
 }

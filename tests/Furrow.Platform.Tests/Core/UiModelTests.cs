@@ -102,16 +102,53 @@ public class UiModelTests
         Assert.Equal(reachesButton ? button : null, hit);
     }
 
+    /// <summary>
+    /// The UI scales uniformly into the window at the interface scale asked for, never more than fits the reference
+    /// layout; the canvas takes the window's own shape (no letterbox), so it is never smaller than 1280x720.
+    /// </summary>
     [Theory]
-    [InlineData(1280, 720, 1f, 0f, 0f)]
-    [InlineData(2560, 1440, 2f, 0f, 0f)]
-    [InlineData(1280, 1024, 1f, 0f, 152f)] // letterboxed top and bottom
-    public void The_reference_canvas_scales_uniformly_into_the_window(int w, int h, float scale, float ox, float oy)
+    [InlineData(1280, 720, 0f, 1f, 1280, 720)]
+    [InlineData(2560, 1440, 0f, 2f, 1280, 720)]
+    [InlineData(1280, 1024, 0f, 1f, 1280, 1024)]        // taller: more canvas below, none letterboxed
+    [InlineData(2560, 1080, 0f, 1.5f, 1706.667f, 720)]  // wider: the edges are the window's edges
+    [InlineData(2560, 1440, 1f, 1f, 2560, 1440)]
+    [InlineData(2560, 1440, 1.5f, 1.5f, 1706.667f, 960)]
+    [InlineData(3840, 2160, 2f, 2f, 1920, 1080)]
+    [InlineData(1280, 720, 1.5f, 1f, 1280, 720)]        // asked for more than fits: what fits
+    [InlineData(640, 360, 1f, 0.5f, 1280, 720)]
+    [InlineData(1280, 720, -3f, 1f, 1280, 720)]         // nonsense: fit
+    public void The_ui_scales_uniformly_into_the_window_and_its_canvas_takes_the_window_s_shape(int w, int h, float asked, float scale, float cw, float ch)
     {
-        var (s, origin) = UiLayout.Fit(w, h);
-        Assert.Equal(scale, s, 3);
-        Assert.Equal(ox, origin.X, 3);
-        Assert.Equal(oy, origin.Y, 3);
+        var screen = new UiScreen { InterfaceScale = asked };
+        screen.SetWindow(w, h);
+        Assert.Equal(scale, screen.Scale, 3);
+        Assert.Equal(cw, screen.Canvas.X, 2);
+        Assert.Equal(ch, screen.Canvas.Y, 2);
+        Assert.Equal(new Vector2(w, h), screen.ToReference(new Vector2(w, h)) * screen.Scale);
+    }
+
+    [Fact]
+    public void A_widget_anchored_to_an_edge_keeps_to_that_edge_of_a_wide_window()
+    {
+        var engine = new Furrow.Platform.Hosting.Engine();
+        UiWidget corner = null!, middle = null!;
+        engine.Scenes.Register(0, "Ui", s =>
+        {
+            var canvas = s.CreateObject("canvas");
+            canvas.AddComponent<Canvas>();
+            corner = s.CreateObject("corner", canvas).AddComponent<UiButton>();
+            corner.Anchor = new Vector2(0, 1);
+            corner.Offset = new Vector2(90, -90);
+            corner.Size = new Vector2(120, 120);
+            middle = s.CreateObject("middle", canvas).AddComponent<Panel>();
+            middle.Size = new Vector2(600, 400);
+        });
+        engine.Scenes.LoadNow(0);
+        Assert.Equal(new RectF(30, 570, 120, 120), corner.ReferenceRect);
+        engine.Screen.SetWindow(2560, 1080);
+        var r = engine.Screen.ToWindow(corner.ReferenceRect);
+        Assert.Equal(new RectF(45, 855, 180, 180), r);
+        Assert.Equal(1280, engine.Screen.ToWindow(middle.ReferenceRect).Center.X, 2);
     }
 }
 

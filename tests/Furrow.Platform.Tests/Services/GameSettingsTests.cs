@@ -17,6 +17,7 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal(new[] { d.StorePageUrl, d.DeveloperPageUrl, d.PrivacyPolicyUrl, d.OtherGameOneUrl, d.OtherGameTwoUrl, d.PromoOneUrl, d.PromoTwoUrl },
                      new[] { s.StorePageUrl, s.DeveloperPageUrl, s.PrivacyPolicyUrl, s.OtherGameOneUrl, s.OtherGameTwoUrl, s.PromoOneUrl, s.PromoTwoUrl });
         Assert.Equal(d.Ads.Enabled, s.Ads.Enabled);
+        Assert.False(s.Ads.ShowInterstitialsAndBanners);
         Assert.Equal(d.Ads.ForceNoneReady, s.Ads.ForceNoneReady);
         Assert.Equal(d.Ads.RewardedSeconds, s.Ads.RewardedSeconds);
         Assert.Equal(d.Ads.BannerPlaces, s.Ads.BannerPlaces);
@@ -71,6 +72,7 @@ public sealed class GameSettingsTests : IDisposable
           },
           "ads": {
             "enabled": false,
+            "showInterstitialsAndBanners": true,
             "forceNoneReady": "yes",
             "rewardedSeconds": 8,
             "loadingSeconds": -1,
@@ -88,6 +90,7 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal(d.PromoOneUrl, s.PromoOneUrl);
         Assert.Equal(d.PromoTwoUrl, s.PromoTwoUrl);
         Assert.False(s.Ads.Enabled);
+        Assert.True(s.Ads.ShowInterstitialsAndBanners);
         Assert.Equal(d.Ads.ForceNoneReady, s.Ads.ForceNoneReady);
         Assert.Equal(8, s.Ads.RewardedSeconds);
         Assert.Equal(d.Ads.LoadingSeconds, s.Ads.LoadingSeconds);

@@ -13,7 +13,7 @@ public sealed class LocalAdServiceTests
 
     private LocalAdService Install(Action<AdOptions>? configure = null)
     {
-        var options = new AdOptions { RewardedSeconds = 5, LoadingSeconds = 3, RewardedReadySeconds = 2, InterstitialSeconds = 4, InterstitialReadySeconds = 30 };
+        var options = new AdOptions { ShowInterstitialsAndBanners = true, RewardedSeconds = 5, LoadingSeconds = 3, RewardedReadySeconds = 2, InterstitialSeconds = 4, InterstitialReadySeconds = 30 };
         configure?.Invoke(options);
         var ads = new LocalAdService(options, Engine.Log);
         Engine.Ads = ads;
@@ -288,6 +288,40 @@ public sealed class LocalAdServiceTests
         Assert.Equal(2, Drawn(ads).Count);
         ads.HideAllBanners();
         Assert.Empty(Drawn(ads));
+    }
+
+    /// <summary>
+    /// A desktop has no advertising network: unless the settings ask for them, no interstitial or banner ever shows,
+    /// while each call the game makes is still taken and logged, and rewarded cards come as before.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Interstitials_and_banners_show_only_when_the_settings_turn_them_on_and_every_call_is_logged(bool on)
+    {
+        var ads = Install(o => { o.ShowInterstitialsAndBanners = on; o.InterstitialReadySeconds = 0; o.RewardedReadySeconds = 0; });
+        ads.ShowBanner(0);
+        ads.ShowBanner(2);
+        ads.ShowInterstitial();
+        Assert.Equal(on, ads.IsShowingInterstitial);
+        Assert.Equal(on, ads.BlocksPointer);
+        Assert.Equal(on, ads.IsBannerVisible(0) && ads.IsBannerVisible(2));
+        Assert.Equal(on, ads.HandleClick(LocalAdService.BannerRect(BannerPlace.Bottom).Center));
+        if (!on) Assert.Empty(Drawn(ads));
+        ads.CloseCard();
+        ads.HideBanner(0);
+        ads.HideAllBanners();
+
+        var calls = Engine.Log.Lines.Where(l => l.StartsWith("ads: ")).ToList();
+        Assert.Equal(new[] { "ShowBanner(0)", "ShowBanner(2)", "ShowInterstitial", "HideBanner(0)", "HideAllBanners" },
+                     calls.Select(l => l["ads: ".Length..].Split(',')[0]));
+        if (!on) Assert.All(calls.Take(3), l => Assert.EndsWith("off in the settings", l));
+
+        // The rewarded card does not depend on the setting: it is how locked things are opened.
+        ads.ShowRewarded(OnRewarded, OnFailed);
+        Assert.True(ads.IsShowingRewarded);
+        _host.RunForReal(6);
+        Assert.Equal((1, 0), (_rewarded, _failed));
     }
 
     [Fact]

@@ -75,6 +75,8 @@ public static class CityLevel3
         var hitching = Empty(root, "CutScene3", Vector3.Zero);
         hitching.AddComponent<Camera>(c => c.Depth = 3);
         var (actor, _) = ParkedTractor(hitching, "HitchingTractor", StartPointAt, 0f, GameplayScene.TractorPaints[0]);
+        // The cut scene's stand-in for the player's tractor looks like it: its paint, its flag.
+        PaintLike.Tractor(actor, gm);
         actor.Tag = "Player";
         actor.AddComponent<PhysicsBody>(b => b.Mass = 3000f);
         var pcc = gm.Jeep1!.GetComponent<PlayerCollisionControl>();

@@ -128,11 +128,26 @@ public sealed class PaintLike : Component
         yield return (nameof(Source), Source);
     }
 
-    /// <summary>Paints a parked tractor model's body and bonnet like the player's tractor.</summary>
-    public static void Tractor(SceneObject model, GameManager gm) =>
+    /// <summary>
+    /// Dresses a parked tractor model (a stand-in for the player's) like the player's tractor: its body, bonnet and
+    /// roof in the chosen paint, its flag the chosen flag.
+    /// </summary>
+    public static void Tractor(SceneObject model, GameManager gm)
+    {
+        ModelPart? Named(string name) => model.Find(name)?.GetComponent<ModelPart>();
+        Paint(model, gm, Named("Body"), Named("Hood"), Named("Roof"));
         model.AddComponent<PaintLike>(p =>
         {
-            p.Source = gm.Player is { Length: > 0 } parts ? parts[0] : null;
-            p.Targets = new[] { model.Find("Body")?.GetComponent<ModelPart>(), model.Find("Hood")?.GetComponent<ModelPart>() };
+            p.Source = gm.Tractorflag is { Length: > 0 } flags ? flags[0] : null;
+            p.Targets = new[] { Named("Flag") };
+        });
+    }
+
+    /// <summary>Paints the given parts in the chosen tractor's paint whenever their object comes up.</summary>
+    public static void Paint(SceneObject holder, GameManager gm, params ModelPart?[] parts) =>
+        holder.AddComponent<PaintLike>(p =>
+        {
+            p.Source = gm.Player is { Length: > 0 } dressed ? dressed[0] : null;
+            p.Targets = parts;
         });
 }

@@ -643,7 +643,10 @@ public static class WorldPrefabs
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         foreach (var (x, z, r) in new[] { (-0.95f, -1.05f, 0.7f), (0.95f, -1.05f, 0.7f), (-0.85f, 1.35f, 0.45f), (0.85f, 1.35f, 0.45f) })
             parts.Add(Part(o, "Wheel", MeshKind.Cylinder, new Vector3(x, r, z), new Vector3(r * 2, r > 0.6f ? 0.55f : 0.32f, r * 2), FarmMaterials.Rubber, turn: turn));
-        var flag = Part(o, "Flag", MeshKind.Box, new Vector3(-0.7f, 3.6f, -1.85f), new Vector3(0.02f, 0.45f, 0.7f), FarmMaterials.White);
+        // Dressed as the drivable one is: a painted roof on the cab, the flag flying from a pole behind it.
+        Part(o, "Roof", MeshKind.Box, new Vector3(0, 2.85f, -0.75f), new Vector3(1.65f, 0.14f, 1.7f), paint);
+        Part(o, "FlagPole", MeshKind.Cylinder, new Vector3(-0.7f, 3.1f, -1.5f), new Vector3(0.05f, 1.6f, 0.05f), FarmMaterials.Metal);
+        var flag = Part(o, "Flag", MeshKind.Box, new Vector3(-0.7f, 3.65f, -1.88f), new Vector3(0.02f, 0.45f, 0.7f), FarmMaterials.White);
         if (hull != ParkedHull.None)
             foreach (var part in parts) { if (hull == ParkedHull.Solid) Solid(part); else SightOnly(part); }
         return (o, flag);
