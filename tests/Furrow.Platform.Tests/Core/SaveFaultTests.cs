@@ -140,6 +140,33 @@ public sealed class SaveFaultTests : IDisposable
         Assert.Contains("\"version\": 2", File.ReadAllText(MainFile));
     }
 
+    [Theory]
+    [InlineData("3.0", true)]
+    [InlineData("2147483648", true)]
+    [InlineData("\"3\"", true)]
+    [InlineData("2.5", true)]
+    [InlineData("1e400", true)]
+    [InlineData("\"2\"", false)]
+    [InlineData("1.5", false)]
+    [InlineData("0", false)]
+    [InlineData("-3", false)]
+    [InlineData("null", false)]
+    [InlineData("\"three\"", false)]
+    public void A_version_above_this_one_in_any_form_is_named_newer_and_anything_else_unreadable(string version, bool newer)
+    {
+        WithCoins(500, 1);
+        string contents = "{\"format\":\"furrow-save\",\"version\":" + version + ",\"values\":{\"Coin\":{\"int\":77777}}}";
+        File.WriteAllText(MainFile, contents);
+
+        var log = new GameLog();
+        var store = new FileSaveStore(_dir, log);
+        Assert.Equal(500, store.GetInt("Coin"));
+        Assert.Equal(contents, File.ReadAllText(store.SetAsidePath!));
+        Assert.Contains(newer ? ".newer-" : ".unreadable-", store.SetAsidePath);
+        Assert.Equal(newer, store.NoticeText!.Contains("newer version"));
+        Assert.Equal(newer, log.Lines.Single().Contains("newer version"));
+    }
+
     [Fact]
     public void A_newer_backup_with_no_main_file_is_kept_too_and_the_game_starts_afresh()
     {
