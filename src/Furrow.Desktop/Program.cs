@@ -46,11 +46,11 @@ public static class Program
         string folder = DataPaths.SaveFolder(options.SaveDir);
         // One game per save folder: a second one on it reads the progress and writes nothing there, not even the log.
         using var folderLock = SaveFolderLock.Take(folder);
-        if (!folderLock.HeldElsewhere) log.OpenFile(DataPaths.LogFile(folder));
+        folderLock.OpenLog(log);
         log.Info($"Furrow {Version} starting; saves in {folder}");
         if (folderLock.HeldElsewhere) TellFolderTaken(log, folder);
         else if (folderLock.Problem != null) log.Warn($"Save folder {folder} could not be locked ({folderLock.Problem}); saving without a lock");
-        var store = new FileSaveStore(folder, log, readOnly: folderLock.HeldElsewhere);
+        var store = folderLock.OpenStore(log);
         string settingsPath = GameSettings.DefaultPath();
         if (options.ResetSettings && store.ReadOnly) log.Error("settings not reset: another Furrow game is using the save folder");
         else if (options.ResetSettings) SettingsReset.Run(settingsPath, store, log);

@@ -27,12 +27,14 @@ public sealed class SaveFolderLock : IDisposable
 
     private SaveFolderLock(FolderLockState state, string path, string? problem, FileStream? file)
     {
+        Folder = Path.GetDirectoryName(path)!;
         State = state;
         FilePath = path;
         Problem = problem;
         _file = file;
     }
 
+    public string Folder { get; }
     public FolderLockState State { get; }
     public string FilePath { get; }
     /// <summary>Why no lock could be taken, when <see cref="State"/> is <see cref="FolderLockState.Unavailable"/>.</summary>
@@ -123,6 +125,15 @@ public sealed class SaveFolderLock : IDisposable
     }
 
     [DllImport("libc", SetLastError = true)] private static extern int flock(int fd, int operation);
+
+    /// <summary>The log file beside the saves, opened by the game that holds the folder only: two games appending to one file tear it.</summary>
+    public void OpenLog(Hosting.GameLog log)
+    {
+        if (!HeldElsewhere) log.OpenFile(DataPaths.LogFile(Folder));
+    }
+
+    /// <summary>The save store of the folder: one that never writes there when another game holds it.</summary>
+    public FileSaveStore OpenStore(Hosting.GameLog log, SaveFileSystem? files = null) => new(Folder, log, files, readOnly: HeldElsewhere);
 
     /// <summary>Lets the folder go (the process ending does the same).</summary>
     public void Dispose()
