@@ -129,6 +129,29 @@ public sealed class PauseKeyTests
     }
 
     [Fact]
+    public void An_unskippable_cut_scene_shows_no_skip_button_and_Escape_pauses_the_level_as_ever()
+    {
+        // Level 2.1 opens with a shot down the yard that cannot be skipped.
+        var w = new GameWorld();
+        GameScenes.Register(w.Engine);
+        MainMenu.ModeNo = 2; MainMenu.carNumber = 1; MainMenu.flagno = 1; MainMenu.levelNo = 1;
+        w.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var scene = w.Engine.ActiveScene!;
+        Furrow.Platform.Scenes.CutScene? shot = null;
+        Assert.True(w.Host.RunUntil(() => (shot = scene.FindFirst<Furrow.Platform.Scenes.CutScene>(c => c.IsPlaying && !c.Skippable)) != null, 5),
+                    "level 2.1 opens with its unskippable shot");
+        w.Host.RunFor(0.5);
+        var skip = scene.FindFirst<Furrow.Platform.Scenes.CutSceneSkip>()!.Button!;
+        Assert.False(skip.ActiveInScene);
+
+        w.Host.PressKey(Key.Escape);
+        Assert.True(shot!.IsPlaying);
+        w.Host.RunForReal(GameManager.OverlaySeconds + 0.5);
+        Assert.True(PauseShown(w));
+        Assert.True(shot.IsPlaying, "a pause holds the shot, it does not end it");
+    }
+
+    [Fact]
     public void While_paused_the_arrows_move_the_focus_and_do_not_reach_the_tractor()
     {
         var w = InPlay();
