@@ -113,6 +113,25 @@ public sealed class PauseKeyTests
         Assert.Equal("Resume", focus.CurrentWidget(w.Engine)?.Object.Name);
     }
 
+    [Theory]
+    [InlineData(Key.Up)]
+    [InlineData(Key.Down)]
+    [InlineData(Key.Left)]
+    [InlineData(Key.Right)]
+    public void While_driving_the_arrows_drive_and_never_move_the_ring_off_the_level_s_button(Key arrow)
+    {
+        var w = InPlay(2, 1);
+        var focus = w.Engine.Focus;
+        w.Host.PressKey(Key.Tab);
+        for (int i = 0; i < 20 && focus.CurrentWidget(w.Engine)?.Object.Name != "Pause"; i++) w.Host.PressKey(Key.Tab);
+        var on = focus.CurrentWidget(w.Engine);
+        Assert.Equal("Pause", on?.Object.Name);
+        Assert.True(focus.Targets(w.Engine).Count > 2, "the level's buttons give the ring somewhere to go");
+        for (int i = 0; i < 3; i++) w.Host.PressKey(arrow);
+        Assert.Same(on, focus.CurrentWidget(w.Engine));
+        Assert.False(PauseShown(w));
+    }
+
     [Fact]
     public void While_a_cut_scene_plays_Escape_skips_it_and_does_not_pause()
     {

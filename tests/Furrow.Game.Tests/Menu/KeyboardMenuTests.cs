@@ -219,6 +219,29 @@ public class KeyboardMenuTests
     }
 
     [Fact]
+    public void A_question_comes_up_on_its_safe_answer_every_time_whatever_the_ring_was_on_before()
+    {
+        var (w, _) = World();
+        w.Save.SetInt("FirstTime", 1);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        Choose(w, "MenuCanvas/FlagPanel/FlagNepal", Key.Right);
+        Choose(w, "MenuCanvas/FlagPanel/SaveBtn", Key.Down);
+        Assert.True(Shown(w, "MenuCanvas/mainMenuPanel"));
+        for (int round = 0; round < 2; round++)
+        {
+            w.Host.PressKey(Key.Escape);
+            Assert.True(Shown(w, "MenuCanvas/exitPanel"));
+            Assert.Equal("No", Focused(w)?.Object.Name);
+            // The ring goes to quitting, and the player thinks better of it.
+            FocusOn(w, "MenuCanvas/exitPanel/Yes");
+            w.Host.PressKey(Key.Escape);
+            Assert.False(Shown(w, "MenuCanvas/exitPanel"));
+        }
+        Assert.False(w.App.QuitRequested);
+    }
+
+    [Fact]
     public void Moving_the_pointer_hides_the_ring_and_the_next_key_only_brings_it_back()
     {
         var (w, _) = World();
