@@ -374,6 +374,54 @@ public class KeyboardMenuTests
     }
 
     [Fact]
+    public void A_gamepad_cell_armed_with_A_waits_for_its_button_and_Backspace_clears_a_key_cell()
+    {
+        var w = AtSettings();
+        Choose(w, "MenuCanvas/settingPanel/Controls");
+        var editor = Find(w, "MenuCanvas/ControlsPanel").Scene.FindFirst<ControlsEditor>()!;
+
+        // A gamepad presses with A: the press that arms the cell is not the button it then waits for.
+        FocusOn(w, "MenuCanvas/ControlsPanel/DoorPad");
+        var door = w.Engine.Player.Bindings.ButtonOf(GameAction.Door);
+        w.Engine.Input.KeyDown(Key.PadA);
+        w.Engine.Input.Gamepad.SetButton(PadButton.A, true);
+        w.Host.RunFrame();
+        w.Engine.Input.KeyUp(Key.PadA);
+        w.Engine.Input.Gamepad.SetButton(PadButton.A, false);
+        w.Host.RunFrame();
+        Assert.NotNull(editor.Waiting);
+        Assert.Equal(door, w.Engine.Player.Bindings.ButtonOf(GameAction.Door));
+        w.Engine.Input.Gamepad.SetButton(PadButton.Y, true);
+        w.Host.RunFrame();
+        w.Engine.Input.Gamepad.SetButton(PadButton.Y, false);
+        Assert.Null(editor.Waiting);
+        Assert.Equal(PadButton.Y, w.Engine.Player.Bindings.ButtonOf(GameAction.Door));
+
+        // Backspace on a waiting key cell leaves the cell without a key.
+        Choose(w, "MenuCanvas/ControlsPanel/ThrottleKey2");
+        Assert.NotEqual(Key.None, w.Engine.Player.Bindings.KeyOf(GameAction.Throttle, 1));
+        w.Host.PressKey(Key.Backspace);
+        Assert.Null(editor.Waiting);
+        Assert.Equal(Key.None, w.Engine.Player.Bindings.KeyOf(GameAction.Throttle, 1));
+        Assert.Equal(ControlBindings.KeyName(Key.None), Find(w, "MenuCanvas/ControlsPanel/ThrottleKey2").GetComponent<UiButton>()!.Label);
+    }
+
+    [Fact]
+    public void Two_actions_without_a_gamepad_button_are_no_clash()
+    {
+        var w = AtSettings();
+        var b = ControlBindings.Defaults();
+        b.SetButton(GameAction.Door, PadButton.None);
+        b.SetButton(GameAction.Drill, PadButton.None);
+        w.Engine.Player.SetBindings(b);
+        Assert.Empty(w.Engine.Player.Bindings.ConflictsOf(GameAction.Door));
+        Choose(w, "MenuCanvas/settingPanel/Controls");
+        Assert.StartsWith("No two actions", Find(w, "MenuCanvas/ControlsPanel/Conflicts").GetComponent<TextLabel>()!.Text);
+        Assert.Equal(ControlsEditor.CellColour, Find(w, "MenuCanvas/ControlsPanel/DoorPad").GetComponent<UiButton>()!.Color);
+        Assert.Equal(ControlsEditor.CellColour, Find(w, "MenuCanvas/ControlsPanel/DrillPad").GetComponent<UiButton>()!.Color);
+    }
+
+    [Fact]
     public void The_effects_slider_sets_the_effects_volume_at_once_and_keeps_it_in_the_settings()
     {
         var w = AtSettings();

@@ -53,6 +53,22 @@ public sealed class PlayerSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Actions_a_saved_controls_section_does_not_name_keep_their_default_keys_and_button()
+    {
+        File.WriteAllText(PathOf, "{ \"player\": { \"controls\": { \"Throttle\": { \"keys\": [\"T\", \"None\"], \"pad\": \"X\" } } } }");
+        var log = new GameLog();
+        var b = PlayerSettings.Load(PathOf, log).Bindings;
+        var d = ControlBindings.Defaults();
+        Assert.Equal((Key.T, Key.None, PadButton.X), (b.KeyOf(GameAction.Throttle, 0), b.KeyOf(GameAction.Throttle, 1), b.ButtonOf(GameAction.Throttle)));
+        foreach (var a in ControlBindings.Actions.Where(a => a != GameAction.Throttle))
+        {
+            Assert.Equal(d.ButtonOf(a), b.ButtonOf(a));
+            for (int i = 0; i < ControlBindings.KeysPerAction; i++) Assert.Equal(d.KeyOf(a, i), b.KeyOf(a, i));
+        }
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
     public void With_deferred_writes_a_dragged_slider_writes_the_file_once_it_is_still()
     {
         var engine = new Engine { Player = PlayerSettings.Load(PathOf, new GameLog()) };
