@@ -292,4 +292,49 @@ public sealed class SaveFaultTests : IDisposable
         Assert.Equal(500, store.GetInt("Coin"));
         Assert.Equal(FileSaveStore.SizeLimit + 1, new FileInfo(store.SetAsidePath!).Length);
     }
+
+    /// <summary>The real disk, but writes to some names fail and some names cannot be moved aside.</summary>
+    private sealed class NamesThatFail(string failingWrite, string stuck) : SaveFileSystem
+    {
+        public override void WriteDurably(string path, byte[] bytes)
+        {
+            if (path.EndsWith(failingWrite, StringComparison.Ordinal)) throw new IOException("No space left on device");
+            base.WriteDurably(path, bytes);
+        }
+
+        public override void MoveAside(string path, string target)
+        {
+            if (path.EndsWith(stuck, StringComparison.Ordinal)) throw new UnauthorizedAccessException("Operation not permitted");
+            base.MoveAside(path, target);
+        }
+    }
+
+    [Fact]
+    public void A_backup_that_keeps_failing_is_warned_about_once_and_every_save_still_lands()
+    {
+        WithCoins(500, 1);
+        var log = new GameLog();
+        var store = new FileSaveStore(_dir, log, new NamesThatFail("save.json.bak.tmp", "nothing"));
+        for (int coins = 501; coins <= 505; coins++) store.SetInt("Coin", coins);
+        Assert.False(store.LastWriteFailed);
+        Assert.Equal(505, new FileSaveStore(_dir, new GameLog()).GetInt("Coin"));
+        Assert.Single(log.Lines, l => l.Contains("backup") && l.Contains("could not be written"));
+        Assert.Null(store.NoticeText);
+    }
+
+    [Fact]
+    public void A_damaged_backup_that_could_not_be_moved_aside_is_never_written_over()
+    {
+        WithCoins(500, 1);
+        File.WriteAllText(MainFile, "{ damaged");
+        File.WriteAllText(BackupFile, "{ damaged too");
+        var log = new GameLog();
+        var store = new FileSaveStore(_dir, log, new NamesThatFail("nothing", "save.json.bak"));
+        Assert.Contains(log.Lines, l => l.Contains("could not be moved aside"));
+        store.SetInt("Coin", 10);
+        store.SetInt("Coin", 20);
+        store.SetInt("Coin", 30);
+        Assert.Equal("{ damaged too", File.ReadAllText(BackupFile));
+        Assert.Equal(30, new FileSaveStore(_dir, new GameLog(), new NamesThatFail("nothing", "save.json.bak")).GetInt("Coin"));
+    }
 }
