@@ -35,6 +35,8 @@ public static class CrashWriter
 public static class SettingsWriter
 {
     public const float Scale = 1 << 20;
+    /// <summary>Kills after which a half-written settings.json.tmp was left for the next start to remove.</summary>
+    public static int StaleTemporaries;
     public static string PathIn(string folder) => Path.Combine(folder, GameSettings.FileName);
 
     public static int Run(string folder)
@@ -87,6 +89,7 @@ public sealed record CrashTarget(string Name, string ChildVerb, Action<string> P
         folder => File.WriteAllText(SettingsWriter.PathIn(folder), HandWritten), (folder, lastAck) =>
         {
             string path = SettingsWriter.PathIn(folder);
+            if (File.Exists(path + ".tmp")) SettingsWriter.StaleTemporaries++;
             var log = new GameLog();
             var game = GameSettings.Load(path, log);
             var player = PlayerSettings.Load(path, log);

@@ -81,7 +81,8 @@ public static class Program
             {
                 var target = opts.GetValueOrDefault("target") == "settings" ? CrashTarget.Settings : CrashTarget.Save;
                 var r = CrashRun.Run(Int("seed", 1), Int("kills", 2000), CrashRun.ChildCommand(), Console.WriteLine, target);
-                Console.WriteLine($"crash ({target.Name}): {r.Kills} kills in {sw.Elapsed.TotalSeconds:0.0} s, {r.Acknowledged} writes acknowledged, last value {r.LastValue}; {(r.Failure ?? "no acknowledged write lost, never unreadable")}");
+                string stale = target == CrashTarget.Settings ? $", {SettingsWriter.StaleTemporaries} kills left a settings.json.tmp (removed at the next start)" : "";
+                Console.WriteLine($"crash ({target.Name}): {r.Kills} kills in {sw.Elapsed.TotalSeconds:0.0} s, {r.Acknowledged} writes acknowledged, last value {r.LastValue}{stale}; {(r.Failure ?? "no acknowledged write lost, never unreadable")}");
                 return r.Failure == null ? 0 : 1;
             }
         }

@@ -25,24 +25,21 @@ public sealed class SaveNotice : MenuComponent
         if (Strip == null) { Ok(Strip, nameof(Strip)); return; }
         if (Strip.ActiveSelf && Time.RealTime >= _hideAt) Strip.SetActive(false);
         if (!Strip.ActiveSelf) _showing = null;
-        foreach (var board in Boards())
-        {
-            if (!board.HasNew) continue;
-            // A newer notice of the same source replaces the one on show; another source waits for the strip.
-            if (_showing != null && _showing != board) break;
-            _showing = board;
-            if (Ok(Message, nameof(Message))) Message!.Text = board.Take()!;
-            Show(Strip, nameof(Strip));
-            _hideAt = Time.RealTime + ShowSeconds;
-            break;
-        }
+        // Checked every frame in the menu: no enumerator, nothing allocated.
+        if (!TryShow(Engine.Save.Notices) && !TryShow(Engine.Settings.Notices)) TryShow(Engine.Player.Notices);
     }
 
-    private IEnumerable<NoticeBoard> Boards()
+    /// <summary>Shows the board's new notice, if it has one and may have the strip; true when it has one (shown or waiting).</summary>
+    private bool TryShow(NoticeBoard board)
     {
-        yield return Engine.Save.Notices;
-        yield return Engine.Settings.Notices;
-        yield return Engine.Player.Notices;
+        if (!board.HasNew) return false;
+        // A newer notice of the same source replaces the one on show; another source waits for the strip.
+        if (_showing != null && _showing != board) return true;
+        _showing = board;
+        if (Ok(Message, nameof(Message))) Message!.Text = board.Take()!;
+        Show(Strip, nameof(Strip));
+        _hideAt = Time.RealTime + ShowSeconds;
+        return true;
     }
 
     public override IEnumerable<(string Field, object? Value)> RequiredReferences()
