@@ -33,8 +33,13 @@ public sealed class SaveNotice : MenuComponent
     private bool TryShow(NoticeBoard board)
     {
         if (!board.HasNew) return false;
-        // A newer notice of the same source replaces the one on show; another source waits for the strip.
-        if (_showing != null && _showing != board) return true;
+        // A newer notice of the same source replaces the one on show; another source waits for the strip, unless
+        // it says the same words (both readers of the settings file find bad values in it).
+        if (_showing != null && _showing != board)
+        {
+            if (Message != null && board.Text == Message.Text) board.Take();
+            return true;
+        }
         _showing = board;
         if (Ok(Message, nameof(Message))) Message!.Text = board.Take()!;
         Show(Strip, nameof(Strip));

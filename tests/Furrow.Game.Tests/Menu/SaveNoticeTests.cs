@@ -173,4 +173,23 @@ public sealed class SavingOffTests : IDisposable
         w.Host.RunForReal(SaveNotice.ShowSeconds + 0.1);
         Assert.False(strip.ActiveInScene);
     }
+
+    [Fact]
+    public void Bad_values_found_by_both_readers_of_the_settings_file_are_told_once()
+    {
+        string path = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(path, "{ \"ads\": { \"enabled\": 3 }, \"player\": { \"minimap\": \"yes\" } }");
+        var w = new GameWorld();
+        w.Engine.Settings = GameSettings.Load(path, w.Engine.Log);
+        w.Engine.Player = PlayerSettings.Load(path, w.Engine.Log);
+        GameScenes.Register(w.Engine);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        var strip = w.Engine.ActiveScene!.Find("MenuCanvas/SaveNotice")!;
+        Assert.Equal(SettingsFile.BadValuesNotice, w.Engine.ActiveScene!.Find("MenuCanvas/SaveNotice/Message")!.GetComponent<TextLabel>()!.Text);
+        w.Host.RunForReal(SaveNotice.ShowSeconds + 0.1);
+        Assert.False(strip.ActiveInScene);
+        w.Host.RunFrames(2);
+        Assert.False(strip.ActiveInScene);
+    }
 }
