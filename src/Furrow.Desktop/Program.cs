@@ -55,12 +55,17 @@ public static class Program
         DesktopHost.StartPreparing(options);
         var log = new GameLog { EchoToConsole = true };
         string folder = DataPaths.SaveFolder(options.SaveDir);
-        log.OpenFile(DataPaths.LogFile(folder));
+        // One game per save folder: a second one on it reads the progress and writes nothing there, not even the log.
+        using var folderLock = SaveFolderLock.Take(folder);
+        folderLock.OpenLog(log);
         CrashLog.Use(log);
         log.Info($"Furrow {Version} starting; saves in {folder}");
-        var store = new FileSaveStore(folder, log);
+        if (folderLock.HeldElsewhere) TellFolderTaken(log, folder);
+        else if (folderLock.Problem != null) log.Warn($"Save folder {folder} could not be locked ({folderLock.Problem}); saving without a lock");
+        var store = folderLock.OpenStore(log);
         string settingsPath = GameSettings.DefaultPath();
-        if (options.ResetSettings) SettingsReset.Run(settingsPath, store, log);
+        if (options.ResetSettings && store.ReadOnly) log.Error("settings not reset: another Furrow game is using the save folder");
+        else if (options.ResetSettings) SettingsReset.Run(settingsPath, store, log);
 
         // Without a display the window library cannot open a window (and may crash trying): say so and stop.
         if (DisplayCheck.Problem() is string noDisplay)
@@ -97,15 +102,26 @@ public static class Program
         return rc;
     }
 
+    /// <summary>One line on the terminal, whatever the log echoes: this game has no log file, and the menu shows the notice.</summary>
+    private static void TellFolderTaken(GameLog log, string folder)
+    {
+        string line = $"another Furrow game is using the save folder {folder}; this one saves nothing there, so progress made in it is lost when it closes";
+        bool echo = log.EchoToConsole;
+        log.EchoToConsole = false;
+        log.Warn(line);
+        log.EchoToConsole = echo;
+        Console.Error.WriteLine($"Furrow: {line}");
+    }
+
     /// <summary>The engine with the game's settings, services and scenes, and the first scene loaded. Needs no window.</summary>
     private static DesktopHost.Setup Setup(DesktopOptions options, FileSaveStore store, GameLog log, string settingsPath)
     {
         var engine = new Engine(store, log);
         var settings = GameSettings.LoadDefault(log);
-        engine.Player = PlayerSettings.Load(settingsPath, log);
+        engine.Player = PlayerSettings.Load(settingsPath, log, readOnly: store.ReadOnly);
         engine.Player.DeferWrites = true;
         engine.Audio.EffectsVolume = engine.Player.EffectsVolume;
-        DesktopServices.Install(engine, settings, DataPaths.SaveFolder(options.SaveDir));
+        DesktopServices.Install(engine, settings, store.ReadOnly ? null : store.Folder);
         GameScenes.Register(engine);
         ViewCheckScene.Register(engine);
 

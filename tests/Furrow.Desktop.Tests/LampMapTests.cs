@@ -63,4 +63,22 @@ public class LampMapTests
             Assert.Equal(Vector3.Zero, Sample(data, w, h, rect, x, z));
         Assert.NotEqual(Vector3.Zero, Sample(data, w, h, rect, 10f, 10f));
     }
+
+    public static TheoryData<string, (Vector3 Pos, Vector3 Color, float Range), bool> Changes => new()
+    {
+        { "the same lamp", (new Vector3(5f, 5f, 5f), Warm, 20f), false },
+        { "moved", (new Vector3(5f, 5f, 5.5f), Warm, 20f), true },
+        { "another colour", (new Vector3(5f, 5f, 5f), new Vector3(0.4f, 0.5f, 1f), 20f), true },
+        { "another reach", (new Vector3(5f, 5f, 5f), Warm, 12f), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void The_map_is_made_again_when_a_lamp_moves_or_changes_though_the_count_stays(string what, (Vector3 Pos, Vector3 Color, float Range) second, bool differs)
+    {
+        var before = new List<(Vector3, Vector3, float)> { (new Vector3(-20f, 5f, 0f), Warm, 20f), (new Vector3(5f, 5f, 5f), Warm, 20f) };
+        var after = new List<(Vector3, Vector3, float)> { before[0], second };
+        Assert.True(LampMap.Differ(after, before) == differs, what);
+        Assert.True(LampMap.Differ(after.Take(1).ToList(), before));
+    }
 }

@@ -99,4 +99,22 @@ public class UiLayerPlanTests
         Assert.Equal(1, Run(plan, hud, UiLayerPlan.SettleFrames + 1, clock: 0, tick: 0));
         Assert.Equal([false, false], plan.Live);
     }
+
+    [Fact]
+    public void A_widget_that_once_kept_changing_settles_quickly_again_after_a_long_still()
+    {
+        var plan = new UiLayerPlan();
+        var hud = new Hud();
+        hud.Add(new RectF(0, 0, 100, 50));
+        hud.Add(new RectF(200, 0, 100, 50));
+        Run(plan, hud, 300, clock: 1, tick: 30);      // a clock ticking: it stays live between ticks
+        Assert.Equal([false, true], plan.Live);
+        Run(plan, hud, UiLayerPlan.LongSettleFrames + 10, clock: 1, tick: 0);
+        Assert.Equal([false, false], plan.Live);
+
+        // One change after the long still (a hover, say) counts as the first, not as one more tick.
+        hud.Keys[1]++;
+        Run(plan, hud, UiLayerPlan.SettleFrames + 1, clock: 1, tick: 0);
+        Assert.Equal([false, false], plan.Live);
+    }
 }

@@ -21,6 +21,41 @@ public sealed class HarnessTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Settings_killed_while_written_always_read_cleanly_keep_the_hand_written_entries_and_the_last_change()
+    {
+        var r = CrashRun.Run(seed: 7, kills: 12, CrashRun.ChildCommand(), target: CrashTarget.Settings);
+        output.WriteLine($"{r.Kills} kills, {r.Acknowledged} acknowledged, last {r.LastValue}");
+        Assert.True(r.Failure == null, r.Failure);
+        Assert.Equal(12, r.Kills);
+        Assert.True(r.Acknowledged > 0);
+    }
+
+    [Fact]
+    public void Two_real_games_on_one_save_folder_never_overwrite_each_other_and_the_log_stays_whole()
+    {
+        var r = TwinRun.Run(seed: 3, rounds: 9, CrashRun.ChildCommand());
+        output.WriteLine($"{r.Games} games, {r.Acknowledged} holder steps, {r.GuestSteps} guest steps, {r.Takeovers} takeovers, {r.LogLines} log lines");
+        Assert.True(r.Failure == null, r.Failure + "; replay: dotnet run -c Release --project tests/Furrow.Reliability -- twin --seed 3 --rounds 9");
+        Assert.True(r.Acknowledged > 0 && r.GuestSteps > 0 && r.Takeovers > 0);
+    }
+
+    [Fact]
+    public void Settings_files_of_every_kind_never_throw_give_defaults_a_line_and_a_notice_and_a_change_is_always_saved()
+    {
+        string work = Scratch.Folder("settings-test");
+        try
+        {
+            var r = SettingsFuzzer.Run(seed: 1, cases: 1500, work);
+            output.WriteLine($"read {r.Read}, bad values {r.BadValues}, unreadable {r.Unreadable}");
+            Assert.True(r.Failures.Count == 0, string.Join("\n", r.Failures.Take(10).Select(f =>
+                $"case {f.Case} ({f.Mutation}): {f.Problem}; replay: dotnet run --project tests/Furrow.Reliability -- settings --seed 1 --first {f.Case} --cases 1")));
+            Assert.True(r.ByMutation.Count >= 20, string.Join(", ", r.ByMutation.Keys));
+            Assert.True(r.Read > 0 && r.BadValues > 0 && r.Unreadable > 0);
+        }
+        finally { try { Directory.Delete(work, true); } catch (DirectoryNotFoundException) { } }
+    }
+
+    [Fact]
     public void Corrupt_saves_never_throw_are_kept_byte_for_byte_and_never_load_an_altered_value()
     {
         string work = Scratch.Folder("fuzz-test");

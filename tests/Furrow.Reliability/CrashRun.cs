@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Furrow.Platform.Hosting;
+using Furrow.Platform.Services;
 using Furrow.Platform.Storage;
 
 namespace Furrow.Reliability;
@@ -26,12 +27,87 @@ public static class CrashWriter
     }
 }
 
+/// <summary>
+/// The child the settings crash test kills: it changes the effects volume for ever, each change written through to
+/// settings.json at once (beside hand-written entries it must keep), and says "ack N" after each write returns.
+/// The volume is N / 2^20, exact in a float, so the parent reads N back.
+/// </summary>
+public static class SettingsWriter
+{
+    public const float Scale = 1 << 20;
+    /// <summary>Kills after which a half-written settings.json.tmp was left for the next start to remove.</summary>
+    public static int StaleTemporaries;
+    public static string PathIn(string folder) => Path.Combine(folder, GameSettings.FileName);
+
+    public static int Run(string folder)
+    {
+        var log = new GameLog();
+        var settings = PlayerSettings.Load(PathIn(folder), log);
+        if (log.Lines.Count > 0) { Console.WriteLine($"unreadable {string.Join("; ", log.Lines)}"); return 3; }
+        int n = (int)MathF.Round(settings.EffectsVolume * Scale);
+        if (n >= Scale) n = 0; // a fresh file holds the default volume, 1
+        var stdout = Console.Out;
+        while (true)
+        {
+            n = (n + 1) % (int)Scale;
+            settings.EffectsVolume = n / Scale;
+            if (settings.Notices.Text != null) { stdout.WriteLine($"notice {settings.Notices.Text}"); stdout.Flush(); return 4; }
+            stdout.WriteLine($"ack {n}");
+            stdout.Flush();
+        }
+    }
+}
+
 public sealed record CrashReport(int Kills, long Acknowledged, int LastValue, string? Failure);
+
+/// <summary>What a crash run kills: the child that writes it, and how the parent reads the last value after a kill.</summary>
+public sealed record CrashTarget(string Name, string ChildVerb, Action<string> Prepare, Func<string, int, (int Value, string? Failure)> Check)
+{
+    /// <summary>The save store: never unreadable, its backup whole, holding at least the last acknowledged write.</summary>
+    public static readonly CrashTarget Save = new("save", "crash-writer", _ => { }, (folder, lastAck) =>
+    {
+        // The backup is the fallback of the next damage: it must be whole too.
+        string backup = Path.Combine(folder, FileSaveStore.FileName + ".bak");
+        if (File.Exists(backup) && !FileSaveStore.TryParse(File.ReadAllBytes(backup), out _, out var why))
+            return (lastAck, $"the backup was unreadable ({why})");
+        var log = new GameLog();
+        var store = new FileSaveStore(folder, log);
+        int value = store.GetInt("counter");
+        if (store.SetAsidePath != null || Directory.GetFileSystemEntries(folder, "*.unreadable-*").Length > 0)
+            return (value, $"the save was unreadable ({string.Join("; ", log.Lines)})");
+        if (value < lastAck) return (value, $"the store holds {value}, but {lastAck} had been acknowledged");
+        return (value, null);
+    });
+
+    private const string HandWritten = "{\n  // the player's own entries, kept by every write\n  \"urls\": { \"storePage\": \"https://store.example/kept\" },\n  \"ads\": { \"rewardedSeconds\": 7 }\n}\n";
+
+    /// <summary>
+    /// The settings file: it always reads without a warning, keeps the hand-written entries, holds the last
+    /// acknowledged volume or the one written when the kill came, and no temporary file outlives the next start.
+    /// </summary>
+    public static readonly CrashTarget Settings = new("settings", "settings-writer",
+        folder => File.WriteAllText(SettingsWriter.PathIn(folder), HandWritten), (folder, lastAck) =>
+        {
+            string path = SettingsWriter.PathIn(folder);
+            if (File.Exists(path + ".tmp")) SettingsWriter.StaleTemporaries++;
+            var log = new GameLog();
+            var game = GameSettings.Load(path, log);
+            var player = PlayerSettings.Load(path, log);
+            int value = (int)MathF.Round(player.EffectsVolume * SettingsWriter.Scale);
+            if (log.Lines.Count > 0) return (value, $"the settings file did not read cleanly ({string.Join("; ", log.Lines)})");
+            if (File.Exists(path + ".tmp")) return (value, "a stale settings.json.tmp outlived the start");
+            if (game.StorePageUrl != "https://store.example/kept" || game.Ads.RewardedSeconds != 7)
+                return (value, "the hand-written entries were lost");
+            if (lastAck > 0 && value != lastAck && value != (lastAck + 1) % (int)SettingsWriter.Scale)
+                return (value, $"the settings hold volume step {value}, but {lastAck} had been acknowledged");
+            return (value, null);
+        });
+}
 
 /// <summary>
 /// Crash durability: starts the writing child again and again on one folder, kills it (SIGKILL) at a random moment
-/// while it writes, then opens the folder: the store (and its backup) must never be unreadable and must hold at least
-/// every write the child had acknowledged before it died.
+/// while it writes, then opens the folder: what it wrote (the save store and its backup, or the settings file) must
+/// never be unreadable and must hold every write the child had acknowledged before it died.
 /// </summary>
 public static class CrashRun
 {
@@ -40,22 +116,24 @@ public static class CrashRun
     {
         string dll = typeof(CrashWriter).Assembly.Location;
         string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        return (host, $"\"{dll}\" crash-writer");
+        return (host, $"\"{dll}\"");
     }
 
-    public static CrashReport Run(int seed, int kills, (string File, string Args) child, Action<string>? progress = null)
+    public static CrashReport Run(int seed, int kills, (string File, string Args) child, Action<string>? progress = null, CrashTarget? target = null)
     {
+        target ??= CrashTarget.Save;
         var rng = new Random(seed);
-        string folder = Path.Combine(Path.GetTempPath(), $"furrow-crash-{Environment.ProcessId}-{seed}");
+        string folder = Path.Combine(Path.GetTempPath(), $"furrow-crash-{target.Name}-{Environment.ProcessId}-{seed}");
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
         Directory.CreateDirectory(folder);
+        target.Prepare(folder);
         long acknowledged = 0;
         int lastAck = 0;
         try
         {
             for (int k = 0; k < kills; k++)
             {
-                var psi = new ProcessStartInfo(child.File, $"{child.Args} \"{folder}\"")
+                var psi = new ProcessStartInfo(child.File, $"{child.Args} {target.ChildVerb} \"{folder}\"")
                 {
                     RedirectStandardOutput = true,
                     RedirectStandardError = true,
@@ -70,7 +148,7 @@ public static class CrashRun
                     if (e.Data == null) return;
                     if (e.Data.StartsWith("ack ", StringComparison.Ordinal) && int.TryParse(e.Data.AsSpan(4), out int n))
                     {
-                        Volatile.Write(ref lastAck, Math.Max(Volatile.Read(ref lastAck), n));
+                        Volatile.Write(ref lastAck, n);
                         Interlocked.Increment(ref acks);
                         firstAck.Set();
                     }
@@ -89,19 +167,10 @@ public static class CrashRun
                 if (bad != null) return new CrashReport(k, acknowledged, lastAck, $"kill {k}: the child said \"{bad}\"");
                 acknowledged += acks;
 
-                // The backup is the fallback of the next damage: it must be whole too.
-                string backup = Path.Combine(folder, FileSaveStore.FileName + ".bak");
-                if (File.Exists(backup) && !FileSaveStore.TryParse(File.ReadAllBytes(backup), out _, out var why))
-                    return new CrashReport(k + 1, acknowledged, lastAck, $"kill {k}: the backup was unreadable ({why})");
-                var log = new GameLog();
-                var store = new FileSaveStore(folder, log);
-                int value = store.GetInt("counter");
-                if (store.SetAsidePath != null || Directory.GetFileSystemEntries(folder, "*.unreadable-*").Length > 0)
-                    return new CrashReport(k + 1, acknowledged, value, $"kill {k}: the save was unreadable ({string.Join("; ", log.Lines)})");
-                if (value < lastAck)
-                    return new CrashReport(k + 1, acknowledged, value, $"kill {k}: the store holds {value}, but {lastAck} had been acknowledged");
+                var (value, failure) = target.Check(folder, lastAck);
+                if (failure != null) return new CrashReport(k + 1, acknowledged, value, $"kill {k}: {failure}");
                 lastAck = value; // the write in flight may have landed: the next child goes on from there
-                if (progress != null && (k + 1) % 100 == 0) progress($"{k + 1} kills, counter {value}");
+                if (progress != null && (k + 1) % 100 == 0) progress($"{k + 1} kills, last value {value}");
             }
             return new CrashReport(kills, acknowledged, lastAck, null);
         }

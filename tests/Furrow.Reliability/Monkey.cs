@@ -58,7 +58,6 @@ public sealed class GameRig : IDisposable
     {
         MainMenu.ModeNo = 0; MainMenu.levelNo = 0; MainMenu.carNumber = 0; MainMenu.flagno = 0;
         TimerTest.count = 0;
-        SaveNotice.ShownSerial = 0;
         Furrow.Platform.Vehicles.ControlScheme.Current = Furrow.Platform.Vehicles.ControlScheme.TouchButtons;
         foreach (var field in InstanceFields.Value) field.SetValue(null, null);
     }

@@ -23,7 +23,7 @@ public static class SaveFuzzer
     private static readonly string[] Mutations =
     {
         "bitflip", "bitflips", "truncate", "splice", "duplicate-range", "wrong-type", "out-of-range",
-        "deep-nesting", "encoding", "insert-garbage", "hostile-kind", "legacy-edit",
+        "deep-nesting", "encoding", "insert-garbage", "hostile-kind", "legacy-edit", "future-version",
     };
 
     public static FuzzReport Run(int seed, int cases, string workFolder, int firstCase = 0, Action<string>? progress = null)
@@ -152,6 +152,11 @@ public static class SaveFuzzer
             problem = "the damaged file was not kept byte for byte";
         if (!hostile && !sameBytes && target != 3 && outcome == 1 && store.SetAsidePath == null) problem = "the backup was loaded but the main file was not kept";
         if (target is 0 or 1 && outcome == 2) problem = "the good backup was not used";
+        // A version above this build's, however it is written, is named newer, never damaged.
+        if (mutation == "future-version" && (target == 3
+                ? Directory.GetFileSystemEntries(dir, FileSaveStore.FileName + ".bak.newer-*").Length != 1
+                : store.SetAsidePath?.Contains(".newer-") != true))
+            problem ??= "a save from a newer version was not named newer";
         if (!hostile && target == 3 && outcome == 2)
         {
             var kept = Directory.GetFiles(dir, FileSaveStore.FileName + ".bak.*");
@@ -273,6 +278,14 @@ public static class SaveFuzzer
                 var junk = new byte[1 + rng.Next(16)];
                 rng.NextBytes(junk);
                 return b.AsSpan(0, at).ToArray().Concat(junk).Concat(b.AsSpan(at).ToArray()).ToArray();
+            }
+            case "future-version":
+            {
+                int at = text.IndexOf("\"version\":", StringComparison.Ordinal) + 10;
+                int end = at;
+                while (end < text.Length && ",}\n\r".IndexOf(text[end]) < 0) end++;
+                string version = new[] { "3", "3.0", "2147483648", "\"3\"", "1e400", "2.5", "99" }[rng.Next(7)];
+                return Encoding.UTF8.GetBytes(text[..at] + " " + version + text[end..]);
             }
             case "legacy-edit":
             {

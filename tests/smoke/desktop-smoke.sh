@@ -84,4 +84,18 @@ level_shot=$(ls "$tmp"/home/Pictures/*.png 2>/dev/null | head -1)
 check=$("$exe" --check-png "$level_shot" "$width" "$height" 2>/dev/null | tail -1)
 [ "$check" = "png: ok" ] || fail "the level's screenshot: ${check#png: }"
 [ -n "${FURROW_SMOKE_KEEP:-}" ] && cp "$level_shot" "$FURROW_SMOKE_KEEP"
+
+# A second game on the same save folder while the first still runs: it says so in one line, runs without saving
+# (the band over every screen, in its screenshot), and writes nothing there: the folder's log has one start only.
+second="$tmp/second.png"
+DISPLAY="$display" HOME="$tmp/home" XDG_CONFIG_HOME="$tmp/home/.config" ALSA_CONFIG_PATH="$tmp/asound.conf" timeout 120 \
+  "$exe" --size "${width}x${height}" --save-dir "$tmp/keys" --screenshot "$second" --frames 120 >"$tmp/second.log" 2>"$tmp/second.err"
+rc=$?
+[ "$rc" -eq 0 ] || fail "a second game on the save folder exited with status $rc: $(tail -2 "$tmp/second.err" | tr '\n' ' ')"
+grep -q "another Furrow game is using the save folder" "$tmp/second.err" || fail "a second game on the save folder did not say so: $(head -2 "$tmp/second.err" | tr '\n' ' ')"
+band=$("$exe" --count-color "$second" 150 40 36 25 2>/dev/null | tail -1)
+[ "${band#color: }" -gt 5000 ] 2>/dev/null || fail "the second game's screen does not say it saves nothing ($band)"
+starts=$(grep -c "starting; saves in" "$tmp/keys/furrow.log")
+[ "$starts" -eq 1 ] || fail "the second game wrote into the first one's log ($starts starts in it)"
+kill -0 "$game_pid" 2>/dev/null || fail "the first game ended while the second ran"
 echo "smoke: passed"

@@ -88,10 +88,16 @@ public sealed unsafe class LampMap : IDisposable
     }
 
     /// <summary>Whether the lamps differ from those the map was made for (same lamps in the same order keep it).</summary>
-    public bool Differs(List<(Vector3 Pos, Vector3 Color, float Range)> lamps)
+    public bool Differs(List<(Vector3 Pos, Vector3 Color, float Range)> lamps) => Differ(lamps, _baked);
+
+    /// <summary>
+    /// Whether two sets of lamps light the ground differently: another count, or a lamp moved, recoloured or given
+    /// another reach (as a lamp switched to another colour at dusk, with the count unchanged).
+    /// </summary>
+    public static bool Differ(IReadOnlyList<(Vector3 Pos, Vector3 Color, float Range)> a, IReadOnlyList<(Vector3 Pos, Vector3 Color, float Range)> b)
     {
-        if (lamps.Count != _baked.Count) return true;
-        for (int i = 0; i < lamps.Count; i++) if (lamps[i] != _baked[i]) return true;
+        if (a.Count != b.Count) return true;
+        for (int i = 0; i < a.Count; i++) if (a[i] != b[i]) return true;
         return false;
     }
 

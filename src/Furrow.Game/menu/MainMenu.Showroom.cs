@@ -106,16 +106,18 @@ public sealed partial class MainMenu
         SelectCar();
     }
 
-    public void BuyMethod()
+    public void BuyMethod() => Buy(paidByReward: false);
+
+    private void Buy(bool paidByReward)
     {
         int price = PriceOf(carNumber);
         var key = OwnershipKeyOf(carNumber);
         if (price == 0 || key == null) return;
         int coins = Engine.Save.GetInt(SaveKeys.Coin);
-        if (coins >= price)
+        if (paidByReward || coins >= price)
         {
             Hide(CarCoins?.Object.Parent, "CarCoins.Parent");
-            Engine.Save.SetInt(SaveKeys.Coin, coins - price);
+            if (!paidByReward) Engine.Save.SetInt(SaveKeys.Coin, coins - price);
             Engine.Save.SetInt(key, 1);
             Show(SelectButton, nameof(SelectButton));
             Hide(BuyButton, nameof(BuyButton));
@@ -147,18 +149,13 @@ public sealed partial class MainMenu
         Engine.Ads.ShowRewardedWithLoading(GiveRewardForPlayerSelection, RewardFail);
     }
 
-    /// <summary>The advertisement pays the price of the tractor on show, which is then bought with it.</summary>
+    /// <summary>
+    /// The advertisement pays the price of the tractor on show, which is bought with it: the balance stays as it
+    /// was. Adding the price and then taking it would lose coins near the integer's maximum, where the sum stops.
+    /// </summary>
     public void GiveRewardForPlayerSelection()
     {
-        int price = PriceOf(carNumber);
-        if (price == 0)
-        {
-            CheckAdPlayerSelection = false;
-            return;
-        }
-        int coins = Progress.AddCoins(Engine.Save, price);
-        if (Ok(TotalCoins, nameof(TotalCoins))) TotalCoins!.Text = coins.ToString();
-        BuyMethod();
+        if (PriceOf(carNumber) != 0) Buy(paidByReward: true);
         CheckAdPlayerSelection = false;
     }
 

@@ -33,7 +33,11 @@ public sealed class Engine
         Player = new PlayerSettings();
         // The player's interface scale, in force the moment it is chosen.
         Screen = new Ui.UiScreen(() => _player.InterfaceScale);
+        _savingOff = new Ui.SavingOffBanner(this);
+        Overlays.Add(_savingOff);
     }
+
+    private readonly Ui.SavingOffBanner _savingOff;
 
     public GameClock Clock { get; } = new();
     public GameLog Log { get; }
@@ -62,6 +66,8 @@ public sealed class Engine
             _ads = value;
             if (value is IFrameService tick) FrameServices.Add(tick);
             if (value is Ui.IScreenOverlay overlay) Overlays.Add(overlay);
+            // The band that says nothing is saved stays on top of everything, advertisements included.
+            if (Overlays.Remove(_savingOff)) Overlays.Add(_savingOff);
         }
     }
 

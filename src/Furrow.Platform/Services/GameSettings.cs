@@ -60,7 +60,6 @@ public sealed class AdOptions
 public sealed class GameSettings
 {
     public const string FileName = "settings.json";
-    private static readonly byte[] Utf8Bom = { 0xEF, 0xBB, 0xBF };
 
     /// <summary>This game's store page ("rate us").</summary>
     public string StorePageUrl { get; set; } = "https://furrow.example/store/furrow";
@@ -76,6 +75,9 @@ public sealed class GameSettings
 
     public AdOptions Ads { get; set; } = new();
 
+    /// <summary>What the player is told about the file at start: unreadable, or holding values that could not be used.</summary>
+    public NoticeBoard Notices { get; } = new();
+
     /// <summary>The settings file in the platform's configuration folder.</summary>
     public static string DefaultPath(Func<string, string?>? env = null) => Path.Combine(DataPaths.ConfigFolder(env), FileName);
 
@@ -84,44 +86,27 @@ public sealed class GameSettings
 
     /// <summary>
     /// Reads settings from a JSON file. A missing file gives the defaults silently; a file that cannot be read or
-    /// parsed gives the defaults and one log line, and is left untouched for the player to fix. A single bad value
-    /// (wrong type, out of range, a web address that is not http or https) is logged and keeps its default.
+    /// parsed (see <see cref="SettingsFile"/>) gives the defaults, one log line and a notice, and is left untouched
+    /// until a setting is changed in the game, when it is kept aside. A single bad value (wrong type, out of range, a
+    /// web address that is not http or https) is logged and keeps its default; one notice says some were.
     /// </summary>
     public static GameSettings Load(string path, GameLog log)
     {
         var settings = new GameSettings();
-        if (!File.Exists(path)) return settings;
-        JsonDocument doc;
-        try
+        var bytes = SettingsFile.Read(path, out var problem);
+        if (bytes == null)
         {
-            ReadOnlyMemory<byte> bytes = Storage.SaveFileSystem.ReadRegularFile(path);
-            // Editors on some systems start the file with a byte-order mark; the JSON reader does not take one.
-            if (bytes.Span.StartsWith(Utf8Bom)) bytes = bytes[Utf8Bom.Length..];
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
-        {
-            log.Warn($"Settings file {path} could not be read ({FirstLine(ex.Message)}); using the default settings and leaving the file as it is");
+            if (problem == null) return settings;
+            log.Warn($"Settings file {path} could not be read ({problem}); using the default settings and leaving the file as it is until a setting is changed");
+            settings.Notices.Raise(SettingsFile.UnreadableNotice);
             return settings;
         }
-        using (doc)
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                log.Warn($"Settings file {path} does not hold a JSON object; using the default settings and leaving the file as it is");
-                return settings;
-            }
-            var reader = new Reader(path, log);
-            reader.ApplyUrls(doc.RootElement, settings);
-            reader.ApplyAds(doc.RootElement, settings.Ads);
-        }
+        using var doc = JsonDocument.Parse(bytes, SettingsFile.Options);
+        var reader = new Reader(path, log);
+        reader.ApplyUrls(doc.RootElement, settings);
+        reader.ApplyAds(doc.RootElement, settings.Ads);
+        if (reader.BadValues > 0) settings.Notices.Raise(SettingsFile.BadValuesNotice);
         return settings;
-    }
-
-    private static string FirstLine(string s)
-    {
-        int nl = s.IndexOfAny(new[] { '\r', '\n' });
-        return nl < 0 ? s : s[..nl];
     }
 
     /// <summary>True for an absolute http or https address: the only kind the game may open.</summary>
@@ -218,6 +203,12 @@ public sealed class GameSettings
             return fallback;
         }
 
-        private void Bad(string key, string why) => log.Warn($"Settings file {path}: {key} {why}; keeping the default");
+        public int BadValues { get; private set; }
+
+        private void Bad(string key, string why)
+        {
+            BadValues++;
+            log.Warn($"Settings file {path}: {key} {why}; keeping the default");
+        }
     }
 }

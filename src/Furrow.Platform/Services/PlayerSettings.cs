@@ -29,8 +29,14 @@ public sealed class PlayerSettings : IFrameService
     public bool DeferWrites { get; set; }
     public const double QuietSeconds = 0.3;
 
+    private readonly bool _readOnly;
+    private bool _writeFailed;
+
     public PlayerSettings() { }
-    private PlayerSettings(string path, GameLog log) { _path = path; _log = log; }
+    private PlayerSettings(string path, GameLog log, bool readOnly) { _path = path; _log = log; _readOnly = readOnly; }
+
+    /// <summary>What the player is told about the settings file while the game runs: values not used, a file kept aside, a write that failed.</summary>
+    public NoticeBoard Notices { get; } = new();
 
     public ControlBindings Bindings { get; private set; } = ControlBindings.Defaults();
 
@@ -77,33 +83,53 @@ public sealed class PlayerSettings : IFrameService
 
     /// <summary>
     /// Reads the "player" section. A missing file or section gives the defaults silently; a bad entry gives that
-    /// entry's default and one log line (an unreadable bindings entry: all the default bindings).
+    /// entry's default, one log line and a notice (an unreadable bindings entry: all the default bindings). A file
+    /// that cannot be read at all gives the defaults here too; <see cref="GameSettings.Load"/>, which reads the same
+    /// file, says so. A temporary file left by a write that never finished is removed.
     /// </summary>
-    public static PlayerSettings Load(string path, GameLog log)
+    /// <param name="readOnly">Another game holds the save folder: changes are kept in memory and never written.</param>
+    public static PlayerSettings Load(string path, GameLog log, bool readOnly = false)
     {
-        var s = new PlayerSettings(path, log);
-        var root = ReadRoot(path, log, quiet: true);
-        if (root?[Section] is not JsonObject player) return s;
-        try
+        var s = new PlayerSettings(path, log, readOnly);
+        if (!readOnly) s.RemoveStaleTemporary();
+        var root = ReadRoot(path, out _);
+        if (root?[Section] is not JsonNode section) return s;
+        bool bad = false;
+        if (section is not JsonObject player)
         {
-            if (player["effectsVolume"] is JsonValue ev && ev.TryGetValue(out double v) && v is >= 0 and <= 1) s._effects = (float)v;
-            else if (player["effectsVolume"] != null) log.Warn($"Settings file {path}: player.effectsVolume is not a number from 0 to 1; keeping the default");
-            if (player["minimap"] is JsonValue mv && mv.TryGetValue(out bool m)) s._minimap = m;
-            else if (player["minimap"] != null) log.Warn($"Settings file {path}: player.minimap is not true or false; keeping the default");
+            log.Warn($"Settings file {path}: player is not an object; keeping the defaults");
+            s.Notices.Raise(SettingsFile.BadValuesNotice);
+            return s;
         }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException)
-        {
-            log.Warn($"Settings file {path}: player section unreadable ({ex.Message}); keeping the defaults");
-        }
+        if (player["effectsVolume"] is JsonValue ev && ev.TryGetValue(out double v) && v is >= 0 and <= 1) s._effects = (float)v;
+        else if (player["effectsVolume"] != null) { bad = true; log.Warn($"Settings file {path}: player.effectsVolume is not a number from 0 to 1; keeping the default"); }
+        if (player["minimap"] is JsonValue mv && mv.TryGetValue(out bool m)) s._minimap = m;
+        else if (player["minimap"] != null) { bad = true; log.Warn($"Settings file {path}: player.minimap is not true or false; keeping the default"); }
         if (player["display"] is JsonNode display)
-            s._display = DisplaySettings.Read(display, why => log.Warn($"Settings file {path}: player.display {why}; keeping the default"));
+            s._display = DisplaySettings.Read(display, why => { bad = true; log.Warn($"Settings file {path}: player.display {why}; keeping the default"); });
         if (player["controls"] is JsonNode controls)
         {
             var read = ReadBindings(controls, out var why);
             if (read != null) s.Bindings = read;
-            else log.Warn($"Settings file {path}: player.controls unreadable ({why}); using the default controls");
+            else { bad = true; log.Warn($"Settings file {path}: player.controls unreadable ({why}); using the default controls"); }
         }
+        if (bad) s.Notices.Raise(SettingsFile.BadValuesNotice);
         return s;
+    }
+
+    /// <summary>Half a settings file from a write cut short: never read, and in the way of the next write.</summary>
+    private void RemoveStaleTemporary()
+    {
+        string temp = _path + ".tmp";
+        try
+        {
+            if (Storage.SaveFileSystem.Disk.ClearStale(temp) is string aside)
+                _log?.Warn($"A folder was in the way of the settings' temporary file {temp}; it was kept as {aside}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warn($"Stale temporary settings file {temp} could not be removed ({ex.Message})");
+        }
     }
 
     private static ControlBindings? ReadBindings(JsonNode node, out string why)
@@ -131,23 +157,12 @@ public sealed class PlayerSettings : IFrameService
         return b;
     }
 
-    private static JsonObject? ReadRoot(string path, GameLog? log, bool quiet)
+    /// <summary>The file's root object; null with <paramref name="problem"/> null when there is no file.</summary>
+    private static JsonObject? ReadRoot(string path, out string? problem)
     {
-        if (!File.Exists(path)) return null;
-        try
-        {
-            // Never File.ReadAllText: a FIFO at the name would hang the start.
-            using var reader = new StreamReader(new MemoryStream(Storage.SaveFileSystem.ReadRegularFile(path)), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            var text = reader.ReadToEnd();
-            var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            return node as JsonObject;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
-        {
-            // The settings reader has said so already.
-            if (!quiet) log?.Warn($"Settings file {path} could not be read ({ex.Message})");
-            return null;
-        }
+        var bytes = SettingsFile.Read(path, out problem);
+        if (bytes == null) return null;
+        return JsonNode.Parse(bytes, documentOptions: SettingsFile.Options) as JsonObject;
     }
 
     public void Tick(Engine engine)
@@ -175,18 +190,19 @@ public sealed class PlayerSettings : IFrameService
 
     private void Write()
     {
-        if (_path == null) return;
+        if (_path == null || _readOnly) return;
         try
         {
-            JsonObject root;
-            if (File.Exists(_path))
+            var root = ReadRoot(_path, out var problem);
+            if (root == null && problem != null)
             {
-                var existing = ReadRoot(_path, _log, quiet: false);
-                // A file the game cannot read is the player's to fix: never overwrite it.
-                if (existing == null) { _log?.Warn($"Settings not saved: {_path} is not readable JSON"); return; }
-                root = existing;
+                // The player's change is not dropped for a file the game cannot read: that file is kept, untouched,
+                // under a new name, and a new one holds the settings.
+                string aside = Storage.SaveFileSystem.Disk.SetAside(_path, "unreadable");
+                _log?.Warn($"Settings file {_path} could not be read ({problem}); it was kept as {aside} and a new one written");
+                Notices.Raise($"Your settings file could not be read. It was kept as {Path.GetFileName(aside)}, and your settings are saved in a new one.");
             }
-            else root = new JsonObject();
+            root ??= new JsonObject();
             root[Section] = ToJson();
             var dir = Path.GetDirectoryName(_path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -200,10 +216,18 @@ public sealed class PlayerSettings : IFrameService
             }
             if (File.Exists(_path)) File.Replace(tmp, _path, _path + ".bak");
             else File.Move(tmp, _path);
+            if (_writeFailed) _log?.Info($"Settings file {_path} written again");
+            _writeFailed = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log?.Warn($"Settings not saved to {_path}: {ex.Message}");
+            // Said once until a write works again; the settings stay in memory and the next change tries again.
+            if (!_writeFailed)
+            {
+                _log?.Warn($"Settings not saved to {_path}: {ex.Message}");
+                Notices.Raise(SettingsFile.WriteFailedNotice);
+            }
+            _writeFailed = true;
         }
     }
 

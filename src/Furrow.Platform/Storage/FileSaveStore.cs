@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -36,8 +35,13 @@ public sealed class FileSaveStore : SaveStore
     private string? _writeError;
     private bool _backupFailed;
 
-    public FileSaveStore(string folder, GameLog log, SaveFileSystem? files = null)
+    /// <param name="readOnly">
+    /// Another game holds the folder: the progress is read (the file, else the backup) and nothing is ever written,
+    /// moved or removed there; changes live in memory for the run.
+    /// </param>
+    public FileSaveStore(string folder, GameLog log, SaveFileSystem? files = null, bool readOnly = false)
     {
+        ReadOnly = readOnly;
         Folder = Path.GetFullPath(folder);
         _log = log;
         _fs = files ?? SaveFileSystem.Disk;
@@ -56,6 +60,11 @@ public sealed class FileSaveStore : SaveStore
     public string? SetAsidePath { get; private set; }
     public bool LastWriteFailed { get; private set; }
     public override bool WritePending => LastWriteFailed;
+    public bool ReadOnly { get; }
+    public override bool SavesNothing => ReadOnly;
+
+    public const string ReadOnlyNotice =
+        "Another Furrow game is using this save folder, so this one saves nothing: progress made here is lost when it closes.";
 
     // ---- loading ----
 
@@ -63,6 +72,7 @@ public sealed class FileSaveStore : SaveStore
 
     private void Load()
     {
+        if (ReadOnly) { LoadWithoutWriting(); return; }
         RemoveStaleTemporaries();
         var main = Read(FilePath, out var values, out var fileError);
         if (main == ReadOutcome.Loaded)
@@ -123,6 +133,22 @@ public sealed class FileSaveStore : SaveStore
         ProbeFolder();
     }
 
+    /// <summary>The file, else the backup, else nothing; whatever is wrong with them is left for the game that holds the folder.</summary>
+    private void LoadWithoutWriting()
+    {
+        RaiseNotice(ReadOnlyNotice);
+        var main = Read(FilePath, out var values, out var fileError);
+        if (main == ReadOutcome.Loaded) { Adopt(values); return; }
+        var backup = Read(BackupPath, out var backupValues, out var backupError);
+        if (backup == ReadOutcome.Loaded) Adopt(backupValues);
+        if (main == ReadOutcome.Missing && backup == ReadOutcome.Missing) return;
+        string why = main == ReadOutcome.Missing ? "missing" : $"not used ({fileError})";
+        _log.Warn($"Save file {FilePath} {why}; " + (backup == ReadOutcome.Loaded
+            ? $"the backup {BackupPath} was loaded"
+            : $"the backup was not used either ({backupError ?? "missing"}) and this game starts from defaults")
+            + "; nothing was moved, since another game holds the folder");
+    }
+
     private void Adopt(Dictionary<string, SaveValue> values)
     {
         Values.Clear();
@@ -139,17 +165,8 @@ public sealed class FileSaveStore : SaveStore
         {
             try
             {
-                switch (_fs.KindOf(temp))
-                {
-                    case SaveFileKind.Missing when !_fs.IsLink(temp): break;
-                    case SaveFileKind.Folder when !_fs.IsLink(temp):
-                        string? aside = SetAside(temp, "in-the-way");
-                        if (aside != temp) _log.Warn($"A folder was in the way of the save's temporary file {temp}; it was kept as {aside}");
-                        break;
-                    default:
-                        _fs.Delete(temp);
-                        break;
-                }
+                if (_fs.ClearStale(temp) is string aside)
+                    _log.Warn($"A folder was in the way of the save's temporary file {temp}; it was kept as {aside}");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -227,15 +244,22 @@ public sealed class FileSaveStore : SaveStore
                 error = "not a save file";
                 return ReadOutcome.Unreadable;
             }
-            if (!root.TryGetProperty("version", out var ver) || ver.ValueKind != JsonValueKind.Number || !ver.TryGetInt32(out int version) || version < 1)
+            if (!root.TryGetProperty("version", out var ver))
             {
                 error = "no valid version";
                 return ReadOutcome.Unreadable;
             }
-            if (version > CurrentVersion)
+            // Whatever a later version writes there (3.0, a number past the integer range, a text), a version above
+            // this build's is newer, never merely damaged: the file is kept untouched for the game that wrote it.
+            if (NewerVersion(ver) is string newer)
             {
-                error = $"version {version}";
+                error = $"version {newer}";
                 return ReadOutcome.Newer;
+            }
+            if (ver.ValueKind != JsonValueKind.Number || !ver.TryGetInt32(out int version) || version < 1)
+            {
+                error = "no valid version";
+                return ReadOutcome.Unreadable;
             }
             if (!root.TryGetProperty("values", out var vals) || vals.ValueKind != JsonValueKind.Object)
             {
@@ -275,6 +299,20 @@ public sealed class FileSaveStore : SaveStore
         }
     }
 
+    /// <summary>The version as written when it is above <see cref="CurrentVersion"/>: a number, or a text holding one.</summary>
+    private static string? NewerVersion(JsonElement ver)
+    {
+        string? text = ver.ValueKind switch
+        {
+            JsonValueKind.Number => ver.GetRawText(),
+            JsonValueKind.String => ver.GetString(),
+            _ => null,
+        };
+        if (text == null || !double.TryParse(text.Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double v))
+            return null;
+        return v > CurrentVersion ? text : null;
+    }
+
     /// <summary>True when <paramref name="bytes"/> would load, and the values it holds (for the fuzzer and tests).</summary>
     public static bool TryParse(byte[] bytes, out Dictionary<string, SaveValue> values, out string? error)
     {
@@ -300,13 +338,9 @@ public sealed class FileSaveStore : SaveStore
 
     private string? SetAside(string path, string why)
     {
-        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = $"{path}.{why}-{stamp}";
-        for (int n = 1; _fs.NameTaken(target); n++) target = $"{path}.{why}-{stamp}-{n}";
         try
         {
-            _fs.MoveAside(path, target);
-            return target;
+            return _fs.SetAside(path, why);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -371,6 +405,7 @@ public sealed class FileSaveStore : SaveStore
 
     protected override void Persist()
     {
+        if (ReadOnly) return;
         if (_blockedPaths.Contains(FilePath))
         {
             LastWriteFailed = true;

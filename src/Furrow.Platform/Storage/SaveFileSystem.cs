@@ -90,6 +90,33 @@ public class SaveFileSystem
         else File.Move(path, target, overwrite: false);
     }
 
+    /// <summary>
+    /// Moves whatever is at <paramref name="path"/> to a free name beside it, <c>path.why-time</c>, untouched, and
+    /// returns that name: how every file the game cannot use is kept for the player. IOException when it cannot move.
+    /// </summary>
+    public string SetAside(string path, string why)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string target = $"{path}.{why}-{stamp}";
+        for (int n = 1; NameTaken(target); n++) target = $"{path}.{why}-{stamp}-{n}";
+        MoveAside(path, target);
+        return target;
+    }
+
+    /// <summary>
+    /// Clears the way at a temporary file's name, left by a write that never finished (half a file): anything but a
+    /// folder is removed, a folder is set aside with what is in it, and its new name returned. IOException when it cannot.
+    /// </summary>
+    public string? ClearStale(string temp)
+    {
+        switch (KindOf(temp))
+        {
+            case SaveFileKind.Missing when !IsLink(temp): return null;
+            case SaveFileKind.Folder when !IsLink(temp): return SetAside(temp, "in-the-way");
+            default: Delete(temp); return null;
+        }
+    }
+
     /// <summary>True when anything (a file, a folder, a link, even a dangling one) has this name.</summary>
     public virtual bool NameTaken(string path) =>
         File.Exists(path) || Directory.Exists(path) || IsLink(path);

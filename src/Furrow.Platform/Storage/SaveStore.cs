@@ -45,17 +45,20 @@ public abstract class SaveStore
     public virtual bool RetryPendingWrite() => true;
 
     /// <summary>
-    /// The newest player-facing words about save trouble (a damaged file set aside, a folder that cannot be
-    /// written), or null; <see cref="NoticeSerial"/> counts them, so a screen shows each new one once.
+    /// The player-facing words about save trouble (a damaged file set aside, a folder that cannot be written, a
+    /// folder another game holds); the menu's strip shows each new one once.
     /// </summary>
-    public string? NoticeText { get; private set; }
-    public int NoticeSerial { get; private set; }
+    public Hosting.NoticeBoard Notices { get; } = new();
+    public string? NoticeText => Notices.Text;
+    public int NoticeSerial => Notices.Serial;
 
-    protected void RaiseNotice(string text)
-    {
-        NoticeText = text;
-        NoticeSerial++;
-    }
+    protected void RaiseNotice(string text) => Notices.Raise(text);
+
+    /// <summary>
+    /// True when this store writes nothing at all for the whole run (another game holds the save folder): every
+    /// screen says so, since progress made here is lost when the game closes.
+    /// </summary>
+    public virtual bool SavesNothing => false;
 }
 
 public enum SaveKind : byte { Int, Float, Text }

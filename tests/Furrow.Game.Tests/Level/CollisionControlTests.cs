@@ -1,4 +1,5 @@
 using System.Numerics;
+using Furrow.Game.Level;
 using Furrow.Game.Tests.Support;
 using Furrow.Game.Triggers;
 using Furrow.Platform.Physics;
@@ -10,9 +11,9 @@ namespace Furrow.Game.Tests.Level;
 [Collection(StaticsCollection.Name)]
 public sealed class CollisionControlTests
 {
-    private sealed record Dryer(SceneObject Obj, CollisionControl Cc, ObjectRotation Spinner, BoxCollider Box);
+    internal sealed record Dryer(SceneObject Obj, CollisionControl Cc, ObjectRotation Spinner, BoxCollider Box);
 
-    private static Dryer MakeDryer(TaskRig t, SceneObject? pose = null)
+    internal static Dryer MakeDryer(TaskRig t, SceneObject? pose = null)
     {
         var scene = t.Rig.Scene;
         var o = scene.CreateObject("Dryer", pose);
@@ -221,7 +222,7 @@ public sealed class CollisionControlTests
         Assert.Empty(t.Rig.ChangesSince(before));
     }
 
-    private static void HitStone(TaskRig t, Dryer d, int n)
+    internal static void HitStone(TaskRig t, Dryer d, int n)
     {
         var stone = t.Rig.Scene.CreateObject($"Blasted stone {n}");
         stone.Tag = "BlastStone";
@@ -265,5 +266,65 @@ public sealed class CollisionControlTests
         t.Rig.Host.RunFor(2);
         Assert.False(t.Rig.Active("levelFailPanel"));
         Assert.Equal(1, t.Rig.Sound("HitSound").PlayCount);
+    }
+}
+
+/// <summary>A lost level stays lost: nothing that would have completed it later saves the unlock or pays.</summary>
+[Collection(StaticsCollection.Name)]
+public sealed class FailedLevelTests
+{
+    /// <summary>Loses the level the way <paramref name="cause"/> does, and waits until the failure has been shown.</summary>
+    private static void Lose(TaskRig t, CollisionControlTests.Dryer d, string cause)
+    {
+        switch (cause)
+        {
+            case "water":
+                t.Enter("Water");
+                t.Rig.Host.RunFor(0.3);
+                break;
+            case "stone":
+                CollisionControlTests.HitStone(t, d, 1);
+                t.Rig.Host.RunFor(1.2);
+                break;
+            default:
+                t.Rig.Timer.timer = 0.5f;
+                t.Rig.Host.RunFor(3);
+                break;
+        }
+        Assert.True(t.Rig.Gm.LevelEnded);
+        Assert.True(t.Rig.Active(cause == "timer" ? "Failed" : "levelFailPanel"));
+    }
+
+    [Theory]
+    [InlineData("water")]
+    [InlineData("stone")]
+    [InlineData("timer")]
+    public void A_tile_that_reaches_the_target_after_a_failure_completes_nothing(string cause)
+    {
+        var t = new TaskRig(1, 2, barMax: 500, barStart: CollisionControl.DryTarget - 1);
+        var d = CollisionControlTests.MakeDryer(t);
+        t.World().Save.SetInt("Coin", 70);
+        Lose(t, d, cause);
+
+        t.MoveInto(d.Obj, t.Volume("Dry"));
+        Assert.Equal(CollisionControl.DryTarget, t.Slider.Value);
+        t.Rig.Host.RunFor(10);
+        Assert.False(t.Rig.Active("CompPanel"));
+        Assert.Equal((0, 70), (t.World().Save.GetInt("levels"), t.World().Save.GetInt("Coin")));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Level_6_s_completion_after_its_cut_scene_does_not_come_to_a_level_lost_before_or_during_it(bool lostFirst)
+    {
+        var t = new TaskRig(1, 6);
+        if (lostFirst) t.Rig.Gm.LoseTo(GameManager.PondCause);
+        t.Enter("FirstPoint");
+        t.Rig.Host.RunFor(5);
+        if (!lostFirst) t.Rig.Gm.LoseTo(GameManager.PondCause);
+        t.Rig.Host.RunFor(0.5 + PlayerCollisionControl.Level6CutSceneSeconds + 5);
+        Assert.False(t.Rig.Active("CompPanel"));
+        Assert.Equal(0, t.World().Save.GetInt("levels"));
     }
 }

@@ -113,6 +113,25 @@ public sealed class PauseKeyTests
         Assert.Equal("Resume", focus.CurrentWidget(w.Engine)?.Object.Name);
     }
 
+    [Theory]
+    [InlineData(Key.Up)]
+    [InlineData(Key.Down)]
+    [InlineData(Key.Left)]
+    [InlineData(Key.Right)]
+    public void While_driving_the_arrows_drive_and_never_move_the_ring_off_the_level_s_button(Key arrow)
+    {
+        var w = InPlay(2, 1);
+        var focus = w.Engine.Focus;
+        w.Host.PressKey(Key.Tab);
+        for (int i = 0; i < 20 && focus.CurrentWidget(w.Engine)?.Object.Name != "Pause"; i++) w.Host.PressKey(Key.Tab);
+        var on = focus.CurrentWidget(w.Engine);
+        Assert.Equal("Pause", on?.Object.Name);
+        Assert.True(focus.Targets(w.Engine).Count > 2, "the level's buttons give the ring somewhere to go");
+        for (int i = 0; i < 3; i++) w.Host.PressKey(arrow);
+        Assert.Same(on, focus.CurrentWidget(w.Engine));
+        Assert.False(PauseShown(w));
+    }
+
     [Fact]
     public void While_a_cut_scene_plays_Escape_skips_it_and_does_not_pause()
     {
@@ -192,6 +211,29 @@ public sealed class PauseKeyTests
         // Watched to its end, the card changed the camera once and locked its button; closed early, nothing.
         Assert.Equal(key != Key.Escape, !gm.camButton!.Interactable);
         Assert.True(timer.timer < clock - 1, "the clock did not go on once the card had gone");
+    }
+
+    [Fact]
+    public void An_unskippable_cut_scene_shows_no_skip_button_and_Escape_pauses_the_level_as_ever()
+    {
+        // Level 2.1 opens with a shot down the yard that cannot be skipped.
+        var w = new GameWorld();
+        GameScenes.Register(w.Engine);
+        MainMenu.ModeNo = 2; MainMenu.carNumber = 1; MainMenu.flagno = 1; MainMenu.levelNo = 1;
+        w.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var scene = w.Engine.ActiveScene!;
+        Furrow.Platform.Scenes.CutScene? shot = null;
+        Assert.True(w.Host.RunUntil(() => (shot = scene.FindFirst<Furrow.Platform.Scenes.CutScene>(c => c.IsPlaying && !c.Skippable)) != null, 5),
+                    "level 2.1 opens with its unskippable shot");
+        w.Host.RunFor(0.5);
+        var skip = scene.FindFirst<Furrow.Platform.Scenes.CutSceneSkip>()!.Button!;
+        Assert.False(skip.ActiveInScene);
+
+        w.Host.PressKey(Key.Escape);
+        Assert.True(shot!.IsPlaying);
+        w.Host.RunForReal(GameManager.OverlaySeconds + 0.5);
+        Assert.True(PauseShown(w));
+        Assert.True(shot.IsPlaying, "a pause holds the shot, it does not end it");
     }
 
     [Fact]

@@ -54,4 +54,30 @@ public sealed class TaskBarTests
         Assert.Equal(1f, bar.Shown);
         Assert.Equal((target, target), SliderCount.CountOf(bar));
     }
+
+    [Theory]
+    // The cultivator (level 2) and the seeder (level 3): lowered into the soil at the first worked tile.
+    [InlineData(2, 4)]
+    [InlineData(3, 6)]
+    public void The_bar_comes_up_with_the_lowered_implement_and_not_before(int level, int lowered)
+    {
+        var world = GameWorld.InLevel(1, level);
+        var host = world.Host;
+        host.RunFrame();
+        AutopilotDriver.Attach(world.Engine);
+        var gm = GameManager.Instance!;
+        var tool = gm.Equipment![lowered]!;
+        int framesBefore = 0;
+        Assert.True(host.RunUntil(() =>
+        {
+            if (tool.ActiveInScene) return true;
+            framesBefore++;
+            Assert.False(gm.SliderBar!.ActiveInScene, "the bar is up before the implement went down");
+            return false;
+        }, 200), "the implement never went down");
+        Assert.True(framesBefore > 100);
+        // The frame after at the latest, as the level's reactions run.
+        host.RunFrame();
+        Assert.True(gm.SliderBar!.ActiveInScene, "the bar did not come up with the lowered implement");
+    }
 }

@@ -133,8 +133,9 @@ public sealed class TaskTriggerTests
         Assert.Equal(Sorted("-DummyTrolly", "+Equipment[9]", "+ScndPoint"), t.Rig.ChangesSince(before));
         Assert.Equal(t.Placement(5), t.TractorAt);
         Assert.False(t.Frozen);
-        // Drive on, then back through the hitching point.
-        t.Rig["Jeep1"].Position = new Vector3(500, 0, 500);
+        // Drive on, then back through the hitching point: a physics step between, so the tractor really leaves
+        // the volume and enters it again.
+        t.DriveOut();
         t.Drive(v);
         t.Rig.Host.RunFor(2);
         Assert.NotEqual(t.Placement(5), t.TractorAt);

@@ -313,6 +313,29 @@ public class KeyboardMenuTests
     }
 
     [Fact]
+    public void A_question_comes_up_on_its_safe_answer_every_time_whatever_the_ring_was_on_before()
+    {
+        var (w, _) = World();
+        w.Save.SetInt("FirstTime", 1);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        Choose(w, "MenuCanvas/FlagPanel/FlagNepal", Key.Right);
+        Choose(w, "MenuCanvas/FlagPanel/SaveBtn", Key.Down);
+        Assert.True(Shown(w, "MenuCanvas/mainMenuPanel"));
+        for (int round = 0; round < 2; round++)
+        {
+            w.Host.PressKey(Key.Escape);
+            Assert.True(Shown(w, "MenuCanvas/exitPanel"));
+            Assert.Equal("No", Focused(w)?.Object.Name);
+            // The ring goes to quitting, and the player thinks better of it.
+            FocusOn(w, "MenuCanvas/exitPanel/Yes");
+            w.Host.PressKey(Key.Escape);
+            Assert.False(Shown(w, "MenuCanvas/exitPanel"));
+        }
+        Assert.False(w.App.QuitRequested);
+    }
+
+    [Fact]
     public void Moving_the_pointer_hides_the_ring_and_the_next_key_only_brings_it_back()
     {
         var (w, _) = World();
@@ -541,6 +564,54 @@ public class KeyboardMenuTests
         Assert.True(Shown(w, "MenuCanvas/settingPanel"));
         Assert.False(Shown(w, "MenuCanvas/DisplayPanel"));
         Assert.Equal(0, w.Engine.HookFailures);
+    }
+
+    [Fact]
+    public void A_gamepad_cell_armed_with_A_waits_for_its_button_and_Backspace_clears_a_key_cell()
+    {
+        var w = AtSettings();
+        Choose(w, "MenuCanvas/settingPanel/Controls");
+        var editor = Find(w, "MenuCanvas/ControlsPanel").Scene.FindFirst<ControlsEditor>()!;
+
+        // A gamepad presses with A: the press that arms the cell is not the button it then waits for.
+        FocusOn(w, "MenuCanvas/ControlsPanel/DoorPad");
+        var door = w.Engine.Player.Bindings.ButtonOf(GameAction.Door);
+        w.Engine.Input.KeyDown(Key.PadA);
+        w.Engine.Input.Gamepad.SetButton(PadButton.A, true);
+        w.Host.RunFrame();
+        w.Engine.Input.KeyUp(Key.PadA);
+        w.Engine.Input.Gamepad.SetButton(PadButton.A, false);
+        w.Host.RunFrame();
+        Assert.NotNull(editor.Waiting);
+        Assert.Equal(door, w.Engine.Player.Bindings.ButtonOf(GameAction.Door));
+        w.Engine.Input.Gamepad.SetButton(PadButton.Y, true);
+        w.Host.RunFrame();
+        w.Engine.Input.Gamepad.SetButton(PadButton.Y, false);
+        Assert.Null(editor.Waiting);
+        Assert.Equal(PadButton.Y, w.Engine.Player.Bindings.ButtonOf(GameAction.Door));
+
+        // Backspace on a waiting key cell leaves the cell without a key.
+        Choose(w, "MenuCanvas/ControlsPanel/ThrottleKey2");
+        Assert.NotEqual(Key.None, w.Engine.Player.Bindings.KeyOf(GameAction.Throttle, 1));
+        w.Host.PressKey(Key.Backspace);
+        Assert.Null(editor.Waiting);
+        Assert.Equal(Key.None, w.Engine.Player.Bindings.KeyOf(GameAction.Throttle, 1));
+        Assert.Equal(ControlBindings.KeyName(Key.None), Find(w, "MenuCanvas/ControlsPanel/ThrottleKey2").GetComponent<UiButton>()!.Label);
+    }
+
+    [Fact]
+    public void Two_actions_without_a_gamepad_button_are_no_clash()
+    {
+        var w = AtSettings();
+        var b = ControlBindings.Defaults();
+        b.SetButton(GameAction.Door, PadButton.None);
+        b.SetButton(GameAction.Drill, PadButton.None);
+        w.Engine.Player.SetBindings(b);
+        Assert.Empty(w.Engine.Player.Bindings.ConflictsOf(GameAction.Door));
+        Choose(w, "MenuCanvas/settingPanel/Controls");
+        Assert.StartsWith("No two actions", Find(w, "MenuCanvas/ControlsPanel/Conflicts").GetComponent<TextLabel>()!.Text);
+        Assert.Equal(ControlsEditor.CellColour, Find(w, "MenuCanvas/ControlsPanel/DoorPad").GetComponent<UiButton>()!.Color);
+        Assert.Equal(ControlsEditor.CellColour, Find(w, "MenuCanvas/ControlsPanel/DrillPad").GetComponent<UiButton>()!.Color);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Furrow.Game.Menu;
 using Furrow.Game.Scenes;
 using Furrow.Game.Tests.Support;
 using Furrow.Platform.Hosting;
+using Furrow.Platform.Services;
 using Furrow.Platform.Storage;
 using Furrow.Platform.Ui;
 
@@ -89,5 +90,106 @@ public sealed class SaveNoticeTests : IDisposable
         Assert.True(w.App.QuitRequested);
         w.Host.RunFrame();
         Assert.Equal(SaveStateLine.Saved, exitLine.Text);
+    }
+}
+
+/// <summary>A game on a save folder another game holds: told once, and on every screen for as long as it runs.</summary>
+[Collection(StaticsCollection.Name)]
+public sealed class SavingOffTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("furrow-savingoff-").FullName;
+
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (DirectoryNotFoundException) { } }
+
+    private static bool BandShown(GameWorld w)
+    {
+        var items = new List<OverlayItem>();
+        foreach (var o in w.Engine.Overlays) o.Collect(items);
+        return items.Any(i => i.Text == SavingOffBanner.Text);
+    }
+
+    [Fact]
+    public void Every_screen_says_nothing_is_saved_the_menu_tells_why_and_the_exit_panel_never_says_saved()
+    {
+        new FileSaveStore(_dir, new GameLog()).SetInt("Coin", 1600);
+        var w = new GameWorld(new FileSaveStore(_dir, new GameLog(), readOnly: true));
+        w.Engine.Ads = new LocalAdService(new AdOptions(), w.Engine.Log);
+        // Above the advertisements too: it is the last thing drawn.
+        Assert.IsType<SavingOffBanner>(w.Engine.Overlays[^1]);
+        GameScenes.Register(w.Engine);
+
+        w.Engine.Scenes.LoadNow(GameScenes.Startup);
+        w.Host.RunFrame();
+        Assert.True(BandShown(w));
+
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        Assert.True(BandShown(w));
+        Assert.Equal(FileSaveStore.ReadOnlyNotice, w.Engine.ActiveScene!.Find("MenuCanvas/SaveNotice/Message")!.GetComponent<TextLabel>()!.Text);
+        var menu = w.Engine.ActiveScene!.FindFirst<MainMenu>()!;
+        menu.MainMenuSelection("exit");
+        w.Host.RunFrame();
+        Assert.Equal(SaveStateLine.SavingOff, w.Engine.ActiveScene!.Find("MenuCanvas/exitPanel/Message")!.GetComponent<TextLabel>()!.Text);
+
+        MainMenu.ModeNo = 1; MainMenu.levelNo = 2; MainMenu.carNumber = 1;
+        w.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        w.Host.RunFrames(3);
+        Assert.True(BandShown(w));
+        Assert.Equal(1600, w.Save.GetInt("Coin"));
+    }
+
+    [Fact]
+    public void A_game_that_holds_its_folder_shows_no_band()
+    {
+        var w = new GameWorld(new FileSaveStore(_dir, new GameLog()));
+        GameScenes.Register(w.Engine);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        Assert.False(BandShown(w));
+    }
+
+    [Fact]
+    public void A_settings_notice_waits_for_the_save_notice_then_has_the_strip_to_itself()
+    {
+        File.WriteAllText(Path.Combine(_dir, "save.json"), "{ damaged");
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), "{ \"player\": 1, \"player\": 2 }");
+        var store = new FileSaveStore(_dir, new GameLog());
+        var w = new GameWorld(store);
+        w.Engine.Settings = GameSettings.Load(Path.Combine(_dir, "settings.json"), w.Engine.Log);
+        GameScenes.Register(w.Engine);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        var strip = w.Engine.ActiveScene!.Find("MenuCanvas/SaveNotice")!;
+        var message = w.Engine.ActiveScene!.Find("MenuCanvas/SaveNotice/Message")!.GetComponent<TextLabel>()!;
+        Assert.True(strip.ActiveInScene);
+        Assert.Contains("save file could not be read", message.Text);
+
+        w.Host.RunForReal(SaveNotice.ShowSeconds - 1);
+        Assert.Contains("save file could not be read", message.Text);
+        w.Host.RunForReal(1.1);
+        Assert.True(strip.ActiveInScene);
+        Assert.Equal(SettingsFile.UnreadableNotice, message.Text);
+
+        w.Host.RunForReal(SaveNotice.ShowSeconds + 0.1);
+        Assert.False(strip.ActiveInScene);
+    }
+
+    [Fact]
+    public void Bad_values_found_by_both_readers_of_the_settings_file_are_told_once()
+    {
+        string path = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(path, "{ \"ads\": { \"enabled\": 3 }, \"player\": { \"minimap\": \"yes\" } }");
+        var w = new GameWorld();
+        w.Engine.Settings = GameSettings.Load(path, w.Engine.Log);
+        w.Engine.Player = PlayerSettings.Load(path, w.Engine.Log);
+        GameScenes.Register(w.Engine);
+        w.Engine.Scenes.LoadNow(GameScenes.Menu);
+        w.Host.RunFrame();
+        var strip = w.Engine.ActiveScene!.Find("MenuCanvas/SaveNotice")!;
+        Assert.Equal(SettingsFile.BadValuesNotice, w.Engine.ActiveScene!.Find("MenuCanvas/SaveNotice/Message")!.GetComponent<TextLabel>()!.Text);
+        w.Host.RunForReal(SaveNotice.ShowSeconds + 0.1);
+        Assert.False(strip.ActiveInScene);
+        w.Host.RunFrames(2);
+        Assert.False(strip.ActiveInScene);
     }
 }

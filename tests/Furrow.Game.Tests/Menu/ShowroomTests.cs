@@ -162,16 +162,22 @@ public class ShowroomTests
         Assert.Equal(new[] { "ShowRewardedWithLoading" }, f.World.Ads.Calls.Where(c => c.StartsWith("ShowRewarded")));
     }
 
-    [Fact]
-    public void A_rewarded_purchase_on_a_huge_balance_still_buys_the_tractor()
+    [Theory]
+    [InlineData(2_147_483_000, 1)]
+    [InlineData(int.MaxValue, 3)]
+    [InlineData(int.MaxValue - 2000, 1)]
+    [InlineData(int.MaxValue - 3999, 3)]
+    [InlineData(0, 2)]
+    public void A_rewarded_purchase_near_the_coin_maximum_buys_the_tractor_and_loses_no_coin(int coins, int steps)
     {
-        var f = MenuFixture.Start(s => s.SetInt("Coin", 2_147_483_000));
+        var f = MenuFixture.Start(s => s.SetInt("Coin", coins));
         f.ShowOnly("BusSelectionPanel");
-        f.Menu.CarNumberIncrease();
+        for (int i = 0; i < steps; i++) f.Menu.CarNumberIncrease();
         f.Menu.RewardAdForPlayerSelection();
         f.Frame();
-        Assert.Equal(1, f.Save.GetInt("Truck1"));
-        Assert.Equal(int.MaxValue - MainMenu.PriceOf(2), f.Save.GetInt("Coin"));
+        Assert.Equal(1, f.Save.GetInt(MainMenu.OwnershipKeyOf(steps + 1)!));
+        Assert.Equal(coins, f.Save.GetInt("Coin"));
+        Assert.True(f.Shown("PopUpSuccess"));
     }
 
     [Fact]

@@ -76,7 +76,6 @@ public sealed class GameWorld
         LevelLockImages.instance = null;
         LevelLockTwoMode.instance = null;
         LevelSeletion.Instance = null;
-        SaveNotice.ShownSerial = 0;
         Furrow.Platform.Vehicles.ControlScheme.Current = Furrow.Platform.Vehicles.ControlScheme.TouchButtons;
     }
 }

@@ -127,6 +127,32 @@ public class CutSceneTests
         Assert.Equal(4, script.Calls.Count);
     }
 
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("start")]
+    [InlineData("button")]
+    public void One_that_may_not_be_skipped_plays_out_whatever_is_pressed_and_its_skip_button_never_shows(string how)
+    {
+        var (host, cut, script) = Fixture();
+        cut.Skippable = false;
+        var keeper = host.Engine.ActiveScene!.CreateObject("CutSceneUi").AddComponent<CutSceneSkip>();
+        keeper.Button = host.Engine.ActiveScene!.CreateObject("Skip", keeper.Object);
+        host.RunFor(1.5);
+        Assert.False(keeper.Button.ActiveSelf);
+        Assert.False(CutSceneSkip.AnyPlaying(host.Engine.ActiveScene!));
+        switch (how)
+        {
+            case "escape": host.PressKey(Key.Escape); break;
+            case "start": host.PressKey(Key.Start); break;
+            default: keeper.Skip(); break;
+        }
+        host.RunFrame();
+        Assert.True(cut.IsPlaying);
+        Assert.Equal(new[] { "Door", "Music" }, script.Calls.Select(c => c.Split('@')[0]));
+        host.RunFor(3);
+        Assert.Equal("Done", script.Calls[^1]);
+    }
+
     [Fact]
     public void Showing_it_again_plays_it_from_the_start()
     {

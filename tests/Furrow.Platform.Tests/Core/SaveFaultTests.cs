@@ -140,6 +140,33 @@ public sealed class SaveFaultTests : IDisposable
         Assert.Contains("\"version\": 2", File.ReadAllText(MainFile));
     }
 
+    [Theory]
+    [InlineData("3.0", true)]
+    [InlineData("2147483648", true)]
+    [InlineData("\"3\"", true)]
+    [InlineData("2.5", true)]
+    [InlineData("1e400", true)]
+    [InlineData("\"2\"", false)]
+    [InlineData("1.5", false)]
+    [InlineData("0", false)]
+    [InlineData("-3", false)]
+    [InlineData("null", false)]
+    [InlineData("\"three\"", false)]
+    public void A_version_above_this_one_in_any_form_is_named_newer_and_anything_else_unreadable(string version, bool newer)
+    {
+        WithCoins(500, 1);
+        string contents = "{\"format\":\"furrow-save\",\"version\":" + version + ",\"values\":{\"Coin\":{\"int\":77777}}}";
+        File.WriteAllText(MainFile, contents);
+
+        var log = new GameLog();
+        var store = new FileSaveStore(_dir, log);
+        Assert.Equal(500, store.GetInt("Coin"));
+        Assert.Equal(contents, File.ReadAllText(store.SetAsidePath!));
+        Assert.Contains(newer ? ".newer-" : ".unreadable-", store.SetAsidePath);
+        Assert.Equal(newer, store.NoticeText!.Contains("newer version"));
+        Assert.Equal(newer, log.Lines.Single().Contains("newer version"));
+    }
+
     [Fact]
     public void A_newer_backup_with_no_main_file_is_kept_too_and_the_game_starts_afresh()
     {
@@ -264,5 +291,50 @@ public sealed class SaveFaultTests : IDisposable
         var store = new FileSaveStore(_dir, _log);
         Assert.Equal(500, store.GetInt("Coin"));
         Assert.Equal(FileSaveStore.SizeLimit + 1, new FileInfo(store.SetAsidePath!).Length);
+    }
+
+    /// <summary>The real disk, but writes to some names fail and some names cannot be moved aside.</summary>
+    private sealed class NamesThatFail(string failingWrite, string stuck) : SaveFileSystem
+    {
+        public override void WriteDurably(string path, byte[] bytes)
+        {
+            if (path.EndsWith(failingWrite, StringComparison.Ordinal)) throw new IOException("No space left on device");
+            base.WriteDurably(path, bytes);
+        }
+
+        public override void MoveAside(string path, string target)
+        {
+            if (path.EndsWith(stuck, StringComparison.Ordinal)) throw new UnauthorizedAccessException("Operation not permitted");
+            base.MoveAside(path, target);
+        }
+    }
+
+    [Fact]
+    public void A_backup_that_keeps_failing_is_warned_about_once_and_every_save_still_lands()
+    {
+        WithCoins(500, 1);
+        var log = new GameLog();
+        var store = new FileSaveStore(_dir, log, new NamesThatFail("save.json.bak.tmp", "nothing"));
+        for (int coins = 501; coins <= 505; coins++) store.SetInt("Coin", coins);
+        Assert.False(store.LastWriteFailed);
+        Assert.Equal(505, new FileSaveStore(_dir, new GameLog()).GetInt("Coin"));
+        Assert.Single(log.Lines, l => l.Contains("backup") && l.Contains("could not be written"));
+        Assert.Null(store.NoticeText);
+    }
+
+    [Fact]
+    public void A_damaged_backup_that_could_not_be_moved_aside_is_never_written_over()
+    {
+        WithCoins(500, 1);
+        File.WriteAllText(MainFile, "{ damaged");
+        File.WriteAllText(BackupFile, "{ damaged too");
+        var log = new GameLog();
+        var store = new FileSaveStore(_dir, log, new NamesThatFail("nothing", "save.json.bak"));
+        Assert.Contains(log.Lines, l => l.Contains("could not be moved aside"));
+        store.SetInt("Coin", 10);
+        store.SetInt("Coin", 20);
+        store.SetInt("Coin", 30);
+        Assert.Equal("{ damaged too", File.ReadAllText(BackupFile));
+        Assert.Equal(30, new FileSaveStore(_dir, new GameLog(), new NamesThatFail("nothing", "save.json.bak")).GetInt("Coin"));
     }
 }

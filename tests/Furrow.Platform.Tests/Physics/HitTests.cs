@@ -89,3 +89,54 @@ public class MultiColliderHitTests
         Assert.Equal(new[] { "hit:Tractor" }, onWall.Events);
     }
 }
+
+/// <summary>A disabled component is out of the game: it hears no volume or hit, and finding the first of a kind passes it by.</summary>
+public class DisabledComponentTests
+{
+    [Fact]
+    public void A_disabled_listener_hears_no_volume_and_no_hit_while_an_enabled_one_beside_it_hears_both()
+    {
+        SceneObject crate = null!, volume = null!, stopper = null!;
+        var ps = new PhysicsScene(s =>
+        {
+            volume = s.CreateObject("Gate");
+            volume.Position = new Vector3(0, 1f, 6f);
+            volume.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(6, 3, 2); });
+            stopper = s.CreateObject("Stopper");
+            stopper.Position = new Vector3(0, 1f, 12f);
+            stopper.AddComponent<BoxCollider>().Size = new Vector3(4, 2, 1);
+            crate = s.CreateObject("Crate");
+            crate.Position = new Vector3(0, 1f, 0);
+            crate.AddComponent<PhysicsBody>(b => { b.Mass = 20f; b.UseGravity = false; });
+            crate.AddComponent<BoxCollider>();
+        }, ground: false);
+        var heard = crate.AddComponent<EventRecorder>();
+        var deaf = crate.AddComponent<EventRecorder>(r => r.Enabled = false);
+        var volumeDeaf = volume.AddComponent<EventRecorder>(r => r.Enabled = false);
+        var stopperDeaf = stopper.AddComponent<EventRecorder>(r => r.Enabled = false);
+        ps.Steps(1);
+        crate.GetComponent<PhysicsBody>()!.Velocity = new Vector3(0, 0, 8f);
+        ps.Run(3.0);
+
+        Assert.Equal(new[] { "enter:Gate", "exit:Gate", "hit:Stopper" }, heard.Events);
+        Assert.Empty(deaf.Events);
+        Assert.Empty(volumeDeaf.Events);
+        Assert.Empty(stopperDeaf.Events);
+    }
+
+    [Fact]
+    public void Finding_the_first_of_a_kind_passes_a_disabled_one_by_with_or_without_a_condition()
+    {
+        var ps = new PhysicsScene(_ => { }, ground: false);
+        var scene = ps.Host.Engine.ActiveScene!;
+        var first = scene.CreateObject("First").AddComponent<EventRecorder>();
+        var second = scene.CreateObject("Second").AddComponent<EventRecorder>();
+        ps.Steps(1);
+        Assert.Same(first, scene.FindFirst<EventRecorder>());
+        first.Enabled = false;
+        Assert.Same(second, scene.FindFirst<EventRecorder>());
+        Assert.Same(second, scene.FindFirst<EventRecorder>(static r => r.Object.Name.Length > 0));
+        second.Enabled = false;
+        Assert.Null(scene.FindFirst<EventRecorder>());
+    }
+}

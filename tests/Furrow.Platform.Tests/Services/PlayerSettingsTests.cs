@@ -53,6 +53,22 @@ public sealed class PlayerSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Actions_a_saved_controls_section_does_not_name_keep_their_default_keys_and_button()
+    {
+        File.WriteAllText(PathOf, "{ \"player\": { \"controls\": { \"Throttle\": { \"keys\": [\"T\", \"None\"], \"pad\": \"X\" } } } }");
+        var log = new GameLog();
+        var b = PlayerSettings.Load(PathOf, log).Bindings;
+        var d = ControlBindings.Defaults();
+        Assert.Equal((Key.T, Key.None, PadButton.X), (b.KeyOf(GameAction.Throttle, 0), b.KeyOf(GameAction.Throttle, 1), b.ButtonOf(GameAction.Throttle)));
+        foreach (var a in ControlBindings.Actions.Where(a => a != GameAction.Throttle))
+        {
+            Assert.Equal(d.ButtonOf(a), b.ButtonOf(a));
+            for (int i = 0; i < ControlBindings.KeysPerAction; i++) Assert.Equal(d.KeyOf(a, i), b.KeyOf(a, i));
+        }
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
     public void With_deferred_writes_a_dragged_slider_writes_the_file_once_it_is_still()
     {
         var engine = new Engine { Player = PlayerSettings.Load(PathOf, new GameLog()) };
@@ -67,13 +83,86 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.False(PlayerSettings.Load(PathOf, new GameLog()).MinimapShown);
     }
 
-    [Fact]
-    public void A_settings_file_that_is_not_json_is_never_overwritten()
+    public static TheoryData<string, byte[]> Unreadable => new()
     {
-        File.WriteAllText(PathOf, "{ not json");
-        var s = PlayerSettings.Load(PathOf, new GameLog());
-        s.EffectsVolume = 0.1f;
-        Assert.Equal("{ not json", File.ReadAllText(PathOf));
+        { "not json", "{ not json"u8.ToArray() },
+        { "a key given twice", """{ "player": { "effectsVolume": 0.2 }, "player": { "effectsVolume": 0.9 } }"""u8.ToArray() },
+        { "a key given twice inside", """{ "player": { "minimap": false, "minimap": true } }"""u8.ToArray() },
+        { "a lone surrogate", """{ "urls": { "storePage": "https://x.example/\ud800" }, "player": { "effectsVolume": 0.2 } }"""u8.ToArray() },
+        { "bytes that are not UTF-8", new byte[] { (byte)'{', (byte)'"', 0xC3, (byte)'"', (byte)':', (byte)'1', (byte)'}' } },
+        { "too deep", System.Text.Encoding.UTF8.GetBytes("{\"player\":" + new string('[', 200) + new string(']', 200) + "}") },
+        { "empty", Array.Empty<byte>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void An_unreadable_file_gives_the_defaults_a_line_and_a_notice_and_a_change_keeps_it_aside_and_writes_a_new_one(string what, byte[] bytes)
+    {
+        File.WriteAllBytes(PathOf, bytes);
+        var log = new GameLog();
+        var game = GameSettings.Load(PathOf, log);
+        var s = PlayerSettings.Load(PathOf, log);
+        Assert.Equal((1f, true), (s.EffectsVolume, s.MinimapShown));
+        Assert.True(s.Bindings.SameAs(ControlBindings.Defaults()));
+        Assert.Equal(new GameSettings().StorePageUrl, game.StorePageUrl);
+        Assert.Single(log.Lines, l => l.Contains("could not be read"));
+        Assert.Equal(SettingsFile.UnreadableNotice, game.Notices.Text);
+        Assert.Equal(bytes, File.ReadAllBytes(PathOf)); // nothing moves until the player changes a setting
+
+        s.EffectsVolume = 0.3f;
+        var kept = Assert.Single(Directory.GetFileSystemEntries(_dir, "settings.json.unreadable-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(kept));
+        Assert.Contains(Path.GetFileName(kept), s.Notices.Text);
+        Assert.Single(log.Lines, l => l.Contains(kept));
+        var again = PlayerSettings.Load(PathOf, new GameLog());
+        Assert.True(again.EffectsVolume == 0.3f, what);
+    }
+
+    [Fact]
+    public void Settings_of_a_game_that_does_not_hold_the_save_folder_are_never_written()
+    {
+        File.WriteAllText(PathOf, "{ \"player\": { \"effectsVolume\": 0.4 } }");
+        File.WriteAllText(PathOf + ".tmp", "left by the game that holds the folder");
+        var s = PlayerSettings.Load(PathOf, new GameLog(), readOnly: true);
+        Assert.Equal(0.4f, s.EffectsVolume);
+        s.EffectsVolume = 0.9f;
+        s.MinimapShown = false;
+        s.Flush();
+        Assert.Equal(0.9f, s.EffectsVolume);
+        Assert.Equal(new[] { "settings.json", "settings.json.tmp" }, Directory.GetFiles(_dir).Select(Path.GetFileName).Order());
+        Assert.Equal(0.4f, PlayerSettings.Load(PathOf, new GameLog()).EffectsVolume);
+    }
+
+    [Fact]
+    public void A_stale_temporary_file_is_removed_at_start_and_a_folder_there_is_set_aside()
+    {
+        File.WriteAllText(PathOf + ".tmp", "{ \"player\": { \"effec");
+        PlayerSettings.Load(PathOf, new GameLog());
+        Assert.False(File.Exists(PathOf + ".tmp"));
+
+        Directory.CreateDirectory(PathOf + ".tmp");
+        var log = new GameLog();
+        var s = PlayerSettings.Load(PathOf, log);
+        Assert.False(Directory.Exists(PathOf + ".tmp"));
+        Assert.Single(Directory.GetDirectories(_dir, "settings.json.tmp.in-the-way-*"));
+        s.MinimapShown = false;
+        Assert.False(PlayerSettings.Load(PathOf, new GameLog()).MinimapShown);
+    }
+
+    [Fact]
+    public void A_settings_folder_that_cannot_be_written_is_told_once_and_the_settings_are_kept_for_the_run()
+    {
+        // A regular file where the folder should be: nothing can ever be created under it.
+        string blocked = Path.Combine(_dir, "blocked");
+        File.WriteAllText(blocked, "x");
+        var log = new GameLog();
+        var s = PlayerSettings.Load(Path.Combine(blocked, "settings.json"), log);
+        s.EffectsVolume = 0.5f;
+        s.EffectsVolume = 0.6f;
+        Assert.Equal(0.6f, s.EffectsVolume);
+        Assert.Single(log.Lines, l => l.Contains("Settings not saved"));
+        Assert.Equal(SettingsFile.WriteFailedNotice, s.Notices.Text);
+        Assert.Equal(1, s.Notices.Serial);
     }
 
     [Fact]
