@@ -1,5 +1,6 @@
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Menu;
 
@@ -46,8 +47,8 @@ public sealed class SaveNotice : MenuComponent
 /// <summary>The exit panel's line about the save: "saved" only while nothing is waiting to be written.</summary>
 public sealed class SaveStateLine : MenuComponent
 {
-    public const string Saved = "Your progress is saved.";
-    public const string NotSaved = "Your latest progress could not be saved: the save folder cannot be written.";
+    public static string Saved => T("menu.exitPanel.saved");
+    public static string NotSaved => T("menu.exitPanel.notSaved");
 
     public TextLabel? Line;
 

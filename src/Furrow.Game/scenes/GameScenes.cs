@@ -11,6 +11,7 @@ public static class GameScenes
 
     public static void Register(Engine engine)
     {
+        Furrow.Game.Lang.Texts.Log = engine.Log;
         engine.Scenes.Register(Startup, "Startup", StartupScene.Build);
         engine.Scenes.Register(Menu, "MainMenu", MenuScene.Build);
         engine.Scenes.Register(Gameplay, "Gameplay", GameplayScene.Build);
