@@ -42,6 +42,9 @@ public static class Texts
 
     static Texts() => Use(Default);
 
+    /// <summary>The system's language (a culture name such as "hi-IN"), for the first start; the window sets it, tests do not.</summary>
+    public static string? SystemCulture { get; set; }
+
     /// <summary>Where a missing text is told (the running engine's log).</summary>
     public static GameLog? Log { get; set; }
 

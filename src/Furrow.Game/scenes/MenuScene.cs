@@ -252,8 +252,11 @@ public static class MenuScene
         var inUse = Label(p, "ControlsInUse", "", new Vector2(0, 386), 20, new Vector2(500, 30), UiTheme.TextDim, Top);
         p.AddComponent<ControlChoiceMarks>(c => { c.Steering = steering; c.Touch = arrows; c.Caption = inUse; });
 
-        var keys = Button(p, "Controls", T("menu.keysAndGamepad"), new Vector2(-150, 446), new Vector2(260, 56), UiTheme.Neutral, Top);
-        var minimap = Button(p, "Minimap", T("menu.minimapOn"), new Vector2(150, 446), new Vector2(260, 56), UiTheme.Neutral, Top);
+        var keys = Button(p, "Controls", T("menu.keysAndGamepad"), new Vector2(-225, 446), new Vector2(210, 56), UiTheme.Neutral, Top, 22);
+        var minimap = Button(p, "Minimap", T("menu.minimapOn"), new Vector2(0, 446), new Vector2(210, 56), UiTheme.Neutral, Top, 22);
+        // The language, the third of the row: its own panel.
+        var language = Button(p, "Language", "", new Vector2(225, 446), new Vector2(210, 56), UiTheme.Neutral, Top, 22);
+        LanguagePanel.Build(canvas, p, language);
         p.AddComponent<MinimapSwitch>(m => m.Button = minimap);
         var controls = ControlsPanel.Build(canvas, p);
         keys.OnClick(menu.PlayTap);
