@@ -45,6 +45,8 @@ public sealed class UiRenderer : IDisposable
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var (s, origin) = UiLayout.Fit(w, h);
+        // The language's own letter forms where a face has them (Nepali's, say).
+        _fonts.SetLanguage(Furrow.Game.Lang.Texts.Current);
         var pointer = UiLayout.WindowToReference(pointerWindow, w, h);
         WidgetsDrawn = 0;
         if (scene != null)
