@@ -57,6 +57,13 @@ public static class Bidi
         return false;
     }
 
+    /// <summary>Whether any character reads right to left.</summary>
+    public static bool HasRtl(ReadOnlySpan<Kind> kinds)
+    {
+        foreach (var k in kinds) if (k is Kind.R or Kind.AL) return true;
+        return false;
+    }
+
     /// <summary>
     /// Fills <paramref name="levels"/> with each character's embedding level (0 left to right, 1 right to left, 2 a
     /// number or Latin word inside right-to-left text). <paramref name="kinds"/> is worked on in place.

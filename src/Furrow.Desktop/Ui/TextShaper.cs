@@ -132,6 +132,11 @@ public sealed class TextShaper : IDisposable
     public float EmPerSize { get; }
     /// <summary>The baseline below the top of a line, in units of font size.</summary>
     public float BaselinePerSize { get; }
+    /// <summary>
+    /// The language reads right to left: a line with any right-to-left letter in it is a right-to-left paragraph
+    /// even when it starts with a Latin key name ("E (دروازہ) دبائیں"), as a reader of that language expects.
+    /// </summary>
+    public bool RtlLanguage { get; private set; }
     public int CacheCount => _cache[0].Count + _cache[1].Count;
     public long Hits { get; private set; }
     public long Misses { get; private set; }
@@ -143,6 +148,7 @@ public sealed class TextShaper : IDisposable
     {
         if (_language?.Name == tag) return;
         _language = new Language(tag);
+        RtlLanguage = tag.StartsWith("ur", StringComparison.OrdinalIgnoreCase) || tag.StartsWith("ar", StringComparison.OrdinalIgnoreCase);
         _cache[0].Clear();
         _cache[1].Clear();
     }
@@ -187,7 +193,7 @@ public sealed class TextShaper : IDisposable
             kinds[i] = Bidi.KindOf(cp);
             if (cp > 0xFFFF) kinds[++i] = Bidi.Kind.NSM;
         }
-        bool rtl = Bidi.IsRtl(kinds);
+        bool rtl = Bidi.IsRtl(kinds) || (RtlLanguage && Bidi.HasRtl(kinds));
         Bidi.Resolve(kinds, levels, rtl);
         // A surrogate's low half is part of its character.
         for (int i = 1; i < n; i++) if (char.IsLowSurrogate(text[i])) levels[i] = levels[i - 1];
