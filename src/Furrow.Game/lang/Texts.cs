@@ -234,7 +234,10 @@ public static class Texts
         {
             int end = text.IndexOf('}', i);
             if (end < 0) break;
-            set.Add(text[(i + 1)..end]);
+            var inside = text[(i + 1)..end];
+            // A hint's verb may start with a capital in one language and not in another.
+            int colon = inside.IndexOf(':');
+            set.Add(colon > 0 ? inside[..colon].ToLowerInvariant() + inside[colon..] : inside);
             i = end + 1;
         }
         return set;

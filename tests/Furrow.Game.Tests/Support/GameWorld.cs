@@ -78,5 +78,8 @@ public sealed class GameWorld
         LevelSeletion.Instance = null;
         SaveNotice.ShownSerial = 0;
         Furrow.Platform.Vehicles.ControlScheme.Current = Furrow.Platform.Vehicles.ControlScheme.TouchButtons;
+        Furrow.Game.Lang.Texts.Use(Furrow.Game.Lang.Texts.Default);
+        Furrow.Game.Lang.Texts.SystemCulture = null;
+        LanguageChoice.ReopenSettings = false;
     }
 }
