@@ -56,6 +56,16 @@ public sealed class TextFace : IDisposable
         return has;
     }
 
+    /// <summary>The glyph's ink from its top to its bottom, in ems above the baseline; false for a glyph with no ink.</summary>
+    public bool GlyphExtents(uint glyph, out float top, out float bottom)
+    {
+        top = bottom = 0;
+        if (!Font.TryGetGlyphExtents(glyph, out var e) || e.Height == 0) return false;
+        top = (float)e.YBearing / UnitsPerEm;
+        bottom = (float)(e.YBearing + e.Height) / UnitsPerEm;
+        return true;
+    }
+
     /// <summary>Ascender and descender (positive below the baseline), in font units.</summary>
     public (int Ascender, int Descender) Extents()
     {
