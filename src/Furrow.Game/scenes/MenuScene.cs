@@ -253,9 +253,9 @@ public static class MenuScene
         p.AddComponent<ControlChoiceMarks>(c => { c.Steering = steering; c.Touch = arrows; c.Caption = inUse; });
 
         var keys = Button(p, "Controls", T("menu.keysAndGamepad"), new Vector2(-225, 446), new Vector2(210, 56), UiTheme.Neutral, Top, 22);
-        var minimap = Button(p, "Minimap", T("menu.minimapOn"), new Vector2(0, 446), new Vector2(210, 56), UiTheme.Neutral, Top, 22);
-        // The language, the third of the row: its own panel.
-        var language = Button(p, "Language", "", new Vector2(225, 446), new Vector2(210, 56), UiTheme.Neutral, Top, 22);
+        var minimap = Button(p, "Minimap", T("menu.minimapOn"), new Vector2(225, 446), new Vector2(210, 56), UiTheme.Neutral, Top, 22);
+        // The language, between the two: its own panel.
+        var language = Button(p, "Language", "", new Vector2(0, 446), new Vector2(210, 56), UiTheme.Neutral, Top, 22);
         LanguagePanel.Build(canvas, p, language);
         p.AddComponent<MinimapSwitch>(m => m.Button = minimap);
         var controls = ControlsPanel.Build(canvas, p);

@@ -80,9 +80,9 @@ public sealed class PlayerSettings : IFrameService
             if (player["effectsVolume"] is JsonValue ev && ev.TryGetValue(out double v) && v is >= 0 and <= 1) s._effects = (float)v;
             else if (player["effectsVolume"] != null) log.Warn($"Settings file {path}: player.effectsVolume is not a number from 0 to 1; keeping the default");
             if (player["minimap"] is JsonValue mv && mv.TryGetValue(out bool m)) s._minimap = m;
+            else if (player["minimap"] != null) log.Warn($"Settings file {path}: player.minimap is not true or false; keeping the default");
             if (player["language"] is JsonValue lv && lv.TryGetValue(out string? lang) && lang.Length <= 16) s._language = lang;
             else if (player["language"] != null) log.Warn($"Settings file {path}: player.language is not a language tag; keeping the default");
-            else if (player["minimap"] != null) log.Warn($"Settings file {path}: player.minimap is not true or false; keeping the default");
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException)
         {
