@@ -112,8 +112,9 @@ public sealed class KeyHints : Component
             var label = Texts.ButtonText(h.Label);
             if (Resolve(label.AsSpan(), buttons) is { } key)
             {
-                // Capitalised wherever it stands: one form for a reader of the screen to find.
-                _sb.Append(Texts.Phrase(h.Hold ? "hint.holdKey" : "hint.press", false, ("key", Texts.KeyName(key)), ("label", label)));
+                // English writes "Press" with a capital wherever it stands (one form for a reader of the screen to
+                // find); a language whose phrase starts small takes a capital where its sentence starts.
+                _sb.Append(Texts.Phrase(h.Hold ? "hint.holdKey" : "hint.press", h.Capital, ("key", Texts.KeyName(key)), ("label", label)));
                 changed = true;
             }
             else _sb.Append(Texts.Phrase(h.Hold ? "hint.hold" : "hint.tap", h.Capital, ("label", label)));

@@ -164,28 +164,30 @@ public sealed class LanguageTests : IDisposable
         return list;
     }
 
-    public static TheoryData<string, InputDevice, string> Worded => new()
+    public static TheoryData<string, string, InputDevice, string> Worded => new()
     {
-        { "hi", InputDevice.Keyboard, "चढ़ने के लिए E (दरवाज़ा) दबाएँ" },
-        { "hi", InputDevice.Pointer, "चढ़ने के लिए दरवाज़ा दबाएँ" },
-        { "ur", InputDevice.Gamepad, "سوار ہونے کے لیے B (دروازہ) دبائیں" },
-        { "pt-BR", InputDevice.Keyboard, "Aperte E (PORTA) para subir" },
-        { "pt-BR", InputDevice.Pointer, "Toque em PORTA para subir" },
-        { "ne", InputDevice.Keyboard, "चढ्न E (ढोका) थिच्नुहोस्" },
-        { "bn", InputDevice.Keyboard, "উঠতে E (দরজা) চাপুন" },
+        { "hi", "m1l1.step4", InputDevice.Keyboard, "चढ़ने के लिए E (दरवाज़ा) दबाएँ" },
+        { "hi", "m1l1.step4", InputDevice.Pointer, "चढ़ने के लिए दरवाज़ा दबाएँ" },
+        { "ur", "m1l1.step4", InputDevice.Gamepad, "سوار ہونے کے لیے B (دروازہ) دبائیں" },
+        { "pt-BR", "m1l1.step4", InputDevice.Keyboard, "Aperte E (PORTA) para subir" },
+        { "pt-BR", "m1l1.step4", InputDevice.Pointer, "Toque em PORTA para subir" },
+        // Mid-sentence the Portuguese verb stays small; the English "Press" is capitalised wherever it stands.
+        { "pt-BR", "m1l1.popup0.message", InputDevice.Keyboard, "Seu trator está estacionado no pátio. Vá até ele (siga o marcador) e aperte E (PORTA) para subir." },
+        { "en", "m1l1.popup0.message", InputDevice.Keyboard, "Your tractor is parked in the yard. Walk over to it (follow the marker) and Press E (DOOR) to climb aboard." },
+        { "ne", "m1l1.step4", InputDevice.Keyboard, "चढ्न E (ढोका) थिच्नुहोस्" },
+        { "bn", "m1l1.step4", InputDevice.Keyboard, "উঠতে E (দরজা) চাপুন" },
     };
 
     [Theory]
     [MemberData(nameof(Worded))]
-    public void A_hint_is_worded_for_the_device_in_the_language_s_own_order(string code, InputDevice device, string expected)
+    public void A_hint_is_worded_for_the_device_in_the_language_s_own_order(string code, string key, InputDevice device, string expected)
     {
         var w = Level(code, 1, 1);
         w.Host.RunFrames(2);
         var scene = w.Engine.ActiveScene!;
-        var plan = scene.FindFirst<LevelPlan>()!;
-        var step = plan.Steps.Single(s => s.Text == Texts.T("m1l1.step4"));
+        var step = scene.FindFirst<LevelPlan>()!.Steps.SingleOrDefault(s => s.Text == Texts.T(key));
         w.Engine.Input.LastDevice = device;
-        Assert.Equal(expected, KeyHints.Of(scene)!.Word(step.Text, step.Buttons));
+        Assert.Equal(expected, KeyHints.Of(scene)!.Word(Texts.T(key), step?.Buttons));
     }
 
     [Fact]
