@@ -116,6 +116,16 @@ public sealed class TextShapingTests
     }
 
     [Fact]
+    public void The_script_faces_and_their_licence_ship_beside_the_program_and_are_found_first()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        Assert.True(File.Exists(Path.Combine(dir, "LICENSE-Noto.txt")));
+        var faces = FontLocator.Faces(null, AppContext.BaseDirectory, ["/usr/share/fonts"], File.Exists, _ => []);
+        foreach (var f in new[] { faces.Devanagari, faces.DevanagariBold, faces.Bengali, faces.BengaliBold, faces.Arabic, faces.ArabicBold })
+            Assert.StartsWith(dir, f);
+    }
+
+    [Fact]
     public void Glyphs_are_drawn_from_their_outlines_with_ink_where_the_letter_is()
     {
         var shaper = ShippedFaces.Shaper();
