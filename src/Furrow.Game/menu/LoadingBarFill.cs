@@ -1,4 +1,5 @@
 using Furrow.Platform.Ui;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Menu;
 
@@ -7,7 +8,7 @@ public sealed class LoadingBarFill : MenuComponent
 {
     public UiSlider? Bar;
     public TextLabel? Caption;
-    public string CaptionText = "Loading";
+    public string CaptionText = T("startup.loading");
     public float Duration = 7f;
     private float _elapsed;
     private string[]? _captions;

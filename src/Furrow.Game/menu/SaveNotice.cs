@@ -1,6 +1,7 @@
 using Furrow.Platform.Hosting;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Menu;
 
@@ -57,9 +58,9 @@ public sealed class SaveNotice : MenuComponent
 /// <summary>The exit panel's line about the save: "saved" only while nothing is waiting to be written.</summary>
 public sealed class SaveStateLine : MenuComponent
 {
-    public const string Saved = "Your progress is saved.";
-    public const string NotSaved = "Your latest progress could not be saved: the save folder cannot be written.";
-    public const string SavingOff = "Nothing is saved in this window: another Furrow game is using the save folder.";
+    public static string Saved => T("menu.exitPanel.saved");
+    public static string NotSaved => T("menu.exitPanel.notSaved");
+    public static string SavingOff => T("menu.exitPanel.savingOff");
 
     public TextLabel? Line;
 

@@ -6,6 +6,7 @@ using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
 using Furrow.Platform.Vehicles;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Scenes.Levels;
 
@@ -84,7 +85,7 @@ public static class GoadsRoute
         opening.When(trailer, shown: true).Show(high);
         var b = gm.OzarBtns is { } o && index < o.Length ? o[index]?.GetComponent<UiButton>() : null;
         if (b == null) return;
-        b.Label = "VIEW";
+        b.Label = T("btn.view");
         b.OnClick(() => { bool wasHigh = high.ActiveSelf; high.SetActive(!wasHigh); close.SetActive(wasHigh); });
     }
 }
