@@ -241,6 +241,9 @@ public sealed class VehicleController : WheeledBase
     /// <summary>The trolleys hitched to it now.</summary>
     internal readonly List<Trailer> Towed = new();
 
+    /// <summary>The trolleys hitched to it now.</summary>
+    public IReadOnlyList<Trailer> TowedTrailers => Towed;
+
     /// <summary>Whether a trolley is hitched to it: its lock is then held to <see cref="VehicleTuning.TowingMaxSteerDegrees"/>.</summary>
     public bool IsTowing => Towed.Count > 0;
 

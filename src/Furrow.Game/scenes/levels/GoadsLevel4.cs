@@ -50,7 +50,7 @@ public static class GoadsLevel4
         LevelKit.PopUp(root, gm, 8, "Tank full", "Refuelled. Drive on with the hay, past the cows to the farmyard.");
         GoadsRoute.EndCamera(opening, gm, FinishAt, 180f);
 
-        GoadsRoute.LoadView(root, opening, gm, gm.Equipment?[14], 5);
+        GoadsRoute.LoadView(gm, 5);
 
         GoadsRoute.FinishOnceHitched(opening, line, gm.Equipment?[14]);
 
