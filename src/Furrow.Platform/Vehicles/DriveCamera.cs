@@ -83,6 +83,8 @@ public sealed class DriveCamera : Component
 
     /// <summary>Whether scenery pulled the camera in (or swung it) on its last frame.</summary>
     public bool PulledIn { get; private set; }
+    /// <summary>Whether the third-person camera had no room outside the vehicle on its last frame and looked from the driver's seat.</summary>
+    public bool InCab { get; private set; }
     public float SideDistance { get; set; } = 9f;
 
     /// <summary>The vehicle followed; null follows the scene's first active vehicle controller.</summary>
@@ -201,6 +203,7 @@ public sealed class DriveCamera : Component
                 var side = Vector3.Cross(Vector3.UnitY, _heading);
                 look = pos + new Vector3(0f, LookHeight, 0f);
                 eye = ClearOfScenery(target, body, towed, look, pos + side * SideDistance + new Vector3(0f, 2f, 0f), dt);
+                if (InCab) look = eye + fwd * 10f;
                 break;
             default:
                 float distance = FollowsWalker ? WalkDistance : Distance;
@@ -209,11 +212,12 @@ public sealed class DriveCamera : Component
                 look = pivot;
                 // A trolley behind: aim past its load at the road the vehicle is heading for.
                 if (towed != null && LookPastLoad) look += _heading * LookAheadPastLoad;
-                fov = FieldOfViewAt(distance);
+                if (InCab) look = eye + fwd * 10f;
+                else fov = FieldOfViewAt(distance);
                 break;
         }
-        if (view is CameraView.ThirdPerson or CameraView.Side) eye = OverTowedLoad(towed, eye);
-        else PulledIn = false;
+        if (view is CameraView.Cab or CameraView.TopDown) InCab = false;
+        if (view is not (CameraView.ThirdPerson or CameraView.Side)) PulledIn = false;
         Object.Position = eye;
         Object.Rotation = LookRotation(look - eye, up);
         var camera = Object.GetComponent<Camera>();
@@ -247,6 +251,7 @@ public sealed class DriveCamera : Component
     /// </summary>
     private Vector3 ClearOfScenery(SceneObject target, PhysicsBody? body, Trailer? towed, Vector3 pivot, Vector3 wanted, float dt)
     {
+        InCab = false;
         var line = wanted - pivot;
         float want = line.Length();
         var world = Scene.GetSystem<PhysicsWorld>();
@@ -264,7 +269,16 @@ public sealed class DriveCamera : Component
             float free = Free(world, body, towedBody, pivot, d, want);
             if (free >= MathF.Min(want, OwnReach(target, pivot, d)) - 1e-3f) { need = swing; needFree = free; found = true; break; }
         }
-        if (!found) { need = Swings[^1]; needFree = Free(world, body, towedBody, pivot, Swung(dir, need), want); }
+        // No room anywhere outside the vehicle (backed into a tight shed, walls behind and beside it and a roof over it):
+        // the picture is taken from the driver's seat until there is.
+        if (!found)
+        {
+            InCab = true;
+            _swing = 0f;
+            _reach = float.PositiveInfinity;
+            PulledIn = true;
+            return target.Position + Vector3.Transform(CabEye, target.Rotation);
+        }
 
         // Up (or further down) at once; back towards the asked-for place smoothly, only as far as stays clear.
         float k = dt > 0f ? 1f - MathF.Exp(-dt / MathF.Max(0.01f, PullOutLag)) : 0f;
@@ -280,6 +294,14 @@ public sealed class DriveCamera : Component
         var way = Swung(dir, _swing);
         float clear = _swing == need ? needFree : Free(world, body, towedBody, pivot, way, want);
         float least = MathF.Min(want, OwnReach(target, pivot, way));
+        if (clear < least - 1e-3f)
+        {
+            // The way it was easing back along closed in (the vehicle moved under a crown): to the clear one at once.
+            _swing = need;
+            way = Swung(dir, need);
+            clear = needFree;
+            least = MathF.Min(want, OwnReach(target, pivot, way));
+        }
         clear = MathF.Max(clear, least);
 
         // In at once; back out smoothly, and only as far as the view is clear.
@@ -291,7 +313,8 @@ public sealed class DriveCamera : Component
             if (_reach >= want - 1e-3f) _reach = float.PositiveInfinity;
         }
         PulledIn = pulled || _swing != 0f || float.IsFinite(_reach);
-        return pivot + way * MathF.Min(want, MathF.Max(_reach, least));
+        float at = MathF.Min(want, MathF.Max(_reach, least));
+        return towed != null ? ClearOfTrailer(world, body, towedBody, towed, pivot, way, at, clear, least) : pivot + way * at;
     }
 
     /// <summary>Degrees tried, in order: where it is asked to stand, then swung up over the vehicle, then down under a roof.</summary>
@@ -375,19 +398,49 @@ public sealed class DriveCamera : Component
     }
 
     /// <summary>
-    /// The eye lifted over the trailer the vehicle tows when it would stand inside the trailer's drawn shape (bed and
-    /// load, taken as one box in the trailer's frame): the trailer is the rig's own, no scenery to the rays.
+    /// The eye <paramref name="at"/> metres out along <paramref name="way"/>, kept out of the towed trailer's drawn shape
+    /// (bed and load, one box in the trailer's frame): the trailer is the rig's own, no scenery to the sweep, and the way
+    /// out may pass through it (it is drawn see-through) but the eye may not stand in it. Beyond it if the way is clear
+    /// that far, else in front of it if that is clear of the vehicle, else lifted straight over it as far as scenery lets.
     /// </summary>
-    private Vector3 OverTowedLoad(Trailer? t, Vector3 eye)
+    private Vector3 ClearOfTrailer(PhysicsWorld world, PhysicsBody? self, PhysicsBody? towedBody, Trailer t, Vector3 pivot, Vector3 way, float at, float clear, float least)
     {
-        if (t == null || !TrailerBox(t, out var frame, out var toLocal, out var min, out var max)) return eye;
-        var local = Vector3.Transform(eye, toLocal);
+        var eye = pivot + way * at;
+        if (!TrailerBox(t, out _, out var toLocal, out var min, out var max)) return eye;
         min -= new Vector3(EyeRadius);
         max += new Vector3(EyeRadius);
-        if (local.X <= min.X || local.X >= max.X || local.Z <= min.Z || local.Z >= max.Z || local.Y <= min.Y || local.Y >= max.Y) return eye;
-        var lifted = Vector3.Transform(new Vector3(local.X, max.Y, local.Z), frame);
+        var p = Vector3.Transform(pivot, toLocal);
+        var d = Vector3.TransformNormal(way, toLocal);
+        if (!Slab(p, d, min, max, out float enter, out float exit) || at <= enter || at >= exit) return eye;
         PulledIn = true;
-        return new Vector3(eye.X, MathF.Max(eye.Y, lifted.Y), eye.Z);
+        if (exit + 0.01f <= clear) return pivot + way * (exit + 0.01f);
+        // Straight up out of the box, however the trailer leans (swung hard round, it tips), if scenery leaves room: as
+        // far behind as asked, over the load.
+        var local = Vector3.Transform(eye, toLocal);
+        if (Slab(local, Vector3.TransformNormal(Vector3.UnitY, toLocal), min, max, out _, out float up))
+        {
+            float room = world.SweepView(eye, Vector3.UnitY, EyeRadius, up + SceneryClearance, out var hit, self, towedBody) ? hit.Distance - SceneryClearance : up + 0.01f;
+            if (room >= up) return eye + Vector3.UnitY * (up + 0.01f);
+        }
+        if (enter - 0.01f >= least) return pivot + way * (enter - 0.01f);
+        InCab = true;
+        return t.Tow is { } tow ? tow.Object.Position + Vector3.Transform(CabEye, tow.Object.Rotation) : eye;
+    }
+
+    /// <summary>Where the line <paramref name="p"/> + s·<paramref name="d"/> is inside the box: from <paramref name="enter"/> to <paramref name="exit"/>.</summary>
+    private static bool Slab(Vector3 p, Vector3 d, Vector3 min, Vector3 max, out float enter, out float exit)
+    {
+        enter = float.NegativeInfinity; exit = float.PositiveInfinity;
+        for (int a = 0; a < 3; a++)
+        {
+            float pa = a == 0 ? p.X : a == 1 ? p.Y : p.Z, da = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
+            float lo = a == 0 ? min.X : a == 1 ? min.Y : min.Z, hi = a == 0 ? max.X : a == 1 ? max.Y : max.Z;
+            if (MathF.Abs(da) < 1e-6f) { if (pa < lo || pa > hi) return false; continue; }
+            float t1 = (lo - pa) / da, t2 = (hi - pa) / da;
+            enter = MathF.Max(enter, MathF.Min(t1, t2));
+            exit = MathF.Min(exit, MathF.Max(t1, t2));
+        }
+        return enter <= exit;
     }
 
     private bool TrailerBox(Trailer t, out Matrix4x4 frame, out Matrix4x4 toLocal, out Vector3 min, out Vector3 max)
@@ -409,7 +462,7 @@ public sealed class DriveCamera : Component
     /// </summary>
     private void SeeThrough(SceneObject target, PhysicsBody? body, Trailer? towed, Vector3 eye, CameraView view)
     {
-        if (view == CameraView.Cab || Scene.GetSystem<PhysicsWorld>() is not { } world) return;
+        if (view == CameraView.Cab || InCab || Scene.GetSystem<PhysicsWorld>() is not { } world) return;
         OwnBox(target);
         float top = _boxParts > 0 ? MathF.Max(_boxMax.Y - 0.3f, 0.5f) : LookHeight;
         var lookAt = target.Position + new Vector3(0f, FollowsWalker ? WalkLookHeight : LookHeight, 0f);

@@ -27,10 +27,10 @@ public sealed class CameraSight
 
     public CameraSight(Scene scene) => _scene = scene;
 
-    /// <summary>Parts that are drawn solid and have a body to stand in: not flat, not see-through.</summary>
-    private static bool Solid(ModelPart p) =>
+    /// <summary>Parts drawn with a body to stand in (not flat, not a thin sheet); <paramref name="opaque"/>: and not see-through.</summary>
+    private static bool Drawn(ModelPart p, bool opaque) =>
         p.Visible && p.IsActiveAndEnabled && p.Mesh is MeshKind.Box or MeshKind.Sphere or MeshKind.Cylinder or MeshKind.Cone or MeshKind.Capsule
-        && (p.Material?.Color.A ?? 1f) * p.Fade >= 0.99f && p.Dimensions.X > 0.05f && p.Dimensions.Y > 0.05f && p.Dimensions.Z > 0.05f;
+        && (!opaque || (p.Material?.Color.A ?? 1f) * p.Fade >= 0.99f) && p.Dimensions.X > 0.05f && p.Dimensions.Y > 0.05f && p.Dimensions.Z > 0.05f;
 
     private void Refresh()
     {
@@ -77,13 +77,16 @@ public sealed class CameraSight
         }
     }
 
-    /// <summary>The first drawn part, not under <paramref name="except"/>, whose shape grown by <paramref name="margin"/> holds the eye.</summary>
+    /// <summary>
+    /// The first drawn part (see-through or not: inside a faded load is still inside), not passed by
+    /// <paramref name="except"/>, whose shape grown by <paramref name="margin"/> holds the eye.
+    /// </summary>
     public ModelPart? Around(Vector3 eye, float margin, Func<ModelPart, bool>? except = null)
     {
         Refresh();
         foreach (var p in _parts)
         {
-            if (!Solid(p) || (except != null && except(p))) continue;
+            if (!Drawn(p, opaque: false) || (except != null && except(p))) continue;
             var s = Pose(p);
             if (Vector3.DistanceSquared(s.Centre, eye) > (s.Radius + margin) * (s.Radius + margin)) continue;
             if (Inside(s, eye, margin)) return p;
@@ -101,7 +104,7 @@ public sealed class CameraSight
         int n = Math.Max(2, (int)(len / 0.25f));
         foreach (var p in _parts)
         {
-            if (!Solid(p) || (except != null && except(p))) continue;
+            if (!Drawn(p, opaque: true) || (except != null && except(p))) continue;
             var s = Pose(p);
             // Distance from the part's centre to the segment, against its radius.
             float u = Math.Clamp(Vector3.Dot(s.Centre - eye, d) / MathF.Max(1e-6f, len * len), 0f, 1f);
