@@ -32,6 +32,8 @@ public sealed class ObjectiveGuide : LevelComponent
     public UiMinimap? Map;
     /// <summary>Metres above the point the marker floats.</summary>
     public float MarkerHeight = 5f;
+    /// <summary>The marker is not drawn nearer the camera than this, metres.</summary>
+    public float MarkerClearance = 4f;
     /// <summary>Metres from a bend of the way at which the arrow moves on to the next one: a tractor starts turning there.</summary>
     public float DriveReach = 9f;
     /// <summary>The same on foot.</summary>
@@ -98,15 +100,20 @@ public sealed class ObjectiveGuide : LevelComponent
         var words = KeyHints.Of(Scene)?.Word(step!.Text, step.Buttons) ?? step!.Text;
         if (Text != null && !ReferenceEquals(Text.Text, words)) Text.Text = words;
 
-        SetShown(Marker, AimAt != null);
         if (AimAt is not Vector3 target || player == null)
         {
+            SetShown(Marker, AimAt != null);
             SetShown(Distance?.Object, false);
             ShownMetres = -1; ShownArrow = -1;
             return;
         }
         if (Marker != null)
+        {
             Marker.Position = target + new Vector3(0f, MarkerHeight + 0.4f * MathF.Sin((float)Time.Time * 2.5f), 0f);
+            // A camera passing right by the marker (a high view over a bend) would see nothing but the cone.
+            var eye = (drawing?.Object ?? cam!.Object).Position;
+            SetShown(Marker, Vector3.Distance(eye, Marker.Position) >= MarkerClearance);
+        }
 
         var from = player.Position;
         var to = new Vector2(target.X - from.X, target.Z - from.Z);

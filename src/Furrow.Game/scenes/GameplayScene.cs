@@ -212,9 +212,11 @@ public static class GameplayScene
         var camPos = new Vector3(-12f, 6f, -100f);
         var cam = Empty(fixedCams, "Cam", camPos, DriveCamera.LookRotation(new Vector3(0f, 1f, -112f) - camPos, Vector3.UnitY));
         gm.Cam = cam.AddComponent<Camera>(c => c.Depth = 5);
+        cam.AddComponent<EndShot>();
         cam.SetActive(false);
         var port = Empty(fixedCams, "PortCam", new Vector3(-20f, 12f, 10f), DriveCamera.LookRotation(new Vector3(1f, -0.6f, 1f), Vector3.UnitY));
         port.AddComponent<Camera>(c => c.Depth = 4);
+        port.AddComponent<EndShot>();
         port.SetActive(false);
         gm.PortCam = port;
     }

@@ -108,6 +108,12 @@ public sealed class CutScene : Component
     };
 
     public IReadOnlyList<CameraKey> CameraKeys => _camera;
+
+    /// <summary>The objects it moves, in the order their tracks were authored.</summary>
+    public IEnumerable<SceneObject> Actors
+    {
+        get { foreach (var t in _tracks) if (t.Actor != null) yield return t.Actor; }
+    }
     public int EventCount => _events.Count;
 
     // ---- playing ----

@@ -47,6 +47,8 @@ public static class CityLevel4
             .CameraAt(0, new Vector3(110f, 22f, -30f), new Vector3(70f, 0f, RowZ))
             .CameraAt(6, new Vector3(60f, 9f, -18f), new Vector3(35f, 0f, RowZ))
             .CameraAt(10, new Vector3(24f, 6f, -16f), WorkshopAt + new Vector3(0, 1f, 0))
+            // Over the road's east side clear of its trees' crowns, then down behind the tractor.
+            .CameraAt(11.5, new Vector3(6f, 6.5f, -34f), TractorStart + new Vector3(0, 1f, 0))
             .CameraAt(13, new Vector3(4f, 3.5f, -54f), TractorStart + new Vector3(0, 1f, 0));
         gm.CutScenes![4] = opener;
 

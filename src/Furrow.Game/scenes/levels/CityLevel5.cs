@@ -81,7 +81,8 @@ public static class CityLevel5
         Figure(walker, FarmMaterials.BarnRed);
         change.AddComponent<CutScene>(c => { c.Duration = 6; c.EndsItself = false; c.Skippable = false; })
             .CameraAt(0, new Vector3(6f, 5f, -70f), GateAt + new Vector3(2f, 1f, -3f))
-            .CameraAt(6, new Vector3(14f, 4.5f, -101f), BigTractorAt + new Vector3(0f, 1f, 2f))
+            // From the gate's side of the yard, where the diesel tank does not stand in front of the big tractor.
+            .CameraAt(6, new Vector3(15f, 4.5f, -85f), BigTractorAt + new Vector3(0f, 1f, 2f))
             .Actor(walker,
                 new ActorKey(0.6, GateAt + new Vector3(-1.5f, 0f, -2f), 120f),
                 new ActorKey(4.8, BigTractorAt + new Vector3(-1.4f, 0f, 0.6f), 150f),

@@ -92,9 +92,11 @@ public static class CityLevel6
         PaintLike.Tractor(parked, gm);
         // The script completes the level 15.5 s after the arrival whatever the scene does: nothing to skip to.
         var cut = unload.AddComponent<CutScene>(c => { c.Duration = 15; c.EndsItself = false; c.Skippable = false; })
-            .CameraAt(0, new Vector3(ShedStopX - 12f, 4f, LaneZ - 9f), new Vector3(ShedStopX + 3f, 1.5f, LaneZ))
+            // Down the lane behind the tractor: from beside it, a fruit tree's crown stood in front of the shed.
+            .CameraAt(0, new Vector3(ShedStopX - 12f, 4f, LaneZ - 1.5f), new Vector3(ShedStopX + 3f, 1.5f, LaneZ))
             .CameraAt(8, new Vector3(ShedStopX - 4f, 7f, LaneZ - 13f), new Vector3(ShedStopX + 6f, 1.2f, LaneZ))
-            .CameraAt(15, new Vector3(ShedStopX + 2f, 10f, LaneZ - 18f), new Vector3(ShedStopX + 9f, 1f, LaneZ))
+            // Held under the complete panel: back up the lane, the tractor and the workers at the shed beside the panel.
+            .CameraAt(15, new Vector3(ShedStopX - 18f, 8f, LaneZ - 5f), EndShot.LookAtFor(new Vector3(ShedStopX - 18f, 8f, LaneZ - 5f), new Vector3(ShedStopX + 3f, 1f, LaneZ)))
             // The cut scene's own object is its camera: what stands still in it is an actor that keeps its place.
             .Actor(parked, new ActorKey(0, new Vector3(ShedStopX - 1f, 0f, LaneZ), 90f), new ActorKey(15, new Vector3(ShedStopX - 1f, 0f, LaneZ), 90f));
         for (int w = 0; w < 2; w++)

@@ -154,12 +154,6 @@ public static class GoadsLevel2
         var camPos = FinishAt + new Vector3(9f, 6f, -6f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(FinishAt + new Vector3(0f, 1.5f, 8f) - camPos, Vector3.UnitY));
 
-        // The camera rides over the rolls stacking on the trolley (no VIEW button here: the fork's buttons are the level's).
-        var high = Empty(root, "HighView", Vector3.Zero);
-        high.AddComponent<ChaseView>(v => { v.Camera = gm.CarCamera; v.Distance = 13f; v.Height = 5f; });
-        high.SetActive(false);
-        opening.When(gm.Equipment?[10], shown: true).Show(high);
-
         // 3. Plan.
         var plan = root.AddComponent<LevelPlan>()
             .DriveTo(T("m2l2.step1"), hitch,

@@ -59,7 +59,7 @@ public static class GoadsLevel3
         // 2. Opening state: the level's pop-up and the end's camera.
         GoadsRoute.EndCamera(opening, gm, FinishAt, FinishHeading);
 
-        GoadsRoute.LoadView(root, opening, gm, gm.Equipment?[13], 4);
+        GoadsRoute.LoadView(gm, 4);
 
         GoadsRoute.FinishOnceHitched(opening, line, gm.Equipment?[13]);
 

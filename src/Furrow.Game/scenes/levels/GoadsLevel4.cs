@@ -51,7 +51,7 @@ public static class GoadsLevel4
         LevelKit.PopUp(root, gm, 8, T("m2l4.popup8.title"), T("m2l4.popup8.message"));
         GoadsRoute.EndCamera(opening, gm, FinishAt, 180f);
 
-        GoadsRoute.LoadView(root, opening, gm, gm.Equipment?[14], 5);
+        GoadsRoute.LoadView(gm, 5);
 
         GoadsRoute.FinishOnceHitched(opening, line, gm.Equipment?[14]);
 

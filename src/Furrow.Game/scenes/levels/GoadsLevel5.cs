@@ -57,7 +57,7 @@ public static class GoadsLevel5
 
         // 2. Opening state: the end's camera; the camera over the logs once hitched.
         GoadsRoute.EndCamera(opening, gm, FinishAt, 90f);
-        GoadsRoute.LoadView(root, opening, gm, gm.Equipment?[15], 6);
+        GoadsRoute.LoadView(gm, 6);
 
         GoadsRoute.FinishOnceHitched(opening, line, gm.Equipment?[15]);
 
