@@ -38,6 +38,8 @@ public sealed class ObjectiveGuide : LevelComponent
     public float DriveReach = 9f;
     /// <summary>The same on foot.</summary>
     public float WalkReach = 2f;
+    /// <summary>A way point the way turns by less than this at is no bend (degrees).</summary>
+    public const float StraightDegrees = 8f;
 
     private const int MaxMetres = 1500;
     private static readonly string[] Arrows = { "↑", "↗", "→", "↘", "↓", "↙", "←", "↖" };
@@ -269,6 +271,23 @@ public sealed class ObjectiveGuide : LevelComponent
         var foot = Foot(g.XZ(), path[cut].XZ(), path[cut + 1].XZ());
         Add(new Vector3(foot.X, 0f, foot.Y));
         Add(g);
+        DropStraightPoints();
+    }
+
+    /// <summary>
+    /// Points where the way goes straight on (a path's speed marks) are no bends: the arrow and the marker lead past
+    /// them to the next real bend, and the metres count down to it without a jump.
+    /// </summary>
+    private void DropStraightPoints()
+    {
+        for (int i = _stepWay.Count - 2; i >= 1; i--)
+        {
+            var a = _stepWay[i].XZ() - _stepWay[i - 1].XZ();
+            var b = _stepWay[i + 1].XZ() - _stepWay[i].XZ();
+            if (a.LengthSquared() < 1e-4f || b.LengthSquared() < 1e-4f) continue;
+            float cos = Vector2.Dot(Vector2.Normalize(a), Vector2.Normalize(b));
+            if (cos > MathF.Cos(StraightDegrees * MathF.PI / 180f)) _stepWay.RemoveAt(i);
+        }
     }
 
     private void Add(Vector3 p)
