@@ -73,7 +73,8 @@ public sealed unsafe class FontSet : IDisposable
             log(files.Regular == null ? "ui: no TrueType font found; using raylib's built-in font" + result.report
                                       : $"ui: font {files.Regular} could not be used; using raylib's built-in font" + result.report);
         else
-            log($"ui: fonts {Path.GetFileName(files.Regular)}" + (files.Bold != files.Regular ? $", {Path.GetFileName(files.Bold)}" : "")
+            // The regular face's full path: which copy was picked (shipped beside the game or the system's) matters.
+            log($"ui: font {files.Regular}" + (files.Bold != files.Regular ? $", bold {Path.GetFileName(files.Bold)}" : "")
                 + $", scripts {Named(files.Devanagari)} {Named(files.Bengali)} {Named(files.Arabic)}" + result.report);
     }
 
