@@ -74,6 +74,7 @@ public static class Program
             log.EchoToConsole = false;
             log.Error($"window: {noDisplay}");
             Console.Error.WriteLine($"Furrow: {noDisplay}");
+            store.RetryPendingWrite(); // a reset made above is written before the process ends
             log.Dispose();
             return 1;
         }
@@ -90,12 +91,9 @@ public static class Program
         {
             // A window that failed to open returns before the engine is ready: let its building end before the log closes.
             try { setup.Wait(); } catch (AggregateException) { }
-            if (setup.IsCompletedSuccessfully && setup.Result.Engine is Engine engine)
-            {
-                // A write that failed is tried once more before the process ends; the log says if it is lost.
-                if (!engine.Save.RetryPendingWrite()) log.Error("Furrow closing with progress that could not be saved");
-                engine.Player.Flush();
-            }
+            // The last write lands (and one that failed is tried once more) before the process ends; the log says if it is lost.
+            if (!store.RetryPendingWrite()) log.Error("Furrow closing with progress that could not be saved");
+            if (setup.IsCompletedSuccessfully && setup.Result.Engine is Engine engine) engine.Player.Flush();
             log.Info("Furrow closing");
             log.Dispose();
         }

@@ -64,6 +64,24 @@ public class LampMapTests
         Assert.NotEqual(Vector3.Zero, Sample(data, w, h, rect, 10f, 10f));
     }
 
+    [Fact]
+    public void A_bake_into_the_last_bake_s_buffer_keeps_none_of_its_light_and_allocates_nothing()
+    {
+        (Vector3 Pos, Vector3 Color, float Range)[] wide = [(new Vector3(-60f, 5f, 0f), Warm, 20f), (new Vector3(60f, 5f, 30f), Warm, 20f)];
+        (Vector3 Pos, Vector3 Color, float Range)[] one = [(new Vector3(-50f, 5f, 5f), Warm, 20f)];
+        var buffer = LampMap.Bake(wide, out _, out _, out _);
+        var fresh = LampMap.Bake(one, out int w, out int h, out var rect);
+
+        LampMap.Bake(one, out _, out _, out _, buffer); // the code paths run once before counting
+        buffer = LampMap.Bake(wide, out _, out _, out _, buffer);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var again = LampMap.Bake(one, out int w2, out int h2, out var rect2, buffer);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(buffer, again);
+        Assert.Equal((w, h, rect), (w2, h2, rect2));
+        Assert.Equal(fresh, again.AsSpan(0, w * h * 3).ToArray());
+    }
+
     public static TheoryData<string, (Vector3 Pos, Vector3 Color, float Range), bool> Changes => new()
     {
         { "the same lamp", (new Vector3(5f, 5f, 5f), Warm, 20f), false },

@@ -117,4 +117,28 @@ public class UiLayerPlanTests
         Run(plan, hud, UiLayerPlan.SettleFrames + 1, clock: 1, tick: 0);
         Assert.Equal([false, false], plan.Live);
     }
+
+    [Fact]
+    public void Planning_a_frame_in_play_allocates_nothing_though_a_panel_comes_and_goes_and_the_layer_is_drawn_again()
+    {
+        var plan = new UiLayerPlan();
+        var hud = new Hud();
+        hud.Add(new RectF(0, 0, 600, 120));
+        hud.Add(new RectF(690, 100, 540, 100));
+        hud.Add(new RectF(40, 300, 200, 80));
+        var popUp = new Panel();
+        Func<UiWidget, bool> never = _ => false;
+        // A pop-up shown then gone: the widget it was once seen as is forgotten after a while.
+        void Frames(int n) { for (int f = 0; f < n; f++) plan.Plan(hud.Widgets, hud.Rects, hud.Keys, never); }
+        void Show() { hud.Widgets.Add(popUp); hud.Rects.Add(new RectF(300, 300, 500, 200)); hud.Keys.Add(9); }
+        void Hide() { hud.Widgets.RemoveAt(3); hud.Rects.RemoveAt(3); hud.Keys.RemoveAt(3); }
+        Show(); Frames(60); Hide(); Frames(700);
+        int before = plan.Rebuilds;
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        Show(); Frames(60); Hide(); Frames(700);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.True(plan.Rebuilds > before + 1, "the layer was never drawn again: nothing was measured");
+        Assert.Equal(0, bytes);
+    }
 }

@@ -89,12 +89,14 @@ public sealed class FaultTests : IDisposable
         rig.Engine.Scenes.LoadNow(GameScenes.Menu);
         rig.Host.RunFrames(5);
         Progress.AddCoins(rig.Save, 1000);
+        rig.Save.WaitForWrites();
         Assert.Equal(1000, CoinsOnDisk(SaveFolder));
 
         if (fault == "full disk") FillDisk(); else MakeReadOnly(true);
         Progress.AddCoins(rig.Save, 1000); // a level finished meanwhile
         rig.Save.SetFloat(SaveKeys.Volume, 0.4f);
         rig.Host.RunForReal(12);
+        rig.Save.WaitForWrites();
 
         // The game goes on, the player is told, the last good file is intact.
         Assert.Equal(0, rig.Engine.HookFailures);
@@ -105,6 +107,7 @@ public sealed class FaultTests : IDisposable
 
         if (fault == "full disk") FreeDisk(); else MakeReadOnly(false);
         rig.Host.RunForReal(6); // the engine retries on its own
+        rig.Save.WaitForWrites();
         Assert.False(rig.Save.WritePending);
         Assert.Equal(2000, CoinsOnDisk(SaveFolder));
         Assert.Contains(rig.Log.Lines, l => l.Contains("written again"));
@@ -131,6 +134,7 @@ public sealed class FaultTests : IDisposable
         // Playing on changes what is in memory; the file stays as it was.
         Progress.AddCoins(rig.Save, 1000);
         rig.Host.RunForReal(6);
+        rig.Save.WaitForWrites();
         Assert.Equal(2500, rig.Save.GetInt(SaveKeys.Coin));
         Assert.Equal(1500, CoinsOnDisk(SaveFolder));
         Assert.Equal(0, rig.Engine.HookFailures);

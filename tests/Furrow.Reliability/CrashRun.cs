@@ -5,7 +5,11 @@ using Furrow.Platform.Storage;
 
 namespace Furrow.Reliability;
 
-/// <summary>The child the crash test kills: it writes to a store for ever and says "ack N" after each write returns.</summary>
+/// <summary>
+/// The child the crash test kills: it changes a store for ever, as fast as it can, and says "ack N" once the store
+/// says the state holding counter N is on disk. Its writer lags behind and coalesces changes, as in the game; now
+/// and then the child waits for it, so the kill also lands while nothing is being written.
+/// </summary>
 public static class CrashWriter
 {
     public static int Run(string folder)
@@ -15,13 +19,20 @@ public static class CrashWriter
         var rng = new Random(Environment.ProcessId);
         int n = store.GetInt("counter");
         var stdout = Console.Out;
+        var waiting = new Queue<(long Change, int Counter)>();
         while (true)
         {
             // A payload of changing length, so the file's size changes from write to write.
             store.SetString("payload", new string((char)('a' + rng.Next(26)), rng.Next(1, 4000)));
             store.SetInt("counter", ++n);
+            waiting.Enqueue((store.ChangeSerial, n));
+            if (waiting.Count > 64 || rng.Next(16) == 0) store.WaitForWrites();
             if (store.LastWriteFailed) { stdout.WriteLine("write failed"); stdout.Flush(); return 4; }
-            stdout.WriteLine($"ack {n}");
+            long durable = store.DurableSerial;
+            int acked = -1;
+            while (waiting.Count > 0 && waiting.Peek().Change <= durable) acked = waiting.Dequeue().Counter;
+            if (acked < 0) continue;
+            stdout.WriteLine($"ack {acked}");
             stdout.Flush();
         }
     }

@@ -78,8 +78,10 @@ public sealed class GameRig : IDisposable
     /// <summary>False keeps the save folder for another start of the game on it.</summary>
     public bool DeleteFolder { get; set; } = true;
 
+    /// <summary>The game closing: the last write lands before the folder is looked at or removed.</summary>
     public void Dispose()
     {
+        Save.RetryPendingWrite();
         Log.Dispose();
         if (!DeleteFolder) return;
         try { Directory.Delete(Folder, true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
@@ -240,7 +242,8 @@ public static class Monkey
 
         if (failure != null && Environment.GetEnvironmentVariable("FURROW_MONKEY_TRACE") != null)
             foreach (var line in trace) Console.WriteLine("    " + line);
-        // What the run saved opens again as it was.
+        // What the run saved opens again as it was, once the last write has landed (as when the game closes).
+        if (!engine.Save.RetryPendingWrite()) Fail("the run ended with an unsaved write");
         var reopened = new FileSaveStore(folder, new GameLog());
         if (reopened.SetAsidePath != null) Fail("the save did not open again after the run");
         else if (reopened.GetInt("Coin") != engine.Save.GetInt("Coin")) Fail("the save on disk differs from the game's");

@@ -102,8 +102,10 @@ public static class SaveFuzzer
         // Two writes, so the backup holds the state before the last one.
         var writer = new FileSaveStore(dir, new GameLog(), UnsyncedFiles.Instance);
         Fill(writer, rng);
+        writer.WaitForWrites();
         var backupValues = Snapshot(writer);
         writer.SetInt("Coin", writer.GetInt("Coin") + 1 + rng.Next(1000));
+        writer.WaitForWrites();
         var mainValues = Snapshot(writer);
         if (legacy)
         {
@@ -166,7 +168,7 @@ public static class SaveFuzzer
 
         // What loaded can be written back and read again.
         store.SetInt("Coin", 4242);
-        if (store.LastWriteFailed) { problem = "the store could not write after loading"; return -1; }
+        if (!store.WaitForWrites() || store.LastWriteFailed) { problem = "the store could not write after loading"; return -1; }
         var again = new FileSaveStore(dir, new GameLog(), UnsyncedFiles.Instance);
         if (again.GetInt("Coin") != 4242 || again.SetAsidePath != null) { problem = "what was written back did not read again"; return -1; }
         loaded["Coin"] = SaveValue.Of(4242);

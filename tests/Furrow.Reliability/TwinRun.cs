@@ -35,6 +35,7 @@ public static class TwinGame
             store.SetInt("counter", ++n);
             store.SetString("by", tag);
             log.Info($"twin {tag} line {n}");
+            store.WaitForWrites(); // a step is acknowledged once it is on disk
             if (store.LastWriteFailed) { stdout.WriteLine("write failed"); stdout.Flush(); return 4; }
             if (guest)
             {
@@ -48,6 +49,7 @@ public static class TwinGame
             stdout.Flush();
             if (guest) Thread.Sleep(1); // a guest that reads as fast as it can would only slow the holder
         }
+        store.RetryPendingWrite(); // quitting waits for the last write
         log.Dispose();
         return 0;
     }

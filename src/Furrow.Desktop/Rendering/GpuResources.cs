@@ -136,46 +136,31 @@ public sealed unsafe class GpuResources : IDisposable
         return meshes[0];
     }
 
-    private readonly record struct VertexKey(Vector3 P, Vector3 N, Vector2 T);
-
     /// <summary>
     /// Uploads triangles as indexed meshes, sharing identical vertices (the software renderer shades each vertex
     /// once, not once per triangle), split into pieces of at most 65 535 vertices for raylib's 16-bit indices.
     /// </summary>
-    public static void UploadIndexed(MeshData data, List<Mesh> into)
+    public static void UploadIndexed(MeshData data, List<Mesh> into) => UploadIndexed(data, into, ReadOnlySpan<int>.Empty, Span<IndexRange>.Empty, null);
+
+    /// <summary>
+    /// <see cref="UploadIndexed(MeshData, List{Mesh})"/> for data made of pieces laid end to end (<paramref name="pieceVertices"/>
+    /// vertices each), with where each piece's indices went in <paramref name="pieces"/> and the meshes' indices kept in
+    /// <paramref name="indexCopies"/>, so that a piece can be hidden and shown later by rewriting its indices alone.
+    /// </summary>
+    public static void UploadIndexed(MeshData data, List<Mesh> into, ReadOnlySpan<int> pieceVertices, Span<IndexRange> pieces, List<ushort[]>? indexCopies)
     {
-        var map = new Dictionary<VertexKey, int>();
-        var pos = new List<Vector3>(); var nor = new List<Vector3>(); var uvs = new List<Vector2>();
-        var idx = new List<ushort>();
-        void Flush()
+        foreach (var built in IndexedMesh.Build(data, pieceVertices, pieces, into.Count))
         {
-            if (idx.Count == 0) return;
-            var mesh = new Mesh(pos.Count, idx.Count / 3);
+            var mesh = new Mesh(built.Positions.Length, built.Indices.Length / 3);
             mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocIndices();
-            CollectionsMarshal.AsSpan(pos).CopyTo(mesh.VerticesAs<Vector3>());
-            CollectionsMarshal.AsSpan(nor).CopyTo(mesh.NormalsAs<Vector3>());
-            CollectionsMarshal.AsSpan(uvs).CopyTo(mesh.TexCoordsAs<Vector2>());
-            CollectionsMarshal.AsSpan(idx).CopyTo(mesh.IndicesAs<ushort>());
+            built.Positions.CopyTo(mesh.VerticesAs<Vector3>());
+            built.Normals.CopyTo(mesh.NormalsAs<Vector3>());
+            built.Uvs.CopyTo(mesh.TexCoordsAs<Vector2>());
+            built.Indices.CopyTo(mesh.IndicesAs<ushort>());
             Raylib.UploadMesh(ref mesh, false);
             into.Add(mesh);
-            map.Clear(); pos.Clear(); nor.Clear(); uvs.Clear(); idx.Clear();
+            indexCopies?.Add(built.Indices);
         }
-        for (int t = 0; t + 2 < data.VertexCount; t += 3)
-        {
-            if (pos.Count > ushort.MaxValue - 3) Flush();
-            for (int k = 0; k < 3; k++)
-            {
-                var key = new VertexKey(data.Positions[t + k], data.Normals[t + k], data.Uvs[t + k]);
-                if (!map.TryGetValue(key, out int at))
-                {
-                    at = pos.Count;
-                    map[key] = at;
-                    pos.Add(key.P); nor.Add(key.N); uvs.Add(key.T);
-                }
-                idx.Add((ushort)at);
-            }
-        }
-        Flush();
     }
 
     public static Texture2D MakeTexture(Pixels px, bool mipmaps, bool clamp = false)

@@ -50,13 +50,15 @@ public sealed unsafe class LampMap : IDisposable
 
     /// <summary>
     /// Works out the map for these lamps: the ground under all their reach, a dark border of one sample round it (the
-    /// texture is clamped, so ground beyond the map reads dark). Returns the RGB floats, row by row along +z.
+    /// texture is clamped, so ground beyond the map reads dark). Returns the RGB floats, row by row along +z, in
+    /// <paramref name="reuse"/> when it is large enough (a bake in play allocates nothing), else in a new array.
     /// </summary>
-    public static float[] Bake(IReadOnlyList<(Vector3 Pos, Vector3 Color, float Range)> lamps, out int width, out int height, out Vector4 rect)
+    public static float[] Bake(IReadOnlyList<(Vector3 Pos, Vector3 Color, float Range)> lamps, out int width, out int height, out Vector4 rect, float[]? reuse = null)
     {
         var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
-        foreach (var l in lamps)
+        for (int li = 0; li < lamps.Count; li++)
         {
+            var l = lamps[li];
             float r = MathF.Max(0.1f, l.Range);
             min = Vector2.Min(min, new Vector2(l.Pos.X - r, l.Pos.Z - r));
             max = Vector2.Max(max, new Vector2(l.Pos.X + r, l.Pos.Z + r));
@@ -69,9 +71,12 @@ public sealed unsafe class LampMap : IDisposable
         // Sample centres: texel i covers [corner + i·texel, corner + (i+1)·texel); the first and last are the border.
         var corner = min - new Vector2(texel);
         rect = new Vector4(corner.X, corner.Y, 1f / (width * texel), 1f / (height * texel));
-        var data = new float[width * height * 3];
-        foreach (var l in lamps)
+        int length = width * height * 3;
+        var data = reuse != null && reuse.Length >= length ? reuse : new float[length];
+        Array.Clear(data, 0, length);
+        for (int li = 0; li < lamps.Count; li++)
         {
+            var l = lamps[li];
             float r = MathF.Max(0.1f, l.Range);
             int x0 = Math.Max(1, (int)((l.Pos.X - r - corner.X) / texel)), x1 = Math.Min(width - 2, (int)((l.Pos.X + r - corner.X) / texel) + 1);
             int z0 = Math.Max(1, (int)((l.Pos.Z - r - corner.Y) / texel)), z1 = Math.Min(height - 2, (int)((l.Pos.Z + r - corner.Y) / texel) + 1);
@@ -109,7 +114,7 @@ public sealed unsafe class LampMap : IDisposable
         _baked.AddRange(lamps);
         Bakes++;
         if (lamps.Count == 0) { Rect = default; return; }
-        _data = Bake(lamps, out int w, out int h, out var rect);
+        _data = Bake(lamps, out int w, out int h, out var rect, _data);
         Rect = rect;
         if (_texture.Id == 0 || w != _w || h != _h)
         {

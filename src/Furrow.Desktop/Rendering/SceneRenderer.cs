@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Sound = Furrow.Platform.Audio.Sound;
 using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
@@ -12,9 +13,10 @@ namespace Furrow.Desktop.Rendering;
 /// <summary>
 /// Draws the active scene's render model. Each frame one walk over the active objects gathers parts, lights,
 /// cameras, emitters and sounds. Static parts sharing a material are merged into one mesh per material; a batch is
-/// rebuilt only when one of its parts moves, hides, changes material or leaves (a part that keeps changing is
-/// taken out of batching for good). Batches are split by squares of the ground so the view culls them, and far
-/// batches draw a low-detail copy. Everything else is drawn one mesh each, culled against the view.
+/// rebuilt only when one of its parts moves, changes material or is destroyed (a part that keeps changing is
+/// taken out of batching for good). A part that hides and shows again stays in its batch: its triangles are
+/// collapsed and restored in place (a field's tiles hide one by one as they are worked). Batches are split by
+/// squares of the ground so the view culls them, and far batches draw a low-detail copy. Everything else is drawn one mesh each, culled against the view.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -46,6 +48,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         public MaterialSlot? Slot;
         public MaterialRef? SlotOf;
         public bool StaticCandidate => Part.IsStatic && !Demoted;
+        /// <summary>Where its triangles sit in its batch's meshes and low-detail meshes.</summary>
+        public IndexRange InBatch, InLowBatch;
+        /// <summary>Hidden inside its batch: its triangles are collapsed to nothing until it shows again.</summary>
+        public bool Collapsed;
     }
 
     private sealed class StaticBatch
@@ -55,6 +61,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         /// <summary>The same parts with fewer segments, drawn when the whole batch is far away.</summary>
         public readonly List<Mesh> LowMeshes = new();
         public readonly List<Mesh> Meshes = new();
+        /// <summary>Each mesh's indices as built, to restore a member that shows again.</summary>
+        public readonly List<ushort[]> Indices = new(), LowIndices = new();
         public bool HasMesh => Meshes.Count > 0;
         public void Unload()
         {
@@ -62,8 +70,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var m in LowMeshes) Raylib.UnloadMesh(m);
             Meshes.Clear();
             LowMeshes.Clear();
+            Indices.Clear();
+            LowIndices.Clear();
         }
         public bool Dirty = true;
+        /// <summary>A member hid or showed again since the last frame.</summary>
+        public bool MembersChanged;
         public readonly List<PartRecord> Members = new();
         public int SeenCount;
         public Vector3 Center;
@@ -449,7 +461,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         rec.Batch.SeenCount++;
-        if (!wantIn || !ReferenceEquals(rec.Batch.Ref, part.Material) || rec.Current != rec.Baked)
+        bool same = part.Material != null && part.TextureOffset == Vector2.Zero && ReferenceEquals(rec.Batch.Ref, part.Material) && rec.Current == rec.Baked;
+        if (same)
+        {
+            if (rec.Visible == rec.Collapsed) rec.Batch.MembersChanged = true;
+        }
+        else
         {
             rec.Batch.Dirty = true;
             if (part.Material != null) BatchFor(part.Material, CellOf(rec)).Dirty = true;
@@ -491,8 +508,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _batches.Count; i++)
         {
             var b = _batches[i];
-            if (b.SeenCount != b.Members.Count) b.Dirty = true; // a member left the scene or was hidden with its object
+            if (b.SeenCount != b.Members.Count) b.MembersChanged = true; // a member was hidden with its object, or left the scene
             b.SeenCount = 0;
+            if (!b.Dirty && b.MembersChanged) ShowAndHideMembers(b);
+            b.MembersChanged = false;
             if (b.Dirty) { Rebuild(b); rebuilt = true; }
         }
         if (rebuilt) _batches.Sort(static (x, y) => x.Radius.CompareTo(y.Radius));
@@ -505,6 +524,37 @@ public sealed unsafe class SceneRenderer : IDisposable
             _dynamic.Add(r);
         }
     }
+
+    /// <summary>
+    /// Members that hid since the last frame have their triangles collapsed, members shown again get theirs back: two
+    /// small writes to the index buffer instead of building the batch again. A member destroyed, or one whose
+    /// triangles were split between two meshes, has the batch built again.
+    /// </summary>
+    private void ShowAndHideMembers(StaticBatch b)
+    {
+        for (int i = 0; i < b.Members.Count; i++)
+        {
+            var r = b.Members[i];
+            if (!ReferenceEquals(r.Batch, b)) continue;
+            bool drawn = r.SeenFrame == _frame && r.Visible;
+            if (drawn != r.Collapsed) continue;
+            if (r.Part.IsDestroyed || r.InBatch.Mesh < 0 || (b.LowMeshes.Count > 0 && r.InLowBatch.Mesh < 0)) { b.Dirty = true; return; }
+            r.Collapsed = !drawn;
+            Rewrite(b.Meshes, b.Indices, r.InBatch, drawn);
+            if (b.LowMeshes.Count > 0) Rewrite(b.LowMeshes, b.LowIndices, r.InLowBatch, drawn);
+        }
+    }
+
+    private static void Rewrite(List<Mesh> meshes, List<ushort[]> built, IndexRange range, bool drawn)
+    {
+        if (range.Count == 0) return;
+        var mesh = meshes[range.Mesh];
+        IndexedMesh.Rewrite(mesh.IndicesAs<ushort>().Slice(range.First, range.Count), built[range.Mesh].AsSpan(range.First, range.Count), drawn);
+        Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, (byte*)mesh.Indices + range.First * sizeof(ushort), range.Count * sizeof(ushort), range.First * sizeof(ushort));
+    }
+
+    private readonly List<int> _pieceVertices = new(), _lowPieceVertices = new();
+    private IndexRange[] _pieces = new IndexRange[64], _lowPieces = new IndexRange[64];
 
     private void Rebuild(StaticBatch b)
     {
@@ -527,20 +577,36 @@ public sealed unsafe class SceneRenderer : IDisposable
         var low = new MeshData();
         bool anyRound = false;
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        _pieceVertices.Clear();
+        _lowPieceVertices.Clear();
         foreach (var r in b.Members)
         {
             r.Batch = b;
             r.Baked = r.Current;
+            r.Collapsed = false;
             anyRound |= r.Part.Mesh is not (MeshKind.Box or MeshKind.Plane);
+            int before = data.VertexCount, lowBefore = low.VertexCount;
             Bake(r, (r.Small ? _gpu.LowMeshData : _gpu.MeshData)[(int)r.Part.Mesh], data, ref min, ref max);
             Bake(r, _gpu.LowMeshData[(int)r.Part.Mesh], low, ref min, ref max);
+            _pieceVertices.Add(data.VertexCount - before);
+            _lowPieceVertices.Add(low.VertexCount - lowBefore);
         }
-        GpuResources.UploadIndexed(data, b.Meshes);
-        if (anyRound) GpuResources.UploadIndexed(low, b.LowMeshes);
+        if (_pieces.Length < b.Members.Count)
+        {
+            _pieces = new IndexRange[b.Members.Count * 2];
+            _lowPieces = new IndexRange[b.Members.Count * 2];
+        }
+        GpuResources.UploadIndexed(data, b.Meshes, CollectionsMarshal.AsSpan(_pieceVertices), _pieces, b.Indices);
+        if (anyRound) GpuResources.UploadIndexed(low, b.LowMeshes, CollectionsMarshal.AsSpan(_lowPieceVertices), _lowPieces, b.LowIndices);
+        for (int i = 0; i < b.Members.Count; i++)
+        {
+            b.Members[i].InBatch = _pieces[i];
+            b.Members[i].InLowBatch = anyRound ? _lowPieces[i] : default;
+        }
         b.Center = (min + max) / 2;
         b.Radius = Vector3.Distance(min, max) / 2;
         b.Flat = LampMap.IsFlat(min.Y, max.Y);
-        // Said at the 2nd, 4th, 8th... build: a field's tiles hidden one by one rebuild their batch each time, by design.
+        // Said at the 2nd, 4th, 8th... build: a batch built again and again is worth knowing about.
         if (b.Rebuilds > 1 && (b.Rebuilds & (b.Rebuilds - 1)) == 0) _log($"render: a static batch of {b.Ref.Name} ({b.Members.Count} parts) built {b.Rebuilds} times");
     }
 

@@ -28,8 +28,10 @@ public sealed class UiLayerPlan
         public long SeenFrame;
     }
 
-    private readonly Dictionary<UiWidget, State> _states = new(ReferenceEqualityComparer.Instance);
-    private readonly List<UiWidget> _gone = new();
+    // Sized for a whole scene's widgets, and states kept for reuse, so that a panel shown in play allocates nothing.
+    private readonly Dictionary<UiWidget, State> _states = new(256, ReferenceEqualityComparer.Instance);
+    private readonly Stack<State> _free = new(256);
+    private readonly List<UiWidget> _gone = new(64);
     private readonly List<RectF> _liveRects = new();
     private long _frame;
     private ulong _builtSignature;
@@ -44,6 +46,7 @@ public sealed class UiLayerPlan
     /// <summary>Forget every widget (a new scene, a resized window).</summary>
     public void Reset()
     {
+        foreach (var st in _states.Values) _free.Push(st);
         _states.Clear();
         _builtCount = -1;
         _builtSignature = 0;
@@ -64,7 +67,14 @@ public sealed class UiLayerPlan
         for (int i = 0; i < widgets.Count; i++)
         {
             var w = widgets[i];
-            if (!_states.TryGetValue(w, out var st)) _states[w] = st = new State { Key = keys[i], ChangedFrame = _frame };
+            if (!_states.TryGetValue(w, out var st))
+            {
+                st = _free.Count > 0 ? _free.Pop() : new State();
+                st.Key = keys[i];
+                st.ChangedFrame = _frame;
+                st.Changes = 0;
+                _states[w] = st;
+            }
             else if (st.Key != keys[i])
             {
                 // Changes count while they come close together; a widget long still starts counting afresh.
@@ -102,7 +112,7 @@ public sealed class UiLayerPlan
     {
         _gone.Clear();
         foreach (var (w, st) in _states) if (_frame - st.SeenFrame > 600) _gone.Add(w);
-        foreach (var w in _gone) _states.Remove(w);
+        foreach (var w in _gone) { _free.Push(_states[w]); _states.Remove(w); }
     }
 
     private static RectF Grow(RectF r)
@@ -117,6 +127,7 @@ public sealed class UiLayerPlan
 
     private static readonly List<float> Xs = new();
     private static readonly List<(float Lo, float Hi)> Spans = new();
+    private static readonly List<RectF> Input = new();
 
     /// <summary>Replaces the rectangles with disjoint ones covering the same area (each point is copied once).</summary>
     public static void Disjoint(List<RectF> rects)
@@ -125,7 +136,9 @@ public sealed class UiLayerPlan
         Xs.Clear();
         foreach (var r in rects) { Xs.Add(r.X); Xs.Add(r.X + r.Width); }
         Xs.Sort();
-        var input = rects.ToArray();
+        Input.Clear();
+        Input.AddRange(rects);
+        var input = Input;
         rects.Clear();
         for (int s = 0; s + 1 < Xs.Count; s++)
         {

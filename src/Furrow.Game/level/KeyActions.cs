@@ -41,17 +41,19 @@ public sealed class KeyActions : Component
     {
         var fork = Object.Scene.FindFirst<Props.FolkLifter>();
         if (fork == null) { _up = _down = _forward = _back = false; return; }
-        Held(b.IsHeld(input, GameAction.ForkUp), ref _up, fork.ForkUpOnDown, fork.ForkUpOnUp);
-        Held(b.IsHeld(input, GameAction.ForkDown), ref _down, fork.ForkDownOnDown, fork.ForkDownOnUp);
-        Held(b.IsHeld(input, GameAction.ForkForward), ref _forward, fork.ForkRightOnDown, fork.ForkRightOnUp);
-        Held(b.IsHeld(input, GameAction.ForkBack), ref _back, fork.ForkLeftOnDown, fork.ForkLeftOnUp);
+        // Called directly: a method group passed as a handler would make eight delegates every frame.
+        switch (Edge(b.IsHeld(input, GameAction.ForkUp), ref _up)) { case > 0: fork.ForkUpOnDown(); break; case < 0: fork.ForkUpOnUp(); break; }
+        switch (Edge(b.IsHeld(input, GameAction.ForkDown), ref _down)) { case > 0: fork.ForkDownOnDown(); break; case < 0: fork.ForkDownOnUp(); break; }
+        switch (Edge(b.IsHeld(input, GameAction.ForkForward), ref _forward)) { case > 0: fork.ForkRightOnDown(); break; case < 0: fork.ForkRightOnUp(); break; }
+        switch (Edge(b.IsHeld(input, GameAction.ForkBack), ref _back)) { case > 0: fork.ForkLeftOnDown(); break; case < 0: fork.ForkLeftOnUp(); break; }
     }
 
-    private static void Held(bool now, ref bool was, Action down, Action up)
+    /// <summary>1 when the key went down this frame, -1 when it came up, else 0.</summary>
+    private static int Edge(bool now, ref bool was)
     {
-        if (now && !was) down();
-        else if (!now && was) up();
+        int edge = now && !was ? 1 : !now && was ? -1 : 0;
         was = now;
+        return edge;
     }
 
     /// <summary>

@@ -117,13 +117,17 @@ public sealed class SliderCount : Component
     public TextLabel? Value;
     public TextLabel? Total;
 
-    private static readonly Dictionary<int, string> Totals = new();
+    // Every "/ total" there can be, made once: a task may set a new full mark in play (the cut field's).
+    private static string[]? _totals;
     private int _total = -1;
 
     public override void OnCreated()
     {
         CachedTexts.PrepareNumbers(CachedTexts.MaxNumber);
-        if (Bar != null) TotalText(TotalOf(Bar));
+        if (_totals != null) return;
+        var totals = new string[CachedTexts.MaxNumber + 1];
+        for (int i = 0; i < totals.Length; i++) totals[i] = "/ " + CachedTexts.Number(i);
+        _totals = totals;
     }
 
     // Late in the frame, after the task's sequences have counted this frame's items: the count drawn is the bar drawn.
@@ -152,14 +156,8 @@ public sealed class SliderCount : Component
 
     private static int TotalOf(UiSlider bar) => Math.Max(0, (int)MathF.Round(bar.FullAt ?? bar.MaxValue));
 
-    private static string TotalText(int total)
-    {
-        lock (Totals)
-        {
-            if (!Totals.TryGetValue(total, out var text)) Totals[total] = text = "/ " + CachedTexts.Number(total);
-            return text;
-        }
-    }
+    private static string TotalText(int total) =>
+        _totals != null && total < _totals.Length ? _totals[total] : "/ " + CachedTexts.Number(total);
 
     public override IEnumerable<(string Field, object? Value)> RequiredReferences()
     {

@@ -165,7 +165,7 @@ public sealed class Engine
         }
         if (Clock.RealTime < _nextSaveRetry) return;
         _nextSaveRetry = Clock.RealTime + SaveRetrySeconds;
-        try { Save.RetryPendingWrite(); }
+        try { Save.RequestRetry(); }
         catch (Exception ex) { HookFailures++; Log.Error($"save retry failed: {ex.GetType().Name}: {ex.Message}"); }
     }
 

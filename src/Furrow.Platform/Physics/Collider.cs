@@ -51,8 +51,11 @@ public abstract class Collider : Component
     // What the shapes in Jitter were built from, to tell whether parked ones still fit when the collider comes back.
     internal Vector3 BuiltScale, BuiltKey;
     internal bool BuiltKnown, BuiltTrigger, BuiltSightOnly;
+    /// <summary>A solid shape of a body, taken off it when hidden, kept to go back on when shown as it was (built from the Built* above).</summary>
+    internal readonly List<RigidBodyShape> Spare = new();
     internal bool Materialized;
     internal bool Registered;
+    internal bool EverBuilt;
     internal bool PendingRemoval;
     internal int ChainVersion = -1;
     internal int TargetId;

@@ -180,6 +180,7 @@ public sealed class PhysicsBody : Component
     internal RigidBody? Rigid;
     internal PhysicsWorld? World;
     internal bool Registered;
+    internal bool EverMaterialized;
     internal bool PendingRemoval;
     internal bool MassDirty = true;
     internal int WrittenVersion = -1;

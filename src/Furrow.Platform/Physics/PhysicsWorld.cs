@@ -128,6 +128,25 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
 
     /// <summary>Fixed steps taken so far.</summary>
     public long StepCount { get; private set; }
+    /// <summary>
+    /// First shows so far: a body or collider joining the world (when it is first active), a collider's shapes built
+    /// the first time, a body put into the simulation the first time. Each makes what it keeps for the level then.
+    /// </summary>
+    public int FirstShows { get; private set; }
+    /// <summary>
+    /// Managed bytes the physics library allocated on this thread, in its steps (its own tables and pools growing the
+    /// first time a body meets more contacts than before) and adding and removing its bodies. For the allocation
+    /// tests, which tell it from ours.
+    /// </summary>
+    public long LibraryAllocatedBytes { get; private set; }
+
+    private RigidBody CreateRigid()
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var r = Jitter.CreateRigidBody();
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        return r;
+    }
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
 
@@ -137,6 +156,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
     {
         if (body.Registered || _disposed) return;
         body.Registered = true;
+        FirstShows++;
         body.World = this;
         body.Order = _nextBodyId++;
         _bodies.Add(body);
@@ -148,6 +168,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
     {
         if (collider.Registered || _disposed) return;
         collider.Registered = true;
+        FirstShows++;
         collider.World = this;
         collider.OwnId = _nextColliderId++;
         // The nearest body on the object or an ancestor owns the collider.
@@ -280,7 +301,9 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         SyncIn();
         for (int i = 0; i < _steppers.Count; i++) _steppers[i].PreStep(dt);
         _hits.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         Jitter.Step(dt, false);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         StepCount++;
         SyncOut();
         for (int i = 0; i < _steppers.Count; i++) _steppers[i].PostStep(dt);
@@ -403,7 +426,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
 
     private void MaterializeBody(PhysicsBody b)
     {
-        var r = Jitter.CreateRigidBody();
+        if (!b.EverMaterialized) { b.EverMaterialized = true; FirstShows++; }
+        var r = CreateRigid();
         r.Tag = b;
         b.Rigid = r;
         var rot = b.Object.Rotation;
@@ -493,6 +517,27 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
             if (Unpark(c, body, scale, version)) return;
             DiscardParked(c);
         }
+        if (body != null && c.Spare.Count > 0 && SpareFits(c, scale))
+        {
+            // Shown again as it was: the shapes taken off the body go back on, posed where it now stands.
+            RelativePose(c, body, out var st, out var sm);
+            foreach (var s in c.Spare)
+            {
+                var ts = (TransformedShape)s;
+                ts.Translation = st; ts.Transformation = sm;
+                body.Rigid!.AddShape(ts, MassInertiaUpdateMode.Preserve);
+                c.Shapes.Add(ts);
+                _shapeOwner[ts] = c;
+                _shapeById[ts.ShapeId] = c;
+            }
+            c.Spare.Clear();
+            c.TargetId = TargetIdOf(c.EventTarget);
+            body.MassDirty = true;
+            c.ChainVersion = version;
+            c.Materialized = true;
+            return;
+        }
+        c.Spare.Clear();
         _shapeScratch.Clear();
         c.BuildShapes(scale, _shapeScratch);
         c.BuiltScale = scale;
@@ -500,9 +545,10 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         c.BuiltSightOnly = c.IsSightOnly;
         c.BuiltKnown = c.TryShapeKey(out c.BuiltKey);
         c.TargetId = TargetIdOf(c.EventTarget);
+        if (!c.EverBuilt) { c.EverBuilt = true; FirstShows++; }
         if (body == null)
         {
-            var r = Jitter.CreateRigidBody();
+            var r = CreateRigid();
             r.Tag = c;
             r.MotionType = MotionType.Static;
             r.Friction = c.Friction;
@@ -523,6 +569,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         }
         else
         {
+            // Room to keep them when the part hides, made now (a first show) rather than at the first raise.
+            if (c.Spare.Capacity < _shapeScratch.Count) c.Spare.Capacity = _shapeScratch.Count;
             RelativePose(c, body, out var t, out var m);
             foreach (var s in _shapeScratch)
             {
@@ -611,9 +659,17 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
             try { foreach (var s in c.Shapes) r.RemoveShape(s, MassInertiaUpdateMode.Preserve); }
             finally { _removing = false; }
             c.AttachedBody.MassDirty = true;
+            // An implement's part hidden and shown with every raise and lower: its shapes are kept to go back on.
+            c.Spare.Clear();
+            if (!c.PendingRemoval && !c.IsDestroyed && c.BuiltKnown) c.Spare.AddRange(c.Shapes);
         }
         ForgetShapes(c);
     }
+
+    /// <summary>Whether shapes kept from before were built from what the collider is now (kind, size, scale, flags).</summary>
+    private static bool SpareFits(Collider c, Vector3 scale) =>
+        c.BuiltKnown && c.TryShapeKey(out var key) && key == c.BuiltKey && scale == c.BuiltScale
+        && c.IsTrigger == c.BuiltTrigger && c.IsSightOnly == c.BuiltSightOnly;
 
     /// <summary>A parked collider's shapes leave Jitter for good: it comes back changed, or it went away.</summary>
     private void DiscardParked(Collider c)
@@ -794,8 +850,9 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
     private void RemoveRigid(RigidBody r)
     {
         _removing = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         try { Jitter.Remove(r); }
-        finally { _removing = false; }
+        finally { _removing = false; LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before; }
     }
 
     /// <summary>A collider leaves: its shapes are forgotten, and so are its contacts (no end will be reported for them).</summary>

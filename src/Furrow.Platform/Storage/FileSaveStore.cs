@@ -17,8 +17,11 @@ namespace Furrow.Platform.Storage;
 /// and one log line says what happened and where it went. A save from a newer version of the game is never
 /// rewritten by this one: it is moved aside the same way. Files written before the checksum (version 1) still load.
 ///
+/// A change is written on a writer thread: the frame that makes it only hands the new values over, and the writer
+/// writes the newest state it has been given, one write at a time, so the file never goes back to an older state.
+/// <see cref="DurableSerial"/> says which change is on disk; quitting waits for the last (<see cref="RetryPendingWrite"/>).
 /// A failed write is logged once, the values stay in memory, and the write is retried at the next change,
-/// on <see cref="RetryPendingWrite"/> (the engine calls it on a timer and the host at quit) until it succeeds.
+/// on <see cref="RequestRetry"/> (the engine calls it on a timer) and at quit, until it succeeds.
 /// </summary>
 public sealed class FileSaveStore : SaveStore
 {
@@ -58,8 +61,9 @@ public sealed class FileSaveStore : SaveStore
     private string BackupTempPath => BackupPath + ".tmp";
     /// <summary>Where an unreadable (or newer) main file was moved at load, if one was.</summary>
     public string? SetAsidePath { get; private set; }
-    public bool LastWriteFailed { get; private set; }
-    public override bool WritePending => LastWriteFailed;
+    /// <summary>True from a write that failed until one succeeds (the writer sets it; see <see cref="WaitForWrites"/>).</summary>
+    public bool LastWriteFailed => _lastWriteFailed;
+    public override bool WritePending => _lastWriteFailed;
     public bool ReadOnly { get; }
     public override bool SavesNothing => ReadOnly;
 
@@ -105,9 +109,8 @@ public sealed class FileSaveStore : SaveStore
             Adopt(backupValues);
             _log.Warn($"{what} and the backup {BackupPath} was loaded");
             RaiseNotice($"{playerWhat} Your progress was restored from the backup.");
-            // Restore the main file from the backup so the next start finds it.
-            Persist();
-            if (!LastWriteFailed) ProbeFolder();
+            // Restore the main file from the backup so the next start finds it (before the game runs: at once).
+            if (WriteNow(Values)) ProbeFolder();
             return;
         }
         string? asideBackup = backup is ReadOutcome.Unreadable or ReadOutcome.Newer
@@ -197,7 +200,7 @@ public sealed class FileSaveStore : SaveStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _writeError = ex.Message;
-            LastWriteFailed = true;
+            _lastWriteFailed = true;
             _log.Error($"Save folder {Folder} cannot be written ({ex.Message}); progress is kept in memory and saved as soon as it can be");
             RaiseNotice(WriteFailedNotice);
         }
@@ -385,7 +388,9 @@ public sealed class FileSaveStore : SaveStore
         w.WriteEndObject();
     }
 
-    public string Serialize()
+    public string Serialize() => Encoding.UTF8.GetString(SerializeToBytes(Values));
+
+    private static byte[] SerializeToBytes(Dictionary<string, SaveValue> values)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
@@ -393,23 +398,113 @@ public sealed class FileSaveStore : SaveStore
             w.WriteStartObject();
             w.WriteString("format", Format);
             w.WriteNumber("version", CurrentVersion);
-            w.WriteString("checksum", Checksum(CurrentVersion, Values));
+            w.WriteString("checksum", Checksum(CurrentVersion, values));
             w.WritePropertyName("values");
-            WriteValues(w, Values);
+            WriteValues(w, values);
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(ms.ToArray());
+        return ms.ToArray();
     }
 
     private static string TempFor(string target) => target + ".tmp";
 
+    // ---- the writer ----
+    //
+    // A change only copies the values into the hand-over slot and wakes the writer (nothing is allocated and nothing
+    // waits on the disk in the frame that made it). One writer at a time, on the thread pool, takes the newest state
+    // from the slot and writes it durably; changes made while it writes are coalesced into the next write, so the
+    // file only ever moves forward to a newer state.
+
+    private readonly object _gate = new();
+    private Dictionary<string, SaveValue> _handed = new(StringComparer.Ordinal);
+    private Dictionary<string, SaveValue> _writing = new(StringComparer.Ordinal);
+    private bool _hasHanded, _writerRunning;
+    private long _changeSerial, _handedSerial, _durableSerial;
+    private volatile bool _lastWriteFailed;
+    private WriterItem? _writer;
+
+    /// <summary>How long quitting waits for the writer before it gives the last change up as lost.</summary>
+    public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(20);
+
+    /// <summary>Counts the changes handed to the writer; the state after change N is on disk once <see cref="DurableSerial"/> reaches N.</summary>
+    public long ChangeSerial { get { lock (_gate) return _changeSerial; } }
+
+    /// <summary>The newest change known to be on disk (flushed, renamed into place, the folder synced).</summary>
+    public long DurableSerial { get { lock (_gate) return _durableSerial; } }
+
     protected override void Persist()
     {
         if (ReadOnly) return;
+        lock (_gate)
+        {
+            _handed.Clear();
+            foreach (var kv in Values) _handed[kv.Key] = kv.Value;
+            _handedSerial = ++_changeSerial;
+            _hasHanded = true;
+            if (_writerRunning) return;
+            _writerRunning = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_writer ??= new WriterItem(this), preferLocal: false);
+    }
+
+    private sealed class WriterItem(FileSaveStore store) : IThreadPoolWorkItem
+    {
+        public void Execute() => store.WriteHandedStates();
+    }
+
+    /// <summary>The writer: writes the newest handed state until none is waiting.</summary>
+    private void WriteHandedStates()
+    {
+        while (true)
+        {
+            long serial;
+            lock (_gate)
+            {
+                if (!_hasHanded)
+                {
+                    _writerRunning = false;
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+                (_handed, _writing) = (_writing, _handed);
+                serial = _handedSerial;
+                _hasHanded = false;
+            }
+            bool ok = WriteNow(_writing);
+            lock (_gate)
+            {
+                if (ok) _durableSerial = serial;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Waits until every change handed over so far has been written (or its write has failed); true when all of
+    /// them are on disk. Tests and the quitting game wait here; the frame never does.
+    /// </summary>
+    public bool WaitForWrites(TimeSpan? timeout = null)
+    {
+        var limit = timeout ?? QuitWait;
+        long start = Environment.TickCount64;
+        lock (_gate)
+        {
+            while (_writerRunning)
+            {
+                long left = (long)limit.TotalMilliseconds - (Environment.TickCount64 - start);
+                if (left <= 0 || !Monitor.Wait(_gate, TimeSpan.FromMilliseconds(left))) break;
+            }
+            return !_writerRunning && _durableSerial == _changeSerial;
+        }
+    }
+
+    /// <summary>Writes <paramref name="values"/> durably now, on this thread; false (logged, told, kept pending) when it fails.</summary>
+    private bool WriteNow(Dictionary<string, SaveValue> values)
+    {
         if (_blockedPaths.Contains(FilePath))
         {
-            LastWriteFailed = true;
-            return;
+            _lastWriteFailed = true;
+            return false;
         }
         // Through a symbolic link, the file it points at is replaced, in its own folder, and the link stays.
         string target = _fs.FinalTarget(FilePath);
@@ -417,27 +512,29 @@ public sealed class FileSaveStore : SaveStore
         try
         {
             _fs.CreateFolder(Folder);
-            var bytes = Encoding.UTF8.GetBytes(Serialize());
+            var bytes = SerializeToBytes(values);
             try { _fs.WriteDurably(temp, bytes); }
             catch { TryDelete(temp); throw; }
             if (_fs.KindOf(FilePath) == SaveFileKind.Regular && !_blockedPaths.Contains(BackupPath)) KeepBackup();
             _fs.Replace(temp, target);
             _fs.SyncFolder(Path.GetDirectoryName(target)!);
-            if (LastWriteFailed) _log.Info($"Save file {FilePath} written again");
-            if (LastWriteFailed && NoticeText == WriteFailedNotice) RaiseNotice("Your progress is being saved again.");
-            LastWriteFailed = false;
+            if (_lastWriteFailed) _log.Info($"Save file {FilePath} written again");
+            if (_lastWriteFailed && NoticeText == WriteFailedNotice) RaiseNotice("Your progress is being saved again.");
+            _lastWriteFailed = false;
             _writeError = null;
+            return true;
         }
         catch (Exception ex)
         {
-            // Whatever went wrong, a Set call never throws: the values stay in memory and the write is retried.
-            if (!LastWriteFailed || _writeError == null)
+            // Whatever went wrong, a change never throws: the values stay in memory and the write is retried.
+            if (!_lastWriteFailed || _writeError == null)
             {
                 _log.Error($"Save file {FilePath} could not be written ({ex.Message}); progress is kept in memory and saved as soon as it can be");
                 RaiseNotice(WriteFailedNotice);
             }
             _writeError = ex.Message;
-            LastWriteFailed = true;
+            _lastWriteFailed = true;
+            return false;
         }
     }
 
@@ -467,11 +564,21 @@ public sealed class FileSaveStore : SaveStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Tries a write that failed again; true when nothing is left unsaved.</summary>
+    /// <summary>Hands the current values to the writer again when the last write failed; returns at once.</summary>
+    public override void RequestRetry()
+    {
+        if (ReadOnly || !_lastWriteFailed) return;
+        lock (_gate) if (_writerRunning) return; // the writer is at it, or has a newer state to write
+        Persist();
+    }
+
+    /// <summary>Waits for the writer, tries a write that failed once more and waits for it; true when nothing is left unsaved.</summary>
     public override bool RetryPendingWrite()
     {
-        if (!LastWriteFailed) return true;
+        if (ReadOnly) return true;
+        WaitForWrites();
+        if (!_lastWriteFailed) return true;
         Persist();
-        return !LastWriteFailed;
+        return WaitForWrites() && !_lastWriteFailed;
     }
 }

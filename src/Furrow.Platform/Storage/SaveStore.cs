@@ -35,13 +35,16 @@ public abstract class SaveStore
         Persist();
     }
 
-    /// <summary>Keeps the current values; called after every change. Never throws: a failure is kept as pending.</summary>
+    /// <summary>Keeps the current values; called after every change. Never throws or waits: a failure is kept as pending.</summary>
     protected abstract void Persist();
 
     /// <summary>True while a change is held in memory only because its write failed.</summary>
     public virtual bool WritePending => false;
 
-    /// <summary>Tries a failed write again (on a timer, and at quit); true when nothing is left unsaved.</summary>
+    /// <summary>Hands a failed write over to be tried again, without waiting for it (the engine's timer).</summary>
+    public virtual void RequestRetry() { }
+
+    /// <summary>At quit: waits for every change to be written, trying a failed write again; true when nothing is left unsaved.</summary>
     public virtual bool RetryPendingWrite() => true;
 
     /// <summary>

@@ -203,6 +203,85 @@ public sealed class AllocationTests
         Assert.All(perEvent, b => Assert.True(b <= routineBytes, $"a \"{tag}\" event allocated {b} B, more than its routine's {routineBytes} B"));
     }
 
+    public static TheoryData<int, int, string> EveryLevel()
+    {
+        var rows = new TheoryData<int, int, string>();
+        foreach (var (mode, last) in new[] { (1, 8), (2, 5), (3, 1) })
+            for (int level = 1; level <= last; level++)
+                foreach (var weather in new[] { "Day", "Night" })
+                    rows.Add(mode, level, weather);
+        return rows;
+    }
+
+    /// <summary>Seconds of a level's start left out: its set-up frame and its first physics steps.</summary>
+    private const double LevelStart = 2;
+
+    /// <summary>
+    /// Every level, by day and by night, played by the autopilot from its start to its end: every frame allocates
+    /// nothing, the HUD, the timer, the volumes, the tiles hidden as a field is worked and implements raised and
+    /// lowered included. Counted apart, and printed: the task events (a frame in which a task's sequence ran, and the
+    /// next physics step, where what it hid leaves the physics world: task steps are iterators, made at each start),
+    /// the first shows (a frame in which a body or collider joined the physics world for the first time: its watches
+    /// and shapes are made then), and what the physics library allocates inside its step (its own tables growing the
+    /// first time a body meets more contacts than before). The frames in which the autopilot taps, and the next, are
+    /// the test's hands (a tap moves the hints to the device that made it), not the game's.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void Every_frame_of_a_level_played_to_its_end_by_day_and_night_allocates_nothing(int mode, int level, string weather)
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        MainMenu.ModeNo = mode; MainMenu.levelNo = level; MainMenu.carNumber = 1; MainMenu.flagno = 1;
+        world.Save.SetString("Weather", weather);
+        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var autopilot = AutopilotDriver.Attach(world.Engine);
+        var host = world.Host;
+        host.RunFrame();
+        host.RunFor(LevelStart);
+        var gm = GameManager.Instance!;
+        var sequences = world.Engine.Sequences;
+        var physics = Furrow.Platform.Physics.PhysicsWorld.For(world.Engine.ActiveScene!);
+        bool Ended() => gm.CompPanel!.ActiveInScene || gm.levelFailPanel!.ActiveInScene || gm.Failed!.ActiveInScene;
+
+        long steady = 0, atEvents = 0, atFirstShows = 0, library = 0;
+        int frames = 0, eventFrames = 0, firstShowFrames = 0, worstFrame = -1;
+        long worst = 0;
+        bool physicsOwed = false, showOwed = false, tappedBefore = false;
+        while (!Ended() && frames < 60 * 300)
+        {
+            long started = sequences.StepCount, physicsSteps = physics.StepCount, libraryBefore = physics.LibraryAllocatedBytes;
+            int presses = autopilot.Presses, shows = physics.FirstShows;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+            long inLibrary = physics.LibraryAllocatedBytes - libraryBefore;
+            library += inLibrary;
+            bytes -= inLibrary;
+            bool tapped = autopilot.Presses != presses, afterTap = tappedBefore;
+            tappedBefore = tapped;
+            if (tapped || afterTap) continue;
+            bool ran = sequences.StepCount != started;
+            bool stepped = physics.StepCount != physicsSteps;
+            bool atEvent = ran || (physicsOwed && stepped);
+            if (stepped) physicsOwed = false;
+            if (ran) physicsOwed = true;
+            if (atEvent) { atEvents += bytes; eventFrames++; if (physics.FirstShows != shows) showOwed = true; continue; }
+            // A first show: the frame that shows the thing (its colliders join the world) and the physics step that builds it.
+            bool shown = physics.FirstShows != shows || (showOwed && stepped);
+            if (stepped) showOwed = false;
+            if (physics.FirstShows != shows) showOwed = true;
+            if (shown) { atFirstShows += bytes; firstShowFrames++; continue; }
+            steady += bytes;
+            if (bytes > worst) { worst = bytes; worstFrame = frames; }
+        }
+        _out.WriteLine($"{mode}.{level} {weather}: {steady} B over {frames - eventFrames - firstShowFrames} frames (worst frame {worstFrame}: {worst} B); " +
+                       $"task events {atEvents} B over {eventFrames} frames, first shows {atFirstShows} B over {firstShowFrames} frames, physics library {library} B");
+        Assert.True(Ended(), "the level did not end");
+        Assert.Equal(0, steady);
+    }
+
     private static UiButton Button(Scene scene, string path) =>
         scene.Find(path)?.GetComponent<UiButton>() ?? throw new InvalidOperationException($"no button at {path}");
 }

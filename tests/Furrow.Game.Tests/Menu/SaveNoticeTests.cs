@@ -29,7 +29,8 @@ public sealed class SaveNoticeTests : IDisposable
             if (Failing) { if (!_pending) RaiseNotice("Progress could not be saved."); _pending = true; }
             else _pending = false;
         }
-        public override bool RetryPendingWrite() { Retries++; if (_pending) Persist(); return !_pending; }
+        public override void RequestRetry() { Retries++; if (_pending) Persist(); }
+        public override bool RetryPendingWrite() { if (_pending) Persist(); return !_pending; }
     }
 
     private static GameWorld Menu(SaveStore save)
@@ -111,7 +112,9 @@ public sealed class SavingOffTests : IDisposable
     [Fact]
     public void Every_screen_says_nothing_is_saved_the_menu_tells_why_and_the_exit_panel_never_says_saved()
     {
-        new FileSaveStore(_dir, new GameLog()).SetInt("Coin", 1600);
+        var holder = new FileSaveStore(_dir, new GameLog());
+        holder.SetInt("Coin", 1600);
+        holder.WaitForWrites();
         var w = new GameWorld(new FileSaveStore(_dir, new GameLog(), readOnly: true));
         w.Engine.Ads = new LocalAdService(new AdOptions(), w.Engine.Log);
         // Above the advertisements too: it is the last thing drawn.

@@ -39,6 +39,7 @@ public sealed class SaveFaultTests : IDisposable
         var store = new FileSaveStore(_dir, _log);
         Assert.Equal(5, store.GetInt("Coin"));
         store.SetInt("Coin", 6);
+        store.WaitForWrites();
         Assert.False(store.LastWriteFailed);
         Assert.Equal(6, new FileSaveStore(_dir, new GameLog()).GetInt("Coin"));
 
@@ -48,6 +49,7 @@ public sealed class SaveFaultTests : IDisposable
         var fresh = new FileSaveStore(_dir, _log);
         Assert.Equal(0, fresh.GetInt("Coin"));
         fresh.SetFloat("volume", 0.5f);
+        fresh.WaitForWrites();
         Assert.False(fresh.LastWriteFailed);
         Assert.Equal(0.5f, new FileSaveStore(_dir, new GameLog()).GetFloat("volume"));
         Assert.Contains(Directory.GetFiles(_dir), f => f.Contains(".bak.unreadable-") && File.ReadAllText(f) == bad);
@@ -57,7 +59,9 @@ public sealed class SaveFaultTests : IDisposable
     {
         var store = new FileSaveStore(_dir, _log);
         store.SetInt("Coin", coins);
+        store.WaitForWrites();
         store.SetInt("levels", levels); // the backup now holds Coin = coins, levels unset
+        store.WaitForWrites();
         return store;
     }
 
@@ -78,7 +82,9 @@ public sealed class SaveFaultTests : IDisposable
         WithCoins(500, 1);
         var s2 = new FileSaveStore(_dir, new GameLog());
         s2.SetInt("Coin", 900);
+        s2.WaitForWrites();
         s2.SetInt("levels", 3); // main: Coin 900, levels 3; backup: Coin 900, levels 1
+        s2.WaitForWrites();
         string original = File.ReadAllText(MainFile);
         string altered = alter(original);
         Assert.False(original == altered, alteration);
@@ -103,6 +109,7 @@ public sealed class SaveFaultTests : IDisposable
         Assert.Equal("Night", store.GetString("Weather"));
         Assert.Null(store.SetAsidePath);
         store.SetInt("Coin", 1235);
+        store.WaitForWrites();
         Assert.Contains("\"checksum\"", File.ReadAllText(MainFile));
         Assert.Equal(1235, new FileSaveStore(_dir, new GameLog()).GetInt("Coin"));
     }
@@ -136,6 +143,7 @@ public sealed class SaveFaultTests : IDisposable
         Assert.Contains("newer version", store.NoticeText);
         Assert.Single(log.Lines, l => l.Contains("newer version") && l.Contains(store.SetAsidePath!));
         store.SetInt("Coin", 501);
+        store.WaitForWrites();
         Assert.Equal(newer, File.ReadAllText(store.SetAsidePath!));
         Assert.Contains("\"version\": 2", File.ReadAllText(MainFile));
     }
@@ -187,7 +195,9 @@ public sealed class SaveFaultTests : IDisposable
         var store = new FileSaveStore(_dir, log, files);
         files.ReadOnly = true;
         store.SetInt("Coin", 10);
+        store.WaitForWrites();
         store.SetInt("Coin", 20);
+        store.WaitForWrites();
         Assert.True(store.LastWriteFailed);
         Assert.True(store.WritePending);
         Assert.False(store.RetryPendingWrite());
@@ -241,7 +251,9 @@ public sealed class SaveFaultTests : IDisposable
         var store = new FileSaveStore(_dir, log);
         Assert.Equal(500, store.GetInt("Coin"));
         store.SetInt("Coin", 600);
+        store.WaitForWrites();
         store.SetInt("Coin", 700);
+        store.WaitForWrites();
         Assert.False(store.LastWriteFailed);
         Assert.Equal(700, new FileSaveStore(_dir, new GameLog()).GetInt("Coin"));
         Assert.Equal(SaveFileKind.Regular, SaveFileSystem.Disk.KindOf(MainFile));
@@ -274,7 +286,9 @@ public sealed class SaveFaultTests : IDisposable
         var store = new FileSaveStore(_dir, _log);
         Assert.Equal(40, store.GetInt("Coin"));
         store.SetInt("Coin", 41);
+        store.WaitForWrites();
         store.SetInt("Coin", 42);
+        store.WaitForWrites();
         Assert.NotNull(new FileInfo(MainFile).LinkTarget);
         Assert.True(FileSaveStore.TryParse(File.ReadAllBytes(target), out var values, out _));
         Assert.Equal(42, values["Coin"].Int);
@@ -315,7 +329,11 @@ public sealed class SaveFaultTests : IDisposable
         WithCoins(500, 1);
         var log = new GameLog();
         var store = new FileSaveStore(_dir, log, new NamesThatFail("save.json.bak.tmp", "nothing"));
-        for (int coins = 501; coins <= 505; coins++) store.SetInt("Coin", coins);
+        for (int coins = 501; coins <= 505; coins++)
+        {
+            store.SetInt("Coin", coins);
+            store.WaitForWrites();
+        }
         Assert.False(store.LastWriteFailed);
         Assert.Equal(505, new FileSaveStore(_dir, new GameLog()).GetInt("Coin"));
         Assert.Single(log.Lines, l => l.Contains("backup") && l.Contains("could not be written"));
@@ -332,8 +350,11 @@ public sealed class SaveFaultTests : IDisposable
         var store = new FileSaveStore(_dir, log, new NamesThatFail("nothing", "save.json.bak"));
         Assert.Contains(log.Lines, l => l.Contains("could not be moved aside"));
         store.SetInt("Coin", 10);
+        store.WaitForWrites();
         store.SetInt("Coin", 20);
+        store.WaitForWrites();
         store.SetInt("Coin", 30);
+        store.WaitForWrites();
         Assert.Equal("{ damaged too", File.ReadAllText(BackupFile));
         Assert.Equal(30, new FileSaveStore(_dir, new GameLog(), new NamesThatFail("nothing", "save.json.bak")).GetInt("Coin"));
     }

@@ -57,7 +57,9 @@ public sealed class SaveFolderLockTests : IDisposable
     {
         var owner = new FileSaveStore(_dir, new GameLog());
         owner.SetInt("Coin", 1600);
+        owner.WaitForWrites();
         owner.SetInt("levels", 4);
+        owner.WaitForWrites();
         File.WriteAllText(MainFile + ".tmp", "half a save");
         string before = Listing(_dir);
 
@@ -83,7 +85,9 @@ public sealed class SaveFolderLockTests : IDisposable
     {
         var owner = new FileSaveStore(_dir, new GameLog());
         owner.SetInt("Coin", 500);
+        owner.WaitForWrites();
         owner.SetInt("Coin", 700);
+        owner.WaitForWrites();
         File.WriteAllText(MainFile, "{ damaged");
         string before = Listing(_dir);
 

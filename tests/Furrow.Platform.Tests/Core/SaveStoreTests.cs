@@ -38,8 +38,11 @@ public sealed class SaveStoreTests : IDisposable
     {
         var store = Open();
         store.SetInt("Coin", 1000);
+        store.WaitForWrites();
         store.SetFloat("volume", 0.35f);
+        store.WaitForWrites();
         store.SetString("Weather", "Rainy \"wet\" ü");
+        store.WaitForWrites();
         Assert.False(File.Exists(MainFile + ".tmp"));
 
         var again = new FileSaveStore(_dir, new GameLog());
@@ -67,7 +70,9 @@ public sealed class SaveStoreTests : IDisposable
     {
         var store = Open();
         store.SetInt("Coin", 500);
+        store.WaitForWrites();
         store.SetInt("levels", 3); // backup now holds Coin=500
+        store.WaitForWrites();
         File.WriteAllBytes(MainFile, contents);
 
         var log = new GameLog();
@@ -95,6 +100,7 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Single(log.Lines, l => l.Contains("starts from defaults"));
 
         store.SetInt("Coin", 5); // writing afterwards never touches the kept files
+        store.WaitForWrites();
         Assert.Equal(2, Directory.GetFiles(_dir, "*.unreadable-*").Length);
     }
 
@@ -103,7 +109,9 @@ public sealed class SaveStoreTests : IDisposable
     {
         var store = Open();
         store.SetInt("Coin", 1);
+        store.WaitForWrites();
         store.SetInt("Coin", 2);
+        store.WaitForWrites();
         File.Delete(MainFile);
         Assert.Equal(1, new FileSaveStore(_dir, new GameLog()).GetInt("Coin"));
     }

@@ -140,4 +140,47 @@ public class BodyTests
         ps.Steps(2);
         Assert.Equal(new[] { "enter:Tractor" }, heard.Events);
     }
+
+    /// <summary>
+    /// An implement's part hidden and shown with every raise and lower: its shapes go back on the body when it shows,
+    /// posed where its object now stands, so it meets what it meets there; and raising and lowering allocate nothing.
+    /// </summary>
+    [Fact]
+    public void A_solid_part_of_a_body_hidden_and_shown_again_goes_back_where_it_now_stands_without_allocating()
+    {
+        TractorParts t = null!; SceneObject blade = null!; EventRecorder heard = null!;
+        var ps = new PhysicsScene(s =>
+        {
+            t = VehicleRigs.BuildTractor(s, "Tractor", new Vector3(0, 0.2f, 0));
+            blade = s.CreateObject("Blade", t.Root);
+            blade.LocalPosition = new Vector3(0f, 1f, 2.5f);
+            blade.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.1f, 1f);
+            var shelf = s.CreateObject("Shelf");
+            shelf.Position = new Vector3(0f, 4f, 2.5f);
+            var box = shelf.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(2f, 0.5f, 2f);
+            heard = shelf.AddComponent<EventRecorder>();
+        });
+        ps.Run(1.0);
+        blade.SetActive(false);
+        ps.Steps(2);
+        blade.LocalPosition = new Vector3(0f, 4.2f, 2.5f); // raised into the shelf while hidden
+        blade.SetActive(true);
+        ps.Steps(2);
+        Assert.Equal(new[] { "enter:Tractor" }, heard.Events);
+
+        blade.LocalPosition = new Vector3(0f, 1f, 2.5f); // out of the shelf: the recorder's own words would count
+        ps.Steps(2);
+        long bytes = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            blade.SetActive(i % 2 == 1);
+            ps.Steps(2);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(blade.GetComponent<BoxCollider>()!.IsInWorld);
+        Assert.Equal(0, bytes);
+    }
 }
