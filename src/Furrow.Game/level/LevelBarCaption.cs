@@ -12,8 +12,8 @@ namespace Furrow.Game.Level;
 public sealed class LevelBarCaption : Component
 {
     public const int FreeDriveMode = 3;
-    public TextLabel? Caption;
-    public TextLabel? Number;
+    [Required] public TextLabel? Caption;
+    [Required] public TextLabel? Number;
     public string LevelText = T("hud.level");
 
     public override void OnFirstFrame()
@@ -26,11 +26,5 @@ public sealed class LevelBarCaption : Component
             if (free) { Caption.Size = new System.Numerics.Vector2(180, Caption.Size.Y); Caption.Offset = new System.Numerics.Vector2(-85, 0); }
         }
         Number?.Object.SetActive(!free);
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Caption), Caption);
-        yield return (nameof(Number), Number);
     }
 }

@@ -21,13 +21,13 @@ namespace Furrow.Game.Level;
 public sealed class ObjectiveGuide : LevelComponent
 {
     /// <summary>The HUD group shown while there is an objective to show.</summary>
-    public SceneObject? Panel;
-    public TextLabel? Text;
+    [Required] public SceneObject? Panel;
+    [Required] public TextLabel? Text;
     /// <summary>The arrow and the distance, "↗ 42 m".</summary>
-    public TextLabel? Distance;
+    [Required] public TextLabel? Distance;
     /// <summary>The world marker over the point the arrow leads to.</summary>
-    public SceneObject? Marker;
-    public DriveCamera? Camera;
+    [Required] public SceneObject? Marker;
+    [Required] public DriveCamera? Camera;
     /// <summary>The minimap, whose route is the way still to go.</summary>
     public UiMinimap? Map;
     /// <summary>Metres above the point the marker floats.</summary>
@@ -309,15 +309,6 @@ public sealed class ObjectiveGuide : LevelComponent
     private static void SetShown(SceneObject? o, bool show)
     {
         if (o != null && o.ActiveSelf != show) o.SetActive(show);
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Panel), Panel);
-        yield return (nameof(Text), Text);
-        yield return (nameof(Distance), Distance);
-        yield return (nameof(Marker), Marker);
-        yield return (nameof(Camera), Camera);
     }
 }
 

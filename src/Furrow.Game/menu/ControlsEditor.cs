@@ -21,8 +21,8 @@ public sealed class ControlsEditor : Component
     }
 
     public List<Cell> Cells = new();
-    public TextLabel? Conflicts;
-    public TextLabel? Prompt;
+    [Required] public TextLabel? Conflicts;
+    [Required] public TextLabel? Prompt;
     /// <summary>The panel itself and the settings panel its Back returns to.</summary>
     public SceneObject? Panel;
     public SceneObject? Settings;
@@ -183,18 +183,12 @@ public sealed class ControlsEditor : Component
         }
         return false;
     }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Conflicts), Conflicts);
-        yield return (nameof(Prompt), Prompt);
-    }
 }
 
 /// <summary>The settings' minimap switch: its label follows the setting, a press turns it over.</summary>
 public sealed class MinimapSwitch : Component
 {
-    public UiButton? Button;
+    [Required] public UiButton? Button;
 
     public override void OnCreated()
     {
@@ -204,10 +198,5 @@ public sealed class MinimapSwitch : Component
     public override void OnFrame()
     {
         if (Button != null) Button.Label = Engine.Player.MinimapShown ? T("menu.minimapOn") : T("menu.minimapOff");
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Button), Button);
     }
 }

@@ -14,8 +14,8 @@ public sealed class LanguageChoice : MenuComponent
     /// <summary>Set while the menu is being rebuilt for a new language: it opens on the settings panel.</summary>
     public static bool ReopenSettings;
 
-    public SceneObject? SettingsPanel;
-    public SceneObject? LanguagePanel;
+    [Required] public SceneObject? SettingsPanel;
+    [Required] public SceneObject? LanguagePanel;
     /// <summary>The language panel's buttons, in the order of <see cref="Texts.All"/>.</summary>
     public UiButton?[] Buttons = [];
 
@@ -50,11 +50,5 @@ public sealed class LanguageChoice : MenuComponent
     {
         for (int i = 0; i < Buttons.Length && i < Texts.All.Length; i++)
             if (Buttons[i] is { } b) b.Color = Texts.All[i].Code == Texts.Current ? Scenes.UiTheme.Secondary : Scenes.UiTheme.Neutral;
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(SettingsPanel), SettingsPanel);
-        yield return (nameof(LanguagePanel), LanguagePanel);
     }
 }

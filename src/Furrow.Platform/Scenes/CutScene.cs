@@ -267,7 +267,7 @@ public sealed class CutScene : Component
 /// </summary>
 public sealed class CutSceneSkip : Component
 {
-    public SceneObject? Button { get; set; }
+    [Required] public SceneObject? Button { get; set; }
 
     /// <summary>A cut scene that can be skipped is playing now.</summary>
     public static bool AnyPlaying(Scene scene) => scene.FindFirst<CutScene>(static c => c.IsPlaying && c.Skippable) != null;
@@ -280,9 +280,4 @@ public sealed class CutSceneSkip : Component
     }
 
     public void Skip() => CutScene.SkipAll(Scene);
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Button), Button);
-    }
 }
