@@ -174,7 +174,8 @@ public static class GameplayScene
         foreach (float z in new[] { -112f, -44f }) spots.Add((new Vector3(back, 0, z), 270f));
         // West of the road where the stone row's tractor turns off east.
         spots.Add((new Vector3(-back, 0, -17f), 90f));
-        foreach (float x in new[] { 28f, 90f }) spots.Add((new Vector3(x, 0, FarmEnvironment.RoadBz - back), 0f));
+        // On road B past the verge a tractor turning in tight off road A runs onto, by the sheep pen.
+        foreach (float x in new[] { 36f, 90f }) spots.Add((new Vector3(x, 0, FarmEnvironment.RoadBz - back), 0f));
         // The arm reaches from the post to over the road's edge.
         float reach = FarmEnvironment.SideClearance;
         for (int i = 0; i < spots.Count; i++)

@@ -319,7 +319,7 @@ public sealed class CollisionTests
 
         // Beside road A, its back to a broad-crowned tree: back into the tree, drive off across the road (the camera,
         // behind, passes where the crown is), swerve, and back into the trees across the road.
-        var tree = scene.AllObjects().First(o => o.Name == "Tree" && o.ActiveInScene && o.Find("Crown2") != null && o.Position.X > 0 && o.Position.Z < -80);
+        var tree = scene.AllObjects().First(o => o.Name == "Tree" && o.ActiveInScene && o.Find("Crown2") != null && o.Position.X > 0 && o.Position.X < 12 && o.Position.Z < 0);
         vehicle.Body!.Teleport(tree.Position + new Vector3(-7f, 0.1f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2));
         host.RunFor(0.5);
         var script = new (double Seconds, float Throttle, float Steer)[]

@@ -138,6 +138,9 @@ public sealed class SaveWriterTests : IDisposable
         store.SetFloat("volume", 0.5f);
         store.SetInt("Coin", -1);
         Assert.True(store.WaitForWrites());
+        // And the first wake of the parked writer (the runtime readies the wake-up once a process).
+        store.SetInt("Coin", -2);
+        Assert.True(store.WaitForWrites());
         long allocated = 0;
         for (int i = 1; i <= 200; i++)
         {

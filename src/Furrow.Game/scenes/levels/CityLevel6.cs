@@ -41,8 +41,9 @@ public static class CityLevel6
             float x = 14f + k * 8f;
             foreach (float side in new[] { -1f, 1f })
             {
-                // A sheep pen needs the north side clear between x 40 and 62.
-                if (side > 0 && x > 40f && x < 62f) continue;
+                // A sheep pen needs the north side clear between x 40 and 62; and the lane's first stretch is open to
+                // the north, where a tractor turning in off road A at speed swings wide before it comes onto the track.
+                if (side > 0 && ((x > 40f && x < 62f) || x + 4f < 30f)) continue;
                 FruitTree(lane, new Vector3(x + (side > 0 ? 4f : 0f), 0f, LaneZ + side * TreeOffset));
             }
             // Every tree on the south side reaches a low branch over the lane: the saw's work.
