@@ -257,6 +257,7 @@ public sealed class LevelWayTests
         { "the verge before the machine yard's gate", 1, 5, 6f, -89f, 10f },
         // Where a tractor that turns in off road A at speed swings wide: the grass north of the lane's first stretch.
         { "the grass north of the orchard lane's mouth", 1, 6, 22f, -75f, 9f },
+        { "the grass north of the orchard lane's first checkpoint", 1, 6, 32f, -74f, 5f },
     };
 
     [Theory]

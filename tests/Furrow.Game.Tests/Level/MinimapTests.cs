@@ -247,6 +247,10 @@ public sealed class MinimapTests
         { "straight through a mark", new Vector2(0, 5), new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 20), new Vector3(0, 0, 40), new Vector3(30, 0, 40) }, new Vector3(30, 0, 40), new[] { new Vector2(0, 5), new Vector2(0, 40), new Vector2(30, 40) } },
         // Short of the bend but already out past it towards the next one (cutting the corner): led on, not back.
         { "cutting the corner", new Vector2(3, 30), Lane, new Vector3(30, 0, 80), new[] { new Vector2(3, 30), new Vector2(30, 40), new Vector2(30, 80) } },
+        // Well off the piece he is on (past a fence, say): back onto it a little on from its nearest point first,
+        // not straight at the next bend across what stands between.
+        { "well off the first piece", new Vector2(-20, 10), Lane, new Vector3(30, 0, 80), new[] { new Vector2(-20, 10), new Vector2(0, 16), new Vector2(0, 40), new Vector2(30, 40), new Vector2(30, 80) } },
+        { "well off the last piece", new Vector2(15, 60), Lane, new Vector3(30, 0, 80), new[] { new Vector2(15, 60), new Vector2(30, 66), new Vector2(30, 80) } },
         // The path drives on through the place: the route stops at it.
         { "place short of the end", new Vector2(0, 5), Lane, new Vector3(15, 0, 41), new[] { new Vector2(0, 5), new Vector2(0, 40), new Vector2(15, 40), new Vector2(15, 41) } },
         { "place off the path", new Vector2(0, 5), Lane, new Vector3(40, 0, 85), new[] { new Vector2(0, 5), new Vector2(0, 40), new Vector2(30, 40), new Vector2(30, 80), new Vector2(40, 85) } },

@@ -42,8 +42,9 @@ public static class CityLevel6
             foreach (float side in new[] { -1f, 1f })
             {
                 // A sheep pen needs the north side clear between x 40 and 62; and the lane's first stretch is open to
-                // the north, where a tractor turning in off road A at speed swings wide before it comes onto the track.
-                if (side > 0 && ((x > 40f && x < 62f) || x + 4f < 30f)) continue;
+                // the north up to the first checkpoint, where a tractor turning in off road A at speed swings wide
+                // before it comes back onto the track.
+                if (side > 0 && ((x > 40f && x < 62f) || x + 4f < 40f)) continue;
                 FruitTree(lane, new Vector3(x + (side > 0 ? 4f : 0f), 0f, LaneZ + side * TreeOffset));
             }
             // Every tree on the south side reaches a low branch over the lane: the saw's work.
