@@ -280,18 +280,10 @@ public static class GameplayScene
     /// <summary>Task objects, placements, what the tractor carries and the task hearers; returns the driver's, for the DOOR button.</summary>
     private static CollisionControl BuildWorldObjects(Scene scene, GameManager gm, TractorParts jeep1)
     {
+        // The start placements the level catalogue names: each level's opening puts the ones it uses in place.
         var positions = scene.CreateObject("CarPositions");
-        // Start placements: the farmyard, the lanes and the roads.
-        var spots = new (Vector3 At, float Yaw)[]
-        {
-            (CityLevel1.AfterHitching, CityLevel1.AfterHitchingYaw), (CityLevel2.TractorAt, 0f), (new(-30f, 0.05f, -108f), 90f), (new(-50f, 0.1f, -30f), 0f),
-            (new(-20f, 0.1f, -90f), 90f), (new(-50f, 0.1f, 30f), 0f), (new(0f, 0.1f, -90f), 0f), (new(34f, 0.1f, 40f), 180f),
-            (new(0f, 0.1f, -40f), 0f), (new(0f, 0.1f, -100f), 0f), (new(60f, 0.1f, 30f), 0f), (new(0f, 0.1f, -120f), 0f),
-            (new(0f, 0.1f, 40f), 180f), (new(20f, 0.1f, 60f), 90f), (new(120f, 0.1f, 60f), 270f), (new(0f, 0.1f, -50f), 0f),
-            (new(60f, 0.1f, 60f), 270f), (new(140f, 0.1f, 60f), 270f), (new(-12f, 0.1f, -108f), 90f),
-        };
-        var cp = new SceneObject?[spots.Length];
-        for (int i = 0; i < spots.Length; i++) cp[i] = Empty(positions, $"CarPosition{i}", spots[i].At, Yaw(spots[i].Yaw));
+        var cp = new SceneObject?[LevelCatalogue.PlacementCount];
+        for (int i = 0; i < cp.Length; i++) cp[i] = Empty(positions, $"CarPosition{i}", Vector3.Zero);
         gm.CarPositions = cp;
 
         var tasks = scene.CreateObject("TaskObjects");
@@ -397,15 +389,19 @@ public static class GameplayScene
             gm.Jeep1!.GetChild(12),
         }.Concat(gm.Equipment!).Concat(gm.CarPositions!).ToArray());
         var ctx = new LevelContext(levels, gm, shared);
-        // One file per level under scenes/levels/ (content, opening state, plan); a level without its file yet has an
-        // empty root.
-        Func<LevelContext, SceneObject>?[] cityFiles = { CityLevel1.Build, CityLevel2.Build, CityLevel3.Build, CityLevel4.Build, CityLevel5.Build, CityLevel6.Build, CityLevel7.Build, CityLevel8.Build };
-        Func<LevelContext, SceneObject>?[] goadsFiles = { GoadsLevel1.Build, GoadsLevel2.Build, GoadsLevel3.Build, GoadsLevel4.Build, GoadsLevel5.Build };
-        var city = new SceneObject?[cityFiles.Length];
-        var goads = new SceneObject?[goadsFiles.Length];
-        for (int i = 0; i < city.Length; i++) city[i] = cityFiles[i]?.Invoke(ctx) ?? ctx.Root($"City Level {i + 1}").Root;
-        for (int i = 0; i < goads.Length; i++) goads[i] = goadsFiles[i]?.Invoke(ctx) ?? ctx.Root($"Goads Level {i + 1}").Root;
-        var freeDrive = FreeDrive.Build(ctx);
+        // One sheet per level under scenes/levels/ (content, opening state, plan), one row each in the level catalogue;
+        // the level's opening puts the placements its row names in place.
+        SceneObject BuildLevel(LevelRow row)
+        {
+            var root = row.Build(ctx);
+            var opening = root.GetComponent<LevelOpening>();
+            if (opening == null) throw new InvalidOperationException($"The sheet of level {row.Name} ({row.Title}) built a root without its opening: build it with LevelContext.Root.");
+            foreach (var spot in row.Spots) opening.Place(gm.CarPositions![spot.Index], spot.At, spot.Yaw);
+            return root;
+        }
+        var city = LevelCatalogue.Of(1).Select(BuildLevel).ToArray<SceneObject?>();
+        var goads = LevelCatalogue.Of(2).Select(BuildLevel).ToArray<SceneObject?>();
+        var freeDrive = LevelCatalogue.FreeDrive.Build(ctx);
         // Below every other camera: the view over the farm whenever no chase or cut-scene camera is shown (mode 3 drives so).
         Empty(levels, "OverviewCamera", new Vector3(-10f, 40f, -90f), DriveCamera.LookRotation(new Vector3(0.3f, -0.7f, 1f), Vector3.UnitY))
             .AddComponent<Camera>(c => c.Depth = -1);

@@ -417,14 +417,14 @@ public static class MenuScene
 
     private static (LevelLockImages, LevelLockTwoMode) BuildLevelPanels(SceneObject canvas, MainMenu menu)
     {
-        var city = LevelPanel(canvas, "LevelSelectPanel1", T("menu.levels.title", ("mode", ModeTitles[0])), 8, menu);
+        var city = LevelPanel(canvas, "LevelSelectPanel1", T("menu.levels.title", ("mode", ModeTitles[0])), Progress.CapFor(1), menu);
         var cityLock = city.Panel.AddComponent<LevelLockImages>();
         cityLock.LockImage = city.Locks;
         cityLock.LevelBtns = city.Buttons;
         cityLock.AdsBtns = city.AdButtons;
         foreach (var ad in city.AdButtons) ad!.GetComponent<UiButton>()!.OnClick(cityLock.RewardAdForLevelsMode1);
 
-        var parking = LevelPanel(canvas, "LevelSelectPanel2", T("menu.levels.title", ("mode", ModeTitles[1])), 5, menu);
+        var parking = LevelPanel(canvas, "LevelSelectPanel2", T("menu.levels.title", ("mode", ModeTitles[1])), Progress.CapFor(2), menu);
         var parkingLock = parking.Panel.AddComponent<LevelLockTwoMode>();
         parkingLock.LockImage = parking.Locks;
         parkingLock.LevelBtns = parking.Buttons;

@@ -25,7 +25,7 @@ public static class CityLevel1
     public static readonly Vector3 ShedAt = new(-18f, 0f, -86f);
     public static readonly Vector3 StartPointAt = new(-18f, 0f, -92.5f);
     /// <summary>
-    /// Where the tractor stands with the plough on after the hitching (<c>CarPositions[0]</c>), facing the road
+    /// Where the tractor stands with the plough on after the hitching (its hitched placement in the level catalogue), facing the road
     /// between the yard's trees.
     /// </summary>
     public static readonly Vector3 AfterHitching = new(-17f, 0.1f, -96f);
@@ -113,8 +113,7 @@ public static class CityLevel1
         // the marker cube at the gate, the fixed camera of the end looking at the gate.
         opening.Place(gm.Jeep1, TractorAt, 90f).Hold(gm.Jeep1)
                .Place(gm.DoorPoint, DoorAt, 0f).Show(gm.DoorPoint)
-               .Place(gm.twoCube, GateAt + new Vector3(2f, 0.5f, -FarmEnvironment.WestFieldGateWidth / 2f - 1.5f), 0f)
-               .Place(gm.CarPositions?[0], AfterHitching, AfterHitchingYaw);
+               .Place(gm.twoCube, GateAt + new Vector3(2f, 0.5f, -FarmEnvironment.WestFieldGateWidth / 2f - 1.5f), 0f);
         // From inside the field, looking back at the gate as the plough comes through.
         var camPos = GateAt + new Vector3(-16f, 6f, -4f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(GateAt + new Vector3(0f, 1.2f, 2f) - camPos, Vector3.UnitY));

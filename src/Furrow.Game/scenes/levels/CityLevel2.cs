@@ -20,9 +20,11 @@ public static class CityLevel2
     public static readonly Vector3 PlotAt = new(-29f, 0f, -40f);
     public static readonly Vector2 PlotSize = new(21.6f, 24f);
     public static readonly Vector2 TileSize = new(0.6f, 1.5f);
-    /// <summary>The parked tractor, facing north up the yard (where the set-up puts <c>Jeep1</c>, <c>CarPositions[1]</c>), and its door.</summary>
+    /// <summary>The parked tractor, facing north up the yard (where the set-up puts <c>Jeep1</c>, at its start placement), and its door.</summary>
     public static readonly Vector3 TractorAt = new(-20f, 0.1f, -100f);
     public static readonly Vector3 DoorAt = new(-17.6f, 0.05f, -100.6f);
+    /// <summary>Where the set-up puts the driver on foot, facing east across the yard to the tractor.</summary>
+    public static readonly Vector3 DriverAt = new(-30f, 0.05f, -108f);
 
     public static SceneObject Build(LevelContext ctx)
     {

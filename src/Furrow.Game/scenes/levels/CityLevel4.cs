@@ -26,7 +26,7 @@ public static class CityLevel4
     public static readonly Vector3 WorkshopAt = new(13f, 0f, 3f);
     /// <summary>In the workshop's opening.</summary>
     public static readonly Vector3 StartPointAt = new(9.5f, 0f, 3f);
-    /// <summary>Where the fitting leaves the tractor (<c>CarPositions[3]</c>): at the head of the row, facing along it.</summary>
+    /// <summary>Where the fitting leaves the tractor (its hitched placement in the level catalogue): at the head of the row, facing along it.</summary>
     public static readonly Vector3 RowStart = new(17f, 0.1f, RowZ);
     public static readonly Vector3 PostAt = new(24f, 0f, RowZ);
     public static readonly Vector3 FinishAt = new(92f, 0f, RowZ);
@@ -113,10 +113,9 @@ public static class CityLevel4
         Figure(salute, FarmMaterials.FuelRed);
         WireFinish(line, confetti, placeAfter, salute, foji);
 
-        // 2. Opening state: the tractor on road A (Lev4th shows it), where the fitting leaves it, the dust cloud at the
+        // 2. Opening state: the tractor on road A (Lev4th shows it), the dust cloud at the
         // first stone, the end camera by the finish; the level's buttons from the start, so a pause is always at hand.
         opening.Place(gm.Jeep1, TractorStart, 0f)
-               .Place(gm.CarPositions?[3], RowStart, 90f)
                .Place(gm.CamDust, new Vector3(FirstStoneX, 1f, RowZ + 2.5f), 0f)
                .Show(gm.ControlBtns);
         var camPos = FinishAt + new Vector3(14f, 6f, -13f);

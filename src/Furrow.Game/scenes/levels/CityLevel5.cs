@@ -100,14 +100,12 @@ public static class CityLevel5
         var (line, confetti) = FinishLine(root, "FinishLine", FinishAt, 0f);
         WireFinish(line, confetti, Empty(root, "VehiclePosition", FinishAt + new Vector3(0f, 0.1f, 10f)), store, store);
 
-        // 2. Opening state. The small tractor at the south end of road A facing north (the set-up places it at
-        // CarPositions[4]); the big tractor, hidden, where the cut scene leaves the driver; the trolley in the yard;
-        // the hitched tractor's placement facing the gate; the glowing mark before the finish line.
-        opening.Place(gm.CarPositions![4], SmallTractorStart, 0f)
-               .Place(gm.Jeep2, SmallTractorStart, 0f)
+        // 2. Opening state. The small tractor at the south end of road A facing north (the set-up places it at its
+        // start placement); the big tractor, hidden, where the cut scene leaves the driver; the trolley in the yard;
+        // the glowing mark before the finish line.
+        opening.Place(gm.Jeep2, SmallTractorStart, 0f)
                .Place(gm.Jeep1, BigTractorAt, 0f)
                .Scale(gm.Jeep1, BigTractorScale)
-               .Place(gm.CarPositions[5], HitchedAt, 270f)
                .Place(gm.DummyTrolly, TrolleyAt, 270f)
                .Show(gm.DummyTrolly)
                .Place(gm.ScndPoint, FinishAt + new Vector3(0f, 0.06f, -9f), 0f);

@@ -20,6 +20,8 @@ public static class CityLevel6
 {
     public static readonly Vector3 TractorStart = new(0f, 0.1f, -104f);
     public const float LaneZ = -81f;
+    /// <summary>The checkpoints along the way: the sheet places them here and the plan drives through them.</summary>
+    public static readonly Vector3 Checkpoint1At = new(34f, 0f, LaneZ), Checkpoint2At = new(74f, 0f, LaneZ);
     public const float LaneStartX = 6f;
     public const float ShedStopX = 100f;
     /// <summary>The lane's trees stand this far either side of its middle.</summary>
@@ -59,8 +61,8 @@ public static class CityLevel6
                 branches++;
             }
         }
-        Checkpoint(root, "Checkpoint1", new Vector3(34f, 0f, LaneZ), 90f, 6.6f);
-        Checkpoint(root, "Checkpoint2", new Vector3(74f, 0f, LaneZ), 90f, 6.6f);
+        Checkpoint(root, "Checkpoint1", Checkpoint1At, 90f, 6.6f);
+        Checkpoint(root, "Checkpoint2", Checkpoint2At, 90f, 6.6f);
 
         // Sheep grazing beside the lane, and the volume on the lane that hears them.
         var pen = Empty(root, "SheepPen", Vector3.Zero);
@@ -143,10 +145,10 @@ public static class CityLevel6
         root.AddComponent<LevelPlan>()
             .Press(T("m1l6.step1"), ctx.PopUpButton(6), gm.PopUpLevels![6])
             .DriveTo(T("m1l6.step2"), cp1,
-                new[] { TractorStart, new Vector3(0, 0, -92), new Vector3(4f, 0, -83.5f), new Vector3(12f, 0, LaneZ), new Vector3(34f, 0, LaneZ), new Vector3(44f, 0, LaneZ) },
+                new[] { TractorStart, new Vector3(0, 0, -92), new Vector3(4f, 0, -83.5f), new Vector3(12f, 0, LaneZ), Checkpoint1At, new Vector3(44f, 0, LaneZ) },
                 new[] { 0f, 14f, 9f, 11f, 14f, 14f })
             .DriveTo(T("m1l6.step3"), cp2,
-                new[] { new Vector3(34f, 0, LaneZ), new Vector3(74f, 0, LaneZ), new Vector3(84f, 0, LaneZ) }, new[] { 14f, 14f, 14f })
+                new[] { Checkpoint1At, Checkpoint2At, new Vector3(84f, 0, LaneZ) }, new[] { 14f, 14f, 14f })
             .DriveTo(T("m1l6.step4"), stop, stop.GetChild(0), doneWhenShown: false,
                 new[] { new Vector3(74f, 0, LaneZ), new Vector3(ShedStopX - 6f, 0, LaneZ), new Vector3(ShedStopX + 1f, 0, LaneZ) }, new[] { 14f, 8f, 4f }, stopAtEnd: true)
             .WaitUntil(T("m1l6.step5"), gm.CompPanel, doneWhenShown: true);

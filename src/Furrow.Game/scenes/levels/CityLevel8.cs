@@ -173,14 +173,11 @@ public static class CityLevel8
         }
         WireFinish(line, confetti, Empty(root, "VehiclePosition", FinishAt + new Vector3(0f, 0.1f, 8f)), market, market);
 
-        // 2. Opening state: the tractor at the west end of the farm track facing east (the set-up places it at
-        // CarPositions[6]), held until the mud scene hands over; the trolley on its siding, the placements of the hitch
-        // and of the loaded trolley, the end's camera on the line, the sack pile by the bay.
-        opening.Place(gm.CarPositions![6], TractorStart, 90f)
-               .Place(gm.Jeep1, TractorStart, 90f)
+        // 2. Opening state: the tractor at the west end of the farm track facing east (the set-up places it at its
+        // start placement), held until the mud scene hands over; the trolley on its siding, the end's camera on the
+        // line, the sack pile by the bay.
+        opening.Place(gm.Jeep1, TractorStart, 90f)
                .Place(gm.DummyTrolly, TrolleyAt, 90f).Show(gm.DummyTrolly)
-               .Place(gm.CarPositions[7], HitchedAt, 90f)
-               .Place(gm.CarPositions[8], LoadedAt, 0f)
                .Place(gm.DriverBomb, BayAt + new Vector3(6.5f, 0.4f, -6f), 0f)
                .Hold(gm.Jeep1);
         var camPos = FinishAt + new Vector3(-9f, 4.5f, 9f);

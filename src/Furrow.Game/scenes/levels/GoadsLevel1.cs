@@ -18,15 +18,17 @@ namespace Furrow.Game.Scenes.Levels;
 /// </summary>
 public static class GoadsLevel1
 {
-    /// <summary>Where <c>Lev1</c> brings the tractor out (CarPositions[9]): the farmyard end of road A, facing north.</summary>
+    /// <summary>Where <c>Lev1</c> brings the tractor out (its start placement): the farmyard end of road A, facing north.</summary>
     public static readonly Vector3 TractorStart = new(0f, 0.1f, -120f);
     /// <summary>The lay-by beside road A's east edge: its middle line and its ends.</summary>
     public const float LayByX = 8f, LayBySouth = -84f, LayByNorth = -64f;
     /// <summary>The waiting trolley in the lay-by, its drawbar towards the tractor pulling in from the south.</summary>
     public static readonly Vector3 TrolleyAt = new(LayByX, 0f, -73f);
-    /// <summary>Where the hitched tractor stands (CarPositions[10]): at the lay-by's north end, facing north, trolley behind.</summary>
+    /// <summary>Where the hitched tractor stands (its hitched placement): at the lay-by's north end, facing north, trolley behind.</summary>
     public static readonly Vector3 HitchedAt = new(LayByX, 0.1f, -65f);
     public static readonly Vector3 FinishAt = new(0f, 0f, 6f);
+    /// <summary>The checkpoint past the cows: the sheet places it here and the plan drives through it.</summary>
+    public static readonly Vector3 CheckpointAt = new(0f, 0f, -34f);
 
     public static SceneObject Build(LevelContext ctx)
     {
@@ -34,10 +36,6 @@ public static class GoadsLevel1
         var (root, opening) = ctx.Root("Goads Level 1");
 
         // 1. Content.
-        // The placements this level's scripts use: Lev1 brings the tractor out at [9], hitching puts it at [10].
-        Pose(gm.CarPositions?[9], TractorStart, 0f);
-        Pose(gm.CarPositions?[10], HitchedAt, 0f);
-
         // The lay-by: a gravel apron off road A's east edge, wide enough to pull a tractor and trolley off the road, a
         // sign before it, hay bales beyond its far side, and the hitch point in front of the trolley's drawbar.
         var layBy = Empty(root, "LayBy", new Vector3(LayByX, 0f, (LayBySouth + LayByNorth) / 2f));
@@ -53,7 +51,7 @@ public static class GoadsLevel1
         Part(hitch, "Mark", MeshKind.Cylinder, new Vector3(0, -1.18f, 0), new Vector3(3f, 0.03f, 3f), FarmMaterials.Glow);
 
         // On the way: the cows' paddock (the farm's "Animal" volume) and one checkpoint past them.
-        Checkpoint(root, "Checkpoint1", new Vector3(0f, 0f, -34f), 0f);
+        Checkpoint(root, "Checkpoint1", CheckpointAt, 0f);
 
         // The grain store beyond the line: a shed with sacks waiting, and the finish line in front of it.
         var store = Empty(root, "GrainStore", FinishAt + new Vector3(-13f, 0f, 6f));
@@ -102,18 +100,10 @@ public static class GoadsLevel1
                 new[] { 0f, 18f, 10f, 8f, 6f, 5f })
             // Out of the lay-by's far end and back onto the road.
             .DriveTo(T("m2l1.step3"), cp1,
-                new[] { HitchedAt, new Vector3(LayByX - 2f, 0, -60f), new Vector3(1f, 0, -52f), new Vector3(0, 0, -34), new Vector3(0, 0, -20) },
+                new[] { HitchedAt, new Vector3(LayByX - 2f, 0, -60f), new Vector3(1f, 0, -52f), CheckpointAt, new Vector3(0, 0, -20) },
                 new[] { 0f, 10f, 12f, 18f, 18f })
             .DriveTo(T("m2l1.step4"), line, gm.CompPanel, doneWhenShown: true,
-                new[] { new Vector3(0, 0, -34), FinishAt, FinishAt + new Vector3(0, 0, 14) }, new[] { 18f, 16f, 10f }, stopAtEnd: true);
+                new[] { CheckpointAt, FinishAt, FinishAt + new Vector3(0, 0, 14) }, new[] { 18f, 16f, 10f }, stopAtEnd: true);
         return root;
-    }
-
-    /// <summary>Authors one of the level's start placements (only the pose is read).</summary>
-    internal static void Pose(SceneObject? placement, Vector3 at, float yaw)
-    {
-        if (placement == null) return;
-        placement.Position = at;
-        placement.Rotation = Yaw(yaw);
     }
 }

@@ -20,10 +20,10 @@ namespace Furrow.Game.Scenes.Levels;
 /// </summary>
 public static class GoadsLevel2
 {
-    /// <summary>The set-up's start (CarPositions[11]): road A past the fuel station, facing north.</summary>
+    /// <summary>The set-up's start (its start placement): road A past the fuel station, facing north.</summary>
     public static readonly Vector3 TractorStart = new(0f, 0.1f, 32f);
     public static readonly Vector3 TrolleyAt = new(0f, 0f, 50f);
-    /// <summary>Where hitching leaves the tractor (CarPositions[12]), the trolley behind it.</summary>
+    /// <summary>Where hitching leaves the tractor (its hitched placement), the trolley behind it.</summary>
     public static readonly Vector3 HitchedAt = new(0f, 0.1f, 54f);
     /// <summary>
     /// The rolls lie in one row up the field, 5 m apart, as the baler dropped them along its winding way: from the line
@@ -41,8 +41,6 @@ public static class GoadsLevel2
         var (root, opening) = ctx.Root("Goads Level 2");
 
         // 1. Content.
-        GoadsLevel1.Pose(gm.CarPositions?[11], TractorStart, 0f);
-        GoadsLevel1.Pose(gm.CarPositions?[12], HitchedAt, 0f);
 
         // The wheat trolley waits at the end of road A, drawbar towards the tractor; it goes with its hitch point.
         var hitch = Volume(root, "WheatTrolleyHitch", "Trolly2nd", TrolleyAt + new Vector3(0f, 1.2f, -4.5f), new Vector3(5f, 2.4f, 2.5f)).Object;

@@ -18,6 +18,10 @@ public static class GoadsLevel5
     public const float Heading = 0f;
     public static readonly Vector3 TractorStart = new(0f, 0.1f, -128f);
     public static readonly Vector3 TrailerAt = new(0f, 0f, -106f);
+    /// <summary>Where hitching leaves the tractor (its hitched placement), the trailer behind it.</summary>
+    public static readonly Vector3 HitchedAt = GoadsRoute.Hitched(TrailerAt, Heading);
+    /// <summary>The checkpoints along the way: the sheet places them here and the plan drives through them.</summary>
+    public static readonly Vector3 Checkpoint1At = new(0f, 0f, -56f), Checkpoint2At = new(0f, 0f, 4f);
     public static readonly Vector3 FinishAt = new(66f, 0f, FarmEnvironment.RoadBz);
 
     public static SceneObject Build(LevelContext ctx)
@@ -25,11 +29,8 @@ public static class GoadsLevel5
         var gm = ctx.Gm;
         var (root, opening) = ctx.Root("Goads Level 5");
         float bz = FarmEnvironment.RoadBz, cut = FarmEnvironment.CornerCut;
-        var hitchedAt = GoadsRoute.Hitched(TrailerAt, Heading);
 
         // 1. Content.
-        GoadsLevel1.Pose(gm.CarPositions?[17], TractorStart, Heading);
-        GoadsLevel1.Pose(gm.CarPositions?[18], hitchedAt, Heading);
         // The log trailer waits by the timber stack ("Trolly2nd" at level 5: Equipment[15], its button OzarBtns[6]).
         var hitch = GoadsRoute.WaitingTrailer(root, "LogTrailer", "Trolly2nd", TrailerAt, Heading, m =>
         {
@@ -41,8 +42,8 @@ public static class GoadsLevel5
         for (int i = 0; i < 9; i++)
             Part(stack, "Log", MeshKind.Cylinder, new Vector3((i % 4) * 0.62f - 0.9f + (i / 4) * 0.31f, 0.3f + (i / 4) * 0.52f, 0), new Vector3(0.6f, 5f, 0.6f), FarmMaterials.Bark, true,
                  Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
-        Checkpoint(root, "Checkpoint1", new Vector3(0f, 0f, -56f), Heading);
-        Checkpoint(root, "Checkpoint2", new Vector3(0f, 0f, 4f), Heading);
+        Checkpoint(root, "Checkpoint1", Checkpoint1At, Heading);
+        Checkpoint(root, "Checkpoint2", Checkpoint2At, Heading);
         // The sawmill south of road B: a shed with its saw bench and sawn planks.
         var mill = Empty(root, "Sawmill", FinishAt + new Vector3(12f, 0f, -14f));
         mill.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(10f, 7f); });
@@ -68,13 +69,13 @@ public static class GoadsLevel5
             .DriveTo(T("m2l5.step1"), hitch,
                 new[] { TractorStart, TrailerAt + new Vector3(0, 0, -10f), TrailerAt + new Vector3(0, 0, -4.5f), TrailerAt }, new[] { 0f, 14f, 7f, 5f })
             .DriveTo(T("m2l5.step2"), cp1,
-                new[] { hitchedAt, new Vector3(0, 0, -56f), new Vector3(0, 0, -44f) }, new[] { 0f, 22f, 22f })
+                new[] { HitchedAt, Checkpoint1At, new Vector3(0, 0, -44f) }, new[] { 0f, 22f, 22f })
             .DriveTo(T("m2l5.step3"), cp2,
-                new[] { new Vector3(0, 0, -56f), new Vector3(0, 0, 4f), new Vector3(0, 0, 16f) }, new[] { 22f, 22f, 22f })
+                new[] { Checkpoint1At, Checkpoint2At, new Vector3(0, 0, 16f) }, new[] { 22f, 22f, 22f })
             .DriveTo(T("m2l5.step4"), line, gm.CompPanel, doneWhenShown: true,
                 new[]
                 {
-                    new Vector3(0, 0, 4f), new Vector3(0, 0, bz - cut - 2f), new Vector3(cut + 2f, 0, bz), new Vector3(40f, 0, bz), FinishAt,
+                    Checkpoint2At, new Vector3(0, 0, bz - cut - 2f), new Vector3(cut + 2f, 0, bz), new Vector3(40f, 0, bz), FinishAt,
                     FinishAt + new Vector3(9f, 0, 0),
                 },
                 new[] { 22f, 16f, 13f, 18f, 14f, 8f }, stopAtEnd: true);
