@@ -11,19 +11,19 @@ namespace Furrow.Game.Level;
 // level's own content (a pop-up's button, a cut scene's event).
 public sealed partial class GameManager
 {
-    public IEnumerator<Wait> Lev1st()
+    public IEnumerator<Wait> Lev1st(LevelRow row)
     {
         foreach (var w in OpeningWait(1, 7)) yield return w;
         Show(DriverCntrl, "GameManager.DriverCntrl");
-        ShowAt(PopUpLevels, 0, "GameManager.PopUpLevels");
+        if (row.PopUp is int popUp) ShowAt(PopUpLevels, popUp, "GameManager.PopUpLevels");
         HideAt(CutScenes, 1, "GameManager.CutScenes");
     }
 
-    public IEnumerator<Wait> Lev4th()
+    public IEnumerator<Wait> Lev4th(LevelRow row)
     {
         foreach (var w in OpeningWait(4, 13)) yield return w;
         HideAt(CutScenes, 4, "GameManager.CutScenes");
-        ShowAt(PopUpLevels, 3, "GameManager.PopUpLevels");
+        if (row.PopUp is int popUp) ShowAt(PopUpLevels, popUp, "GameManager.PopUpLevels");
         Show(CarCntrl, "GameManager.CarCntrl");
         Show(Jeep1, "GameManager.Jeep1");
         Play(EngineStart, "GameManager.EngineStart");

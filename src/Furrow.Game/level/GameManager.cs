@@ -180,14 +180,14 @@ public sealed partial class GameManager : LevelComponent
         {
             // The levels that open on foot or in the air: their scripts bring the tractor and the pop-up.
             case 1:
-                RunSequence(Lev1st());
+                RunSequence(Lev1st(row));
                 break;
             case 2:
                 PlaceAtSpot(Jeep1, "GameManager.Jeep1", row.Start, row);
                 PlaceAtSpot(Driver, "GameManager.Driver", row.Driver, row);
                 break;
             case 4:
-                RunSequence(Lev4th());
+                RunSequence(Lev4th(row));
                 break;
             // The others open in the tractor, its engine running, under their pop-up.
             default:

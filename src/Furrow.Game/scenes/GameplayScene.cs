@@ -393,6 +393,7 @@ public static class GameplayScene
         // the level's opening puts the placements its row names in place.
         SceneObject BuildLevel(LevelRow row)
         {
+            ctx.Row = row;
             var root = row.Build(ctx);
             var opening = root.GetComponent<LevelOpening>();
             if (opening == null) throw new InvalidOperationException($"The sheet of level {row.Name} ({row.Title}) built a root without its opening: build it with LevelContext.Root.");
@@ -401,6 +402,7 @@ public static class GameplayScene
         }
         var city = LevelCatalogue.Of(1).Select(BuildLevel).ToArray<SceneObject?>();
         var goads = LevelCatalogue.Of(2).Select(BuildLevel).ToArray<SceneObject?>();
+        ctx.Row = LevelCatalogue.FreeDrive;
         var freeDrive = LevelCatalogue.FreeDrive.Build(ctx);
         // Below every other camera: the view over the farm whenever no chase or cut-scene camera is shown (mode 3 drives so).
         Empty(levels, "OverviewCamera", new Vector3(-10f, 40f, -90f), DriveCamera.LookRotation(new Vector3(0.3f, -0.7f, 1f), Vector3.UnitY))

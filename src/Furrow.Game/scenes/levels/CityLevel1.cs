@@ -127,14 +127,14 @@ public static class CityLevel1
         var engineRunning = gm.Jeep1?.GetChild(12);
         opening.Hide(engineRunning);
         opening.When(engineRunning, shown: true).Release();
-        LevelKit.PopUp(root, gm, 0, T("m1l1.popup0.title"), T("m1l1.popup0.message"));
+        LevelKit.PopUp(root, gm, ctx.OpeningPopUp, T("m1l1.popup0.title"), T("m1l1.popup0.message"));
 
         // 3. Plan.
         var startEngine = gm.LevelPanels?.Find("StartEngine")?.GetComponent<UiButton>();
         var doorButton = gm.DoorBtn?.GetComponent<UiButton>();
         root.AddComponent<LevelPlan>()
             .WaitFor(T("m1l1.step1"), opener)
-            .Press(T("m1l1.step2"), ctx.PopUpButton(0), gm.PopUpLevels![0])
+            .Press(T("m1l1.step2"), ctx.PopUpButton(ctx.OpeningPopUp), gm.PopUpLevels![ctx.OpeningPopUp])
             .WalkTo(T("m1l1.step3"), gm.DoorPoint, gm.DoorBtn, doneWhenShown: true,
                 new Vector3(-29.5f, 0, -110f), new Vector3(-27.5f, 0, -105.5f), DoorAt)
             .Press(T("m1l1.step4"), doorButton)

@@ -54,7 +54,7 @@ public static class CityLevel2
         opening.Place(gm.DummyTrctr?[0], TractorAt - new Vector3(0, 0.1f, 0), 0f)
                .Hold(gm.Jeep1)
                .Place(gm.DoorPoint, DoorAt, 0f)
-               .Show(gm.DoorPoint, gm.PopUpLevels?[1], gm.DriverCntrl, gm.DriverCnvs, gm.ControlBtns)
+               .Show(gm.DoorPoint, gm.PopUpLevels?[ctx.OpeningPopUp], gm.DriverCntrl, gm.DriverCnvs, gm.ControlBtns)
                .Place(gm.oneCube, PlotAt + new Vector3(-PlotSize.X / 2 - 2.5f, 0.5f, -half - 5f), 0f);
         var camPos = PlotAt + new Vector3(16f, 11f, -half - 12f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(PlotAt - camPos, Vector3.UnitY));
@@ -67,12 +67,12 @@ public static class CityLevel2
         opening.When(gm.Equipment?[4], shown: true).Show(gm.SliderBar);
         // Out of the yard the cultivator rides raised.
         opening.Show(gm.Equipment?[5]);
-        LevelKit.PopUp(root, gm, 1, T("m1l2.popup1.title"), T("m1l2.popup1.message"));
+        LevelKit.PopUp(root, gm, ctx.OpeningPopUp, T("m1l2.popup1.title"), T("m1l2.popup1.message"));
 
         // 3. Plan.
         var startEngine = gm.LevelPanels?.Find("StartEngine")?.GetComponent<UiButton>();
         root.AddComponent<LevelPlan>()
-            .Press(T("m1l2.step1"), ctx.PopUpButton(1), gm.PopUpLevels?[1])
+            .Press(T("m1l2.step1"), ctx.PopUpButton(ctx.OpeningPopUp), gm.PopUpLevels?[ctx.OpeningPopUp])
             .WalkTo(T("m1l2.step2"), gm.DoorPoint, gm.DoorBtn, doneWhenShown: true,
                 new Vector3(-26f, 0, -106f), new Vector3(-18f, 0, -103.5f), DoorAt)
             .Press(T("m1l2.step3"), gm.DoorBtn?.GetComponent<UiButton>())

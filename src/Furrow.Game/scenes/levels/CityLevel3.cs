@@ -117,7 +117,7 @@ public static class CityLevel3
         var lower = gm.OzarBtns?[0]?.GetComponent<UiButton>();
         LevelKit.ButtonLabel(root, lower, T("btn.sow"));
         opening.OnClick(lower).Show(gm.Equipment?[6]).Hide(gm.Equipment?[7], gm.OzarBtns?[0]);
-        LevelKit.PopUp(root, gm, 2, T("m1l3.popup2.title"),
+        LevelKit.PopUp(root, gm, ctx.OpeningPopUp, T("m1l3.popup2.title"),
             T("m1l3.popup2.message"));
 
         // 3. Plan: what the player does, in order; each step waits on the task state it brings about.
@@ -126,7 +126,7 @@ public static class CityLevel3
         var cp3 = root.Find("Checkpoint3/Volume");
         var fuel = root.Find("FuelStop");
         root.AddComponent<LevelPlan>()
-            .Press(T("m1l3.step1"), ctx.PopUpButton(2), gm.PopUpLevels?[2])
+            .Press(T("m1l3.step1"), ctx.PopUpButton(ctx.OpeningPopUp), gm.PopUpLevels?[ctx.OpeningPopUp])
             .DriveTo(T("m1l3.step2"), cp1,
                 new[] { TractorStart, Checkpoint1At, new Vector3(0, 0, -40) }, new[] { 0f, 24f, 24f })
             .DriveTo(T("m1l3.step3"), cp2,

@@ -128,14 +128,14 @@ public static class CityLevel4
         var bit = gm.Equipment?[8];
         opening.OnClick(gm.DrillBtn?.GetComponent<UiButton>())
                .Hide(gm.DrillBtn, post, bit?.Find("BitUp")).Show(bit?.Find("BitDown"));
-        LevelKit.PopUp(root, gm, 3, T("m1l4.popup3.title"),
+        LevelKit.PopUp(root, gm, ctx.OpeningPopUp, T("m1l4.popup3.title"),
             T("m1l4.popup3.message"));
 
         // 3. Plan.
         var row = new[] { PostAt, new Vector3(FinishAt.X + 14f, 0, RowZ) };
         root.AddComponent<LevelPlan>()
             .WaitFor(T("m1l4.step1"), opener)
-            .Press(T("m1l4.step2"), ctx.PopUpButton(3), gm.PopUpLevels?[3])
+            .Press(T("m1l4.step2"), ctx.PopUpButton(ctx.OpeningPopUp), gm.PopUpLevels?[ctx.OpeningPopUp])
             // Up road A and right, off it into the workshop's opening.
             .DriveTo(T("m1l4.step3"), firstPoint,
                 new[] { TractorStart, new Vector3(0f, 0, -8f), new Vector3(1.5f, 0, -1f), new Vector3(5.5f, 0, 2.5f), StartPointAt + new Vector3(1f, 0, 0) },

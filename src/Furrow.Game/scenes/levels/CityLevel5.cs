@@ -113,16 +113,16 @@ public static class CityLevel5
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(FinishAt + new Vector3(0f, 1.2f, -4f) - camPos, Vector3.UnitY));
 
         // The words: the set-up's pop-up hands over the level's buttons, and so does the big tractor's.
-        LevelKit.PopUp(root, gm, 4, T("m1l5.popup4.title"),
+        LevelKit.PopUp(root, gm, ctx.OpeningPopUp, T("m1l5.popup4.title"),
             T("m1l5.popup4.message"));
         LevelKit.PopUp(root, gm, 5, T("m1l5.popup5.title"),
             T("m1l5.popup5.message"));
-        ctx.PopUpButton(4)?.Shows(gm.ControlBtns!);
+        ctx.PopUpButton(ctx.OpeningPopUp)?.Shows(gm.ControlBtns!);
         ctx.PopUpButton(5)?.Shows(gm.ControlBtns!);
 
         // 3. Plan.
         root.AddComponent<LevelPlan>()
-            .Press(T("m1l5.step1"), ctx.PopUpButton(4), gm.PopUpLevels![4])
+            .Press(T("m1l5.step1"), ctx.PopUpButton(ctx.OpeningPopUp), gm.PopUpLevels![ctx.OpeningPopUp])
             .DriveTo(T("m1l5.step2"), gate,
                 new[] { SmallTractorStart, new Vector3(0, 0, -96), new Vector3(3, 0, -85), new Vector3(10, 0, -81.5f), new Vector3(20, 0, -81) },
                 new[] { 0f, 22f, 12f, 9f, 8f })

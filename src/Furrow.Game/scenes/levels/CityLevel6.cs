@@ -134,7 +134,7 @@ public static class CityLevel6
         opening.Place(gm.Jeep1, TractorStart, 0f).Show(saw);
 
         // The words.
-        LevelKit.PopUp(root, gm, 6, T("m1l6.popup6.title"),
+        LevelKit.PopUp(root, gm, ctx.OpeningPopUp, T("m1l6.popup6.title"),
             T("m1l6.popup6.message"));
         LevelKit.Panel(root, gm.CompPanel,
             T("m1l6.complete"));
@@ -143,7 +143,7 @@ public static class CityLevel6
         var cp1 = root.Find("Checkpoint1/Volume");
         var cp2 = root.Find("Checkpoint2/Volume");
         root.AddComponent<LevelPlan>()
-            .Press(T("m1l6.step1"), ctx.PopUpButton(6), gm.PopUpLevels![6])
+            .Press(T("m1l6.step1"), ctx.PopUpButton(ctx.OpeningPopUp), gm.PopUpLevels![ctx.OpeningPopUp])
             .DriveTo(T("m1l6.step2"), cp1,
                 new[] { TractorStart, new Vector3(0, 0, -92), new Vector3(4f, 0, -83.5f), new Vector3(12f, 0, LaneZ), Checkpoint1At, new Vector3(44f, 0, LaneZ) },
                 new[] { 0f, 14f, 9f, 11f, 14f, 14f })

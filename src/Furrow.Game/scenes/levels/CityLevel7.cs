@@ -113,13 +113,13 @@ public static class CityLevel7
         opening.Place(gm.PortCam, camPos, DriveCamera.LookRotation(FieldCentre - camPos, Vector3.UnitY));
 
         // The words. The pop-up's button starts the level's script and gives the level's buttons.
-        LevelKit.PopUp(root, gm, 10, T("m1l7.popup10.title"),
+        LevelKit.PopUp(root, gm, ctx.OpeningPopUp, T("m1l7.popup10.title"),
             T("m1l7.popup10.message"));
-        ctx.PopUpButton(10)?.Shows(gm.ControlBtns!).OnClick(() => gm.RunSequence(gm.SeventhLevel()));
+        ctx.PopUpButton(ctx.OpeningPopUp)?.Shows(gm.ControlBtns!).OnClick(() => gm.RunSequence(gm.SeventhLevel()));
 
         // 3. Plan.
         root.AddComponent<LevelPlan>()
-            .Press(T("m1l7.step1"), ctx.PopUpButton(10), gm.PopUpLevels![10])
+            .Press(T("m1l7.step1"), ctx.PopUpButton(ctx.OpeningPopUp), gm.PopUpLevels![ctx.OpeningPopUp])
             .DriveTo(T("m1l7.step2"), swap,
                 new[] { OldTractorStart, new Vector3(90f, 0, 60f), new Vector3(100f, 0, 58f), new Vector3(104f, 0, 53f), new Vector3(104f, 0, 48f) },
                 new[] { 0f, 24f, 12f, 8f, 6f })

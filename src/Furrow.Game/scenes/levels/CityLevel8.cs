@@ -184,7 +184,7 @@ public static class CityLevel8
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(FinishAt + new Vector3(0f, 1.2f, -3f) - camPos, Vector3.UnitY));
 
         // The words. The mud's message gives the level's buttons (in this level: another level words the same pop-up).
-        LevelKit.PopUp(root, gm, 11, T("m1l8.popup11.title"),
+        LevelKit.PopUp(root, gm, ctx.OpeningPopUp, T("m1l8.popup11.title"),
             T("m1l8.popup11.message"));
         LevelKit.PopUp(root, gm, 7, T("m1l8.popup7.title"),
             T("m1l8.popup7.message"));
@@ -195,7 +195,7 @@ public static class CityLevel8
         // 3. Plan.
         float tz = TrackZ;
         root.AddComponent<LevelPlan>()
-            .Press(T("m1l8.step1"), ctx.PopUpButton(11), gm.PopUpLevels![11])
+            .Press(T("m1l8.step1"), ctx.PopUpButton(ctx.OpeningPopUp), gm.PopUpLevels![ctx.OpeningPopUp])
             .WaitFor(T("m1l8.step2"), mudScene)
             .Press(T("m1l8.step3"), ctx.PopUpButton(7), gm.PopUpLevels[7])
             .DriveTo(T("m1l8.step4"), hitch, gm.Equipment![10], doneWhenShown: true,

@@ -86,7 +86,7 @@ public static class GoadsLevel1
         var camPos = FinishAt + new Vector3(0.5f, 6.5f, -12f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(FinishAt + new Vector3(0f, 1.5f, 10f) - camPos, Vector3.UnitY));
 
-        GoadsRoute.LoadView(gm, 1);
+        GoadsRoute.LoadView(gm, ctx.ToolButton);
 
         GoadsRoute.FinishOnceHitched(opening, line, gm.Equipment?[12]);
 

@@ -34,7 +34,7 @@ public static class GoadsLevel3
         float bz = FarmEnvironment.RoadBz;
 
         // 1. Content.
-        // The tanker waits on road B ("Trolly2nd" at level 3: Equipment[13], its button OzarBtns[4]).
+        // The tanker waits on road B ("Trolly2nd": the trailer and its button are the level's row in the catalogue).
         var hitch = GoadsRoute.WaitingTrailer(root, "WaterTanker", "Trolly2nd", TankerAt, Heading, m =>
             Part(m, "Tank", MeshKind.Cylinder, new Vector3(0, 2.1f, 0), new Vector3(1.7f, 3.0f, 1.7f), GoadsImplements.TankBlue,
                  turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2)));
@@ -60,7 +60,7 @@ public static class GoadsLevel3
         // 2. Opening state: the level's pop-up and the end's camera.
         GoadsRoute.EndCamera(opening, gm, FinishAt, FinishHeading);
 
-        GoadsRoute.LoadView(gm, 4);
+        GoadsRoute.LoadView(gm, ctx.ToolButton);
 
         GoadsRoute.FinishOnceHitched(opening, line, gm.Equipment?[13]);
 

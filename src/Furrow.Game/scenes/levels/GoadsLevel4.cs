@@ -30,7 +30,7 @@ public static class GoadsLevel4
         float bz = FarmEnvironment.RoadBz, cut = FarmEnvironment.CornerCut;
 
         // 1. Content.
-        // The hay trailer waits at the far end of road B ("Trolly2nd" at level 4: Equipment[14], its button OzarBtns[5]).
+        // The hay trailer waits at the far end of road B ("Trolly2nd": the trailer and its button are the level's row in the catalogue).
         var hitch = GoadsRoute.WaitingTrailer(root, "HayTrailer", "Trolly2nd", TrailerAt, Heading, m =>
         {
             for (int i = 0; i < 4; i++)
@@ -52,7 +52,7 @@ public static class GoadsLevel4
         LevelKit.PopUp(root, gm, 8, T("m2l4.popup8.title"), T("m2l4.popup8.message"));
         GoadsRoute.EndCamera(opening, gm, FinishAt, 180f);
 
-        GoadsRoute.LoadView(gm, 5);
+        GoadsRoute.LoadView(gm, ctx.ToolButton);
 
         GoadsRoute.FinishOnceHitched(opening, line, gm.Equipment?[14]);
 

@@ -31,7 +31,7 @@ public static class GoadsLevel5
         float bz = FarmEnvironment.RoadBz, cut = FarmEnvironment.CornerCut;
 
         // 1. Content.
-        // The log trailer waits by the timber stack ("Trolly2nd" at level 5: Equipment[15], its button OzarBtns[6]).
+        // The log trailer waits by the timber stack ("Trolly2nd": the trailer and its button are the level's row in the catalogue).
         var hitch = GoadsRoute.WaitingTrailer(root, "LogTrailer", "Trolly2nd", TrailerAt, Heading, m =>
         {
             for (int i = 0; i < 6; i++)
@@ -58,7 +58,7 @@ public static class GoadsLevel5
 
         // 2. Opening state: the end's camera; the camera over the logs once hitched.
         GoadsRoute.EndCamera(opening, gm, FinishAt, 90f);
-        GoadsRoute.LoadView(gm, 6);
+        GoadsRoute.LoadView(gm, ctx.ToolButton);
 
         GoadsRoute.FinishOnceHitched(opening, line, gm.Equipment?[15]);
 
