@@ -1,4 +1,5 @@
 using Furrow.Game.Level;
+using Furrow.Game.Menu;
 using Furrow.Game.Props;
 using Furrow.Game.Scenes.Levels;
 using Furrow.Platform.Physics;
@@ -30,7 +31,12 @@ public sealed partial class PlayerCollisionControl
 
     private IEnumerator<Wait> FirstPoint(SceneObject volume, int level)
     {
-        var gm = level is 1 or 3 or 4 or 5 or 6 ? Gm() : null;
+        if (level is not (1 or 3 or 4 or 5 or 6))
+        {
+            Log($"PlayerCollisionControl: \"FirstPoint\" has nothing to do at level {level}");
+            yield break;
+        }
+        var gm = Gm();
         if (gm == null) yield break;
         switch (level)
         {
@@ -55,7 +61,9 @@ public sealed partial class PlayerCollisionControl
                 Hide(gm.ControlBtns, "GameManager.ControlBtns");
                 ShowAt(gm.CutScenes, 5, "GameManager.CutScenes");
                 ChildOf(Object, 0, "PlayerCollisionControl's object")?.SetActive(false);
-                Place(gm, 3);
+                // The fitting leaves the tractor at the head of the stone row: the level's hitched placement.
+                if (LevelCatalogue.Find(MainMenu.ModeNo, level) is { Hitched: { } fitted }) Place(gm, fitted.Index);
+                else Log(LevelCatalogue.NoRow("PlayerCollisionControl", MainMenu.ModeNo, level, "no hitched placement for the fitting"));
                 ShowAt(gm.Equipment, 8, "GameManager.Equipment");
                 volume.SetActive(false);
                 yield return Wait.Seconds(5);
@@ -257,7 +265,7 @@ public sealed partial class PlayerCollisionControl
         HideAt(gm.CutScenes, cutScene, "GameManager.CutScenes");
         SetCameraObject(gm.CarCamera, true, "GameManager.CarCamera");
         SetFrozen(gm.Jeep1, false, "GameManager.Jeep1");
-        Place(gm, 0);
+        Place(gm, LevelCatalogue.FieldStart);
         Show(gm.Jeep1, "GameManager.Jeep1");
         Show(gm.ControlBtns, "GameManager.ControlBtns");
     }
@@ -265,7 +273,11 @@ public sealed partial class PlayerCollisionControl
     private IEnumerator<Wait> Field(int level)
     {
         double wait = level switch { 2 or 3 => 0.05, 7 => 0.03, _ => -1 };
-        if (wait < 0) yield break;
+        if (wait < 0)
+        {
+            Log($"PlayerCollisionControl: \"Field\" has nothing to mark at level {level}");
+            yield break;
+        }
         yield return Wait.Seconds(wait);
         var gm = Gm();
         if (gm == null) yield break;

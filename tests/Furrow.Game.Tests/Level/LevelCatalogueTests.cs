@@ -170,6 +170,22 @@ public sealed class LevelCatalogueTests : IDisposable
             $"GameManager: no level {mode}.{number} in the level catalogue (scenes/levels/LevelCatalogue.cs): the level is not arranged"));
     }
 
+    /// <summary>A hitching or a task at a level no row gives it to does nothing, and the log says so in one line.</summary>
+    [Theory]
+    [InlineData("Trolly2nd", 6, "PlayerCollisionControl: no level 6 in the level catalogue hitches a trailer at \"Trolly2nd\": nothing is hitched")]
+    [InlineData("Trolly2nd", 1, "PlayerCollisionControl: no level 1 in the level catalogue hitches a trailer at \"Trolly2nd\": nothing is hitched")]
+    [InlineData("FirstPoint", 7, "PlayerCollisionControl: \"FirstPoint\" has nothing to do at level 7")]
+    [InlineData("Field", 8, "PlayerCollisionControl: \"Field\" has nothing to mark at level 8")]
+    public void A_task_at_a_level_without_its_entry_logs_one_line(string tag, int level, string line)
+    {
+        var t = new TaskRig(1, level);
+        t.Enter(tag);
+        var at = t.TractorAt;
+        t.Rig.Host.RunFor(2);
+        Assert.Equal(at, t.TractorAt);
+        Assert.Equal(1, t.Rig.Engine.Log.CountOf(line));
+    }
+
     /// <summary>The faults of a catalogue: counts, numbering, rows twice, sheets without a row, a placement given two poses.</summary>
     private static List<string> Lint(IReadOnlyList<LevelRow> rows, IReadOnlyList<Type> sheets)
     {

@@ -57,11 +57,17 @@ public static class LevelCatalogue
     /// <summary>How many levels each numbered mode has: the game is made with these.</summary>
     public static readonly IReadOnlyDictionary<int, int> MadeCounts = new Dictionary<int, int> { [1] = 8, [2] = 5 };
 
+    /// <summary>
+    /// The placement where the plough and the seeder hand the tractor back at the field (their hitching tasks run
+    /// whatever the level): the two levels that hitch them give it their own pose.
+    /// </summary>
+    public const int FieldStart = 0;
+
     public static readonly IReadOnlyList<LevelRow> Rows = new LevelRow[]
     {
         new(1, 1, "The plough", CityLevel1.Build)
         {
-            PopUp = 0, Hitched = new(0, CityLevel1.AfterHitching, CityLevel1.AfterHitchingYaw),
+            PopUp = 0, Hitched = new(FieldStart, CityLevel1.AfterHitching, CityLevel1.AfterHitchingYaw),
         },
         new(1, 2, "The cultivated field", CityLevel2.Build)
         {
@@ -69,7 +75,7 @@ public static class LevelCatalogue
         },
         new(1, 3, "The market road to the seed store", CityLevel3.Build)
         {
-            PopUp = 2, Hitched = new(0, CityLevel3.AfterHitching, 180f),
+            PopUp = 2, Hitched = new(FieldStart, CityLevel3.AfterHitching, 180f),
         },
         new(1, 4, "The stone row", CityLevel4.Build)
         {
