@@ -68,15 +68,16 @@ public static class GameplayScene
 
     /// <summary>
     /// A level pop-up: a window whose message (one wrapping label, "Message") is typed out letter by letter when it
-    /// first shows (<see cref="TypeWriterEffect"/>); a level file may give it its own words (<see cref="LevelContext.PopUp"/>).
+    /// first shows (<see cref="TypeWriterEffect"/>); its title and message are the shown level's
+    /// (<see cref="LevelKit.PopUp"/>).
     /// </summary>
-    private static Panel PopUpWindow(SceneObject parent, string name, string title, string message, Rgba accent, Vector2 size)
+    private static Panel PopUpWindow(SceneObject parent, string name, Rgba accent, Vector2 size)
     {
         var p = Panel(parent, name, Vector2.Zero, size, UiTheme.WindowLight);
         Image(p.Object, "Accent", new Vector2(0, 10), new Vector2(size.X - 40, 8), accent, anchor: Top, cornerRadius: 4);
-        Label(p.Object, "Title", title, new Vector2(0, 58), 40, new Vector2(size.X - 40, 56), accent, Top, bold: true);
+        Label(p.Object, "Title", "", new Vector2(0, 58), 40, new Vector2(size.X - 40, 56), accent, Top, bold: true);
         var text = Label(p.Object, "Message", "", new Vector2(0, 160), 24, new Vector2(size.X - 60, 110), UiTheme.TextDim, Top);
-        text.Object.AddComponent<TypeWriterEffect>(t => LevelContext.Type(t, message));
+        text.Object.AddComponent<TypeWriterEffect>(t => LevelContext.Type(t, ""));
         return p;
     }
 
@@ -135,7 +136,7 @@ public static class GameplayScene
         {
             var lamp = InWorld(Empty(night, name, at), at);
             lamp.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Rgba(1f, 0.85f, 0.55f); l.Intensity = 1.4f; l.Range = 22f; });
-            Part(lamp, "Bulb", MeshKind.Sphere, Vector3.Zero, new Vector3(0.45f, 0.45f, 0.45f), FarmMaterials.Lamp);
+            Part(lamp, "Bulb", MeshKind.Sphere, at: Vector3.Zero, size: new Vector3(0.45f, 0.45f, 0.45f), FarmMaterials.Lamp);
         }
         StreetLamps(scene, night);
         // The tractor's headlamps: a light on the road ahead of whichever vehicle the chase camera follows.
@@ -181,15 +182,15 @@ public static class GameplayScene
         {
             var (at, yaw) = spots[i];
             var post = Empty(posts, $"LampPost{i}", at, Yaw(yaw));
-            Part(post, "Pole", MeshKind.Cylinder, new Vector3(0, 2.9f, 0), new Vector3(0.16f, 5.8f, 0.16f), FarmMaterials.DarkMetal, true);
-            Part(post, "Arm", MeshKind.Box, new Vector3(0, 5.7f, reach / 2f), new Vector3(0.12f, 0.12f, reach + 0.1f), FarmMaterials.DarkMetal, true);
-            Part(post, "Hood", MeshKind.Box, new Vector3(0, 5.62f, reach), new Vector3(0.5f, 0.16f, 0.7f), FarmMaterials.DarkMetal, true);
+            Part(post, "Pole", MeshKind.Cylinder, at: new Vector3(0, 2.9f, 0), size: new Vector3(0.16f, 5.8f, 0.16f), FarmMaterials.DarkMetal, true);
+            Part(post, "Arm", MeshKind.Box, at: new Vector3(0, 5.7f, reach / 2f), size: new Vector3(0.12f, 0.12f, reach + 0.1f), FarmMaterials.DarkMetal, true);
+            Part(post, "Hood", MeshKind.Box, at: new Vector3(0, 5.62f, reach), size: new Vector3(0.5f, 0.16f, 0.7f), FarmMaterials.DarkMetal, true);
             post.AddComponent<CylinderCollider>(c => { c.Radius = 0.1f; c.Height = 5.8f; c.Center = new Vector3(0, 2.9f, 0); });
             // Over the road's edge: the arm points across the road.
             var bulbAt = at + Vector3.Transform(new Vector3(0, 5.45f, reach), Yaw(yaw));
             var lamp = InWorld(Empty(night, $"StreetLamp{i}", bulbAt), bulbAt);
             lamp.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Rgba(1f, 0.85f, 0.55f); l.Intensity = 1.3f; l.Range = 20f; });
-            Part(lamp, "Bulb", MeshKind.Box, Vector3.Zero, new Vector3(0.5f, 0.2f, 0.7f), FarmMaterials.Lamp, turn: Yaw(yaw));
+            Part(lamp, "Bulb", MeshKind.Box, at: Vector3.Zero, size: new Vector3(0.5f, 0.2f, 0.7f), FarmMaterials.Lamp, turn: Yaw(yaw));
         }
     }
 
@@ -362,7 +363,7 @@ public static class GameplayScene
     private static SceneObject FrontLoad(SceneObject tractor, string name, MaterialRef mat)
     {
         var o = Empty(tractor, name, Implements.FrontMount);
-        var part = Part(o, "Load", MeshKind.Box, new Vector3(0, 0.1f, 0.35f), new Vector3(1.1f, 0.5f, 0.5f), mat);
+        var part = Part(o, "Load", MeshKind.Box, at: new Vector3(0, 0.1f, 0.35f), size: new Vector3(1.1f, 0.5f, 0.5f), mat);
         part.Object.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.1f, 0.5f, 0.5f));
         o.SetActive(false);
         return o;
@@ -498,7 +499,7 @@ public static class GameplayScene
         var distance = Label(objective, "Distance", "", new Vector2(0, 16), 18, new Vector2(500, 24), UiTheme.Gold);
         objective.SetActive(false);
         var marker = scene.CreateObject("ObjectiveMarker");
-        Part(marker, "Arrow", MeshKind.Cone, Vector3.Zero, new Vector3(1.2f, 1.6f, 1.2f), FarmMaterials.Glow, turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
+        Part(marker, "Arrow", MeshKind.Cone, at: Vector3.Zero, size: new Vector3(1.2f, 1.6f, 1.2f), FarmMaterials.Glow, turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
         marker.SetActive(false);
         hud.AddComponent<ObjectiveGuide>(g => { g.Panel = objective; g.Text = objectiveText; g.Distance = distance; g.Marker = marker; g.Camera = gm.CarCamera; g.Map = map; });
     }
@@ -593,28 +594,17 @@ public static class GameplayScene
         skip.Button.SetActive(false);
     }
 
+    /// <summary>How many level pop-ups the scene has (<c>GameManager.PopUpLevels</c>).</summary>
+    public const int PopUpCount = 12;
+
     private static void BuildPopUps(Scene scene, GameManager gm)
     {
         var canvas = Canvas(scene, "PopUps", 5).Object;
-        var texts = new (string Title, string Message)[]
+        // Built without words: each level words the pop-ups it shows (LevelKit.PopUp), in the language in use.
+        var popUps = new SceneObject?[PopUpCount];
+        for (int i = 0; i < popUps.Length; i++)
         {
-            (T("popup0.title"), T("popup0.message")),
-            (T("popup1.title"), T("popup1.message")),
-            (T("popup2.title"), T("popup2.message")),
-            (T("popup3.title"), T("popup3.message")),
-            (T("popup4.title"), T("popup4.message")),
-            (T("popup5.title"), T("popup5.message")),
-            (T("popup6.title"), T("popup6.message")),
-            (T("popup7.title"), T("popup7.message")),
-            (T("popup8.title"), T("popup8.message")),
-            (T("popup9.title"), T("popup9.message")),
-            (T("popup10.title"), T("popup10.message")),
-            (T("popup11.title"), T("popup11.message")),
-        };
-        var popUps = new SceneObject?[texts.Length];
-        for (int i = 0; i < texts.Length; i++)
-        {
-            var p = PopUpWindow(canvas, $"PopUp{i}", texts[i].Title, texts[i].Message, i == 8 ? UiTheme.Secondary : UiTheme.Primary, new Vector2(640, 330)).Object;
+            var p = PopUpWindow(canvas, $"PopUp{i}", i == 8 ? UiTheme.Secondary : UiTheme.Primary, new Vector2(640, 330)).Object;
             var ok = Button(p, "Ok", i == 2 ? T("btn.start") : i == 8 ? T("btn.driveOn") : T("btn.ok"), new Vector2(0, -52), new Vector2(220, 60),
                             i == 8 ? UiTheme.Secondary : UiTheme.Primary, Bottom);
             // The pop-ups that start a level script stay up a moment after the tap: the button answers at once
@@ -762,59 +752,5 @@ public static class GameplayScene
         Label(load, "Text", T("overlay.loading"), Vector2.Zero, 40, bold: true);
         load.SetActive(false);
         gm.LoadPanel = load;
-    }
-}
-
-/// <summary>
-/// Keeps a light a few metres ahead of the vehicle the chase camera follows, low over the road, like headlamps.
-/// Without a vehicle to follow the light goes dark.
-/// </summary>
-public sealed class Headlamp : Component
-{
-    public DriveCamera? Camera;
-    public float Ahead = 7f;
-    public float Up = 2.2f;
-    private Light? _light;
-
-    public override void OnCreated() => _light = Object.GetComponent<Light>();
-
-    public override void OnLateFrame()
-    {
-        var target = Camera?.CurrentTarget;
-        if (_light != null) _light.Enabled = target != null;
-        if (target == null) return;
-        var fwd = Vector3.Transform(Vector3.UnitZ, target.Rotation);
-        fwd.Y = 0;
-        fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
-        Object.Position = target.Position + fwd * Ahead + new Vector3(0, Up, 0);
-    }
-}
-
-/// <summary>
-/// Shows an object for a few seconds from the first frame another object is active in the scene, then hides it
-/// for good (a note for a vehicle that only some modes use).
-/// </summary>
-public sealed class ShowWhileFirstActive : Component
-{
-    public SceneObject? Watched;
-    public SceneObject? Shown;
-    public float Seconds = 6f;
-    private double _since = -1;
-    private bool _done;
-
-    public override void OnFrame()
-    {
-        if (_done || Watched == null || Shown == null) return;
-        if (_since < 0)
-        {
-            if (!Watched.ActiveInScene) return;
-            _since = Time.Time;
-            Shown.SetActive(true);
-        }
-        else if (Time.Time - _since >= Seconds)
-        {
-            Shown.SetActive(false);
-            _done = true;
-        }
     }
 }

@@ -118,6 +118,10 @@ public sealed class LevelCatalogueTests : IDisposable
         Index("tool button", row.ToolButton, gm.OzarBtns!.Length);
         Index("opening shot", row.OpeningShot, gm.CutScenes!.Length);
         Index("hitching's cut scene", row.HitchShot, gm.CutScenes!.Length);
+        // The pop-ups are built without words: the level words the one it opens with.
+        if (row.PopUp is int popUp && popUp < gm.PopUpLevels.Length
+            && root.GetComponent<LevelWords>()?.Entries.Any(e => e.Window == gm.PopUpLevels[popUp]) != true)
+            faults.Add($"pop-up {popUp} has no words in the level (LevelKit.PopUp)");
         if (row.Vehicle is < 1 or > 3) faults.Add($"tractor {row.Vehicle} is not one of Jeep1 to Jeep3");
         // The hitching the row names has its volume in the level, and the placement and trailer it needs.
         if (row.Hitch != null)

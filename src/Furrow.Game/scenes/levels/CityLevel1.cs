@@ -55,13 +55,14 @@ public static class CityLevel1
 
         // The implement shed with the plough standing in it; its volume is the plough itself ("Plough" hides it
         // and shows the plough on the tractor).
-        Shed(root, "ImplementShed", ShedAt, 180f, new Vector2(10f, 10f), FarmMaterials.BarnRed, FarmMaterials.FuelYellow);
+        Shed(root, "ImplementShed", ShedAt, 180f, new Vector3(10f, FarmBuildingHeight, 10f), FarmMaterials.BarnRed, FarmMaterials.Roof,
+             sign: FarmMaterials.FuelYellow, floor: FarmMaterials.Stone, roofThickness: 0.3f);
         // Across the whole opening and just out in front of it: driving in anywhere, the tractor meets it.
         var firstPoint = Volume(root, "ShedStartPoint", "FirstPoint", StartPointAt + new Vector3(0, 1.5f, 0), new Vector3(9.6f, 3f, 3f)).Object;
         var ploughVolume = Volume(root, "PloughStand", "Plough", ShedAt + new Vector3(0f, 0.8f, 2f), new Vector3(3f, 1.6f, 2.5f)).Object;
-        Part(ploughVolume, "Beam", MeshKind.Box, new Vector3(0, -0.3f, 0), new Vector3(2.4f, 0.25f, 0.3f), FarmMaterials.FuelRed);
+        Part(ploughVolume, "Beam", MeshKind.Box, at: new Vector3(0, -0.3f, 0), size: new Vector3(2.4f, 0.25f, 0.3f), FarmMaterials.FuelRed);
         for (int i = 0; i < 3; i++)
-            Part(ploughVolume, $"Share{i}", MeshKind.Box, new Vector3(-0.8f + i * 0.8f, -0.6f, -0.5f + i * 0.5f), new Vector3(0.12f, 0.4f, 0.5f), FarmMaterials.Metal);
+            Part(ploughVolume, $"Share{i}", MeshKind.Box, at: new Vector3(-0.8f + i * 0.8f, -0.6f, -0.5f + i * 0.5f), size: new Vector3(0.12f, 0.4f, 0.5f), FarmMaterials.Metal);
 
         // The hitching, shown after the start point blacks out: the tractor backs into the shed onto the plough. The
         // actor is a kinematic tractor with the vehicle trigger, so its entry into "Plough" runs the task itself; the
@@ -91,11 +92,11 @@ public static class CityLevel1
         var gate = Empty(root, "FieldGate", GateAt);
         foreach (float side in new[] { -1f, 1f })
         {
-            Part(gate, "GatePost", MeshKind.Box, new Vector3(0f, 0.8f, side * gw / 2f), new Vector3(0.25f, 1.6f, 0.25f), FarmMaterials.Wood, true);
+            Part(gate, "GatePost", MeshKind.Box, at: new Vector3(0f, 0.8f, side * gw / 2f), size: new Vector3(0.25f, 1.6f, 0.25f), FarmMaterials.Wood, true);
             var leaf = Empty(gate, "Leaf", new Vector3(-2.1f, 0f, side * (gw / 2f - 0.4f)));
             foreach (float y in new[] { 0.4f, 0.75f, 1.1f })
-                Part(leaf, "Bar", MeshKind.Box, new Vector3(0f, y, 0f), new Vector3(4f, 0.1f, 0.06f), FarmMaterials.White, true);
-            Part(leaf, "Brace", MeshKind.Box, new Vector3(0f, 0.75f, 0f), new Vector3(4.1f, 0.08f, 0.06f), FarmMaterials.White, true,
+                Part(leaf, "Bar", MeshKind.Box, at: new Vector3(0f, y, 0f), size: new Vector3(4f, 0.1f, 0.06f), FarmMaterials.White, true);
+            Part(leaf, "Brace", MeshKind.Box, at: new Vector3(0f, 0.75f, 0f), size: new Vector3(4.1f, 0.08f, 0.06f), FarmMaterials.White, true,
                  Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.18f));
         }
         var (line, confetti) = FinishLine(root, "FieldGateLine", GateAt + new Vector3(-1f, 0f, 0f), 270f, width: gw - 1f);
@@ -106,8 +107,8 @@ public static class CityLevel1
         Figure(salute, FarmMaterials.FuelRed);
         WireFinish(line, confetti, placeAfter, salute, foji);
         var sign = Empty(root, "FieldSign", GateAt + new Vector3(0.8f, 0f, gw / 2f + 1.2f));
-        Part(sign, "Post", MeshKind.Box, new Vector3(0, 1f, 0), new Vector3(0.15f, 2f, 0.15f), FarmMaterials.Wood, true);
-        Part(sign, "Board", MeshKind.Box, new Vector3(0.08f, 2f, 0), new Vector3(0.1f, 0.8f, 1.6f), FarmMaterials.FuelYellow, true);
+        Part(sign, "Post", MeshKind.Box, at: new Vector3(0, 1f, 0), size: new Vector3(0.15f, 2f, 0.15f), FarmMaterials.Wood, true);
+        Part(sign, "Board", MeshKind.Box, at: new Vector3(0.08f, 2f, 0), size: new Vector3(0.1f, 0.8f, 1.6f), FarmMaterials.FuelYellow, true);
 
         // 2. Opening state: the tractor parked in the yard (held until its engine runs), the door marker beside it,
         // the marker cube at the gate, the fixed camera of the end looking at the gate.

@@ -45,8 +45,8 @@ public static class CityLevel2
         foreach (float x in new[] { -PlotSize.X / 2 - 2.5f, PlotSize.X / 2 + 2.5f })
         {
             var post = Empty(root, "FlagPost", PlotAt + new Vector3(x, 0, -half - 3f));
-            Part(post, "Pole", MeshKind.Cylinder, new Vector3(0, 1.5f, 0), new Vector3(0.1f, 3f, 0.1f), FarmMaterials.Wood, true);
-            Part(post, "Flag", MeshKind.Box, new Vector3(0.35f, 2.7f, 0), new Vector3(0.7f, 0.45f, 0.03f), FarmMaterials.FuelRed, true);
+            Part(post, "Pole", MeshKind.Cylinder, at: new Vector3(0, 1.5f, 0), size: new Vector3(0.1f, 3f, 0.1f), FarmMaterials.Wood, true);
+            Part(post, "Flag", MeshKind.Box, at: new Vector3(0.35f, 2.7f, 0), size: new Vector3(0.7f, 0.45f, 0.03f), FarmMaterials.FuelRed, true);
         }
 
         // 2. Opening state: the parked tractor where the set-up will put the real one (held until its engine runs), the

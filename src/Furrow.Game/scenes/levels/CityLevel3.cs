@@ -50,15 +50,16 @@ public static class CityLevel3
 
         // The seed store: sacks on pallets, the seeder standing at the back. "Seeding" hides the volume's parent, so
         // the volume sits under the seeder it stands for, which goes with it.
-        var store = Shed(root, "SeedStore", SeedStoreAt, 0f, new Vector2(10f, 10f), FarmMaterials.WallWhite, FarmMaterials.Leaves);
+        var store = Shed(root, "SeedStore", SeedStoreAt, 0f, new Vector3(10f, FarmBuildingHeight, 10f), FarmMaterials.WallWhite, FarmMaterials.Roof,
+                         sign: FarmMaterials.Leaves, floor: FarmMaterials.Stone, roofThickness: 0.3f);
         for (int i = 0; i < 3; i++)
-            Part(store, $"Sacks{i}", MeshKind.Box, new Vector3(-3.6f, 0.45f, -3f + i * 1.6f), new Vector3(1.2f, 0.9f, 1.2f), FarmMaterials.Hay, true);
+            Part(store, $"Sacks{i}", MeshKind.Box, at: new Vector3(-3.6f, 0.45f, -3f + i * 1.6f), size: new Vector3(1.2f, 0.9f, 1.2f), FarmMaterials.Hay, true);
         // Across the whole opening and just out in front of it: driving in anywhere, the tractor meets it.
         var firstPoint = Volume(root, "StoreStartPoint", "FirstPoint", StartPointAt + new Vector3(0, 1.5f, 0), new Vector3(9.6f, 3f, 3f)).Object;
         var seeder = Empty(root, "StandingSeeder", SeedStoreAt + new Vector3(0f, 0f, -2.8f));
-        Part(seeder, "Hopper", MeshKind.Box, new Vector3(0, 0.9f, 0), new Vector3(2.4f, 0.7f, 0.9f), FarmMaterials.Leaves);
+        Part(seeder, "Hopper", MeshKind.Box, at: new Vector3(0, 0.9f, 0), size: new Vector3(2.4f, 0.7f, 0.9f), FarmMaterials.Leaves);
         for (int i = 0; i < 6; i++)
-            Part(seeder, $"Coulter{i}", MeshKind.Cylinder, new Vector3(-1.0f + i * 0.4f, 0.3f, 0), new Vector3(0.06f, 0.6f, 0.06f), FarmMaterials.DarkMetal);
+            Part(seeder, $"Coulter{i}", MeshKind.Cylinder, at: new Vector3(-1.0f + i * 0.4f, 0.3f, 0), size: new Vector3(0.06f, 0.6f, 0.06f), FarmMaterials.DarkMetal);
         Volume(seeder, "Seeding", "Seeding", new Vector3(0, 0.8f, 0.2f), new Vector3(3f, 1.6f, 2.5f));
 
         // The market beyond the store, where the road ends.
@@ -67,9 +68,9 @@ public static class CityLevel3
         {
             var stall = Empty(market, "Stall", new Vector3(0f, 0f, z));
             SolidBox(stall, "Counter", new Vector3(0, 0.6f, 0), new Vector3(4f, 1.2f, 2f), FarmMaterials.Wood);
-            SightOnly(Part(stall, "Awning", MeshKind.Box, new Vector3(0, 2.6f, 0), new Vector3(4.4f, 0.15f, 2.6f), z < 0 ? FarmMaterials.FuelRed : FarmMaterials.FuelYellow, true));
+            SightOnly(Part(stall, "Awning", MeshKind.Box, at: new Vector3(0, 2.6f, 0), size: new Vector3(4.4f, 0.15f, 2.6f), z < 0 ? FarmMaterials.FuelRed : FarmMaterials.FuelYellow, true));
             for (int i = 0; i < 4; i++)
-                Part(stall, "Crate", MeshKind.Box, new Vector3(-1.5f + i, 1.4f, 0), new Vector3(0.7f, 0.4f, 0.7f), FarmMaterials.Hay, true);
+                Part(stall, "Crate", MeshKind.Box, at: new Vector3(-1.5f + i, 1.4f, 0), size: new Vector3(0.7f, 0.4f, 0.7f), FarmMaterials.Hay, true);
         }
 
         // The hitching, after the start point blacks out: a kinematic tractor with the vehicle trigger backs into the
@@ -119,6 +120,8 @@ public static class CityLevel3
         opening.OnClick(lower).Show(gm.Equipment?[6]).Hide(gm.Equipment?[7], gm.OzarBtns?[0]);
         LevelKit.PopUp(root, gm, ctx.OpeningPopUp, T("m1l3.popup2.title"),
             T("m1l3.popup2.message"));
+        // The fuel stop's words (pop-up 8, which the fuel task shows).
+        LevelKit.PopUp(root, gm, 8, T("m1l3.popup8.title"), T("m1l3.popup8.message"));
 
         // 3. Plan: what the player does, in order; each step waits on the task state it brings about.
         var cp1 = root.Find("Checkpoint1/Volume");

@@ -40,15 +40,15 @@ public static class GoadsLevel1
         // sign before it, hay bales beyond its far side, and the hitch point in front of the trolley's drawbar.
         var layBy = Empty(root, "LayBy", new Vector3(LayByX, 0f, (LayBySouth + LayByNorth) / 2f));
         float length = LayByNorth - LayBySouth;
-        Part(layBy, "Gravel", MeshKind.Box, new Vector3(-0.5f, 0.013f, 0f), new Vector3(7f, 0.02f, length), FarmMaterials.Dirt, true)
+        Part(layBy, "Gravel", MeshKind.Box, at: new Vector3(-0.5f, 0.013f, 0f), size: new Vector3(7f, 0.02f, length), FarmMaterials.Dirt, true)
             .Object.AddComponent<MapFeature>(f => { f.Kind = MapKind.Track; f.Size = new Vector2(7f, length); });
         var sign = Empty(layBy, "Sign", new Vector3(-3f, 0f, -length / 2f - 2.5f));
-        Part(sign, "Post", MeshKind.Box, new Vector3(0, 1f, 0), new Vector3(0.14f, 2f, 0.14f), FarmMaterials.Wood, true);
-        Part(sign, "Board", MeshKind.Box, new Vector3(0, 2f, 0), new Vector3(1.6f, 0.8f, 0.06f), FarmMaterials.FuelYellow, true);
+        Part(sign, "Post", MeshKind.Box, at: new Vector3(0, 1f, 0), size: new Vector3(0.14f, 2f, 0.14f), FarmMaterials.Wood, true);
+        Part(sign, "Board", MeshKind.Box, at: new Vector3(0, 2f, 0), size: new Vector3(1.6f, 0.8f, 0.06f), FarmMaterials.FuelYellow, true);
         foreach (var at in new[] { new Vector3(5.5f, 0f, 2f), new Vector3(5.8f, 0f, 4.6f) }) HayBale(layBy, at);
         // Driving into it (from the south) hitches the trolley: "Trolly1" at level 1.
         var hitch = Volume(root, "HitchPoint", "Trolly1", TrolleyAt + new Vector3(0f, 1.2f, -5.2f), new Vector3(5f, 2.4f, 2.5f)).Object;
-        Part(hitch, "Mark", MeshKind.Cylinder, new Vector3(0, -1.18f, 0), new Vector3(3f, 0.03f, 3f), FarmMaterials.Glow);
+        Part(hitch, "Mark", MeshKind.Cylinder, at: new Vector3(0, -1.18f, 0), size: new Vector3(3f, 0.03f, 3f), FarmMaterials.Glow);
 
         // On the way: the cows' paddock (the farm's "Animal" volume) and one checkpoint past them.
         Checkpoint(root, "Checkpoint1", CheckpointAt, 0f);
@@ -57,17 +57,17 @@ public static class GoadsLevel1
         var store = Empty(root, "GrainStore", FinishAt + new Vector3(-13f, 0f, 6f));
         store.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(9f, 10f); });
         SolidBox(store, "Walls", new Vector3(0, 2.2f, 0), new Vector3(9f, 4.4f, 10f), FarmMaterials.WallWhite);
-        Part(store, "Roof", MeshKind.Box, new Vector3(0, 4.6f, 0), new Vector3(10f, 0.4f, 11f), FarmMaterials.Roof, true);
-        Part(store, "Door", MeshKind.Box, new Vector3(4.52f, 1.6f, 0), new Vector3(0.05f, 3.2f, 4f), FarmMaterials.BarnRed, true);
+        Part(store, "Roof", MeshKind.Box, at: new Vector3(0, 4.6f, 0), size: new Vector3(10f, 0.4f, 11f), FarmMaterials.Roof, true);
+        Part(store, "Door", MeshKind.Box, at: new Vector3(4.52f, 1.6f, 0), size: new Vector3(0.05f, 3.2f, 4f), FarmMaterials.BarnRed, true);
         for (int i = 0; i < 5; i++)
-            Part(store, "Sack", MeshKind.Box, new Vector3(5.6f, 0.3f + (i / 3) * 0.5f, -1.5f + (i % 3) * 1.0f), new Vector3(0.7f, 0.5f, 0.9f), FarmMaterials.Hay, true);
+            Part(store, "Sack", MeshKind.Box, at: new Vector3(5.6f, 0.3f + (i / 3) * 0.5f, -1.5f + (i % 3) * 1.0f), size: new Vector3(0.7f, 0.5f, 0.9f), FarmMaterials.Hay, true);
         var (line, confetti) = FinishLine(root, "FinishLine", FinishAt, 0f);
         var vehiclePosition = Empty(root, "VehiclePosition", FinishAt + new Vector3(0f, 0.1f, 12f), Yaw(0f));
         var foji = Empty(root, "Foji", FinishAt + new Vector3(6.5f, 0f, 2f), Yaw(270f));
         Figure(foji, FarmMaterials.Leaves);
         var salute = Empty(root, "SaluteFoji", FinishAt + new Vector3(6.5f, 0f, -2f), Yaw(270f));
         Figure(salute, FarmMaterials.FuelRed);
-        Part(salute, "SalutingArm", MeshKind.Box, new Vector3(0.32f, 1.55f, 0.1f), new Vector3(0.12f, 0.5f, 0.12f), FarmMaterials.Pink);
+        Part(salute, "SalutingArm", MeshKind.Box, at: new Vector3(0.32f, 1.55f, 0.1f), size: new Vector3(0.12f, 0.5f, 0.12f), FarmMaterials.Pink);
         WireFinish(line, confetti, vehiclePosition, salute, foji);
 
         // The opening shot (CutScenes[10], 5 s; Lev1 hides it): down the yard and up the road to the waiting trolley.

@@ -36,7 +36,7 @@ public static class GoadsLevel3
         // 1. Content.
         // The tanker waits on road B ("Trolly2nd": the trailer and its button are the level's row in the catalogue).
         var hitch = GoadsRoute.WaitingTrailer(root, "WaterTanker", "Trolly2nd", TankerAt, Heading, m =>
-            Part(m, "Tank", MeshKind.Cylinder, new Vector3(0, 2.1f, 0), new Vector3(1.7f, 3.0f, 1.7f), GoadsImplements.TankBlue,
+            Part(m, "Tank", MeshKind.Cylinder, at: new Vector3(0, 2.1f, 0), size: new Vector3(1.7f, 3.0f, 1.7f), GoadsImplements.TankBlue,
                  turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2)));
         Checkpoint(root, "Checkpoint1", Checkpoint1At, Heading);
         Checkpoint(root, "Checkpoint2", Checkpoint2At, Heading);
@@ -51,7 +51,7 @@ public static class GoadsLevel3
         Fence(pen, "PenSouth", new Vector2(PenWest, PenSouth), new Vector2(PenEast, PenSouth));
         var trough = Empty(root, "CattleTrough", new Vector3(PenGateX + 5f, 0f, PenSouth + 7f));
         SolidBox(trough, "Trough", new Vector3(0, 0.4f, 0), new Vector3(6f, 0.8f, 1.4f), FarmMaterials.Stone);
-        Part(trough, "Water", MeshKind.Box, new Vector3(0, 0.78f, 0), new Vector3(5.6f, 0.04f, 1.0f), FarmMaterials.Water, true);
+        Part(trough, "Water", MeshKind.Box, at: new Vector3(0, 0.78f, 0), size: new Vector3(5.6f, 0.04f, 1.0f), FarmMaterials.Water, true);
         Cow(trough, new Vector3(-2f, 0f, -3f), 10f);
         Cow(trough, new Vector3(2.5f, 0f, -3.5f), 340f);
         Cow(trough, new Vector3(4f, 0f, 3f), 120f);

@@ -34,7 +34,7 @@ public static class GoadsLevel4
         var hitch = GoadsRoute.WaitingTrailer(root, "HayTrailer", "Trolly2nd", TrailerAt, Heading, m =>
         {
             for (int i = 0; i < 4; i++)
-                SightOnly(Part(m, "Bale", MeshKind.Box, new Vector3(i % 2 == 0 ? -0.45f : 0.45f, 1.9f + (i / 2) * 0.55f, 0), new Vector3(0.85f, 0.5f, 3.0f), FarmMaterials.Hay));
+                SightOnly(Part(m, "Bale", MeshKind.Box, at: new Vector3(i % 2 == 0 ? -0.45f : 0.45f, 1.9f + (i / 2) * 0.55f, 0), size: new Vector3(0.85f, 0.5f, 3.0f), FarmMaterials.Hay));
         });
         // Where the hay was cut: a stack of bales beside the road's end.
         var stack = Empty(root, "HayStack", TrailerAt + new Vector3(6f, 0f, -8f));

@@ -35,12 +35,12 @@ public static class GoadsLevel5
         var hitch = GoadsRoute.WaitingTrailer(root, "LogTrailer", "Trolly2nd", TrailerAt, Heading, m =>
         {
             for (int i = 0; i < 6; i++)
-                Part(m, "Log", MeshKind.Cylinder, new Vector3(-0.6f + (i % 3) * 0.6f, 1.75f + (i / 3) * 0.5f, 0), new Vector3(0.5f, 3.6f, 0.5f), FarmMaterials.Bark,
+                Part(m, "Log", MeshKind.Cylinder, at: new Vector3(-0.6f + (i % 3) * 0.6f, 1.75f + (i / 3) * 0.5f, 0), size: new Vector3(0.5f, 3.6f, 0.5f), FarmMaterials.Bark,
                      turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
         });
         var stack = Empty(root, "TimberStack", TrailerAt + new Vector3(9f, 0f, 2f));
         for (int i = 0; i < 9; i++)
-            Part(stack, "Log", MeshKind.Cylinder, new Vector3((i % 4) * 0.62f - 0.9f + (i / 4) * 0.31f, 0.3f + (i / 4) * 0.52f, 0), new Vector3(0.6f, 5f, 0.6f), FarmMaterials.Bark, true,
+            Part(stack, "Log", MeshKind.Cylinder, at: new Vector3((i % 4) * 0.62f - 0.9f + (i / 4) * 0.31f, 0.3f + (i / 4) * 0.52f, 0), size: new Vector3(0.6f, 5f, 0.6f), FarmMaterials.Bark, true,
                  Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
         Checkpoint(root, "Checkpoint1", Checkpoint1At, Heading);
         Checkpoint(root, "Checkpoint2", Checkpoint2At, Heading);
@@ -48,12 +48,12 @@ public static class GoadsLevel5
         var mill = Empty(root, "Sawmill", FinishAt + new Vector3(12f, 0f, -14f));
         mill.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(10f, 7f); });
         SolidBox(mill, "Shed", new Vector3(0, 2.2f, 0), new Vector3(10f, 4.4f, 7f), FarmMaterials.Wood);
-        Part(mill, "Roof", MeshKind.Box, new Vector3(0, 4.6f, 0), new Vector3(11f, 0.4f, 8f), FarmMaterials.Roof, true);
-        Part(mill, "Blade", MeshKind.Cylinder, new Vector3(-6.5f, 1.1f, 3f), new Vector3(1.4f, 0.05f, 1.4f), FarmMaterials.Metal, true,
+        Part(mill, "Roof", MeshKind.Box, at: new Vector3(0, 4.6f, 0), size: new Vector3(11f, 0.4f, 8f), FarmMaterials.Roof, true);
+        Part(mill, "Blade", MeshKind.Cylinder, at: new Vector3(-6.5f, 1.1f, 3f), size: new Vector3(1.4f, 0.05f, 1.4f), FarmMaterials.Metal, true,
              Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
         SolidBox(mill, "Bench", new Vector3(-6.5f, 0.45f, 3f), new Vector3(1.2f, 0.9f, 4f), FarmMaterials.DarkMetal);
         for (int i = 0; i < 5; i++)
-            Part(mill, "Plank", MeshKind.Box, new Vector3(6.5f, 0.1f + i * 0.12f, 3f), new Vector3(1.2f, 0.1f, 4f), FarmMaterials.Hay, true);
+            Part(mill, "Plank", MeshKind.Box, at: new Vector3(6.5f, 0.1f + i * 0.12f, 3f), size: new Vector3(1.2f, 0.1f, 4f), FarmMaterials.Hay, true);
         var line = GoadsRoute.Finish(root, FinishAt, 90f);
 
         // 2. Opening state: the end's camera; the camera over the logs once hitched.
