@@ -192,10 +192,10 @@ public sealed partial class GameManager : LevelComponent
             // The others open in the tractor, its engine running, under their pop-up.
             default:
                 if (row.PopUp is int popUp) ShowAt(PopUpLevels, popUp, "GameManager.PopUpLevels");
-                if (level == 7 && Present(CarCamera, "GameManager.CarCamera"))
+                if (row.Chase is { } chase && Present(CarCamera, "GameManager.CarCamera"))
                 {
-                    CarCamera!.Height = 2f;
-                    CarCamera.Distance = 9f;
+                    CarCamera!.Height = chase.Height;
+                    CarCamera.Distance = chase.Distance;
                 }
                 var (vehicle, field) = row.Vehicle switch { 2 => (Jeep2, "GameManager.Jeep2"), 3 => (Jeep3, "GameManager.Jeep3"), _ => (Jeep1, "GameManager.Jeep1") };
                 Show(vehicle, field);

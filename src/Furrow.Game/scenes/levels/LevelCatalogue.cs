@@ -36,6 +36,8 @@ public sealed record LevelRow(int Mode, int Number, string Title, Func<LevelCont
     public int? PopUp { get; init; }
     /// <summary>The cut scene the level opens on (an index into <c>GameManager.CutScenes</c>).</summary>
     public int? OpeningShot { get; init; }
+    /// <summary>The chase camera's height and distance at the start, where the level wants its own (metres).</summary>
+    public (float Height, float Distance)? Chase { get; init; }
     /// <summary>The tractor the level starts in: 1, 2 or 3 (<c>Jeep1</c> to <c>Jeep3</c>).</summary>
     public int Vehicle { get; init; } = 1;
 
@@ -87,7 +89,7 @@ public static class LevelCatalogue
             Hitch = "Trolly", Hitched = new(5, CityLevel5.HitchedAt, 270f), Trailer = 9,
         },
         new(1, 6, "The orchard lane", CityLevel6.Build) { PopUp = 6 },
-        new(1, 7, "Drying day", CityLevel7.Build) { PopUp = 10, Vehicle = 3 },
+        new(1, 7, "Drying day", CityLevel7.Build) { PopUp = 10, Vehicle = 3, Chase = (2f, 9f) },
         new(1, 8, "Harvest to market", CityLevel8.Build)
         {
             PopUp = 11, Start = new(6, CityLevel8.TractorStart, 90f),
