@@ -607,23 +607,18 @@ public static class GameplayScene
             var p = PopUpWindow(canvas, $"PopUp{i}", i == 8 ? UiTheme.Secondary : UiTheme.Primary, new Vector2(640, 330)).Object;
             var ok = Button(p, "Ok", i == 2 ? T("btn.start") : i == 8 ? T("btn.driveOn") : T("btn.ok"), new Vector2(0, -52), new Vector2(220, 60),
                             i == 8 ? UiTheme.Secondary : UiTheme.Primary, Bottom);
-            // The pop-ups that start a level script stay up a moment after the tap: the button answers at once
-            // and cannot start the script a second time.
-            if (i is 1 or 2 or 3 or 6)
+            // A pop-up that starts its level's script (the catalogue says which) stays up a moment after the tap, closed
+            // by the script: the button answers at once and cannot start the script a second time.
+            int index = i;
+            if (LevelCatalogue.Rows.FirstOrDefault(r => r.PopUp == index && r.PopUpStarts != null)?.PopUpStarts is { } script)
             {
                 var start = ok;
                 ok.OnClick(() => { start.Interactable = false; start.Label = T("btn.getReady"); });
+                ok.OnClick(() => gm.RunSequence(script(gm)));
             }
-            switch (i)
-            {
-                // These pop-ups are closed by the level script their button starts.
-                case 1: case 3: ok.OnClick(() => gm.RunSequence(gm.secondcam())); break;
-                case 2: ok.OnClick(() => gm.RunSequence(gm.ThirdLevel())); break;
-                case 6: ok.OnClick(() => gm.RunSequence(gm.SeventhLevel())); break;
-                // After the fuel stop the player takes the tractor and the controls back.
-                case 8: ok.Hides(p).OnClick(gm.DriveOn); break;
-                default: ok.Hides(p); break;
-            }
+            // After the fuel stop the player takes the tractor and the controls back.
+            else if (i == 8) ok.Hides(p).OnClick(gm.DriveOn);
+            else ok.Hides(p);
             p.SetActive(false);
             popUps[i] = p;
         }

@@ -40,6 +40,7 @@ public sealed class LevelCatalogueTests : IDisposable
     [InlineData("twice", "level 1.3 has two rows")]
     [InlineData("no row", "the sheet CityLevel4 has no row in the level catalogue")]
     [InlineData("hole", "placement 13 is named by no row")]
+    [InlineData("script", "pop-up 1 starts a script and opens levels 1.2 and 1.5")]
     public void The_lint_names_a_missing_row_a_count_the_game_does_not_have_and_a_placement_no_row_names(string fault, string expected)
     {
         var rows = LevelCatalogue.Rows.ToList();
@@ -51,6 +52,7 @@ public sealed class LevelCatalogueTests : IDisposable
             case "gap": rows[rows.FindIndex(r => r.Mode == 2 && r.Number == 5)] = rows.First(r => r.Mode == 2 && r.Number == 5) with { Number = 6 }; break;
             case "twice": rows[rows.FindIndex(r => r.Mode == 1 && r.Number == 4)] = rows.First(r => r.Mode == 1 && r.Number == 4) with { Number = 3 }; break;
             case "no row": rows.RemoveAll(r => r.Mode == 1 && r.Number == 4); rows.Add(rows.First(r => r.Mode == 1 && r.Number == 3) with { Number = 4 }); break;
+            case "script": rows[rows.FindIndex(r => r.Mode == 1 && r.Number == 5)] = rows.First(r => r.Mode == 1 && r.Number == 5) with { PopUp = 1 }; break;
             case "hole":
                 int i = rows.FindIndex(r => r.Mode == 2 && r.Number == 3);
                 rows[i] = rows[i] with { Start = new Spot(11, rows[i].Start!.Value.At, 0f) };
@@ -205,6 +207,9 @@ public sealed class LevelCatalogueTests : IDisposable
         foreach (var r in rows.Where(r => !LevelCatalogue.MadeCounts.ContainsKey(r.Mode))) faults.Add($"level {r.Name}: mode {r.Mode} has no numbered levels");
         var built = rows.Append(LevelCatalogue.FreeDrive).Select(r => r.Build.Method.DeclaringType).ToHashSet();
         foreach (var sheet in sheets.Where(s => !built.Contains(s))) faults.Add($"the sheet {sheet.Name} has no row in the level catalogue");
+        // A pop-up whose button starts a level's script is that level's alone: the button is built for one script.
+        foreach (var g in rows.Where(r => r.PopUp != null).GroupBy(r => r.PopUp!.Value).Where(g => g.Count() > 1 && g.Any(r => r.PopUpStarts != null)))
+            faults.Add($"pop-up {g.Key} starts a script and opens levels {string.Join(" and ", g.Select(r => r.Name))}");
         int count = rows.SelectMany(r => r.Spots).Select(s => s.Index + 1).DefaultIfEmpty(0).Max();
         var named = rows.SelectMany(r => r.Spots).Select(s => s.Index).ToHashSet();
         foreach (int i in Enumerable.Range(0, count).Where(i => !named.Contains(i))) faults.Add($"placement {i} is named by no row");

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Furrow.Game.Level;
 using Furrow.Platform.Scenes;
+using Furrow.Platform.Timing;
 
 namespace Furrow.Game.Scenes.Levels;
 
@@ -34,6 +36,11 @@ public sealed record LevelRow(int Mode, int Number, string Title, Func<LevelCont
     public int? HitchShot { get; init; }
     /// <summary>The pop-up the level opens with (an index into <c>GameManager.PopUpLevels</c>).</summary>
     public int? PopUp { get; init; }
+    /// <summary>
+    /// The level script the opening pop-up's button starts (the script closes the pop-up; the button says GET READY
+    /// meanwhile and cannot start it twice); null for a pop-up its button just closes.
+    /// </summary>
+    public Func<GameManager, IEnumerator<Wait>>? PopUpStarts { get; init; }
     /// <summary>The cut scene the level opens on (an index into <c>GameManager.CutScenes</c>).</summary>
     public int? OpeningShot { get; init; }
     /// <summary>The chase camera's height and distance at the start, where the level wants its own (metres).</summary>
@@ -73,22 +80,22 @@ public static class LevelCatalogue
         },
         new(1, 2, "The cultivated field", CityLevel2.Build)
         {
-            PopUp = 1, Start = new(1, CityLevel2.TractorAt, 0f), Driver = new(2, CityLevel2.DriverAt, 90f),
+            PopUp = 1, PopUpStarts = gm => gm.secondcam(), Start = new(1, CityLevel2.TractorAt, 0f), Driver = new(2, CityLevel2.DriverAt, 90f),
         },
         new(1, 3, "The market road to the seed store", CityLevel3.Build)
         {
-            PopUp = 2, Hitched = new(FieldStart, CityLevel3.AfterHitching, 180f),
+            PopUp = 2, PopUpStarts = gm => gm.ThirdLevel(), Hitched = new(FieldStart, CityLevel3.AfterHitching, 180f),
         },
         new(1, 4, "The stone row", CityLevel4.Build)
         {
-            PopUp = 3, Hitched = new(3, CityLevel4.RowStart, 90f),
+            PopUp = 3, PopUpStarts = gm => gm.secondcam(), Hitched = new(3, CityLevel4.RowStart, 90f),
         },
         new(1, 5, "Change of tractor", CityLevel5.Build)
         {
             PopUp = 4, Vehicle = 2, Start = new(4, CityLevel5.SmallTractorStart, 0f),
             Hitch = "Trolly", Hitched = new(5, CityLevel5.HitchedAt, 270f), Trailer = 9,
         },
-        new(1, 6, "The orchard lane", CityLevel6.Build) { PopUp = 6 },
+        new(1, 6, "The orchard lane", CityLevel6.Build) { PopUp = 6, PopUpStarts = gm => gm.SeventhLevel() },
         new(1, 7, "Drying day", CityLevel7.Build) { PopUp = 10, Vehicle = 3, Chase = (2f, 9f) },
         new(1, 8, "Harvest to market", CityLevel8.Build)
         {
