@@ -57,7 +57,8 @@ public sealed partial class GameManager : LevelComponent
     [Required(7)] public SceneObject?[]? OzarBtns;
     [Required] public SceneObject?[]? WheatRolls;
     [Required(3)] public SceneObject?[]? Lights;
-    [Required(19)] public SceneObject?[]? CarPositions;
+    /// <summary>The start placements, as many as the level catalogue names (its lint holds every index to the scene).</summary>
+    [Required] public SceneObject?[]? CarPositions;
     [Required] public Camera? Cam;
     [Required] public SceneObject? Driver;
     [Required] public SceneObject? Garage2;
