@@ -136,29 +136,31 @@ public sealed class LevelCatalogueTests : IDisposable
     }
 
     /// <summary>
-    /// Every driving step that ends at a volume drives through it, the one the sheet placed: a checkpoint moved in
-    /// the content and not in the plan (or the other way round) shows here.
+    /// Every driving step that ends at a volume drives through it, the one the sheet placed (a checkpoint moved in
+    /// the content and not in the plan, or the other way round, shows here), and no step names another level's content.
     /// </summary>
     [Theory]
     [MemberData(nameof(Rows))]
     public void Every_plan_drives_through_the_volumes_its_sheet_placed(int mode, int number)
     {
-        var world = GameWorld.InLevel(mode, number);
-        world.Host.RunFrame();
-        var faults = PlanFaults(world.Engine.ActiveScene!.FindFirst<LevelPlan>()!);
+        var (_, root) = Shown(LevelCatalogue.Find(mode, number)!);
+        var faults = PlanFaults(root);
         Assert.True(faults.Count == 0, $"level {mode}.{number}: " + string.Join("; ", faults));
     }
 
     [Fact]
-    public void A_plan_whose_way_misses_its_checkpoint_is_named()
+    public void A_plan_whose_way_misses_its_checkpoint_or_names_another_level_s_volume_is_named()
     {
-        var world = GameWorld.InLevel(2, 1);
-        world.Host.RunFrame();
-        var plan = world.Engine.ActiveScene!.FindFirst<LevelPlan>()!;
+        var (world, root) = Shown(LevelCatalogue.Find(2, 1)!);
+        var plan = root.GetComponent<LevelPlan>()!;
         var step = plan.Steps.First(s => s.Target?.Parent?.Name == "Checkpoint1");
         // The checkpoint moved 20 m up the road, the plan's way left where it was.
         step.Target!.Parent!.Position += new Vector3(0, 0, 20f);
-        Assert.Contains(PlanFaults(plan), f => f.Contains("never runs into") && f.Contains("Checkpoint1"));
+        Assert.Contains(PlanFaults(root), f => f.Contains("never runs into") && f.Contains("Checkpoint1"));
+        // A step copied from another level's sheet, still naming that level's volume.
+        var other = world.Engine.ActiveScene!.Find("Levels/Goads Level 3/Checkpoint1/Volume")!;
+        plan.Add(new PlanStep { Kind = StepKind.Drive, Text = "copied", Target = other, Path = new[] { Vector3.Zero, Vector3.UnitZ } });
+        Assert.Contains(PlanFaults(root), f => f.Contains("\"copied\"") && f.Contains("another level's"));
     }
 
     /// <summary>A level the catalogue does not hold is set up not at all, and the log says which and where to add it.</summary>
@@ -222,12 +224,17 @@ public sealed class LevelCatalogueTests : IDisposable
             .Where(t => t.GetMethod("Build", BindingFlags.Public | BindingFlags.Static, new[] { typeof(LevelContext) }) is { } m && m.ReturnType == typeof(SceneObject))
             .ToList();
 
-    private static List<string> PlanFaults(LevelPlan plan)
+    private static List<string> PlanFaults(SceneObject root)
     {
         var faults = new List<string>();
+        var plan = root.GetComponent<LevelPlan>()!;
+        var levels = root.Parent!;
         for (int i = 0; i < plan.Steps.Count; i++)
         {
             var s = plan.Steps[i];
+            foreach (var o in new[] { s.Target, s.Watched })
+                if (o != null && IsUnder(o, levels) && !IsUnder(o, root))
+                    faults.Add($"step {i} \"{s.Text}\" names {o.Name}, another level's content");
             if (s.Kind != StepKind.Drive || s.Path.Length < 2) continue;
             if (s.Target?.GetComponent<BoxCollider>() is not { IsTrigger: true } box) continue;
             var v = Footprint.Of(box)!;
@@ -236,6 +243,12 @@ public sealed class LevelCatalogueTests : IDisposable
                 faults.Add($"step {i} \"{s.Text}\": the way never runs into {v.Name}");
         }
         return faults;
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == ancestor) return true;
+        return false;
     }
 
     private static IEnumerable<SceneObject> Descendants(SceneObject o)
