@@ -136,9 +136,6 @@ public static class LevelCatalogue
     /// <summary>The number of levels of a mode (0 for a mode without numbered levels).</summary>
     public static int Count(int mode) => Rows.Count(r => r.Mode == mode);
 
-    /// <summary>The modes with numbered levels, in order.</summary>
-    public static IEnumerable<int> Modes => Rows.Select(r => r.Mode).Distinct().Order();
-
     /// <summary>A mode's rows by number.</summary>
     public static IEnumerable<LevelRow> Of(int mode) => Rows.Where(r => r.Mode == mode).OrderBy(r => r.Number);
 
