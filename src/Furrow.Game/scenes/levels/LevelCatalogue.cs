@@ -133,8 +133,10 @@ public static class LevelCatalogue
     /// <summary>Mode 3's single drive: its own content, shown only in mode 3, outside the numbered levels.</summary>
     public static readonly LevelRow FreeDrive = new(3, 1, "Free drive", Levels.FreeDrive.Build);
 
-    /// <summary>The number of levels of a mode (0 for a mode without numbered levels).</summary>
-    public static int Count(int mode) => Rows.Count(r => r.Mode == mode);
+    private static readonly Dictionary<int, int> Counts = Rows.GroupBy(r => r.Mode).ToDictionary(g => g.Key, g => g.Count());
+
+    /// <summary>The number of levels of a mode (0 for a mode without numbered levels); asked for freely, it allocates nothing.</summary>
+    public static int Count(int mode) => Counts.TryGetValue(mode, out int n) ? n : 0;
 
     /// <summary>A mode's rows by number.</summary>
     public static IEnumerable<LevelRow> Of(int mode) => Rows.Where(r => r.Mode == mode).OrderBy(r => r.Number);
