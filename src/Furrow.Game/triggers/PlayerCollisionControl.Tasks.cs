@@ -136,7 +136,7 @@ public sealed partial class PlayerCollisionControl
         SetFrozen(gm.Jeep1, false, "GameManager.Jeep1");
         Hide(gm.KaaliScreen, "GameManager.KaaliScreen");
         if (row.ToolButton is int button) ShowAt(gm.OzarBtns, button, "GameManager.OzarBtns");
-        if (level == 2) Show(gm.SliderBar, "GameManager.SliderBar");
+        if (row.HitchShowsTaskBar) Show(gm.SliderBar, "GameManager.SliderBar");
     }
 
     private IEnumerator<Wait> Trolly(SceneObject volume)

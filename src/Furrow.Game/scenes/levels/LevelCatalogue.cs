@@ -32,6 +32,8 @@ public sealed record LevelRow(int Mode, int Number, string Title, Func<LevelCont
     public int? Trailer { get; init; }
     /// <summary>The tool button the hitching shows (an index into <c>GameManager.OzarBtns</c>).</summary>
     public int? ToolButton { get; init; }
+    /// <summary>The hitching brings up the task bar (the wheat rolls count on it).</summary>
+    public bool HitchShowsTaskBar { get; init; }
     /// <summary>The cut scene the hitching plays (an index into <c>GameManager.CutScenes</c>).</summary>
     public int? HitchShot { get; init; }
     /// <summary>The pop-up the level opens with (an index into <c>GameManager.PopUpLevels</c>).</summary>
@@ -111,7 +113,7 @@ public static class LevelCatalogue
         new(2, 2, "The wheat rolls", GoadsLevel2.Build)
         {
             Start = new(11, GoadsLevel2.TractorStart, 0f),
-            Hitch = "Trolly2nd", Hitched = new(12, GoadsLevel2.HitchedAt, 0f), Trailer = 10, ToolButton = 2,
+            Hitch = "Trolly2nd", Hitched = new(12, GoadsLevel2.HitchedAt, 0f), Trailer = 10, ToolButton = 2, HitchShowsTaskBar = true,
         },
         new(2, 3, "The water run", GoadsLevel3.Build)
         {
