@@ -39,8 +39,7 @@ public sealed class LevelWayTests
     public static TheoryData<int, int> Levels()
     {
         var rows = new TheoryData<int, int>();
-        foreach (var (mode, last) in new[] { (1, 8), (2, 5), (3, 1) })
-            for (int level = 1; level <= last; level++) rows.Add(mode, level);
+        foreach (var (mode, level) in EveryLevel.All) rows.Add(mode, level);
         return rows;
     }
 
@@ -66,7 +65,7 @@ public sealed class LevelWayTests
     /// </summary>
     private static (List<Arrival> Arrivals, LevelPlan Plan, bool Completed) Play(int mode, int level)
     {
-        var world = LevelPlaythroughTests.Load(mode, level, 0);
+        var world = GameWorld.InLevel(mode, level);
         AutopilotDriver.Attach(world.Engine);
         var host = world.Host;
         host.RunFrame();
@@ -285,7 +284,7 @@ public sealed class LevelWayTests
     [MemberData(nameof(Places))]
     public void No_trunk_pole_or_pillar_stands_near_the_road_at_a_corner_gate_or_station(string place, int mode, int level, float x, float z, float radius)
     {
-        var world = LevelPlaythroughTests.Load(mode, level, 0);
+        var world = GameWorld.InLevel(mode, level);
         world.Host.RunFrames(2);
         var scene = world.Engine.ActiveScene!;
         var centre = new Vector2(x, z);
@@ -401,7 +400,7 @@ public sealed class LevelWayTests
     [MemberData(nameof(FinishLevels))]
     public void A_finish_line_counts_a_tractor_crossing_beside_its_poles(int mode, int level)
     {
-        var world = LevelPlaythroughTests.Load(mode, level, 0);
+        var world = GameWorld.InLevel(mode, level);
         world.Host.RunFrames(2);
         var scene = world.Engine.ActiveScene!;
         var lines = new List<Furrow.Game.Triggers.FinisLine>();

@@ -16,10 +16,7 @@ public sealed class MinimapTests
 {
     private static (GameWorld World, UiMinimap Map) Level(int levelNo = 1, int mode = 1)
     {
-        var w = new GameWorld();
-        GameScenes.Register(w.Engine);
-        MainMenu.ModeNo = mode; MainMenu.levelNo = levelNo; MainMenu.carNumber = 1;
-        w.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var w = GameWorld.InLevel(mode, levelNo);
         w.Host.RunFor(1);
         return (w, w.Engine.ActiveScene!.Find("HUD/Minimap")!.GetComponent<UiMinimap>()!);
     }
@@ -104,13 +101,7 @@ public sealed class MinimapTests
         Assert.DoesNotContain(map.Shapes, s => s.Kind == MapKind.Plot);
     }
 
-    public static TheoryData<int, int> EveryLevel()
-    {
-        var rows = new TheoryData<int, int>();
-        foreach (var (mode, last) in new[] { (1, 8), (2, 5), (3, 1) })
-            for (int level = 1; level <= last; level++) rows.Add(mode, level);
-        return rows;
-    }
+    public static TheoryData<int, int> EveryLevel() => Support.EveryLevel.Rows();
 
     /// <summary>
     /// Whatever ground cover a level lays to be driven on (asphalt, dirt, gravel, soil, stubble: a flat box on the

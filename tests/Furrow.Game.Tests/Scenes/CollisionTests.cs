@@ -188,13 +188,7 @@ public sealed class CollisionTests
         Assert.True(t.Root.Position.Y > -0.5f, $"it fell to {t.Root.Position}");
     }
 
-    public static TheoryData<int, int> EveryLevel()
-    {
-        var rows = new TheoryData<int, int>();
-        foreach (var (mode, last) in new[] { (1, 8), (2, 5), (3, 1) })
-            for (int level = 1; level <= last; level++) rows.Add(mode, level);
-        return rows;
-    }
+    public static TheoryData<int, int> EveryLevel() => Support.EveryLevel.Rows();
 
     /// <summary>
     /// Where the farm is paved — road A, road B and the corner between them — nothing solid stands: a thin post there is
