@@ -263,7 +263,7 @@ public sealed class LevelWayTests
     [MemberData(nameof(Landings))]
     public void No_tree_pole_or_lamp_stands_where_a_tractor_that_turns_wide_or_tight_runs_off_the_way(string place, int mode, int level, float x, float z, float radius)
     {
-        var world = LevelPlaythroughTests.Load(mode, level, 0);
+        var world = GameWorld.InLevel(mode, level);
         world.Host.RunFrames(2);
         var centre = new Vector2(x, z);
         var faults = Ground(world.Engine.ActiveScene!).Solids
