@@ -273,6 +273,37 @@ public sealed class LevelWayTests
         Assert.Empty(faults);
     }
 
+    /// <summary>
+    /// The orchard lane's first checkpoint, driven by beside its north post (metres from the post to the tractor's
+    /// middle): just outside the arch it counts, as it looks to a person who steered by eye; well clear it does not.
+    /// </summary>
+    [Theory]
+    [InlineData(2f, true)]
+    [InlineData(5.5f, false)]
+    public void A_tractor_going_by_just_outside_a_checkpoint_s_arch_has_been_through_it(float outside, bool counts)
+    {
+        var world = GameWorld.InLevel(1, 6);
+        var host = world.Host;
+        var scene = world.Engine.ActiveScene!;
+        var plan = scene.FindFirst<LevelPlan>()!;
+        AutopilotDriver.Attach(world.Engine);
+        Assert.True(host.RunUntil(() => plan.Current?.Text == "Turn into the orchard lane, through checkpoint 1", 400));
+        world.Engine.FrameServices.Clear();
+        int step = plan.CurrentIndex;
+        var arch = scene.AllObjects().First(o => o.Name == "Checkpoint1" && o.ActiveInScene);
+        float postZ = arch.Children.Where(c => c.Name == "Post").Max(c => c.Position.Z);
+        var jeep = Furrow.Game.Level.GameManager.Instance!.Jeep1!;
+        jeep.GetComponent<PhysicsBody>()!.Teleport(new Vector3(arch.Position.X - 10f, 0.1f, postZ + outside), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        var drive = jeep.GetComponent<VehicleController>()!;
+        host.RunUntil(() =>
+        {
+            drive.Input.Throttle = 0.6f; drive.Input.Brake = 0; drive.Input.Steer = 0;
+            return jeep.Position.X > arch.Position.X + 4f;
+        }, 8);
+        Assert.True(jeep.Position.X > arch.Position.X + 4f, $"the tractor stopped at {jeep.Position}");
+        Assert.Equal(counts, plan.CurrentIndex > step);
+    }
+
     /// <summary>What a tractor off the way catches on in the verges: a tree, a trunk, a pole or a lamp post.</summary>
     private static bool IsVergeSolid(Footprint f) =>
         f.Name.EndsWith("Tree", StringComparison.Ordinal) || f.Name.Contains("Trunk") || f.Name.Contains("Pole") || f.Name.Contains("Lamp");
