@@ -1,0 +1,235 @@
+using System.Globalization;
+using System.Text;
+using Furrow.Game.Autopilot;
+using Furrow.Game.Level;
+using Furrow.Game.Replay;
+using Furrow.Game.Scenes;
+using Furrow.Game.Tests.Support;
+using Furrow.Platform.Hosting;
+using Furrow.Platform.Physics;
+using Furrow.Platform.Replays;
+using Furrow.Platform.Scenes;
+using Xunit.Abstractions;
+
+namespace Furrow.Game.Tests.Level;
+
+/// <summary>
+/// Every level played by the sight driver (keys only) with the run recorder on, then played again from the
+/// recording alone: at every game second the tractor's pose and the level's state (every object's active flag
+/// and every body's pose, the clock, the timer) are the same, and so is the end.
+/// </summary>
+[Collection(StaticsCollection.Name)]
+public sealed class ReplayTests
+{
+    private readonly ITestOutputHelper _out;
+    public ReplayTests(ITestOutputHelper output) => _out = output;
+
+    public static TheoryData<int, int> Levels()
+    {
+        var rows = new TheoryData<int, int>();
+        foreach (var (mode, last) in new[] { (1, 8), (2, 5), (3, 1) })
+            for (int level = 1; level <= last; level++) rows.Add(mode, level);
+        return rows;
+    }
+
+    /// <summary>The level as a line: what a second of it must agree on between two plays.</summary>
+    internal static string StateOf(Engine engine)
+    {
+        var scene = engine.ActiveScene!;
+        var sb = new StringBuilder();
+        var tractor = RunRecorder.PlayerVehicle(scene);
+        sb.Append(CultureInfo.InvariantCulture, $"t={engine.Clock.Time:R} timer={TimerTest.Instance?.timer:R} ");
+        if (tractor != null) sb.Append(CultureInfo.InvariantCulture, $"tractor {tractor.Name} {tractor.Position:R} {tractor.Rotation:R} ");
+        // Every object's active flag, and every body's pose, folded into one number.
+        var hash = new HashCode();
+        foreach (var o in scene.AllObjects())
+        {
+            hash.Add(o.ActiveSelf);
+            if (o.GetComponent<PhysicsBody>() != null) { hash.Add(o.Position); hash.Add(o.Rotation); }
+        }
+        sb.Append(CultureInfo.InvariantCulture, $"state {hash.ToHashCode():X8}");
+        return sb.ToString();
+    }
+
+    /// <summary>A sight driver's run of a level, recorded; the states it passed through, by frame.</summary>
+    internal static (RunFile Run, Dictionary<int, string> States, string End) Record(int mode, int level)
+    {
+        var world = LevelPlaythroughTests.Load(mode, level, coins: 500);
+        var engine = world.Engine;
+        var recorder = RunRecorder.Attach(engine, null);
+        var driver = SightDriver.Attach(engine);
+        var states = new Dictionary<int, string>();
+        int frame = 0;
+        double next = 0;
+        void Frame()
+        {
+            world.Host.RunFrame();
+            if (engine.Clock.Time >= next) { states[frame] = StateOf(engine); next = Math.Floor(engine.Clock.Time) + 1; }
+            frame++;
+        }
+        Frame();
+        while (!driver.Finished && engine.Clock.RealTime < 250) Frame();
+        for (int i = 0; i < 60; i++) Frame();
+        string end = StateOf(engine) + " " + RunReplay.Ending(engine);
+        recorder.FinishNow(engine);
+        return (recorder.Last!, states, end);
+    }
+
+    /// <summary>A recording played on a fresh engine; the states by the same frames.</summary>
+    internal static (Dictionary<int, string> States, string End, string Report) Replay(RunFile run, IReadOnlyCollection<int> frames)
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        var engine = world.Engine;
+        var replay = new RunReplay(run);
+        Assert.True(replay.SetUp(engine, out var error), error);
+        var states = new Dictionary<int, string>();
+        int frame = 0;
+        while (replay.Step(engine, out double dt))
+        {
+            engine.RunFrame(dt);
+            if (frames.Contains(frame)) states[frame] = StateOf(engine);
+            frame++;
+        }
+        return (states, StateOf(engine) + " " + RunReplay.Ending(engine), replay.Report(engine));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_recorded_run_replays_to_the_same_state_at_every_second_and_the_same_end(int mode, int level)
+    {
+        var (run, live, liveEnd) = Record(mode, level);
+        // Through the file's bytes, as a replay from disk reads it.
+        var bytes = run.ToBytes();
+        var read = RunFile.Parse(bytes, RunRecorder.BuildVersion, out var error);
+        Assert.True(read != null, error);
+        _out.WriteLine($"{mode}.{level}: {run.Frames} frames, {bytes.Length} bytes, {run.Ending}, {run.TimeLeft:0.0} s left");
+        Assert.Equal(RunReplay.Completed, run.Ending);
+        Assert.True(run.Path.Length >= RunRecorder.Floats * 5 * 20, "the recorded path is too short to check the replay against");
+
+        var (replayed, replayEnd, report) = Replay(read!, live.Keys);
+        _out.WriteLine(report);
+        foreach (var (frame, state) in live.OrderBy(kv => kv.Key))
+        {
+            Assert.True(replayed.TryGetValue(frame, out var again), $"frame {frame} was not replayed");
+            Assert.True(state == again, $"frame {frame} differs:\n live   {state}\n replay {again}");
+        }
+        Assert.Equal(liveEnd, replayEnd);
+        Assert.EndsWith("(as recorded)", report);
+    }
+
+    /// <summary>Counts what the recorder allocates in its own step of each frame.</summary>
+    private sealed class MeasuredTap(RunRecorder recorder) : IInputTap
+    {
+        public long Bytes;
+        public int Frames;
+        public void BeforeInput(Engine engine, double realDelta)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            recorder.BeforeInput(engine, realDelta);
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Frames++;
+        }
+    }
+
+    [Fact]
+    public void Recording_a_driven_level_allocates_nothing_per_frame()
+    {
+        var world = LevelPlaythroughTests.Load(1, 3, coins: 500);
+        var engine = world.Engine;
+        var recorder = new RunRecorder(null);
+        var tap = new MeasuredTap(recorder);
+        engine.InputTap = tap;
+        var keys = KeyboardPlaythrough.Attach(engine);
+        world.Host.RunFrames(2); // the run's start (its header) is made once, as the level loads
+        tap.Bytes = 0; tap.Frames = 0;
+        int pressesBefore = keys.KeyPresses;
+        world.Host.RunFor(40);
+        _out.WriteLine($"{tap.Frames} frames, {tap.Bytes} B, {keys.KeyPresses - pressesBefore} key presses");
+        Assert.True(keys.KeyPresses - pressesBefore > 5, "the keyboard driver pressed too few keys to show the key edges recorded");
+        Assert.Equal(0, tap.Bytes);
+        recorder.FinishNow(engine);
+        Assert.True(recorder.Last!.Frames >= tap.Frames);
+    }
+
+    [Fact]
+    public void Four_minutes_of_a_level_make_a_recording_well_under_100_KB()
+    {
+        var world = LevelPlaythroughTests.Load(1, 3, coins: 500);
+        var recorder = RunRecorder.Attach(world.Engine, null);
+        KeyboardPlaythrough.Attach(world.Engine);
+        world.Host.RunFor(240);
+        recorder.FinishNow(world.Engine);
+        int bytes = recorder.Last!.ToBytes().Length;
+        _out.WriteLine($"{recorder.Last.Frames} frames, {bytes} bytes");
+        Assert.True(recorder.Last.Frames >= 240 * 60 - 1);
+        Assert.True(bytes < 50_000, $"{bytes} bytes");
+    }
+
+    /// <summary>A short run's file, to spoil.</summary>
+    private static byte[] ShortRun(string? version = null)
+    {
+        var world = LevelPlaythroughTests.Load(1, 3, coins: 500);
+        var recorder = RunRecorder.Attach(world.Engine, null);
+        world.Host.RunFrames(30);
+        recorder.FinishNow(world.Engine);
+        if (version != null) recorder.Last!.Version = version;
+        return recorder.Last!.ToBytes();
+    }
+
+    [Theory]
+    [InlineData("a byte of the body changed", "the recording is damaged")]
+    [InlineData("cut short", "the recording is damaged")]
+    [InlineData("another build's", "made by version 0.0.9-old; this is version")]
+    [InlineData("not a recording", "not a Furrow recording")]
+    [InlineData("a newer format", "made by version")]
+    public void A_spoiled_or_foreign_recording_is_refused_with_a_line_saying_why(string spoil, string said)
+    {
+        var bytes = ShortRun(spoil == "another build's" ? "0.0.9-old" : null);
+        switch (spoil)
+        {
+            case "a byte of the body changed": bytes[^10] ^= 0x40; break;
+            case "cut short": bytes = bytes[..(bytes.Length / 2)]; break;
+            case "not a recording": bytes = "{\"format\":\"furrow-save\"}"u8.ToArray(); break;
+            case "a newer format": bytes[10] = 9; break;
+        }
+        var dir = Directory.CreateTempSubdirectory("furrow-replay-");
+        try
+        {
+            string path = Path.Combine(dir.FullName, "spoiled" + RunFile.Extension);
+            File.WriteAllBytes(path, bytes);
+            var replay = RunReplay.Open(path, out var error);
+            Assert.Null(replay);
+            Assert.Contains(said, error);
+            Assert.StartsWith(path, error);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void Runs_are_written_beside_the_save_and_only_the_newest_are_kept()
+    {
+        var dir = Directory.CreateTempSubdirectory("furrow-runs-");
+        try
+        {
+            var world = LevelPlaythroughTests.Load(1, 2, coins: 0);
+            var recorder = RunRecorder.Attach(world.Engine, dir.FullName);
+            for (int i = 0; i < RunRecorder.KeptRuns + 3; i++)
+            {
+                world.Host.RunFrames(5);
+                world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+            }
+            world.Host.RunFrames(2);
+            recorder.Writing.Wait();
+            var files = Directory.GetFiles(Path.Combine(dir.FullName, RunRecorder.FolderName)).Select(Path.GetFileName).Order().ToList();
+            _out.WriteLine(string.Join(" ", files));
+            Assert.Equal(RunRecorder.KeptRuns, files.Count);
+            Assert.Equal($"run-{RunRecorder.KeptRuns + 3:D5}-1.2{RunFile.Extension}", files[^1]);
+            Assert.DoesNotContain(files, f => f!.EndsWith(".tmp"));
+            var last = RunReplay.Open(recorder.LastFile!, out var error);
+            Assert.True(last != null, error);
+            Assert.Equal(5, last!.Run.Frames);
+        }
+        finally { dir.Delete(true); }
+    }
+}
