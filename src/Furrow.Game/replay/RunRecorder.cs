@@ -29,6 +29,8 @@ public sealed class RunRecorder : IInputTap
     /// <summary>Twenty minutes of path; a run that lasts longer keeps its first twenty.</summary>
     private const int MaxSamples = 6000;
     public const int Floats = 7;
+    /// <summary>Info key naming a driver that steered the tractor directly: such a run's path is a ghost, not a replay.</summary>
+    public const string SteeredBy = "steeredBy";
 
     private readonly InputTape _tape = new();
     private readonly float[] _path = new float[MaxSamples * Floats];
@@ -110,6 +112,9 @@ public sealed class RunRecorder : IInputTap
         head.Info.Add(new("weather", engine.Save.GetString("Weather")));
         head.Info.Add(new("scheme", Num(ControlScheme.Current)));
         head.Info.Add(new("controls", BindingsText(engine.Player.Bindings)));
+        // The autopilot and the keyboard test driver steer the tractor itself, past the input a recording keeps.
+        foreach (var service in engine.FrameServices)
+            if (service is Autopilot.AutopilotDriver or Autopilot.KeyboardPlaythrough) head.Info.Add(new(SteeredBy, service.GetType().Name));
         foreach (var key in engine.Save.Keys.OrderBy(k => k, StringComparer.Ordinal))
             if (engine.Save.TryGet(key, out var value)) head.Save.Add(new(key, value));
         _head = head;

@@ -47,6 +47,11 @@ public sealed class RunReplay
         error = null;
         int mode = Int("mode"), level = Int("level");
         if (!Autopilot.AutopilotLaunch.Exists(mode, level)) { error = $"the recording is of level {mode}.{level}, which this build does not have"; return false; }
+        if (Run.InfoOf(RunRecorder.SteeredBy) is string driver)
+        {
+            error = $"the recording was driven by the {driver}, which steers the tractor directly and not through the input a recording keeps, so it cannot be replayed";
+            return false;
+        }
         foreach (var key in engine.Save.Keys.ToList()) engine.Save.DeleteKey(key);
         foreach (var (key, value) in Run.Save) engine.Save.Set(key, value);
         MainMenu.ModeNo = mode;

@@ -431,9 +431,21 @@ public static class MenuScene
         parkingLock.AdBtns = parking.AdButtons;
         foreach (var ad in parking.AdButtons) ad!.GetComponent<UiButton>()!.OnClick(parkingLock.RewardAdForLevelsMode2);
 
+        Bests(city.Panel, 1, 8);
+        Bests(parking.Panel, 2, 5);
         menu.LevelSelectPanel[0] = city.Panel;
         menu.LevelSelectPanel[1] = parking.Panel;
         return (cityLock, parkingLock);
+    }
+
+    /// <summary>Each level button's best time, small, under its number.</summary>
+    private static void Bests(SceneObject panel, int mode, int levels)
+    {
+        var lines = new TextLabel?[levels];
+        for (int level = 1; level <= levels; level++)
+            if (panel.Find($"Level{level}") is { } button)
+                lines[level - 1] = Label(button, "Best", "", new Vector2(0, -22), 20, new Vector2(180, 26), UiTheme.Gold, Bottom, bold: true);
+        panel.AddComponent<LevelBests>(c => { c.Mode = mode; c.Lines = lines; });
     }
 
     /// <summary>

@@ -232,4 +232,19 @@ public sealed class ReplayTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void A_run_the_autopilot_steered_is_refused_for_replay_since_its_steering_is_not_input()
+    {
+        var world = LevelPlaythroughTests.Load(1, 3, coins: 500);
+        var recorder = RunRecorder.Attach(world.Engine, null);
+        AutopilotDriver.Attach(world.Engine);
+        world.Host.RunFrames(30);
+        recorder.FinishNow(world.Engine);
+        var again = new GameWorld();
+        GameScenes.Register(again.Engine);
+        Assert.False(new RunReplay(recorder.Last!).SetUp(again.Engine, out var error));
+        Assert.Contains("driven by the AutopilotDriver", error);
+        Assert.Null(again.Engine.ActiveScene);
+    }
 }
