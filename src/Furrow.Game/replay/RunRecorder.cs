@@ -151,7 +151,7 @@ public sealed class RunRecorder : IInputTap
             _path[at + 3] = q.X; _path[at + 4] = q.Y; _path[at + 5] = q.Z; _path[at + 6] = q.W;
         }
         else if (_samples > 0) Array.Copy(_path, at - Floats, _path, at, Floats);
-        else { Array.Clear(_path, 0, Floats); _path[6] = 1; }
+        else { Array.Fill(_path, float.NaN, 0, Floats); _path[6] = 1; } // no tractor out yet: a ghost shows none
         _samples++;
     }
 
@@ -177,6 +177,7 @@ public sealed class RunRecorder : IInputTap
         run.EndFrame = _endFrame;
         if (_tape.Full) engine.Log.Warn($"run recording: the run outgrew its {InputTape.DefaultCapacity >> 20} MiB buffer; its later frames were not recorded");
         Last = run;
+        bool best = KeepIfBest(engine, run);
         bool failed = engine.HookFailures > _failuresAtStart;
         try { Finished?.Invoke(run); }
         catch (Exception ex) { engine.Log.Error($"run recording: {ex.GetType().Name}: {ex.Message}"); }
@@ -188,6 +189,7 @@ public sealed class RunRecorder : IInputTap
         {
             await previous.ConfigureAwait(false);
             Write(run, level, failed, log);
+            if (best) WriteBest(run, log);
         });
     }
 
@@ -208,6 +210,52 @@ public sealed class RunRecorder : IInputTap
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.Warn($"run recording: not written to {Folder}: {ex.Message}");
+        }
+    }
+
+    private readonly Dictionary<string, RunFile> _bests = new(StringComparer.Ordinal);
+
+    /// <summary>The file of a level's best run with a tractor, in <see cref="Folder"/>.</summary>
+    public static string BestName(int mode, int level, int tractor) =>
+        string.Create(CultureInfo.InvariantCulture, $"best-{mode}.{level}-t{tractor}{RunFile.Extension}");
+
+    /// <summary>
+    /// A level's best run with a tractor: the one finished in this game, else the file beside the save (read on a
+    /// background task: <paramref name="loading"/>); null when there is none.
+    /// </summary>
+    public RunFile? BestRun(int mode, int level, int tractor, out Task<RunFile?>? loading)
+    {
+        loading = null;
+        if (_bests.TryGetValue(BestName(mode, level, tractor), out var run)) return run;
+        if (Folder == null) return null;
+        string path = Path.Combine(Folder, BestName(mode, level, tractor));
+        loading = Task.Run(() => File.Exists(path) ? RunFile.Read(path, BuildVersion, out _, anyVersion: true) : null);
+        return null;
+    }
+
+    /// <summary>A completed run that set its level's best time (stored as the level completed) becomes its best run.</summary>
+    private bool KeepIfBest(Engine engine, RunFile run)
+    {
+        if (run.Ending != RunReplay.Completed || run.Path.Length == 0) return false;
+        if (!int.TryParse(run.InfoOf("mode"), out int mode) || !int.TryParse(run.InfoOf("level"), out int level)
+            || !int.TryParse(run.InfoOf("tractor"), out int tractor)) return false;
+        if (run.TimeLeft < State.BestTimes.Read(engine.Save, mode, level, tractor)) return false;
+        _bests[BestName(mode, level, tractor)] = run;
+        return true;
+    }
+
+    private void WriteBest(RunFile run, GameLog log)
+    {
+        string name = BestName(int.Parse(run.InfoOf("mode")!, CultureInfo.InvariantCulture), int.Parse(run.InfoOf("level")!, CultureInfo.InvariantCulture),
+                               int.Parse(run.InfoOf("tractor")!, CultureInfo.InvariantCulture));
+        try
+        {
+            WriteAtomically(Path.Combine(Folder!, name), run.ToBytes());
+            log.Info($"run recording: a new best, kept as {Path.Combine(Folder!, name)}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"run recording: the best run was not written to {Folder}: {ex.Message}");
         }
     }
 

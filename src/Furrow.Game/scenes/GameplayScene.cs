@@ -86,6 +86,7 @@ public static class GameplayScene
         var gmObj = scene.CreateObject("GameManager");
         var gm = gmObj.AddComponent<GameManager>();
         gmObj.AddComponent<PauseOnBack>();
+        gmObj.AddComponent<Furrow.Game.Replay.GhostRun>();
         gm.PlayerMat = TractorPaints;
         gm.Flagmat = FlagMaterials;
         gm.skyboxes = Skies;

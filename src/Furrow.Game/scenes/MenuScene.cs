@@ -257,19 +257,30 @@ public static class MenuScene
         // The language, between the two: its own panel.
         var language = Button(p, "Language", "", new Vector2(0, 446), new Vector2(210, 56), UiTheme.Neutral, Top, 22);
         LanguagePanel.Build(canvas, p, language);
-        p.AddComponent<MinimapSwitch>(m => m.Button = minimap);
+        p.AddComponent<SettingSwitch>(m =>
+        {
+            m.Button = minimap; m.Read = s => s.MinimapShown; m.Write = (s, v) => s.MinimapShown = v;
+            m.OnText = T("menu.minimapOn"); m.OffText = T("menu.minimapOff");
+        });
         var controls = ControlsPanel.Build(canvas, p);
         keys.OnClick(menu.PlayTap);
         keys.Hides(p);
         keys.Shows(controls);
 
         // The window's own settings, beside the way back.
-        var display = Button(p, "Display", T("menu.settings.display"), new Vector2(-130, -45), new Vector2(220, 56), UiTheme.Neutral, Bottom);
+        var display = Button(p, "Display", T("menu.settings.display"), new Vector2(-230, -45), new Vector2(220, 56), UiTheme.Neutral, Bottom);
+        // The ghost of a level's best run, on or off.
+        var ghost = Button(p, "Ghost", T("menu.ghostOn"), new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom, 22);
+        p.AddComponent<SettingSwitch>(m =>
+        {
+            m.Button = ghost; m.Read = s => s.GhostShown; m.Write = (s, v) => s.GhostShown = v;
+            m.OnText = T("menu.ghostOn"); m.OffText = T("menu.ghostOff");
+        });
         var displayPanel = DisplayPanel.Build(canvas, p);
         display.OnClick(menu.PlayTap);
         display.Hides(p);
         display.Shows(displayPanel);
-        Button(p, "Back", T("menu.back"), new Vector2(130, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
+        Button(p, "Back", T("menu.back"), new Vector2(230, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
             .OnClick(() => menu.MainMenuSelection("backfromsetting"));
     }
 

@@ -94,7 +94,7 @@ public sealed class RunFile
     /// Reads a recording made by <paramref name="expectedVersion"/>; null and the reason, in one line a player can
     /// read, for a file that is missing, not a recording, damaged or made by another version.
     /// </summary>
-    public static RunFile? Read(string path, string expectedVersion, out string? error)
+    public static RunFile? Read(string path, string expectedVersion, out string? error, bool anyVersion = false)
     {
         byte[] bytes;
         try
@@ -109,13 +109,16 @@ public sealed class RunFile
             error = $"{path} could not be read: {ex.Message}";
             return null;
         }
-        var run = Parse(bytes, expectedVersion, out error);
+        var run = Parse(bytes, expectedVersion, out error, anyVersion);
         if (error != null) error = $"{path}: {error}";
         return run;
     }
 
-    /// <summary><see cref="Read"/> on bytes already in memory.</summary>
-    public static RunFile? Parse(byte[] bytes, string expectedVersion, out string? error)
+    /// <summary>
+    /// <see cref="Read"/> on bytes already in memory; <paramref name="anyVersion"/> takes another build's too (a
+    /// ghost drives only the recorded path, which another build can still show).
+    /// </summary>
+    public static RunFile? Parse(byte[] bytes, string expectedVersion, out string? error, bool anyVersion = false)
     {
         error = null;
         if (bytes.Length < Magic.Length + 4 || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
@@ -142,7 +145,7 @@ public sealed class RunFile
                 error = "the recording is damaged (its checksum does not match); nothing was played";
                 return null;
             }
-            if (version != expectedVersion)
+            if (version != expectedVersion && !anyVersion)
             {
                 error = $"made by version {version}; this is version {expectedVersion}, which would not play it the same, so it is not played";
                 return null;
