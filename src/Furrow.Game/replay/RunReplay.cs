@@ -71,9 +71,24 @@ public sealed class RunReplay
     /// <summary>Queues the next recorded frame's input and gives its delta for the host to run it; false once all are played.</summary>
     public bool Step(Engine engine, out double delta)
     {
-        if (!_player.Done) CheckPath(engine);
-        return _player.Next(engine, out delta);
+        delta = 0;
+        if (Broken != null) return false;
+        try
+        {
+            if (!_player.Done) CheckPath(engine);
+            return _player.Next(engine, out delta);
+        }
+        catch (Exception ex) when (ex is IndexOutOfRangeException or ArgumentException or InvalidCastException)
+        {
+            // The checksum passed, so this is a tape this build wrote wrongly: stop here rather than play on wrong.
+            Broken = $"the recording could not be read past frame {_player.Frame} ({ex.GetType().Name})";
+            engine.Log.Error($"replay: {Broken}");
+            return false;
+        }
     }
+
+    /// <summary>Why the replay stopped before its end, if it did.</summary>
+    public string? Broken { get; private set; }
 
     private int _sample;
     private double _startTime = double.NaN, _nextSample;
@@ -134,6 +149,7 @@ public sealed class RunReplay
         return $"replay of level {level}, {_player.Frame} of {_player.Frames} frames: {ending}{clock}" +
                (same ? " (as recorded)" : $" (recorded: {recorded})") +
                (LeftPathAt is double off ? string.Create(CultureInfo.InvariantCulture, $"; the tractor left the recorded path {off:0.0} s in") : "") +
-               (_player.MissedWidgets > 0 ? $"; {_player.MissedWidgets} recorded taps found no button" : "");
+               (_player.MissedWidgets > 0 ? $"; {_player.MissedWidgets} recorded taps found no button" : "") +
+               (Broken != null ? $"; {Broken}" : "");
     }
 }

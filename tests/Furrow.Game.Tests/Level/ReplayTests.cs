@@ -247,4 +247,25 @@ public sealed class ReplayTests
         Assert.Contains("driven by the AutopilotDriver", error);
         Assert.Null(again.Engine.ActiveScene);
     }
+
+    [Fact]
+    public void A_tape_shorter_than_its_frames_stops_the_replay_with_a_line_instead_of_failing_a_frame()
+    {
+        var world = LevelPlaythroughTests.Load(1, 3, coins: 500);
+        var recorder = RunRecorder.Attach(world.Engine, null);
+        SightDriver.Attach(world.Engine);
+        world.Host.RunFrames(300);
+        recorder.FinishNow(world.Engine);
+        var run = recorder.Last!;
+        run.Tape = run.Tape[..(run.Tape.Length / 2)];
+        var again = new GameWorld();
+        GameScenes.Register(again.Engine);
+        var replay = new RunReplay(run);
+        Assert.True(replay.SetUp(again.Engine, out var error), error);
+        int frames = 0;
+        while (replay.Step(again.Engine, out double dt)) { again.Engine.RunFrame(dt); frames++; }
+        Assert.InRange(frames, 1, 299);
+        Assert.Contains($"the recording could not be read past frame {frames}", replay.Report(again.Engine));
+        Assert.Equal(0, again.Engine.HookFailures);
+    }
 }
