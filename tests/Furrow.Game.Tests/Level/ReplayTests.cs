@@ -158,12 +158,15 @@ public sealed class ReplayTests
         var world = LevelPlaythroughTests.Load(1, 3, coins: 500);
         var recorder = RunRecorder.Attach(world.Engine, null);
         KeyboardPlaythrough.Attach(world.Engine);
-        world.Host.RunFor(240);
+        // Frame times as a window measures them: a float that differs every frame.
+        var jitter = new Random(5);
+        while (world.Engine.Clock.Time < 240)
+            world.Host.RunFrame((float)(1 / 60.0 + (jitter.NextDouble() - 0.5) * 0.002));
         recorder.FinishNow(world.Engine);
         int bytes = recorder.Last!.ToBytes().Length;
         _out.WriteLine($"{recorder.Last.Frames} frames, {bytes} bytes");
         Assert.True(recorder.Last.Frames >= 240 * 60 - 1);
-        Assert.True(bytes < 50_000, $"{bytes} bytes");
+        Assert.True(bytes < 60_000, $"{bytes} bytes");
     }
 
     /// <summary>A short run's file, to spoil.</summary>
