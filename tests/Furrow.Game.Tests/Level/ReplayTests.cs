@@ -52,11 +52,20 @@ public sealed class ReplayTests
     }
 
     /// <summary>A sight driver's run of a level, recorded; the states it passed through, by frame.</summary>
-    internal static (RunFile Run, Dictionary<int, string> States, string End) Record(int mode, int level)
+    internal static (RunFile Run, Dictionary<int, string> States, string End) Record(int mode, int level, bool afterAnotherRun = false)
     {
         var world = LevelPlaythroughTests.Load(mode, level, coins: 500);
         var engine = world.Engine;
         var recorder = RunRecorder.Attach(engine, null);
+        if (afterAnotherRun)
+        {
+            // Twenty seconds of the level driven, then it is started again, as a player restarts it: what the first
+            // run left behind (static fields, caches, the clock, keys still held) must not reach the second one.
+            var first = SightDriver.Attach(engine);
+            world.Host.RunFor(20);
+            engine.FrameServices.Remove(first);
+            engine.Scenes.LoadNow(GameScenes.Gameplay);
+        }
         var driver = SightDriver.Attach(engine);
         var states = new Dictionary<int, string>();
         int frame = 0;
@@ -94,11 +103,21 @@ public sealed class ReplayTests
         return (states, StateOf(engine) + " " + RunReplay.Ending(engine), replay.Report(engine));
     }
 
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void A_recorded_run_replays_to_the_same_state_at_every_second_and_the_same_end(int mode, int level)
+    public static TheoryData<int, int, bool> Runs()
     {
-        var (run, live, liveEnd) = Record(mode, level);
+        var rows = new TheoryData<int, int, bool>();
+        foreach (var row in Levels()) rows.Add((int)row[0], (int)row[1], false);
+        // A second run in the same game, after a restart, on a level with tasks on the way and one without.
+        rows.Add(1, 3, true);
+        rows.Add(2, 4, true);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void A_recorded_run_replays_to_the_same_state_at_every_second_and_the_same_end(int mode, int level, bool afterAnotherRun)
+    {
+        var (run, live, liveEnd) = Record(mode, level, afterAnotherRun);
         // Through the file's bytes, as a replay from disk reads it.
         var bytes = run.ToBytes();
         var read = RunFile.Parse(bytes, RunRecorder.BuildVersion, out var error);
