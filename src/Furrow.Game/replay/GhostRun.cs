@@ -99,7 +99,8 @@ public sealed class GhostRun : LevelComponent
     /// <summary>The player's tractor's visible parts, copied onto one object in the ghost's look: only its shape, nothing that acts.</summary>
     private SceneObject? Build()
     {
-        var tractor = GameManager.Instance is { } gm && gm.Scene == Scene ? gm.Jeep1 : null;
+        // The tractor this level is driven with (mode 3's is not the first), else the first one.
+        var tractor = RunRecorder.PlayerVehicle(Scene) ?? (GameManager.Instance is { } gm && gm.Scene == Scene ? gm.Jeep1 : null);
         if (tractor == null) return null;
         var ghost = Scene.CreateObject(ObjectName);
         ghost.SetActive(false);
