@@ -17,12 +17,14 @@ namespace Furrow.Game.Replay;
 /// Records every level run: from the gameplay scene's first frame to the frame it goes, its input tape, the
 /// selection it was played with, the save as it began, the tractor's path (five samples a game second) and how it
 /// ended. A finished run is written beside the save, in runs/, on a background task (no file work on a frame);
-/// the newest <see cref="KeptRuns"/> are kept, and a run in which a hook failed is kept aside for good (the log
-/// names it). All buffers are allocated once, so a frame of recording allocates nothing.
+/// the newest <see cref="KeptRuns"/> are kept, and a run in which a hook failed is kept apart (the newest
+/// <see cref="KeptErrorRuns"/> of those; the log names it). All buffers are allocated once, so a frame of recording allocates nothing.
 /// </summary>
 public sealed class RunRecorder : IInputTap
 {
     public const int KeptRuns = 10;
+    /// <summary>Runs in which something failed are kept apart from the others, the newest this many.</summary>
+    public const int KeptErrorRuns = 10;
     public const string FolderName = "runs";
     /// <summary>Game seconds between two samples of the tractor's path.</summary>
     public const float PathStep = 0.2f;
@@ -274,22 +276,28 @@ public sealed class RunRecorder : IInputTap
     private int NextSerial()
     {
         int max = 0;
-        foreach (var f in Directory.EnumerateFiles(Folder!, "*" + RunFile.Extension))
-        {
-            var parts = Path.GetFileName(f).Split('-');
-            if (parts.Length >= 2 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n)) max = Math.Max(max, n);
-        }
+        foreach (var f in Directory.EnumerateFiles(Folder!, "*" + RunFile.Extension)) max = Math.Max(max, SerialOf(f));
         return max + 1;
     }
 
-    /// <summary>Only the newest runs stay; error runs and best runs are not counted.</summary>
+    /// <summary>Only the newest runs stay, and the newest error runs, each counted apart; best runs are kept.</summary>
     private void Prune()
     {
-        var runs = Directory.EnumerateFiles(Folder!, "run-*" + RunFile.Extension).OrderByDescending(f => Path.GetFileName(f), StringComparer.Ordinal).ToList();
-        for (int i = KeptRuns; i < runs.Count; i++)
+        foreach (var (prefix, keep) in new[] { ("run-", KeptRuns), ("error-", KeptErrorRuns) })
         {
-            try { File.Delete(runs[i]); } catch (IOException) { }
+            var runs = Directory.EnumerateFiles(Folder!, prefix + "*" + RunFile.Extension).OrderByDescending(SerialOf).ToList();
+            for (int i = keep; i < runs.Count; i++)
+            {
+                try { File.Delete(runs[i]); } catch (IOException) { }
+            }
         }
+    }
+
+    /// <summary>The number in "run-NNNNN-M.L.furrowrun" (0 for a name without one).</summary>
+    private static int SerialOf(string file)
+    {
+        var parts = Path.GetFileName(file).Split('-');
+        return parts.Length >= 2 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;
     }
 
     /// <summary>The player's controls as one line: "Action=Key,Key,Pad;..."; read back by <see cref="ReadBindings"/>.</summary>

@@ -290,4 +290,38 @@ public sealed class ReplayTests
         Assert.Contains($"the recording could not be read past frame {frames}", replay.Report(again.Engine));
         Assert.Equal(0, again.Engine.HookFailures);
     }
+
+    private sealed class Failing : Component
+    {
+        public override void OnFrame() => throw new InvalidOperationException("a fault in the level");
+    }
+
+    [Fact]
+    public void A_run_in_which_a_hook_failed_is_kept_apart_and_the_log_names_its_recording()
+    {
+        var dir = Directory.CreateTempSubdirectory("furrow-runs-");
+        try
+        {
+            var world = LevelPlaythroughTests.Load(1, 2, coins: 0);
+            var recorder = RunRecorder.Attach(world.Engine, dir.FullName);
+            world.Host.RunFrames(5);
+            world.Engine.ActiveScene!.CreateObject("Faulty").AddComponent<Failing>();
+            world.Host.RunFrames(5);
+            Assert.True(world.Engine.HookFailures > 0);
+            // Further clean runs do not push it out.
+            for (int i = 0; i < RunRecorder.KeptRuns + 1; i++)
+            {
+                world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+                world.Host.RunFrames(3);
+            }
+            recorder.FinishNow(world.Engine);
+            recorder.Writing.Wait();
+            string folder = Path.Combine(dir.FullName, RunRecorder.FolderName);
+            string kept = Path.Combine(folder, $"error-00001-1.2{RunFile.Extension}");
+            Assert.True(File.Exists(kept));
+            Assert.Contains(world.Engine.Log.Lines, l => l.Contains("this run had an error") && l.Contains(kept));
+            Assert.Equal(RunRecorder.KeptRuns, Directory.GetFiles(folder, "run-*").Length);
+        }
+        finally { dir.Delete(true); }
+    }
 }
