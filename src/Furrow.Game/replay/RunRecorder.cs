@@ -114,6 +114,8 @@ public sealed class RunRecorder : IInputTap
         head.Info.Add(new("weather", engine.Save.GetString("Weather")));
         head.Info.Add(new("scheme", Num(ControlScheme.Current)));
         head.Info.Add(new("controls", BindingsText(engine.Player.Bindings)));
+        // Where a pointer reading lands in the UI depends on the interface scale.
+        head.Info.Add(new("uiScale", engine.Player.InterfaceScale.ToString("R", CultureInfo.InvariantCulture)));
         // The autopilot and the keyboard test driver steer the tractor itself, past the input a recording keeps.
         foreach (var service in engine.FrameServices)
             if (service is Autopilot.AutopilotDriver or Autopilot.KeyboardPlaythrough) head.Info.Add(new(SteeredBy, service.GetType().Name));

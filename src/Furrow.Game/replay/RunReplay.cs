@@ -60,6 +60,12 @@ public sealed class RunReplay
         MainMenu.flagno = Int("flag");
         ControlScheme.Current = Int("scheme");
         if (Run.InfoOf("controls") is string controls) engine.Player.SetBindings(RunRecorder.ReadBindings(controls));
+        if (float.TryParse(Run.InfoOf("uiScale"), NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) && scale != engine.Player.InterfaceScale)
+        {
+            var display = engine.Player.Display;
+            display.InterfaceScale = scale;
+            engine.Player.SetDisplay(display);
+        }
         if (!engine.Scenes.LoadNow(GameScenes.Gameplay)) { error = "the level's scene could not be built"; return false; }
         _player.Begin(engine);
         return true;

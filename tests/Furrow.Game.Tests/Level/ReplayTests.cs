@@ -324,4 +324,53 @@ public sealed class ReplayTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void A_run_played_with_the_pointer_on_the_screen_s_buttons_replays_the_same()
+    {
+        var world = LevelPlaythroughTests.Load(1, 3, coins: 500);
+        var engine = world.Engine;
+        var recorder = RunRecorder.Attach(engine, null);
+        var pointer = new Furrow.Platform.Ui.UiPointer();
+        var live = new Dictionary<int, string>();
+        int frame = 0;
+        void Frame(System.Numerics.Vector2 at, bool down = false, bool pressed = false, bool released = false)
+        {
+            // As the window does: the pointer's reading, then the frame.
+            pointer.Update(engine, engine.ActiveScene, at, 1280, 720, down, pressed, released);
+            world.Host.RunFrame();
+            if (frame % 30 == 0) live[frame] = StateOf(engine);
+            frame++;
+        }
+        System.Numerics.Vector2 CentreOf(string name)
+        {
+            var button = engine.ActiveScene!.AllObjects().Where(o => o.Name == name && o.ActiveInScene)
+                .Select(o => o.GetComponent<Furrow.Platform.Ui.UiButton>()).First(b => b != null)!;
+            var r = button.ReferenceRect;
+            return new(r.X + r.Width / 2, r.Y + r.Height / 2);
+        }
+        var idle = new System.Numerics.Vector2(640, 360);
+        for (int i = 0; i < 60; i++) Frame(idle);
+        var ok = CentreOf("Ok");
+        Frame(ok, down: true, pressed: true);
+        Frame(ok, released: true);
+        for (int i = 0; i < 120; i++) Frame(idle);
+        var start = GameManager.Instance!.Jeep1!.Position;
+        var gas = CentreOf("Throttle");
+        Frame(gas, down: true, pressed: true);
+        for (int i = 0; i < 400; i++) Frame(gas, down: true);
+        Frame(gas, released: true);
+        for (int i = 0; i < 120; i++) Frame(idle);
+        float driven = System.Numerics.Vector3.Distance(start, GameManager.Instance.Jeep1.Position);
+        string liveEnd = StateOf(engine);
+        recorder.FinishNow(engine);
+        _out.WriteLine($"driven {driven:0.0} m on the pointer's GAS; {recorder.Last!.Frames} frames");
+        Assert.True(driven > 10, $"the tractor went only {driven:0.0} m: the pointer did not drive it");
+
+        var (replayed, replayEnd, report) = Replay(RunFile.Parse(recorder.Last.ToBytes(), RunRecorder.BuildVersion, out _)!, live.Keys);
+        _out.WriteLine(report);
+        foreach (var (f, state) in live) Assert.True(state == replayed[f], $"frame {f} differs:\n live   {state}\n replay {replayed[f]}");
+        Assert.StartsWith(liveEnd, replayEnd);
+        Assert.EndsWith("(as recorded)", report);
+    }
 }
