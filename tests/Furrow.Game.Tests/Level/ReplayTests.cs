@@ -325,8 +325,10 @@ public sealed class ReplayTests
         finally { dir.Delete(true); }
     }
 
-    [Fact]
-    public void A_run_played_with_the_pointer_on_the_screen_s_buttons_replays_the_same()
+    [Theory]
+    [InlineData("pointer")]
+    [InlineData("gamepad")]
+    public void A_run_played_with_the_pointer_or_the_gamepad_replays_the_same(string device)
     {
         var world = LevelPlaythroughTests.Load(1, 3, coins: 500);
         var engine = world.Engine;
@@ -356,16 +358,33 @@ public sealed class ReplayTests
         Frame(ok, released: true);
         for (int i = 0; i < 120; i++) Frame(idle);
         var start = GameManager.Instance!.Jeep1!.Position;
-        var gas = CentreOf("Throttle");
-        Frame(gas, down: true, pressed: true);
-        for (int i = 0; i < 400; i++) Frame(gas, down: true);
-        Frame(gas, released: true);
+        if (device == "pointer")
+        {
+            var gas = CentreOf("Throttle");
+            Frame(gas, down: true, pressed: true);
+            for (int i = 0; i < 400; i++) Frame(gas, down: true);
+            Frame(gas, released: true);
+        }
+        else
+        {
+            // The right trigger drives, the stick steers a little, as the window reads them each frame.
+            var pad = engine.Input.Gamepad;
+            engine.Input.GamepadsConnected = 1;
+            for (int i = 0; i < 400; i++)
+            {
+                pad.RightTrigger = Math.Min(1f, i / 60f);
+                pad.LeftStickX = i is > 150 and < 200 ? 0.4f : 0f;
+                pad.SetButton(Furrow.Platform.Hosting.PadButton.A, false);
+                Frame(idle);
+            }
+            pad.Clear();
+        }
         for (int i = 0; i < 120; i++) Frame(idle);
         float driven = System.Numerics.Vector3.Distance(start, GameManager.Instance.Jeep1.Position);
         string liveEnd = StateOf(engine);
         recorder.FinishNow(engine);
-        _out.WriteLine($"driven {driven:0.0} m on the pointer's GAS; {recorder.Last!.Frames} frames");
-        Assert.True(driven > 10, $"the tractor went only {driven:0.0} m: the pointer did not drive it");
+        _out.WriteLine($"driven {driven:0.0} m by the {device}; {recorder.Last!.Frames} frames");
+        Assert.True(driven > 10, $"the tractor went only {driven:0.0} m: the {device} did not drive it");
 
         var (replayed, replayEnd, report) = Replay(RunFile.Parse(recorder.Last.ToBytes(), RunRecorder.BuildVersion, out _)!, live.Keys);
         _out.WriteLine(report);
