@@ -229,7 +229,7 @@ public sealed class ReplayTests
     }
 
     [Fact]
-    public void Runs_are_written_beside_the_save_and_only_the_newest_are_kept()
+    public async Task Runs_are_written_beside_the_save_and_only_the_newest_are_kept()
     {
         var dir = Directory.CreateTempSubdirectory("furrow-runs-");
         try
@@ -242,7 +242,7 @@ public sealed class ReplayTests
                 world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
             }
             world.Host.RunFrames(2);
-            recorder.Writing.Wait();
+            await recorder.Writing;
             var files = Directory.GetFiles(Path.Combine(dir.FullName, RunRecorder.FolderName)).Select(Path.GetFileName).Order().ToList();
             _out.WriteLine(string.Join(" ", files));
             Assert.Equal(RunRecorder.KeptRuns, files.Count);
@@ -297,7 +297,7 @@ public sealed class ReplayTests
     }
 
     [Fact]
-    public void A_run_in_which_a_hook_failed_is_kept_apart_and_the_log_names_its_recording()
+    public async Task A_run_in_which_a_hook_failed_is_kept_apart_and_the_log_names_its_recording()
     {
         var dir = Directory.CreateTempSubdirectory("furrow-runs-");
         try
@@ -315,7 +315,7 @@ public sealed class ReplayTests
                 world.Host.RunFrames(3);
             }
             recorder.FinishNow(world.Engine);
-            recorder.Writing.Wait();
+            await recorder.Writing;
             string folder = Path.Combine(dir.FullName, RunRecorder.FolderName);
             string kept = Path.Combine(folder, $"error-00001-1.2{RunFile.Extension}");
             Assert.True(File.Exists(kept));
