@@ -17,7 +17,7 @@ namespace Furrow.Game.Replay;
 /// Records every level run: from the gameplay scene's first frame to the frame it goes, its input tape, the
 /// selection it was played with, the save as it began, the tractor's path (five samples a game second) and how it
 /// ended. A finished run is written beside the save, in runs/, on a background task (no file work on a frame);
-/// the newest <see cref="KeptRuns"/> are kept, and a run in which a hook failed is kept apart (the newest
+/// the newest <see cref="KeptRuns"/> are kept, and a run in which a hook failed or an error was logged is kept apart (the newest
 /// <see cref="KeptErrorRuns"/> of those; the log names it). All buffers are allocated once, so a frame of recording allocates nothing.
 /// </summary>
 public sealed class RunRecorder : IInputTap
@@ -67,6 +67,7 @@ public sealed class RunRecorder : IInputTap
         if (engine.InputTap is RunRecorder existing) return existing;
         var recorder = new RunRecorder(saveFolder);
         engine.InputTap = recorder;
+        engine.Log.Written += recorder.NoteLine;
         return recorder;
     }
 
@@ -97,9 +98,19 @@ public sealed class RunRecorder : IInputTap
         _scene = null;
     }
 
+    private volatile bool _faultLogged;
+
+    /// <summary>An error or a missing reference logged during a run marks it as one to keep, as a failed hook does.</summary>
+    private void NoteLine(string line)
+    {
+        if (!_recording || line.StartsWith("error: run recording:", StringComparison.Ordinal)) return;
+        if (line.StartsWith("error", StringComparison.Ordinal) || line.StartsWith("Missing reference", StringComparison.Ordinal)) _faultLogged = true;
+    }
+
     private void Start(Engine engine)
     {
         _recording = true;
+        _faultLogged = false;
         _tape.Begin(engine);
         _samples = 0;
         _startTime = engine.Clock.Time;
@@ -182,7 +193,7 @@ public sealed class RunRecorder : IInputTap
         if (_tape.Full) engine.Log.Warn($"run recording: the run outgrew its {InputTape.DefaultCapacity >> 20} MiB buffer; its later frames were not recorded");
         Last = run;
         bool best = KeepIfBest(engine, run);
-        bool failed = engine.HookFailures > _failuresAtStart;
+        bool failed = engine.HookFailures > _failuresAtStart || _faultLogged;
         try { Finished?.Invoke(run); }
         catch (Exception ex) { engine.Log.Error($"run recording: {ex.GetType().Name}: {ex.Message}"); }
         if (Folder == null) return;

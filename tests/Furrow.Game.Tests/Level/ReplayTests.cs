@@ -296,8 +296,10 @@ public sealed class ReplayTests
         public override void OnFrame() => throw new InvalidOperationException("a fault in the level");
     }
 
-    [Fact]
-    public async Task A_run_in_which_a_hook_failed_is_kept_apart_and_the_log_names_its_recording()
+    [Theory]
+    [InlineData("a failing hook")]
+    [InlineData("an error logged")]
+    public async Task A_run_in_which_something_failed_is_kept_apart_and_the_log_names_its_recording(string fault)
     {
         var dir = Directory.CreateTempSubdirectory("furrow-runs-");
         try
@@ -305,9 +307,10 @@ public sealed class ReplayTests
             var world = LevelPlaythroughTests.Load(1, 2, coins: 0);
             var recorder = RunRecorder.Attach(world.Engine, dir.FullName);
             world.Host.RunFrames(5);
-            world.Engine.ActiveScene!.CreateObject("Faulty").AddComponent<Failing>();
+            if (fault == "a failing hook") world.Engine.ActiveScene!.CreateObject("Faulty").AddComponent<Failing>();
+            else world.Engine.Log.Error("a check in the level failed");
             world.Host.RunFrames(5);
-            Assert.True(world.Engine.HookFailures > 0);
+            Assert.Equal(fault == "a failing hook", world.Engine.HookFailures > 0);
             // Further clean runs do not push it out.
             for (int i = 0; i < RunRecorder.KeptRuns + 1; i++)
             {
