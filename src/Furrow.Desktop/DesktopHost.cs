@@ -183,7 +183,7 @@ public sealed unsafe class DesktopHost : IDisposable
             double? replayDelta = null;
             if (_replay == null) PollPlayerInput();
             else if (_replay.Step(_engine, out double recorded)) replayDelta = recorded;
-            else { Console.WriteLine(_replay.Report(_engine)); break; }
+            else break;
 
             frames++;
             if (stopAfter == frames && _options.ScreenshotFile != null) _pendingScreenshot = Path.GetFullPath(_options.ScreenshotFile);
@@ -220,6 +220,8 @@ public sealed unsafe class DesktopHost : IDisposable
             if (stopAfter != null && frames >= stopAfter) break;
         }
 
+        // How the replay ended, or where it had got to when the window closed.
+        if (_replay != null) Console.WriteLine(_replay.Report(_engine));
         int rc = 0;
         if (bench != null) Console.WriteLine(bench.Summary(_engine.ActiveScene, _renderer.StaticBatchCount, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         if (_options.ScreenshotFile != null && !File.Exists(Path.GetFullPath(_options.ScreenshotFile)))

@@ -152,10 +152,13 @@ public sealed class RunReplay
         string recorded = Run.Ending == Unfinished ? Run.Ending : string.Create(CultureInfo.InvariantCulture, $"{Run.Ending} with {Run.TimeLeft:0.0} s left");
         bool same = ending == Run.Ending && (ending == Unfinished || left == Run.TimeLeft) && LeftPathAt == null;
         string level = $"{Run.InfoOf("mode")}.{Run.InfoOf("level")}";
+        string path = LeftPathAt is double off ? string.Create(CultureInfo.InvariantCulture, $"; the tractor left the recorded path {off:0.0} s in") : "";
+        string taps = _player.MissedWidgets > 0 ? $"; {_player.MissedWidgets} recorded taps found no button" : "";
+        if (!_player.Done && Broken == null)
+            return $"replay of level {level} stopped after {_player.Frame} of {_player.Frames} frames: {(ending == Unfinished ? "the level still under way" : ending + clock)}" +
+                   (LeftPathAt == null ? ", on the recorded path so far" : path) + taps;
         return $"replay of level {level}, {_player.Frame} of {_player.Frames} frames: {ending}{clock}" +
-               (same ? " (as recorded)" : $" (recorded: {recorded})") +
-               (LeftPathAt is double off ? string.Create(CultureInfo.InvariantCulture, $"; the tractor left the recorded path {off:0.0} s in") : "") +
-               (_player.MissedWidgets > 0 ? $"; {_player.MissedWidgets} recorded taps found no button" : "") +
+               (same ? " (as recorded)" : $" (recorded: {recorded})") + path + taps +
                (Broken != null ? $"; {Broken}" : "");
     }
 }
