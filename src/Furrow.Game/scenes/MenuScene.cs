@@ -270,7 +270,7 @@ public static class MenuScene
         // The window's own settings, beside the way back.
         var display = Button(p, "Display", T("menu.settings.display"), new Vector2(-230, -45), new Vector2(220, 56), UiTheme.Neutral, Bottom);
         // The ghost of a level's best run, on or off.
-        var ghost = Button(p, "Ghost", T("menu.ghostOn"), new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom, 22);
+        var ghost = Button(p, "Ghost", T("menu.ghostOn"), new Vector2(0, -45), new Vector2(210, 56), UiTheme.Neutral, Bottom, 22);
         p.AddComponent<SettingSwitch>(m =>
         {
             m.Button = ghost; m.Read = s => s.GhostShown; m.Write = (s, v) => s.GhostShown = v;
