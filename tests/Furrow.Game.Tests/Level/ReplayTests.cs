@@ -16,7 +16,8 @@ namespace Furrow.Game.Tests.Level;
 /// <summary>
 /// Every level played by the sight driver (keys only) with the run recorder on, then played again from the
 /// recording alone: at every game second the tractor's pose and the level's state (every object's active flag
-/// and every body's pose, the clock, the timer) are the same, and so is the end.
+/// and every body's pose, the clock, its time scale, the timer, the coins, whether the level ended) are the same,
+/// and so is the end.
 /// </summary>
 [Collection(StaticsCollection.Name)]
 public sealed class ReplayTests
@@ -38,7 +39,8 @@ public sealed class ReplayTests
         var scene = engine.ActiveScene!;
         var sb = new StringBuilder();
         var tractor = RunRecorder.PlayerVehicle(scene);
-        sb.Append(CultureInfo.InvariantCulture, $"t={engine.Clock.Time:R} timer={TimerTest.Instance?.timer:R} ");
+        sb.Append(CultureInfo.InvariantCulture, $"t={engine.Clock.Time:R} timer={TimerTest.Instance?.timer:R} scale={engine.Clock.TimeScale} ");
+        sb.Append(CultureInfo.InvariantCulture, $"coins={engine.Save.GetInt("Coin")} ended={GameManager.Instance?.LevelEnded} ");
         if (tractor != null) sb.Append(CultureInfo.InvariantCulture, $"tractor {tractor.Name} {tractor.Position:R} {tractor.Rotation:R} ");
         // Every object's active flag, and every body's pose, folded into one number.
         var hash = new HashCode();
