@@ -9,8 +9,8 @@ using Furrow.Platform.Ui;
 namespace Furrow.Game.Replay;
 
 /// <summary>
-/// The ghost: when the level has a best run with the chosen tractor, a see-through copy of the tractor drives that
-/// run's path beside the player, on the level's own clock from its first frame. It is only drawn: no body, no
+/// The ghost: when the level has a best run (with the chosen tractor, else with any), a see-through copy of the
+/// player's tractor drives that run's path beside the player, on the level's own clock from its first frame. It is only drawn: no body, no
 /// collider, so it touches nothing and enters no volume. Shown unless the settings switch it off
 /// (<see cref="Furrow.Platform.Services.PlayerSettings.GhostShown"/>); none in a replay, which records no bests.
 /// </summary>
@@ -37,7 +37,11 @@ public sealed class GhostRun : LevelComponent
     public override void OnCreated()
     {
         if (!Engine.Player.GhostShown || Engine.InputTap is not RunRecorder recorder) return;
-        var run = recorder.BestRun(MainMenu.ModeNo, MainMenu.levelNo, MainMenu.carNumber, out _loading);
+        // The best with this tractor, else the level's best with any: there is always the best run to race.
+        int mode = MainMenu.ModeNo, level = MainMenu.levelNo, tractor = MainMenu.carNumber;
+        if (State.BestTimes.Read(Engine.Save, mode, level, tractor) <= 0) tractor = State.BestTimes.BestTractorOf(Engine.Save, mode, level);
+        if (tractor == 0) return;
+        var run = recorder.BestRun(mode, level, tractor, out _loading);
         if (run != null) Use(run);
     }
 

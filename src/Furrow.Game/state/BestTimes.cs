@@ -34,6 +34,19 @@ public static class BestTimes
         return best;
     }
 
+    /// <summary>The tractor the level's best time was made with (the lowest number of equal ones); 0 for none.</summary>
+    public static int BestTractorOf(SaveStore save, int mode, int level)
+    {
+        int tractor = 0;
+        float best = 0;
+        for (int t = 1; t <= TractorSpecs.All.Count; t++)
+        {
+            float v = Read(save, mode, level, t);
+            if (v > best) { best = v; tractor = t; }
+        }
+        return tractor;
+    }
+
     /// <summary>Keeps a completion's time left when it beats the level's best with that tractor.</summary>
     public static Result Store(SaveStore save, int mode, int level, int tractor, float timeLeft)
     {

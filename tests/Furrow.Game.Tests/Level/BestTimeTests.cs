@@ -32,6 +32,8 @@ public sealed class BestTimeTests
         Assert.Equal(0f, BestTimes.Read(save, 1, 3, 1));
         Assert.Equal(0f, BestTimes.Read(save, 1, 4, 2));
         Assert.Equal(after, BestTimes.BestOfLevel(save, 1, 3));
+        Assert.Equal(2, BestTimes.BestTractorOf(save, 1, 3));
+        Assert.Equal(0, BestTimes.BestTractorOf(save, 1, 4));
     }
 
     [Fact]

@@ -34,9 +34,11 @@ public sealed class GhostTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_ghost_drives_the_best_run_through_the_level_s_volumes_without_touching_anything(bool ghostShown)
+    [InlineData(true, 1)]
+    [InlineData(false, 1)]
+    // With another tractor, which has no best of its own there: the level's best is driven.
+    [InlineData(true, 2)]
+    public void The_ghost_drives_the_best_run_through_the_level_s_volumes_without_touching_anything(bool ghostShown, int tractor)
     {
         var recorder = BestOf23();
         var run = recorder.Last!;
@@ -45,6 +47,9 @@ public sealed class GhostTests
         var world = LevelPlaythroughTests.Load(2, 3, coins: 500);
         world.Engine.InputTap = recorder;
         world.Engine.Player.GhostShown = ghostShown;
+        // The save the best run left: its best time.
+        world.Save.SetFloat(Furrow.Game.State.BestTimes.KeyFor(2, 3, 1), run.TimeLeft);
+        Furrow.Game.Menu.MainMenu.carNumber = tractor;
         // Built again, as a level is, with the best run there.
         world.Engine.Scenes.LoadNow(Furrow.Game.Scenes.GameScenes.Gameplay);
         world.Host.RunFrame();
