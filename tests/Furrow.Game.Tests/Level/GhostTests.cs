@@ -23,7 +23,7 @@ public sealed class GhostTests
     /// <summary>A recorder holding the best run of level 2.3 (the sight driver's).</summary>
     private static RunRecorder BestOf23()
     {
-        var world = LevelPlaythroughTests.Load(2, 3, coins: 500);
+        var world = GameWorld.InLevel(2, 3, coins: 500);
         var recorder = RunRecorder.Attach(world.Engine, null);
         var driver = SightDriver.Attach(world.Engine);
         world.Host.RunUntil(() => driver.Finished, 250);
@@ -44,7 +44,7 @@ public sealed class GhostTests
         var run = recorder.Last!;
         Assert.Same(run, recorder.BestRun(2, 3, 1, out _));
 
-        var world = LevelPlaythroughTests.Load(2, 3, coins: 500);
+        var world = GameWorld.InLevel(2, 3, coins: 500);
         world.Engine.InputTap = recorder;
         world.Engine.Player.GhostShown = ghostShown;
         // The save the best run left: its best time.

@@ -56,7 +56,7 @@ public sealed class ReplayTests
     /// <summary>A sight driver's run of a level, recorded; the states it passed through, by frame.</summary>
     internal static (RunFile Run, Dictionary<int, string> States, string End) Record(int mode, int level, bool afterAnotherRun = false)
     {
-        var world = LevelPlaythroughTests.Load(mode, level, coins: 500);
+        var world = GameWorld.InLevel(mode, level, coins: 500);
         var engine = world.Engine;
         var recorder = RunRecorder.Attach(engine, null);
         if (afterAnotherRun)
@@ -156,7 +156,7 @@ public sealed class ReplayTests
     [Fact]
     public void Recording_a_driven_level_allocates_nothing_per_frame()
     {
-        var world = LevelPlaythroughTests.Load(1, 3, coins: 500);
+        var world = GameWorld.InLevel(1, 3, coins: 500);
         var engine = world.Engine;
         var recorder = new RunRecorder(null);
         var tap = new MeasuredTap(recorder);
@@ -176,7 +176,7 @@ public sealed class ReplayTests
     [Fact]
     public void Four_minutes_of_a_level_make_a_recording_well_under_100_KB()
     {
-        var world = LevelPlaythroughTests.Load(1, 3, coins: 500);
+        var world = GameWorld.InLevel(1, 3, coins: 500);
         var recorder = RunRecorder.Attach(world.Engine, null);
         KeyboardPlaythrough.Attach(world.Engine);
         // Frame times as a window measures them: a float that differs every frame.
@@ -193,7 +193,7 @@ public sealed class ReplayTests
     /// <summary>A short run's file, to spoil.</summary>
     private static byte[] ShortRun(string? version = null)
     {
-        var world = LevelPlaythroughTests.Load(1, 3, coins: 500);
+        var world = GameWorld.InLevel(1, 3, coins: 500);
         var recorder = RunRecorder.Attach(world.Engine, null);
         world.Host.RunFrames(30);
         recorder.FinishNow(world.Engine);
@@ -236,7 +236,7 @@ public sealed class ReplayTests
         var dir = Directory.CreateTempSubdirectory("furrow-runs-");
         try
         {
-            var world = LevelPlaythroughTests.Load(1, 2, coins: 0);
+            var world = GameWorld.InLevel(1, 2, coins: 0);
             var recorder = RunRecorder.Attach(world.Engine, dir.FullName);
             for (int i = 0; i < RunRecorder.KeptRuns + 3; i++)
             {
@@ -260,7 +260,7 @@ public sealed class ReplayTests
     [Fact]
     public void A_run_the_autopilot_steered_is_refused_for_replay_since_its_steering_is_not_input()
     {
-        var world = LevelPlaythroughTests.Load(1, 3, coins: 500);
+        var world = GameWorld.InLevel(1, 3, coins: 500);
         var recorder = RunRecorder.Attach(world.Engine, null);
         AutopilotDriver.Attach(world.Engine);
         world.Host.RunFrames(30);
@@ -275,7 +275,7 @@ public sealed class ReplayTests
     [Fact]
     public void A_tape_shorter_than_its_frames_stops_the_replay_with_a_line_instead_of_failing_a_frame()
     {
-        var world = LevelPlaythroughTests.Load(1, 3, coins: 500);
+        var world = GameWorld.InLevel(1, 3, coins: 500);
         var recorder = RunRecorder.Attach(world.Engine, null);
         SightDriver.Attach(world.Engine);
         world.Host.RunFrames(300);
@@ -306,7 +306,7 @@ public sealed class ReplayTests
         var dir = Directory.CreateTempSubdirectory("furrow-runs-");
         try
         {
-            var world = LevelPlaythroughTests.Load(1, 2, coins: 0);
+            var world = GameWorld.InLevel(1, 2, coins: 0);
             var recorder = RunRecorder.Attach(world.Engine, dir.FullName);
             world.Host.RunFrames(5);
             if (fault == "a failing hook") world.Engine.ActiveScene!.CreateObject("Faulty").AddComponent<Failing>();
@@ -335,7 +335,7 @@ public sealed class ReplayTests
     [InlineData("gamepad")]
     public void A_run_played_with_the_pointer_or_the_gamepad_replays_the_same(string device)
     {
-        var world = LevelPlaythroughTests.Load(1, 3, coins: 500);
+        var world = GameWorld.InLevel(1, 3, coins: 500);
         var engine = world.Engine;
         var recorder = RunRecorder.Attach(engine, null);
         var pointer = new Furrow.Platform.Ui.UiPointer();
