@@ -8,7 +8,7 @@ out=${1:-/tmp/furrow-perf}
 root=$(cd "$(dirname "$0")/.." && pwd)
 mkdir -p "$out"
 cd "$root"
-echo "== physics step, 1x/4x/16x, ours vs bare Jitter2 (BenchmarkDotNet, short job)"
+echo "== physics step, 1x/4x/16x spread and 16x dense, ours vs bare Jitter2 (BenchmarkDotNet, short job)"
 dotnet run -c Release --project bench/Furrow.Bench -- --filter '*PhysicsStep*' --job short >"$out/physics.txt" 2>&1
 grep -E "^\| '(Bare|Furrow)|km/h after [1-9]" "$out/physics.txt"
 echo "== GameplayFrame and LoadGameplayScene (BenchmarkDotNet, short job)"
