@@ -118,10 +118,9 @@ public sealed unsafe class DesktopHost : IDisposable
         var folders = FontLocator.SystemFolders(Environment.GetEnvironmentVariable);
         // A font can be configured on the command line (--font FILE) or in FURROW_FONT.
         var configured = _options.FontPath ?? Environment.GetEnvironmentVariable("FURROW_FONT");
-        var regular = FontLocator.Find(configured, appFolder, folders, false, File.Exists, FontLocator.ListTtfFiles);
-        var bold = FontLocator.Find(configured, appFolder, folders, true, File.Exists, FontLocator.ListTtfFiles);
-        // The faces' glyphs are drawn on other threads while the window opens, as the textures are painted.
-        var fontsPrepared = FontSet.StartPreparing(regular, bold);
+        var faces = FontLocator.Faces(configured, appFolder, folders, File.Exists, FontLocator.ListTtfFiles);
+        // The faces are opened on another thread while the window opens, as the textures are painted.
+        var fontsPrepared = FontSet.StartPreparing(faces);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(_options.Width, _options.Height, "Furrow");
         if (!Raylib.IsWindowReady())
@@ -141,7 +140,7 @@ public sealed unsafe class DesktopHost : IDisposable
         _gpu = new GpuResources(_log.Info, s_textures);
         double gpuAt = SinceProcessStart();
         _renderer = new SceneRenderer(_gpu, _log.Info);
-        _fonts = new FontSet(regular, bold, _log.Info, fontsPrepared);
+        _fonts = new FontSet(faces, _log.Info, fontsPrepared);
         _ui = new UiRenderer(_fonts, _gpu);
         double fontsAt = SinceProcessStart();
         _audio = new AudioHost(_options.NoAudio, _log.Info, clips);

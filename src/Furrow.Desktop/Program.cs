@@ -120,6 +120,7 @@ public static class Program
         engine.Player.DeferWrites = true;
         engine.Audio.EffectsVolume = engine.Player.EffectsVolume;
         DesktopServices.Install(engine, settings, store.ReadOnly ? null : store.Folder);
+        Furrow.Game.Lang.Texts.SystemCulture = System.Globalization.CultureInfo.CurrentUICulture.Name;
         GameScenes.Register(engine);
         ViewCheckScene.Register(engine);
 

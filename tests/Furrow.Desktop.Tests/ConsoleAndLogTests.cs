@@ -5,6 +5,7 @@ using Raylib_cs;
 namespace Furrow.Desktop.Tests;
 
 /// <summary>What reaches the console and furrow.log: raylib's own lines, and an error nothing caught.</summary>
+[Collection(ConsoleCollection.Name)]
 public sealed class ConsoleAndLogTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "furrow-crash-" + Guid.NewGuid().ToString("N"));

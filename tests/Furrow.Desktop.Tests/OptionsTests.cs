@@ -2,6 +2,7 @@ using Furrow.Desktop;
 
 namespace Furrow.Desktop.Tests;
 
+[Collection(ConsoleCollection.Name)]
 public class OptionsTests
 {
     [Theory]

@@ -196,7 +196,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (r.Part.Mesh == MeshKind.Capsule) radius *= 2f;
                 if (!frustum.Sphere(center, radius)) continue;
                 var mat = r.Part.Material ?? _fallbackMaterial;
-                if (mat.Color.A < 0.99f) { _see.Add((Vector3.DistanceSquared(center, camera.Position), r)); continue; }
+                if (mat.Color.A * Opacity(r.Part) < 0.99f) { _see.Add((Vector3.DistanceSquared(center, camera.Position), r)); continue; }
                 DrawPart(r, mat);
             }
             for (int i = 0; i < _batches.Count; i++)
@@ -243,10 +243,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         var shader = ShaderForDraw(slot, new Vector3(m.M41, m.M42, m.M43), PartRadius(r), flat: false, out var material);
         shader?.SetDraw(mat.Tiling, r.Part.TextureOffset, mat.Emissive);
         var mesh = (r.Small ? _gpu.LowMeshes : _gpu.Meshes)[(int)r.Part.Mesh];
+        // A part the camera sees through: its material's colour with the part's own opacity, for this draw only.
+        float fade = Opacity(r.Part);
+        ref var albedo = ref material.Maps[(int)MaterialMapIndex.Albedo];
+        var solid = albedo.Color;
+        if (fade < 1f) albedo.Color = GpuResources.ToColor(new Rgba(mat.Color.R, mat.Color.G, mat.Color.B, mat.Color.A * fade));
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(r.Current));
+        if (fade < 1f) albedo.Color = solid;
         DrawCalls++;
         Triangles += mesh.TriangleCount;
     }
+
+    private static float Opacity(ModelPart p) => float.IsFinite(p.Fade) ? Math.Clamp(p.Fade, 0f, 1f) : 1f;
 
     /// <summary>A sphere about the part's centre that holds its primitive: half the diagonal of its transformed unit box.</summary>
     private static float PartRadius(PartRecord r)
@@ -445,7 +453,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _seen.Add(rec);
 
         if (!rec.StaticCandidate) return;
-        bool wantIn = rec.Visible && part.Material != null && part.TextureOffset == Vector2.Zero;
+        // Seen through (the camera fades it), it is drawn on its own until it is solid again.
+        bool wantIn = rec.Visible && part.Material != null && part.TextureOffset == Vector2.Zero && Opacity(part) >= 1f;
         if (rec.Batch == null)
         {
             if (wantIn) BatchFor(part.Material!, CellOf(rec)).Dirty = true;
@@ -557,7 +566,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _seen.Count; i++)
         {
             var r = _seen[i];
-            if (!r.StaticCandidate || !r.Visible || !ReferenceEquals(r.Part.Material, b.Ref) || r.Part.TextureOffset != Vector2.Zero || CellOf(r) != b.Cell) continue;
+            if (!r.StaticCandidate || !r.Visible || !ReferenceEquals(r.Part.Material, b.Ref) || r.Part.TextureOffset != Vector2.Zero || Opacity(r.Part) < 1f || CellOf(r) != b.Cell) continue;
             if (r.Batch != null && r.Batch != b) r.Batch.Dirty = true;
             b.Members.Add(r);
         }

@@ -26,6 +26,40 @@ public static class FontLocator
         "DejaVuSans-Bold.ttf", "Arial Bold.ttf", "arialbd.ttf", "segoeuib.ttf", "Supplemental/Arial Bold.ttf",
     ];
 
+    /// <summary>The faces shipped for the scripts the Latin face lacks (Noto, under the OFL), regular then bold.</summary>
+    public static readonly (string Regular, string Bold)[] ScriptFaces =
+    [
+        ("NotoSansDevanagari-Regular.ttf", "NotoSansDevanagari-Bold.ttf"),
+        ("NotoSansBengali-Regular.ttf", "NotoSansBengali-Bold.ttf"),
+        ("NotoNaskhArabic-Regular.ttf", "NotoNaskhArabic-Bold.ttf"),
+    ];
+
+    /// <summary>A script's face: shipped beside the program, else where the platform keeps Noto; null without one.</summary>
+    public static string? FindScriptFace(string file, string appFolder, IReadOnlyList<string> systemFolders, Func<string, bool> fileExists)
+    {
+        var shipped = Path.Combine(appFolder, "assets", "fonts", file);
+        if (fileExists(shipped)) return shipped;
+        foreach (var folder in systemFolders)
+            foreach (var sub in new[] { "truetype/noto", "noto", "TTF", "" })
+            {
+                var p = Path.Combine(folder, sub, file);
+                if (fileExists(p)) return p;
+            }
+        return null;
+    }
+
+    /// <summary>Every face the UI draws with.</summary>
+    public static FaceFiles Faces(string? configured, string appFolder, IReadOnlyList<string> systemFolders,
+                                  Func<string, bool> fileExists, Func<string, IEnumerable<string>> listTtf)
+    {
+        string? S(int script, bool bold) =>
+            FindScriptFace(bold ? ScriptFaces[script].Bold : ScriptFaces[script].Regular, appFolder, systemFolders, fileExists);
+        return new FaceFiles(
+            Find(configured, appFolder, systemFolders, false, fileExists, listTtf),
+            Find(configured, appFolder, systemFolders, true, fileExists, listTtf),
+            S(0, false), S(0, true), S(1, false), S(1, true), S(2, false), S(2, true));
+    }
+
     /// <summary>The platform's font folders, user folders first.</summary>
     public static IReadOnlyList<string> SystemFolders(Func<string, string?> env)
     {

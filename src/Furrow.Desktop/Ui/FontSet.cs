@@ -4,242 +4,235 @@ using Raylib_cs;
 
 namespace Furrow.Desktop.Ui;
 
+/// <summary>The font files the UI draws with: the Latin face (regular, bold) and a face for each other script.</summary>
+public sealed record FaceFiles(string? Regular, string? Bold, string? Devanagari, string? DevanagariBold,
+                               string? Bengali, string? BengaliBold, string? Arabic, string? ArabicBold)
+{
+    public string?[] InOrder => [Regular, Bold, Devanagari, DevanagariBold, Bengali, BengaliBold, Arabic, ArabicBold];
+}
+
 /// <summary>
-/// The UI's fonts: regular and bold TrueType faces loaded at a few sizes (each drawn size uses the next size up,
-/// filtered bilinearly), with the glyphs of every codepoint the game draws. Texts are turned into UTF-8 in a reused
-/// buffer, so drawing a label each frame allocates nothing.
+/// The UI's text: lines shaped by <see cref="TextShaper"/> (once per text), their glyphs drawn by index
+/// (<see cref="GlyphRaster"/>) into atlas textures the first time a glyph is drawn at a size, and then drawn as
+/// textured quads from the atlas (all from one texture, so they batch into few draw calls). A label drawn again
+/// costs two dictionary look-ups and its quads: nothing is allocated. Sizes are bucketed (exact to 40 pixels an em,
+/// then in steps) and drawn scaled from the bucket. Without any TrueType face raylib's built-in font is used.
 /// </summary>
 public sealed unsafe class FontSet : IDisposable
 {
-    private static readonly int[] Sizes = [16, 24, 32, 48, 64, 96, 128];
-    private readonly string? _regularPath, _boldPath;
-    private readonly Dictionary<int, Font> _regular = new(), _bold = new();
-    private byte[] _scratch = new byte[256];
-    private readonly HashSet<int> _codepoints = new();
-    private int[] _codepointArray = [];
-    private bool _reloadWanted;
+    private const int PageSize = 1024;
+    private const int MaxPages = 6;
+    private readonly TextShaper? _shaper;
+    private readonly GlyphRaster _raster = new();
     private readonly Action<string> _log;
-    private readonly bool _useDefault;
-    private bool _reloaded;
+    private readonly List<Texture2D> _pages = new();
+    private readonly Dictionary<(byte Face, uint Glyph, int Px), Slot> _slots = new();
+    private int _shelfX, _shelfY, _shelfH;
+    private bool _full;
+    private byte[] _upload = new byte[256];
+    private byte[] _utf8 = new byte[256];
 
-    /// <summary>The characters every face is loaded with.</summary>
-    private static HashSet<int> DefaultCodepoints()
+    private readonly record struct Slot(int Page, Rectangle Src, int Left, int Top);
+
+    /// <summary>Opens the faces on another thread while the window opens (a missing one is logged and done without).</summary>
+    public static Task<(TextShaper? Shaper, string Report)> StartPreparing(FaceFiles files) => Task.Run(() => Open(files));
+
+    private static (TextShaper?, string) Open(FaceFiles files)
     {
-        var set = new HashSet<int>();
-        // Latin-1, Latin Extended-A, general punctuation, currency signs, arrows and a few symbols.
-        for (int c = 32; c < 127; c++) set.Add(c);
-        for (int c = 160; c < 384; c++) set.Add(c);
-        // J with circumflex (U+0134) is taller than the em box (accent over a descending J), so raylib warns about it
-        // at every size it loads; no text of ours uses it, and one that does still gets it through the reload below.
-        set.Remove(0x134);
-        for (int c = 0x2010; c <= 0x2027; c++) set.Add(c);
-        for (int c = 0x20A0; c <= 0x20BF; c++) set.Add(c);
-        for (int c = 0x2190; c <= 0x2195; c++) set.Add(c);
-        foreach (int c in new[] { 0x2030, 0x2039, 0x203A, 0x2122, 0x2605, 0x2606, 0x2713, 0x2714, 0x2715, 0x2716, 0x266A, 0x266B, 0x25B6, 0x25C0, 0x25B2, 0x25BC, 0x2022, 0x00D7 })
-            set.Add(c);
-        return set;
-    }
-
-    /// <summary>A face at one size made ready on the CPU: its glyphs drawn and packed into an atlas (no GL needed).</summary>
-    public sealed class Prepared
-    {
-        internal GlyphInfo* Glyphs;
-        internal Rectangle* Recs;
-        internal Image Atlas;
-        internal int Count;
-        internal bool Taken;
-    }
-
-    /// <summary>Sizes drawn from the first frames on (the larger ones are rare and stay loaded on first use).</summary>
-    private static readonly int[] EarlySizes = [16, 24, 32, 48, 64];
-    private const int GlyphPadding = 4; // raylib's own for TrueType faces
-
-    /// <summary>
-    /// Draws both faces' glyphs at the sizes the first frames use, in parallel on other threads, while the window opens:
-    /// loading a face on the main thread was most of the first frame's UI time. The textures are made on first use.
-    /// </summary>
-    public static Task<Dictionary<(bool Bold, int Size), Prepared>> StartPreparing(string? regularPath, string? boldPath) => Task.Run(() =>
-    {
-        var result = new Dictionary<(bool, int), Prepared>();
-        if (regularPath == null) return result;
-        var codepoints = DefaultCodepoints().Order().ToArray();
-        var jobs = new List<(bool Bold, int Size, byte[] Data)>();
-        foreach (var (bold, path) in new[] { (false, regularPath), (true, boldPath ?? regularPath) })
+        var paths = files.InOrder;
+        var faces = new TextFace?[paths.Length];
+        var report = new StringBuilder();
+        for (int i = 0; i < paths.Length; i++)
         {
-            byte[] data;
-            try { data = File.ReadAllBytes(path); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { continue; }
-            foreach (int size in EarlySizes) jobs.Add((bold, size, data));
+            if (paths[i] == null) continue;
+            // A face already opened (the bold that is the regular) is shared.
+            int same = Array.IndexOf(paths, paths[i]);
+            if (same < i) { faces[i] = faces[same]; continue; }
+            faces[i] = TextFace.Open(paths[i]!, out var why);
+            if (faces[i] == null) report.Append($"; {Path.GetFileName(paths[i])} not usable ({why})");
         }
-        var made = new Prepared?[jobs.Count];
-        Parallel.For(0, jobs.Count, i =>
+        if (faces[0] == null) return (null, report.ToString());
+        try { return (new TextShaper(faces), report.ToString()); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            var (_, size, data) = jobs[i];
-            GlyphInfo* glyphs;
-            fixed (byte* d = data)
-            fixed (int* cps = codepoints)
-                glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
-            if (glyphs == null) return;
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
-            made[i] = new Prepared { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length };
-        });
-        for (int i = 0; i < jobs.Count; i++) if (made[i] is Prepared p) result[(jobs[i].Bold, jobs[i].Size)] = p;
-        return result;
-    });
+            return (null, $"; shaping unavailable ({ex.Message})");
+        }
+    }
 
-    private readonly Task<Dictionary<(bool Bold, int Size), Prepared>>? _prepared;
-
-    public FontSet(string? regularPath, string? boldPath, Action<string> log, Task<Dictionary<(bool Bold, int Size), Prepared>>? prepared = null)
+    public FontSet(FaceFiles files, Action<string> log, Task<(TextShaper? Shaper, string Report)>? prepared = null)
     {
         _log = log;
-        _regularPath = regularPath;
-        _boldPath = boldPath ?? regularPath;
-        _prepared = prepared;
-        foreach (int c in DefaultCodepoints()) _codepoints.Add(c);
-        _codepointArray = _codepoints.Order().ToArray();
-
-        if (regularPath == null)
+        (TextShaper? shaper, string report) result;
+        try { result = (prepared ?? Task.FromResult(Open(files))).GetAwaiter().GetResult(); }
+        catch (Exception ex) when (ex is DllNotFoundException or TypeInitializationException)
         {
-            _useDefault = true;
-            log("ui: no TrueType font found; using raylib's built-in font");
+            result = (null, $"; shaping unavailable ({ex.Message})");
         }
+        _shaper = result.shaper;
+        if (_shaper == null)
+            log(files.Regular == null ? "ui: no TrueType font found; using raylib's built-in font" + result.report
+                                      : $"ui: font {files.Regular} could not be used; using raylib's built-in font" + result.report);
         else
-        {
-            var probe = TakePrepared(false, 32) ?? Load(regularPath, 32);
-            if (!Raylib.IsFontValid(probe))
-            {
-                _useDefault = true;
-                log($"ui: font {regularPath} could not be loaded; using raylib's built-in font");
-            }
-            else
-            {
-                _regular[32] = probe;
-                log($"ui: font {regularPath}" + (_boldPath != regularPath ? $", bold {_boldPath}" : ""));
-            }
-        }
+            // The regular face's full path: which copy was picked (shipped beside the game or the system's) matters.
+            log($"ui: font {files.Regular}" + (files.Bold != files.Regular ? $", bold {Path.GetFileName(files.Bold)}" : "")
+                + $", scripts {Named(files.Devanagari)} {Named(files.Bengali)} {Named(files.Arabic)}" + result.report);
     }
 
-    public bool UsingDefault => _useDefault;
-    /// <summary>Goes up each time the faces are loaded again: text drawn before looks different now.</summary>
+    private static string Named(string? p) => p == null ? "(none)" : Path.GetFileNameWithoutExtension(p);
+
+    public bool UsingDefault => _shaper == null;
+    /// <summary>Goes up each time the atlas is started afresh: glyphs drawn before were drawn from the old one.</summary>
     public int Generation { get; private set; }
+    public TextShaper? Shaper => _shaper;
+    public int GlyphsRasterised => _raster.Drawn;
+    public int AtlasPages => _pages.Count;
 
-    private Font Load(string path, int size)
+    /// <summary>The language the texts are in, for its local letter forms.</summary>
+    public void SetLanguage(string tag) => _shaper?.SetLanguage(tag);
+
+    /// <summary>The line shaped (null with raylib's own font).</summary>
+    public ShapedLine? Line(string text, bool bold) => _shaper?.Shape(text, bold);
+
+    /// <summary>Whether the text reads right to left.</summary>
+    public bool IsRtl(string text) => _shaper != null && text.Length > 0 && _shaper.Shape(text, false).Rtl;
+
+    public Vector2 Measure(string text, float size, bool bold)
     {
-        Font f;
-        fixed (int* cps = _codepointArray)
+        if (_shaper == null)
         {
-            var bytes = Encoding.UTF8.GetBytes(path + "\0");
-            fixed (byte* p = bytes) f = Raylib.LoadFontEx((sbyte*)p, size, cps, _codepointArray.Length);
+            var b = Utf8(text);
+            fixed (byte* p = b) return Raylib.MeasureTextEx(Raylib.GetFontDefault(), (sbyte*)p, size, size / 10f);
         }
-        if (Raylib.IsFontValid(f)) Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        return f;
+        return new Vector2(_shaper.Shape(text, bold).Width * size * _shaper.EmPerSize, size);
     }
 
-    public Font Get(float pixelSize, bool bold)
+    /// <summary>Draws one line with its line box's top left corner at <paramref name="pos"/>.</summary>
+    public void Draw(string text, Vector2 pos, float size, bool bold, Color color)
     {
-        if (_useDefault) return Raylib.GetFontDefault();
-        int size = Sizes[^1];
-        foreach (var s in Sizes) if (s >= pixelSize) { size = s; break; }
-        var dict = bold ? _bold : _regular;
-        if (dict.TryGetValue(size, out var f)) return f;
-        f = TakePrepared(bold, size) ?? Load(bold ? _boldPath! : _regularPath!, size);
-        if (!Raylib.IsFontValid(f))
+        if (text.Length == 0) return;
+        if (_shaper == null)
         {
-            if (bold) { f = Get(pixelSize, false); dict[size] = f; return f; }
-            return Raylib.GetFontDefault();
+            var b = Utf8(text);
+            fixed (byte* p = b) Raylib.DrawTextEx(Raylib.GetFontDefault(), (sbyte*)p, pos, size, size / 10f, color);
+            return;
         }
-        dict[size] = f;
-        return f;
+        var line = _shaper.Shape(text, bold);
+        float em = size * _shaper.EmPerSize;
+        int px = Bucket(em);
+        float scale = em / px;
+        if (line.PlacedSize != px || line.Placed is not Slot?[] slots)
+        {
+            slots = line.Placed as Slot?[] is { } old && old.Length == line.Glyphs.Length ? old : new Slot?[line.Glyphs.Length];
+            for (int i = 0; i < slots.Length; i++) slots[i] = Place(line.Glyphs[i], px);
+            line.Placed = slots;
+            // A glyph the full atlas could not take is tried again once it has been started afresh.
+            line.PlacedSize = _full ? -1 : px;
+        }
+        float baseline = pos.Y + size * _shaper.BaselinePerSize;
+        var glyphs = line.Glyphs;
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            if (slots[i] is not Slot s || s.Src.Width <= 0) continue;
+            var g = glyphs[i];
+            float x = MathF.Round(pos.X + g.X * em) + s.Left * scale;
+            float y = MathF.Round(baseline - g.Y * em) + s.Top * scale;
+            Raylib.DrawTexturePro(_pages[s.Page], s.Src, new Rectangle(x, y, s.Src.Width * scale, s.Src.Height * scale), Vector2.Zero, 0, color);
+        }
     }
 
-    /// <summary>
-    /// The text as null-terminated UTF-8 in a buffer reused by every call (valid until the next call), so texts that
-    /// change every frame (a clock) allocate nothing. A character whose glyph was not loaded schedules a font reload.
-    /// </summary>
-    public byte[] Utf8(string text)
+    /// <summary>Pixels an em a glyph is drawn at for <paramref name="em"/>: exact up to 40, then in steps of 4 and 8.</summary>
+    public static int Bucket(float em)
     {
-        for (int i = 0; i < text.Length; i++)
-        {
-            char ch = text[i];
-            if (ch < 127) continue;
-            int cp = char.IsHighSurrogate(ch) && i + 1 < text.Length ? char.ConvertToUtf32(ch, text[++i]) : ch;
-            if (_codepoints.Add(cp)) _reloadWanted = true;
-        }
-        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (_scratch.Length < need) _scratch = new byte[Math.Max(need, _scratch.Length * 2)];
-        int n = Encoding.UTF8.GetBytes(text, 0, text.Length, _scratch, 0);
-        _scratch[n] = 0;
-        return _scratch;
+        int e = (int)MathF.Ceiling(em - 0.01f);
+        if (e <= 40) return Math.Max(4, e);
+        if (e <= 96) return (e + 3) / 4 * 4;
+        return Math.Min(256, (e + 7) / 8 * 8);
     }
 
-    /// <summary>Called between frames: reloads the faces when a text needed glyphs that were not loaded.</summary>
+    /// <summary>The glyph's place in the atlas, drawn into it the first time; a zero-sized slot for a glyph with no ink.</summary>
+    private Slot? Place(ShapedGlyph g, int px)
+    {
+        var key = (g.Face, g.Id, px);
+        if (_slots.TryGetValue(key, out var slot)) return slot;
+        var bmp = _raster.Draw(_shaper!.Face(g.Face), g.Id, px);
+        if (bmp.Empty) { slot = new Slot(0, default, 0, 0); _slots[key] = slot; return slot; }
+        if (!Reserve(bmp.Width, bmp.Height, out int page, out int x, out int y)) return null;
+        int need = bmp.Width * bmp.Height * 2;
+        if (_upload.Length < need) _upload = new byte[Math.Max(need, _upload.Length * 2)];
+        for (int i = 0; i < bmp.Alpha.Length; i++) { _upload[i * 2] = 255; _upload[i * 2 + 1] = bmp.Alpha[i]; }
+        var rect = new Rectangle(x, y, bmp.Width, bmp.Height);
+        fixed (byte* p = _upload) Raylib.UpdateTextureRec(_pages[page], rect, p);
+        slot = new Slot(page, rect, bmp.Left, bmp.Top);
+        _slots[key] = slot;
+        return slot;
+    }
+
+    /// <summary>Room for a glyph on the current shelf of the last page, a new shelf or a new page.</summary>
+    private bool Reserve(int w, int h, out int page, out int x, out int y)
+    {
+        page = _pages.Count - 1; x = y = 0;
+        const int gap = 1;
+        if (_pages.Count == 0 || _shelfX + w + gap > PageSize)
+        {
+            if (_pages.Count > 0) { _shelfY += _shelfH + gap; _shelfX = 0; _shelfH = 0; }
+            if (_pages.Count == 0 || _shelfY + h + gap > PageSize)
+            {
+                if (_pages.Count >= MaxPages || !NewPage()) { _full = true; return false; }
+                _shelfX = _shelfY = _shelfH = 0;
+            }
+        }
+        if (_shelfY + h + gap > PageSize)
+        {
+            if (_pages.Count >= MaxPages || !NewPage()) { _full = true; return false; }
+            _shelfX = _shelfY = _shelfH = 0;
+        }
+        page = _pages.Count - 1;
+        x = _shelfX; y = _shelfY;
+        _shelfX += w + gap;
+        _shelfH = Math.Max(_shelfH, h);
+        return true;
+    }
+
+    private bool NewPage()
+    {
+        var img = Raylib.GenImageColor(PageSize, PageSize, new Color(255, 255, 255, 0));
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedGrayAlpha);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        if (tex.Id == 0) return false;
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        _pages.Add(tex);
+        return true;
+    }
+
+    /// <summary>Called between frames: an atlas that filled up (many sizes after resizes) is started afresh.</summary>
     public void ReloadIfNeeded()
     {
-        if (!_reloadWanted || _useDefault) return;
-        _reloadWanted = false;
-        _codepointArray = _codepoints.Order().ToArray();
-        UnloadAll();
-        // What was made ready has the old characters only.
-        _reloaded = true;
-        ReleasePrepared();
+        if (!_full) return;
+        _full = false;
+        foreach (var t in _pages) Raylib.UnloadTexture(t);
+        _pages.Clear();
+        _slots.Clear();
+        _shelfX = _shelfY = _shelfH = 0;
         Generation++;
-        _log($"ui: reloading fonts for {_codepointArray.Length} characters");
+        // Every line's places point into the old pages.
+        _shaper?.ForgetPlaces();
+        _log($"ui: glyph atlas full; started afresh");
     }
 
-    public Vector2 Measure(Font font, string text, float size, float spacing)
+    private byte[] Utf8(string text)
     {
-        var b = Utf8(text);
-        fixed (byte* p = b) return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
-    }
-
-    public void Draw(Font font, string text, Vector2 pos, float size, float spacing, Color color)
-    {
-        var b = Utf8(text);
-        fixed (byte* p = b) Raylib.DrawTextEx(font, (sbyte*)p, pos, size, spacing, color);
-    }
-
-    private void UnloadAll()
-    {
-        var seen = new HashSet<uint>();
-        foreach (var f in _regular.Values.Concat(_bold.Values))
-            if (seen.Add(f.Texture.Id) && f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
-        _regular.Clear();
-        _bold.Clear();
-    }
-
-    /// <summary>The face made ready on another thread, now given its texture; null when there is none for it.</summary>
-    private Font? TakePrepared(bool bold, int size)
-    {
-        if (_prepared == null || _reloaded) return null;
-        var all = _prepared.GetAwaiter().GetResult();
-        if (!all.TryGetValue((bold, size), out var p) || p.Taken) return null;
-        p.Taken = true;
-        var f = new Font { BaseSize = size, GlyphCount = p.Count, GlyphPadding = GlyphPadding, Glyphs = p.Glyphs, Recs = p.Recs, Texture = Raylib.LoadTextureFromImage(p.Atlas) };
-        Raylib.UnloadImage(p.Atlas);
-        if (f.Texture.Id == 0) { Raylib.UnloadFontData(p.Glyphs, p.Count); Raylib.MemFree(p.Recs); return null; }
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        return f;
-    }
-
-    /// <summary>Frees what was made ready and never used.</summary>
-    private void ReleasePrepared()
-    {
-        if (_prepared == null || !_prepared.IsCompletedSuccessfully) return;
-        foreach (var p in _prepared.Result.Values)
-        {
-            if (p.Taken) continue;
-            p.Taken = true;
-            Raylib.UnloadImage(p.Atlas);
-            Raylib.UnloadFontData(p.Glyphs, p.Count);
-            Raylib.MemFree(p.Recs);
-        }
+        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < need) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, 0, text.Length, _utf8, 0);
+        _utf8[n] = 0;
+        return _utf8;
     }
 
     public void Dispose()
     {
-        UnloadAll();
-        _prepared?.Wait();
-        ReleasePrepared();
+        foreach (var t in _pages) Raylib.UnloadTexture(t);
+        _pages.Clear();
+        _shaper?.Dispose();
     }
 }

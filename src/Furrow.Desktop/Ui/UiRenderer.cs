@@ -47,6 +47,8 @@ public sealed class UiRenderer : IDisposable
         engine.Screen.SetWindow(w, h);
         float s = engine.Screen.Scale;
         var origin = Vector2.Zero;
+        // The language's own letter forms where a face has them (Nepali's, say).
+        _fonts.SetLanguage(Furrow.Game.Lang.Texts.Current);
         var pointer = engine.Screen.ToReference(pointerWindow);
         WidgetsDrawn = 0;
         if (scene != null)
@@ -518,37 +520,33 @@ public sealed class UiRenderer : IDisposable
     /// <summary>
     /// Text in a rectangle, vertically centred. Text too big for it is wrapped between words when the rectangle has
     /// room for more lines and shrunk until it fits (<see cref="LabelFit"/>); what still does not fit is cut with an
-    /// ellipsis and clipped to the rectangle. The layout is worked out once per text and size.
+    /// ellipsis and clipped to the rectangle. The layout is worked out once per text and size. A line that reads
+    /// right to left (Urdu) and is aligned to the left stands on the right instead: the side it starts from.
     /// </summary>
     private void DrawLabel(string text, float size, bool bold, TextAlign align, RectF r, Color color, bool shadow)
     {
         if (string.IsNullOrEmpty(text) || color.A == 0 || size < 1) return;
-        var font = _fonts.Get(size, bold);
-        float spacing = Spacing(size);
         bool multiLine = text.Contains('\n');
-        var m = multiLine ? default : _fonts.Measure(font, text, size, spacing);
+        var m = multiLine ? default : _fonts.Measure(text, size, bold);
         if (!multiLine && (m.X <= r.Width || r.Width <= 0))
         {
-            DrawLine(font, text, size, spacing, align, r, r.Y + (r.Height - m.Y) / 2, m.X, color, shadow);
+            DrawLine(text, size, bold, align, r, r.Y + (r.Height - m.Y) / 2, m.X, color, shadow);
             return;
         }
         var fit = Layout(text, size, bold, r);
         float fitted = fit.Size;
-        font = _fonts.Get(fitted, bold);
-        spacing = Spacing(fitted);
         if (fit.Cut) Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         for (int i = 0; i < fit.Lines.Length; i++)
         {
-            float w = _fonts.Measure(font, fit.Lines[i], fitted, spacing).X;
-            DrawLine(font, fit.Lines[i], fitted, spacing, align, r, LabelFit.LineTop(r.Y, r.Height, fit.Lines.Length, i, fitted), w, color, shadow);
+            float w = _fonts.Measure(fit.Lines[i], fitted, bold).X;
+            DrawLine(fit.Lines[i], fitted, bold, align, r, LabelFit.LineTop(r.Y, r.Height, fit.Lines.Length, i, fitted), w, color, shadow);
         }
         if (fit.Cut) Raylib.EndScissorMode();
     }
 
-    private float Spacing(float size) => _fonts.UsingDefault ? size / 10f : 0f;
-
-    private void DrawLine(Font font, string text, float size, float spacing, TextAlign align, RectF r, float y, float width, Color color, bool shadow)
+    private void DrawLine(string text, float size, bool bold, TextAlign align, RectF r, float y, float width, Color color, bool shadow)
     {
+        if (align == TextAlign.Left && _fonts.IsRtl(text)) align = TextAlign.Right;
         float x = align switch
         {
             TextAlign.Left => r.X,
@@ -557,8 +555,8 @@ public sealed class UiRenderer : IDisposable
         };
         var pos = new Vector2(MathF.Round(x), MathF.Round(y));
         bool light = color.R + color.G + color.B > 380;
-        if (shadow && light) _fonts.Draw(font, text, pos + new Vector2(0, MathF.Max(1, size / 16f)), size, spacing, new Color(0, 0, 0, color.A / 3));
-        _fonts.Draw(font, text, pos, size, spacing, color);
+        if (shadow && light) _fonts.Draw(text, pos + new Vector2(0, MathF.Max(1, size / 16f)), size, bold, new Color(0, 0, 0, color.A / 3));
+        _fonts.Draw(text, pos, size, bold, color);
     }
 
     private readonly Dictionary<(string Text, int Width, int Height, int Size, bool Bold), LabelFit.Fitted> _layouts = new();
@@ -568,7 +566,7 @@ public sealed class UiRenderer : IDisposable
         var key = (text, (int)r.Width, (int)r.Height, (int)(size * 4), bold);
         if (_layouts.TryGetValue(key, out var found)) return found;
         if (_layouts.Count > 1024) _layouts.Clear(); // window resizes and changing texts must not grow it without end
-        var fit = LabelFit.Fit(text, size, r.Width, r.Height, (t, s) => _fonts.Measure(_fonts.Get(s, bold), t, s, Spacing(s)).X);
+        var fit = LabelFit.Fit(text, size, r.Width, r.Height, (t, s) => _fonts.Measure(t, s, bold).X);
         _layouts[key] = fit;
         return fit;
     }

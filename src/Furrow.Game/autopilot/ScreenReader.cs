@@ -102,9 +102,11 @@ public static class ScreenReader
                     if (distance == null && IsDistance(l.Text)) distance = seen;
                     break;
                 case UiButton b:
-                    // Under a window or a black-out, a button is not there to be pressed: seen greyed at best.
-                    bool covered = Covered(drawn, w, rect.Center);
-                    view.Buttons.Add(new SeenButton(b.Label, rect, b.Interactable && !covered, OnWindow(b), ReferenceEquals(b, focus)));
+                    // Under a window, a button is not there to be pressed: seen greyed at best. Under a black-out it is
+                    // not seen at all, so it can neither be greyed nor answer.
+                    var cover = Cover(drawn, w, rect.Center);
+                    if (cover != null && cover.Color.A >= 0.95f) break;
+                    view.Buttons.Add(new SeenButton(b.Label, rect, b.Interactable && cover == null, OnWindow(b), ReferenceEquals(b, focus)));
                     break;
                 case UiSlider s when !s.Interactable:
                     view.TaskBar = s.Normalized;
@@ -166,15 +168,16 @@ public static class ScreenReader
 
     private static bool Inside(Vector2 p, RectF r) => r.Contains(p);
 
-    /// <summary>Whether something drawn after the widget, that stops a tap (a window, a shade, a black-out), lies over its centre.</summary>
-    private static bool Covered(List<UiWidget> drawn, UiWidget w, Vector2 at)
+    /// <summary>What drawn after the widget, that stops a tap (a window, a shade, a black-out), lies over its centre: the most opaque one.</summary>
+    private static UiWidget? Cover(List<UiWidget> drawn, UiWidget w, Vector2 at)
     {
+        UiWidget? cover = null;
         for (int i = drawn.IndexOf(w) + 1; i < drawn.Count; i++)
         {
             var over = drawn[i];
-            if (over.BlocksPointer && !IsInside(over.Object, w.Object) && over.ReferenceRect.Contains(at)) return true;
+            if (over.BlocksPointer && !IsInside(over.Object, w.Object) && over.ReferenceRect.Contains(at) && (cover == null || over.Color.A > cover.Color.A)) cover = over;
         }
-        return false;
+        return cover;
     }
 
     private static bool IsInside(SceneObject o, SceneObject ancestor)

@@ -13,9 +13,9 @@ namespace Furrow.Game.Level;
 /// </summary>
 public sealed class CompletePanelButtons : Component
 {
-    public UiButton? Next;
-    public UiButton? Restart;
-    public UiButton? Menu;
+    [Required] public UiButton? Next;
+    [Required] public UiButton? Restart;
+    [Required] public UiButton? Menu;
     /// <summary>The message's lines, first to last.</summary>
     public TextLabel?[] MessageLines = Array.Empty<TextLabel?>();
     public string SingleDriveMessage = "";
@@ -41,12 +41,5 @@ public sealed class CompletePanelButtons : Component
             else if (last && LastLevelMessage.Length > 0) line.Text = i < LastLevelMessage.Length ? LastLevelMessage[i] : "";
             else line.Text = _authored[i] ?? "";
         }
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Next), Next);
-        yield return (nameof(Restart), Restart);
-        yield return (nameof(Menu), Menu);
     }
 }

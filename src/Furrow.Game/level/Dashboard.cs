@@ -1,6 +1,7 @@
 using System.Globalization;
 using Furrow.Platform.Ui;
 using Furrow.Platform.Vehicles;
+using Furrow.Platform.Scenes;
 
 namespace Furrow.Game.Level;
 
@@ -11,10 +12,10 @@ namespace Furrow.Game.Level;
 /// </summary>
 public sealed class Dashboard : LevelComponent
 {
-    public TextLabel? Speed;
-    public TextLabel? Gear;
+    [Required] public TextLabel? Speed;
+    [Required] public TextLabel? Gear;
     /// <summary>"WORK SPEED" by the speedometer: shown while a working implement holds the speed down.</summary>
-    public TextLabel? WorkNote;
+    [Required] public TextLabel? WorkNote;
     private int _shown = -1;
     private string? _gearShown;
     private int _workShown = -1;
@@ -51,12 +52,5 @@ public sealed class Dashboard : LevelComponent
         if (forwardSpeed < -StandingSpeed) return "R";
         if (forwardSpeed > StandingSpeed) return "D";
         return throttle < -0.05f ? "R" : throttle > 0.05f ? "D" : "N";
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Speed), Speed);
-        yield return (nameof(Gear), Gear);
-        yield return (nameof(WorkNote), WorkNote);
     }
 }

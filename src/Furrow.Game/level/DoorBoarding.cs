@@ -11,7 +11,7 @@ namespace Furrow.Game.Level;
 public sealed class DoorBoarding : LevelComponent
 {
     /// <summary>The driver's trigger component, whose sitting delay brings the real tractor.</summary>
-    public CollisionControl? Seat;
+    [Required] public CollisionControl? Seat;
     /// <summary>Game seconds before the driver on foot goes: after the sitting delay has run on his object.</summary>
     public double HideDriverAfter = CollisionControl.SittingSeconds + 0.1;
 
@@ -29,10 +29,5 @@ public sealed class DoorBoarding : LevelComponent
     {
         var gm = GameManager.Instance;
         if (Present(gm, "GameManager.Instance")) Hide(gm!.Driver, "GameManager.Driver");
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Seat), Seat);
     }
 }

@@ -63,7 +63,9 @@ public sealed partial class GameManager
 
     public void Changeam()
     {
-        var cam = Scene.FindFirst<DriveCamera>();
+        // The chase camera hidden by a hand-over's cut scene is still the one a paid-for change is for: it comes back
+        // in the new view instead of the change being lost.
+        var cam = Scene.FindFirst<DriveCamera>() ?? CarCamera;
         if (Present(cam, "an active DriveCamera in the scene")) cam!.NextView();
         if (Present(camButton, "GameManager.camButton")) camButton!.Interactable = false;
         CallLater(nameof(CameraBtnIntractTrue), OptionLockSeconds);

@@ -2,6 +2,7 @@ using Furrow.Game.Menu;
 using Furrow.Game.State;
 using Furrow.Game.Triggers;
 using Furrow.Platform.Timing;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Level;
 
@@ -130,9 +131,9 @@ public sealed partial class GameManager
     }
 
     /// <summary>What the failed panel says when the tractor drove into the pond.</summary>
-    public const string PondCause = "You drove into the pond";
+    public static string PondCause => T("fail.pond");
     /// <summary>What the failed panel says when a blasted stone hit the tractor.</summary>
-    public const string StoneCause = "The stone hit your tractor";
+    public static string StoneCause => T("fail.stone");
 
     /// <summary>
     /// The level is lost to <paramref name="cause"/> (the pond, a blasted stone): its clock stops and the failed

@@ -12,7 +12,7 @@ namespace Furrow.Game.Level;
 /// </summary>
 public sealed class HiddenDuringCutScenes : Component
 {
-    public SceneObject? Layer;
+    [Required] public SceneObject? Layer;
     /// <summary>Hidden too while no vehicle is out to drive.</summary>
     public bool OnlyWithVehicle;
 
@@ -27,10 +27,5 @@ public sealed class HiddenDuringCutScenes : Component
         if (Layer == null) return;
         bool shown = !AnyCutScene(Scene) && (!OnlyWithVehicle || Scene.FindFirst<VehicleController>() != null);
         if (Layer.ActiveSelf != shown) Layer.SetActive(shown);
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Layer), Layer);
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Furrow.Game.Lang;
 using Furrow.Game.Props;
 using Furrow.Platform.Hosting;
 using Furrow.Platform.Scenes;
@@ -7,8 +8,8 @@ using Furrow.Platform.Ui;
 namespace Furrow.Game.Level;
 
 /// <summary>
-/// Words the level's hints for the way the player plays now. The levels write them for a finger ("Tap DOOR", "hold
-/// ▼", "Tap OK"); played on the keyboard they name the key, by the player's bindings ("Press E (DOOR)", "Hold K (▼)",
+/// Words the level's hints for the way the player plays now. The levels' texts write them for a finger ("Tap DOOR",
+/// "hold ▼", "Tap OK": "{Tap:door}" in the tables); played on the keyboard they name the key, by the player's bindings ("Press E (DOOR)", "Hold K (▼)",
 /// "Press Enter (OK)" for a window's button, which the focus presses), on a gamepad its button ("Press B (DOOR)",
 /// "Press A (OK)"), with the mouse they stay as written. Always "Press KEY (LABEL)" or "Hold KEY (LABEL)", so a
 /// reader of the screen finds the key the same way every time. A label no key works is left as written.
@@ -92,63 +93,35 @@ public sealed class KeyHints : Component
 
     // ---- wording ----
 
+    /// <summary>
+    /// The text with each hint its table wrote ("{tap:door}", <see cref="Texts"/>) worded for the key that works the
+    /// button: "Press E (DOOR)", or the language's own order of the same words. A text no table made, and a hint
+    /// whose button no key works, stay as shown.
+    /// </summary>
     private string Compose(string text, UiButton?[]? buttons)
     {
+        var template = Texts.HintTemplate(text);
+        if (template == null) return text;
         _sb.Clear();
-        int i = 0;
+        int at = 0;
         bool changed = false;
-        while (i < text.Length)
+        foreach (var h in Texts.Hints(template))
         {
-            if (AtVerb(text, i, out bool hold, out int labelStart) && ReadLabel(text, labelStart, out int labelEnd)
-                && Resolve(text.AsSpan(labelStart, labelEnd - labelStart), buttons) is { } key)
+            _sb.Append(template, at, h.Start - at);
+            at = h.End;
+            var label = Texts.ButtonText(h.Label);
+            if (Resolve(label.AsSpan(), buttons) is { } key)
             {
-                // Capitalised wherever it stands: one form for a reader of the screen to find.
-                _sb.Append(hold ? "Hold " : "Press ");
-                _sb.Append(key).Append(" (").Append(text, labelStart, labelEnd - labelStart).Append(')');
-                i = labelEnd;
+                // English writes "Press" with a capital wherever it stands (one form for a reader of the screen to
+                // find); a language whose phrase starts small takes a capital where its sentence starts.
+                _sb.Append(Texts.Phrase(h.Hold ? "hint.holdKey" : "hint.press", h.Capital, ("key", Texts.KeyName(key)), ("label", label)));
                 changed = true;
-                continue;
             }
-            _sb.Append(text[i]);
-            i++;
+            else _sb.Append(Texts.Phrase(h.Hold ? "hint.hold" : "hint.tap", h.Capital, ("label", label)));
         }
+        _sb.Append(template, at, template.Length - at);
         return changed ? _sb.ToString() : text;
     }
-
-    /// <summary>"Tap " or "Hold " (either case) starting a word at <paramref name="i"/>.</summary>
-    private static bool AtVerb(string text, int i, out bool hold, out int labelStart)
-    {
-        hold = false;
-        labelStart = 0;
-        if (i > 0 && char.IsLetterOrDigit(text[i - 1])) return false;
-        if (Word(text, i, "tap ")) { labelStart = i + 4; return true; }
-        if (Word(text, i, "hold ")) { hold = true; labelStart = i + 5; return true; }
-        return false;
-    }
-
-    private static bool Word(string text, int i, string word) =>
-        i + word.Length <= text.Length && string.Compare(text, i, word, 0, word.Length, StringComparison.OrdinalIgnoreCase) == 0;
-
-    /// <summary>A button's label: words in capitals or arrows ("START ENGINE", "DRIVE ON", "▼"), up to a lower-case word or a stop.</summary>
-    private static bool ReadLabel(string text, int start, out int end)
-    {
-        end = start;
-        int i = start;
-        while (i < text.Length)
-        {
-            int j = i;
-            bool any = false;
-            while (j < text.Length && IsLabelChar(text[j])) { any |= char.IsUpper(text[j]) || IsArrow(text[j]); j++; }
-            if (!any || (j < text.Length && char.IsLetterOrDigit(text[j]))) break;
-            end = j;
-            if (j + 1 < text.Length && text[j] == ' ' && IsLabelChar(text[j + 1])) i = j + 1;
-            else break;
-        }
-        return end > start;
-    }
-
-    private static bool IsArrow(char c) => c is '▼' or '▲' or '◀' or '▶';
-    private static bool IsLabelChar(char c) => char.IsUpper(c) || char.IsDigit(c) || IsArrow(c) || c is '&' or '-';
 
     /// <summary>The key (or gamepad button) that works the button labelled so, or null when none does.</summary>
     private string? Resolve(ReadOnlySpan<char> label, UiButton?[]? buttons)

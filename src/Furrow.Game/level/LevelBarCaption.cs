@@ -1,6 +1,7 @@
 using Furrow.Game.Menu;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Level;
 
@@ -11,25 +12,19 @@ namespace Furrow.Game.Level;
 public sealed class LevelBarCaption : Component
 {
     public const int FreeDriveMode = 3;
-    public TextLabel? Caption;
-    public TextLabel? Number;
-    public string LevelText = "LEVEL";
+    [Required] public TextLabel? Caption;
+    [Required] public TextLabel? Number;
+    public string LevelText = T("hud.level");
 
     public override void OnFirstFrame()
     {
         bool free = MainMenu.ModeNo == FreeDriveMode;
         if (Caption != null)
         {
-            Caption.Text = free ? "FREE DRIVE" : LevelText;
+            Caption.Text = free ? T("hud.freeDrive") : LevelText;
             // The number's place is free in free drive: the caption takes it.
             if (free) { Caption.Size = new System.Numerics.Vector2(180, Caption.Size.Y); Caption.Offset = new System.Numerics.Vector2(-85, 0); }
         }
         Number?.Object.SetActive(!free);
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Caption), Caption);
-        yield return (nameof(Number), Number);
     }
 }

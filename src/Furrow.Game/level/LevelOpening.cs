@@ -13,7 +13,7 @@ namespace Furrow.Game.Level;
 /// </summary>
 public sealed class SharedObjects : Component
 {
-    public SceneObject?[] Objects = Array.Empty<SceneObject?>();
+    [Required] public SceneObject?[] Objects = Array.Empty<SceneObject?>();
     private Vector3[] _pos = Array.Empty<Vector3>();
     private Quaternion[] _rot = Array.Empty<Quaternion>();
     private Vector3[] _scale = Array.Empty<Vector3>();
@@ -56,11 +56,6 @@ public sealed class SharedObjects : Component
     }
 
     public bool IsShared(SceneObject o) => Array.IndexOf(Objects, o) >= 0;
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Objects), Objects);
-    }
 }
 
 /// <summary>
@@ -72,7 +67,7 @@ public sealed class SharedObjects : Component
 /// </summary>
 public sealed class LevelOpening : LevelComponent
 {
-    public SharedObjects? Shared;
+    [Required] public SharedObjects? Shared;
     private readonly List<(SceneObject? Object, bool ByPlacement, SceneObject? At, Vector3 Position, Quaternion Rotation)> _places = new();
     private readonly List<(SceneObject? Object, bool Show)> _shows = new();
     private readonly List<(SceneObject? Object, float Factor)> _sizes = new();
@@ -231,7 +226,6 @@ public sealed class LevelOpening : LevelComponent
 
     public override IEnumerable<(string Field, object? Value)> RequiredReferences()
     {
-        yield return (nameof(Shared), Shared);
         for (int i = 0; i < _places.Count; i++)
         {
             yield return ($"Place[{i}]", _places[i].Object);

@@ -14,7 +14,7 @@ namespace Furrow.Game.Level;
 /// </summary>
 public sealed class MinimapFeed : Component
 {
-    public UiMinimap? Map;
+    [Required] public UiMinimap? Map;
 
     private readonly List<MapFeature> _features = new();
 
@@ -68,10 +68,5 @@ public sealed class MinimapFeed : Component
     {
         var fwd = Vector3.Transform(Vector3.UnitZ, q);
         return MathF.Atan2(fwd.X, fwd.Z) * 180f / MathF.PI;
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Map), Map);
     }
 }

@@ -21,21 +21,25 @@ namespace Furrow.Game.Level;
 public sealed class ObjectiveGuide : LevelComponent
 {
     /// <summary>The HUD group shown while there is an objective to show.</summary>
-    public SceneObject? Panel;
-    public TextLabel? Text;
+    [Required] public SceneObject? Panel;
+    [Required] public TextLabel? Text;
     /// <summary>The arrow and the distance, "↗ 42 m".</summary>
-    public TextLabel? Distance;
+    [Required] public TextLabel? Distance;
     /// <summary>The world marker over the point the arrow leads to.</summary>
-    public SceneObject? Marker;
-    public DriveCamera? Camera;
+    [Required] public SceneObject? Marker;
+    [Required] public DriveCamera? Camera;
     /// <summary>The minimap, whose route is the way still to go.</summary>
     public UiMinimap? Map;
     /// <summary>Metres above the point the marker floats.</summary>
     public float MarkerHeight = 5f;
+    /// <summary>The marker is not drawn nearer the camera than this, metres.</summary>
+    public float MarkerClearance = 4f;
     /// <summary>Metres from a bend of the way at which the arrow moves on to the next one: a tractor starts turning there.</summary>
     public float DriveReach = 9f;
     /// <summary>The same on foot.</summary>
     public float WalkReach = 2f;
+    /// <summary>A way point the way turns by less than this at is no bend (degrees).</summary>
+    public const float StraightDegrees = 8f;
 
     private const int MaxMetres = 1500;
     private static readonly string[] Arrows = { "↑", "↗", "→", "↘", "↓", "↙", "←", "↖" };
@@ -98,15 +102,20 @@ public sealed class ObjectiveGuide : LevelComponent
         var words = KeyHints.Of(Scene)?.Word(step!.Text, step.Buttons) ?? step!.Text;
         if (Text != null && !ReferenceEquals(Text.Text, words)) Text.Text = words;
 
-        SetShown(Marker, AimAt != null);
         if (AimAt is not Vector3 target || player == null)
         {
+            SetShown(Marker, AimAt != null);
             SetShown(Distance?.Object, false);
             ShownMetres = -1; ShownArrow = -1;
             return;
         }
         if (Marker != null)
+        {
             Marker.Position = target + new Vector3(0f, MarkerHeight + 0.4f * MathF.Sin((float)Time.Time * 2.5f), 0f);
+            // A camera passing right by the marker (a high view over a bend) would see nothing but the cone.
+            var eye = (drawing?.Object ?? cam!.Object).Position;
+            SetShown(Marker, Vector3.Distance(eye, Marker.Position) >= MarkerClearance);
+        }
 
         var from = player.Position;
         var to = new Vector2(target.X - from.X, target.Z - from.Z);
@@ -262,6 +271,23 @@ public sealed class ObjectiveGuide : LevelComponent
         var foot = Foot(g.XZ(), path[cut].XZ(), path[cut + 1].XZ());
         Add(new Vector3(foot.X, 0f, foot.Y));
         Add(g);
+        DropStraightPoints();
+    }
+
+    /// <summary>
+    /// Points where the way goes straight on (a path's speed marks) are no bends: the arrow and the marker lead past
+    /// them to the next real bend, and the metres count down to it without a jump.
+    /// </summary>
+    private void DropStraightPoints()
+    {
+        for (int i = _stepWay.Count - 2; i >= 1; i--)
+        {
+            var a = _stepWay[i].XZ() - _stepWay[i - 1].XZ();
+            var b = _stepWay[i + 1].XZ() - _stepWay[i].XZ();
+            if (a.LengthSquared() < 1e-4f || b.LengthSquared() < 1e-4f) continue;
+            float cos = Vector2.Dot(Vector2.Normalize(a), Vector2.Normalize(b));
+            if (cos > MathF.Cos(StraightDegrees * MathF.PI / 180f)) _stepWay.RemoveAt(i);
+        }
     }
 
     private void Add(Vector3 p)
@@ -283,15 +309,6 @@ public sealed class ObjectiveGuide : LevelComponent
     private static void SetShown(SceneObject? o, bool show)
     {
         if (o != null && o.ActiveSelf != show) o.SetActive(show);
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Panel), Panel);
-        yield return (nameof(Text), Text);
-        yield return (nameof(Distance), Distance);
-        yield return (nameof(Marker), Marker);
-        yield return (nameof(Camera), Camera);
     }
 }
 

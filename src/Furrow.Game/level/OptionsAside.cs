@@ -10,7 +10,7 @@ namespace Furrow.Game.Level;
 /// </summary>
 public sealed class OptionsAside : Component
 {
-    public SceneObject? Row;
+    [Required] public SceneObject? Row;
 
     public override void OnFrame() => Apply();
     public override void OnLateFrame() => Apply();
@@ -24,9 +24,4 @@ public sealed class OptionsAside : Component
     }
 
     private static bool Shown(SceneObject? o) => o != null && o.ActiveInScene;
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Row), Row);
-    }
 }

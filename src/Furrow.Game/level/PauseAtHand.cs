@@ -12,7 +12,7 @@ namespace Furrow.Game.Level;
 /// </summary>
 public sealed class PauseAtHand : LevelComponent
 {
-    public SceneObject? Button;
+    [Required] public SceneObject? Button;
 
     public override void OnFrame()
     {
@@ -23,10 +23,5 @@ public sealed class PauseAtHand : LevelComponent
                       && !(gm.KaaliScreen?.ActiveInScene ?? false) && !(gm.BlackScreen?.ActiveInScene ?? false)
                       && PauseOnBack.LevelInPlay(gm, Time.TimeScale);
         if (Button.ActiveSelf != wanted) Button.SetActive(wanted);
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Button), Button);
     }
 }

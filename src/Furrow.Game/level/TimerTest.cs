@@ -1,6 +1,7 @@
 using System.Globalization;
 using Furrow.Game.Triggers;
 using Furrow.Platform.Ui;
+using Furrow.Platform.Scenes;
 
 namespace Furrow.Game.Level;
 
@@ -13,7 +14,7 @@ public sealed class TimerTest : LevelComponent
 {
     public const string LevelTimeText = "240";
 
-    public TextLabel? levelTime;
+    [Required] public TextLabel? levelTime;
     public string str = "";
     public float timer;
     public float timerMinuts;
@@ -82,10 +83,5 @@ public sealed class TimerTest : LevelComponent
         if (Present(gm, "GameManager.Instance")) gm!.LevelFail();
         var pcc = PlayerCollisionControl.Find(this);
         if (pcc != null) Hide(pcc!.Player, "PlayerCollisionControl.Player");
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(levelTime), levelTime);
     }
 }

@@ -1,6 +1,7 @@
 using Furrow.Platform.Hosting;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Menu;
 
@@ -20,8 +21,8 @@ public sealed class ControlsEditor : Component
     }
 
     public List<Cell> Cells = new();
-    public TextLabel? Conflicts;
-    public TextLabel? Prompt;
+    [Required] public TextLabel? Conflicts;
+    [Required] public TextLabel? Prompt;
     /// <summary>The panel itself and the settings panel its Back returns to.</summary>
     public SceneObject? Panel;
     public SceneObject? Settings;
@@ -56,8 +57,8 @@ public sealed class ControlsEditor : Component
         Engine.Focus.CapturedBy = this;
         if (Prompt != null)
             Prompt.Text = c.Slot < 0
-                ? $"Press a gamepad button for {ControlBindings.Label(c.Action)} (Escape cancels)"
-                : $"Press a key for {ControlBindings.Label(c.Action)} (Escape cancels)";
+                ? T("controls.pressButton", ("action", ActionName(c.Action)))
+                : T("controls.pressKey", ("action", ActionName(c.Action)));
         Refresh();
     }
 
@@ -69,8 +70,7 @@ public sealed class ControlsEditor : Component
         if (clashes.Count > 0 && ClashQuestion != null)
         {
             if (ClashText != null)
-                ClashText.Text = (clashes.Count == 1 ? clashes[0] + " share one." : string.Join("; ", clashes) + " share keys.")
-                                 + " Change them, or keep them and leave?";
+                ClashText.Text = clashes.Count == 1 ? T("controls.clashOne", ("list", clashes[0])) : T("controls.clashMany", ("list", string.Join("; ", clashes)));
             ClashQuestion.SetActive(true);
             return;
         }
@@ -133,7 +133,7 @@ public sealed class ControlsEditor : Component
     {
         _waiting = null;
         if (ReferenceEquals(Engine.Focus.CapturedBy, this)) Engine.Focus.CapturedBy = null;
-        if (Prompt != null) Prompt.Text = "Choose a cell to change it; Backspace clears a key";
+        if (Prompt != null) Prompt.Text = T("controls.prompt");
         Refresh();
     }
 
@@ -144,13 +144,13 @@ public sealed class ControlsEditor : Component
         foreach (var c in Cells)
         {
             if (c.Button == null) continue;
-            c.Button.Label = c.Slot < 0 ? ControlBindings.ButtonName(b.ButtonOf(c.Action)) : ControlBindings.KeyName(b.KeyOf(c.Action, c.Slot));
+            c.Button.Label = c.Slot < 0 ? KeyName(ControlBindings.ButtonName(b.ButtonOf(c.Action))) : KeyName(ControlBindings.KeyName(b.KeyOf(c.Action, c.Slot)));
             bool clash = Clashes(b, c);
             c.Button.Color = ReferenceEquals(c, _waiting) ? WaitingColour : clash ? ClashColour : CellColour;
         }
         if (Conflicts == null) return;
         var lines = ClashNames(b);
-        Conflicts.Text = lines.Count == 0 ? "No two actions share a key or a button" : "Shared: " + string.Join("; ", lines);
+        Conflicts.Text = lines.Count == 0 ? T("controls.noShared") : T("controls.shared", ("list", string.Join("; ", lines)));
         Conflicts.Color = lines.Count == 0 ? new Rgba(0.80f, 0.84f, 0.78f) : new Rgba(1f, 0.55f, 0.45f);
     }
 
@@ -160,7 +160,7 @@ public sealed class ControlsEditor : Component
         var lines = new List<string>();
         foreach (var a in ControlBindings.Actions)
             foreach (var other in b.ConflictsOf(a))
-                if (other > a) lines.Add($"{ControlBindings.Label(a)} and {ControlBindings.Label(other)}");
+                if (other > a) lines.Add(T("controls.pair", ("a", ActionName(a)), ("b", ActionName(other))));
         return lines;
     }
 
@@ -183,18 +183,12 @@ public sealed class ControlsEditor : Component
         }
         return false;
     }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Conflicts), Conflicts);
-        yield return (nameof(Prompt), Prompt);
-    }
 }
 
 /// <summary>The settings' minimap switch: its label follows the setting, a press turns it over.</summary>
 public sealed class MinimapSwitch : Component
 {
-    public UiButton? Button;
+    [Required] public UiButton? Button;
 
     public override void OnCreated()
     {
@@ -203,11 +197,6 @@ public sealed class MinimapSwitch : Component
 
     public override void OnFrame()
     {
-        if (Button != null) Button.Label = Engine.Player.MinimapShown ? "Minimap: on" : "Minimap: off";
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Button), Button);
+        if (Button != null) Button.Label = Engine.Player.MinimapShown ? T("menu.minimapOn") : T("menu.minimapOff");
     }
 }

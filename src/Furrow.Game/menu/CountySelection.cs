@@ -8,8 +8,8 @@ public sealed class CountySelection : MenuComponent
     public static CountySelection? Instance;
 
     /// <summary>One item per flag; the first child of each is the mark shown while that item is the one picked.</summary>
-    public SceneObject?[] SelectedPngs = new SceneObject?[6];
-    public SceneObject? SaveBtn;
+    [Required] public SceneObject?[] SelectedPngs = new SceneObject?[6];
+    [Required] public SceneObject? SaveBtn;
     public int SelectedItem;
 
     public override void OnCreated() => Instance = this;
@@ -40,8 +40,6 @@ public sealed class CountySelection : MenuComponent
 
     public override IEnumerable<(string Field, object? Value)> RequiredReferences()
     {
-        yield return (nameof(SelectedPngs), SelectedPngs);
-        yield return (nameof(SaveBtn), SaveBtn);
         for (int i = 0; i < SelectedPngs.Length; i++)
             if (SelectedPngs[i] is { } item)
                 yield return ($"{nameof(SelectedPngs)}[{i}].mark", item.ChildCount > 0 ? item.Children[0] : null);

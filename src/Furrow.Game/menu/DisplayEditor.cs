@@ -2,6 +2,7 @@ using System.Globalization;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Services;
 using Furrow.Platform.Ui;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Menu;
 
@@ -92,24 +93,24 @@ public sealed class DisplayEditor : Component
 
     private string Describe(Row row, DisplaySettings d) => row switch
     {
-        Row.Screen => d.Fullscreen ? "Full screen" : "In a window",
+        Row.Screen => d.Fullscreen ? T("display.fullScreen") : T("display.inWindow"),
         Row.Size when d.Fullscreen => d.FullscreenWidth == 0
-            ? $"{Engine.Screen.Monitor.Width} × {Engine.Screen.Monitor.Height}, the monitor's"
+            ? T("display.monitorSize", ("w", Engine.Screen.Monitor.Width), ("h", Engine.Screen.Monitor.Height))
             : $"{d.FullscreenWidth} × {d.FullscreenHeight}",
         Row.Size => $"{d.WindowWidth} × {d.WindowHeight}",
-        Row.VSync => d.VSync ? "On" : "Off",
+        Row.VSync => d.VSync ? T("display.on") : T("display.off"),
         Row.Interface => ScaleText(d.InterfaceScale),
-        Row.FrameRate => d.FrameRateCap == 0 ? "No limit" : $"{d.FrameRateCap} a second",
+        Row.FrameRate => d.FrameRateCap == 0 ? T("display.noLimit") : T("display.perSecond", ("n", d.FrameRateCap)),
         _ => "",
     };
 
     /// <summary>The scale asked for, and what the window holds when it cannot hold that much.</summary>
     private string ScaleText(float asked)
     {
-        if (asked == UiScreen.Fit) return "Fit to the window";
+        if (asked == UiScreen.Fit) return T("display.fit");
         string text = Percent(asked);
         float shown = UiScreen.ScaleFor(Engine.Screen.WindowWidth, Engine.Screen.WindowHeight, asked);
-        return shown < asked - 0.005f ? $"{text} (the window holds {Percent(shown)})" : text;
+        return shown < asked - 0.005f ? T("display.held", ("asked", text), ("shown", Percent(shown))) : text;
     }
 
     private static string Percent(float scale) => string.Create(CultureInfo.InvariantCulture, $"{scale * 100:0} %");

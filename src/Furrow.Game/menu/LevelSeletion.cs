@@ -8,11 +8,11 @@ public sealed class LevelSeletion : MenuComponent
     public static LevelSeletion? Instance;
 
     /// <summary>One object per mode-1 level, index levelNo − 1.</summary>
-    public SceneObject?[] CityLevels = Array.Empty<SceneObject?>();
+    [Required] public SceneObject?[] CityLevels = Array.Empty<SceneObject?>();
     /// <summary>The same for mode 2.</summary>
-    public SceneObject?[] GoadsLevels = Array.Empty<SceneObject?>();
+    [Required] public SceneObject?[] GoadsLevels = Array.Empty<SceneObject?>();
     /// <summary>Mode 3's own content, shown only in mode 3 (and no numbered level's content with it).</summary>
-    public SceneObject? FreeDrive;
+    [Required] public SceneObject? FreeDrive;
 
     public override void OnCreated()
     {
@@ -42,12 +42,5 @@ public sealed class LevelSeletion : MenuComponent
         for (int i = 0; i < levels.Length; i++) SetEntryActive(levels, i, field, false);
         // A level number the list does not hold leaves every level object hidden, with a log line.
         SetEntryActive(levels, MainMenu.levelNo - 1, field, true);
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(CityLevels), CityLevels);
-        yield return (nameof(GoadsLevels), GoadsLevels);
-        yield return (nameof(FreeDrive), FreeDrive);
     }
 }

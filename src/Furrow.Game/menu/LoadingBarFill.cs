@@ -1,13 +1,15 @@
 using Furrow.Platform.Ui;
+using static Furrow.Game.Lang.Texts;
+using Furrow.Platform.Scenes;
 
 namespace Furrow.Game.Menu;
 
 /// <summary>A title card's loading animation: fills a bar over a number of game seconds and cycles the dots of its label.</summary>
 public sealed class LoadingBarFill : MenuComponent
 {
-    public UiSlider? Bar;
-    public TextLabel? Caption;
-    public string CaptionText = "Loading";
+    [Required] public UiSlider? Bar;
+    [Required] public TextLabel? Caption;
+    public string CaptionText = T("startup.loading");
     public float Duration = 7f;
     private float _elapsed;
     private string[]? _captions;
@@ -18,11 +20,5 @@ public sealed class LoadingBarFill : MenuComponent
         if (Bar != null) Bar.Value = Duration > 0 ? _elapsed / Duration : 1f;
         _captions ??= new[] { CaptionText + ".", CaptionText + "..", CaptionText + "..." };
         if (Caption != null) Caption.Text = _captions[(int)(_elapsed * 2) % 3];
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Bar), Bar);
-        yield return (nameof(Caption), Caption);
     }
 }

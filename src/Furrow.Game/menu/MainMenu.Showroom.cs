@@ -1,6 +1,7 @@
 using Furrow.Game.State;
 using Furrow.Platform.Timing;
 using Furrow.Platform.Ui;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Menu;
 
@@ -70,7 +71,7 @@ public sealed partial class MainMenu
         }
         else
         {
-            if (Ok(CarCoins, nameof(CarCoins))) CarCoins!.Text = PriceOf(carNumber) + "$";
+            if (Ok(CarCoins, nameof(CarCoins))) CarCoins!.Text = T("menu.showroom.price", ("n", PriceOf(carNumber)));
             Show(badge, "CarCoins.Parent");
             Show(BuyButton, nameof(BuyButton));
             Hide(SelectButton, nameof(SelectButton));

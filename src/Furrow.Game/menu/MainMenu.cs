@@ -25,45 +25,45 @@ public sealed partial class MainMenu : MenuComponent
     public static MainMenu? Instance;
 
     // Scene references, assigned by the menu scene.
-    public UiSlider? loadingBar;
-    public TextLabel? Loadingpercent;
-    public ModelPart?[] Flags = new ModelPart?[5];
-    public MaterialRef?[] Jhanda = new MaterialRef?[6];
-    public SceneObject?[] Specs = new SceneObject?[4];
-    public SceneObject? mainMenuPanel;
-    public SceneObject? loadingPanel;
-    public SceneObject? settingPanel;
-    public SceneObject? exitPanel;
-    public SceneObject? ProfilePanel;
-    public SceneObject? FlagPanel;
-    public SceneObject? BusSelectionPanel;
-    public SceneObject? ModeSelectionPanel;
-    public SceneObject? AdsPanel;
-    public SceneObject?[] LevelSelectPanel = new SceneObject?[2];
-    public SceneObject? car1, car2, car3, car4;
+    [Required] public UiSlider? loadingBar;
+    [Required] public TextLabel? Loadingpercent;
+    [Required] public ModelPart?[] Flags = new ModelPart?[5];
+    [Required] public MaterialRef?[] Jhanda = new MaterialRef?[6];
+    [Required] public SceneObject?[] Specs = new SceneObject?[4];
+    [Required] public SceneObject? mainMenuPanel;
+    [Required] public SceneObject? loadingPanel;
+    [Required] public SceneObject? settingPanel;
+    [Required] public SceneObject? exitPanel;
+    [Required] public SceneObject? ProfilePanel;
+    [Required] public SceneObject? FlagPanel;
+    [Required] public SceneObject? BusSelectionPanel;
+    [Required] public SceneObject? ModeSelectionPanel;
+    [Required] public SceneObject? AdsPanel;
+    [Required] public SceneObject?[] LevelSelectPanel = new SceneObject?[2];
+    [Required] public SceneObject? car1, car2, car3, car4;
     public SceneObject? right;
-    public SceneObject? musicOn;
-    public SceneObject? musicOff;
-    public SceneObject? musicSource;
-    public Sound? BtnTapSound;
-    public Sound? Music;
+    [Required] public SceneObject? musicOn;
+    [Required] public SceneObject? musicOff;
+    [Required] public SceneObject? musicSource;
+    [Required] public Sound? BtnTapSound;
+    [Required] public Sound? Music;
     private float musicVolume = 1f;
-    public SceneObject? SelectButton;
-    public SceneObject? Mode2AdBtn;
-    public SceneObject? BuyButton;
-    public SceneObject? PopUpEnough;
-    public SceneObject? PopUpSuccess;
-    public TextLabel? CarCoins;
-    public TextLabel? TotalCoins;
-    public TextLabel? AgeText;
-    public UiButton? Mode2Btn;
+    [Required] public SceneObject? SelectButton;
+    [Required] public SceneObject? Mode2AdBtn;
+    [Required] public SceneObject? BuyButton;
+    [Required] public SceneObject? PopUpEnough;
+    [Required] public SceneObject? PopUpSuccess;
+    [Required] public TextLabel? CarCoins;
+    [Required] public TextLabel? TotalCoins;
+    [Required] public TextLabel? AgeText;
+    [Required] public UiButton? Mode2Btn;
     public bool CheckAdMode2;
     public bool CheckAdPlayerSelection;
     private int age = 10;
-    public SceneObject? RewardFailPanel;
-    public SceneObject? WeatherPanel;
+    [Required] public SceneObject? RewardFailPanel;
+    [Required] public SceneObject? WeatherPanel;
     /// <summary>The volume slider of the settings panel: put at the saved volume when the menu opens.</summary>
-    public UiSlider? volumeSlider;
+    [Required] public UiSlider? volumeSlider;
 
     private bool _modePanelWasShown;
 
@@ -304,44 +304,8 @@ public sealed partial class MainMenu : MenuComponent
 
     public override IEnumerable<(string Field, object? Value)> RequiredReferences()
     {
-        yield return (nameof(loadingBar), loadingBar);
-        yield return (nameof(Loadingpercent), Loadingpercent);
-        yield return (nameof(Flags), Flags);
-        yield return (nameof(Jhanda), Jhanda);
-        yield return (nameof(Specs), Specs);
-        yield return (nameof(mainMenuPanel), mainMenuPanel);
-        yield return (nameof(loadingPanel), loadingPanel);
-        yield return (nameof(settingPanel), settingPanel);
-        yield return (nameof(exitPanel), exitPanel);
-        yield return (nameof(ProfilePanel), ProfilePanel);
-        yield return (nameof(FlagPanel), FlagPanel);
-        yield return (nameof(BusSelectionPanel), BusSelectionPanel);
-        yield return (nameof(ModeSelectionPanel), ModeSelectionPanel);
-        yield return (nameof(AdsPanel), AdsPanel);
-        yield return (nameof(LevelSelectPanel), LevelSelectPanel);
-        yield return (nameof(car1), car1);
-        yield return (nameof(car2), car2);
-        yield return (nameof(car3), car3);
-        yield return (nameof(car4), car4);
         yield return (nameof(right), right?.GetComponent<UiButton>());
-        yield return (nameof(musicOn), musicOn);
-        yield return (nameof(musicOff), musicOff);
-        yield return (nameof(musicSource), musicSource);
-        yield return (nameof(BtnTapSound), BtnTapSound);
-        yield return (nameof(Music), Music);
-        yield return (nameof(SelectButton), SelectButton);
-        yield return (nameof(Mode2AdBtn), Mode2AdBtn);
-        yield return (nameof(BuyButton), BuyButton);
-        yield return (nameof(PopUpEnough), PopUpEnough);
-        yield return (nameof(PopUpSuccess), PopUpSuccess);
-        yield return (nameof(CarCoins), CarCoins);
         yield return ("CarCoins.Parent", CarCoins?.Object.Parent);
-        yield return (nameof(TotalCoins), TotalCoins);
-        yield return (nameof(AgeText), AgeText);
-        yield return (nameof(Mode2Btn), Mode2Btn);
-        yield return (nameof(RewardFailPanel), RewardFailPanel);
-        yield return (nameof(WeatherPanel), WeatherPanel);
-        yield return (nameof(volumeSlider), volumeSlider);
         foreach (var (name, car) in new[] { (nameof(car1), car1), (nameof(car2), car2), (nameof(car3), car3), (nameof(car4), car4) })
             yield return (name + ".Animator", car?.GetComponent<Animator>());
     }

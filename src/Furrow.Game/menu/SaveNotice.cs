@@ -1,6 +1,7 @@
 using Furrow.Platform.Hosting;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Menu;
 
@@ -15,8 +16,8 @@ public sealed class SaveNotice : MenuComponent
 {
     public const double ShowSeconds = 12;
 
-    public SceneObject? Strip;
-    public TextLabel? Message;
+    [Required] public SceneObject? Strip;
+    [Required] public TextLabel? Message;
     private double _hideAt;
     private NoticeBoard? _showing;
 
@@ -46,32 +47,21 @@ public sealed class SaveNotice : MenuComponent
         _hideAt = Time.RealTime + ShowSeconds;
         return true;
     }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Strip), Strip);
-        yield return (nameof(Message), Message);
-    }
 }
 
 /// <summary>The exit panel's line about the save: "saved" only while nothing is waiting to be written.</summary>
 public sealed class SaveStateLine : MenuComponent
 {
-    public const string Saved = "Your progress is saved.";
-    public const string NotSaved = "Your latest progress could not be saved: the save folder cannot be written.";
-    public const string SavingOff = "Nothing is saved in this window: another Furrow game is using the save folder.";
+    public static string Saved => T("menu.exitPanel.saved");
+    public static string NotSaved => T("menu.exitPanel.notSaved");
+    public static string SavingOff => T("menu.exitPanel.savingOff");
 
-    public TextLabel? Line;
+    [Required] public TextLabel? Line;
 
     public override void OnFrame()
     {
         if (!Ok(Line, nameof(Line))) return;
         string text = Engine.Save.SavesNothing ? SavingOff : Engine.Save.WritePending ? NotSaved : Saved;
         if (!ReferenceEquals(Line!.Text, text)) Line.Text = text;
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Line), Line);
     }
 }

@@ -12,8 +12,8 @@ namespace Furrow.Game.Menu;
 /// </summary>
 public sealed class ShowroomStage : MenuComponent
 {
-    public SceneObject?[] Slots = new SceneObject?[4];
-    public SceneObject?[] Cars = new SceneObject?[4];
+    [Required] public SceneObject?[] Slots = new SceneObject?[4];
+    [Required] public SceneObject?[] Cars = new SceneObject?[4];
     public Vector3 Centre;
     public Vector3 Entry = new(14, 0, 0);
     public Vector3 Exit = new(-14, 0, 0);
@@ -53,11 +53,5 @@ public sealed class ShowroomStage : MenuComponent
         var d = to - from;
         float len = d.Length();
         return len <= step || len < 1e-5f ? to : from + d / len * step;
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Slots), Slots);
-        yield return (nameof(Cars), Cars);
     }
 }

@@ -11,7 +11,7 @@ namespace Furrow.Game.Menu;
 /// </summary>
 public sealed class EffectsVolumeSlider : Component
 {
-    public UiSlider? Slider;
+    [Required] public UiSlider? Slider;
 
     public override void OnCreated()
     {
@@ -24,11 +24,6 @@ public sealed class EffectsVolumeSlider : Component
     {
         Engine.Audio.EffectsVolume = v;
         Engine.Player.EffectsVolume = v;
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Slider), Slider);
     }
 }
 

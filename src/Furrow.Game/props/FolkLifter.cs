@@ -15,13 +15,13 @@ public sealed class FolkLifter : Component
     public bool CheckForkRight;
     public bool CheckForkLeft;
     public float speedTranslate;
-    public SceneObject? RightFork;
-    public SceneObject? LeftFork;
+    [Required] public SceneObject? RightFork;
+    [Required] public SceneObject? LeftFork;
     public Vector3 RightforwardPos;
     public Vector3 LeftforwardPos;
     public Vector3 RightbackPos;
     public Vector3 LeftbackPos;
-    public SceneObject? Fork;
+    [Required] public SceneObject? Fork;
     public float Arrow2SpeedForward;
     public Vector3 ForkMaxY;
     public Vector3 ForkMinY;
@@ -108,12 +108,5 @@ public sealed class FolkLifter : Component
     {
         if (!Present(fork, field)) return;
         fork!.LocalPosition = MoveTowards(fork.LocalPosition, target, distance);
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(RightFork), RightFork);
-        yield return (nameof(LeftFork), LeftFork);
-        yield return (nameof(Fork), Fork);
     }
 }

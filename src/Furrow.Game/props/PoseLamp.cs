@@ -10,8 +10,8 @@ namespace Furrow.Game.Props;
 /// </summary>
 public sealed class PoseLamp : Component
 {
-    public SceneObject? Part;
-    public SceneObject? Lamp;
+    [Required] public SceneObject? Part;
+    [Required] public SceneObject? Lamp;
     public Vector3 Pose;
     public float Tolerance = 1f;
 
@@ -27,11 +27,5 @@ public sealed class PoseLamp : Component
     {
         float d = MathF.Abs(((a - b) % 360f + 540f) % 360f - 180f);
         return d <= Tolerance;
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Part), Part);
-        yield return (nameof(Lamp), Lamp);
     }
 }

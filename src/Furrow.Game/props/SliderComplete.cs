@@ -14,7 +14,7 @@ public sealed class SliderComplete : LevelComponent
 {
     /// <summary>The slider of the loaded level, from its creation; empty when the level has none.</summary>
     public static SliderComplete? instance;
-    public UiSlider? sliderr;
+    [Required] public UiSlider? sliderr;
 
     public const float WheatStep = 56f;
     public const float WheatStepLimit = 450f;
@@ -98,11 +98,6 @@ public sealed class SliderComplete : LevelComponent
         _completed = true;
         return true;
     }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(sliderr), sliderr);
-    }
 }
 
 /// <summary>
@@ -112,10 +107,10 @@ public sealed class SliderComplete : LevelComponent
 /// </summary>
 public sealed class SliderCount : Component
 {
-    public UiSlider? Bar;
+    [Required] public UiSlider? Bar;
     /// <summary>The count so far, and "/ total".</summary>
-    public TextLabel? Value;
-    public TextLabel? Total;
+    [Required] public TextLabel? Value;
+    [Required] public TextLabel? Total;
 
     // Every "/ total" there can be, made once: a task may set a new full mark in play (the cut field's).
     private static string[]? _totals;
@@ -158,11 +153,4 @@ public sealed class SliderCount : Component
 
     private static string TotalText(int total) =>
         _totals != null && total < _totals.Length ? _totals[total] : "/ " + CachedTexts.Number(total);
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Bar), Bar);
-        yield return (nameof(Value), Value);
-        yield return (nameof(Total), Total);
-    }
 }

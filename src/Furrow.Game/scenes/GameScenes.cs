@@ -11,6 +11,9 @@ public static class GameScenes
 
     public static void Register(Engine engine)
     {
+        Furrow.Game.Lang.Texts.Log = engine.Log;
+        // The language chosen in the settings, else the system's when the game speaks it, else English.
+        Furrow.Game.Lang.Texts.Use(Furrow.Game.Lang.Texts.Pick(engine.Player.Language, Furrow.Game.Lang.Texts.SystemCulture));
         engine.Scenes.Register(Startup, "Startup", StartupScene.Build);
         engine.Scenes.Register(Menu, "MainMenu", MenuScene.Build);
         engine.Scenes.Register(Gameplay, "Gameplay", GameplayScene.Build);

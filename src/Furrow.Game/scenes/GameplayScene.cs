@@ -12,6 +12,7 @@ using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
 using Furrow.Platform.Vehicles;
 using static Furrow.Game.Scenes.UiKit;
+using static Furrow.Game.Lang.Texts;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
 
 namespace Furrow.Game.Scenes;
@@ -50,7 +51,7 @@ public static class GameplayScene
     };
 
     /// <summary>What START ENGINE says while the engine starts.</summary>
-    public const string StartingLabel = "STARTING…";
+    public static string StartingLabel => T("hud.starting");
 
     /// <summary>The HUD's see-through backing.</summary>
     private static readonly Rgba Glass = new(0.05f, 0.07f, 0.06f, 0.6f);
@@ -211,9 +212,11 @@ public static class GameplayScene
         var camPos = new Vector3(-12f, 6f, -100f);
         var cam = Empty(fixedCams, "Cam", camPos, DriveCamera.LookRotation(new Vector3(0f, 1f, -112f) - camPos, Vector3.UnitY));
         gm.Cam = cam.AddComponent<Camera>(c => c.Depth = 5);
+        cam.AddComponent<EndShot>();
         cam.SetActive(false);
         var port = Empty(fixedCams, "PortCam", new Vector3(-20f, 12f, 10f), DriveCamera.LookRotation(new Vector3(1f, -0.6f, 1f), Vector3.UnitY));
         port.AddComponent<Camera>(c => c.Depth = 4);
+        port.AddComponent<EndShot>();
         port.SetActive(false);
         gm.PortCam = port;
     }
@@ -452,7 +455,7 @@ public static class GameplayScene
         // the steering wheel and the walking buttons below.
         var map = Widget<UiMinimap>(hud, "Minimap", new Vector2(130, 232), new Vector2(240, 240), TopLeft);
         hud.AddComponent<MinimapFeed>(f => f.Map = map);
-        var caption = Label(bar.Object, "Caption", "LEVEL", new Vector2(-120, 0), 22, new Vector2(110, 40), UiTheme.TextDim, bold: true);
+        var caption = Label(bar.Object, "Caption", T("hud.level"), new Vector2(-120, 0), 22, new Vector2(110, 40), UiTheme.TextDim, bold: true);
         gm.LevelNo = Label(bar.Object, "LevelNo", " 1", new Vector2(-58, 0), 34, new Vector2(70, 48), UiTheme.Gold, bold: true);
         bar.Object.AddComponent<LevelBarCaption>(c => { c.Caption = caption; c.Number = gm.LevelNo; });
         Image(bar.Object, "Clock", new Vector2(30, 0), new Vector2(6, 40), UiTheme.TextDim);
@@ -465,8 +468,8 @@ public static class GameplayScene
         var dashLayer = Group(hud, "DashboardLayer").Object;
         var dash = Panel(dashLayer, "Dashboard", new Vector2(0, -112), new Vector2(300, 92), Glass, Bottom).Object;
         var speed = Label(dash, "Speed", "0", new Vector2(-40, -6), 46, new Vector2(120, 60), UiTheme.Text, bold: true);
-        Label(dash, "Unit", "km/h", new Vector2(40, 6), 20, new Vector2(70, 30), UiTheme.TextDim);
-        Label(dash, "FuelCaption", "FUEL", new Vector2(110, -26), 14, new Vector2(60, 20), UiTheme.TextDim);
+        Label(dash, "Unit", T("hud.kmh"), new Vector2(40, 6), 20, new Vector2(70, 30), UiTheme.TextDim);
+        Label(dash, "FuelCaption", T("hud.fuel"), new Vector2(110, -26), 14, new Vector2(60, 20), UiTheme.TextDim);
         Image(dash, "FuelTrack", new Vector2(110, 0), new Vector2(16, 40), new Rgba(0.2f, 0.2f, 0.2f), cornerRadius: 4);
         Image(dash, "FuelLevel", new Vector2(110, 4), new Vector2(12, 30), UiTheme.Secondary, cornerRadius: 3);
         for (int i = 0; i < 5; i++)
@@ -476,14 +479,14 @@ public static class GameplayScene
         // Child 12: the engine lamp, which goes dark when the tractor drowns.
         Image(dash, "EngineLamp", new Vector2(130, 34), new Vector2(14, 14), UiTheme.Secondary, cornerRadius: 7);
         // After child 12: above the speed, the reason it will not go faster while an implement works the ground.
-        var workNote = Label(dash, "WorkSpeed", "WORK SPEED", new Vector2(-40, -36), 14, new Vector2(130, 18), UiTheme.Gold, bold: true);
+        var workNote = Label(dash, "WorkSpeed", T("hud.workSpeed"), new Vector2(-40, -36), 14, new Vector2(130, 18), UiTheme.Gold, bold: true);
         workNote.Object.SetActive(false);
         dash.AddComponent<Dashboard>(d => { d.Speed = speed; d.Gear = gear; d.WorkNote = workNote; });
 
         // Free drive opens without a pop-up: a short note says what it is.
         // Under the objective line, whose distance it must leave in sight.
         var freeHint = Panel(hud, "FreeDriveHint", new Vector2(0, 244), new Vector2(600, 56), Glass, Top);
-        Label(freeHint.Object, "Text", "The quarry, the arena wall and the tractor pull await!", Vector2.Zero, 24, new Vector2(580, 36));
+        Label(freeHint.Object, "Text", T("hud.freeDriveHint"), Vector2.Zero, 24, new Vector2(580, 36));
         freeHint.Object.SetActive(false);
         hud.AddComponent<ShowWhileFirstActive>(c => { c.Watched = gm.Jeep4; c.Shown = freeHint.Object; c.Seconds = 6f; });
         foreach (var pcc in vehicleTriggers) { pcc.Player = dash; pcc.Particles = gm.Particles; }
@@ -517,8 +520,8 @@ public static class GameplayScene
         drive.ButtonsGroup = buttons;
         drive.LeftButton = Button(buttons, "Left", "◀", new Vector2(90, -90), new Vector2(120, 120), UiTheme.Neutral, BottomLeft, 44);
         drive.RightButton = Button(buttons, "Right", "▶", new Vector2(230, -90), new Vector2(120, 120), UiTheme.Neutral, BottomLeft, 44);
-        drive.BrakeButton = Button(buttons, "Brake", "BRAKE", new Vector2(-230, -90), new Vector2(120, 120), UiTheme.Danger, BottomRight, 24);
-        drive.ThrottleButton = Button(buttons, "Throttle", "GAS", new Vector2(-90, -90), new Vector2(120, 150), UiTheme.Secondary, BottomRight, 26);
+        drive.BrakeButton = Button(buttons, "Brake", T("btn.brake"), new Vector2(-230, -90), new Vector2(120, 120), UiTheme.Danger, BottomRight, 24);
+        drive.ThrottleButton = Button(buttons, "Throttle", T("btn.gas"), new Vector2(-90, -90), new Vector2(120, 150), UiTheme.Secondary, BottomRight, 26);
         drive.WheelGroup = wheel;
         drive.Wheel = Widget<SteeringWheelWidget>(wheel, "SteeringWheel", new Vector2(150, -150), new Vector2(220, 220), BottomLeft);
         // The wheel's picture: a rim, three spokes and a hub, so it reads as a wheel to drag sideways.
@@ -529,8 +532,8 @@ public static class GameplayScene
         Image(face, "SpokeAcross", Vector2.Zero, new Vector2(170, 18), metal, cornerRadius: 9);
         Image(face, "SpokeDown", new Vector2(0, 42), new Vector2(18, 84), metal, cornerRadius: 9);
         Image(face, "Hub", Vector2.Zero, new Vector2(58, 58), UiTheme.Primary, cornerRadius: 29);
-        drive.BrakePedal = Button(wheel, "BrakePedal", "BRAKE", new Vector2(-230, -90), new Vector2(110, 150), UiTheme.Danger, BottomRight, 22);
-        drive.GasPedal = Button(wheel, "GasPedal", "GAS", new Vector2(-90, -100), new Vector2(110, 180), UiTheme.Secondary, BottomRight, 24);
+        drive.BrakePedal = Button(wheel, "BrakePedal", T("btn.brake"), new Vector2(-230, -90), new Vector2(110, 150), UiTheme.Danger, BottomRight, 22);
+        drive.GasPedal = Button(wheel, "GasPedal", T("btn.gas"), new Vector2(-90, -100), new Vector2(110, 180), UiTheme.Secondary, BottomRight, 24);
         wheel.SetActive(false);
         car.SetActive(false);
         gm.CarCntrl = car;
@@ -546,12 +549,12 @@ public static class GameplayScene
             Image(b.Object, "Mark", new Vector2(0, 24), new Vector2(40, 6), UiTheme.Gold, cornerRadius: 3).Object.SetActive(false);
             return b;
         }
-        gm.DayBtn = Option("DayBtn", "DAY", -150);
-        gm.nightBtn = Option("nightBtn", "NIGHT", -90);
-        gm.RainyBtn = Option("RainyBtn", "RAIN", -30);
+        gm.DayBtn = Option("DayBtn", T("btn.day"), -150);
+        gm.nightBtn = Option("nightBtn", T("btn.night"), -90);
+        gm.RainyBtn = Option("RainyBtn", T("btn.rain"), -30);
         gm.Musicbutton = Option("Musicbutton", "♪", 30);
-        gm.camButton = Option("camButton", "CAM", 90);
-        gm.controlbutton = Option("controlbutton", "CTRL", 150);
+        gm.camButton = Option("camButton", T("btn.cam"), 90);
+        gm.controlbutton = Option("controlbutton", T("btn.ctrl"), 150);
         // Each option costs one rewarded advertisement.
         gm.DayBtn.OnClick(gm.ShowRewardForChangeWeatherForDay);
         gm.nightBtn.OnClick(gm.ShowRewardForChangeWeatherForNight);
@@ -581,14 +584,14 @@ public static class GameplayScene
         gm.DriverCntrl = walk;
         var driverLayer = Group(canvas, "DriverCnvs").Object;
         // Below the objective line, which sits under the level bar: the two never cover each other.
-        Label(driverLayer, "Hint", "Walk to the tractor", new Vector2(0, 236), 24, anchor: Top);
+        Label(driverLayer, "Hint", T("hud.walkHint"), new Vector2(0, 236), 24, anchor: Top);
         driverLayer.SetActive(false);
         gm.DriverCnvs = driverLayer;
 
         // While a cut scene plays: SKIP (as Escape and the gamepad's Start do) jumps to its end.
         var cutUi = Group(canvas, "CutSceneUi").Object;
         var skip = cutUi.AddComponent<CutSceneSkip>();
-        skip.Button = Button(cutUi, "Skip", "SKIP ▶", new Vector2(-110, 150), new Vector2(170, 60), UiTheme.Neutral, TopRight, 24).OnClick(skip.Skip).Object;
+        skip.Button = Button(cutUi, "Skip", T("btn.skip") + " ▶", new Vector2(-110, 150), new Vector2(170, 60), UiTheme.Neutral, TopRight, 24).OnClick(skip.Skip).Object;
         skip.Button.SetActive(false);
     }
 
@@ -597,31 +600,31 @@ public static class GameplayScene
         var canvas = Canvas(scene, "PopUps", 5).Object;
         var texts = new (string Title, string Message)[]
         {
-            ("Good morning!", "Walk to your tractor in the yard and climb aboard."),
-            ("Hitch up", "Back up to the trolley to hitch it."),
-            ("The market road", "Drive through the three checkpoints, fill up at the fuel station and cross the finish line at the market. Keep clear of the pond!"),
-            ("Ploughing day", "Take the plough to the west field."),
-            ("Change of tractor", "Your second tractor is ready."),
-            ("Seed the field", "Drive the seeder over every strip."),
-            ("Wheat harvest", "Collect the wheat rolls."),
-            ("Stuck in the mud", "Pull out of the mud and carry on."),
-            ("Tank full", "Your tractor is refuelled. Drive on."),
-            ("Steady!", "Slow down at the bridge."),
-            ("Drying day", "Spread the harvest to dry."),
-            ("Heavy going", "The track ahead is muddy."),
+            (T("popup0.title"), T("popup0.message")),
+            (T("popup1.title"), T("popup1.message")),
+            (T("popup2.title"), T("popup2.message")),
+            (T("popup3.title"), T("popup3.message")),
+            (T("popup4.title"), T("popup4.message")),
+            (T("popup5.title"), T("popup5.message")),
+            (T("popup6.title"), T("popup6.message")),
+            (T("popup7.title"), T("popup7.message")),
+            (T("popup8.title"), T("popup8.message")),
+            (T("popup9.title"), T("popup9.message")),
+            (T("popup10.title"), T("popup10.message")),
+            (T("popup11.title"), T("popup11.message")),
         };
         var popUps = new SceneObject?[texts.Length];
         for (int i = 0; i < texts.Length; i++)
         {
             var p = PopUpWindow(canvas, $"PopUp{i}", texts[i].Title, texts[i].Message, i == 8 ? UiTheme.Secondary : UiTheme.Primary, new Vector2(640, 330)).Object;
-            var ok = Button(p, "Ok", i == 2 ? "START" : i == 8 ? "DRIVE ON" : "OK", new Vector2(0, -52), new Vector2(220, 60),
+            var ok = Button(p, "Ok", i == 2 ? T("btn.start") : i == 8 ? T("btn.driveOn") : T("btn.ok"), new Vector2(0, -52), new Vector2(220, 60),
                             i == 8 ? UiTheme.Secondary : UiTheme.Primary, Bottom);
             // The pop-ups that start a level script stay up a moment after the tap: the button answers at once
             // and cannot start the script a second time.
             if (i is 1 or 2 or 3 or 6)
             {
                 var start = ok;
-                ok.OnClick(() => { start.Interactable = false; start.Label = "GET READY"; });
+                ok.OnClick(() => { start.Interactable = false; start.Label = T("btn.getReady"); });
             }
             switch (i)
             {
@@ -659,19 +662,19 @@ public static class GameplayScene
             var w = panel.GetChild(0)!;
             float x = next || resume ? -215 : -110;
             // The ring opens on RESUME every time, wherever it was left: pause then Enter goes back to the level.
-            if (resume) { Button(w, "Resume", "RESUME", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Secondary, Bottom).AsCancel().FocusedFirst().OnClick(gm.Resume); x += 215; }
-            if (next) { Button(w, "Next", "NEXT", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Secondary, Bottom).OnClick(gm.Next); x += 215; }
-            Button(w, "Restart", "RESTART", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Primary, Bottom).OnClick(gm.Restart);
+            if (resume) { Button(w, "Resume", T("btn.resume"), new Vector2(x, -60), new Vector2(200, 64), UiTheme.Secondary, Bottom).AsCancel().FocusedFirst().OnClick(gm.Resume); x += 215; }
+            if (next) { Button(w, "Next", T("btn.next"), new Vector2(x, -60), new Vector2(200, 64), UiTheme.Secondary, Bottom).OnClick(gm.Next); x += 215; }
+            Button(w, "Restart", T("btn.restart"), new Vector2(x, -60), new Vector2(200, 64), UiTheme.Primary, Bottom).OnClick(gm.Restart);
             x += 215;
-            Button(w, "Menu", "MENU", new Vector2(x, -60), new Vector2(200, 64), UiTheme.Neutral, Bottom).OnClick(gm.Menu);
+            Button(w, "Menu", T("btn.menu"), new Vector2(x, -60), new Vector2(200, 64), UiTheme.Neutral, Bottom).OnClick(gm.Menu);
         }
-        gm.pausePanel = Outcome("PausePanel", "Paused", "Take a breather.", UiTheme.Primary);
+        gm.pausePanel = Outcome("PausePanel", T("panel.paused.title"), T("panel.paused.message"), UiTheme.Primary);
         Buttons(gm.pausePanel, next: false, resume: true);
-        gm.Failed = Outcome("Failed", "Time's up!", "You ran out of time. Try again?", UiTheme.Danger);
+        gm.Failed = Outcome("Failed", T("panel.timeUp.title"), T("panel.timeUp.message"), UiTheme.Danger);
         Buttons(gm.Failed, next: false, resume: false);
-        gm.levelFailPanel = Outcome("LevelFailPanel", "Level failed", "Your tractor is out of the game. Try again?", UiTheme.Danger);
+        gm.levelFailPanel = Outcome("LevelFailPanel", T("panel.failed.title"), T("panel.failed.message"), UiTheme.Danger);
         Buttons(gm.levelFailPanel, next: false, resume: false);
-        gm.CompPanel = Outcome("CompPanel", "Level complete!", "Well driven! You earned 1000 coins. NEXT takes you on to the next level.", UiTheme.Gold);
+        gm.CompPanel = Outcome("CompPanel", T("panel.complete.title"), T("panel.complete.message"), UiTheme.Gold);
         Buttons(gm.CompPanel, next: true, resume: false);
         var compWindow = gm.CompPanel.GetChild(0)!;
         compWindow.AddComponent<CompletePanelButtons>(c =>
@@ -680,13 +683,13 @@ public static class GameplayScene
             c.Restart = compWindow.Find("Restart")?.GetComponent<UiButton>();
             c.Menu = compWindow.Find("Menu")?.GetComponent<UiButton>();
             c.MessageLines = compWindow.Find("Message")!.Children.Select(l => l.GetComponent<TextLabel>()).ToArray();
-            c.SingleDriveMessage = "The tractor pull is won! RESTART or MENU.";
-            c.LastLevelMessage = new[] { "Well driven: that was the mode's last level!", "NEXT takes you back to the menu." };
+            c.SingleDriveMessage = T("panel.complete.freeDrive");
+            c.LastLevelMessage = new[] { T("panel.complete.last1"), T("panel.complete.last2") };
         });
 
         // Below the level bar (which sits below the top banner) and the task's progress bar.
         var paused = Panel(canvas, "PauseBanda", new Vector2(0, 220), new Vector2(320, 56), Glass, Top).Object;
-        Label(paused, "Text", "PAUSED", Vector2.Zero, 28, bold: true);
+        Label(paused, "Text", T("hud.paused"), Vector2.Zero, 28, bold: true);
         paused.SetActive(false);
         gm.pausebnda = paused;
 
@@ -700,8 +703,8 @@ public static class GameplayScene
             n.SetActive(false);
             return n;
         }
-        gm.internetpanel = Notice("InternetPanel", "No internet connection");
-        gm.AdNotAvailblePanel = Notice("AdNotAvailblePanel", "No advertisement", "available right now");
+        gm.internetpanel = Notice("InternetPanel", T("notice.noInternet"));
+        gm.AdNotAvailblePanel = Notice("AdNotAvailblePanel", T("notice.noAd1"), T("notice.noAd2"));
 
         var bombPanel = Group(canvas, "BombPanel").Object;
         gm.BombPanel = bombPanel;
@@ -709,7 +712,7 @@ public static class GameplayScene
         // pop-ups and the outcome panels: a panel's shade dims them as it dims the rest of the level.
         var tasks = Canvas(scene, "LevelButtons", 2).Object;
         var levelPanels = Group(tasks, "LevelPanels").Object;
-        var startEngine = Button(levelPanels, "StartEngine", "START ENGINE", new Vector2(0, -222), new Vector2(300, 80), UiTheme.Secondary, Bottom);
+        var startEngine = Button(levelPanels, "StartEngine", T("btn.startEngine"), new Vector2(0, -222), new Vector2(300, 80), UiTheme.Secondary, Bottom);
         // The engine takes two seconds to start: the button says so meanwhile, and cannot start it a second time.
         startEngine.OnClick(() => { startEngine.Interactable = false; startEngine.Label = StartingLabel; }).OnClick(gm.startengine);
         levelPanels.SetActive(false);
@@ -736,14 +739,14 @@ public static class GameplayScene
         for (int i = 0; i < ozar.Length; i++)
         {
             // A column under the pause button that ends above the pedals.
-            ozar[i] = Button(tasks, $"OzarBtn{i}", $"TOOL {i + 1}", new Vector2(-90, 140 + i * 62), new Vector2(150, 54), UiTheme.Neutral, TopRight, 20).Object;
+            ozar[i] = Button(tasks, $"OzarBtn{i}", T("btn.tool", ("n", i + 1)), new Vector2(-90, 140 + i * 62), new Vector2(150, 54), UiTheme.Neutral, TopRight, 20).Object;
             ozar[i]!.SetActive(false);
         }
         gm.OzarBtns = ozar;
         var boarding = canvas.AddComponent<DoorBoarding>(d => d.Seat = driverSeat);
-        gm.DoorBtn = Button(tasks, "DoorBtn", "DOOR", new Vector2(-290, -240), new Vector2(140, 70), UiTheme.Primary, BottomRight).OnClick(boarding.Board).Object;
+        gm.DoorBtn = Button(tasks, "DoorBtn", T("btn.door"), new Vector2(-290, -240), new Vector2(140, 70), UiTheme.Primary, BottomRight).OnClick(boarding.Board).Object;
         gm.DoorBtn.SetActive(false);
-        gm.DrillBtn = Button(tasks, "DrillBtn", "DRILL", new Vector2(-290, -320), new Vector2(140, 70), UiTheme.Primary, BottomRight).Object;
+        gm.DrillBtn = Button(tasks, "DrillBtn", T("btn.drill"), new Vector2(-290, -320), new Vector2(140, 70), UiTheme.Primary, BottomRight).Object;
         gm.DrillBtn.SetActive(false);
 
         var covers = Canvas(scene, "Covers", 20).Object;
@@ -754,11 +757,11 @@ public static class GameplayScene
 
         var overlay = Canvas(scene, "Overlay", 30).Object;
         var ads = Screen(overlay, "AdsPanell", new Rgba(0f, 0f, 0f, 0.8f)).Object;
-        Label(ads, "Text", "Advertisement", Vector2.Zero, 36, bold: true);
+        Label(ads, "Text", T("overlay.advertisement"), Vector2.Zero, 36, bold: true);
         ads.SetActive(false);
         gm.AdsPanell = ads;
         var load = Screen(overlay, "LoadPanel", UiTheme.Window).Object;
-        Label(load, "Text", "Loading…", Vector2.Zero, 40, bold: true);
+        Label(load, "Text", T("overlay.loading"), Vector2.Zero, 40, bold: true);
         load.SetActive(false);
         gm.LoadPanel = load;
     }

@@ -7,6 +7,7 @@ using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
 using Furrow.Platform.Vehicles;
 using static Furrow.Game.Scenes.UiKit;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Scenes;
 
@@ -49,13 +50,13 @@ public static class MenuScene
         BuildShowroomPanel(canvas, menu);
         var (cityLock, parkingLock) = BuildLevelPanels(canvas, menu);
         // One no-reward notice serves the showroom and both level panels; built after them so it draws on top.
-        var noReward = Popup(canvas, "RewardFailPanel", "No reward", "The advertisement did not finish, so nothing was unlocked.",
-                             UiTheme.Danger, okLabel: "OK").Object;
+        var noReward = Popup(canvas, "RewardFailPanel", T("menu.noReward.title"), T("menu.noReward.message"),
+                             UiTheme.Danger, okLabel: T("btn.ok")).Object;
         menu.RewardFailPanel = noReward;
         cityLock.RewardFailPanel = noReward;
         parkingLock.RewardFailPanel = noReward;
-        menu.PopUpSuccess = Popup(canvas, "PopUpSuccess", "Tractor bought!", "It is yours: press Select to drive it.", UiTheme.Secondary).Object;
-        menu.PopUpEnough = Popup(canvas, "PopUpEnough", "Not enough coins", "Finish levels to earn 1000 coins each.", UiTheme.Danger).Object;
+        menu.PopUpSuccess = Popup(canvas, "PopUpSuccess", T("menu.bought.title"), T("menu.bought.message"), UiTheme.Secondary).Object;
+        menu.PopUpEnough = Popup(canvas, "PopUpEnough", T("menu.noCoins.title"), T("menu.noCoins.message"), UiTheme.Danger).Object;
         BuildCoinBar(canvas, menu);
         BuildLoading(canvas, menu);
         BuildAdsOverlay(canvas, menu);
@@ -69,7 +70,7 @@ public static class MenuScene
         var strip = Panel(canvas, "SaveNotice", new Vector2(0, 112), new Vector2(1060, 84), UiTheme.WindowLight, Top, 14).Object;
         Image(strip, "Accent", new Vector2(8, 0), new Vector2(8, 64), UiTheme.Danger, anchor: Left, cornerRadius: 4);
         var message = Label(strip, "Message", "", new Vector2(-50, 0), 20, new Vector2(900, 72), UiTheme.Text, Centre, TextAlign.Left);
-        Button(strip, "Ok", "OK", new Vector2(-60, 0), new Vector2(100, 52), UiTheme.Neutral, Right).Hides(strip);
+        Button(strip, "Ok", T("btn.ok"), new Vector2(-60, 0), new Vector2(100, 52), UiTheme.Neutral, Right).Hides(strip);
         strip.SetActive(false);
         canvas.AddComponent<SaveNotice>(n => { n.Strip = strip; n.Message = message; });
     }
@@ -80,7 +81,7 @@ public static class MenuScene
     {
         MenuProps.Camera(scene, "ShowroomCamera", new Vector3(0, 2.7f, 10.5f), new Vector3(0, 1.5f, 0));
         MenuProps.Lights(scene);
-        var world = scene.CreateObject("Showroom");
+        var world = scene.CreateObject(T("menu.showroom.title"));
         MenuProps.Farmyard(world, m);
         var table = MenuProps.Turntable(world, m);
         table.LocalPosition = new Vector3(0, 0, 0);
@@ -118,9 +119,9 @@ public static class MenuScene
 
     private static void BuildProfile(SceneObject canvas, MainMenu menu)
     {
-        var p = Window(canvas, "ProfilePanel", "Welcome, farmer!", new Vector2(760, 520));
+        var p = Window(canvas, "ProfilePanel", T("menu.profile.title"), new Vector2(760, 520));
         menu.ProfilePanel = p;
-        Label(p, "AvatarTitle", "Pick your farmer", new Vector2(0, 110), 26, color: UiTheme.TextDim, anchor: Top);
+        Label(p, "AvatarTitle", T("menu.profile.avatar"), new Vector2(0, 110), 26, color: UiTheme.TextDim, anchor: Top);
         var avatars = new (string Letter, Rgba Color)[]
         {
             ("A", new Rgba(0.85f, 0.45f, 0.20f)), ("B", new Rgba(0.25f, 0.55f, 0.80f)),
@@ -144,11 +145,11 @@ public static class MenuScene
         for (int i = 0; i < picks.Length; i++)
             for (int k = 0; k < ticks.Length; k++)
                 if (k == i) picks[i].Shows(ticks[k]); else picks[i].Hides(ticks[k]);
-        Label(p, "AgeTitle", "Your age", new Vector2(0, 300), 26, color: UiTheme.TextDim, anchor: Top);
+        Label(p, "AgeTitle", T("menu.profile.age"), new Vector2(0, 300), 26, color: UiTheme.TextDim, anchor: Top);
         Button(p, "Minus", "-", new Vector2(-130, 360), new Vector2(80, 64), UiTheme.Neutral, Top, 40).OnClick(menu.MinusBtn);
         menu.AgeText = Label(p, "AgeText", "10", new Vector2(0, 360), 40, new Vector2(140, 64), anchor: Top, bold: true);
         Button(p, "Plus", "+", new Vector2(130, 360), new Vector2(80, 64), UiTheme.Neutral, Top, 40).OnClick(menu.PlusBtn);
-        var go = Button(p, "Continue", "Continue", new Vector2(0, -50), new Vector2(260, 64), UiTheme.Secondary, Bottom);
+        var go = Button(p, "Continue", T("menu.continue"), new Vector2(0, -50), new Vector2(260, 64), UiTheme.Secondary, Bottom);
         go.OnClick(menu.PlayTap);
         go.Hides(p);
         go.Shows(FlagPanelPlaceholder(canvas));
@@ -156,14 +157,14 @@ public static class MenuScene
 
     // The flag panel is built after the profile panel, but the profile's continue button needs it: make it here.
     private static SceneObject FlagPanelPlaceholder(SceneObject canvas) =>
-        canvas.Find("FlagPanel") ?? Window(canvas, "FlagPanel", "Choose your flag", new Vector2(860, 560));
+        canvas.Find("FlagPanel") ?? Window(canvas, "FlagPanel", T("menu.flags.title"), new Vector2(860, 560));
 
     private static void BuildFlags(SceneObject canvas, MainMenu menu)
     {
         var p = FlagPanelPlaceholder(canvas);
         menu.FlagPanel = p;
         var county = p.AddComponent<CountySelection>();
-        Label(p, "Hint", "Tap a flag, then Save: your tractor flies it in every level", new Vector2(0, 100), 24, new Vector2(780, 36), UiTheme.TextDim, Top);
+        Label(p, "Hint", T("menu.flags.hint"), new Vector2(0, 100), 24, new Vector2(780, 36), UiTheme.TextDim, Top);
         var handlers = new Action[] { menu.IndiaFlag, menu.pakFlag, menu.BanFlag, menu.BrazilFlag, menu.NepalFlag, menu.USFlag };
         for (int i = 0; i < 6; i++)
         {
@@ -177,13 +178,13 @@ public static class MenuScene
             // Nepal's flag is two pennants, taller than wide: drawn at its own shape, inside the tile like the others.
             var picture = FlagNames[i] == "Nepal" ? new Vector2(72, 90) : new Vector2(160, 90);
             Image(item.Object, "Picture", new Vector2(0, -12), picture, Rgba.White, MenuMaterials.FlagTextures[i], cornerRadius: FlagNames[i] == "Nepal" ? 0 : 6);
-            Label(item.Object, "Name", FlagNames[i], new Vector2(0, -16), 18, new Vector2(190, 24), anchor: Bottom);
+            Label(item.Object, "Name", T("flag." + FlagNames[i]), new Vector2(0, -16), 18, new Vector2(190, 24), anchor: Bottom);
             var pick = handlers[i];
             item.OnClick(() => pick());
             item.OnClick(() => county.ItemBtn(index));
             county.SelectedPngs[i] = item.Object;
         }
-        var save = Button(p, "SaveBtn", "Save", new Vector2(0, -50), new Vector2(240, 64), UiTheme.Secondary, Bottom);
+        var save = Button(p, "SaveBtn", T("menu.save"), new Vector2(0, -50), new Vector2(240, 64), UiTheme.Secondary, Bottom);
         save.Hides(p);
         county.SaveBtn = save.Object;
         save.Object.SetActive(false);
@@ -197,62 +198,65 @@ public static class MenuScene
         canvas.Find("FlagPanel/SaveBtn")!.GetComponent<UiButton>()!.Shows(p);
 
         var side = Panel(p, "Side", new Vector2(230, 0), new Vector2(400, 640), UiTheme.Window, Left).Object;
-        Label(side, "Title", "FURROW", new Vector2(0, 70), 72, new Vector2(380, 90), UiTheme.Gold, Top, bold: true);
-        Label(side, "Subtitle", "Tractor farm work", new Vector2(0, 130), 26, new Vector2(380, 36), UiTheme.TextDim, Top);
-        Button(side, "Play", "Play", new Vector2(0, 230), new Vector2(300, 84), UiTheme.Secondary, Top, 40)
+        Label(side, "Title", T("menu.gameTitle"), new Vector2(0, 70), 72, new Vector2(380, 90), UiTheme.Gold, Top, bold: true);
+        Label(side, "Subtitle", T("menu.subtitle"), new Vector2(0, 130), 26, new Vector2(380, 36), UiTheme.TextDim, Top);
+        Button(side, "Play", T("menu.play"), new Vector2(0, 230), new Vector2(300, 84), UiTheme.Secondary, Top, 40)
             .OnClick(() => menu.MainMenuSelection("play"));
-        Button(side, "Settings", "Settings", new Vector2(0, 330), new Vector2(300, 64), UiTheme.Primary, Top)
+        Button(side, "Settings", T("menu.settings"), new Vector2(0, 330), new Vector2(300, 64), UiTheme.Primary, Top)
             .OnClick(() => menu.MainMenuSelection("setting"));
-        Button(side, "Exit", "Exit", new Vector2(0, 410), new Vector2(300, 64), UiTheme.Danger, Top)
+        Button(side, "Exit", T("menu.exit"), new Vector2(0, 410), new Vector2(300, 64), UiTheme.Danger, Top)
             .OnClick(() => menu.MainMenuSelection("exit"));
-        Button(side, "RateUs", "Rate us", new Vector2(-120, -50), new Vector2(110, 48), UiTheme.Neutral, Bottom, 20)
+        Button(side, "RateUs", T("menu.rateUs"), new Vector2(-120, -50), new Vector2(110, 48), UiTheme.Neutral, Bottom, 20)
             .OnClick(() => menu.MainMenuSelection("rateus"));
-        Button(side, "More", "More", new Vector2(0, -50), new Vector2(110, 48), UiTheme.Neutral, Bottom, 20)
+        Button(side, "More", T("menu.more"), new Vector2(0, -50), new Vector2(110, 48), UiTheme.Neutral, Bottom, 20)
             .OnClick(() => menu.MainMenuSelection("more"));
-        Button(side, "Policy", "Privacy", new Vector2(120, -50), new Vector2(110, 48), UiTheme.Neutral, Bottom, 20)
+        Button(side, "Policy", T("menu.privacy"), new Vector2(120, -50), new Vector2(110, 48), UiTheme.Neutral, Bottom, 20)
             .OnClick(() => menu.MainMenuSelection("policy"));
 
         var games = Panel(p, "OurGames", new Vector2(-150, -190), new Vector2(260, 250), UiTheme.Window, BottomRight).Object;
-        Label(games, "Title", "More to play", new Vector2(0, 30), 24, new Vector2(240, 32), UiTheme.Gold, Top, bold: true);
+        Label(games, "Title", T("menu.moreGames"), new Vector2(0, 30), 24, new Vector2(240, 32), UiTheme.Gold, Top, bold: true);
         // Each label names the game its address opens (the settings' otherGameOne and otherGameTwo).
-        Button(games, "GameOne", "Harvest Hauler", new Vector2(0, 80), new Vector2(220, 40), UiTheme.Advert, Top, 20).OnClick(menu.Adsfn);
-        Button(games, "GameTwo", "Orchard Run", new Vector2(0, 128), new Vector2(220, 40), UiTheme.Advert, Top, 20).OnClick(menu.AdBtnMenu);
-        Button(games, "PromoOne", "Partner app 1", new Vector2(0, 176), new Vector2(220, 40), UiTheme.Neutral, Top, 20).OnClick(menu.OpenPromoOne);
-        Button(games, "PromoTwo", "Partner app 2", new Vector2(0, 224), new Vector2(220, 40), UiTheme.Neutral, Top, 20).OnClick(menu.OpenPromoTwo);
+        Button(games, "GameOne", T("menu.gameOne"), new Vector2(0, 80), new Vector2(220, 40), UiTheme.Advert, Top, 20).OnClick(menu.Adsfn);
+        Button(games, "GameTwo", T("menu.gameTwo"), new Vector2(0, 128), new Vector2(220, 40), UiTheme.Advert, Top, 20).OnClick(menu.AdBtnMenu);
+        Button(games, "PromoOne", T("menu.partnerOne"), new Vector2(0, 176), new Vector2(220, 40), UiTheme.Neutral, Top, 20).OnClick(menu.OpenPromoOne);
+        Button(games, "PromoTwo", T("menu.partnerTwo"), new Vector2(0, 224), new Vector2(220, 40), UiTheme.Neutral, Top, 20).OnClick(menu.OpenPromoTwo);
     }
 
     private static void BuildSettings(SceneObject canvas, MainMenu menu)
     {
         // Between the top and bottom banner strips, rows evenly spaced with no empty band.
-        var p = Window(canvas, "settingPanel", "Settings", new Vector2(720, 580), new Vector2(0, 12));
+        var p = Window(canvas, "settingPanel", T("menu.settings"), new Vector2(720, 580), new Vector2(0, 12));
         menu.settingPanel = p;
-        Label(p, "MusicTitle", "Music", new Vector2(-180, 110), 28, new Vector2(220, 40), anchor: Top, align: TextAlign.Left);
-        var on = Button(p, "musicOn", "On", new Vector2(150, 110), new Vector2(180, 52), UiTheme.Secondary, Top);
+        Label(p, "MusicTitle", T("menu.music"), new Vector2(-180, 110), 28, new Vector2(220, 40), anchor: Top, align: TextAlign.Left);
+        var on = Button(p, "musicOn", T("menu.on"), new Vector2(150, 110), new Vector2(180, 52), UiTheme.Secondary, Top);
         on.OnClick(() => menu.JustMusic("musicon"));
-        var off = Button(p, "musicOff", "Off", new Vector2(150, 110), new Vector2(180, 52), UiTheme.Neutral, Top);
+        var off = Button(p, "musicOff", T("menu.off"), new Vector2(150, 110), new Vector2(180, 52), UiTheme.Neutral, Top);
         off.OnClick(() => menu.JustMusic("musicoff"));
         off.Object.SetActive(false);
         menu.musicOn = on.Object;
         menu.musicOff = off.Object;
 
-        Label(p, "VolumeTitle", "Music volume", new Vector2(-180, 172), 26, new Vector2(220, 40), anchor: Top, align: TextAlign.Left);
+        Label(p, "VolumeTitle", T("menu.musicVolume"), new Vector2(-180, 172), 26, new Vector2(220, 40), anchor: Top, align: TextAlign.Left);
         var volume = Slider(p, "Volume", new Vector2(150, 172), new Vector2(300, 26), 0, 1, 1, fill: UiTheme.Primary, anchor: Top);
         volume.OnValueChanged(menu.updatevolume);
         menu.volumeSlider = volume;
-        Label(p, "EffectsTitle", "Effects volume", new Vector2(-180, 226), 26, new Vector2(220, 40), anchor: Top, align: TextAlign.Left);
+        Label(p, "EffectsTitle", T("menu.effectsVolume"), new Vector2(-180, 226), 26, new Vector2(220, 40), anchor: Top, align: TextAlign.Left);
         var effects = Slider(p, "Effects", new Vector2(150, 226), new Vector2(300, 26), 0, 1, 1, fill: UiTheme.Primary, anchor: Top);
         p.AddComponent<EffectsVolumeSlider>(e => e.Slider = effects);
 
-        Label(p, "ControlsTitle", "Driving controls", new Vector2(0, 284), 28, new Vector2(400, 40), anchor: Top);
-        var steering = Button(p, "Steering", "Steering wheel", new Vector2(-150, 338), new Vector2(260, 56), UiTheme.Primary, Top);
+        Label(p, "ControlsTitle", T("menu.drivingControls"), new Vector2(0, 284), 28, new Vector2(400, 40), anchor: Top);
+        var steering = Button(p, "Steering", T("menu.steeringWheel"), new Vector2(-150, 338), new Vector2(260, 56), UiTheme.Primary, Top);
         steering.OnClick(() => menu.MainMenuSelection("Steering"));
-        var arrows = Button(p, "Arrows", "Touch buttons", new Vector2(150, 338), new Vector2(260, 56), UiTheme.Primary, Top);
+        var arrows = Button(p, "Arrows", T("menu.touchButtons"), new Vector2(150, 338), new Vector2(260, 56), UiTheme.Primary, Top);
         arrows.OnClick(() => menu.MainMenuSelection("Arrows"));
         var inUse = Label(p, "ControlsInUse", "", new Vector2(0, 386), 20, new Vector2(500, 30), UiTheme.TextDim, Top);
         p.AddComponent<ControlChoiceMarks>(c => { c.Steering = steering; c.Touch = arrows; c.Caption = inUse; });
 
-        var keys = Button(p, "Controls", "Keys and gamepad", new Vector2(-150, 446), new Vector2(260, 56), UiTheme.Neutral, Top);
-        var minimap = Button(p, "Minimap", "Minimap: on", new Vector2(150, 446), new Vector2(260, 56), UiTheme.Neutral, Top);
+        var keys = Button(p, "Controls", T("menu.keysAndGamepad"), new Vector2(-225, 446), new Vector2(210, 56), UiTheme.Neutral, Top, 22);
+        var minimap = Button(p, "Minimap", T("menu.minimapOn"), new Vector2(225, 446), new Vector2(210, 56), UiTheme.Neutral, Top, 22);
+        // The language, between the two: its own panel.
+        var language = Button(p, "Language", "", new Vector2(0, 446), new Vector2(210, 56), UiTheme.Neutral, Top, 22);
+        LanguagePanel.Build(canvas, p, language);
         p.AddComponent<MinimapSwitch>(m => m.Button = minimap);
         var controls = ControlsPanel.Build(canvas, p);
         keys.OnClick(menu.PlayTap);
@@ -260,59 +264,59 @@ public static class MenuScene
         keys.Shows(controls);
 
         // The window's own settings, beside the way back.
-        var display = Button(p, "Display", "Display", new Vector2(-130, -45), new Vector2(220, 56), UiTheme.Neutral, Bottom);
+        var display = Button(p, "Display", T("menu.settings.display"), new Vector2(-130, -45), new Vector2(220, 56), UiTheme.Neutral, Bottom);
         var displayPanel = DisplayPanel.Build(canvas, p);
         display.OnClick(menu.PlayTap);
         display.Hides(p);
         display.Shows(displayPanel);
-        Button(p, "Back", "Back", new Vector2(130, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
+        Button(p, "Back", T("menu.back"), new Vector2(130, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
             .OnClick(() => menu.MainMenuSelection("backfromsetting"));
     }
 
     private static void BuildExit(SceneObject canvas, MainMenu menu)
     {
-        var p = Window(canvas, "exitPanel", "Leave the farm?", new Vector2(560, 250));
+        var p = Window(canvas, "exitPanel", T("menu.exitPanel.title"), new Vector2(560, 250));
         menu.exitPanel = p;
         var line = Label(p, "Message", SaveStateLine.Saved, new Vector2(0, 110), 24, new Vector2(520, 80), UiTheme.TextDim, Top);
         p.AddComponent<SaveStateLine>(c => c.Line = line);
-        Button(p, "Yes", "Yes, quit", new Vector2(-130, -55), new Vector2(220, 64), UiTheme.Danger, Bottom)
+        Button(p, "Yes", T("menu.exitPanel.yes"), new Vector2(-130, -55), new Vector2(220, 64), UiTheme.Danger, Bottom)
             .OnClick(() => menu.ExitSelection("yes"));
         // The focus comes up on staying: Escape then Enter never quits by accident.
-        Button(p, "No", "No, stay", new Vector2(130, -55), new Vector2(220, 64), UiTheme.Secondary, Bottom).AsCancel().FocusedFirst()
+        Button(p, "No", T("menu.exitPanel.no"), new Vector2(130, -55), new Vector2(220, 64), UiTheme.Secondary, Bottom).AsCancel().FocusedFirst()
             .OnClick(() => menu.ExitSelection("no"));
     }
 
     private static void BuildWeather(SceneObject canvas, MainMenu menu)
     {
-        var p = Window(canvas, "WeatherPanel", "Choose the weather", new Vector2(900, 480));
+        var p = Window(canvas, "WeatherPanel", T("menu.weather.title"), new Vector2(900, 480));
         menu.WeatherPanel = p;
         var choices = new (string Name, string Line, Rgba Color, Action Pick)[]
         {
-            ("Day", "Sunny fields", new Rgba(0.16f, 0.42f, 0.72f), menu.Day),
-            ("Night", "Lights on", new Rgba(0.16f, 0.20f, 0.42f), menu.Night),
-            ("Rainy", "Mud and puddles", new Rgba(0.40f, 0.46f, 0.52f), menu.Rainy),
+            ("Day", T("menu.weather.dayLine"), new Rgba(0.16f, 0.42f, 0.72f), menu.Day),
+            ("Night", T("menu.weather.nightLine"), new Rgba(0.16f, 0.20f, 0.42f), menu.Night),
+            ("Rainy", T("menu.weather.rainyLine"), new Rgba(0.40f, 0.46f, 0.52f), menu.Rainy),
         };
         for (int i = 0; i < choices.Length; i++)
         {
             var c = choices[i];
-            var b = Button(p, c.Name, c.Name, new Vector2(-280 + i * 280, 230), new Vector2(240, 200), c.Color, Top, 36);
+            var b = Button(p, c.Name, T("menu.weather." + c.Name.ToLowerInvariant()), new Vector2(-280 + i * 280, 230), new Vector2(240, 200), c.Color, Top, 36);
             Label(b.Object, "Line", c.Line, new Vector2(0, -28), 20, new Vector2(220, 28), UiTheme.Text, Bottom);
             b.OnClick(() => c.Pick());
             // Leaving the weather panel for the modes is the card's own move.
             b.Hides(p);
             b.Shows(ModePanelPlaceholder(canvas));
         }
-        var back = Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel();
+        var back = Button(p, "Back", T("menu.back"), new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel();
         back.OnClick(menu.PlayTap);
         back.Hides(p);
         back.Shows(menu.mainMenuPanel!);
     }
 
     private static SceneObject ModePanelPlaceholder(SceneObject canvas) =>
-        canvas.Find("ModeSelectionPanel") ?? Window(canvas, "ModeSelectionPanel", "Choose a mode", new Vector2(1000, 540));
+        canvas.Find("ModeSelectionPanel") ?? Window(canvas, "ModeSelectionPanel", T("menu.modes.title"), new Vector2(1000, 540));
 
     /// <summary>The modes' names, as their cards and their level panels say them.</summary>
-    public static readonly string[] ModeTitles = { "Farm work", "Deliveries", "Free drive" };
+    public static string[] ModeTitles => [T("menu.mode1"), T("menu.mode2"), T("menu.mode3")];
 
     private static void BuildModes(SceneObject canvas, MainMenu menu)
     {
@@ -320,9 +324,9 @@ public static class MenuScene
         menu.ModeSelectionPanel = p;
         var modes = new (string Name, string Title, string Line, Rgba Color, Action Pick)[]
         {
-            ("CityMode", ModeTitles[0], "8 levels of field jobs", UiTheme.Secondary, menu.CityMode),
-            ("ParkingMode", ModeTitles[1], "5 trolley runs", UiTheme.Primary, menu.ParkingMode),
-            ("TochanMode", ModeTitles[2], "One long haul", new Rgba(0.25f, 0.50f, 0.75f), menu.TochanMode),
+            ("CityMode", ModeTitles[0], T("menu.mode1Line"), UiTheme.Secondary, menu.CityMode),
+            ("ParkingMode", ModeTitles[1], T("menu.mode2Line"), UiTheme.Primary, menu.ParkingMode),
+            ("TochanMode", ModeTitles[2], T("menu.mode3Line"), new Rgba(0.25f, 0.50f, 0.75f), menu.TochanMode),
         };
         for (int i = 0; i < modes.Length; i++)
         {
@@ -334,13 +338,13 @@ public static class MenuScene
         }
         // Covers the mode-2 card while the mode is closed.
         var lockCover = Panel(p, "Mode2AdBtn", new Vector2(0, 250), new Vector2(280, 260), UiTheme.Shade, Top).Object;
-        Label(lockCover, "Locked", "Locked", new Vector2(0, 36), 30, new Vector2(260, 40), UiTheme.Gold, Top, bold: true);
-        Label(lockCover, "How", $"Finish level 2 of {ModeTitles[0]}", new Vector2(0, 78), 19, new Vector2(260, 28), UiTheme.Text, Top);
-        Button(lockCover, "WatchAd", "Watch ad to unlock", new Vector2(0, -40), new Vector2(240, 56), UiTheme.Advert, Bottom, 20)
+        Label(lockCover, "Locked", T("menu.locked"), new Vector2(0, 36), 30, new Vector2(260, 40), UiTheme.Gold, Top, bold: true);
+        Label(lockCover, "How", T("menu.modes.unlockHow", ("mode", ModeTitles[0])), new Vector2(0, 78), 19, new Vector2(260, 28), UiTheme.Text, Top);
+        Button(lockCover, "WatchAd", T("menu.watchAdToUnlock"), new Vector2(0, -40), new Vector2(240, 56), UiTheme.Advert, Bottom, 20)
             .OnClick(menu.RewardAdForMode2);
         menu.Mode2AdBtn = lockCover;
 
-        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
+        Button(p, "Back", T("menu.back"), new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
             .OnClick(() => menu.MainMenuSelection("backfrommodeselection"));
     }
 
@@ -351,27 +355,28 @@ public static class MenuScene
         menu.BusSelectionPanel = p;
         // Top left, beside the top banner strip: the middle stays clear for the tractor and its flag.
         Panel(p, "TitleBar", new Vector2(250, 112), new Vector2(470, 84), UiTheme.Window, TopLeft);
-        Label(p, "Title", "Showroom", new Vector2(250, 94), 36, new Vector2(440, 46), UiTheme.Gold, TopLeft, bold: true);
-        Label(p, "Hint", "Browse with < and >, buy with coins, then Select", new Vector2(250, 132), 18, new Vector2(450, 26), UiTheme.Text, TopLeft);
+        Label(p, "Title", T("menu.showroom.title"), new Vector2(250, 94), 36, new Vector2(440, 46), UiTheme.Gold, TopLeft, bold: true);
+        Label(p, "Hint", T("menu.showroom.hint"), new Vector2(250, 132), 18, new Vector2(450, 26), UiTheme.Text, TopLeft);
 
         for (int i = 0; i < 4; i++)
         {
             var s = TractorSpecs.All[i];
             var sheet = Panel(p, $"Sheet{i + 1}", new Vector2(165, -20), new Vector2(290, 330), UiTheme.Window, Left).Object;
             Label(sheet, "Name", s.Name, new Vector2(0, 36), 32, new Vector2(270, 44), UiTheme.Gold, Top, bold: true);
-            Label(sheet, "Line", s.Line, new Vector2(0, 80), 20, new Vector2(270, 28), UiTheme.TextDim, Top);
-            var stats = new (string Label, string Value, float Fill)[]
+            Label(sheet, "Line", T("tractor.line" + (i + 1)), new Vector2(0, 80), 20, new Vector2(270, 28), UiTheme.TextDim, Top);
+            var stats = new (string Name, string Label, string Value, float Fill)[]
             {
-                ("Power", s.PowerHp + " hp", s.PowerHp / 120f), ("Top speed", s.TopSpeedKmh + " km/h", s.TopSpeedKmh / 40f),
-                ("Grip", s.Grip + " / 5", s.Grip / 5f), ("Load", s.Load + " / 5", s.Load / 5f),
+                ("Power", T("menu.showroom.power"), T("menu.showroom.hp", ("n", s.PowerHp)), s.PowerHp / 120f),
+                ("Top speed", T("menu.showroom.topSpeed"), T("menu.showroom.kmh", ("n", s.TopSpeedKmh)), s.TopSpeedKmh / 40f),
+                ("Grip", T("menu.showroom.grip"), s.Grip + " / 5", s.Grip / 5f), ("Load", T("menu.showroom.load"), s.Load + " / 5", s.Load / 5f),
             };
             for (int k = 0; k < stats.Length; k++)
             {
                 float y = 130 + k * 48;
-                Label(sheet, $"{stats[k].Label}Label", stats[k].Label, new Vector2(-65, y), 20, new Vector2(130, 28), anchor: Top, align: TextAlign.Left);
-                Label(sheet, $"{stats[k].Label}Value", stats[k].Value, new Vector2(70, y), 20, new Vector2(120, 28), UiTheme.TextDim, Top, TextAlign.Right);
+                Label(sheet, $"{stats[k].Name}Label", stats[k].Label, new Vector2(-65, y), 20, new Vector2(130, 28), anchor: Top, align: TextAlign.Left);
+                Label(sheet, $"{stats[k].Name}Value", stats[k].Value, new Vector2(70, y), 20, new Vector2(120, 28), UiTheme.TextDim, Top, TextAlign.Right);
                 // A plain gauge, not a slider: nothing here is meant to be dragged.
-                var bar = Image(sheet, $"{stats[k].Label}Bar", new Vector2(0, y + 22), new Vector2(250, 10), new Rgba(0.2f, 0.22f, 0.22f, 0.9f), anchor: Top, cornerRadius: 5);
+                var bar = Image(sheet, $"{stats[k].Name}Bar", new Vector2(0, y + 22), new Vector2(250, 10), new Rgba(0.2f, 0.22f, 0.22f, 0.9f), anchor: Top, cornerRadius: 5);
                 float filled = 250 * Math.Clamp(stats[k].Fill, 0f, 1f);
                 Image(bar.Object, "Fill", new Vector2(filled / 2, 0), new Vector2(filled, 10), UiTheme.Primary, anchor: Left, cornerRadius: 5);
             }
@@ -392,19 +397,19 @@ public static class MenuScene
         var badge = Panel(p, "PriceBadge", new Vector2(0, -150), new Vector2(240, 64), UiTheme.Window, Bottom, 32).Object;
         Image(badge, "Coin", new Vector2(-80, 0), new Vector2(40, 40), UiTheme.Gold, cornerRadius: 20);
         menu.CarCoins = Label(badge, "CarCoins", "", new Vector2(20, 0), 32, new Vector2(160, 44), UiTheme.Gold, bold: true);
-        Button(badge, "RewardedBuy", "Get it with an ad", new Vector2(0, 60), new Vector2(240, 44), UiTheme.Advert, Centre, 20)
+        Button(badge, "RewardedBuy", T("menu.showroom.adBuy"), new Vector2(0, 60), new Vector2(240, 44), UiTheme.Advert, Centre, 20)
             .OnClick(menu.RewardAdForPlayerSelection);
         badge.SetActive(false);
 
-        var buy = Button(p, "BuyButton", "Buy", new Vector2(-170, -60), new Vector2(260, 72), UiTheme.Primary, BottomRight, 32);
+        var buy = Button(p, "BuyButton", T("menu.showroom.buy"), new Vector2(-170, -60), new Vector2(260, 72), UiTheme.Primary, BottomRight, 32);
         buy.OnClick(menu.BuyMethod);
         buy.Object.SetActive(false);
         menu.BuyButton = buy.Object;
-        var select = Button(p, "SelectButton", "Select", new Vector2(-170, -60), new Vector2(260, 72), UiTheme.Secondary, BottomRight, 32);
+        var select = Button(p, "SelectButton", T("menu.showroom.select"), new Vector2(-170, -60), new Vector2(260, 72), UiTheme.Secondary, BottomRight, 32);
         select.OnClick(() => menu.truckSelection("select"));
         menu.SelectButton = select.Object;
 
-        var back = Button(p, "Back", "Back", new Vector2(130, -60), new Vector2(200, 60), UiTheme.Neutral, BottomLeft).AsCancel();
+        var back = Button(p, "Back", T("menu.back"), new Vector2(130, -60), new Vector2(200, 60), UiTheme.Neutral, BottomLeft).AsCancel();
         back.OnClick(() => menu.truckSelection("backfromtruck"));
         // The way back to the modes is the button's own move.
         back.Shows(menu.ModeSelectionPanel!);
@@ -412,14 +417,14 @@ public static class MenuScene
 
     private static (LevelLockImages, LevelLockTwoMode) BuildLevelPanels(SceneObject canvas, MainMenu menu)
     {
-        var city = LevelPanel(canvas, "LevelSelectPanel1", $"{ModeTitles[0]}: choose a level", 8, menu);
+        var city = LevelPanel(canvas, "LevelSelectPanel1", T("menu.levels.title", ("mode", ModeTitles[0])), 8, menu);
         var cityLock = city.Panel.AddComponent<LevelLockImages>();
         cityLock.LockImage = city.Locks;
         cityLock.LevelBtns = city.Buttons;
         cityLock.AdsBtns = city.AdButtons;
         foreach (var ad in city.AdButtons) ad!.GetComponent<UiButton>()!.OnClick(cityLock.RewardAdForLevelsMode1);
 
-        var parking = LevelPanel(canvas, "LevelSelectPanel2", $"{ModeTitles[1]}: choose a level", 5, menu);
+        var parking = LevelPanel(canvas, "LevelSelectPanel2", T("menu.levels.title", ("mode", ModeTitles[1])), 5, menu);
         var parkingLock = parking.Panel.AddComponent<LevelLockTwoMode>();
         parkingLock.LockImage = parking.Locks;
         parkingLock.LevelBtns = parking.Buttons;
@@ -454,18 +459,18 @@ public static class MenuScene
             b.Interactable = false;
             var lockImage = Image(b.Object, "Lock", Vector2.Zero, new Vector2(190, 140), new Rgba(0.05f, 0.07f, 0.06f, 0.78f), cornerRadius: 14);
             // Name, padlock and the advertisement button one under the other, none over another.
-            Label(lockImage.Object, "Text", $"Level {level}", new Vector2(0, 16), 18, new Vector2(180, 24), UiTheme.TextDim, Top);
+            Label(lockImage.Object, "Text", T("menu.levels.level", ("n", level)), new Vector2(0, 16), 18, new Vector2(180, 24), UiTheme.TextDim, Top);
             Image(lockImage.Object, "Shackle", new Vector2(0, -30), new Vector2(30, 24), UiTheme.TextDim, cornerRadius: 12);
             Image(lockImage.Object, "Body", new Vector2(0, -8), new Vector2(46, 30), UiTheme.Gold, cornerRadius: 6);
-            var ad = Button(b.Object, "AdButton", "Watch ad", new Vector2(0, 44), new Vector2(170, 34), UiTheme.Advert, Centre, 18);
+            var ad = Button(b.Object, "AdButton", T("menu.watchAd"), new Vector2(0, 44), new Vector2(170, 34), UiTheme.Advert, Centre, 18);
             ad.Object.SetActive(level == 2);
             locks[level - 2] = lockImage.Object;
             buttons[level - 2] = b.Object;
             ads[level - 2] = ad.Object;
         }
-        Label(p, "Hint", "Finish a level to open the next one, or watch an ad to open it now", new Vector2(0, -104), 22,
+        Label(p, "Hint", T("menu.levels.hint"), new Vector2(0, -104), 22,
               new Vector2(900, 30), UiTheme.TextDim, Bottom);
-        Button(p, "Back", "Back", new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
+        Button(p, "Back", T("menu.back"), new Vector2(0, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
             .OnClick(() => menu.MainMenuSelection("backfromlevel"));
         return (p, locks, buttons, ads);
     }
@@ -482,11 +487,11 @@ public static class MenuScene
         var p = Screen(canvas, "loadingPanel", new Rgba(0.08f, 0.14f, 0.09f, 1f)).Object;
         p.SetActive(false);
         menu.loadingPanel = p;
-        Label(p, "Title", "FURROW", new Vector2(0, -120), 96, new Vector2(800, 120), UiTheme.Gold, bold: true);
-        Label(p, "Caption", "Loading the farm", new Vector2(0, -30), 30, new Vector2(600, 40), UiTheme.TextDim);
+        Label(p, "Title", T("menu.gameTitle"), new Vector2(0, -120), 96, new Vector2(800, 120), UiTheme.Gold, bold: true);
+        Label(p, "Caption", T("menu.loading"), new Vector2(0, -30), 30, new Vector2(600, 40), UiTheme.TextDim);
         menu.loadingBar = Slider(p, "loadingBar", new Vector2(0, 40), new Vector2(720, 30), 0, 1, 0, false, UiTheme.Primary);
         menu.Loadingpercent = Label(p, "Loadingpercent", "0%", new Vector2(0, 90), 30, new Vector2(200, 40), UiTheme.Text, bold: true);
-        Label(p, "Tip", "Tip: crossing the finish line earns 1000 coins.", new Vector2(0, -60), 22, new Vector2(900, 32), UiTheme.TextDim, Bottom);
+        Label(p, "Tip", T("menu.loadingTip"), new Vector2(0, -60), 22, new Vector2(900, 32), UiTheme.TextDim, Bottom);
     }
 
     private static void BuildAdsOverlay(SceneObject canvas, MainMenu menu)
@@ -501,8 +506,8 @@ public static class MenuScene
         var cardPanel = Panel(p, "Card", new Vector2(280, 33), new Vector2(224, 50), UiTheme.WindowLight, Top, 10);
         cardPanel.BlocksPointer = false;
         var card = cardPanel.Object;
-        Label(card, "Title", "Advertisement coming up", new Vector2(0, -10), 17, new Vector2(216, 22), UiTheme.Gold, bold: true);
-        Label(card, "Message", "your game goes on in a moment", new Vector2(0, 12), 14, new Vector2(216, 20), UiTheme.Text);
+        Label(card, "Title", T("menu.ad.title"), new Vector2(0, -10), 17, new Vector2(216, 22), UiTheme.Gold, bold: true);
+        Label(card, "Message", T("menu.ad.message"), new Vector2(0, 12), 14, new Vector2(216, 20), UiTheme.Text);
     }
 }
 
@@ -521,6 +526,6 @@ public sealed class ControlChoiceMarks : Component
         bool wheel = ControlScheme.Current == ControlScheme.SteeringWheel;
         if (Steering != null) Steering.Color = wheel ? UiTheme.Primary : UiTheme.Neutral;
         if (Touch != null) Touch.Color = wheel ? UiTheme.Neutral : UiTheme.Primary;
-        if (Caption != null) Caption.Text = wheel ? "In use: the steering wheel" : "In use: the touch buttons";
+        if (Caption != null) Caption.Text = wheel ? T("menu.inUseWheel") : T("menu.inUseTouch");
     }
 }

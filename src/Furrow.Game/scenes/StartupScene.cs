@@ -3,6 +3,7 @@ using Furrow.Game.Menu;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
 using static Furrow.Game.Scenes.UiKit;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Scenes;
 
@@ -34,10 +35,10 @@ public static class StartupScene
         float[] furrows = { 300, 250, 190, 120, 40 };
         for (int i = 0; i < furrows.Length; i++)
             Image(card, $"Furrow{i}", new Vector2(0, -furrows[i]), new Vector2(1280, 8 + i * 3), new Rgba(0.24f, 0.15f, 0.08f), anchor: Bottom);
-        Label(card, "Title", "FURROW", new Vector2(0, -170), 132, new Vector2(1000, 160), UiTheme.Gold, bold: true);
-        Label(card, "Subtitle", "Tractor farm work", new Vector2(0, -70), 36, new Vector2(800, 50), UiTheme.Text);
+        Label(card, "Title", T("menu.gameTitle"), new Vector2(0, -170), 132, new Vector2(1000, 160), UiTheme.Gold, bold: true);
+        Label(card, "Subtitle", T("menu.subtitle"), new Vector2(0, -70), 36, new Vector2(800, 50), UiTheme.Text);
         var bar = Slider(card, "LoadingBar", new Vector2(0, 190), new Vector2(560, 22), 0, 1, 0, false, UiTheme.Primary);
-        var caption = Label(card, "Loading", "Loading.", new Vector2(0, 235), 26, new Vector2(400, 36), UiTheme.Text);
+        var caption = Label(card, "Loading", T("startup.loading") + ".", new Vector2(0, 235), 26, new Vector2(400, 36), UiTheme.Text);
         var fill = card.AddComponent<LoadingBarFill>();
         fill.Bar = bar;
         fill.Caption = caption;

@@ -17,9 +17,9 @@ namespace Furrow.Game.Triggers;
 public sealed class CollisionControl : LevelComponent
 {
     public static CollisionControl? Instance;
-    public SceneObject? Driver;
-    public SceneObject? BombPoint;
-    public SceneObject? CutParticles;
+    [Required] public SceneObject? Driver;
+    [Required] public SceneObject? BombPoint;
+    [Required] public SceneObject? CutParticles;
 
     public const float DryTarget = 448f;
     public const float Level7DryTarget = 193f;
@@ -197,12 +197,5 @@ public sealed class CollisionControl : LevelComponent
         HideAt(gm.DummyTrctr, 1, "GameManager.DummyTrctr");
         Hide(gm.BlackScreen, "GameManager.BlackScreen");
         Hide(gm.DriverCntrl, "GameManager.DriverCntrl");
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Driver), Driver);
-        yield return (nameof(BombPoint), BombPoint);
-        yield return (nameof(CutParticles), CutParticles);
     }
 }

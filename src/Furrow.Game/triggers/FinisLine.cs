@@ -13,10 +13,10 @@ namespace Furrow.Game.Triggers;
 /// </summary>
 public sealed class FinisLine : LevelComponent
 {
-    public SceneObject? FinishLineParticles;
-    public SceneObject? VehiclePosition;
-    public SceneObject? SaluteFoji;
-    public SceneObject? Foji;
+    [Required] public SceneObject? FinishLineParticles;
+    [Required] public SceneObject? VehiclePosition;
+    [Required] public SceneObject? SaluteFoji;
+    [Required] public SceneObject? Foji;
 
     public const string PlayerTag = "Player";
     public const float SlowMotionScale = 0.3f;
@@ -61,13 +61,5 @@ public sealed class FinisLine : LevelComponent
         if (pcc != null) Hide(pcc!.Player, "PlayerCollisionControl.Player");
         Progress.AddCoins(Engine.Save, CoinReward);
         Log("Level Finished");
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(FinishLineParticles), FinishLineParticles);
-        yield return (nameof(VehiclePosition), VehiclePosition);
-        yield return (nameof(SaluteFoji), SaluteFoji);
-        yield return (nameof(Foji), Foji);
     }
 }

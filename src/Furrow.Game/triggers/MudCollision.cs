@@ -8,9 +8,9 @@ namespace Furrow.Game.Triggers;
 /// <summary>The mud volume: an object tagged "MudParticles" entering it plays the mud effects, then hands the level to the player.</summary>
 public sealed class MudCollision : LevelComponent
 {
-    public SceneObject? MudParticles;
-    public SceneObject? Mud;
-    public SceneObject? BucketMud;
+    [Required] public SceneObject? MudParticles;
+    [Required] public SceneObject? Mud;
+    [Required] public SceneObject? BucketMud;
 
     public const string MudTag = "MudParticles";
 
@@ -40,12 +40,5 @@ public sealed class MudCollision : LevelComponent
         Show(gm.Lev8Plyr, "GameManager.Lev8Plyr");
         ShowAt(gm.PopUpLevels, 7, "GameManager.PopUpLevels");
         Hide(gm.KaaliScreen, "GameManager.KaaliScreen");
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(MudParticles), MudParticles);
-        yield return (nameof(Mud), Mud);
-        yield return (nameof(BucketMud), BucketMud);
     }
 }

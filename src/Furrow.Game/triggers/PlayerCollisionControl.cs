@@ -15,8 +15,8 @@ namespace Furrow.Game.Triggers;
 public sealed partial class PlayerCollisionControl : LevelComponent
 {
     /// <summary>The vehicle's dashboard layer: hidden while paused; its child 12 goes dark in water.</summary>
-    public SceneObject? Player;
-    public SceneObject? Particles;
+    [Required] public SceneObject? Player;
+    [Required] public SceneObject? Particles;
     public static PlayerCollisionControl? Instance;
 
     /// <summary>The tags a volume can carry, in the order they are matched.</summary>
@@ -173,11 +173,5 @@ public sealed partial class PlayerCollisionControl : LevelComponent
         Hide(gm.KaaliScreen, "GameManager.KaaliScreen");
         // Last: hiding the vehicle ends this sequence.
         vehicle.SetActive(false);
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Player), Player);
-        yield return (nameof(Particles), Particles);
     }
 }

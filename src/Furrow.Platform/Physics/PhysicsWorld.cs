@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Furrow.Platform.Scenes;
 using Jitter2;
@@ -91,10 +92,15 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
 
     private readonly Action<Component> _enterHook, _exitHook, _hitHook;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private Collider? _hookCollider;
     private SceneObject? _hookObject;
     private RigidBody? _rayIgnore;
-    private enum RayMode { Solid, Wheel, Scenery }
+    private enum RayMode { Solid, Wheel, Scenery, View }
+    // The rig a view ray looks past (the vehicle followed and what it tows), and the shapes it already met.
+    private PhysicsBody? _viewSelf, _viewTowed;
+    private readonly RigidBodyShape?[] _viewMet = new RigidBodyShape?[8];
+    private int _viewMetCount;
     private RayMode _rayMode;
 
     private PhysicsWorld(Scene scene)
@@ -105,6 +111,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         _exitHook = c => c.OnExitVolume(_hookCollider!);
         _hitHook = c => c.OnHit(_hookObject!);
         _rayPre = RayPre;
+        _sweepPre = RayPre;
     }
 
     /// <summary>The scene's physics world, made on first use.</summary>
@@ -991,6 +998,94 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         finally { _rayMode = RayMode.Solid; }
     }
 
+    /// <summary>
+    /// Ray against what a camera's eye meets: static solids, sight-only shapes (crowns, roofs, canopies) and every body
+    /// but the rig followed (<paramref name="self"/> and the trolley it tows, <paramref name="towed"/>): a parked
+    /// vehicle, a waiting trolley. A shape the ray starts inside (a stand-in's hull where the real tractor now stands)
+    /// is looked through. Allocates nothing.
+    /// </summary>
+    public bool RaycastView(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, PhysicsBody? self = null, PhysicsBody? towed = null)
+    {
+        hit = default;
+        return RaycastViewAll(origin, direction, maxDistance, MemoryMarshal.CreateSpan(ref hit, 1), self, towed) > 0;
+    }
+
+    /// <summary>
+    /// The first <paramref name="into"/>.Length different shapes a view ray meets (see <see cref="RaycastView"/>), nearest
+    /// first; returns how many. Allocates nothing.
+    /// </summary>
+    public int RaycastViewAll(Vector3 origin, Vector3 direction, float maxDistance, Span<RayHit> into, PhysicsBody? self = null, PhysicsBody? towed = null)
+    {
+        if (_disposed || into.Length == 0) return 0;
+        float len = direction.Length();
+        if (!(len > 1e-6f) || !(maxDistance > 0f)) return 0;
+        var dir = direction / len * maxDistance;
+        _rayMode = RayMode.View;
+        _viewSelf = self; _viewTowed = towed;
+        _viewMetCount = 0;
+        int n = 0;
+        try
+        {
+            while (n < into.Length && _viewMetCount < _viewMet.Length)
+            {
+                if (!RaycastRaw(origin.ToJ(), dir.ToJ(), null, out var proxy, out var normal, out float lambda)) break;
+                var shape = proxy as RigidBodyShape;
+                if (shape == null) break;
+                _viewMet[_viewMetCount++] = shape;
+                // Started inside it: not something in the way.
+                if (lambda * maxDistance < 1e-3f) continue;
+                _shapeOwner.TryGetValue(shape, out var owner);
+                into[n++] = new RayHit(origin + dir * lambda, normal.ToNum(), lambda * maxDistance, owner);
+            }
+        }
+        finally
+        {
+            _rayMode = RayMode.Solid;
+            _viewSelf = _viewTowed = null;
+            for (int i = 0; i < _viewMetCount; i++) _viewMet[i] = null;
+            _viewMetCount = 0;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// A ball of <paramref name="radius"/> swept from <paramref name="origin"/> along <paramref name="direction"/>, against
+    /// what a view ray meets (<see cref="RaycastView"/>): <paramref name="hit"/>.Distance is how far its centre goes
+    /// before it touches. A shape the ball starts in is looked through. Allocates nothing.
+    /// </summary>
+    public bool SweepView(Vector3 origin, Vector3 direction, float radius, float maxDistance, out RayHit hit, PhysicsBody? self = null, PhysicsBody? towed = null)
+    {
+        hit = default;
+        if (_disposed) return false;
+        float len = direction.Length();
+        if (!(len > 1e-6f) || !(maxDistance > 0f) || !(radius > 0f)) return false;
+        var dir = (direction / len * maxDistance).ToJ();
+        var from = origin.ToJ();
+        _rayMode = RayMode.View;
+        _viewSelf = self; _viewTowed = towed;
+        _viewMetCount = 0;
+        try
+        {
+            while (_viewMetCount < _viewMet.Length)
+            {
+                if (!Jitter.DynamicTree.SweepCastSphere(radius, in from, in dir, 1f, _sweepPre, null, out var proxy, out var pointA, out _, out var normal, out float lambda)) return false;
+                if (proxy is not RigidBodyShape shape) return false;
+                if (lambda * maxDistance < 1e-3f) { _viewMet[_viewMetCount++] = shape; continue; }
+                _shapeOwner.TryGetValue(shape, out var owner);
+                hit = new RayHit(pointA.ToNum(), normal.ToNum(), lambda * maxDistance, owner);
+                return true;
+            }
+            return false;
+        }
+        finally
+        {
+            _rayMode = RayMode.Solid;
+            _viewSelf = _viewTowed = null;
+            for (int i = 0; i < _viewMetCount; i++) _viewMet[i] = null;
+            _viewMetCount = 0;
+        }
+    }
+
     /// <summary>Ray against solid shapes; <paramref name="direction"/> spans the whole ray (lambda 0..1).</summary>
     internal bool RaycastRaw(JVector origin, JVector direction, RigidBody? ignore, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
@@ -1011,13 +1106,16 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
     {
         if (proxy is not RigidBodyShape s) return false;
         if (_rayIgnore != null && ReferenceEquals(s.RigidBody, _rayIgnore)) return false;
+        if (_rayMode == RayMode.View)
+            for (int i = 0; i < _viewMetCount; i++) if (ReferenceEquals(_viewMet[i], s)) return false;
         var c = OwnerOf(s);
-        if (c == null) return _rayMode != RayMode.Scenery;
+        if (c == null) return _rayMode is not (RayMode.Scenery or RayMode.View);
         if (c.IsTrigger || c.Parked) return false;
         return _rayMode switch
         {
             RayMode.Wheel => c.CarriesWheels && !c.IsSightOnly,
             RayMode.Scenery => c.AttachedBody == null,
+            RayMode.View => c.AttachedBody == null || (!ReferenceEquals(c.AttachedBody, _viewSelf) && !ReferenceEquals(c.AttachedBody, _viewTowed)),
             _ => !c.IsSightOnly,
         };
     }

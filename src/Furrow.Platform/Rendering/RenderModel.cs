@@ -67,6 +67,25 @@ public sealed class ModelPart : Component
     public Vector3 LocalOffset { get; set; }
     public Quaternion LocalTurn { get; set; } = Quaternion.Identity;
     public bool Visible { get; set; } = true;
+    private float _fade = 1f;
+    private double _fadeUntil = double.NegativeInfinity;
+
+    /// <summary>
+    /// How opaque it is drawn now, 0..1, over its material's own alpha: under 1 it is drawn see-through (see
+    /// <see cref="SeeThrough"/>).
+    /// </summary>
+    public float Fade => IsAttached && _fadeUntil > Time.RealTime ? _fade : 1f;
+
+    /// <summary>
+    /// Drawn at <paramref name="opacity"/> for the next <paramref name="seconds"/> (real time), then solid again by itself:
+    /// the chase camera asks it, every frame, of what stands between it and the vehicle it follows (a towed load, a crown,
+    /// a roof seen from above), so nothing stays see-through once the camera is hidden or looks elsewhere.
+    /// </summary>
+    public void SeeThrough(float opacity, double seconds)
+    {
+        _fade = float.IsFinite(opacity) ? Math.Clamp(opacity, 0f, 1f) : 1f;
+        _fadeUntil = IsAttached ? Time.RealTime + seconds : double.NegativeInfinity;
+    }
     /// <summary>Never moves after the scene is built: the host may merge it into a static batch.</summary>
     public bool IsStatic { get; set; }
     public int MaterialVersion { get; private set; }

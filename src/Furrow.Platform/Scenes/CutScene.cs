@@ -108,6 +108,12 @@ public sealed class CutScene : Component
     };
 
     public IReadOnlyList<CameraKey> CameraKeys => _camera;
+
+    /// <summary>The objects it moves, in the order their tracks were authored.</summary>
+    public IEnumerable<SceneObject> Actors
+    {
+        get { foreach (var t in _tracks) if (t.Actor != null) yield return t.Actor; }
+    }
     public int EventCount => _events.Count;
 
     // ---- playing ----
@@ -261,7 +267,7 @@ public sealed class CutScene : Component
 /// </summary>
 public sealed class CutSceneSkip : Component
 {
-    public SceneObject? Button { get; set; }
+    [Required] public SceneObject? Button { get; set; }
 
     /// <summary>A cut scene that can be skipped is playing now.</summary>
     public static bool AnyPlaying(Scene scene) => scene.FindFirst<CutScene>(static c => c.IsPlaying && c.Skippable) != null;
@@ -274,9 +280,4 @@ public sealed class CutSceneSkip : Component
     }
 
     public void Skip() => CutScene.SkipAll(Scene);
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Button), Button);
-    }
 }

@@ -6,7 +6,7 @@ namespace Furrow.Platform.Services;
 
 /// <summary>
 /// The settings a player changes inside the game and that are not progress: the effects volume, whether the
-/// minimap shows, and the control bindings. Kept in the settings file's "player" section (beside the
+/// minimap shows, the language and the control bindings. Kept in the settings file's "player" section (beside the
 /// hand-edited web addresses and advertisement options, which are left as they are); every change is written at
 /// once, atomically, with the previous file kept as <c>settings.json.bak</c>. The music volume stays the saved
 /// "volume" key of the progress store, where it always was.
@@ -18,6 +18,7 @@ public sealed class PlayerSettings : IFrameService
     private readonly GameLog? _log;
     private float _effects = 1f;
     private bool _minimap = true;
+    private string _language = "";
     private bool _dirty;
     private double _quietFor;
 
@@ -75,6 +76,13 @@ public sealed class PlayerSettings : IFrameService
         set { if (value == _minimap) return; _minimap = value; Save(); }
     }
 
+    /// <summary>The language the player chose (a tag such as "hi"); empty until one is chosen.</summary>
+    public string Language
+    {
+        get => _language;
+        set { value ??= ""; if (value == _language) return; _language = value; Save(); }
+    }
+
     public void SetBindings(ControlBindings bindings)
     {
         Bindings = bindings.Clone();
@@ -105,6 +113,8 @@ public sealed class PlayerSettings : IFrameService
         else if (player["effectsVolume"] != null) { bad = true; log.Warn($"Settings file {path}: player.effectsVolume is not a number from 0 to 1; keeping the default"); }
         if (player["minimap"] is JsonValue mv && mv.TryGetValue(out bool m)) s._minimap = m;
         else if (player["minimap"] != null) { bad = true; log.Warn($"Settings file {path}: player.minimap is not true or false; keeping the default"); }
+        if (player["language"] is JsonValue lv && lv.TryGetValue(out string? lang) && lang.Length <= 16) s._language = lang;
+        else if (player["language"] != null) { bad = true; log.Warn($"Settings file {path}: player.language is not a language tag; keeping the default"); }
         if (player["display"] is JsonNode display)
             s._display = DisplaySettings.Read(display, why => { bad = true; log.Warn($"Settings file {path}: player.display {why}; keeping the default"); });
         if (player["controls"] is JsonNode controls)
@@ -240,7 +250,9 @@ public sealed class PlayerSettings : IFrameService
             for (int i = 0; i < ControlBindings.KeysPerAction; i++) keys.Add(Bindings.KeyOf(a, i).ToString());
             controls[a.ToString()] = new JsonObject { ["keys"] = keys, ["pad"] = Bindings.ButtonOf(a).ToString() };
         }
-        return new JsonObject { ["effectsVolume"] = _effects, ["minimap"] = _minimap, ["controls"] = controls, ["display"] = _display.ToJson() };
+        var json = new JsonObject { ["effectsVolume"] = _effects, ["minimap"] = _minimap, ["controls"] = controls, ["display"] = _display.ToJson() };
+        if (_language.Length > 0) json["language"] = _language;
+        return json;
     }
 
     /// <summary>

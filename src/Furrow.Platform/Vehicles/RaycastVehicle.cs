@@ -18,13 +18,18 @@ public sealed class VehicleTuning
     public float FrictionCoefficient { get; set; } = 0.9f;     // friction circle: μ × wheel load
     public float AntiRoll { get; set; } = 15000f;              // N/m of left-right compression difference
     public float EngineForce { get; set; } = 12000f;           // N, shared by the driven wheels
-    public float BrakeForce { get; set; } = 14000f;            // N, shared by all wheels
+    public float BrakeForce { get; set; } = 20000f;            // N, shared by all wheels
     public float RollingResistance { get; set; } = 0.015f;     // × wheel load
     public float EngineBraking { get; set; } = 0.3f;           // × engine force, off the throttle
     public float MaxSpeedKmh { get; set; } = 36f;
     public float MaxReverseKmh { get; set; } = 12f;
-    public float MaxSteerDegrees { get; set; } = 32f;          // full lock at walking pace
+    public float MaxSteerDegrees { get; set; } = 50f;          // full lock at walking pace
     public float MinSteerDegrees { get; set; } = 6f;           // the lock never narrows below this
+    /// <summary>
+    /// Full lock while a trolley is hitched: past it the trolley would swing to its jack-knife stop on a slow turn and be
+    /// dragged round sideways.
+    /// </summary>
+    public float TowingMaxSteerDegrees { get; set; } = 32f;
     /// <summary>
     /// m/s² of sideways pull that full lock may ask for at speed: the lock narrows as speed grows so that a
     /// full-lock turn stays under it (a tractor's high centre of mass rolls it over well above ~6).
@@ -37,15 +42,17 @@ public sealed class VehicleTuning
 
     /// <summary>
     /// The full-lock angle at a speed, degrees: the angle whose turn (for this wheelbase) pulls
-    /// <see cref="MaxCornerAccel"/>, between <see cref="MinSteerDegrees"/> and <see cref="MaxSteerDegrees"/>.
+    /// <see cref="MaxCornerAccel"/>, between <see cref="MinSteerDegrees"/> and <see cref="MaxSteerDegrees"/> (or
+    /// <see cref="TowingMaxSteerDegrees"/> with a trolley hitched).
     /// </summary>
-    public float SteerLockAt(float speedKmh, float wheelbase)
+    public float SteerLockAt(float speedKmh, float wheelbase, bool towing = false)
     {
+        float hi = towing ? MathF.Min(MaxSteerDegrees, TowingMaxSteerDegrees) : MaxSteerDegrees;
         float v = MathF.Abs(speedKmh) / 3.6f;
-        float lo = MathF.Min(MinSteerDegrees, MaxSteerDegrees);
-        if (v < 0.1f || !float.IsFinite(v)) return MaxSteerDegrees;
+        float lo = MathF.Min(MinSteerDegrees, hi);
+        if (v < 0.1f || !float.IsFinite(v)) return hi;
         float deg = MathF.Atan(MathF.Max(0.1f, wheelbase) * MaxCornerAccel / (v * v)) * (180f / MathF.PI);
-        return Math.Clamp(deg, lo, MaxSteerDegrees);
+        return Math.Clamp(deg, lo, hi);
     }
     /// <summary>How far up towards the centre of mass the grip forces act (0 at the contact, 1 at the centre): less roll.</summary>
     public float GripHeightFactor { get; set; } = 0.6f;
@@ -101,9 +108,13 @@ internal sealed class RaycastVehicleCore
     public float SteerDegrees;
     /// <summary>The steering held, -1..1 of the lock at the present speed: it follows the input at the build and return rates.</summary>
     public float SteerHeld;
+    /// <summary>A trolley is hitched: the lock is held to the towing lock.</summary>
+    public bool Towing;
     /// <summary>km/h a working implement holds the engine to, forwards and back; 0 for none.</summary>
     public float SpeedCapKmh;
     public float ForwardSpeed;  // m/s, signed, along the body's forward
+    /// <summary>0..1 of the brakes the driver applied this step (the pedal, or reverse against the travel), the parking hold left out: what a towed trolley's brakes follow.</summary>
+    public float BrakePedal;
     public bool Driving;        // drive input this step
 
     public void Step(IWheelRaycaster ray, RigidBody body, float mass, float throttle, float brake, float steer, bool handbrake, float dt, bool engine)
@@ -128,24 +139,28 @@ internal sealed class RaycastVehicleCore
         bool centring = steer * SteerHeld < 0f || MathF.Abs(steer) < MathF.Abs(SteerHeld);
         float rate = dt / MathF.Max(dt, centring ? t.SteerReturnSeconds : t.SteerBuildSeconds);
         SteerHeld += Clamp(steer - SteerHeld, -rate, rate);
-        SteerDegrees = SteerHeld * t.SteerLockAt(speedKmh, Wheelbase);
+        SteerDegrees = SteerHeld * t.SteerLockAt(speedKmh, Wheelbase, Towing);
 
-        // What the pedals mean: throttle against the direction of travel brakes first.
+        // What the pedals mean: throttle against the direction of travel brakes first. The governor reads the whole
+        // speed along the ground, as the dashboard shows it: in a tight turn the body also slides sideways round the
+        // rear axle, and a governor on the forward part alone let the dashboard read past the top or work speed.
+        float ground = (v - up * Vector3.Dot(v, up)).Length() * 3.6f;
         float drive = 0f, brakeCmd = brake;
         if (engine)
         {
             if (throttle > 0f)
             {
                 if (ForwardSpeed < -0.5f) brakeCmd = MathF.Max(brakeCmd, throttle);
-                else drive = throttle * Governor(ForwardSpeed * 3.6f, Capped(t.MaxSpeedKmh));
+                else drive = throttle * Governor(ForwardSpeed >= 0f ? ground : -ground, Capped(t.MaxSpeedKmh));
             }
             else if (throttle < 0f)
             {
                 if (ForwardSpeed > 0.5f) brakeCmd = MathF.Max(brakeCmd, -throttle);
-                else drive = throttle * Governor(-ForwardSpeed * 3.6f, Capped(t.MaxReverseKmh));
+                else drive = throttle * Governor(ForwardSpeed <= 0f ? ground : -ground, Capped(t.MaxReverseKmh));
             }
-            else if (brake == 0f && MathF.Abs(ForwardSpeed) < 0.8f) brakeCmd = 1f; // parked: hold on slopes
         }
+        BrakePedal = brakeCmd;
+        if (engine && throttle == 0f && brake == 0f && MathF.Abs(ForwardSpeed) < 0.8f) brakeCmd = 1f; // parked: hold on slopes
 
         int driven = 0;
         for (int i = 0; i < Wheels.Length; i++) if (Wheels[i].Driven) driven++;
@@ -156,7 +171,7 @@ internal sealed class RaycastVehicleCore
         for (int i = 0; i < Wheels.Length; i++)
         {
             ref var wh = ref Wheels[i];
-            wh.SteerDegrees = wh.Steers ? SteerDegrees : 0f;
+            wh.SteerDegrees = wh.Steers ? Ackermann(SteerDegrees, wh.CentreLocal.X) : 0f;
             wh.SuspensionImpulse = wh.GripImpulse = Vector3.Zero;
             var mount = pos + Vector3.Transform(wh.CentreLocal + new Vector3(0, rest, 0), rot);
             float len = rest + wh.Radius;
@@ -247,6 +262,22 @@ internal sealed class RaycastVehicleCore
             var gi = wh.GripImpulse.ToJ(); var gp = wh.GripPoint.ToJ();
             body.ApplyImpulse(gi, gp, wake);
         }
+    }
+
+    /// <summary>
+    /// The angle of a steered wheel <paramref name="side"/> metres right of the centre line when the steering is at
+    /// <paramref name="degrees"/>: both front wheels aim round the one point on the rear axle's line that the centre
+    /// angle turns about, the inner one more. Turned alike, the two fought each other, scrubbed speed away and drove a
+    /// circle a fifth wider than the lock asks for.
+    /// </summary>
+    private float Ackermann(float degrees, float side)
+    {
+        if (MathF.Abs(degrees) < 0.01f) return degrees;
+        float wb = Wheelbase;
+        float radius = wb / MathF.Tan(degrees * (MathF.PI / 180f)); // signed: the turning point is right of the rear axle's middle for a right turn
+        float arm = radius - side;
+        if (MathF.Abs(arm) < 0.05f) return MathF.Sign(degrees) * 89f;
+        return MathF.Atan(wb / arm) * (180f / MathF.PI);
     }
 
     /// <summary>A top speed under the work speed in force, if any. Above it the engine gives nothing and brakes the tractor down.</summary>

@@ -103,6 +103,8 @@ public static class VehicleRigs
         trailer.Wheels = wheels;
         trailer.Tow = tractor.Body;
         trailer.HitchPoint = hitchLocal;
+        // Brakes for its own weight, as a tractor's are for the tractor's.
+        trailer.Tuning.BrakeForce = new VehicleTuning().BrakeForce * body.Mass / 3200f;
         return new TrolleyParts(root, body, trailer, wheels);
     }
 

@@ -212,8 +212,8 @@ public sealed class VehicleController : WheeledBase
     /// <summary>The current steering angle of the front wheels, degrees.</summary>
     public float SteerAngle => Core.SteerDegrees;
 
-    /// <summary>The full-lock angle at a speed, degrees, for this vehicle's wheelbase.</summary>
-    public float SteerLockAt(float speedKmh) => Tuning.SteerLockAt(speedKmh, Core.Wheelbase);
+    /// <summary>The full-lock angle at a speed, degrees, for this vehicle's wheelbase and whether it tows now.</summary>
+    public float SteerLockAt(float speedKmh) => Tuning.SteerLockAt(speedKmh, Core.Wheelbase, IsTowing);
 
     /// <summary>Metres between the axles.</summary>
     public float Wheelbase => Core.Wheelbase;
@@ -238,7 +238,20 @@ public sealed class VehicleController : WheeledBase
 
     private protected override bool HasEngine => true;
 
-    private protected override void BeforeWheels() => Core.SpeedCapKmh = WorkSpeedKmh;
+    /// <summary>The trolleys hitched to it now.</summary>
+    internal readonly List<Trailer> Towed = new();
+
+    /// <summary>The trolleys hitched to it now.</summary>
+    public IReadOnlyList<Trailer> TowedTrailers => Towed;
+
+    /// <summary>Whether a trolley is hitched to it: its lock is then held to <see cref="VehicleTuning.TowingMaxSteerDegrees"/>.</summary>
+    public bool IsTowing => Towed.Count > 0;
+
+    private protected override void BeforeWheels()
+    {
+        Core.SpeedCapKmh = WorkSpeedKmh;
+        Core.Towing = IsTowing;
+    }
 
     private protected override void ReadInput(out float throttle, out float brake, out float steer, out bool handbrake)
     {
@@ -307,6 +320,13 @@ public sealed class Trailer : WheeledBase
 
     private protected override bool HasEngine => false;
 
+    /// <summary>Its brakes work with the tractor's: unbraked, a trolley pushed the tractor on for metres after the driver braked.</summary>
+    private protected override void ReadInput(out float throttle, out float brake, out float steer, out bool handbrake)
+    {
+        throttle = 0f; steer = 0f; handbrake = false;
+        brake = Tow != null && !Tow.IsDestroyed && IsHitched && Tow.Object.GetComponent<VehicleController>() is { } tow ? tow.Core.BrakePedal : 0f;
+    }
+
     private protected override void AfterStep(PhysicsBody body) { }
 
     public override void OnPhysicsStep()
@@ -346,6 +366,7 @@ public sealed class Trailer : WheeledBase
         _stop.Softness = 0f;
         _jointA = a; _jointB = b;
         _apart = Tow;
+        if (Tow.Object.GetComponent<VehicleController>() is { } towing && !towing.Towed.Contains(this)) towing.Towed.Add(this);
         body.NoContactWith = Tow;
     }
 
@@ -365,6 +386,7 @@ public sealed class Trailer : WheeledBase
         if (_joint != null && _joint.IsValid && _jointA?.World is { } w) w.Remove(_joint);
         if (_stop != null && _stop.IsValid && _jointA?.World is { } w2) w2.Remove(_stop);
         _joint = null; _stop = null;
+        if (_apart?.Object.GetComponent<VehicleController>() is { } towing) towing.Towed.Remove(this);
         if (Body is { } body && ReferenceEquals(body.NoContactWith, _apart)) body.NoContactWith = null;
         _apart = null;
     }

@@ -80,14 +80,19 @@ public class LevelOptionsTests
         Assert.False(Button(rig, "controlbutton").Interactable);
     }
 
-    [Fact]
-    public void The_camera_option_moves_the_chase_camera_to_its_next_view()
+    [Theory]
+    // whether the chase camera is shown when the reward arrives (hidden: a hand-over's cut scene has it)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_camera_option_moves_the_chase_camera_to_its_next_view(bool shown)
     {
         var rig = new LevelRig();
-        rig["CarCamera"].SetActive(true);
+        rig["CarCamera"].SetActive(shown);
         var before = rig.Gm.CarCamera!.View;
         rig.Gm.ShowRewardForChangeCamera();
         rig.Host.RunFrame();
+        rig["CarCamera"].SetActive(true);
+        // A change paid for while a cut scene had the camera is the view it comes back in.
         Assert.NotEqual(before, rig.Gm.CarCamera.View);
         Assert.False(Button(rig, "camButton").Interactable);
         rig.Host.RunFor(5);

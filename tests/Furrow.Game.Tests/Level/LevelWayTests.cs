@@ -217,6 +217,8 @@ public sealed class LevelWayTests
     public static TheoryData<string, int, int, float, float, float> Places() => new()
     {
         { "the corner of road A onto road B", 1, 3, 4f, 56f, 24f },
+        // Where a tractor that runs wide out of that corner lands: the verge north of road B, under the north fence.
+        { "the verge past the corner onto road B", 1, 3, 40f, 68f, 14f },
         { "the fuel station", 1, 3, 0f, 25f, 16f },
         { "the farm lane's end on road A", 1, 3, -4f, -108f, 12f },
         { "the farmyard gate onto road A", 1, 1, -4f, -96f, 12f },

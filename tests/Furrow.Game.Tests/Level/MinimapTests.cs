@@ -241,6 +241,8 @@ public sealed class MinimapTests
         { "at the start", new Vector2(0, -2), Lane, new Vector3(30, 1.5f, 80), new[] { new Vector2(0, -2), new Vector2(0, 40), new Vector2(30, 40), new Vector2(30, 80) } },
         { "on the second piece", new Vector2(12, 41), Lane, new Vector3(30, 0, 80), new[] { new Vector2(12, 41), new Vector2(30, 40), new Vector2(30, 80) } },
         { "on the last piece", new Vector2(31, 60), Lane, new Vector3(30, 0, 80), new[] { new Vector2(31, 60), new Vector2(30, 80) } },
+        // A point where the path goes straight on (a change of speed) is no bend: led past it to the corner.
+        { "straight through a mark", new Vector2(0, 5), new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 20), new Vector3(0, 0, 40), new Vector3(30, 0, 40) }, new Vector3(30, 0, 40), new[] { new Vector2(0, 5), new Vector2(0, 40), new Vector2(30, 40) } },
         // Short of the bend but already out past it towards the next one (cutting the corner): led on, not back.
         { "cutting the corner", new Vector2(3, 30), Lane, new Vector3(30, 0, 80), new[] { new Vector2(3, 30), new Vector2(30, 40), new Vector2(30, 80) } },
         // The path drives on through the place: the route stops at it.

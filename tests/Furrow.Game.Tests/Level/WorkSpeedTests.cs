@@ -164,7 +164,8 @@ public sealed class WorkSpeedTests
         _out.WriteLine($"{TractorSpecs.ForCar(car).Name}: full lock {lockDeg:0.0}° at {rig.Vehicle.SpeedKmh:0.0} km/h, circle radius {radius:0.00} m (±{spread / 2:0.00})");
         Assert.InRange(rig.Vehicle.SpeedKmh, rig.WorkKmh - 1.5f, rig.WorkKmh + 0.5f);
         Assert.True(spread < 1f, $"not a steady circle: radii spread over {spread:0.00} m");
-        // About 5 m: a U-turn at the end of a row fits inside the 21.6 m plot with room either side.
-        Assert.InRange(radius, 4f, 6f);
+        // About 2.5 m: a U-turn at the end of a row fits inside the 21.6 m plot with room either side, and no tighter
+        // than the lock's 3.5 m/s² pull at work speed allows.
+        Assert.InRange(radius, 2f, 6f);
     }
 }

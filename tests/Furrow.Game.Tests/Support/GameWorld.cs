@@ -77,5 +77,8 @@ public sealed class GameWorld
         LevelLockTwoMode.instance = null;
         LevelSeletion.Instance = null;
         Furrow.Platform.Vehicles.ControlScheme.Current = Furrow.Platform.Vehicles.ControlScheme.TouchButtons;
+        Furrow.Game.Lang.Texts.Use(Furrow.Game.Lang.Texts.Default);
+        Furrow.Game.Lang.Texts.SystemCulture = null;
+        LanguageChoice.ReopenSettings = false;
     }
 }

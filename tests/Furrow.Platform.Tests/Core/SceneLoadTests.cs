@@ -118,4 +118,42 @@ public class SceneValidationTests
         var missing = Furrow.Platform.Scenes.SceneValidation.MissingReferences(engine.ActiveScene!);
         Assert.Equal(new[] { "ui/menu: Needy.Panel", "ui/menu: Needy.Items[1]" }, missing);
     }
+
+    private class MarkedBase : Component
+    {
+        [Required] public SceneObject? Inherited = null;
+    }
+
+    private sealed class Marked : MarkedBase
+    {
+        [Required] public SceneObject? Panel = null;
+        [Required(4)] public SceneObject?[] Items = new SceneObject?[2];
+        [Required] public SceneObject? Label { get; set; }
+        public SceneObject? Optional = null;
+        public SceneObject? Child;
+        // What a field cannot say is still the component's to list.
+        public override IEnumerable<(string Field, object? Value)> RequiredReferences()
+        {
+            yield return ("Child.Mark", Child?.Children.FirstOrDefault());
+        }
+    }
+
+    [Fact]
+    public void Marked_fields_are_checked_with_their_minimum_length_alongside_what_the_component_lists()
+    {
+        var (engine, _) = TestScenes.Load(s =>
+        {
+            var holder = s.CreateObject("ui");
+            var m = s.CreateObject("menu", holder).AddComponent<Marked>();
+            m.Items[1] = holder;
+            m.Label = holder;
+            m.Child = s.CreateObject("leaf", holder);
+        });
+        var missing = Furrow.Platform.Scenes.SceneValidation.MissingReferences(engine.ActiveScene!);
+        Assert.Equal(new[]
+        {
+            "ui/menu: Marked.Inherited", "ui/menu: Marked.Panel", "ui/menu: Marked.Items[0]", "ui/menu: Marked.Items[2]", "ui/menu: Marked.Items[3]",
+            "ui/menu: Marked.Child.Mark",
+        }, missing);
+    }
 }

@@ -7,6 +7,7 @@ using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
 using Furrow.Platform.Vehicles;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Scenes.Levels;
 
@@ -127,24 +128,24 @@ public static class CityLevel1
         var engineRunning = gm.Jeep1?.GetChild(12);
         opening.Hide(engineRunning);
         opening.When(engineRunning, shown: true).Release();
-        LevelKit.PopUp(root, gm, 0, "Good morning!", "Your tractor is parked in the yard. Walk over to it (follow the marker) and tap DOOR to climb aboard.");
+        LevelKit.PopUp(root, gm, 0, T("m1l1.popup0.title"), T("m1l1.popup0.message"));
 
         // 3. Plan.
         var startEngine = gm.LevelPanels?.Find("StartEngine")?.GetComponent<UiButton>();
         var doorButton = gm.DoorBtn?.GetComponent<UiButton>();
         root.AddComponent<LevelPlan>()
-            .WaitFor("Good morning on the farm", opener)
-            .Press("Tap OK", ctx.PopUpButton(0), gm.PopUpLevels![0])
-            .WalkTo("Walk to your tractor", gm.DoorPoint, gm.DoorBtn, doneWhenShown: true,
+            .WaitFor(T("m1l1.step1"), opener)
+            .Press(T("m1l1.step2"), ctx.PopUpButton(0), gm.PopUpLevels![0])
+            .WalkTo(T("m1l1.step3"), gm.DoorPoint, gm.DoorBtn, doneWhenShown: true,
                 new Vector3(-29.5f, 0, -110f), new Vector3(-27.5f, 0, -105.5f), DoorAt)
-            .Press("Tap DOOR to climb aboard", doorButton)
-            .Press("Tap START ENGINE", startEngine, gm.LevelPanels)
-            .DriveTo("Drive to the implement shed", firstPoint,
+            .Press(T("m1l1.step4"), doorButton)
+            .Press(T("m1l1.step5"), startEngine, gm.LevelPanels)
+            .DriveTo(T("m1l1.step6"), firstPoint,
                 new[] { TractorAt, new Vector3(-21.5f, 0, -99.5f), new Vector3(-18.5f, 0, -96.5f), StartPointAt + new Vector3(0, 0, 0.5f) },
                 new[] { 0f, 8f, 6f, 4f }, stopAtEnd: true)
-            .WaitFor("The plough is being hitched", hitching)
+            .WaitFor(T("m1l1.step7"), hitching)
             // Out between the yard's trees onto road A, north, and left in through the field gate.
-            .DriveTo("Take the plough through the gate to the west field", line, gm.CompPanel, doneWhenShown: true,
+            .DriveTo(T("m1l1.step8"), line, gm.CompPanel, doneWhenShown: true,
                 new[]
                 {
                     AfterHitching, new Vector3(-10f, 0, -98.5f), new Vector3(-3.5f, 0, -96.5f), new Vector3(0f, 0, -88f), new Vector3(0f, 0, -60f),

@@ -5,6 +5,7 @@ using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
 using Furrow.Platform.Vehicles;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Scenes.Levels;
 
@@ -64,20 +65,20 @@ public static class CityLevel2
         opening.When(gm.Equipment?[4], shown: true).Show(gm.SliderBar);
         // Out of the yard the cultivator rides raised.
         opening.Show(gm.Equipment?[5]);
-        LevelKit.PopUp(root, gm, 1, "The cultivated field", "Walk to your tractor and start it up, then work the plot on the west field strip by strip: every patch the cultivator turns over counts on the bar.");
+        LevelKit.PopUp(root, gm, 1, T("m1l2.popup1.title"), T("m1l2.popup1.message"));
 
         // 3. Plan.
         var startEngine = gm.LevelPanels?.Find("StartEngine")?.GetComponent<UiButton>();
         root.AddComponent<LevelPlan>()
-            .Press("Tap OK to begin", ctx.PopUpButton(1), gm.PopUpLevels?[1])
-            .WalkTo("Walk to your tractor", gm.DoorPoint, gm.DoorBtn, doneWhenShown: true,
+            .Press(T("m1l2.step1"), ctx.PopUpButton(1), gm.PopUpLevels?[1])
+            .WalkTo(T("m1l2.step2"), gm.DoorPoint, gm.DoorBtn, doneWhenShown: true,
                 new Vector3(-26f, 0, -106f), new Vector3(-18f, 0, -103.5f), DoorAt)
-            .Press("Tap DOOR to climb aboard", gm.DoorBtn?.GetComponent<UiButton>())
-            .Press("Tap START ENGINE", startEngine, gm.LevelPanels)
-            .DriveTo("Drive north to the plot on the west field", field, gm.oneCube, doneWhenShown: true,
+            .Press(T("m1l2.step3"), gm.DoorBtn?.GetComponent<UiButton>())
+            .Press(T("m1l2.step4"), startEngine, gm.LevelPanels)
+            .DriveTo(T("m1l2.step5"), field, gm.oneCube, doneWhenShown: true,
                 new[] { TractorAt, new Vector3(-20.5f, 0, -88f), new Vector3(-24f, 0, -72f), PlotAt + new Vector3(-2f, 0, -half - 8f), PlotAt + new Vector3(-4f, 0, -half) },
                 new[] { 0f, 12f, 14f, 12f, 10f })
-            .Cover("Work the plot strip by strip", new FieldArea(PlotAt, PlotSize, 0f, RowSpacing: 3.5f), gm.CompPanel, doneWhenShown: true, speedKmh: 11f, tiles: plot.Find("Tiles"));
+            .Cover(T("m1l2.step6"), new FieldArea(PlotAt, PlotSize, 0f, RowSpacing: 3.5f), gm.CompPanel, doneWhenShown: true, speedKmh: 11f, tiles: plot.Find("Tiles"));
         return root;
     }
 }

@@ -7,6 +7,7 @@ using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
 using Furrow.Platform.Vehicles;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Scenes.Levels;
 
@@ -113,10 +114,10 @@ public static class CityLevel3
         opening.When(gm.Equipment?[1], shown: true).Show(gm.Equipment?[7]).SetCamera(gm.CarCamera, 12f, 4.5f);
         opening.When(gm.Equipment?[6], shown: true).Show(gm.SliderBar);
         var lower = gm.OzarBtns?[0]?.GetComponent<UiButton>();
-        LevelKit.ButtonLabel(root, lower, "SOW");
+        LevelKit.ButtonLabel(root, lower, T("btn.sow"));
         opening.OnClick(lower).Show(gm.Equipment?[6]).Hide(gm.Equipment?[7], gm.OzarBtns?[0]);
-        LevelKit.PopUp(root, gm, 2, "The market road to the seed store",
-            "Drive through the three checkpoints, fill up at the fuel station and keep clear of the pond on the way to the seed store. Then sow the field beside it.");
+        LevelKit.PopUp(root, gm, 2, T("m1l3.popup2.title"),
+            T("m1l3.popup2.message"));
 
         // 3. Plan: what the player does, in order; each step waits on the task state it brings about.
         var cp1 = root.Find("Checkpoint1/Volume");
@@ -124,26 +125,26 @@ public static class CityLevel3
         var cp3 = root.Find("Checkpoint3/Volume");
         var fuel = root.Find("FuelStop");
         root.AddComponent<LevelPlan>()
-            .Press("Tap START to set off", ctx.PopUpButton(2), gm.PopUpLevels?[2])
-            .DriveTo("Drive through checkpoint 1", cp1,
+            .Press(T("m1l3.step1"), ctx.PopUpButton(2), gm.PopUpLevels?[2])
+            .DriveTo(T("m1l3.step2"), cp1,
                 new[] { TractorStart, new Vector3(0, 0, -64), new Vector3(0, 0, -40) }, new[] { 0f, 24f, 24f })
-            .DriveTo("Drive through checkpoint 2", cp2,
+            .DriveTo(T("m1l3.step3"), cp2,
                 new[] { new Vector3(0, 0, -64), new Vector3(0, 0, -6), new Vector3(0, 0, 10) }, new[] { 24f, 24f, 24f })
-            .DriveTo("Stop at the fuel station", fuel,
+            .DriveTo(T("m1l3.step4"), fuel,
                 new[] { new Vector3(0, 0, -6), new Vector3(0, 0, 18), new Vector3(0, 0, 25), new Vector3(0, 0, 32) }, new[] { 24f, 12f, 5f, 5f })
-            .Press("Tank full: tap DRIVE ON", ctx.PopUpButton(8), gm.PopUpLevels?[8])
+            .Press(T("m1l3.step5"), ctx.PopUpButton(8), gm.PopUpLevels?[8])
             // Round the paved corner: its two bends, where road A meets the apron and where the apron meets road B.
-            .DriveTo("Round the corner to checkpoint 3", cp3,
+            .DriveTo(T("m1l3.step6"), cp3,
                 new[] { new Vector3(0, 0, 25), new Vector3(0, 0, bz - cut - 2f), new Vector3(cut + 2f, 0, bz), new Vector3(28, 0, bz), new Vector3(44, 0, bz) },
                 new[] { 5f, 18f, 14f, 20f, 20f })
-            .DriveTo("Keep clear of the pond: on to the seed store", firstPoint,
+            .DriveTo(T("m1l3.step7"), firstPoint,
                 new[] { new Vector3(28, 0, bz), new Vector3(80, 0, bz), new Vector3(110, 0, bz), new Vector3(117f, 0, bz - 2f), StartPointAt + new Vector3(0, 0, 1f) },
                 new[] { 20f, 24f, 22f, 9f, 6f }, stopAtEnd: true)
-            .WaitFor("The seeder is being hitched", hitching)
-            .DriveTo("Drive onto the field", field, gm.OzarBtns?[0], doneWhenShown: true,
+            .WaitFor(T("m1l3.step8"), hitching)
+            .DriveTo(T("m1l3.step9"), field, gm.OzarBtns?[0], doneWhenShown: true,
                 new[] { AfterHitching, AfterHitching - new Vector3(0, 0, 6f) }, new[] { 0f, 5f }, stopAtEnd: true)
-            .Press("Tap SOW to lower the seed drills", lower)
-            .Cover("Sow the field strip by strip", new FieldArea(PlotAt, PlotSize, 0f, RowSpacing: 3.6f, Headland: 7f), gm.CompPanel, doneWhenShown: true, speedKmh: 11f, tiles: plot.Find("Tiles"));
+            .Press(T("m1l3.step10"), lower)
+            .Cover(T("m1l3.step11"), new FieldArea(PlotAt, PlotSize, 0f, RowSpacing: 3.6f, Headland: 7f), gm.CompPanel, doneWhenShown: true, speedKmh: 11f, tiles: plot.Find("Tiles"));
         return root;
     }
 }

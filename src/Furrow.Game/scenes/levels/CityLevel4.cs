@@ -7,6 +7,7 @@ using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
 using Furrow.Platform.Vehicles;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Scenes.Levels;
 
@@ -46,6 +47,8 @@ public static class CityLevel4
             .CameraAt(0, new Vector3(110f, 22f, -30f), new Vector3(70f, 0f, RowZ))
             .CameraAt(6, new Vector3(60f, 9f, -18f), new Vector3(35f, 0f, RowZ))
             .CameraAt(10, new Vector3(24f, 6f, -16f), WorkshopAt + new Vector3(0, 1f, 0))
+            // Over the road's east side clear of its trees' crowns, then down behind the tractor.
+            .CameraAt(11.5, new Vector3(6f, 6.5f, -34f), TractorStart + new Vector3(0, 1f, 0))
             .CameraAt(13, new Vector3(4f, 3.5f, -54f), TractorStart + new Vector3(0, 1f, 0));
         gm.CutScenes![4] = opener;
 
@@ -126,23 +129,23 @@ public static class CityLevel4
         var bit = gm.Equipment?[8];
         opening.OnClick(gm.DrillBtn?.GetComponent<UiButton>())
                .Hide(gm.DrillBtn, post, bit?.Find("BitUp")).Show(bit?.Find("BitDown"));
-        LevelKit.PopUp(root, gm, 3, "The stone row",
-            "Have the rock drill fitted at the workshop, bump the red post and lower the drill, then drill every stone along the row to the finish. Keep clear of the blasted rocks!");
+        LevelKit.PopUp(root, gm, 3, T("m1l4.popup3.title"),
+            T("m1l4.popup3.message"));
 
         // 3. Plan.
         var row = new[] { PostAt, new Vector3(FinishAt.X + 14f, 0, RowZ) };
         root.AddComponent<LevelPlan>()
-            .WaitFor("The stone row", opener)
-            .Press("Tap OK", ctx.PopUpButton(3), gm.PopUpLevels?[3])
+            .WaitFor(T("m1l4.step1"), opener)
+            .Press(T("m1l4.step2"), ctx.PopUpButton(3), gm.PopUpLevels?[3])
             // Up road A and right, off it into the workshop's opening.
-            .DriveTo("Drive to the workshop to have the rock drill fitted", firstPoint,
+            .DriveTo(T("m1l4.step3"), firstPoint,
                 new[] { TractorStart, new Vector3(0f, 0, -8f), new Vector3(1.5f, 0, -1f), new Vector3(5.5f, 0, 2.5f), StartPointAt + new Vector3(1f, 0, 0) },
                 new[] { 0f, 16f, 8f, 6f, 4f }, stopAtEnd: true)
-            .WaitFor("The rock drill is being fitted", fitting)
-            .DriveTo("Bump the red post gently", post, gm.DrillBtn, doneWhenShown: true,
+            .WaitFor(T("m1l4.step4"), fitting)
+            .DriveTo(T("m1l4.step5"), post, gm.DrillBtn, doneWhenShown: true,
                 new[] { RowStart, PostAt + new Vector3(1f, 0, 0) }, new[] { 0f, 4f }, stopAtEnd: true)
-            .Press("Tap DRILL to lower the drill", gm.DrillBtn?.GetComponent<UiButton>())
-            .DriveTo("Drill every stone along the row to the finish", line, gm.CompPanel, doneWhenShown: true,
+            .Press(T("m1l4.step6"), gm.DrillBtn?.GetComponent<UiButton>())
+            .DriveTo(T("m1l4.step7"), line, gm.CompPanel, doneWhenShown: true,
                 row, new[] { 6f, 9f }, stopAtEnd: true);
         return root;
     }

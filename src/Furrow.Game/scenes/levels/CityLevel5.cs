@@ -7,6 +7,7 @@ using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
 using Furrow.Platform.Vehicles;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Scenes.Levels;
 
@@ -80,7 +81,8 @@ public static class CityLevel5
         Figure(walker, FarmMaterials.BarnRed);
         change.AddComponent<CutScene>(c => { c.Duration = 6; c.EndsItself = false; c.Skippable = false; })
             .CameraAt(0, new Vector3(6f, 5f, -70f), GateAt + new Vector3(2f, 1f, -3f))
-            .CameraAt(6, new Vector3(14f, 4.5f, -101f), BigTractorAt + new Vector3(0f, 1f, 2f))
+            // From the gate's side of the yard, where the diesel tank does not stand in front of the big tractor.
+            .CameraAt(6, new Vector3(15f, 4.5f, -85f), BigTractorAt + new Vector3(0f, 1f, 2f))
             .Actor(walker,
                 new ActorKey(0.6, GateAt + new Vector3(-1.5f, 0f, -2f), 120f),
                 new ActorKey(4.8, BigTractorAt + new Vector3(-1.4f, 0f, 0.6f), 150f),
@@ -113,25 +115,25 @@ public static class CityLevel5
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(FinishAt + new Vector3(0f, 1.2f, -4f) - camPos, Vector3.UnitY));
 
         // The words: the set-up's pop-up hands over the level's buttons, and so does the big tractor's.
-        LevelKit.PopUp(root, gm, 4, "Change of tractor",
-            "Take the small tractor up the road and turn right into the machine yard. Your big tractor is waiting there.");
-        LevelKit.PopUp(root, gm, 5, "Hitch the trolley",
-            "You're in the big tractor now. Drive up to the trolley's drawbar to hitch it, then take it to the grain store up the road.");
+        LevelKit.PopUp(root, gm, 4, T("m1l5.popup4.title"),
+            T("m1l5.popup4.message"));
+        LevelKit.PopUp(root, gm, 5, T("m1l5.popup5.title"),
+            T("m1l5.popup5.message"));
         ctx.PopUpButton(4)?.Shows(gm.ControlBtns!);
         ctx.PopUpButton(5)?.Shows(gm.ControlBtns!);
 
         // 3. Plan.
         root.AddComponent<LevelPlan>()
-            .Press("Read the job, then tap OK", ctx.PopUpButton(4), gm.PopUpLevels![4])
-            .DriveTo("Drive the small tractor into the machine yard", gate,
+            .Press(T("m1l5.step1"), ctx.PopUpButton(4), gm.PopUpLevels![4])
+            .DriveTo(T("m1l5.step2"), gate,
                 new[] { SmallTractorStart, new Vector3(0, 0, -96), new Vector3(3, 0, -85), new Vector3(10, 0, -81.5f), new Vector3(20, 0, -81) },
                 new[] { 0f, 22f, 12f, 9f, 8f })
-            .WaitUntil("The driver changes tractors", gm.Jeep1, doneWhenShown: true)
-            .Press("Tap OK to take the big tractor", ctx.PopUpButton(5), gm.PopUpLevels[5])
-            .DriveTo("Drive up to the trolley's drawbar", hitch, gm.Equipment![9], doneWhenShown: true,
+            .WaitUntil(T("m1l5.step3"), gm.Jeep1, doneWhenShown: true)
+            .Press(T("m1l5.step4"), ctx.PopUpButton(5), gm.PopUpLevels[5])
+            .DriveTo(T("m1l5.step5"), hitch, gm.Equipment![9], doneWhenShown: true,
                 new[] { BigTractorAt, new Vector3(25.5f, 0, -86), new Vector3(29f, 0, -80), new Vector3(30f, 0, -76) },
                 new[] { 0f, 7f, 6f, 5f })
-            .DriveTo("Take the trolley to the glowing mark and over the line", line, gm.CompPanel, doneWhenShown: true,
+            .DriveTo(T("m1l5.step6"), line, gm.CompPanel, doneWhenShown: true,
                 new[]
                 {
                     HitchedAt, new Vector3(18f, 0, -80.5f), new Vector3(9f, 0, -80.5f), new Vector3(3f, 0, -75f), new Vector3(0f, 0, -64f),

@@ -6,6 +6,7 @@ using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Scenes.Levels;
 
@@ -91,9 +92,11 @@ public static class CityLevel6
         PaintLike.Tractor(parked, gm);
         // The script completes the level 15.5 s after the arrival whatever the scene does: nothing to skip to.
         var cut = unload.AddComponent<CutScene>(c => { c.Duration = 15; c.EndsItself = false; c.Skippable = false; })
-            .CameraAt(0, new Vector3(ShedStopX - 12f, 4f, LaneZ - 9f), new Vector3(ShedStopX + 3f, 1.5f, LaneZ))
+            // Down the lane behind the tractor: from beside it, a fruit tree's crown stood in front of the shed.
+            .CameraAt(0, new Vector3(ShedStopX - 12f, 4f, LaneZ - 1.5f), new Vector3(ShedStopX + 3f, 1.5f, LaneZ))
             .CameraAt(8, new Vector3(ShedStopX - 4f, 7f, LaneZ - 13f), new Vector3(ShedStopX + 6f, 1.2f, LaneZ))
-            .CameraAt(15, new Vector3(ShedStopX + 2f, 10f, LaneZ - 18f), new Vector3(ShedStopX + 9f, 1f, LaneZ))
+            // Held under the complete panel: back up the lane, the tractor and the workers at the shed beside the panel.
+            .CameraAt(15, new Vector3(ShedStopX - 18f, 8f, LaneZ - 5f), EndShot.LookAtFor(new Vector3(ShedStopX - 18f, 8f, LaneZ - 5f), new Vector3(ShedStopX + 3f, 1f, LaneZ)))
             // The cut scene's own object is its camera: what stands still in it is an actor that keeps its place.
             .Actor(parked, new ActorKey(0, new Vector3(ShedStopX - 1f, 0f, LaneZ), 90f), new ActorKey(15, new Vector3(ShedStopX - 1f, 0f, LaneZ), 90f));
         for (int w = 0; w < 2; w++)
@@ -129,24 +132,24 @@ public static class CityLevel6
         opening.Place(gm.Jeep1, TractorStart, 0f).Show(saw);
 
         // The words.
-        LevelKit.PopUp(root, gm, 6, "The orchard lane",
-            "Take the tractor down the orchard lane to the packing shed. The saw on the roof trims the low branches as you pass under them.");
+        LevelKit.PopUp(root, gm, 6, T("m1l6.popup6.title"),
+            T("m1l6.popup6.message"));
         LevelKit.Panel(root, gm.CompPanel,
-            "The fruit is at the packing shed. This delivery earns no coins, but NEXT takes you on to level 7.");
+            T("m1l6.complete"));
 
         // 3. Plan.
         var cp1 = root.Find("Checkpoint1/Volume");
         var cp2 = root.Find("Checkpoint2/Volume");
         root.AddComponent<LevelPlan>()
-            .Press("Tap OK to set off", ctx.PopUpButton(6), gm.PopUpLevels![6])
-            .DriveTo("Turn into the orchard lane, through checkpoint 1", cp1,
+            .Press(T("m1l6.step1"), ctx.PopUpButton(6), gm.PopUpLevels![6])
+            .DriveTo(T("m1l6.step2"), cp1,
                 new[] { TractorStart, new Vector3(0, 0, -92), new Vector3(4f, 0, -83.5f), new Vector3(12f, 0, LaneZ), new Vector3(34f, 0, LaneZ), new Vector3(44f, 0, LaneZ) },
                 new[] { 0f, 14f, 9f, 11f, 14f, 14f })
-            .DriveTo("Under the branches to checkpoint 2", cp2,
+            .DriveTo(T("m1l6.step3"), cp2,
                 new[] { new Vector3(34f, 0, LaneZ), new Vector3(74f, 0, LaneZ), new Vector3(84f, 0, LaneZ) }, new[] { 14f, 14f, 14f })
-            .DriveTo("Stop at the packing shed", stop, stop.GetChild(0), doneWhenShown: false,
+            .DriveTo(T("m1l6.step4"), stop, stop.GetChild(0), doneWhenShown: false,
                 new[] { new Vector3(74f, 0, LaneZ), new Vector3(ShedStopX - 6f, 0, LaneZ), new Vector3(ShedStopX + 1f, 0, LaneZ) }, new[] { 14f, 8f, 4f }, stopAtEnd: true)
-            .WaitUntil("The fruit goes into the shed", gm.CompPanel, doneWhenShown: true);
+            .WaitUntil(T("m1l6.step5"), gm.CompPanel, doneWhenShown: true);
         return root;
     }
 }

@@ -8,6 +8,7 @@ using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
 using Furrow.Platform.Vehicles;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Scenes.Levels;
 
@@ -94,10 +95,10 @@ public static class CityLevel7
             working.SetActive(true);
             // Lowered for good: entering the field again shows the button as the tedder's state, not as a task.
             toolButton.Object.SetActive(false);
-            toolButton.Label = "LOWERED";
+            toolButton.Label = T("btn.lowered");
             toolButton.Interactable = false;
         });
-        LevelKit.ButtonLabel(root, toolButton, "LOWER");
+        LevelKit.ButtonLabel(root, toolButton, T("btn.lower"));
 
         // 2. Opening state: the old tractor on road B facing east; the tedder tractor (hidden until the swap) in the
         // yard facing the field, tedder raised; the end's camera high over the field; the finish sparkle on it.
@@ -112,22 +113,22 @@ public static class CityLevel7
         opening.Place(gm.PortCam, camPos, DriveCamera.LookRotation(FieldCentre - camPos, Vector3.UnitY));
 
         // The words. The pop-up's button starts the level's script and gives the level's buttons.
-        LevelKit.PopUp(root, gm, 10, "Drying day",
-            "Swap to the tedder tractor in the machine yard along the road, then ted the cut grass in the drying field: lower the tedder and drive along the rows until the bar is full.");
+        LevelKit.PopUp(root, gm, 10, T("m1l7.popup10.title"),
+            T("m1l7.popup10.message"));
         ctx.PopUpButton(10)?.Shows(gm.ControlBtns!).OnClick(() => gm.RunSequence(gm.SeventhLevel()));
 
         // 3. Plan.
         root.AddComponent<LevelPlan>()
-            .Press("Tap OK to start the drying day", ctx.PopUpButton(10), gm.PopUpLevels![10])
-            .DriveTo("Drive into the machine yard", swap,
+            .Press(T("m1l7.step1"), ctx.PopUpButton(10), gm.PopUpLevels![10])
+            .DriveTo(T("m1l7.step2"), swap,
                 new[] { OldTractorStart, new Vector3(90f, 0, 60f), new Vector3(100f, 0, 58f), new Vector3(104f, 0, 53f), new Vector3(104f, 0, 48f) },
                 new[] { 0f, 24f, 12f, 8f, 6f })
-            .WaitUntil("The tedder tractor is brought out", gm.Jeep2, doneWhenShown: true)
-            .DriveTo("Take the tedder to the drying field", arrival, gm.OzarBtns?[0], doneWhenShown: true,
+            .WaitUntil(T("m1l7.step3"), gm.Jeep2, doneWhenShown: true)
+            .DriveTo(T("m1l7.step4"), arrival, gm.OzarBtns?[0], doneWhenShown: true,
                 new[] { TedderTractorAt, new Vector3(117.5f, 0, 44f), new Vector3(117.5f, 0, 36f) },
                 new[] { 0f, 6f, 5f })
-            .Press("Tap LOWER to drop the tedder", toolButton)
-            .Cover("Ted the cut grass: drive along the rows", new FieldArea(FieldCentre, FieldSize, 0f, RowSpacing), gm.CompPanel, doneWhenShown: true, speedKmh: 13f, tiles: swaths);
+            .Press(T("m1l7.step5"), toolButton)
+            .Cover(T("m1l7.step6"), new FieldArea(FieldCentre, FieldSize, 0f, RowSpacing), gm.CompPanel, doneWhenShown: true, speedKmh: 13f, tiles: swaths);
         return root;
     }
 

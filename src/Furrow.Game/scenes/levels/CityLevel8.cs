@@ -7,6 +7,7 @@ using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
 using Furrow.Platform.Vehicles;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Scenes.Levels;
 
@@ -186,28 +187,28 @@ public static class CityLevel8
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(FinishAt + new Vector3(0f, 1.2f, -3f) - camPos, Vector3.UnitY));
 
         // The words. The mud's message gives the level's buttons (in this level: another level words the same pop-up).
-        LevelKit.PopUp(root, gm, 11, "Harvest to market",
-            "A loader is tipping mud on the farm track. Then drive through it, hitch the trolley, have it loaded at the bay and take it to the market.");
-        LevelKit.PopUp(root, gm, 7, "Through the mud",
-            "The track is clear to drive. Take it through the mud to the trolley on its siding.");
+        LevelKit.PopUp(root, gm, 11, T("m1l8.popup11.title"),
+            T("m1l8.popup11.message"));
+        LevelKit.PopUp(root, gm, 7, T("m1l8.popup7.title"),
+            T("m1l8.popup7.message"));
         ctx.PopUpButton(7)?.OnClick(() => { if (root.ActiveInScene) gm.ControlBtns?.SetActive(true); });
         // The last level of the mode: NEXT leads back to the start, not to a level 9.
-        LevelKit.Panel(root, gm.CompPanel, "Harvest sold! You earned 1000 coins and finished every level of this mode: NEXT takes you back to the start.");
+        LevelKit.Panel(root, gm.CompPanel, T("m1l8.complete"));
 
         // 3. Plan.
         float tz = TrackZ;
         root.AddComponent<LevelPlan>()
-            .Press("Read the job, then tap OK", ctx.PopUpButton(11), gm.PopUpLevels![11])
-            .WaitFor("The loader tips mud on the track", mudScene)
-            .Press("Tap OK and drive on", ctx.PopUpButton(7), gm.PopUpLevels[7])
-            .DriveTo("Through the mud to the trolley", hitch, gm.Equipment![10], doneWhenShown: true,
+            .Press(T("m1l8.step1"), ctx.PopUpButton(11), gm.PopUpLevels![11])
+            .WaitFor(T("m1l8.step2"), mudScene)
+            .Press(T("m1l8.step3"), ctx.PopUpButton(7), gm.PopUpLevels[7])
+            .DriveTo(T("m1l8.step4"), hitch, gm.Equipment![10], doneWhenShown: true,
                 new[] { TractorStart, new Vector3(30f, 0, tz), new Vector3(50f, 0, tz), new Vector3(TrolleyAt.X, 0, tz), new Vector3(TrolleyAt.X + 6f, 0, tz) },
                 new[] { 0f, 14f, 10f, 12f, 8f })
-            .DriveTo("Take the trolley into the loading bay", load,
+            .DriveTo(T("m1l8.step5"), load,
                 new[] { HitchedAt, new Vector3(100f, 0, tz), new Vector3(MarketTrackX - 8f, 0, tz), new Vector3(MarketTrackX - 2f, 0, tz) },
                 new[] { 0f, 18f, 8f, 5f })
-            .WaitUntil("The bales go onto the trolley", gm.Equipment[11], doneWhenShown: true)
-            .DriveTo("Take the load up the market track and over the line", line, gm.CompPanel, doneWhenShown: true,
+            .WaitUntil(T("m1l8.step6"), gm.Equipment[11], doneWhenShown: true)
+            .DriveTo(T("m1l8.step7"), line, gm.CompPanel, doneWhenShown: true,
                 new[] { LoadedAt, new Vector3(MarketTrackX, 0, -60f), FinishAt, FinishAt + new Vector3(0f, 0f, 6f) },
                 new[] { 0f, 20f, 18f, 8f }, stopAtEnd: true);
         return root;

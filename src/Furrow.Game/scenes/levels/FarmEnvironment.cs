@@ -123,7 +123,8 @@ public static class FarmEnvironment
         Windmill(root, "Windmill", new Vector3(108f, 0, 96f), 200f);
         // The power line keeps back from the roads (a swinging trailer clears it) and off the farm lane and the fuel station.
         var poles = Empty(root, "PowerLine", Vector3.Zero);
-        for (float x = 34; x < 160; x += 28) PowerPole(poles, new Vector3(x, 0, RoadBz + RoadHalfWidth + SideClearance));
+        // Along road B from past the verge a tractor running wide out of the corner lands on.
+        for (float x = 62; x < 160; x += 28) PowerPole(poles, new Vector3(x, 0, RoadBz + RoadHalfWidth + SideClearance));
         for (float z = -110; z < 50; z += 28)
             // None on the verge before the west field's gateway, which a tractor swings across to turn in.
             if ((z < 14 || z > 36) && !OnFarmLane(z) && MathF.Abs(z - WestFieldGateZ) > 12f) PowerPole(poles, new Vector3(-RoadHalfWidth - SideClearance, 0, z));
@@ -151,7 +152,10 @@ public static class FarmEnvironment
             bool finish = x > 100 && x < 145;
             bool corner = x < 24;
             if ((x < 38 || x > 64) && !finish && !corner) Tree(trees, new Vector3(x, 0, RoadBz - 9f), 6f + (n % 3), n % 2 == 1);
-            if ((x < 66 || x > 106) && !finish && !corner) Tree(trees, new Vector3(x + 6, 0, RoadBz + 9.5f), 5.5f + (n % 4) * 0.7f, n % 3 == 1);
+            // North of the road, none in the verge between it and the north field's fence either: a tractor that
+            // runs wide out of the corner ends up in that strip and must have room to come back onto the road.
+            bool cornerStrip = x + 6 < 66f;
+            if ((x < 66 || x > 106) && !finish && !corner && !cornerStrip) Tree(trees, new Vector3(x + 6, 0, RoadBz + 9.5f), 5.5f + (n % 4) * 0.7f, n % 3 == 1);
             n++;
         }
         // A wood on the far side, so the horizon is not bare.

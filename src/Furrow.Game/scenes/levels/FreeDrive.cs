@@ -7,6 +7,7 @@ using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Vehicles;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Scenes.Levels;
 
@@ -148,7 +149,7 @@ public static class FreeDrive
         // 2. Opening state: the tractor at the south end of the track; the stones go on and come off as the tasks
         //    show their markers (oneCube loaded, twoCube dropped), and the drop opens the gate.
         opening.Place(gm.Jeep4, Start, 0f);
-        LevelKit.PopUp(root, gm, 9, "Tractor pull!", "Into the arena: the crowd is waiting. Watch the pull!");
+        LevelKit.PopUp(root, gm, 9, T("m3.popup9.title"), T("m3.popup9.message"));
         opening.Place(gm.oneCube, QuarryAt + new Vector3(0f, -3f, 0f), 0f).Place(gm.twoCube, WallAt + new Vector3(0f, -3f, 0f), 0f);
         opening.When(gm.oneCube, shown: true).Hide(load).Show(stones, drop);
         opening.When(gm.twoCube, shown: true).Hide(drop, stones, bar).Show(pile, gate);
@@ -157,13 +158,13 @@ public static class FreeDrive
 
         // 3. Plan.
         root.AddComponent<LevelPlan>()
-            .DriveTo("Drive to the quarry and load stones", load, gm.oneCube, doneWhenShown: true,
+            .DriveTo(T("m3.step1"), load, gm.oneCube, doneWhenShown: true,
                 new[] { Start, QuarryAt + new Vector3(0, 0, -12), QuarryAt, QuarryAt + new Vector3(0, 0, 8) }, new[] { 0f, 22f, 10f, 14f })
-            .DriveTo("Drop the stones at the arena wall", drop, gm.twoCube, doneWhenShown: true,
+            .DriveTo(T("m3.step2"), drop, gm.twoCube, doneWhenShown: true,
                 new[] { QuarryAt, WallAt + new Vector3(0, 0, -12), WallAt, WallAt + new Vector3(0, 0, 8) }, new[] { 14f, 24f, 10f, 12f })
-            .DriveTo("Drive through the gate into the arena", gate, gm.Jeep4, doneWhenShown: false,
+            .DriveTo(T("m3.step3"), gate, gm.Jeep4, doneWhenShown: false,
                 new[] { WallAt, GateAt + new Vector3(0, 0, -8), GateAt + new Vector3(0, 0, 2) }, new[] { 12f, 14f, 8f }, stopAtEnd: true)
-            .WaitUntil("Watch the tractor pull", gm.CompPanel, doneWhenShown: true);
+            .WaitUntil(T("m3.step4"), gm.CompPanel, doneWhenShown: true);
         return root;
     }
 }

@@ -7,6 +7,7 @@ using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
 using Furrow.Platform.Vehicles;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Scenes.Levels;
 
@@ -87,23 +88,23 @@ public static class GoadsLevel1
         var camPos = FinishAt + new Vector3(0.5f, 6.5f, -12f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(FinishAt + new Vector3(0f, 1.5f, 10f) - camPos, Vector3.UnitY));
 
-        GoadsRoute.LoadView(root, opening, gm, gm.Equipment?[12], 1);
+        GoadsRoute.LoadView(gm, 1);
 
         GoadsRoute.FinishOnceHitched(opening, line, gm.Equipment?[12]);
 
         // 3. Plan.
         var cp1 = root.Find("Checkpoint1/Volume");
         root.AddComponent<LevelPlan>()
-            .WaitUntil("Your tractor is coming out of the yard", gm.Jeep1, doneWhenShown: true)
+            .WaitUntil(T("m2l1.step1"), gm.Jeep1, doneWhenShown: true)
             // Up the road and right, off it into the lay-by, and up to the drawbar.
-            .DriveTo("Drive up to the trolley waiting at the lay-by", hitch,
+            .DriveTo(T("m2l1.step2"), hitch,
                 new[] { TractorStart, new Vector3(0, 0, -100), new Vector3(1f, 0, -92f), new Vector3(LayByX - 1f, 0, LayBySouth), TrolleyAt + new Vector3(0, 0, -5.2f), TrolleyAt },
                 new[] { 0f, 18f, 10f, 8f, 6f, 5f })
             // Out of the lay-by's far end and back onto the road.
-            .DriveTo("Take the trolley past the cows through the checkpoint", cp1,
+            .DriveTo(T("m2l1.step3"), cp1,
                 new[] { HitchedAt, new Vector3(LayByX - 2f, 0, -60f), new Vector3(1f, 0, -52f), new Vector3(0, 0, -34), new Vector3(0, 0, -20) },
                 new[] { 0f, 10f, 12f, 18f, 18f })
-            .DriveTo("Deliver the trolley to the grain store's finish line", line, gm.CompPanel, doneWhenShown: true,
+            .DriveTo(T("m2l1.step4"), line, gm.CompPanel, doneWhenShown: true,
                 new[] { new Vector3(0, 0, -34), FinishAt, FinishAt + new Vector3(0, 0, 14) }, new[] { 18f, 16f, 10f }, stopAtEnd: true);
         return root;
     }

@@ -9,6 +9,7 @@ using Furrow.Platform.Ui;
 using Furrow.Platform.Vehicles;
 using static Furrow.Game.Scenes.UiKit;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Scenes.Levels;
 
@@ -112,7 +113,7 @@ public static class GoadsLevel2
         if (forkPanel != null && lifter != null)
         {
             var head = forkPanel.GetComponent<UiButton>()!;
-            head.Label = "FORK";
+            head.Label = T("btn.fork");
             head.Interactable = false;
             // Each also names the key that does the same (KeyActions works the lifter by the fork keys).
             UiButton Held(string name, string label, Vector2 at, Action press, Action release, GameAction key)
@@ -126,7 +127,7 @@ public static class GoadsLevel2
             down = Held("ForkDown", "▼", new Vector2(-38, 126), lifter.ForkDownOnDown, lifter.ForkDownOnUp, GameAction.ForkDown);
             Held("ForkOut", "▶", new Vector2(38, 64), lifter.ForkRightOnDown, lifter.ForkRightOnUp, GameAction.ForkForward);
             Held("ForkIn", "◀", new Vector2(38, 126), lifter.ForkLeftOnDown, lifter.ForkLeftOnUp, GameAction.ForkBack);
-            lowered = Label(forkPanel, "Lowered", "FORK DOWN", new Vector2(0, 180), 20, new Vector2(150, 30), UiTheme.Secondary, bold: true).Object;
+            lowered = Label(forkPanel, "Lowered", T("m2l2.forkDown"), new Vector2(0, 180), 20, new Vector2(150, 30), UiTheme.Secondary, bold: true).Object;
             lowered.SetActive(false);
             fork!.AddComponent<PoseLamp>(p => { p.Part = lifter.Fork; p.Lamp = lowered; p.Pose = GoadsImplements.ForkLowered; });
         }
@@ -135,7 +136,7 @@ public static class GoadsLevel2
         var driveOn = gm.OzarBtns?[3]?.GetComponent<UiButton>();
         if (driveOn != null)
         {
-            driveOn.Label = "DRIVE ON ▶";
+            driveOn.Label = T("btn.driveOn") + " ▶";
             // Beside the message, left of the dashboard and above the steering buttons: clear of all three.
             driveOn.Anchor = new Vector2(0f, 1f);
             driveOn.Offset = new Vector2(180, -200);
@@ -148,22 +149,16 @@ public static class GoadsLevel2
 
         // 2. Opening state: the fork on the tractor's front (raised, for the road); the pop-ups' words; the end's camera.
         opening.Show(fork);
-        LevelKit.PopUp(root, gm, 7, "Trolley full!", "All eight wheat rolls are aboard. Tap DRIVE ON and take them to the barn.");
+        LevelKit.PopUp(root, gm, 7, T("m2l2.popup7.title"), T("m2l2.popup7.message"));
         if (driveOn != null) opening.When(driveOn.Object, shown: true).Show(finish);
         var camPos = FinishAt + new Vector3(9f, 6f, -6f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(FinishAt + new Vector3(0f, 1.5f, 8f) - camPos, Vector3.UnitY));
 
-        // The camera rides over the rolls stacking on the trolley (no VIEW button here: the fork's buttons are the level's).
-        var high = Empty(root, "HighView", Vector3.Zero);
-        high.AddComponent<ChaseView>(v => { v.Camera = gm.CarCamera; v.Distance = 13f; v.Height = 5f; });
-        high.SetActive(false);
-        opening.When(gm.Equipment?[10], shown: true).Show(high);
-
         // 3. Plan.
         var plan = root.AddComponent<LevelPlan>()
-            .DriveTo("Drive to the wheat trolley at the end of the road", hitch,
+            .DriveTo(T("m2l2.step1"), hitch,
                 new[] { TractorStart, TrolleyAt + new Vector3(0, 0, -10), TrolleyAt + new Vector3(0, 0, -4.5f), TrolleyAt }, new[] { 0f, 16f, 7f, 5f })
-            .Hold("Lower the front fork: hold ▼", lowered, true, down);
+            .Hold(T("m2l2.step2"), lowered, true, down);
         for (int i = 0; i < rolls.Length; i++)
         {
             // From the last roll to this one, and on a little the same way (the fork reaches it a moment after the wheels).
@@ -172,10 +167,10 @@ public static class GoadsLevel2
             var on = at + Vector3.Normalize(at - before) * 2f;
             var path = i == 0 ? new[] { HitchedAt, before, at, on } : new[] { before, at, on };
             var speeds = i == 0 ? new[] { 0f, 12f, 8f, 8f } : new[] { 8f, 8f, 8f };
-            plan.DriveTo($"Scoop up the wheat rolls with the lowered fork ({i + 1} of 8)", rolls[i], path, speeds);
+            plan.DriveTo(T("m2l2.scoop", ("n", i + 1)), rolls[i], path, speeds);
         }
-        plan.Press("The trolley is full: tap DRIVE ON", driveOn, closes: driveOn?.Object)
-            .DriveTo("Take the wheat to the barn's finish line", line, gm.CompPanel, doneWhenShown: true,
+        plan.Press(T("m2l2.step3"), driveOn, closes: driveOn?.Object)
+            .DriveTo(T("m2l2.step4"), line, gm.CompPanel, doneWhenShown: true,
                 new[] { new Vector3(RollX[^1], 0, RollZ[^1]), FinishAt, FinishAt + new Vector3(0, 0, 7) }, new[] { 10f, 10f, 6f }, stopAtEnd: true);
         return root;
     }

@@ -3,6 +3,7 @@ using Furrow.Game.Level;
 using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Scenes.Levels;
 
@@ -58,7 +59,7 @@ public static class GoadsLevel3
         // 2. Opening state: the level's pop-up and the end's camera.
         GoadsRoute.EndCamera(opening, gm, FinishAt, FinishHeading);
 
-        GoadsRoute.LoadView(root, opening, gm, gm.Equipment?[13], 4);
+        GoadsRoute.LoadView(gm, 4);
 
         GoadsRoute.FinishOnceHitched(opening, line, gm.Equipment?[13]);
 
@@ -66,14 +67,14 @@ public static class GoadsLevel3
         var cp1 = root.Find("Checkpoint1/Volume");
         var cp2 = root.Find("Checkpoint2/Volume");
         root.AddComponent<LevelPlan>()
-            .DriveTo("Drive up to the water tanker by the sheep", hitch,
+            .DriveTo(T("m2l3.step1"), hitch,
                 new[] { TractorStart, TankerAt + new Vector3(-10f, 0, 0), TankerAt + new Vector3(-4.5f, 0, 0), TankerAt }, new[] { 0f, 16f, 7f, 5f })
-            .DriveTo("Take the water through the checkpoint", cp1,
+            .DriveTo(T("m2l3.step2"), cp1,
                 new[] { hitchedAt, new Vector3(68f, 0, bz), new Vector3(80f, 0, bz) }, new[] { 0f, 20f, 20f })
-            .DriveTo("Keep to the road past the pond, through checkpoint 2", cp2,
+            .DriveTo(T("m2l3.step3"), cp2,
                 new[] { new Vector3(68f, 0, bz), new Vector3(112f, 0, bz), new Vector3(124f, 0, bz) }, new[] { 20f, 20f, 20f })
             // Along the road, slowing, and right off it through the pen's gate.
-            .DriveTo("Bring the water to the cattle trough's finish line", line, gm.CompPanel, doneWhenShown: true,
+            .DriveTo(T("m2l3.step4"), line, gm.CompPanel, doneWhenShown: true,
                 new[]
                 {
                     new Vector3(112f, 0, bz), new Vector3(PenGateX - 10f, 0, bz), new Vector3(PenGateX - 3f, 0, bz - 2.5f),

@@ -3,6 +3,7 @@ using Furrow.Game.Level;
 using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Scenes.Levels;
 
@@ -47,29 +48,29 @@ public static class GoadsLevel4
         var line = GoadsRoute.Finish(root, FinishAt, 180f);
 
         // 2. Opening state: the fuel stop's words for this level; the end's camera.
-        LevelKit.PopUp(root, gm, 8, "Tank full", "Refuelled. Drive on with the hay, past the cows to the farmyard.");
+        LevelKit.PopUp(root, gm, 8, T("m2l4.popup8.title"), T("m2l4.popup8.message"));
         GoadsRoute.EndCamera(opening, gm, FinishAt, 180f);
 
-        GoadsRoute.LoadView(root, opening, gm, gm.Equipment?[14], 5);
+        GoadsRoute.LoadView(gm, 5);
 
         GoadsRoute.FinishOnceHitched(opening, line, gm.Equipment?[14]);
 
         // 3. Plan.
         var cp1 = root.Find("Checkpoint1/Volume");
         root.AddComponent<LevelPlan>()
-            .DriveTo("Drive up to the hay trailer at the end of the road", hitch,
+            .DriveTo(T("m2l4.step1"), hitch,
                 new[] { TractorStart, TrailerAt + new Vector3(10f, 0, 0), TrailerAt + new Vector3(4.5f, 0, 0), TrailerAt }, new[] { 0f, 14f, 7f, 5f })
-            .DriveTo("Take the hay west through the checkpoint", cp1,
+            .DriveTo(T("m2l4.step2"), cp1,
                 new[] { hitchedAt, new Vector3(104f, 0, bz), new Vector3(96f, 0, bz) }, new[] { 0f, 20f, 20f })
-            .DriveTo("Past the pond and round the corner: stop at the fuel station", fuel,
+            .DriveTo(T("m2l4.step3"), fuel,
                 new[]
                 {
                     new Vector3(104f, 0, bz), new Vector3(40f, 0, bz), new Vector3(cut + 2f, 0, bz), new Vector3(0, 0, bz - cut - 2f),
                     new Vector3(0, 0, 34f), new Vector3(0, 0, 25f), new Vector3(0, 0, 18f),
                 },
                 new[] { 20f, 22f, 14f, 14f, 12f, 5f, 5f })
-            .Press("Tank full: tap DRIVE ON", ctx.PopUpButton(8), gm.PopUpLevels?[8])
-            .DriveTo("Past the cows to the farmyard gate", line, gm.CompPanel, doneWhenShown: true,
+            .Press(T("m2l4.step4"), ctx.PopUpButton(8), gm.PopUpLevels?[8])
+            .DriveTo(T("m2l4.step5"), line, gm.CompPanel, doneWhenShown: true,
                 new[] { new Vector3(0, 0, 25f), new Vector3(0, 0, -40f), FinishAt, FinishAt + new Vector3(0, 0, -9f) }, new[] { 5f, 20f, 16f, 8f }, stopAtEnd: true);
         return root;
     }

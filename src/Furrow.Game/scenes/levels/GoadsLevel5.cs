@@ -4,6 +4,7 @@ using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Scenes.Levels;
 
@@ -56,7 +57,7 @@ public static class GoadsLevel5
 
         // 2. Opening state: the end's camera; the camera over the logs once hitched.
         GoadsRoute.EndCamera(opening, gm, FinishAt, 90f);
-        GoadsRoute.LoadView(root, opening, gm, gm.Equipment?[15], 6);
+        GoadsRoute.LoadView(gm, 6);
 
         GoadsRoute.FinishOnceHitched(opening, line, gm.Equipment?[15]);
 
@@ -64,13 +65,13 @@ public static class GoadsLevel5
         var cp1 = root.Find("Checkpoint1/Volume");
         var cp2 = root.Find("Checkpoint2/Volume");
         root.AddComponent<LevelPlan>()
-            .DriveTo("Drive up to the log trailer at the timber stack", hitch,
+            .DriveTo(T("m2l5.step1"), hitch,
                 new[] { TractorStart, TrailerAt + new Vector3(0, 0, -10f), TrailerAt + new Vector3(0, 0, -4.5f), TrailerAt }, new[] { 0f, 14f, 7f, 5f })
-            .DriveTo("Take the logs north through the checkpoint", cp1,
+            .DriveTo(T("m2l5.step2"), cp1,
                 new[] { hitchedAt, new Vector3(0, 0, -56f), new Vector3(0, 0, -44f) }, new[] { 0f, 22f, 22f })
-            .DriveTo("Past the cows, through checkpoint 2", cp2,
+            .DriveTo(T("m2l5.step3"), cp2,
                 new[] { new Vector3(0, 0, -56f), new Vector3(0, 0, 4f), new Vector3(0, 0, 16f) }, new[] { 22f, 22f, 22f })
-            .DriveTo("Round the corner to the sawmill, short of the pond", line, gm.CompPanel, doneWhenShown: true,
+            .DriveTo(T("m2l5.step4"), line, gm.CompPanel, doneWhenShown: true,
                 new[]
                 {
                     new Vector3(0, 0, 4f), new Vector3(0, 0, bz - cut - 2f), new Vector3(cut + 2f, 0, bz), new Vector3(40f, 0, bz), FinishAt,

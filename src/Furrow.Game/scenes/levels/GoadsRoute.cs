@@ -6,6 +6,7 @@ using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
 using Furrow.Platform.Vehicles;
 using static Furrow.Game.Scenes.Levels.WorldPrefabs;
+using static Furrow.Game.Lang.Texts;
 
 namespace Furrow.Game.Scenes.Levels;
 
@@ -69,22 +70,15 @@ public static class GoadsRoute
     }
 
     /// <summary>
-    /// The camera over the load: once <paramref name="trailer"/> is hitched the chase camera rides high enough to see
-    /// the road over it; the trailer's button (OzarBtns[<paramref name="index"/>], shown on hitching) switches
-    /// between that view and a close one behind the load.
+    /// The trailer's button (OzarBtns[<paramref name="index"/>], shown on hitching) switches the chase camera, at the
+    /// distance the level set, between aiming past the load at the road (the load drawn see-through) and looking at the
+    /// tractor over the load drawn solid.
     /// </summary>
-    public static void LoadView(SceneObject root, LevelOpening opening, GameManager gm, SceneObject? trailer, int index)
+    public static void LoadView(GameManager gm, int index)
     {
-        var high = Empty(root, "HighView", Vector3.Zero);
-        high.AddComponent<ChaseView>(v => { v.Camera = gm.CarCamera; v.Distance = 13f; v.Height = 4.8f; });
-        high.SetActive(false);
-        var close = Empty(root, "CloseView", Vector3.Zero);
-        close.AddComponent<ChaseView>(v => { v.Camera = gm.CarCamera; v.Distance = 9f; v.Height = 2.6f; });
-        close.SetActive(false);
-        opening.When(trailer, shown: true).Show(high);
         var b = gm.OzarBtns is { } o && index < o.Length ? o[index]?.GetComponent<UiButton>() : null;
         if (b == null) return;
-        b.Label = "VIEW";
-        b.OnClick(() => { bool wasHigh = high.ActiveSelf; high.SetActive(!wasHigh); close.SetActive(wasHigh); });
+        b.Label = T("btn.view");
+        b.OnClick(() => { if (gm.CarCamera is { } cam) cam.LookPastLoad = !cam.LookPastLoad; });
     }
 }

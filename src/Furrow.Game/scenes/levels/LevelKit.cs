@@ -88,20 +88,14 @@ public static class LevelKit
 /// </summary>
 public sealed class StandIn : Component
 {
-    public SceneObject? Model;
-    public SceneObject? Real;
+    [Required] public SceneObject? Model;
+    [Required] public SceneObject? Real;
 
     public override void OnActivated() { if (Model != null) Model.SetActive(true); }
 
     public override void OnFrame()
     {
         if (Model != null && Real != null && Model.ActiveSelf && Real.ActiveInScene) Model.SetActive(false);
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Model), Model);
-        yield return (nameof(Real), Real);
     }
 }
 
@@ -111,7 +105,7 @@ public sealed class StandIn : Component
 /// </summary>
 public sealed class PaintLike : Component
 {
-    public ModelPart? Source;
+    [Required] public ModelPart? Source;
     public ModelPart?[] Targets = Array.Empty<ModelPart?>();
 
     public override void OnActivated() => Copy();
@@ -121,11 +115,6 @@ public sealed class PaintLike : Component
     {
         if (Source?.Material == null) return;
         foreach (var t in Targets) if (t != null) t.Material = Source.Material;
-    }
-
-    public override IEnumerable<(string Field, object? Value)> RequiredReferences()
-    {
-        yield return (nameof(Source), Source);
     }
 
     /// <summary>

@@ -142,8 +142,10 @@ public static class WorldPrefabs
         }
         else
         {
-            // Rings at the bottom and top (a sphere's at its middle too); a cone's top ring is its tip.
-            float[] ys = part.Mesh == MeshKind.Sphere ? new[] { -0.7f, 0f, 0.7f } : new[] { -1f, 1f };
+            // Rings at the bottom and top (a sphere's all the way round, close enough that the hull keeps within a few
+            // centimetres of the drawn crown: with three rings it fell 0.3 m short near the top and bottom, and the chase
+            // camera, kept clear of the hull, stood in the drawn leaves); a cone's top ring is its tip.
+            float[] ys = part.Mesh == MeshKind.Sphere ? new[] { -0.97f, -0.85f, -0.6f, -0.3f, 0f, 0.3f, 0.6f, 0.85f, 0.97f } : new[] { -1f, 1f };
             foreach (float y in ys)
             {
                 float r = part.Mesh switch { MeshKind.Sphere => MathF.Sqrt(1f - y * y), MeshKind.Cone => y > 0 ? 0f : 1f, _ => 1f };
@@ -160,11 +162,12 @@ public static class WorldPrefabs
 
     private static Vector3[] ConePoints(Vector3 d)
     {
-        var pts = new Vector3[9];
+        // Sixteen round the base: with eight the hull fell a tenth of the radius inside the drawn cone.
+        var pts = new Vector3[17];
         pts[0] = new Vector3(0, d.Y / 2f, 0);
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 16; i++)
         {
-            float a = i * MathF.Tau / 8f;
+            float a = i * MathF.Tau / 16f;
             pts[i + 1] = new Vector3(MathF.Cos(a) * d.X / 2f, -d.Y / 2f, MathF.Sin(a) * d.Z / 2f);
         }
         return pts;
@@ -672,5 +675,8 @@ public static class WorldPrefabs
         Part(o, "Torso", MeshKind.Box, new Vector3(0, 1.2f, 0), new Vector3(0.45f, 0.6f, 0.26f), shirt);
         Part(o, "Head", MeshKind.Sphere, new Vector3(0, 1.65f, 0), new Vector3(0.26f, 0.28f, 0.26f), FarmMaterials.Pink);
         Part(o, "Hat", MeshKind.Cylinder, new Vector3(0, 1.82f, 0), new Vector3(0.42f, 0.06f, 0.42f), FarmMaterials.Hay);
+        // Seen by the chase camera, which stops short of a person as of any scenery instead of looking out through his
+        // head; on a child, so a walking figure's own collider stays the first on its object.
+        Empty(o, "Sight", Vector3.Zero).AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.5f, 1.9f, 0.45f); c.Center = new Vector3(0, 0.95f, 0); c.IsSightOnly = true; });
     }
 }
