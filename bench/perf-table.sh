@@ -15,6 +15,9 @@ grep -E "^\| '(Bare|Furrow)|km/h after [1-9]" "$out/physics.txt"
 echo "== GameplayFrame and LoadGameplayScene (BenchmarkDotNet, short job)"
 dotnet run -c Release --project bench/Furrow.Bench -- --filter '*GameplayBenchmarks*' --job short >"$out/gameplay.txt" 2>&1
 grep -E "^\| '|GameplayFrame: tractor" "$out/gameplay.txt" | tail -4
+echo "== a save change on the frame's thread, small and large save (BenchmarkDotNet, short job)"
+dotnet run -c Release --project bench/Furrow.Bench -- --filter '*SaveBenchmarks*' --job short >"$out/save.txt" 2>&1
+grep -E "^\| '|save file" "$out/save.txt" | sort -u
 echo "== the window at 1280x720 and 1920x1080, game vs efficient reference loop (level 1.1, day and night)"
 bench/window-bench.sh 300 Day Night >"$out/window.txt" 2>&1
 grep -E "median ratio" "$out/window.txt"
