@@ -254,7 +254,10 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         frames = 0;
         var go = Path.Combine(dir, "go");
-        File.WriteAllText(Path.Combine(dir, "ready"), "");
+        // What the minimap shows, in numbers: where the player stands and which way he faces, for the one driving.
+        var map = _engine.ActiveScene?.Find("HUD/Minimap")?.GetComponent<Furrow.Platform.Ui.UiMinimap>();
+        File.WriteAllText(Path.Combine(dir, "ready"), map is { HasPlayer: true }
+            ? FormattableString.Invariant($"at {map.Player.X:0.0} {map.Player.Y:0.0} heading {map.PlayerHeading:0}\n") : "");
         while (!Raylib.WindowShouldClose())
         {
             if (File.Exists(go))

@@ -107,9 +107,11 @@ public sealed class UiMinimap : UiWidget
         var arrow = PlayerOnMap(r);
         var fwd = arrow.Direction;
         var right = new Vector2(-fwd.Y, fwd.X);
-        float len = MathF.Min(r.Width, r.Height) * ArrowReach, half = len * 0.62f;
-        var back = arrow.At - fwd * len * 0.8f;
-        return (arrow.At + fwd * len, back - right * half, arrow.At - fwd * len * 0.35f, back + right * half);
+        // Long and slim with a deep notch: a squat dart at this size reads as a mouse pointer aimed the other way.
+        // The tip reaches half again as far as the back corners, so it cannot be taken for one of them.
+        float len = MathF.Min(r.Width, r.Height) * ArrowReach, half = len * 0.55f;
+        var back = arrow.At - fwd * len * 0.65f;
+        return (arrow.At + fwd * len * 1.35f, back - right * half, arrow.At - fwd * len * 0.2f, back + right * half);
     }
 
     /// <summary>

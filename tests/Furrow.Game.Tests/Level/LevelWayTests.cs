@@ -228,6 +228,8 @@ public sealed class LevelWayTests
         { "the turn to the seed store", 1, 3, 120f, 56f, 12f },
         { "the turn to the workshop", 1, 4, 4f, -6f, 12f },
         { "the machine yard's gate", 1, 5, 12f, -81f, 12f },
+        // Where a tractor coming up road A that turns in early crosses the verge towards that gate.
+        { "the verge before the machine yard's gate", 1, 5, 6f, -89f, 10f },
         { "the grain store's finish line", 1, 5, 0f, -8f, 10f },
         { "the orchard lane's mouth", 1, 6, 4f, -81f, 10f },
         { "the machine yard's gate on road B", 1, 7, 104f, 56f, 10f },

@@ -228,6 +228,8 @@ public sealed class MinimapTests
         // The back corners lie behind the centre, either side; the notch between them.
         Assert.True(Vector2.Dot(left - arrow.At, dir) < 0 && Vector2.Dot(right - arrow.At, dir) < 0);
         Assert.True(Vector2.Dot(notch - arrow.At, dir) < 0);
+        // The tip reaches well past the back corners: three points alike make a dart that reads either way round.
+        Assert.True((tip - arrow.At).Length() > 1.4f * MathF.Max((left - arrow.At).Length(), (right - arrow.At).Length()));
         Assert.Equal(90f, MinimapFeed.YawOf(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2)), 3);
     }
 

@@ -139,9 +139,10 @@ public static class FarmEnvironment
             bool fieldGate = MathF.Abs(z + 3 - WestFieldGateZ) < 10f;
             if (!OnFarmLane(z + 3) && !yardOpening && !fieldGate) Tree(trees, new Vector3(-8.5f, 0, z + 3), 6f + (n % 3), n % 2 == 0);
             // None in the paddock's view, in the fuel station or on the corner onto road B, and none on the tracks
-            // the levels turn off east onto: the farm track (z = -100) and the lay-by (-84 to -64) with the way out of it.
+            // the levels turn off east onto: the farm track (z = -100), the machine yard's gate (-86 to -76) with the verge
+            // south of it that a tractor coming up the road cuts across, and the lay-by (-84 to -64) with the way out of it.
             float east = z + 9;
-            bool turnings = (east > -106 && east < -96) || (east > -84 && east < -56);
+            bool turnings = (east > -106 && east < -96) || (east > -94 && east < -56);
             if ((z < -52 || z > -12) && (east < 14 || east > 36) && east < RoadBz - CornerCut && !turnings)
                 Tree(trees, new Vector3(8.5f, 0, east), 5.5f + (n % 4) * 0.6f, n % 3 == 0);
             n++;
