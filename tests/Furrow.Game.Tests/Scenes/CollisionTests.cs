@@ -317,9 +317,10 @@ public sealed class CollisionTests
         static bool Under(SceneObject o, SceneObject root) { for (var x = o; x != null; x = x.Parent) if (x == root) return true; return false; }
         scenery.RemoveAll(p => !p.IsStatic || Under(p.Object, vehicles));
 
-        // Beside road A, its back to a broad-crowned tree: back into the tree, drive off across the road (the camera,
-        // behind, passes where the crown is), swerve, and back into the trees across the road.
-        var tree = scene.AllObjects().First(o => o.Name == "Tree" && o.ActiveInScene && o.Find("Crown2") != null && o.Position.X > 0 && o.Position.Z < -80);
+        // Beside road A, its back to a broad-crowned tree on the east verge south of the fuel station: back into the
+        // tree, drive off across the road (the camera, behind, passes where the crown is), swerve, and back into the
+        // trees across the road.
+        var tree = scene.AllObjects().First(o => o.Name == "Tree" && o.ActiveInScene && o.Find("Crown2") != null && o.Position.X is > 0 and < 12 && o.Position.Z < -20);
         vehicle.Body!.Teleport(tree.Position + new Vector3(-7f, 0.1f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2));
         host.RunFor(0.5);
         var script = new (double Seconds, float Throttle, float Steer)[]
