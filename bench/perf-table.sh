@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Every row of docs/performance.md, measured in one run (the machine is shared: compare the ratios, which are
 # measured side by side, rather than absolute times). Writes each tool's full output under OUT (default
-# /tmp/furrow-perf) and prints the lines the table is made from. Takes about ten minutes.
+# /tmp/furrow-perf) and prints the lines the table is made from, and the load average before and after. Takes about twenty minutes.
 #   bench/perf-table.sh [OUT]
 set -uo pipefail
 out=${1:-/tmp/furrow-perf}

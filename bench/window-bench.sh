@@ -45,7 +45,7 @@ for weather in "${weathers[@]}"; do
     ratios+=("$ratio")
     echo "$weather at $size, round $round: mean ${gm:-?} ms vs ${rm_:-?} ms = ${ratio}x, p99 ${gp:-?} vs ${rp:-?} ms = $(awk -v a="${gp:-0}" -v b="${rp:-1}" 'BEGIN{printf "%.2f", a/b}')x"
     done
-    echo "$weather at $size: median ratio of the means $(printf '%s\n' "${ratios[@]}" | sort -n | awk '{a[NR]=$1} END{print a[int((NR+1)/2)]}')x over ${#ratios[@]} rounds (${ratios[*]})"
+    echo "$weather at $size: median ratio of the means $(printf '%s\n' "${ratios[@]}" | sort -n | awk '{a[NR]=$1} END{if (NR % 2) print a[(NR+1)/2]; else printf "%.2f", (a[NR/2]+a[NR/2+1])/2}')x over ${#ratios[@]} rounds (${ratios[*]})"
     echo
   done
 done
