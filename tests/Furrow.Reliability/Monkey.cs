@@ -109,8 +109,7 @@ public static class Monkey
     {
         var list = new List<string> { "startup", "menu" };
         var levels = new List<string>();
-        for (int l = 1; l <= Furrow.Game.State.Progress.Mode1Cap; l++) levels.Add($"1.{l}");
-        for (int l = 1; l <= Furrow.Game.State.Progress.Mode2Cap; l++) levels.Add($"2.{l}");
+        foreach (var row in Furrow.Game.Scenes.Levels.LevelCatalogue.Rows) levels.Add(row.Name);
         levels.Add("3.1");
         foreach (var l in levels) list.Add("level " + l);
         foreach (var l in levels) list.Add("drive " + l);

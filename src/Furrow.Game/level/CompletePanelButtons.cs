@@ -1,5 +1,6 @@
 using System.Numerics;
 using Furrow.Game.Menu;
+using Furrow.Game.State;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
 
@@ -27,7 +28,8 @@ public sealed class CompletePanelButtons : Component
     {
         if (Next == null || Restart == null || Menu == null) return;
         bool single = MainMenu.ModeNo == 3;
-        bool last = (MainMenu.ModeNo == 1 && MainMenu.levelNo >= 8) || (MainMenu.ModeNo == 2 && MainMenu.levelNo >= 5);
+        int cap = Progress.CapFor(MainMenu.ModeNo);
+        bool last = cap > 0 && MainMenu.levelNo >= cap;
         Next.Object.SetActive(!single);
         float y = Restart.Offset.Y;
         Restart.Offset = new Vector2(single ? -110 : 0, y);

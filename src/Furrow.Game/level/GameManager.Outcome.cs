@@ -10,8 +10,6 @@ namespace Furrow.Game.Level;
 // interstitial after a fixed wait and goes on whatever the service did; restarting shows none.
 public sealed partial class GameManager
 {
-    public const int LastLevelMode1 = 8;
-    public const int LastLevelMode2 = 5;
     public const float OverlaySeconds = 1.5f;
     public const float FailOverlaySeconds = 1f;
     public const float AfterInterstitialSeconds = 0.1f;
@@ -99,7 +97,7 @@ public sealed partial class GameManager
     public IEnumerator<Wait> InterAd()
     {
         foreach (var w in AdBreak(OverlaySeconds, settle: false)) yield return w;
-        int cap = LastLevelOf(MainMenu.ModeNo);
+        int cap = Progress.CapFor(MainMenu.ModeNo);
         if (cap == 0) yield break;
         if (MainMenu.levelNo < cap)
         {
@@ -111,12 +109,6 @@ public sealed partial class GameManager
             Engine.Scenes.Load(StartupScene);
         }
     }
-
-    /// <summary>The last level of a mode, 0 for a mode without levels.</summary>
-    public static int LastLevelOf(int mode) => mode switch { 1 => LastLevelMode1, 2 => LastLevelMode2, _ => 0 };
-
-    /// <summary>The saved progress key of a mode, null for a mode that stores none.</summary>
-    public static string? ProgressKeyOf(int mode) => mode switch { 1 => "levels", 2 => "levelsTwo", _ => null };
 
     /// <summary>True once the level has been completed or failed: later outcomes of the same run change nothing.</summary>
     public bool LevelEnded { get; private set; }

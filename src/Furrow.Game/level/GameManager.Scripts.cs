@@ -1,4 +1,5 @@
 using Furrow.Game.Menu;
+using Furrow.Game.Scenes.Levels;
 using Furrow.Platform.Physics;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Timing;
@@ -10,19 +11,19 @@ namespace Furrow.Game.Level;
 // level's own content (a pop-up's button, a cut scene's event).
 public sealed partial class GameManager
 {
-    public IEnumerator<Wait> Lev1st()
+    public IEnumerator<Wait> Lev1st(LevelRow row)
     {
         foreach (var w in OpeningWait(1, 7)) yield return w;
         Show(DriverCntrl, "GameManager.DriverCntrl");
-        ShowAt(PopUpLevels, 0, "GameManager.PopUpLevels");
+        if (row.PopUp is int popUp) ShowAt(PopUpLevels, popUp, "GameManager.PopUpLevels");
         HideAt(CutScenes, 1, "GameManager.CutScenes");
     }
 
-    public IEnumerator<Wait> Lev4th()
+    public IEnumerator<Wait> Lev4th(LevelRow row)
     {
         foreach (var w in OpeningWait(4, 13)) yield return w;
         HideAt(CutScenes, 4, "GameManager.CutScenes");
-        ShowAt(PopUpLevels, 3, "GameManager.PopUpLevels");
+        if (row.PopUp is int popUp) ShowAt(PopUpLevels, popUp, "GameManager.PopUpLevels");
         Show(CarCntrl, "GameManager.CarCntrl");
         Show(Jeep1, "GameManager.Jeep1");
         Play(EngineStart, "GameManager.EngineStart");
@@ -45,14 +46,15 @@ public sealed partial class GameManager
         while (Time.Time < until - GameClock.Epsilon && scene.IsPlaying) yield return Wait.NextFrame;
     }
 
-    public IEnumerator<Wait> Lev1()
+    /// <summary>The first delivery's opening: after its shot the tractor comes out at the level's start placement.</summary>
+    public IEnumerator<Wait> Lev1(LevelRow row)
     {
         yield return Wait.Seconds(5);
-        HideAt(CutScenes, 10, "GameManager.CutScenes");
+        if (row.OpeningShot is int shot) HideAt(CutScenes, shot, "GameManager.CutScenes");
         Show(CarCntrl, "GameManager.CarCntrl");
         Show(ControlBtns, "GameManager.ControlBtns");
         Show(Jeep1, "GameManager.Jeep1");
-        PlaceAt(Jeep1, "GameManager.Jeep1", CarPositions, 9, "GameManager.CarPositions");
+        PlaceAtSpot(Jeep1, "GameManager.Jeep1", row.Start, row);
     }
 
     public IEnumerator<Wait> secondcam()
@@ -123,6 +125,9 @@ public sealed partial class GameManager
     /// <summary>The tractor has reached the trolley's loading point (its trigger hid the tractor and started the loading cut scene).</summary>
     public void Load() => RunSequence(LoadTrolly());
 
+    /// <summary>The loaded trolley among the equipment.</summary>
+    public const int LoadedTrolley = 11;
+
     public IEnumerator<Wait> LoadTrolly()
     {
         yield return Wait.Seconds(9);
@@ -131,9 +136,15 @@ public sealed partial class GameManager
         HideAt(CutScenes, 9, "GameManager.CutScenes");
         Show(Jeep1, "GameManager.Jeep1");
         SetFrozen(Jeep1, false, "GameManager.Jeep1");
-        HideAt(Equipment, 10, "GameManager.Equipment");
-        ShowAt(Equipment, 11, "GameManager.Equipment");
-        PlaceAt(Jeep1, "GameManager.Jeep1", CarPositions, 8, "GameManager.CarPositions");
+        // The level whose trolley is loaded (harvest to market): its empty trolley goes, the loaded one comes.
+        var row = LevelCatalogue.OnlyOne(r => r.Loaded != null);
+        if (row == null) Log("GameManager: the level catalogue names no one level with a loaded placement: the trolley is not loaded");
+        else
+        {
+            if (row.Trailer is int trailer) HideAt(Equipment, trailer, "GameManager.Equipment");
+            ShowAt(Equipment, LoadedTrolley, "GameManager.Equipment");
+            PlaceAtSpot(Jeep1, "GameManager.Jeep1", row.Loaded, row);
+        }
         SetCameraObject(CarCamera, true, "GameManager.CarCamera");
         RunSequence(CamSetiing());
         Show(ControlBtns, "GameManager.ControlBtns");

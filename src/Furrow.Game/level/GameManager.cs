@@ -1,5 +1,6 @@
 using System.Globalization;
 using Furrow.Game.Menu;
+using Furrow.Game.Scenes.Levels;
 using Furrow.Game.State;
 using Furrow.Game.Triggers;
 using Furrow.Platform.Audio;
@@ -56,7 +57,8 @@ public sealed partial class GameManager : LevelComponent
     [Required(7)] public SceneObject?[]? OzarBtns;
     [Required] public SceneObject?[]? WheatRolls;
     [Required(3)] public SceneObject?[]? Lights;
-    [Required(19)] public SceneObject?[]? CarPositions;
+    /// <summary>The start placements, as many as the level catalogue names (its lint holds every index to the scene).</summary>
+    [Required] public SceneObject?[]? CarPositions;
     [Required] public Camera? Cam;
     [Required] public SceneObject? Driver;
     [Required] public SceneObject? Garage2;
@@ -143,94 +145,83 @@ public sealed partial class GameManager : LevelComponent
         }
     }
 
-    /// <summary>The opening arrangement of the selected mode and level; one outside the table does nothing.</summary>
+    /// <summary>
+    /// The opening arrangement of the selected mode and level, from the level's row in the catalogue; a level the
+    /// catalogue does not hold is arranged not at all, with a log line.
+    /// </summary>
     private void ArrangeLevel(int mode, int level)
     {
-        switch (mode)
+        if (mode == 3)
         {
+            Show(Jeep4, "GameManager.Jeep4");
+            Show(CarCntrl, "GameManager.CarCntrl");
+            Show(ControlBtns, "GameManager.ControlBtns");
+            Hide(BombPanel, "GameManager.BombPanel");
+            SetCameraObject(CarCamera, false, "GameManager.CarCamera");
+            return;
+        }
+        var row = LevelCatalogue.Find(mode, level);
+        if (row == null)
+        {
+            Log(LevelCatalogue.NoRow("GameManager", mode, level, "the level is not arranged"));
+            return;
+        }
+        if (mode == 2)
+        {
+            // The first delivery opens on its shot over the farmyard, and its script brings the tractor out.
+            if (row.OpeningShot is int shot)
+            {
+                ShowAt(CutScenes, shot, "GameManager.CutScenes");
+                RunSequence(Lev1(row));
+            }
+            else DriveFrom(row);
+            return;
+        }
+        switch (level)
+        {
+            // The levels that open on foot or in the air: their scripts bring the tractor and the pop-up.
             case 1:
-                switch (level)
-                {
-                    case 1:
-                        RunSequence(Lev1st());
-                        break;
-                    case 2:
-                        PlaceAt(Jeep1, "GameManager.Jeep1", CarPositions, 1, "GameManager.CarPositions");
-                        PlaceAt(Driver, "GameManager.Driver", CarPositions, 2, "GameManager.CarPositions");
-                        break;
-                    case 3:
-                        ShowAt(PopUpLevels, 2, "GameManager.PopUpLevels");
-                        Show(CarCntrl, "GameManager.CarCntrl");
-                        Show(Jeep1, "GameManager.Jeep1");
-                        Play(EngineStart, "GameManager.EngineStart");
-                        break;
-                    case 4:
-                        RunSequence(Lev4th());
-                        break;
-                    case 5:
-                        ShowAt(PopUpLevels, 4, "GameManager.PopUpLevels");
-                        Show(Jeep2, "GameManager.Jeep2");
-                        Play(EngineStart, "GameManager.EngineStart");
-                        PlaceAt(Jeep2, "GameManager.Jeep2", CarPositions, 4, "GameManager.CarPositions");
-                        Show(CarCntrl, "GameManager.CarCntrl");
-                        break;
-                    case 6:
-                        ShowAt(PopUpLevels, 6, "GameManager.PopUpLevels");
-                        Show(CarCntrl, "GameManager.CarCntrl");
-                        Show(Jeep1, "GameManager.Jeep1");
-                        Play(EngineStart, "GameManager.EngineStart");
-                        break;
-                    case 7:
-                        ShowAt(PopUpLevels, 10, "GameManager.PopUpLevels");
-                        if (Present(CarCamera, "GameManager.CarCamera"))
-                        {
-                            CarCamera!.Height = 2f;
-                            CarCamera.Distance = 9f;
-                        }
-                        Show(Jeep3, "GameManager.Jeep3");
-                        Play(EngineStart, "GameManager.EngineStart");
-                        Show(CarCntrl, "GameManager.CarCntrl");
-                        break;
-                    case 8:
-                        ShowAt(PopUpLevels, 11, "GameManager.PopUpLevels");
-                        Show(Jeep1, "GameManager.Jeep1");
-                        Play(EngineStart, "GameManager.EngineStart");
-                        PlaceAt(Jeep1, "GameManager.Jeep1", CarPositions, 6, "GameManager.CarPositions");
-                        Show(CarCntrl, "GameManager.CarCntrl");
-                        break;
-                }
+                RunSequence(Lev1st(row));
                 break;
             case 2:
-                switch (level)
-                {
-                    case 1:
-                        ShowAt(CutScenes, 10, "GameManager.CutScenes");
-                        RunSequence(Lev1());
-                        break;
-                    case 2: DriveFrom(11); break;
-                    case 3: DriveFrom(13); break;
-                    case 4: DriveFrom(15); break;
-                    case 5: DriveFrom(17); break;
-                }
+                PlaceAtSpot(Jeep1, "GameManager.Jeep1", row.Start, row);
+                PlaceAtSpot(Driver, "GameManager.Driver", row.Driver, row);
                 break;
-            case 3:
-                Show(Jeep4, "GameManager.Jeep4");
+            case 4:
+                RunSequence(Lev4th(row));
+                break;
+            // The others open in the tractor, its engine running, under their pop-up.
+            default:
+                if (row.PopUp is int popUp) ShowAt(PopUpLevels, popUp, "GameManager.PopUpLevels");
+                if (row.Chase is { } chase && Present(CarCamera, "GameManager.CarCamera"))
+                {
+                    CarCamera!.Height = chase.Height;
+                    CarCamera.Distance = chase.Distance;
+                }
+                var (vehicle, field) = row.Vehicle switch { 2 => (Jeep2, "GameManager.Jeep2"), 3 => (Jeep3, "GameManager.Jeep3"), _ => (Jeep1, "GameManager.Jeep1") };
+                Show(vehicle, field);
+                Play(EngineStart, "GameManager.EngineStart");
+                if (row.Start != null) PlaceAtSpot(vehicle, field, row.Start, row);
                 Show(CarCntrl, "GameManager.CarCntrl");
-                Show(ControlBtns, "GameManager.ControlBtns");
-                Hide(BombPanel, "GameManager.BombPanel");
-                SetCameraObject(CarCamera, false, "GameManager.CarCamera");
                 break;
         }
     }
 
-    /// <summary>Levels 2 to 5 of mode 2: the tractor ready to drive at its start placement.</summary>
-    private void DriveFrom(int placement)
+    /// <summary>The mode-2 levels without an opening shot: the tractor ready to drive at the row's start placement.</summary>
+    private void DriveFrom(LevelRow row)
     {
         Show(Jeep1, "GameManager.Jeep1");
         Play(EngineStart, "GameManager.EngineStart");
-        PlaceAt(Jeep1, "GameManager.Jeep1", CarPositions, placement, "GameManager.CarPositions");
+        PlaceAtSpot(Jeep1, "GameManager.Jeep1", row.Start, row);
         Show(CarCntrl, "GameManager.CarCntrl");
         Show(ControlBtns, "GameManager.ControlBtns");
+    }
+
+    /// <summary>Places <paramref name="o"/> at one of the row's placements; a row that names none gets a log line.</summary>
+    internal void PlaceAtSpot(SceneObject? o, string field, Spot? spot, LevelRow row)
+    {
+        if (spot is { } s) PlaceAt(o, field, CarPositions, s.Index, "GameManager.CarPositions");
+        else Log($"GameManager: level {row.Name} ({row.Title}) names no placement for {field} in the level catalogue");
     }
 
     /// <summary>Applies the saved "Weather": sky, light set-ups, rain on the main camera, and the weather buttons.</summary>

@@ -40,6 +40,13 @@ public sealed class ObjectiveGuide : LevelComponent
     public float WalkReach = 2f;
     /// <summary>A way point the way turns by less than this at is no bend (degrees).</summary>
     public const float StraightDegrees = 8f;
+    /// <summary>
+    /// A driver further than this off the leg he is on (metres) is led back onto it first, a few metres on from where
+    /// it passes nearest, rather than straight at the next bend across whatever stands between.
+    /// </summary>
+    public const float RejoinMetres = 8f;
+    /// <summary>How far on along the leg from its nearest point the way back onto it meets it (metres).</summary>
+    public const float RejoinAhead = 6f;
 
     private const int MaxMetres = 1500;
     private static readonly string[] Arrows = { "↑", "↗", "→", "↘", "↓", "↙", "←", "↖" };
@@ -213,7 +220,32 @@ public sealed class ObjectiveGuide : LevelComponent
         while (_aim < last && (Vector2.Distance(pos.XZ(), _stepWay[_aim].XZ()) < reach || BeyondBend(pos, _aim) > 1.5f)) _aim++;
         AimAt = _stepWay[_aim];
         _way.Add(pos);
+        if (step.Kind == StepKind.Drive && _aim > 0 && Rejoin(pos, _aim) is Vector3 back)
+        {
+            AimAt = back;
+            _way.Add(back);
+        }
         for (int i = _aim; i <= last; i++) _way.Add(_stepWay[i]);
+    }
+
+    /// <summary>
+    /// Where a driver well off the leg that ends at way point <paramref name="i"/> comes back onto it: a little on
+    /// from its point nearest him (null when he is on it or on the leg before, cutting the corner between them, or
+    /// the leg's end is nearer than that).
+    /// </summary>
+    private Vector3? Rejoin(Vector3 pos, int i)
+    {
+        if (DistanceToLeg(pos, i) <= RejoinMetres || DistanceToLeg(pos, i - 1) <= RejoinMetres) return null;
+        var a = _stepWay[i - 1].XZ();
+        var b = _stepWay[i].XZ();
+        var ab = b - a;
+        float len = ab.Length();
+        if (len < 1e-3f) return null;
+        var dir = ab / len;
+        float along = Math.Clamp(Vector2.Dot(pos.XZ() - a, dir), 0f, len) + RejoinAhead;
+        if (along >= len - 1e-3f) return null;
+        var at = a + dir * along;
+        return new Vector3(at.X, 0f, at.Y);
     }
 
     /// <summary>Metres the player stands past way point <paramref name="i"/> in the direction of the leg after it.</summary>

@@ -68,15 +68,16 @@ public static class GameplayScene
 
     /// <summary>
     /// A level pop-up: a window whose message (one wrapping label, "Message") is typed out letter by letter when it
-    /// first shows (<see cref="TypeWriterEffect"/>); a level file may give it its own words (<see cref="LevelContext.PopUp"/>).
+    /// first shows (<see cref="TypeWriterEffect"/>); its title and message are the shown level's
+    /// (<see cref="LevelKit.PopUp"/>).
     /// </summary>
-    private static Panel PopUpWindow(SceneObject parent, string name, string title, string message, Rgba accent, Vector2 size)
+    private static Panel PopUpWindow(SceneObject parent, string name, Rgba accent, Vector2 size)
     {
         var p = Panel(parent, name, Vector2.Zero, size, UiTheme.WindowLight);
         Image(p.Object, "Accent", new Vector2(0, 10), new Vector2(size.X - 40, 8), accent, anchor: Top, cornerRadius: 4);
-        Label(p.Object, "Title", title, new Vector2(0, 58), 40, new Vector2(size.X - 40, 56), accent, Top, bold: true);
+        Label(p.Object, "Title", "", new Vector2(0, 58), 40, new Vector2(size.X - 40, 56), accent, Top, bold: true);
         var text = Label(p.Object, "Message", "", new Vector2(0, 160), 24, new Vector2(size.X - 60, 110), UiTheme.TextDim, Top);
-        text.Object.AddComponent<TypeWriterEffect>(t => LevelContext.Type(t, message));
+        text.Object.AddComponent<TypeWriterEffect>(t => LevelContext.Type(t, ""));
         return p;
     }
 
@@ -135,7 +136,7 @@ public static class GameplayScene
         {
             var lamp = InWorld(Empty(night, name, at), at);
             lamp.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Rgba(1f, 0.85f, 0.55f); l.Intensity = 1.4f; l.Range = 22f; });
-            Part(lamp, "Bulb", MeshKind.Sphere, Vector3.Zero, new Vector3(0.45f, 0.45f, 0.45f), FarmMaterials.Lamp);
+            Part(lamp, "Bulb", MeshKind.Sphere, at: Vector3.Zero, size: new Vector3(0.45f, 0.45f, 0.45f), FarmMaterials.Lamp);
         }
         StreetLamps(scene, night);
         // The tractor's headlamps: a light on the road ahead of whichever vehicle the chase camera follows.
@@ -174,22 +175,23 @@ public static class GameplayScene
         foreach (float z in new[] { -112f, -44f }) spots.Add((new Vector3(back, 0, z), 270f));
         // West of the road where the stone row's tractor turns off east.
         spots.Add((new Vector3(-back, 0, -17f), 90f));
-        foreach (float x in new[] { 28f, 90f }) spots.Add((new Vector3(x, 0, FarmEnvironment.RoadBz - back), 0f));
+        // On road B past the verge a tractor turning in tight off road A runs onto, by the sheep pen.
+        foreach (float x in new[] { 36f, 90f }) spots.Add((new Vector3(x, 0, FarmEnvironment.RoadBz - back), 0f));
         // The arm reaches from the post to over the road's edge.
         float reach = FarmEnvironment.SideClearance;
         for (int i = 0; i < spots.Count; i++)
         {
             var (at, yaw) = spots[i];
             var post = Empty(posts, $"LampPost{i}", at, Yaw(yaw));
-            Part(post, "Pole", MeshKind.Cylinder, new Vector3(0, 2.9f, 0), new Vector3(0.16f, 5.8f, 0.16f), FarmMaterials.DarkMetal, true);
-            Part(post, "Arm", MeshKind.Box, new Vector3(0, 5.7f, reach / 2f), new Vector3(0.12f, 0.12f, reach + 0.1f), FarmMaterials.DarkMetal, true);
-            Part(post, "Hood", MeshKind.Box, new Vector3(0, 5.62f, reach), new Vector3(0.5f, 0.16f, 0.7f), FarmMaterials.DarkMetal, true);
+            Part(post, "Pole", MeshKind.Cylinder, at: new Vector3(0, 2.9f, 0), size: new Vector3(0.16f, 5.8f, 0.16f), FarmMaterials.DarkMetal, true);
+            Part(post, "Arm", MeshKind.Box, at: new Vector3(0, 5.7f, reach / 2f), size: new Vector3(0.12f, 0.12f, reach + 0.1f), FarmMaterials.DarkMetal, true);
+            Part(post, "Hood", MeshKind.Box, at: new Vector3(0, 5.62f, reach), size: new Vector3(0.5f, 0.16f, 0.7f), FarmMaterials.DarkMetal, true);
             post.AddComponent<CylinderCollider>(c => { c.Radius = 0.1f; c.Height = 5.8f; c.Center = new Vector3(0, 2.9f, 0); });
             // Over the road's edge: the arm points across the road.
             var bulbAt = at + Vector3.Transform(new Vector3(0, 5.45f, reach), Yaw(yaw));
             var lamp = InWorld(Empty(night, $"StreetLamp{i}", bulbAt), bulbAt);
             lamp.AddComponent<Light>(l => { l.Kind = LightKind.Point; l.Color = new Rgba(1f, 0.85f, 0.55f); l.Intensity = 1.3f; l.Range = 20f; });
-            Part(lamp, "Bulb", MeshKind.Box, Vector3.Zero, new Vector3(0.5f, 0.2f, 0.7f), FarmMaterials.Lamp, turn: Yaw(yaw));
+            Part(lamp, "Bulb", MeshKind.Box, at: Vector3.Zero, size: new Vector3(0.5f, 0.2f, 0.7f), FarmMaterials.Lamp, turn: Yaw(yaw));
         }
     }
 
@@ -280,18 +282,10 @@ public static class GameplayScene
     /// <summary>Task objects, placements, what the tractor carries and the task hearers; returns the driver's, for the DOOR button.</summary>
     private static CollisionControl BuildWorldObjects(Scene scene, GameManager gm, TractorParts jeep1)
     {
+        // The start placements the level catalogue names: each level's opening puts the ones it uses in place.
         var positions = scene.CreateObject("CarPositions");
-        // Start placements: the farmyard, the lanes and the roads.
-        var spots = new (Vector3 At, float Yaw)[]
-        {
-            (CityLevel1.AfterHitching, CityLevel1.AfterHitchingYaw), (CityLevel2.TractorAt, 0f), (new(-30f, 0.05f, -108f), 90f), (new(-50f, 0.1f, -30f), 0f),
-            (new(-20f, 0.1f, -90f), 90f), (new(-50f, 0.1f, 30f), 0f), (new(0f, 0.1f, -90f), 0f), (new(34f, 0.1f, 40f), 180f),
-            (new(0f, 0.1f, -40f), 0f), (new(0f, 0.1f, -100f), 0f), (new(60f, 0.1f, 30f), 0f), (new(0f, 0.1f, -120f), 0f),
-            (new(0f, 0.1f, 40f), 180f), (new(20f, 0.1f, 60f), 90f), (new(120f, 0.1f, 60f), 270f), (new(0f, 0.1f, -50f), 0f),
-            (new(60f, 0.1f, 60f), 270f), (new(140f, 0.1f, 60f), 270f), (new(-12f, 0.1f, -108f), 90f),
-        };
-        var cp = new SceneObject?[spots.Length];
-        for (int i = 0; i < spots.Length; i++) cp[i] = Empty(positions, $"CarPosition{i}", spots[i].At, Yaw(spots[i].Yaw));
+        var cp = new SceneObject?[LevelCatalogue.PlacementCount];
+        for (int i = 0; i < cp.Length; i++) cp[i] = Empty(positions, $"CarPosition{i}", Vector3.Zero);
         gm.CarPositions = cp;
 
         var tasks = scene.CreateObject("TaskObjects");
@@ -370,7 +364,7 @@ public static class GameplayScene
     private static SceneObject FrontLoad(SceneObject tractor, string name, MaterialRef mat)
     {
         var o = Empty(tractor, name, Implements.FrontMount);
-        var part = Part(o, "Load", MeshKind.Box, new Vector3(0, 0.1f, 0.35f), new Vector3(1.1f, 0.5f, 0.5f), mat);
+        var part = Part(o, "Load", MeshKind.Box, at: new Vector3(0, 0.1f, 0.35f), size: new Vector3(1.1f, 0.5f, 0.5f), mat);
         part.Object.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.1f, 0.5f, 0.5f));
         o.SetActive(false);
         return o;
@@ -397,15 +391,21 @@ public static class GameplayScene
             gm.Jeep1!.GetChild(12),
         }.Concat(gm.Equipment!).Concat(gm.CarPositions!).ToArray());
         var ctx = new LevelContext(levels, gm, shared);
-        // One file per level under scenes/levels/ (content, opening state, plan); a level without its file yet has an
-        // empty root.
-        Func<LevelContext, SceneObject>?[] cityFiles = { CityLevel1.Build, CityLevel2.Build, CityLevel3.Build, CityLevel4.Build, CityLevel5.Build, CityLevel6.Build, CityLevel7.Build, CityLevel8.Build };
-        Func<LevelContext, SceneObject>?[] goadsFiles = { GoadsLevel1.Build, GoadsLevel2.Build, GoadsLevel3.Build, GoadsLevel4.Build, GoadsLevel5.Build };
-        var city = new SceneObject?[cityFiles.Length];
-        var goads = new SceneObject?[goadsFiles.Length];
-        for (int i = 0; i < city.Length; i++) city[i] = cityFiles[i]?.Invoke(ctx) ?? ctx.Root($"City Level {i + 1}").Root;
-        for (int i = 0; i < goads.Length; i++) goads[i] = goadsFiles[i]?.Invoke(ctx) ?? ctx.Root($"Goads Level {i + 1}").Root;
-        var freeDrive = FreeDrive.Build(ctx);
+        // One sheet per level under scenes/levels/ (content, opening state, plan), one row each in the level catalogue;
+        // the level's opening puts the placements its row names in place.
+        SceneObject BuildLevel(LevelRow row)
+        {
+            ctx.Row = row;
+            var root = row.Build(ctx);
+            var opening = root.GetComponent<LevelOpening>();
+            if (opening == null) throw new InvalidOperationException($"The sheet of level {row.Name} ({row.Title}) built a root without its opening: build it with LevelContext.Root.");
+            foreach (var spot in row.Spots) opening.Place(gm.CarPositions![spot.Index], spot.At, spot.Yaw);
+            return root;
+        }
+        var city = LevelCatalogue.Of(1).Select(BuildLevel).ToArray<SceneObject?>();
+        var goads = LevelCatalogue.Of(2).Select(BuildLevel).ToArray<SceneObject?>();
+        ctx.Row = LevelCatalogue.FreeDrive;
+        var freeDrive = LevelCatalogue.FreeDrive.Build(ctx);
         // Below every other camera: the view over the farm whenever no chase or cut-scene camera is shown (mode 3 drives so).
         Empty(levels, "OverviewCamera", new Vector3(-10f, 40f, -90f), DriveCamera.LookRotation(new Vector3(0.3f, -0.7f, 1f), Vector3.UnitY))
             .AddComponent<Camera>(c => c.Depth = -1);
@@ -500,7 +500,7 @@ public static class GameplayScene
         var distance = Label(objective, "Distance", "", new Vector2(0, 16), 18, new Vector2(500, 24), UiTheme.Gold);
         objective.SetActive(false);
         var marker = scene.CreateObject("ObjectiveMarker");
-        Part(marker, "Arrow", MeshKind.Cone, Vector3.Zero, new Vector3(1.2f, 1.6f, 1.2f), FarmMaterials.Glow, turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
+        Part(marker, "Arrow", MeshKind.Cone, at: Vector3.Zero, size: new Vector3(1.2f, 1.6f, 1.2f), FarmMaterials.Glow, turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
         marker.SetActive(false);
         hud.AddComponent<ObjectiveGuide>(g => { g.Panel = objective; g.Text = objectiveText; g.Distance = distance; g.Marker = marker; g.Camera = gm.CarCamera; g.Map = map; });
     }
@@ -595,47 +595,31 @@ public static class GameplayScene
         skip.Button.SetActive(false);
     }
 
+    /// <summary>How many level pop-ups the scene has (<c>GameManager.PopUpLevels</c>).</summary>
+    public const int PopUpCount = 12;
+
     private static void BuildPopUps(Scene scene, GameManager gm)
     {
         var canvas = Canvas(scene, "PopUps", 5).Object;
-        var texts = new (string Title, string Message)[]
+        // Built without words: each level words the pop-ups it shows (LevelKit.PopUp), in the language in use.
+        var popUps = new SceneObject?[PopUpCount];
+        for (int i = 0; i < popUps.Length; i++)
         {
-            (T("popup0.title"), T("popup0.message")),
-            (T("popup1.title"), T("popup1.message")),
-            (T("popup2.title"), T("popup2.message")),
-            (T("popup3.title"), T("popup3.message")),
-            (T("popup4.title"), T("popup4.message")),
-            (T("popup5.title"), T("popup5.message")),
-            (T("popup6.title"), T("popup6.message")),
-            (T("popup7.title"), T("popup7.message")),
-            (T("popup8.title"), T("popup8.message")),
-            (T("popup9.title"), T("popup9.message")),
-            (T("popup10.title"), T("popup10.message")),
-            (T("popup11.title"), T("popup11.message")),
-        };
-        var popUps = new SceneObject?[texts.Length];
-        for (int i = 0; i < texts.Length; i++)
-        {
-            var p = PopUpWindow(canvas, $"PopUp{i}", texts[i].Title, texts[i].Message, i == 8 ? UiTheme.Secondary : UiTheme.Primary, new Vector2(640, 330)).Object;
+            var p = PopUpWindow(canvas, $"PopUp{i}", i == 8 ? UiTheme.Secondary : UiTheme.Primary, new Vector2(640, 330)).Object;
             var ok = Button(p, "Ok", i == 2 ? T("btn.start") : i == 8 ? T("btn.driveOn") : T("btn.ok"), new Vector2(0, -52), new Vector2(220, 60),
                             i == 8 ? UiTheme.Secondary : UiTheme.Primary, Bottom);
-            // The pop-ups that start a level script stay up a moment after the tap: the button answers at once
-            // and cannot start the script a second time.
-            if (i is 1 or 2 or 3 or 6)
+            // A pop-up that starts its level's script (the catalogue says which) stays up a moment after the tap, closed
+            // by the script: the button answers at once and cannot start the script a second time.
+            int index = i;
+            if (LevelCatalogue.Rows.FirstOrDefault(r => r.PopUp == index && r.PopUpStarts != null)?.PopUpStarts is { } script)
             {
                 var start = ok;
                 ok.OnClick(() => { start.Interactable = false; start.Label = T("btn.getReady"); });
+                ok.OnClick(() => gm.RunSequence(script(gm)));
             }
-            switch (i)
-            {
-                // These pop-ups are closed by the level script their button starts.
-                case 1: case 3: ok.OnClick(() => gm.RunSequence(gm.secondcam())); break;
-                case 2: ok.OnClick(() => gm.RunSequence(gm.ThirdLevel())); break;
-                case 6: ok.OnClick(() => gm.RunSequence(gm.SeventhLevel())); break;
-                // After the fuel stop the player takes the tractor and the controls back.
-                case 8: ok.Hides(p).OnClick(gm.DriveOn); break;
-                default: ok.Hides(p); break;
-            }
+            // After the fuel stop the player takes the tractor and the controls back.
+            else if (i == 8) ok.Hides(p).OnClick(gm.DriveOn);
+            else ok.Hides(p);
             p.SetActive(false);
             popUps[i] = p;
         }
@@ -764,59 +748,5 @@ public static class GameplayScene
         Label(load, "Text", T("overlay.loading"), Vector2.Zero, 40, bold: true);
         load.SetActive(false);
         gm.LoadPanel = load;
-    }
-}
-
-/// <summary>
-/// Keeps a light a few metres ahead of the vehicle the chase camera follows, low over the road, like headlamps.
-/// Without a vehicle to follow the light goes dark.
-/// </summary>
-public sealed class Headlamp : Component
-{
-    public DriveCamera? Camera;
-    public float Ahead = 7f;
-    public float Up = 2.2f;
-    private Light? _light;
-
-    public override void OnCreated() => _light = Object.GetComponent<Light>();
-
-    public override void OnLateFrame()
-    {
-        var target = Camera?.CurrentTarget;
-        if (_light != null) _light.Enabled = target != null;
-        if (target == null) return;
-        var fwd = Vector3.Transform(Vector3.UnitZ, target.Rotation);
-        fwd.Y = 0;
-        fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
-        Object.Position = target.Position + fwd * Ahead + new Vector3(0, Up, 0);
-    }
-}
-
-/// <summary>
-/// Shows an object for a few seconds from the first frame another object is active in the scene, then hides it
-/// for good (a note for a vehicle that only some modes use).
-/// </summary>
-public sealed class ShowWhileFirstActive : Component
-{
-    public SceneObject? Watched;
-    public SceneObject? Shown;
-    public float Seconds = 6f;
-    private double _since = -1;
-    private bool _done;
-
-    public override void OnFrame()
-    {
-        if (_done || Watched == null || Shown == null) return;
-        if (_since < 0)
-        {
-            if (!Watched.ActiveInScene) return;
-            _since = Time.Time;
-            Shown.SetActive(true);
-        }
-        else if (Time.Time - _since >= Seconds)
-        {
-            Shown.SetActive(false);
-            _done = true;
-        }
     }
 }

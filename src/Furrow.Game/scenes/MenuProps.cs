@@ -3,6 +3,7 @@ using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Ui;
 using Furrow.Platform.Vehicles;
+using static Furrow.Game.Scenes.Levels.WorldPrefabs;
 
 namespace Furrow.Game.Scenes;
 
@@ -50,23 +51,12 @@ public sealed class MenuMaterials
     public readonly MaterialRef[] Flags = FlagTextures.Select(t => new MaterialRef(t, Rgba.White, t)).ToArray();
 }
 
-/// <summary>Prefab functions for the menu's 3D background: tractors of primitives, the turntable, the farmyard.</summary>
+/// <summary>
+/// The menu's 3D background, built with the world's kit (<see cref="Levels.WorldPrefabs.Part"/>) in the menu's own
+/// palette: tractors of primitives, the turntable, the farmyard.
+/// </summary>
 public static class MenuProps
 {
-    public static ModelPart Part(SceneObject parent, string name, MeshKind mesh, Vector3 dimensions, Vector3 position,
-                                 MaterialRef material, Vector3 eulerDegrees = default, bool isStatic = false)
-    {
-        var o = parent.Scene.CreateObject(name, parent);
-        o.LocalPosition = position;
-        if (eulerDegrees != default) o.LocalEulerAngles = eulerDegrees;
-        var part = o.AddComponent<ModelPart>();
-        part.Mesh = mesh;
-        part.Dimensions = dimensions;
-        part.Material = material;
-        part.IsStatic = isStatic;
-        return part;
-    }
-
     /// <summary>
     /// A tractor of primitives facing +Z, its wheels on the ground at y = 0, with a small flag on the cab.
     /// It carries an <see cref="Animator"/> (a bounce, switched off) that the showroom runs while it drives away.
@@ -75,36 +65,36 @@ public static class MenuProps
                                                                     MaterialRef rim, MenuMaterials m)
     {
         var t = parent.Scene.CreateObject(name, parent);
-        Part(t, "Chassis", MeshKind.Box, new(1.1f, 0.45f, 3.2f), new(0, 0.95f, 0.1f), m.DarkMetal);
-        Part(t, "Hood", MeshKind.Box, new(1.0f, 0.75f, 1.6f), new(0, 1.45f, 0.85f), paint);
-        Part(t, "HoodStripe", MeshKind.Box, new(1.02f, 0.08f, 1.62f), new(0, 1.62f, 0.85f), m.Trim);
-        Part(t, "Grille", MeshKind.Box, new(0.86f, 0.6f, 0.05f), new(0, 1.42f, 1.66f), m.DarkMetal);
-        Part(t, "LampLeft", MeshKind.Sphere, new(0.18f, 0.18f, 0.18f), new(-0.34f, 1.66f, 1.67f), m.Lamp);
-        Part(t, "LampRight", MeshKind.Sphere, new(0.18f, 0.18f, 0.18f), new(0.34f, 1.66f, 1.67f), m.Lamp);
-        Part(t, "Exhaust", MeshKind.Cylinder, new(0.12f, 1.0f, 0.12f), new(0.3f, 2.3f, 1.25f), m.Chrome);
-        Part(t, "FenderLeft", MeshKind.Box, new(0.6f, 0.12f, 1.5f), new(-0.9f, 1.86f, -0.75f), paint);
-        Part(t, "FenderRight", MeshKind.Box, new(0.6f, 0.12f, 1.5f), new(0.9f, 1.86f, -0.75f), paint);
-        Part(t, "CabBase", MeshKind.Box, new(1.2f, 0.5f, 1.4f), new(0, 1.4f, -0.75f), paint);
-        Part(t, "Seat", MeshKind.Box, new(0.5f, 0.45f, 0.5f), new(0, 1.85f, -1.0f), m.DarkMetal);
-        Part(t, "Wheel", MeshKind.Cylinder, new(0.4f, 0.05f, 0.4f), new(0, 2.25f, -0.45f), m.DarkMetal, new(-50, 0, 0));
+        Part(t, "Chassis", MeshKind.Box, at: new(0, 0.95f, 0.1f), size: new(1.1f, 0.45f, 3.2f), m.DarkMetal);
+        Part(t, "Hood", MeshKind.Box, at: new(0, 1.45f, 0.85f), size: new(1.0f, 0.75f, 1.6f), paint);
+        Part(t, "HoodStripe", MeshKind.Box, at: new(0, 1.62f, 0.85f), size: new(1.02f, 0.08f, 1.62f), m.Trim);
+        Part(t, "Grille", MeshKind.Box, at: new(0, 1.42f, 1.66f), size: new(0.86f, 0.6f, 0.05f), m.DarkMetal);
+        Part(t, "LampLeft", MeshKind.Sphere, at: new(-0.34f, 1.66f, 1.67f), size: new(0.18f, 0.18f, 0.18f), m.Lamp);
+        Part(t, "LampRight", MeshKind.Sphere, at: new(0.34f, 1.66f, 1.67f), size: new(0.18f, 0.18f, 0.18f), m.Lamp);
+        Part(t, "Exhaust", MeshKind.Cylinder, at: new(0.3f, 2.3f, 1.25f), size: new(0.12f, 1.0f, 0.12f), m.Chrome);
+        Part(t, "FenderLeft", MeshKind.Box, at: new(-0.9f, 1.86f, -0.75f), size: new(0.6f, 0.12f, 1.5f), paint);
+        Part(t, "FenderRight", MeshKind.Box, at: new(0.9f, 1.86f, -0.75f), size: new(0.6f, 0.12f, 1.5f), paint);
+        Part(t, "CabBase", MeshKind.Box, at: new(0, 1.4f, -0.75f), size: new(1.2f, 0.5f, 1.4f), paint);
+        Part(t, "Seat", MeshKind.Box, at: new(0, 1.85f, -1.0f), size: new(0.5f, 0.45f, 0.5f), m.DarkMetal);
+        Part(t, "Wheel", MeshKind.Cylinder, at: new(0, 2.25f, -0.45f), size: new(0.4f, 0.05f, 0.4f), m.DarkMetal, turn: Turn(-50, 0, 0));
         for (int i = 0; i < 4; i++)
         {
             float x = i % 2 == 0 ? -0.55f : 0.55f;
             float z = i < 2 ? -0.15f : -1.38f;
-            Part(t, $"Post{i}", MeshKind.Box, new(0.08f, 1.15f, 0.08f), new(x, 2.25f, z), m.DarkMetal);
+            Part(t, $"Post{i}", MeshKind.Box, at: new(x, 2.25f, z), size: new(0.08f, 1.15f, 0.08f), m.DarkMetal);
         }
-        Part(t, "Windscreen", MeshKind.Box, new(1.02f, 1.0f, 0.03f), new(0, 2.25f, -0.15f), m.Glass);
-        Part(t, "Roof", MeshKind.Box, new(1.35f, 0.14f, 1.55f), new(0, 2.88f, -0.76f), paint);
+        Part(t, "Windscreen", MeshKind.Box, at: new(0, 2.25f, -0.15f), size: new(1.02f, 1.0f, 0.03f), m.Glass);
+        Part(t, "Roof", MeshKind.Box, at: new(0, 2.88f, -0.76f), size: new(1.35f, 0.14f, 1.55f), paint);
         foreach (var side in new[] { -1f, 1f })
         {
             string s = side < 0 ? "Left" : "Right";
-            Part(t, "RearTyre" + s, MeshKind.Cylinder, new(1.8f, 0.55f, 1.8f), new(side * 0.92f, 0.9f, -0.75f), m.Rubber, new(0, 0, 90));
-            Part(t, "RearRim" + s, MeshKind.Cylinder, new(1.0f, 0.58f, 1.0f), new(side * 0.92f, 0.9f, -0.75f), rim, new(0, 0, 90));
-            Part(t, "FrontTyre" + s, MeshKind.Cylinder, new(1.0f, 0.38f, 1.0f), new(side * 0.72f, 0.5f, 1.15f), m.Rubber, new(0, 0, 90));
-            Part(t, "FrontRim" + s, MeshKind.Cylinder, new(0.55f, 0.41f, 0.55f), new(side * 0.72f, 0.5f, 1.15f), rim, new(0, 0, 90));
+            Part(t, "RearTyre" + s, MeshKind.Cylinder, at: new(side * 0.92f, 0.9f, -0.75f), size: new(1.8f, 0.55f, 1.8f), m.Rubber, turn: Turn(0, 0, 90));
+            Part(t, "RearRim" + s, MeshKind.Cylinder, at: new(side * 0.92f, 0.9f, -0.75f), size: new(1.0f, 0.58f, 1.0f), rim, turn: Turn(0, 0, 90));
+            Part(t, "FrontTyre" + s, MeshKind.Cylinder, at: new(side * 0.72f, 0.5f, 1.15f), size: new(1.0f, 0.38f, 1.0f), m.Rubber, turn: Turn(0, 0, 90));
+            Part(t, "FrontRim" + s, MeshKind.Cylinder, at: new(side * 0.72f, 0.5f, 1.15f), size: new(0.55f, 0.41f, 0.55f), rim, turn: Turn(0, 0, 90));
         }
-        Part(t, "FlagPole", MeshKind.Cylinder, new(0.05f, 1.25f, 0.05f), new(-0.6f, 3.55f, -1.45f), m.Chrome);
-        var cloth = Part(t, "FlagCloth", MeshKind.Box, new(0.03f, 0.45f, 0.72f), new(-0.6f, 3.92f, -1.83f), m.Cloth);
+        Part(t, "FlagPole", MeshKind.Cylinder, at: new(-0.6f, 3.55f, -1.45f), size: new(0.05f, 1.25f, 0.05f), m.Chrome);
+        var cloth = Part(t, "FlagCloth", MeshKind.Box, at: new(-0.6f, 3.92f, -1.83f), size: new(0.03f, 0.45f, 0.72f), m.Cloth);
 
         var bounce = t.AddComponent<Animator>();
         bounce.BobHeight = 0.12f;
@@ -117,12 +107,12 @@ public static class MenuProps
     public static SceneObject Turntable(SceneObject parent, MenuMaterials m, float diameter = 6.4f)
     {
         var root = parent.Scene.CreateObject("Turntable", parent);
-        Part(root, "Base", MeshKind.Cylinder, new(diameter + 0.4f, 0.2f, diameter + 0.4f), new(0, 0.1f, 0), m.DarkMetal, isStatic: true);
+        Part(root, "Base", MeshKind.Cylinder, at: new(0, 0.1f, 0), size: new(diameter + 0.4f, 0.2f, diameter + 0.4f), m.DarkMetal, isStatic: true);
         var deck = parent.Scene.CreateObject("Deck", root);
         deck.LocalPosition = new Vector3(0, 0.25f, 0);
-        Part(deck, "Plate", MeshKind.Cylinder, new(diameter, 0.1f, diameter), Vector3.Zero, m.Turntable);
+        Part(deck, "Plate", MeshKind.Cylinder, at: Vector3.Zero, size: new(diameter, 0.1f, diameter), m.Turntable);
         for (int i = 0; i < 4; i++)
-            Part(deck, $"Stripe{i}", MeshKind.Box, new(diameter * 0.95f, 0.02f, 0.12f), new(0, 0.06f, 0), m.Stripe, new(0, i * 45, 0));
+            Part(deck, $"Stripe{i}", MeshKind.Box, at: new(0, 0.06f, 0), size: new(diameter * 0.95f, 0.02f, 0.12f), m.Stripe, turn: Turn(0, i * 45, 0));
         deck.AddComponent<Animator>().SpinSpeed = 12f;
         return root;
     }
@@ -132,53 +122,53 @@ public static class MenuProps
     {
         var o = parent.Scene.CreateObject(name, parent);
         o.LocalPosition = position;
-        Part(o, "Pole", MeshKind.Cylinder, new(0.12f, 6f, 0.12f), new(0, 3f, 0), m.Chrome, isStatic: true);
-        Part(o, "Knob", MeshKind.Sphere, new(0.25f, 0.25f, 0.25f), new(0, 6.1f, 0), m.Stripe, isStatic: true);
+        Part(o, "Pole", MeshKind.Cylinder, at: new(0, 3f, 0), size: new(0.12f, 6f, 0.12f), m.Chrome, isStatic: true);
+        Part(o, "Knob", MeshKind.Sphere, at: new(0, 6.1f, 0), size: new(0.25f, 0.25f, 0.25f), m.Stripe, isStatic: true);
         // The cloth flies to the showroom camera's right of the pole (the camera faces -z), so the flag is seen from its front.
-        return Part(o, "Cloth", MeshKind.Box, new(2.1f, 1.4f, 0.04f), new(-1.12f, 5.2f, 0), m.Cloth);
+        return Part(o, "Cloth", MeshKind.Box, at: new(-1.12f, 5.2f, 0), size: new(2.1f, 1.4f, 0.04f), m.Cloth);
     }
 
     /// <summary>The farmyard around the showroom: ground, a barn, a silo, a fence, hay bales and trees.</summary>
     public static SceneObject Farmyard(SceneObject parent, MenuMaterials m)
     {
         var yard = parent.Scene.CreateObject("Farmyard", parent);
-        Part(yard, "Ground", MeshKind.Box, new(160, 0.2f, 160), new(0, -0.1f, 0), m.Grass, isStatic: true);
-        Part(yard, "Pad", MeshKind.Box, new(26, 0.06f, 14), new(0, 0.03f, -1), m.Concrete, isStatic: true);
+        Part(yard, "Ground", MeshKind.Box, at: new(0, -0.1f, 0), size: new(160, 0.2f, 160), m.Grass, isStatic: true);
+        Part(yard, "Pad", MeshKind.Box, at: new(0, 0.03f, -1), size: new(26, 0.06f, 14), m.Concrete, isStatic: true);
 
         var barn = parent.Scene.CreateObject("Barn", yard);
         barn.LocalPosition = new Vector3(-11, 0, -16);
         barn.LocalEulerAngles = new Vector3(0, 20, 0);
-        Part(barn, "Walls", MeshKind.Box, new(9, 5.5f, 7), new(0, 2.75f, 0), m.BarnWood, isStatic: true);
+        Part(barn, "Walls", MeshKind.Box, at: new(0, 2.75f, 0), size: new(9, 5.5f, 7), m.BarnWood, isStatic: true);
         // A 45° roof over a gable made of a square beam turned on its edge, its lower half inside the walls.
-        Part(barn, "Gable", MeshKind.Box, new(6.36f, 6.36f, 6.9f), new(0, 5.5f, 0), m.BarnWood, new(0, 0, 45), isStatic: true);
-        Part(barn, "RoofLeft", MeshKind.Box, new(6.9f, 0.25f, 7.6f), new(-2.35f, 7.85f, 0), m.Roof, new(0, 0, 45), isStatic: true);
-        Part(barn, "RoofRight", MeshKind.Box, new(6.9f, 0.25f, 7.6f), new(2.35f, 7.85f, 0), m.Roof, new(0, 0, -45), isStatic: true);
-        Part(barn, "Door", MeshKind.Box, new(3.2f, 3.6f, 0.1f), new(0, 1.8f, 3.52f), m.Trim, isStatic: true);
-        Part(barn, "DoorCross", MeshKind.Box, new(0.2f, 4.6f, 0.12f), new(0, 1.8f, 3.56f), m.BarnWood, new(0, 0, 42), isStatic: true);
+        Part(barn, "Gable", MeshKind.Box, at: new(0, 5.5f, 0), size: new(6.36f, 6.36f, 6.9f), m.BarnWood, isStatic: true, turn: Turn(0, 0, 45));
+        Part(barn, "RoofLeft", MeshKind.Box, at: new(-2.35f, 7.85f, 0), size: new(6.9f, 0.25f, 7.6f), m.Roof, isStatic: true, turn: Turn(0, 0, 45));
+        Part(barn, "RoofRight", MeshKind.Box, at: new(2.35f, 7.85f, 0), size: new(6.9f, 0.25f, 7.6f), m.Roof, isStatic: true, turn: Turn(0, 0, -45));
+        Part(barn, "Door", MeshKind.Box, at: new(0, 1.8f, 3.52f), size: new(3.2f, 3.6f, 0.1f), m.Trim, isStatic: true);
+        Part(barn, "DoorCross", MeshKind.Box, at: new(0, 1.8f, 3.56f), size: new(0.2f, 4.6f, 0.12f), m.BarnWood, isStatic: true, turn: Turn(0, 0, 42));
 
         var silo = parent.Scene.CreateObject("Silo", yard);
         silo.LocalPosition = new Vector3(-3.5f, 0, -19);
-        Part(silo, "Tank", MeshKind.Cylinder, new(3.4f, 9, 3.4f), new(0, 4.5f, 0), m.Silo, isStatic: true);
-        Part(silo, "Dome", MeshKind.Sphere, new(3.4f, 2.0f, 3.4f), new(0, 9f, 0), m.Roof, isStatic: true);
+        Part(silo, "Tank", MeshKind.Cylinder, at: new(0, 4.5f, 0), size: new(3.4f, 9, 3.4f), m.Silo, isStatic: true);
+        Part(silo, "Dome", MeshKind.Sphere, at: new(0, 9f, 0), size: new(3.4f, 2.0f, 3.4f), m.Roof, isStatic: true);
 
         var fence = parent.Scene.CreateObject("Fence", yard);
         for (int i = 0; i < 13; i++)
-            Part(fence, $"Post{i}", MeshKind.Box, new(0.18f, 1.3f, 0.18f), new(-2 + i * 2.6f, 0.65f, -9), m.Wood, isStatic: true);
-        Part(fence, "RailTop", MeshKind.Box, new(31.5f, 0.14f, 0.08f), new(13.6f, 1.1f, -9), m.Wood, isStatic: true);
-        Part(fence, "RailLow", MeshKind.Box, new(31.5f, 0.14f, 0.08f), new(13.6f, 0.6f, -9), m.Wood, isStatic: true);
+            Part(fence, $"Post{i}", MeshKind.Box, at: new(-2 + i * 2.6f, 0.65f, -9), size: new(0.18f, 1.3f, 0.18f), m.Wood, isStatic: true);
+        Part(fence, "RailTop", MeshKind.Box, at: new(13.6f, 1.1f, -9), size: new(31.5f, 0.14f, 0.08f), m.Wood, isStatic: true);
+        Part(fence, "RailLow", MeshKind.Box, at: new(13.6f, 0.6f, -9), size: new(31.5f, 0.14f, 0.08f), m.Wood, isStatic: true);
 
         var hay = parent.Scene.CreateObject("HayBales", yard);
         var bales = new[] { new Vector3(8, 0.7f, -6.5f), new Vector3(9.6f, 0.7f, -6.3f), new Vector3(8.8f, 2.0f, -6.4f), new Vector3(-9, 0.7f, -5) };
         for (int i = 0; i < bales.Length; i++)
-            Part(hay, $"Bale{i}", MeshKind.Cylinder, new(1.4f, 1.5f, 1.4f), bales[i], m.Hay, new(0, 0, 90), isStatic: true);
+            Part(hay, $"Bale{i}", MeshKind.Cylinder, at: bales[i], size: new(1.4f, 1.5f, 1.4f), m.Hay, isStatic: true, turn: Turn(0, 0, 90));
 
         var trees = parent.Scene.CreateObject("Trees", yard);
         var spots = new[] { new Vector3(14, 0, -20), new Vector3(19, 0, -14), new Vector3(-20, 0, -10), new Vector3(6, 0, -24), new Vector3(24, 0, -26) };
         for (int i = 0; i < spots.Length; i++)
         {
             float h = 3.2f + i % 3;
-            Part(trees, $"Trunk{i}", MeshKind.Cylinder, new(0.5f, h, 0.5f), spots[i] + new Vector3(0, h / 2, 0), m.Wood, isStatic: true);
-            Part(trees, $"Crown{i}", MeshKind.Sphere, new(3.4f, 3.8f, 3.4f), spots[i] + new Vector3(0, h + 1.2f, 0), m.Leaves, isStatic: true);
+            Part(trees, $"Trunk{i}", MeshKind.Cylinder, at: spots[i] + new Vector3(0, h / 2, 0), size: new(0.5f, h, 0.5f), m.Wood, isStatic: true);
+            Part(trees, $"Crown{i}", MeshKind.Sphere, at: spots[i] + new Vector3(0, h + 1.2f, 0), size: new(3.4f, 3.8f, 3.4f), m.Leaves, isStatic: true);
         }
         return yard;
     }

@@ -417,14 +417,14 @@ public static class MenuScene
 
     private static (LevelLockImages, LevelLockTwoMode) BuildLevelPanels(SceneObject canvas, MainMenu menu)
     {
-        var city = LevelPanel(canvas, "LevelSelectPanel1", T("menu.levels.title", ("mode", ModeTitles[0])), 8, menu);
+        var city = LevelPanel(canvas, "LevelSelectPanel1", T("menu.levels.title", ("mode", ModeTitles[0])), Progress.CapFor(1), menu);
         var cityLock = city.Panel.AddComponent<LevelLockImages>();
         cityLock.LockImage = city.Locks;
         cityLock.LevelBtns = city.Buttons;
         cityLock.AdsBtns = city.AdButtons;
         foreach (var ad in city.AdButtons) ad!.GetComponent<UiButton>()!.OnClick(cityLock.RewardAdForLevelsMode1);
 
-        var parking = LevelPanel(canvas, "LevelSelectPanel2", T("menu.levels.title", ("mode", ModeTitles[1])), 5, menu);
+        var parking = LevelPanel(canvas, "LevelSelectPanel2", T("menu.levels.title", ("mode", ModeTitles[1])), Progress.CapFor(2), menu);
         var parkingLock = parking.Panel.AddComponent<LevelLockTwoMode>();
         parkingLock.LockImage = parking.Locks;
         parkingLock.LevelBtns = parking.Buttons;
@@ -508,24 +508,5 @@ public static class MenuScene
         var card = cardPanel.Object;
         Label(card, "Title", T("menu.ad.title"), new Vector2(0, -10), 17, new Vector2(216, 22), UiTheme.Gold, bold: true);
         Label(card, "Message", T("menu.ad.message"), new Vector2(0, 12), 14, new Vector2(216, 20), UiTheme.Text);
-    }
-}
-
-/// <summary>
-/// Shows which driving controls are in use: the chosen button in the accent colour, the other greyed, and a
-/// caption under both. Follows the current scheme, however it was chosen.
-/// </summary>
-public sealed class ControlChoiceMarks : Component
-{
-    public UiButton? Steering;
-    public UiButton? Touch;
-    public TextLabel? Caption;
-
-    public override void OnFrame()
-    {
-        bool wheel = ControlScheme.Current == ControlScheme.SteeringWheel;
-        if (Steering != null) Steering.Color = wheel ? UiTheme.Primary : UiTheme.Neutral;
-        if (Touch != null) Touch.Color = wheel ? UiTheme.Neutral : UiTheme.Primary;
-        if (Caption != null) Caption.Text = wheel ? T("menu.inUseWheel") : T("menu.inUseTouch");
     }
 }

@@ -1,3 +1,4 @@
+using Furrow.Game.Scenes.Levels;
 using Furrow.Platform.Storage;
 
 namespace Furrow.Game.State;
@@ -8,9 +9,6 @@ namespace Furrow.Game.State;
 /// </summary>
 public static class Progress
 {
-    public const int Mode1Cap = 8;
-    public const int Mode2Cap = 5;
-
     /// <summary>The progress key of a mode, or null for a mode without levels.</summary>
     public static string? KeyFor(int mode) => mode switch
     {
@@ -19,13 +17,8 @@ public static class Progress
         _ => null,
     };
 
-    /// <summary>The number of levels of a mode (0 for a mode without levels).</summary>
-    public static int CapFor(int mode) => mode switch
-    {
-        1 => Mode1Cap,
-        2 => Mode2Cap,
-        _ => 0,
-    };
+    /// <summary>The number of levels of a mode (0 for a mode without numbered levels), as the level catalogue has them.</summary>
+    public static int CapFor(int mode) => LevelCatalogue.Count(mode);
 
     /// <summary>
     /// The stored progress of a mode, kept within 0 and the mode's cap: a value written out of range

@@ -1,5 +1,7 @@
 using Furrow.Game.Level;
+using Furrow.Game.Menu;
 using Furrow.Game.Props;
+using Furrow.Game.Scenes.Levels;
 using Furrow.Platform.Physics;
 using Furrow.Platform.Rendering;
 using Furrow.Platform.Scenes;
@@ -29,7 +31,12 @@ public sealed partial class PlayerCollisionControl
 
     private IEnumerator<Wait> FirstPoint(SceneObject volume, int level)
     {
-        var gm = level is 1 or 3 or 4 or 5 or 6 ? Gm() : null;
+        if (level is not (1 or 3 or 4 or 5 or 6))
+        {
+            Log($"PlayerCollisionControl: \"FirstPoint\" has nothing to do at level {level}");
+            yield break;
+        }
+        var gm = Gm();
         if (gm == null) yield break;
         switch (level)
         {
@@ -54,7 +61,9 @@ public sealed partial class PlayerCollisionControl
                 Hide(gm.ControlBtns, "GameManager.ControlBtns");
                 ShowAt(gm.CutScenes, 5, "GameManager.CutScenes");
                 ChildOf(Object, 0, "PlayerCollisionControl's object")?.SetActive(false);
-                Place(gm, 3);
+                // The fitting leaves the tractor at the head of the stone row: the level's hitched placement.
+                if (LevelCatalogue.Find(MainMenu.ModeNo, level) is { Hitched: { } fitted }) Place(gm, fitted.Index);
+                else Log(LevelCatalogue.NoRow("PlayerCollisionControl", MainMenu.ModeNo, level, "no hitched placement for the fitting"));
                 ShowAt(gm.Equipment, 8, "GameManager.Equipment");
                 volume.SetActive(false);
                 yield return Wait.Seconds(5);
@@ -90,38 +99,63 @@ public sealed partial class PlayerCollisionControl
         }
     }
 
-    /// <summary>Placement, equipment and implement button of "Trolly2nd" by level.</summary>
-    public static readonly IReadOnlyDictionary<int, (int Position, int Equipment, int Button)> Trolly2ndRows =
-        new Dictionary<int, (int, int, int)> { [2] = (12, 10, 2), [3] = (14, 13, 4), [4] = (16, 14, 5), [5] = (18, 15, 6) };
+    /// <summary>
+    /// The level whose trailer a <paramref name="tag"/> volume hitches at <paramref name="level"/> (the catalogue's
+    /// rows say which), with the placement and trailer the hitching needs; none gets a log line.
+    /// </summary>
+    private LevelRow? HitchRow(string tag, int level)
+    {
+        var row = LevelCatalogue.FindHitch(tag, level);
+        if (row == null) Log($"PlayerCollisionControl: no level {level} in the level catalogue hitches a trailer at \"{tag}\": nothing is hitched");
+        else if (row.Hitched == null || row.Trailer == null)
+        {
+            Log($"PlayerCollisionControl: level {row.Name} ({row.Title}) names no hitched placement or trailer in the level catalogue: nothing is hitched");
+            return null;
+        }
+        return row;
+    }
+
+    /// <summary>Places the tractor at the row's hitched placement with its trailer on.</summary>
+    private void Hitch(GameManager gm, LevelRow row)
+    {
+        Place(gm, row.Hitched!.Value.Index);
+        ShowAt(gm.Equipment, row.Trailer!.Value, "GameManager.Equipment");
+    }
 
     private IEnumerator<Wait> Trolly2nd(SceneObject volume, int level)
     {
-        if (!Trolly2ndRows.TryGetValue(level, out var row)) yield break;
+        var row = HitchRow("Trolly2nd", level);
+        if (row == null) yield break;
         var gm = Gm();
         if (gm == null) yield break;
         BlackOut(gm);
         yield return Wait.Seconds(1);
         RunSequence(CamDis());
         volume.SetActive(false);
-        Place(gm, row.Position);
-        ShowAt(gm.Equipment, row.Equipment, "GameManager.Equipment");
+        Hitch(gm, row);
         SetFrozen(gm.Jeep1, false, "GameManager.Jeep1");
         Hide(gm.KaaliScreen, "GameManager.KaaliScreen");
-        ShowAt(gm.OzarBtns, row.Button, "GameManager.OzarBtns");
-        if (level == 2) Show(gm.SliderBar, "GameManager.SliderBar");
+        if (row.ToolButton is int button) ShowAt(gm.OzarBtns, button, "GameManager.OzarBtns");
+        if (row.HitchShowsTaskBar) Show(gm.SliderBar, "GameManager.SliderBar");
     }
 
     private IEnumerator<Wait> Trolly(SceneObject volume)
     {
         var gm = Gm();
         if (gm == null) yield break;
+        // Only one level hitches at "Trolly" (change of tractor), whatever the level number says.
+        var row = LevelCatalogue.OnlyOne(r => r.Hitch == "Trolly" && r.Hitched != null && r.Trailer != null);
+        if (row == null)
+        {
+            Log("PlayerCollisionControl: the level catalogue names no one level that hitches a trailer at \"Trolly\": nothing is hitched");
+            yield break;
+        }
         // Hitching happens once: driving back through the point must not pull the tractor back to it.
         volume.SetActive(false);
         BlackOut(gm);
         yield return Wait.Seconds(1);
         Hide(gm.DummyTrolly, "GameManager.DummyTrolly");
-        Place(gm, 5);
-        ShowAt(gm.Equipment, 9, "GameManager.Equipment");
+        Hitch(gm, row);
         SetFrozen(gm.Jeep1, false, "GameManager.Jeep1");
         Hide(gm.KaaliScreen, "GameManager.KaaliScreen");
         Show(gm.ScndPoint, "GameManager.ScndPoint");
@@ -130,21 +164,25 @@ public sealed partial class PlayerCollisionControl
 
     private IEnumerator<Wait> Trolly1(SceneObject volume, int level)
     {
-        if (level != 1 && level != 8)
+        // Elsewhere the point only sets the camera, at every entry.
+        var row = LevelCatalogue.FindHitch("Trolly1", level);
+        if (row == null)
         {
             RunSequence(CamDis());
             yield break;
         }
+        row = HitchRow("Trolly1", level);
+        if (row == null) yield break;
         var gm = Gm();
         if (gm == null) yield break;
         BlackOut(gm);
         yield return Wait.Seconds(1.5);
         Hide(gm.DummyTrolly, "GameManager.DummyTrolly");
-        Place(gm, level == 1 ? 10 : 7);
-        ShowAt(gm.Equipment, level == 1 ? 12 : 10, "GameManager.Equipment");
+        Hitch(gm, row);
         volume.SetActive(false);
-        if (level == 1) ShowAt(gm.OzarBtns, 1, "GameManager.OzarBtns");
-        else ShowAt(gm.CutScenes, 8, "GameManager.CutScenes");
+        // The delivery's trolley brings its tool button; at the market the mud scene follows.
+        if (row.ToolButton is int button) ShowAt(gm.OzarBtns, button, "GameManager.OzarBtns");
+        if (row.HitchShot is int shot) ShowAt(gm.CutScenes, shot, "GameManager.CutScenes");
         SetFrozen(gm.Jeep1, false, "GameManager.Jeep1");
         Hide(gm.KaaliScreen, "GameManager.KaaliScreen");
         RunSequence(CamDis());
@@ -227,7 +265,7 @@ public sealed partial class PlayerCollisionControl
         HideAt(gm.CutScenes, cutScene, "GameManager.CutScenes");
         SetCameraObject(gm.CarCamera, true, "GameManager.CarCamera");
         SetFrozen(gm.Jeep1, false, "GameManager.Jeep1");
-        Place(gm, 0);
+        Place(gm, LevelCatalogue.FieldStart);
         Show(gm.Jeep1, "GameManager.Jeep1");
         Show(gm.ControlBtns, "GameManager.ControlBtns");
     }
@@ -235,7 +273,11 @@ public sealed partial class PlayerCollisionControl
     private IEnumerator<Wait> Field(int level)
     {
         double wait = level switch { 2 or 3 => 0.05, 7 => 0.03, _ => -1 };
-        if (wait < 0) yield break;
+        if (wait < 0)
+        {
+            Log($"PlayerCollisionControl: \"Field\" has nothing to mark at level {level}");
+            yield break;
+        }
         yield return Wait.Seconds(wait);
         var gm = Gm();
         if (gm == null) yield break;

@@ -411,9 +411,10 @@ public sealed class FileSaveStore : SaveStore
     // ---- the writer ----
     //
     // A change only copies the values into the hand-over slot and wakes the writer (nothing is allocated and nothing
-    // waits on the disk in the frame that made it). One writer at a time, on the thread pool, takes the newest state
-    // from the slot and writes it durably; changes made while it writes are coalesced into the next write, so the
-    // file only ever moves forward to a newer state.
+    // waits on the disk in the frame that made it). The store's own writer thread, parked between writes, takes the
+    // newest state from the slot and writes it durably; changes made while it writes are coalesced into the next
+    // write, so the file only ever moves forward to a newer state. Not the thread pool: on a busy pool, queueing an
+    // item can start a pool thread on the queueing thread, which allocates in the frame that saved.
 
     private readonly object _gate = new();
     private Dictionary<string, SaveValue> _handed = new(StringComparer.Ordinal);
@@ -421,7 +422,7 @@ public sealed class FileSaveStore : SaveStore
     private bool _hasHanded, _writerRunning;
     private long _changeSerial, _handedSerial, _durableSerial;
     private volatile bool _lastWriteFailed;
-    private WriterItem? _writer;
+    private Thread? _writer;
 
     /// <summary>How long quitting waits for the writer before it gives the last change up as lost.</summary>
     public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(20);
@@ -443,13 +444,25 @@ public sealed class FileSaveStore : SaveStore
             _hasHanded = true;
             if (_writerRunning) return;
             _writerRunning = true;
+            if (_writer == null)
+            {
+                // Made once, with the store's first change; a background thread, so it never holds the game open
+                // (quitting waits for the last write itself).
+                _writer = new Thread(WriterLoop) { IsBackground = true, Name = "save writer" };
+                _writer.Start();
+            }
+            else Monitor.PulseAll(_gate);
         }
-        ThreadPool.UnsafeQueueUserWorkItem(_writer ??= new WriterItem(this), preferLocal: false);
     }
 
-    private sealed class WriterItem(FileSaveStore store) : IThreadPoolWorkItem
+    /// <summary>The writer thread: parked until a change is handed over, then writes until none is waiting.</summary>
+    private void WriterLoop()
     {
-        public void Execute() => store.WriteHandedStates();
+        while (true)
+        {
+            lock (_gate) while (!_writerRunning) Monitor.Wait(_gate);
+            WriteHandedStates();
+        }
     }
 
     /// <summary>The writer: writes the newest handed state until none is waiting.</summary>

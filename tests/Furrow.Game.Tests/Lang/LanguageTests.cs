@@ -125,24 +125,9 @@ public sealed class LanguageTests : IDisposable
         return Shown(w.Engine.ActiveScene!);
     }
 
-    /// <summary>Level <paramref name="level"/> of mode <paramref name="mode"/>, the game speaking <paramref name="code"/>.</summary>
-    internal static GameWorld Level(string code, int mode, int level)
-    {
-        var world = new GameWorld();
-        world.Engine.Player.Language = code;
-        Furrow.Game.Scenes.GameScenes.Register(world.Engine);
-        MainMenu.ModeNo = mode;
-        MainMenu.levelNo = level;
-        MainMenu.carNumber = 1;
-        MainMenu.flagno = 1;
-        world.Save.SetString("Weather", "Day");
-        world.Engine.Scenes.LoadNow(Furrow.Game.Scenes.GameScenes.Gameplay);
-        return world;
-    }
-
     private static List<(string, string)> LevelTexts(string code)
     {
-        var world = Level(code, 1, 1);
+        var world = GameWorld.InLevel(1, 1, language: code);
         world.Host.RunFrames(3);
         var scene = world.Engine.ActiveScene!;
         var list = Shown(scene);
@@ -182,7 +167,7 @@ public sealed class LanguageTests : IDisposable
     [MemberData(nameof(Worded))]
     public void A_hint_is_worded_for_the_device_in_the_language_s_own_order(string code, string key, InputDevice device, string expected)
     {
-        var w = Level(code, 1, 1);
+        var w = GameWorld.InLevel(1, 1, language: code);
         w.Host.RunFrames(2);
         var scene = w.Engine.ActiveScene!;
         var step = scene.FindFirst<LevelPlan>()!.Steps.SingleOrDefault(s => s.Text == Texts.T(key));

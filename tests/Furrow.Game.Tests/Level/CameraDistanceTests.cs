@@ -30,7 +30,7 @@ public sealed class CameraDistanceTests
     [InlineData(2, 5, "8/3.5 9/2")]
     public void The_camera_distances_a_level_sets_are_the_only_ones_and_each_holds_until_the_next(int mode, int level, string expected)
     {
-        var world = LevelPlaythroughTests.Load(mode, level, 0);
+        var world = GameWorld.InLevel(mode, level);
         AutopilotDriver.Attach(world.Engine);
         world.Host.RunFrame();
         var gm = GameManager.Instance!;

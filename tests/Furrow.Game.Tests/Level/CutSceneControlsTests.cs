@@ -16,7 +16,7 @@ public sealed class CutSceneControlsTests
     [InlineData(1, 4, true)]
     public void The_driving_controls_are_off_during_the_opening_cut_scene_and_back_after_it(int mode, int level, bool skip)
     {
-        var world = LevelPlaythroughTests.Load(mode, level, 0);
+        var world = GameWorld.InLevel(mode, level);
         var host = world.Host;
         host.RunFor(0.5);
         var scene = world.Engine.ActiveScene!;
@@ -52,7 +52,7 @@ public sealed class CutSceneControlsTests
     [InlineData(2)]
     public void The_dashboard_is_hidden_while_the_driver_is_on_foot_and_shown_once_he_is_aboard(int level)
     {
-        var world = LevelPlaythroughTests.Load(1, level, 0);
+        var world = GameWorld.InLevel(1, level);
         var driver = Furrow.Game.Autopilot.AutopilotDriver.Attach(world.Engine);
         var host = world.Host;
         host.RunFrame();

@@ -48,7 +48,7 @@ public sealed class CutSceneSkipTests
     /// </summary>
     private static Dictionary<string, string> StateAfter(int mode, int level, int cut, bool skip, double settle, out double seconds)
     {
-        var world = LevelPlaythroughTests.Load(mode, level, 0);
+        var world = GameWorld.InLevel(mode, level);
         var engine = world.Engine;
         var host = world.Host;
         AutopilotDriver.Attach(engine);

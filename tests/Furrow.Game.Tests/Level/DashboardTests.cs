@@ -82,11 +82,7 @@ public sealed class DashboardTests
 
     private static (GameWorld World, DriveControls Controls) MarketRoad()
     {
-        var world = new GameWorld();
-        GameScenes.Register(world.Engine);
-        MainMenu.ModeNo = 1; MainMenu.carNumber = 1; MainMenu.flagno = 1; MainMenu.levelNo = 3;
-        world.Save.SetString("Weather", "Day");
-        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var world = GameWorld.InLevel(1, 3);
         // Past the opening, until the driving controls are up.
         DriveControls? controls = null;
         for (int i = 0; i < 60 * 30 && controls == null; i++)

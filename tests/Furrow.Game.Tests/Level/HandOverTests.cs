@@ -42,7 +42,7 @@ public sealed class HandOverTests
     [MemberData(nameof(HandOvers))]
     public void The_tractor_handed_over_stays_at_rest_with_no_key_held(int level, string pattern)
     {
-        var world = LevelPlaythroughTests.Load(level);
+        var world = GameWorld.InLevel(1, level);
         var host = world.Host;
         var autopilot = AutopilotDriver.Attach(world.Engine);
         host.RunFrame();

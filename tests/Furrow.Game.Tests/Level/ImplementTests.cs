@@ -21,12 +21,7 @@ public sealed class ImplementTests
 
     private static (GameWorld World, GameManager Gm) Load()
     {
-        var world = new GameWorld();
-        GameScenes.Register(world.Engine);
-        MainMenu.ModeNo = 1;
-        MainMenu.levelNo = 3;
-        MainMenu.carNumber = 1;
-        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var world = GameWorld.InLevel(1, 3);
         world.Host.RunFrame();
         return (world, GameManager.Instance!);
     }

@@ -32,7 +32,7 @@ public sealed class KeyHandsTests
     [InlineData("ForkIn", GameAction.ForkBack, Key.J)]
     public void Each_fork_button_is_held_by_its_fork_key_and_let_go_with_it(string name, GameAction action, Key key)
     {
-        var w = GoadsLevelTests.LoadLevel(2, 2);
+        var w = GameWorld.InLevel(2, 2);
         w.Host.RunFrame();
         var gm = GameManager.Instance!;
         var button = gm.OzarBtns![2]!.Find(name)!.GetComponent<UiButton>()!;
@@ -64,7 +64,7 @@ public sealed class KeyHandsTests
     public void A_button_with_no_key_of_its_own_is_reached_by_Tab_and_pressed_by_Enter()
     {
         // The parking level drives from the start; its pause button has no key but the focus (Escape aside).
-        var w = GoadsLevelTests.LoadLevel(2, 1);
+        var w = GameWorld.InLevel(2, 1);
         w.Host.RunFor(12);
         var gm = GameManager.Instance!;
         var buttons = new List<UiButton>();
@@ -83,7 +83,7 @@ public sealed class KeyHandsTests
     [Fact]
     public void A_held_button_no_key_holds_is_reported_and_never_clicked()
     {
-        var w = GoadsLevelTests.LoadLevel(2, 2);
+        var w = GameWorld.InLevel(2, 2);
         w.Host.RunFrame();
         var gm = GameManager.Instance!;
         var button = gm.OzarBtns![2]!.Find("ForkDown")!.GetComponent<UiButton>()!;
@@ -102,7 +102,7 @@ public sealed class KeyHandsTests
     public void The_start_engine_key_starts_the_engine_with_the_focus_ring_on_the_level_s_buttons()
     {
         // The keyboard driver brings the level to its START ENGINE (door by key), then the player takes over.
-        var w = LevelPlaythroughTests.Load(1, 1, 0);
+        var w = GameWorld.InLevel(1, 1);
         var e = w.Engine;
         var driver = KeyboardPlaythrough.Attach(e);
         w.Host.RunFrame();
@@ -129,7 +129,7 @@ public sealed class KeyHandsTests
     [Fact]
     public void Start_engine_says_it_is_starting_while_the_engine_starts()
     {
-        var w = LevelPlaythroughTests.Load(1, 1, 0);
+        var w = GameWorld.InLevel(1, 1);
         var e = w.Engine;
         var driver = KeyboardPlaythrough.Attach(e);
         w.Host.RunFrame();

@@ -39,7 +39,7 @@ public sealed class KeyHintsTests
 
     private static (GameWorld World, KeyHints Hints, LevelPlan Plan) Level(int mode, int level)
     {
-        var w = GoadsLevelTests.LoadLevel(mode, level);
+        var w = GameWorld.InLevel(mode, level);
         w.Host.RunFrames(2);
         var scene = w.Engine.ActiveScene!;
         return (w, KeyHints.Of(scene)!, scene.FindFirst<LevelPlan>()!);

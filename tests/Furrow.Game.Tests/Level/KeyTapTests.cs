@@ -37,7 +37,7 @@ public sealed class KeyTapTests
     public void A_bound_key_pressed_for_any_length_presses_its_button_once(GameAction action, int frames)
     {
         // A delivery drives from its first frame, with the level's buttons up and nothing over them.
-        var w = GoadsLevelTests.LoadLevel(2, 3);
+        var w = GameWorld.InLevel(2, 3);
         var host = w.Host;
         host.RunFor(1);
         var gm = GameManager.Instance!;

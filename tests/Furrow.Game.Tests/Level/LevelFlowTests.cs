@@ -38,7 +38,7 @@ public sealed class LevelFlowTests
     [MemberData(nameof(Failures))]
     public void Each_level_can_be_lost(int level, string how)
     {
-        var world = LevelPlaythroughTests.Load(level);
+        var world = GameWorld.InLevel(1, level);
         var host = world.Host;
         host.RunFrame();
         var gm = GameManager.Instance!;
@@ -97,7 +97,7 @@ public sealed class LevelFlowTests
     [Fact]
     public void The_fitting_cut_scene_hands_the_tractor_back_unfrozen_with_the_levels_buttons()
     {
-        var world = LevelPlaythroughTests.Load(4);
+        var world = GameWorld.InLevel(1, 4);
         var host = world.Host;
         host.RunFrame();
         var gm = GameManager.Instance!;
@@ -124,7 +124,7 @@ public sealed class LevelFlowTests
     [Fact]
     public void The_stone_row_is_drilled_stone_by_stone_and_DRILL_lowers_the_drill()
     {
-        var world = LevelPlaythroughTests.Load(4);
+        var world = GameWorld.InLevel(1, 4);
         var host = world.Host;
         host.RunFrame();
         var gm = GameManager.Instance!;
@@ -152,7 +152,7 @@ public sealed class LevelFlowTests
     [InlineData(2)]
     public void Once_the_driver_is_aboard_the_door_button_and_the_driver_on_foot_are_gone(int level)
     {
-        var world = LevelPlaythroughTests.Load(level);
+        var world = GameWorld.InLevel(1, level);
         var host = world.Host;
         host.RunFrame();
         var gm = GameManager.Instance!;
@@ -180,7 +180,7 @@ public sealed class LevelFlowTests
     [InlineData(4, 3, "drill every stone along the row")]
     public void The_levels_pop_up_says_what_it_asks_and_types_it_out(int level, int popUp, string words)
     {
-        var world = LevelPlaythroughTests.Load(level);
+        var world = GameWorld.InLevel(1, level);
         var host = world.Host;
         host.RunFrame();
         var gm = GameManager.Instance!;

@@ -12,17 +12,6 @@ namespace Furrow.Game.Tests.Level;
 [Collection(StaticsCollection.Name)]
 public sealed class LevelOpeningTests
 {
-    private static GameWorld Load(int mode, int level)
-    {
-        var world = new GameWorld();
-        GameScenes.Register(world.Engine);
-        MainMenu.ModeNo = mode;
-        MainMenu.levelNo = level;
-        MainMenu.carNumber = 1;
-        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
-        return world;
-    }
-
     /// <summary>Where every shared object stands, whether it is shown and frozen: what a level's opening decides.</summary>
     private static string[] SharedState(Scene scene)
     {
@@ -36,28 +25,21 @@ public sealed class LevelOpeningTests
         }).ToArray();
     }
 
-    public static TheoryData<int, int> EveryLevel()
-    {
-        var rows = new TheoryData<int, int>();
-        for (int l = 1; l <= 8; l++) rows.Add(1, l);
-        for (int l = 1; l <= 5; l++) rows.Add(2, l);
-        rows.Add(3, 1);
-        return rows;
-    }
+    public static TheoryData<int, int> EveryLevel() => Support.EveryLevel.Rows();
 
     [Theory]
     [MemberData(nameof(EveryLevel))]
     public void A_levels_opening_leaves_no_shared_object_where_another_level_put_it(int mode, int level)
     {
         // The opening as the level's own load sets it, before its first frame.
-        var fresh = SharedState(Load(mode, level).Engine.ActiveScene!);
+        var fresh = SharedState(GameWorld.InLevel(mode, level).Engine.ActiveScene!);
 
         // The same level chosen after other levels had placed, shown and frozen things (the market road places the
         // tractor and the fixed camera; free drive its own tractor).
         // The change of tractor draws its big tractor bigger.
         foreach (var (fromMode, fromLevel) in new[] { (1, 3), (3, 1), (2, 5), (1, 5) })
         {
-            var world = Load(fromMode, fromLevel);
+            var world = GameWorld.InLevel(fromMode, fromLevel);
             var scene = world.Engine.ActiveScene!;
             var gm = scene.Find("GameManager")!.GetComponent<GameManager>()!;
             // Leftovers a level could leave: a tractor moved and frozen, a trolley shown.
@@ -75,7 +57,7 @@ public sealed class LevelOpeningTests
     [Fact]
     public void The_opening_applies_every_time_its_level_is_shown_and_only_for_that_level()
     {
-        var world = Load(1, 3);
+        var world = GameWorld.InLevel(1, 3);
         var scene = world.Engine.ActiveScene!;
         var opening = scene.Find("Levels/City Level 3")!.GetComponent<LevelOpening>()!;
         Assert.Equal(1, opening.Applied);
@@ -98,7 +80,7 @@ public sealed class LevelOpeningTests
     [InlineData(3, 1, "Free Drive")]
     public void Mode_3s_content_is_shown_only_in_mode_3_and_no_numbered_level_with_it(int mode, int level, string shown)
     {
-        var world = Load(mode, level);
+        var world = GameWorld.InLevel(mode, level);
         var levels = world.Engine.ActiveScene!.Find("Levels")!;
         var active = levels.Children.Where(c => c.ActiveSelf && (c.Name.Contains("Level") || c.Name == "Free Drive")).Select(c => c.Name).ToArray();
         Assert.Equal(new[] { shown }, active);
@@ -181,7 +163,7 @@ public sealed class LevelOpeningTests
     [Fact]
     public void The_change_of_tractor_hands_over_to_a_tractor_bigger_than_the_small_one()
     {
-        var world = Load(1, 5);
+        var world = GameWorld.InLevel(1, 5);
         Furrow.Game.Autopilot.AutopilotDriver.Attach(world.Engine);
         var host = world.Host;
         host.RunFrame();

@@ -17,22 +17,10 @@ public sealed class LevelPlanTests
     private readonly ITestOutputHelper _out;
     public LevelPlanTests(ITestOutputHelper output) => _out = output;
 
-    private static GameWorld Load(int mode, int level)
-    {
-        var world = new GameWorld();
-        GameScenes.Register(world.Engine);
-        MainMenu.ModeNo = mode;
-        MainMenu.levelNo = level;
-        MainMenu.carNumber = 1;
-        world.Save.SetString("Weather", "Day");
-        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
-        return world;
-    }
-
     [Fact]
     public void The_objective_line_and_the_marker_follow_the_market_roads_plan_step_by_step()
     {
-        var world = Load(1, 3);
+        var world = GameWorld.InLevel(1, 3);
         var autopilot = AutopilotDriver.Attach(world.Engine);
         var host = world.Host;
         var scene = world.Engine.ActiveScene!;
@@ -80,8 +68,7 @@ public sealed class LevelPlanTests
     public static TheoryData<int, int, float> SlowReaders()
     {
         var rows = new TheoryData<int, int, float>();
-        foreach (var (mode, last) in new[] { (1, 8), (2, 5), (3, 1) })
-            for (int level = 1; level <= last; level++) rows.Add(mode, level, 20f);
+        foreach (var (mode, level) in EveryLevel.All) rows.Add(mode, level, 20f);
         return rows;
     }
 
@@ -94,7 +81,7 @@ public sealed class LevelPlanTests
     [MemberData(nameof(SlowReaders))]
     public void A_slow_reader_is_led_through_every_step_of_the_plan_in_order(int mode, int level, float readSeconds)
     {
-        var world = Load(mode, level);
+        var world = GameWorld.InLevel(mode, level);
         var autopilot = AutopilotDriver.Attach(world.Engine);
         autopilot.Navigator.ReadSeconds = readSeconds;
         var host = world.Host;
@@ -124,7 +111,7 @@ public sealed class LevelPlanTests
     [Fact]
     public void The_arrow_points_where_the_objective_lies_and_the_guide_hides_while_a_cut_scene_plays()
     {
-        var world = Load(1, 3);
+        var world = GameWorld.InLevel(1, 3);
         var host = world.Host;
         var scene = world.Engine.ActiveScene!;
         host.RunFrame();

@@ -20,30 +20,13 @@ public sealed class LevelPlaythroughTests
     private readonly ITestOutputHelper _out;
     public LevelPlaythroughTests(ITestOutputHelper output) => _out = output;
 
-    internal static GameWorld Load(int level, int coins = 0) => Load(1, level, coins);
-
-    internal static GameWorld Load(int mode, int level, int coins)
-    {
-        var world = new GameWorld();
-        GameScenes.Register(world.Engine);
-        MainMenu.ModeNo = mode;
-        MainMenu.levelNo = level;
-        MainMenu.carNumber = 1;
-        MainMenu.flagno = 1;
-        world.Save.SetString("Weather", "Day");
-        world.Save.SetInt("Coin", coins);
-        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
-        return world;
-    }
-
     public static TheoryData<int, int, string> Levels()
     {
         var rows = new TheoryData<int, int, string>();
         // Mode 3 starts from the showroom, whose menu has set the level back to 1.
-        foreach (var (mode, last) in new[] { (1, 8), (2, 5), (3, 1) })
-            for (int level = 1; level <= last; level++)
-                foreach (var driver in new[] { "autopilot", "keyboard", "focus" })
-                    rows.Add(mode, level, driver);
+        foreach (var (mode, level) in EveryLevel.All)
+            foreach (var driver in new[] { "autopilot", "keyboard", "focus" })
+                rows.Add(mode, level, driver);
         return rows;
     }
 
@@ -56,7 +39,7 @@ public sealed class LevelPlaythroughTests
     [MemberData(nameof(Levels))]
     public void The_level_is_played_to_its_completion_from_its_plan_inside_the_timer(int mode, int level, string driver)
     {
-        var world = Load(mode, level, coins: 500);
+        var world = GameWorld.InLevel(mode, level, coins: 500);
         var engine = world.Engine;
         var keys = driver != "autopilot" ? KeyboardPlaythrough.Attach(engine) : null;
         // A player who cleared the buttons' keys has the focus for every tapped button (the fork's held ones keep theirs).

@@ -139,8 +139,8 @@ public sealed class LevelRig
         gm.WheatRolls = Arr("WheatRolls", 3);
         foreach (var w in gm.WheatRolls) w!.AddComponent<BoxCollider>();
         gm.Lights = Arr("Lights", 3);
-        gm.CarPositions = Arr("CarPositions", 19);
-        for (int i = 0; i < 19; i++)
+        gm.CarPositions = Arr("CarPositions", Furrow.Game.Scenes.Levels.LevelCatalogue.PlacementCount);
+        for (int i = 0; i < gm.CarPositions.Length; i++)
         {
             gm.CarPositions[i]!.Position = new Vector3(10 * i, 0, -5 * i);
             gm.CarPositions[i]!.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.1f * i);

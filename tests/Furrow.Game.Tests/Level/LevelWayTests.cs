@@ -39,8 +39,7 @@ public sealed class LevelWayTests
     public static TheoryData<int, int> Levels()
     {
         var rows = new TheoryData<int, int>();
-        foreach (var (mode, last) in new[] { (1, 8), (2, 5), (3, 1) })
-            for (int level = 1; level <= last; level++) rows.Add(mode, level);
+        foreach (var (mode, level) in EveryLevel.All) rows.Add(mode, level);
         return rows;
     }
 
@@ -66,7 +65,7 @@ public sealed class LevelWayTests
     /// </summary>
     private static (List<Arrival> Arrivals, LevelPlan Plan, bool Completed) Play(int mode, int level)
     {
-        var world = LevelPlaythroughTests.Load(mode, level, 0);
+        var world = GameWorld.InLevel(mode, level);
         AutopilotDriver.Attach(world.Engine);
         var host = world.Host;
         host.RunFrame();
@@ -217,19 +216,13 @@ public sealed class LevelWayTests
     public static TheoryData<string, int, int, float, float, float> Places() => new()
     {
         { "the corner of road A onto road B", 1, 3, 4f, 56f, 24f },
-        // Where a tractor that runs wide out of that corner lands: the verge north of road B, under the north fence.
-        { "the verge past the corner onto road B", 1, 3, 40f, 68f, 14f },
         { "the fuel station", 1, 3, 0f, 25f, 16f },
         { "the farm lane's end on road A", 1, 3, -4f, -108f, 12f },
         { "the farmyard gate onto road A", 1, 1, -4f, -96f, 12f },
         { "the west field's gate off road A", 1, 1, -8f, -45f, 12f },
-        // Where a tractor coming up road A swings across the verge to turn in through it.
-        { "the verge before the west field's gate", 1, 1, -7f, -48f, 12f },
         { "the turn to the seed store", 1, 3, 120f, 56f, 12f },
         { "the turn to the workshop", 1, 4, 4f, -6f, 12f },
         { "the machine yard's gate", 1, 5, 12f, -81f, 12f },
-        // Where a tractor coming up road A that turns in early crosses the verge towards that gate.
-        { "the verge before the machine yard's gate", 1, 5, 6f, -89f, 10f },
         { "the grain store's finish line", 1, 5, 0f, -8f, 10f },
         { "the orchard lane's mouth", 1, 6, 4f, -81f, 10f },
         { "the machine yard's gate on road B", 1, 7, 104f, 56f, 10f },
@@ -247,6 +240,43 @@ public sealed class LevelWayTests
         { "the arena gate", 3, 1, -78f, 66f, 10f },
     };
 
+    /// <summary>
+    /// Where a tractor that takes a turn too wide or too tight, or turns in early, runs off the way: the verges and the
+    /// grass by the corners and gates. A person steering by the picture lands there often; the trolley swings through.
+    /// </summary>
+    public static TheoryData<string, int, int, float, float, float> Landings() => new()
+    {
+        // Where a tractor that runs wide out of the corner onto road B lands: the verge north of road B, under the north fence.
+        { "the verge past the corner onto road B", 1, 3, 40f, 68f, 14f },
+        // Where one that turns in tight off road A lands: the verge south of road B past the paved corner.
+        { "the verge inside the corner onto road B", 1, 3, 26f, 53f, 8f },
+        // Where a tractor coming up road A swings across the verge to turn in through the west field's gate.
+        { "the verge before the west field's gate", 1, 1, -7f, -48f, 12f },
+        // Where a tractor coming up road A that turns in early crosses the verge towards the machine yard's gate.
+        { "the verge before the machine yard's gate", 1, 5, 6f, -89f, 10f },
+        // Where a tractor that turns in off road A at speed swings wide: the grass north of the lane's first stretch.
+        { "the grass north of the orchard lane's mouth", 1, 6, 22f, -75f, 9f },
+        { "the grass north of the orchard lane's first checkpoint", 1, 6, 32f, -74f, 5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Landings))]
+    public void No_tree_pole_or_lamp_stands_where_a_tractor_that_turns_wide_or_tight_runs_off_the_way(string place, int mode, int level, float x, float z, float radius)
+    {
+        var world = LevelPlaythroughTests.Load(mode, level, 0);
+        world.Host.RunFrames(2);
+        var centre = new Vector2(x, z);
+        var faults = Ground(world.Engine.ActiveScene!).Solids
+            .Where(f => f.Span <= 1.2f && f.DistanceTo(centre) < radius && IsVergeSolid(f))
+            .Select(f => $"{place}: {f.Name} at ({f.Centre.X:0.0}, {f.Centre.Y:0.0}) stands {f.DistanceTo(centre):0.0} m from the place's middle").ToList();
+        foreach (var f in faults) _out.WriteLine(f);
+        Assert.Empty(faults);
+    }
+
+    /// <summary>What a tractor off the way catches on in the verges: a tree, a trunk, a pole or a lamp post.</summary>
+    private static bool IsVergeSolid(Footprint f) =>
+        f.Name.EndsWith("Tree", StringComparison.Ordinal) || f.Name.Contains("Trunk") || f.Name.Contains("Pole") || f.Name.Contains("Lamp");
+
     /// <summary>Metres a trunk, pole, post or pillar keeps from the road's edge where a tractor turns or pulls in.</summary>
     private const float PlaceClearance = 3f;
 
@@ -254,7 +284,7 @@ public sealed class LevelWayTests
     [MemberData(nameof(Places))]
     public void No_trunk_pole_or_pillar_stands_near_the_road_at_a_corner_gate_or_station(string place, int mode, int level, float x, float z, float radius)
     {
-        var world = LevelPlaythroughTests.Load(mode, level, 0);
+        var world = GameWorld.InLevel(mode, level);
         world.Host.RunFrames(2);
         var scene = world.Engine.ActiveScene!;
         var centre = new Vector2(x, z);
@@ -276,8 +306,7 @@ public sealed class LevelWayTests
             if (d < PlaceClearance) faults.Add($"{place}: {s.Name} at ({s.Centre.X:0.0}, {s.Centre.Y:0.0}) stands {d:0.0} m from {road.Name}");
         }
         // A tractor turning through the place cuts across the verges: no tree, pole or lamp post stands in its heart either.
-        static bool Verge(Footprint f) => f.Name.EndsWith("Tree", StringComparison.Ordinal) || f.Name.Contains("Trunk") || f.Name.Contains("Pole") || f.Name.Contains("Lamp");
-        foreach (var t in slender.Where(f => Verge(f) && f.DistanceTo(centre) < radius * 0.6f))
+        foreach (var t in slender.Where(f => IsVergeSolid(f) && f.DistanceTo(centre) < radius * 0.6f))
             faults.Add($"{place}: {t.Name} at ({t.Centre.X:0.0}, {t.Centre.Y:0.0}) stands {t.DistanceTo(centre):0.0} m from the place's middle");
         foreach (var f in faults) _out.WriteLine(f);
         Assert.Empty(faults);
@@ -371,7 +400,7 @@ public sealed class LevelWayTests
     [MemberData(nameof(FinishLevels))]
     public void A_finish_line_counts_a_tractor_crossing_beside_its_poles(int mode, int level)
     {
-        var world = LevelPlaythroughTests.Load(mode, level, 0);
+        var world = GameWorld.InLevel(mode, level);
         world.Host.RunFrames(2);
         var scene = world.Engine.ActiveScene!;
         var lines = new List<Furrow.Game.Triggers.FinisLine>();

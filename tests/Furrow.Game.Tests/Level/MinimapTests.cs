@@ -16,10 +16,7 @@ public sealed class MinimapTests
 {
     private static (GameWorld World, UiMinimap Map) Level(int levelNo = 1, int mode = 1)
     {
-        var w = new GameWorld();
-        GameScenes.Register(w.Engine);
-        MainMenu.ModeNo = mode; MainMenu.levelNo = levelNo; MainMenu.carNumber = 1;
-        w.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var w = GameWorld.InLevel(mode, levelNo);
         w.Host.RunFor(1);
         return (w, w.Engine.ActiveScene!.Find("HUD/Minimap")!.GetComponent<UiMinimap>()!);
     }
@@ -104,13 +101,7 @@ public sealed class MinimapTests
         Assert.DoesNotContain(map.Shapes, s => s.Kind == MapKind.Plot);
     }
 
-    public static TheoryData<int, int> EveryLevel()
-    {
-        var rows = new TheoryData<int, int>();
-        foreach (var (mode, last) in new[] { (1, 8), (2, 5), (3, 1) })
-            for (int level = 1; level <= last; level++) rows.Add(mode, level);
-        return rows;
-    }
+    public static TheoryData<int, int> EveryLevel() => Support.EveryLevel.Rows();
 
     /// <summary>
     /// Whatever ground cover a level lays to be driven on (asphalt, dirt, gravel, soil, stubble: a flat box on the
@@ -247,6 +238,10 @@ public sealed class MinimapTests
         { "straight through a mark", new Vector2(0, 5), new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 20), new Vector3(0, 0, 40), new Vector3(30, 0, 40) }, new Vector3(30, 0, 40), new[] { new Vector2(0, 5), new Vector2(0, 40), new Vector2(30, 40) } },
         // Short of the bend but already out past it towards the next one (cutting the corner): led on, not back.
         { "cutting the corner", new Vector2(3, 30), Lane, new Vector3(30, 0, 80), new[] { new Vector2(3, 30), new Vector2(30, 40), new Vector2(30, 80) } },
+        // Well off the piece he is on (past a fence, say): back onto it a little on from its nearest point first,
+        // not straight at the next bend across what stands between.
+        { "well off the first piece", new Vector2(-20, 10), Lane, new Vector3(30, 0, 80), new[] { new Vector2(-20, 10), new Vector2(0, 16), new Vector2(0, 40), new Vector2(30, 40), new Vector2(30, 80) } },
+        { "well off the last piece", new Vector2(15, 60), Lane, new Vector3(30, 0, 80), new[] { new Vector2(15, 60), new Vector2(30, 66), new Vector2(30, 80) } },
         // The path drives on through the place: the route stops at it.
         { "place short of the end", new Vector2(0, 5), Lane, new Vector3(15, 0, 41), new[] { new Vector2(0, 5), new Vector2(0, 40), new Vector2(15, 40), new Vector2(15, 41) } },
         { "place off the path", new Vector2(0, 5), Lane, new Vector3(40, 0, 85), new[] { new Vector2(0, 5), new Vector2(0, 40), new Vector2(30, 40), new Vector2(30, 80), new Vector2(40, 85) } },

@@ -94,7 +94,7 @@ public sealed class HiddenControlsTests
     [MemberData(nameof(Tasks))]
     public void The_level_s_buttons_a_task_hides_stay_hidden_until_the_task_gives_them_back(int level, string step, string done)
     {
-        var world = LevelPlaythroughTests.Load(1, level, 0);
+        var world = GameWorld.InLevel(1, level);
         var autopilot = Furrow.Game.Autopilot.AutopilotDriver.Attach(world.Engine);
         var host = world.Host;
         host.RunFrame();

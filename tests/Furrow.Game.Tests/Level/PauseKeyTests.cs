@@ -13,14 +13,7 @@ public sealed class PauseKeyTests
 {
     private static GameWorld InPlay(int mode = 1, int level = 1)
     {
-        var w = new GameWorld();
-        GameScenes.Register(w.Engine);
-        MainMenu.ModeNo = mode;
-        MainMenu.carNumber = 1;
-        MainMenu.flagno = 1;
-        MainMenu.levelNo = level;
-        w.Save.SetString("Weather", "Day");
-        w.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var w = GameWorld.InLevel(mode, level);
         // Past the level's opening: its notices closed with the keys a player would use.
         w.Host.RunFor(12);
         for (int i = 0; i < 10 && w.Engine.Focus.CurrentWidget(w.Engine) != null; i++) { w.Host.PressKey(Key.Enter); w.Host.RunFor(1); }
@@ -135,10 +128,7 @@ public sealed class PauseKeyTests
     [Fact]
     public void While_a_cut_scene_plays_Escape_skips_it_and_does_not_pause()
     {
-        var w = new GameWorld();
-        GameScenes.Register(w.Engine);
-        MainMenu.ModeNo = 1; MainMenu.carNumber = 1; MainMenu.flagno = 1; MainMenu.levelNo = 1;
-        w.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var w = GameWorld.InLevel(1, 1);
         var scene = w.Engine.ActiveScene!;
         Assert.True(w.Host.RunUntil(() => Furrow.Platform.Scenes.CutSceneSkip.AnyPlaying(scene), 20), "level 1.1 opens with a cut scene");
         w.Host.PressKey(Key.Escape);
@@ -217,10 +207,7 @@ public sealed class PauseKeyTests
     public void An_unskippable_cut_scene_shows_no_skip_button_and_Escape_pauses_the_level_as_ever()
     {
         // Level 2.1 opens with a shot down the yard that cannot be skipped.
-        var w = new GameWorld();
-        GameScenes.Register(w.Engine);
-        MainMenu.ModeNo = 2; MainMenu.carNumber = 1; MainMenu.flagno = 1; MainMenu.levelNo = 1;
-        w.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var w = GameWorld.InLevel(2, 1);
         var scene = w.Engine.ActiveScene!;
         Furrow.Platform.Scenes.CutScene? shot = null;
         Assert.True(w.Host.RunUntil(() => (shot = scene.FindFirst<Furrow.Platform.Scenes.CutScene>(c => c.IsPlaying && !c.Skippable)) != null, 5),
@@ -286,10 +273,7 @@ public sealed class QuickKeyPlanTests
     [Fact]
     public void A_notice_s_OK_pressed_by_key_the_frame_after_it_comes_up_does_not_stall_the_level_plan()
     {
-        var w = new GameWorld();
-        GameScenes.Register(w.Engine);
-        MainMenu.ModeNo = 1; MainMenu.levelNo = 1; MainMenu.carNumber = 1; MainMenu.flagno = 1;
-        w.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var w = GameWorld.InLevel(1, 1);
         var plan = w.Engine.ActiveScene!.FindFirst<LevelPlan>()!;
         var notice = GameManager.Instance?.PopUpLevels?[0] ?? w.Engine.ActiveScene!.FindFirst<GameManager>()!.PopUpLevels![0]!;
         bool shown = false;

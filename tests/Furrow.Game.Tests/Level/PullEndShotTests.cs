@@ -15,7 +15,7 @@ public sealed class PullEndShotTests
     [Fact]
     public void At_the_end_of_the_pull_every_part_of_the_pair_is_in_the_picture_and_clear_of_the_complete_panel()
     {
-        var world = LevelPlaythroughTests.Load(3, 1, 0);
+        var world = GameWorld.InLevel(3, 1);
         AutopilotDriver.Attach(world.Engine);
         var host = world.Host;
         host.RunFrame();

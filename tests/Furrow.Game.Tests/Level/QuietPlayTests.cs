@@ -11,28 +11,19 @@ namespace Furrow.Game.Tests.Level;
 [Collection(StaticsCollection.Name)]
 public sealed class QuietPlayTests
 {
-    private static GameWorld LoadLevel(int mode, int level) => GameWorld.InLevel(mode, level);
-
     private static void AssertQuiet(GameWorld world)
     {
         Assert.DoesNotContain(world.Engine.Log.Lines, l => l.StartsWith("Missing reference") || l.StartsWith("error"));
         Assert.Equal(0, world.Engine.HookFailures);
     }
 
-    public static TheoryData<int, int> EveryLevel()
-    {
-        var rows = new TheoryData<int, int>();
-        for (int l = 1; l <= 8; l++) rows.Add(1, l);
-        for (int l = 1; l <= 5; l++) rows.Add(2, l);
-        rows.Add(3, 1);
-        return rows;
-    }
+    public static TheoryData<int, int> EveryLevel() => Support.EveryLevel.Rows();
 
     [Theory]
     [MemberData(nameof(EveryLevel))]
     public void A_level_left_alone_times_out_without_a_missing_reference(int mode, int level)
     {
-        var world = LoadLevel(mode, level);
+        var world = GameWorld.InLevel(mode, level);
         world.Host.FrameDelta = 0.1;
         world.Host.RunFor(245);
         Assert.True(TimerTest.count > 0, "the level did not time out");
@@ -43,7 +34,7 @@ public sealed class QuietPlayTests
     [MemberData(nameof(EveryLevel))]
     public void Pause_tapped_in_the_frame_it_appears_finds_everything_it_needs(int mode, int level)
     {
-        var world = LoadLevel(mode, level);
+        var world = GameWorld.InLevel(mode, level);
         var pause = world.Engine.ActiveScene!.AllObjects().Select(o => o.GetComponent<UiButton>())
             .FirstOrDefault(b => b != null && b.Object.Name == "Pause");
         Assert.NotNull(pause);
@@ -57,7 +48,7 @@ public sealed class QuietPlayTests
     [Fact]
     public void A_pause_taken_on_foot_with_the_back_key_resumes_without_a_missing_reference()
     {
-        var world = LoadLevel(1, 1); // the level opens with the driver on foot, after its opening cut scene
+        var world = GameWorld.InLevel(1, 1); // the level opens with the driver on foot, after its opening cut scene
         var scene = world.Engine.ActiveScene!;
         Assert.True(world.Host.RunUntil(() => DriveCamera.ControlledWalker(scene) != null, 30), "the driver was never walked");
         Assert.Null(scene.FindFirst<VehicleController>());

@@ -15,7 +15,7 @@ public sealed class ScreenReaderTests
     [InlineData("a black-out", false, false)]
     public void A_button_is_seen_greyed_under_a_window_and_not_at_all_under_a_black_out(string over, bool seen, bool ready)
     {
-        var world = LevelPlaythroughTests.Load(1, 3, 0);
+        var world = GameWorld.InLevel(1, 3);
         world.Host.RunFor(4);
         var gm = GameManager.Instance!;
         gm.PopUpLevels![2]!.SetActive(false);

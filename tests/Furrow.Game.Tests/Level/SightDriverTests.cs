@@ -21,12 +21,11 @@ public sealed class SightDriverTests
     public static TheoryData<int, int, SightCamera> Levels()
     {
         var rows = new TheoryData<int, int, SightCamera>();
-        foreach (var (mode, last) in new[] { (1, 8), (2, 5), (3, 1) })
-            for (int level = 1; level <= last; level++)
-            {
-                rows.Add(mode, level, SightCamera.Chase);
-                if (mode == 1) { rows.Add(mode, level, SightCamera.Cab); rows.Add(mode, level, SightCamera.Top); }
-            }
+        foreach (var (mode, level) in EveryLevel.All)
+        {
+            rows.Add(mode, level, SightCamera.Chase);
+            if (mode == 1) { rows.Add(mode, level, SightCamera.Cab); rows.Add(mode, level, SightCamera.Top); }
+        }
         return rows;
     }
 
@@ -34,7 +33,7 @@ public sealed class SightDriverTests
     [MemberData(nameof(Levels))]
     public void The_level_is_finished_from_the_screen_alone_with_a_fifth_of_the_clock_left(int mode, int level, SightCamera camera)
     {
-        var world = LevelPlaythroughTests.Load(mode, level, coins: 500);
+        var world = GameWorld.InLevel(mode, level, coins: 500);
         var engine = world.Engine;
         var driver = SightDriver.Attach(engine, camera);
         var host = world.Host;

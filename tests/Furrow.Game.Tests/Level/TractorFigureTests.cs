@@ -108,10 +108,7 @@ public sealed class TractorFigureTests
     public void The_chosen_tractor_is_the_one_painted_driven_and_shown_on_the_card(int car)
     {
         var figures = TractorSpecs.ForCar(car);
-        var world = new GameWorld();
-        GameScenes.Register(world.Engine);
-        MainMenu.ModeNo = 1; MainMenu.levelNo = 3; MainMenu.carNumber = car; MainMenu.flagno = 1;
-        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        var world = GameWorld.InLevel(1, 3, car: car);
         world.Host.RunFrame();
         var gm = GameManager.Instance!;
         foreach (var jeep in new[] { gm.Jeep1, gm.Jeep2, gm.Jeep3, gm.Jeep4, gm.Jeep5, gm.Jeep6 })

@@ -36,7 +36,7 @@ public sealed class WalkToTheTractorTests
     [MemberData(nameof(DoorApproaches))]
     public void Walking_up_to_the_door_from_any_side_offers_DOOR(int level, float from)
     {
-        var world = LevelPlaythroughTests.Load(level);
+        var world = GameWorld.InLevel(1, level);
         var host = world.Host;
         host.RunFrame();
         var gm = GameManager.Instance!;
@@ -76,7 +76,7 @@ public sealed class WalkToTheTractorTests
     [InlineData(true)]
     public void Up_walks_the_driver_while_a_window_he_can_walk_under_is_up(bool afterOk)
     {
-        var world = LevelPlaythroughTests.Load(2);
+        var world = GameWorld.InLevel(1, 2);
         var host = world.Host;
         host.RunFrame();
         var gm = GameManager.Instance!;
@@ -117,7 +117,7 @@ public sealed class WalkToTheTractorTests
     [InlineData(2, "front wheel", 1.1f, 1.3f, false)]
     public void Walking_into_the_tractor_s_door_side_anywhere_offers_DOOR(int level, string aim, float side, float along, bool fromBehind)
     {
-        var world = LevelPlaythroughTests.Load(level);
+        var world = GameWorld.InLevel(1, level);
         var host = world.Host;
         host.RunFrame();
         var gm = GameManager.Instance!;
@@ -194,7 +194,7 @@ public sealed class WalkToTheTractorTests
     [Fact]
     public void No_solid_collider_of_a_tractor_reaches_out_past_what_it_draws()
     {
-        var world = LevelPlaythroughTests.Load(1);
+        var world = GameWorld.InLevel(1, 1);
         world.Host.RunFrame();
         var scene = world.Engine.ActiveScene!;
         var tractors = scene.AllObjects().Where(o =>

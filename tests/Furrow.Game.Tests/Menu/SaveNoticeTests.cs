@@ -99,8 +99,21 @@ public sealed class SaveNoticeTests : IDisposable
 public sealed class SavingOffTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("furrow-savingoff-").FullName;
+    private readonly List<FileSaveStore> _stores = new();
 
-    public void Dispose() { try { Directory.Delete(_dir, true); } catch (DirectoryNotFoundException) { } }
+    /// <summary>A store on the test's folder, waited for at the end so its writer is done before the folder goes.</summary>
+    private FileSaveStore Store(bool readOnly = false)
+    {
+        var store = new FileSaveStore(_dir, new GameLog(), readOnly: readOnly);
+        _stores.Add(store);
+        return store;
+    }
+
+    public void Dispose()
+    {
+        foreach (var store in _stores) store.WaitForWrites();
+        try { Directory.Delete(_dir, true); } catch (DirectoryNotFoundException) { }
+    }
 
     private static bool BandShown(GameWorld w)
     {
@@ -112,10 +125,10 @@ public sealed class SavingOffTests : IDisposable
     [Fact]
     public void Every_screen_says_nothing_is_saved_the_menu_tells_why_and_the_exit_panel_never_says_saved()
     {
-        var holder = new FileSaveStore(_dir, new GameLog());
+        var holder = Store();
         holder.SetInt("Coin", 1600);
         holder.WaitForWrites();
-        var w = new GameWorld(new FileSaveStore(_dir, new GameLog(), readOnly: true));
+        var w = new GameWorld(Store(readOnly: true));
         w.Engine.Ads = new LocalAdService(new AdOptions(), w.Engine.Log);
         // Above the advertisements too: it is the last thing drawn.
         Assert.IsType<SavingOffBanner>(w.Engine.Overlays[^1]);
@@ -144,7 +157,7 @@ public sealed class SavingOffTests : IDisposable
     [Fact]
     public void A_game_that_holds_its_folder_shows_no_band()
     {
-        var w = new GameWorld(new FileSaveStore(_dir, new GameLog()));
+        var w = new GameWorld(Store());
         GameScenes.Register(w.Engine);
         w.Engine.Scenes.LoadNow(GameScenes.Menu);
         w.Host.RunFrame();
@@ -156,7 +169,7 @@ public sealed class SavingOffTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_dir, "save.json"), "{ damaged");
         File.WriteAllText(Path.Combine(_dir, "settings.json"), "{ \"player\": 1, \"player\": 2 }");
-        var store = new FileSaveStore(_dir, new GameLog());
+        var store = Store();
         var w = new GameWorld(store);
         w.Engine.Settings = GameSettings.Load(Path.Combine(_dir, "settings.json"), w.Engine.Log);
         GameScenes.Register(w.Engine);

@@ -33,7 +33,7 @@ public sealed class CameraSceneryTests
     [MemberData(nameof(Props))]
     public void The_chase_camera_ends_on_the_near_side_of_a_prop_behind_the_tractor(int mode, int level, string path, float bearing)
     {
-        var world = LevelPlaythroughTests.Load(mode, level, 0);
+        var world = GameWorld.InLevel(mode, level);
         var host = world.Host;
         host.RunFor(0.5);
         var scene = world.Engine.ActiveScene!;

@@ -30,12 +30,11 @@ public sealed class CameraSweepTests
         var rows = new TheoryData<int, int, bool>();
         // Each level from its first hand-over (what waits to be hitched is parked there), and the levels that hitch a
         // trolley again once they tow it.
-        foreach (var (mode, last) in new[] { (1, 8), (2, 5), (3, 1) })
-            for (int level = 1; level <= last; level++)
-            {
-                rows.Add(mode, level, false);
-                if (mode == 2 || (mode == 1 && level is 5 or 8)) rows.Add(mode, level, true);
-            }
+        foreach (var (mode, level) in EveryLevel.All)
+        {
+            rows.Add(mode, level, false);
+            if (mode == 2 || (mode == 1 && level is 5 or 8)) rows.Add(mode, level, true);
+        }
         return rows;
     }
 
@@ -104,7 +103,7 @@ public sealed class CameraSweepTests
     /// <summary>The level played by the autopilot until the player drives (towing, where the level hitches a trolley), then left to the keys.</summary>
     private static Run Start(int mode, int level, bool tows)
     {
-        var world = LevelPlaythroughTests.Load(mode, level, 0);
+        var world = GameWorld.InLevel(mode, level);
         var engine = world.Engine;
         var pilot = AutopilotDriver.Attach(engine);
         var host = world.Host;

@@ -188,13 +188,7 @@ public sealed class CollisionTests
         Assert.True(t.Root.Position.Y > -0.5f, $"it fell to {t.Root.Position}");
     }
 
-    public static TheoryData<int, int> EveryLevel()
-    {
-        var rows = new TheoryData<int, int>();
-        foreach (var (mode, last) in new[] { (1, 8), (2, 5), (3, 1) })
-            for (int level = 1; level <= last; level++) rows.Add(mode, level);
-        return rows;
-    }
+    public static TheoryData<int, int> EveryLevel() => Support.EveryLevel.Rows();
 
     /// <summary>
     /// Where the farm is paved — road A, road B and the corner between them — nothing solid stands: a thin post there is
@@ -317,10 +311,9 @@ public sealed class CollisionTests
         static bool Under(SceneObject o, SceneObject root) { for (var x = o; x != null; x = x.Parent) if (x == root) return true; return false; }
         scenery.RemoveAll(p => !p.IsStatic || Under(p.Object, vehicles));
 
-        // Beside road A, its back to a broad-crowned tree on the east verge south of the fuel station: back into the
-        // tree, drive off across the road (the camera, behind, passes where the crown is), swerve, and back into the
-        // trees across the road.
-        var tree = scene.AllObjects().First(o => o.Name == "Tree" && o.ActiveInScene && o.Find("Crown2") != null && o.Position.X is > 0 and < 12 && o.Position.Z < -20);
+        // Beside road A, its back to a broad-crowned tree: back into the tree, drive off across the road (the camera,
+        // behind, passes where the crown is), swerve, and back into the trees across the road.
+        var tree = scene.AllObjects().First(o => o.Name == "Tree" && o.ActiveInScene && o.Find("Crown2") != null && o.Position.X > 0 && o.Position.X < 12 && o.Position.Z < 0);
         vehicle.Body!.Teleport(tree.Position + new Vector3(-7f, 0.1f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2));
         host.RunFor(0.5);
         var script = new (double Seconds, float Throttle, float Steer)[]

@@ -27,8 +27,7 @@ public sealed class ShotTests
     public static TheoryData<int, int> Levels()
     {
         var rows = new TheoryData<int, int>();
-        foreach (var (mode, last) in new[] { (1, 8), (2, 5), (3, 1) })
-            for (int level = 1; level <= last; level++) rows.Add(mode, level);
+        foreach (var (mode, level) in EveryLevel.All) rows.Add(mode, level);
         return rows;
     }
 
@@ -36,7 +35,7 @@ public sealed class ShotTests
     [MemberData(nameof(Levels))]
     public void Every_authored_shot_shows_its_subject_clear_of_the_panels_and_of_scenery(int mode, int level)
     {
-        var world = LevelPlaythroughTests.Load(mode, level, 0);
+        var world = GameWorld.InLevel(mode, level);
         var engine = world.Engine;
         AutopilotDriver.Attach(engine);
         var host = world.Host;

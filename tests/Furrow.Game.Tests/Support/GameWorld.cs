@@ -35,17 +35,20 @@ public sealed class GameWorld
 
     /// <summary>
     /// A world in the gameplay scene as the menu leaves it for level <paramref name="level"/> of mode
-    /// <paramref name="mode"/>, with the chosen tractor and weather, before its first frame.
+    /// <paramref name="mode"/>, with the chosen tractor and weather (and, when given, a coin balance and the language
+    /// spoken), before its first frame. Every test that loads a level loads it here.
     /// </summary>
-    public static GameWorld InLevel(int mode, int level, int car = 1, string weather = "Day")
+    public static GameWorld InLevel(int mode, int level, int car = 1, string weather = "Day", int? coins = null, string? language = null)
     {
         var world = new GameWorld();
+        if (language != null) world.Engine.Player.Language = language;
         Furrow.Game.Scenes.GameScenes.Register(world.Engine);
         MainMenu.ModeNo = mode;
         MainMenu.levelNo = level;
         MainMenu.carNumber = car;
         MainMenu.flagno = 1;
         world.Save.SetString("Weather", weather);
+        if (coins is int c) world.Save.SetInt("Coin", c);
         world.Engine.Scenes.LoadNow(Furrow.Game.Scenes.GameScenes.Gameplay);
         return world;
     }

@@ -25,7 +25,7 @@ public static class CityLevel1
     public static readonly Vector3 ShedAt = new(-18f, 0f, -86f);
     public static readonly Vector3 StartPointAt = new(-18f, 0f, -92.5f);
     /// <summary>
-    /// Where the tractor stands with the plough on after the hitching (<c>CarPositions[0]</c>), facing the road
+    /// Where the tractor stands with the plough on after the hitching (its hitched placement in the level catalogue), facing the road
     /// between the yard's trees.
     /// </summary>
     public static readonly Vector3 AfterHitching = new(-17f, 0.1f, -96f);
@@ -55,13 +55,14 @@ public static class CityLevel1
 
         // The implement shed with the plough standing in it; its volume is the plough itself ("Plough" hides it
         // and shows the plough on the tractor).
-        Shed(root, "ImplementShed", ShedAt, 180f, new Vector2(10f, 10f), FarmMaterials.BarnRed, FarmMaterials.FuelYellow);
+        Shed(root, "ImplementShed", ShedAt, 180f, new Vector3(10f, FarmBuildingHeight, 10f), FarmMaterials.BarnRed, FarmMaterials.Roof,
+             sign: FarmMaterials.FuelYellow, floor: FarmMaterials.Stone, roofThickness: 0.3f);
         // Across the whole opening and just out in front of it: driving in anywhere, the tractor meets it.
         var firstPoint = Volume(root, "ShedStartPoint", "FirstPoint", StartPointAt + new Vector3(0, 1.5f, 0), new Vector3(9.6f, 3f, 3f)).Object;
         var ploughVolume = Volume(root, "PloughStand", "Plough", ShedAt + new Vector3(0f, 0.8f, 2f), new Vector3(3f, 1.6f, 2.5f)).Object;
-        Part(ploughVolume, "Beam", MeshKind.Box, new Vector3(0, -0.3f, 0), new Vector3(2.4f, 0.25f, 0.3f), FarmMaterials.FuelRed);
+        Part(ploughVolume, "Beam", MeshKind.Box, at: new Vector3(0, -0.3f, 0), size: new Vector3(2.4f, 0.25f, 0.3f), FarmMaterials.FuelRed);
         for (int i = 0; i < 3; i++)
-            Part(ploughVolume, $"Share{i}", MeshKind.Box, new Vector3(-0.8f + i * 0.8f, -0.6f, -0.5f + i * 0.5f), new Vector3(0.12f, 0.4f, 0.5f), FarmMaterials.Metal);
+            Part(ploughVolume, $"Share{i}", MeshKind.Box, at: new Vector3(-0.8f + i * 0.8f, -0.6f, -0.5f + i * 0.5f), size: new Vector3(0.12f, 0.4f, 0.5f), FarmMaterials.Metal);
 
         // The hitching, shown after the start point blacks out: the tractor backs into the shed onto the plough. The
         // actor is a kinematic tractor with the vehicle trigger, so its entry into "Plough" runs the task itself; the
@@ -91,11 +92,11 @@ public static class CityLevel1
         var gate = Empty(root, "FieldGate", GateAt);
         foreach (float side in new[] { -1f, 1f })
         {
-            Part(gate, "GatePost", MeshKind.Box, new Vector3(0f, 0.8f, side * gw / 2f), new Vector3(0.25f, 1.6f, 0.25f), FarmMaterials.Wood, true);
+            Part(gate, "GatePost", MeshKind.Box, at: new Vector3(0f, 0.8f, side * gw / 2f), size: new Vector3(0.25f, 1.6f, 0.25f), FarmMaterials.Wood, true);
             var leaf = Empty(gate, "Leaf", new Vector3(-2.1f, 0f, side * (gw / 2f - 0.4f)));
             foreach (float y in new[] { 0.4f, 0.75f, 1.1f })
-                Part(leaf, "Bar", MeshKind.Box, new Vector3(0f, y, 0f), new Vector3(4f, 0.1f, 0.06f), FarmMaterials.White, true);
-            Part(leaf, "Brace", MeshKind.Box, new Vector3(0f, 0.75f, 0f), new Vector3(4.1f, 0.08f, 0.06f), FarmMaterials.White, true,
+                Part(leaf, "Bar", MeshKind.Box, at: new Vector3(0f, y, 0f), size: new Vector3(4f, 0.1f, 0.06f), FarmMaterials.White, true);
+            Part(leaf, "Brace", MeshKind.Box, at: new Vector3(0f, 0.75f, 0f), size: new Vector3(4.1f, 0.08f, 0.06f), FarmMaterials.White, true,
                  Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.18f));
         }
         var (line, confetti) = FinishLine(root, "FieldGateLine", GateAt + new Vector3(-1f, 0f, 0f), 270f, width: gw - 1f);
@@ -106,15 +107,14 @@ public static class CityLevel1
         Figure(salute, FarmMaterials.FuelRed);
         WireFinish(line, confetti, placeAfter, salute, foji);
         var sign = Empty(root, "FieldSign", GateAt + new Vector3(0.8f, 0f, gw / 2f + 1.2f));
-        Part(sign, "Post", MeshKind.Box, new Vector3(0, 1f, 0), new Vector3(0.15f, 2f, 0.15f), FarmMaterials.Wood, true);
-        Part(sign, "Board", MeshKind.Box, new Vector3(0.08f, 2f, 0), new Vector3(0.1f, 0.8f, 1.6f), FarmMaterials.FuelYellow, true);
+        Part(sign, "Post", MeshKind.Box, at: new Vector3(0, 1f, 0), size: new Vector3(0.15f, 2f, 0.15f), FarmMaterials.Wood, true);
+        Part(sign, "Board", MeshKind.Box, at: new Vector3(0.08f, 2f, 0), size: new Vector3(0.1f, 0.8f, 1.6f), FarmMaterials.FuelYellow, true);
 
         // 2. Opening state: the tractor parked in the yard (held until its engine runs), the door marker beside it,
         // the marker cube at the gate, the fixed camera of the end looking at the gate.
         opening.Place(gm.Jeep1, TractorAt, 90f).Hold(gm.Jeep1)
                .Place(gm.DoorPoint, DoorAt, 0f).Show(gm.DoorPoint)
-               .Place(gm.twoCube, GateAt + new Vector3(2f, 0.5f, -FarmEnvironment.WestFieldGateWidth / 2f - 1.5f), 0f)
-               .Place(gm.CarPositions?[0], AfterHitching, AfterHitchingYaw);
+               .Place(gm.twoCube, GateAt + new Vector3(2f, 0.5f, -FarmEnvironment.WestFieldGateWidth / 2f - 1.5f), 0f);
         // From inside the field, looking back at the gate as the plough comes through.
         var camPos = GateAt + new Vector3(-16f, 6f, -4f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(GateAt + new Vector3(0f, 1.2f, 2f) - camPos, Vector3.UnitY));
@@ -128,14 +128,14 @@ public static class CityLevel1
         var engineRunning = gm.Jeep1?.GetChild(12);
         opening.Hide(engineRunning);
         opening.When(engineRunning, shown: true).Release();
-        LevelKit.PopUp(root, gm, 0, T("m1l1.popup0.title"), T("m1l1.popup0.message"));
+        LevelKit.PopUp(root, gm, ctx.OpeningPopUp, T("m1l1.popup0.title"), T("m1l1.popup0.message"));
 
         // 3. Plan.
         var startEngine = gm.LevelPanels?.Find("StartEngine")?.GetComponent<UiButton>();
         var doorButton = gm.DoorBtn?.GetComponent<UiButton>();
         root.AddComponent<LevelPlan>()
             .WaitFor(T("m1l1.step1"), opener)
-            .Press(T("m1l1.step2"), ctx.PopUpButton(0), gm.PopUpLevels![0])
+            .Press(T("m1l1.step2"), ctx.PopUpButton(ctx.OpeningPopUp), gm.PopUpLevels![ctx.OpeningPopUp])
             .WalkTo(T("m1l1.step3"), gm.DoorPoint, gm.DoorBtn, doneWhenShown: true,
                 new Vector3(-29.5f, 0, -110f), new Vector3(-27.5f, 0, -105.5f), DoorAt)
             .Press(T("m1l1.step4"), doorButton)

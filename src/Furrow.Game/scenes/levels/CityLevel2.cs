@@ -20,9 +20,11 @@ public static class CityLevel2
     public static readonly Vector3 PlotAt = new(-29f, 0f, -40f);
     public static readonly Vector2 PlotSize = new(21.6f, 24f);
     public static readonly Vector2 TileSize = new(0.6f, 1.5f);
-    /// <summary>The parked tractor, facing north up the yard (where the set-up puts <c>Jeep1</c>, <c>CarPositions[1]</c>), and its door.</summary>
+    /// <summary>The parked tractor, facing north up the yard (where the set-up puts <c>Jeep1</c>, at its start placement), and its door.</summary>
     public static readonly Vector3 TractorAt = new(-20f, 0.1f, -100f);
     public static readonly Vector3 DoorAt = new(-17.6f, 0.05f, -100.6f);
+    /// <summary>Where the set-up puts the driver on foot, facing east across the yard to the tractor.</summary>
+    public static readonly Vector3 DriverAt = new(-30f, 0.05f, -108f);
 
     public static SceneObject Build(LevelContext ctx)
     {
@@ -43,8 +45,8 @@ public static class CityLevel2
         foreach (float x in new[] { -PlotSize.X / 2 - 2.5f, PlotSize.X / 2 + 2.5f })
         {
             var post = Empty(root, "FlagPost", PlotAt + new Vector3(x, 0, -half - 3f));
-            Part(post, "Pole", MeshKind.Cylinder, new Vector3(0, 1.5f, 0), new Vector3(0.1f, 3f, 0.1f), FarmMaterials.Wood, true);
-            Part(post, "Flag", MeshKind.Box, new Vector3(0.35f, 2.7f, 0), new Vector3(0.7f, 0.45f, 0.03f), FarmMaterials.FuelRed, true);
+            Part(post, "Pole", MeshKind.Cylinder, at: new Vector3(0, 1.5f, 0), size: new Vector3(0.1f, 3f, 0.1f), FarmMaterials.Wood, true);
+            Part(post, "Flag", MeshKind.Box, at: new Vector3(0.35f, 2.7f, 0), size: new Vector3(0.7f, 0.45f, 0.03f), FarmMaterials.FuelRed, true);
         }
 
         // 2. Opening state: the parked tractor where the set-up will put the real one (held until its engine runs), the
@@ -52,7 +54,7 @@ public static class CityLevel2
         opening.Place(gm.DummyTrctr?[0], TractorAt - new Vector3(0, 0.1f, 0), 0f)
                .Hold(gm.Jeep1)
                .Place(gm.DoorPoint, DoorAt, 0f)
-               .Show(gm.DoorPoint, gm.PopUpLevels?[1], gm.DriverCntrl, gm.DriverCnvs, gm.ControlBtns)
+               .Show(gm.DoorPoint, gm.PopUpLevels?[ctx.OpeningPopUp], gm.DriverCntrl, gm.DriverCnvs, gm.ControlBtns)
                .Place(gm.oneCube, PlotAt + new Vector3(-PlotSize.X / 2 - 2.5f, 0.5f, -half - 5f), 0f);
         var camPos = PlotAt + new Vector3(16f, 11f, -half - 12f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(PlotAt - camPos, Vector3.UnitY));
@@ -65,12 +67,12 @@ public static class CityLevel2
         opening.When(gm.Equipment?[4], shown: true).Show(gm.SliderBar);
         // Out of the yard the cultivator rides raised.
         opening.Show(gm.Equipment?[5]);
-        LevelKit.PopUp(root, gm, 1, T("m1l2.popup1.title"), T("m1l2.popup1.message"));
+        LevelKit.PopUp(root, gm, ctx.OpeningPopUp, T("m1l2.popup1.title"), T("m1l2.popup1.message"));
 
         // 3. Plan.
         var startEngine = gm.LevelPanels?.Find("StartEngine")?.GetComponent<UiButton>();
         root.AddComponent<LevelPlan>()
-            .Press(T("m1l2.step1"), ctx.PopUpButton(1), gm.PopUpLevels?[1])
+            .Press(T("m1l2.step1"), ctx.PopUpButton(ctx.OpeningPopUp), gm.PopUpLevels?[ctx.OpeningPopUp])
             .WalkTo(T("m1l2.step2"), gm.DoorPoint, gm.DoorBtn, doneWhenShown: true,
                 new Vector3(-26f, 0, -106f), new Vector3(-18f, 0, -103.5f), DoorAt)
             .Press(T("m1l2.step3"), gm.DoorBtn?.GetComponent<UiButton>())

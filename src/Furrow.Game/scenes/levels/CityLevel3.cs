@@ -25,7 +25,9 @@ public static class CityLevel3
     public static readonly Vector3 SeedStoreAt = new(120f, 0f, 44f);
     public static readonly Vector3 StartPointAt = new(120f, 0f, 50.5f);
     public static readonly Vector3 MarketAt = new(142f, 0f, FarmEnvironment.RoadBz);
-    /// <summary>Where the tractor stands with the seeder on (<c>CarPositions[0]</c> in this level): at the field's
+    /// <summary>The checkpoints along the way: the sheet places them here and the plan drives through them.</summary>
+    public static readonly Vector3 Checkpoint1At = new(0f, 0f, -64f), Checkpoint2At = new(0f, 0f, -6f), Checkpoint3At = new(28f, 0f, FarmEnvironment.RoadBz);
+    /// <summary>Where the tractor stands with the seeder on (its hitched placement in the level catalogue): at the field's
     /// north-east corner, facing south down its first row.</summary>
     public static readonly Vector3 AfterHitching = new(109f, 0.1f, 49f);
     /// <summary>The plot to sow, on the far east field: 48 columns of 0.45 m by 14 rows of 1.5 m, 672 tiles.</summary>
@@ -40,23 +42,24 @@ public static class CityLevel3
         float bz = FarmEnvironment.RoadBz, cut = FarmEnvironment.CornerCut;
 
         // 1. Content: the road's tasks, then the seed store and the field.
-        Checkpoint(root, "Checkpoint1", new Vector3(0f, 0f, -64f), 0f);
-        Checkpoint(root, "Checkpoint2", new Vector3(0f, 0f, -6f), 0f);
-        Checkpoint(root, "Checkpoint3", new Vector3(28f, 0f, bz), 90f);
+        Checkpoint(root, "Checkpoint1", Checkpoint1At, 0f);
+        Checkpoint(root, "Checkpoint2", Checkpoint2At, 0f);
+        Checkpoint(root, "Checkpoint3", Checkpoint3At, 90f);
         // Under the fuel station's canopy: the tractor stops here for its tank.
         Volume(root, "FuelStop", "Fuel", FarmEnvironment.FuelStationAt + new Vector3(0f, 1.5f, 0f), new Vector3(7f, 3f, 4f));
 
         // The seed store: sacks on pallets, the seeder standing at the back. "Seeding" hides the volume's parent, so
         // the volume sits under the seeder it stands for, which goes with it.
-        var store = Shed(root, "SeedStore", SeedStoreAt, 0f, new Vector2(10f, 10f), FarmMaterials.WallWhite, FarmMaterials.Leaves);
+        var store = Shed(root, "SeedStore", SeedStoreAt, 0f, new Vector3(10f, FarmBuildingHeight, 10f), FarmMaterials.WallWhite, FarmMaterials.Roof,
+                         sign: FarmMaterials.Leaves, floor: FarmMaterials.Stone, roofThickness: 0.3f);
         for (int i = 0; i < 3; i++)
-            Part(store, $"Sacks{i}", MeshKind.Box, new Vector3(-3.6f, 0.45f, -3f + i * 1.6f), new Vector3(1.2f, 0.9f, 1.2f), FarmMaterials.Hay, true);
+            Part(store, $"Sacks{i}", MeshKind.Box, at: new Vector3(-3.6f, 0.45f, -3f + i * 1.6f), size: new Vector3(1.2f, 0.9f, 1.2f), FarmMaterials.Hay, true);
         // Across the whole opening and just out in front of it: driving in anywhere, the tractor meets it.
         var firstPoint = Volume(root, "StoreStartPoint", "FirstPoint", StartPointAt + new Vector3(0, 1.5f, 0), new Vector3(9.6f, 3f, 3f)).Object;
         var seeder = Empty(root, "StandingSeeder", SeedStoreAt + new Vector3(0f, 0f, -2.8f));
-        Part(seeder, "Hopper", MeshKind.Box, new Vector3(0, 0.9f, 0), new Vector3(2.4f, 0.7f, 0.9f), FarmMaterials.Leaves);
+        Part(seeder, "Hopper", MeshKind.Box, at: new Vector3(0, 0.9f, 0), size: new Vector3(2.4f, 0.7f, 0.9f), FarmMaterials.Leaves);
         for (int i = 0; i < 6; i++)
-            Part(seeder, $"Coulter{i}", MeshKind.Cylinder, new Vector3(-1.0f + i * 0.4f, 0.3f, 0), new Vector3(0.06f, 0.6f, 0.06f), FarmMaterials.DarkMetal);
+            Part(seeder, $"Coulter{i}", MeshKind.Cylinder, at: new Vector3(-1.0f + i * 0.4f, 0.3f, 0), size: new Vector3(0.06f, 0.6f, 0.06f), FarmMaterials.DarkMetal);
         Volume(seeder, "Seeding", "Seeding", new Vector3(0, 0.8f, 0.2f), new Vector3(3f, 1.6f, 2.5f));
 
         // The market beyond the store, where the road ends.
@@ -65,9 +68,9 @@ public static class CityLevel3
         {
             var stall = Empty(market, "Stall", new Vector3(0f, 0f, z));
             SolidBox(stall, "Counter", new Vector3(0, 0.6f, 0), new Vector3(4f, 1.2f, 2f), FarmMaterials.Wood);
-            SightOnly(Part(stall, "Awning", MeshKind.Box, new Vector3(0, 2.6f, 0), new Vector3(4.4f, 0.15f, 2.6f), z < 0 ? FarmMaterials.FuelRed : FarmMaterials.FuelYellow, true));
+            SightOnly(Part(stall, "Awning", MeshKind.Box, at: new Vector3(0, 2.6f, 0), size: new Vector3(4.4f, 0.15f, 2.6f), z < 0 ? FarmMaterials.FuelRed : FarmMaterials.FuelYellow, true));
             for (int i = 0; i < 4; i++)
-                Part(stall, "Crate", MeshKind.Box, new Vector3(-1.5f + i, 1.4f, 0), new Vector3(0.7f, 0.4f, 0.7f), FarmMaterials.Hay, true);
+                Part(stall, "Crate", MeshKind.Box, at: new Vector3(-1.5f + i, 1.4f, 0), size: new Vector3(0.7f, 0.4f, 0.7f), FarmMaterials.Hay, true);
         }
 
         // The hitching, after the start point blacks out: a kinematic tractor with the vehicle trigger backs into the
@@ -103,7 +106,6 @@ public static class CityLevel3
         // 2. Opening state: the tractor in the farmyard facing north; where the hitching leaves it; the marker cube and
         // the bomb of the start point by the store; the fixed camera of the end over the field.
         opening.Place(gm.Jeep1, TractorStart, 0f)
-               .Place(gm.CarPositions?[0], AfterHitching, 180f)
                .Place(gm.twoCube, SeedStoreAt + new Vector3(6.5f, 0.5f, 7f), 0f)
                .Place(gm.Bomb, SeedStoreAt + new Vector3(-6.5f, 0.4f, 6f), 0f)
                .Show(gm.ControlBtns);
@@ -116,8 +118,10 @@ public static class CityLevel3
         var lower = gm.OzarBtns?[0]?.GetComponent<UiButton>();
         LevelKit.ButtonLabel(root, lower, T("btn.sow"));
         opening.OnClick(lower).Show(gm.Equipment?[6]).Hide(gm.Equipment?[7], gm.OzarBtns?[0]);
-        LevelKit.PopUp(root, gm, 2, T("m1l3.popup2.title"),
+        LevelKit.PopUp(root, gm, ctx.OpeningPopUp, T("m1l3.popup2.title"),
             T("m1l3.popup2.message"));
+        // The fuel stop's words (pop-up 8, which the fuel task shows).
+        LevelKit.PopUp(root, gm, 8, T("m1l3.popup8.title"), T("m1l3.popup8.message"));
 
         // 3. Plan: what the player does, in order; each step waits on the task state it brings about.
         var cp1 = root.Find("Checkpoint1/Volume");
@@ -125,20 +129,20 @@ public static class CityLevel3
         var cp3 = root.Find("Checkpoint3/Volume");
         var fuel = root.Find("FuelStop");
         root.AddComponent<LevelPlan>()
-            .Press(T("m1l3.step1"), ctx.PopUpButton(2), gm.PopUpLevels?[2])
+            .Press(T("m1l3.step1"), ctx.PopUpButton(ctx.OpeningPopUp), gm.PopUpLevels?[ctx.OpeningPopUp])
             .DriveTo(T("m1l3.step2"), cp1,
-                new[] { TractorStart, new Vector3(0, 0, -64), new Vector3(0, 0, -40) }, new[] { 0f, 24f, 24f })
+                new[] { TractorStart, Checkpoint1At, new Vector3(0, 0, -40) }, new[] { 0f, 24f, 24f })
             .DriveTo(T("m1l3.step3"), cp2,
-                new[] { new Vector3(0, 0, -64), new Vector3(0, 0, -6), new Vector3(0, 0, 10) }, new[] { 24f, 24f, 24f })
+                new[] { Checkpoint1At, Checkpoint2At, new Vector3(0, 0, 10) }, new[] { 24f, 24f, 24f })
             .DriveTo(T("m1l3.step4"), fuel,
-                new[] { new Vector3(0, 0, -6), new Vector3(0, 0, 18), new Vector3(0, 0, 25), new Vector3(0, 0, 32) }, new[] { 24f, 12f, 5f, 5f })
+                new[] { Checkpoint2At, new Vector3(0, 0, 18), new Vector3(0, 0, 25), new Vector3(0, 0, 32) }, new[] { 24f, 12f, 5f, 5f })
             .Press(T("m1l3.step5"), ctx.PopUpButton(8), gm.PopUpLevels?[8])
             // Round the paved corner: its two bends, where road A meets the apron and where the apron meets road B.
             .DriveTo(T("m1l3.step6"), cp3,
-                new[] { new Vector3(0, 0, 25), new Vector3(0, 0, bz - cut - 2f), new Vector3(cut + 2f, 0, bz), new Vector3(28, 0, bz), new Vector3(44, 0, bz) },
+                new[] { new Vector3(0, 0, 25), new Vector3(0, 0, bz - cut - 2f), new Vector3(cut + 2f, 0, bz), Checkpoint3At, new Vector3(44, 0, bz) },
                 new[] { 5f, 18f, 14f, 20f, 20f })
             .DriveTo(T("m1l3.step7"), firstPoint,
-                new[] { new Vector3(28, 0, bz), new Vector3(80, 0, bz), new Vector3(110, 0, bz), new Vector3(117f, 0, bz - 2f), StartPointAt + new Vector3(0, 0, 1f) },
+                new[] { Checkpoint3At, new Vector3(80, 0, bz), new Vector3(110, 0, bz), new Vector3(117f, 0, bz - 2f), StartPointAt + new Vector3(0, 0, 1f) },
                 new[] { 20f, 24f, 22f, 9f, 6f }, stopAtEnd: true)
             .WaitFor(T("m1l3.step8"), hitching)
             .DriveTo(T("m1l3.step9"), field, gm.OzarBtns?[0], doneWhenShown: true,

@@ -26,7 +26,7 @@ public static class CityLevel4
     public static readonly Vector3 WorkshopAt = new(13f, 0f, 3f);
     /// <summary>In the workshop's opening.</summary>
     public static readonly Vector3 StartPointAt = new(9.5f, 0f, 3f);
-    /// <summary>Where the fitting leaves the tractor (<c>CarPositions[3]</c>): at the head of the row, facing along it.</summary>
+    /// <summary>Where the fitting leaves the tractor (its hitched placement in the level catalogue): at the head of the row, facing along it.</summary>
     public static readonly Vector3 RowStart = new(17f, 0.1f, RowZ);
     public static readonly Vector3 PostAt = new(24f, 0f, RowZ);
     public static readonly Vector3 FinishAt = new(92f, 0f, RowZ);
@@ -53,8 +53,9 @@ public static class CityLevel4
         gm.CutScenes![4] = opener;
 
         // The workshop, open to the row; the start point across its opening.
-        var shop = Shed(root, "Workshop", WorkshopAt, 270f, new Vector2(8f, 8f), FarmMaterials.Metal, FarmMaterials.FuelYellow);
-        Part(shop, "Bench", MeshKind.Box, new Vector3(2.5f, 0.5f, 2.5f), new Vector3(2.4f, 1f, 0.8f), FarmMaterials.Wood, true);
+        var shop = Shed(root, "Workshop", WorkshopAt, 270f, new Vector3(8f, FarmBuildingHeight, 8f), FarmMaterials.Metal, FarmMaterials.Roof,
+                        sign: FarmMaterials.FuelYellow, floor: FarmMaterials.Stone, roofThickness: 0.3f);
+        Part(shop, "Bench", MeshKind.Box, at: new Vector3(2.5f, 0.5f, 2.5f), size: new Vector3(2.4f, 1f, 0.8f), FarmMaterials.Wood, true);
         var firstPoint = Volume(root, "WorkshopStartPoint", "FirstPoint", StartPointAt + new Vector3(0, 1.5f, 0), new Vector3(3f, 3f, 7.4f)).Object;
 
         // The fitting: the mechanic walks round the tractor to its hitch. When it ends it hands the tractor back.
@@ -77,12 +78,12 @@ public static class CityLevel4
         // The marker post at the head of the row: a bump on it brings up the DRILL button.
         var post = Empty(root, "MarkerPost", PostAt);
         post.Tag = "Stoper";
-        Part(post, "Post", MeshKind.Cylinder, new Vector3(0, 0.7f, 0), new Vector3(0.35f, 1.4f, 0.35f), FarmMaterials.FuelRed);
-        Part(post, "Band", MeshKind.Cylinder, new Vector3(0, 1.0f, 0), new Vector3(0.37f, 0.25f, 0.37f), FarmMaterials.White);
+        Part(post, "Post", MeshKind.Cylinder, at: new Vector3(0, 0.7f, 0), size: new Vector3(0.35f, 1.4f, 0.35f), FarmMaterials.FuelRed);
+        Part(post, "Band", MeshKind.Cylinder, at: new Vector3(0, 1.0f, 0), size: new Vector3(0.37f, 0.25f, 0.37f), FarmMaterials.White);
         post.AddComponent<CylinderCollider>(c => { c.Radius = 0.2f; c.Height = 1.4f; c.Center = new Vector3(0, 0.7f, 0); });
 
         // The row: a gravel strip with its stones, each a volume the drill meets (child 0 its dust and hole).
-        Part(root, "RowStrip", MeshKind.Box, new Vector3((PostAt.X + FinishAt.X) / 2f, 0.015f, RowZ), new Vector3(FinishAt.X - PostAt.X + 8f, 0.02f, 3.2f), FarmMaterials.Dirt, true)
+        Part(root, "RowStrip", MeshKind.Box, at: new Vector3((PostAt.X + FinishAt.X) / 2f, 0.015f, RowZ), size: new Vector3(FinishAt.X - PostAt.X + 8f, 0.02f, 3.2f), FarmMaterials.Dirt, true)
             .Object.AddComponent<MapFeature>(f => { f.Kind = MapKind.Plot; f.Size = new Vector2(FinishAt.X - PostAt.X + 8f, 3.2f); });
         for (int i = 0; i < Stones; i++)
         {
@@ -92,7 +93,7 @@ public static class CityLevel4
             stone.AddComponent<ModelPart>(p => { p.Mesh = MeshKind.Sphere; p.Dimensions = new Vector3(1.3f, 0.8f, 1.1f); p.Material = FarmMaterials.Stone; });
             stone.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(1.6f, 2.4f, 1.6f); c.Center = new Vector3(0, 0.8f, 0); });
             var hole = Empty(stone, "DustAndHole", new Vector3(0, -0.38f, 0));
-            Part(hole, "Hole", MeshKind.Cylinder, Vector3.Zero, new Vector3(0.9f, 0.02f, 0.9f), FarmMaterials.Black);
+            Part(hole, "Hole", MeshKind.Cylinder, at: Vector3.Zero, size: new Vector3(0.9f, 0.02f, 0.9f), FarmMaterials.Black);
             hole.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Dust; e.Rate = 60; e.Extent = new Vector3(1.5f, 1f, 1.5f); });
             hole.SetActive(false);
         }
@@ -113,10 +114,9 @@ public static class CityLevel4
         Figure(salute, FarmMaterials.FuelRed);
         WireFinish(line, confetti, placeAfter, salute, foji);
 
-        // 2. Opening state: the tractor on road A (Lev4th shows it), where the fitting leaves it, the dust cloud at the
+        // 2. Opening state: the tractor on road A (Lev4th shows it), the dust cloud at the
         // first stone, the end camera by the finish; the level's buttons from the start, so a pause is always at hand.
         opening.Place(gm.Jeep1, TractorStart, 0f)
-               .Place(gm.CarPositions?[3], RowStart, 90f)
                .Place(gm.CamDust, new Vector3(FirstStoneX, 1f, RowZ + 2.5f), 0f)
                .Show(gm.ControlBtns);
         var camPos = FinishAt + new Vector3(14f, 6f, -13f);
@@ -129,14 +129,14 @@ public static class CityLevel4
         var bit = gm.Equipment?[8];
         opening.OnClick(gm.DrillBtn?.GetComponent<UiButton>())
                .Hide(gm.DrillBtn, post, bit?.Find("BitUp")).Show(bit?.Find("BitDown"));
-        LevelKit.PopUp(root, gm, 3, T("m1l4.popup3.title"),
+        LevelKit.PopUp(root, gm, ctx.OpeningPopUp, T("m1l4.popup3.title"),
             T("m1l4.popup3.message"));
 
         // 3. Plan.
         var row = new[] { PostAt, new Vector3(FinishAt.X + 14f, 0, RowZ) };
         root.AddComponent<LevelPlan>()
             .WaitFor(T("m1l4.step1"), opener)
-            .Press(T("m1l4.step2"), ctx.PopUpButton(3), gm.PopUpLevels?[3])
+            .Press(T("m1l4.step2"), ctx.PopUpButton(ctx.OpeningPopUp), gm.PopUpLevels?[ctx.OpeningPopUp])
             // Up road A and right, off it into the workshop's opening.
             .DriveTo(T("m1l4.step3"), firstPoint,
                 new[] { TractorStart, new Vector3(0f, 0, -8f), new Vector3(1.5f, 0, -1f), new Vector3(5.5f, 0, 2.5f), StartPointAt + new Vector3(1f, 0, 0) },

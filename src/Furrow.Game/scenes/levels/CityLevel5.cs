@@ -1,5 +1,6 @@
 using System.Numerics;
 using Furrow.Game.Level;
+using Furrow.Game.Props;
 using Furrow.Game.Triggers;
 using Furrow.Platform.Physics;
 using Furrow.Platform.Rendering;
@@ -43,13 +44,13 @@ public static class CityLevel5
         var yard = Empty(root, "MachineYard", Vector3.Zero);
         LevelKit.Slab(yard, "Gravel", new Vector3(28f, 0f, -81f), new Vector2(32f, 30f), FarmMaterials.Stone, map: MapKind.Yard);
         LevelKit.Slab(yard, "GateTrack", new Vector3(8f, 0f, -81f), new Vector2(10f, 7f), FarmMaterials.Dirt, map: MapKind.Track);
-        var shed = LevelKit.Shed(yard, "MachineShed", new Vector3(42f, 0f, -90f), 270f, new Vector3(10f, 5f, 8f), FarmMaterials.BarnRed, FarmMaterials.Roof);
+        var shed = Shed(yard, "MachineShed", new Vector3(42f, 0f, -90f), 270f, new Vector3(10f, 5f, 8f), FarmMaterials.BarnRed, FarmMaterials.Roof);
         HayBale(shed, new Vector3(-2.5f, 0f, -1.5f));
         HayBale(shed, new Vector3(2.5f, 0f, -1.5f));
-        Part(shed, "OldPlough", MeshKind.Box, new Vector3(0f, 0.35f, -1f), new Vector3(2.2f, 0.4f, 1.2f), FarmMaterials.FuelRed, true);
+        Part(shed, "OldPlough", MeshKind.Box, at: new Vector3(0f, 0.35f, -1f), size: new Vector3(2.2f, 0.4f, 1.2f), FarmMaterials.FuelRed, true);
         var tank = Empty(yard, "DieselTank", new Vector3(20f, 0f, -94f));
-        Part(tank, "Tank", MeshKind.Cylinder, new Vector3(0, 1.2f, 0), new Vector3(1.8f, 2.4f, 1.8f), FarmMaterials.Leaves, true);
-        Part(tank, "Hose", MeshKind.Box, new Vector3(0.95f, 1.0f, 0), new Vector3(0.1f, 1.4f, 0.1f), FarmMaterials.Black, true);
+        Part(tank, "Tank", MeshKind.Cylinder, at: new Vector3(0, 1.2f, 0), size: new Vector3(1.8f, 2.4f, 1.8f), FarmMaterials.Leaves, true);
+        Part(tank, "Hose", MeshKind.Box, at: new Vector3(0.95f, 1.0f, 0), size: new Vector3(0.1f, 1.4f, 0.1f), FarmMaterials.Black, true);
         tank.AddComponent<CylinderCollider>(c => { c.Radius = 0.9f; c.Height = 2.4f; c.Center = new Vector3(0, 1.2f, 0); });
         Fence(yard, "NorthFence", new Vector2(12f, -65f), new Vector2(44f, -65f));
         Fence(yard, "SouthFence", new Vector2(12f, -97f), new Vector2(38f, -97f));
@@ -57,10 +58,10 @@ public static class CityLevel5
         Fence(yard, "WestFenceS", new Vector2(12f, -97f), new Vector2(12f, GateAt.Z - GateWidth / 2f));
         Fence(yard, "WestFenceN", new Vector2(12f, GateAt.Z + GateWidth / 2f), new Vector2(12f, -65f));
         var sign = Empty(yard, "GateSign", new Vector3(12f, 0f, -86.5f), Yaw(270f));
-        Part(sign, "Post", MeshKind.Box, new Vector3(0, 1.1f, 0), new Vector3(0.15f, 2.2f, 0.15f), FarmMaterials.Wood, true);
-        Part(sign, "Board", MeshKind.Box, new Vector3(0, 2.1f, 0.1f), new Vector3(2.2f, 0.8f, 0.06f), FarmMaterials.FuelYellow, true);
+        Part(sign, "Post", MeshKind.Box, at: new Vector3(0, 1.1f, 0), size: new Vector3(0.15f, 2.2f, 0.15f), FarmMaterials.Wood, true);
+        Part(sign, "Board", MeshKind.Box, at: new Vector3(0, 2.1f, 0.1f), size: new Vector3(2.2f, 0.8f, 0.06f), FarmMaterials.FuelYellow, true);
         foreach (var (x, z) in new[] { (18f, -70f), (19.3f, -70.2f), (18.6f, -69f) })
-            Part(yard, "Tyre", MeshKind.Cylinder, new Vector3(x, 0.25f, z), new Vector3(1.3f, 0.5f, 1.3f), FarmMaterials.Rubber, true);
+            Part(yard, "Tyre", MeshKind.Cylinder, at: new Vector3(x, 0.25f, z), size: new Vector3(1.3f, 0.5f, 1.3f), FarmMaterials.Rubber, true);
 
         // The yard, from just outside its gate to its far side: turning in through the gate, the small tractor stops
         // and the driver changes tractors.
@@ -94,20 +95,18 @@ public static class CityLevel5
         var hitch = Volume(root, "TrolleyDrawbar", "Trolly", new Vector3(29f, 1.5f, -80f), new Vector3(4f, 3f, 4f)).Object;
 
         // The grain store up road A, with the finish line before it.
-        var store = LevelKit.Shed(root, "GrainStore", new Vector3(13f, 0f, -6f), 270f, new Vector3(8f, 4.5f, 6f), FarmMaterials.WallWhite, FarmMaterials.Roof);
+        var store = Shed(root, "GrainStore", new Vector3(13f, 0f, -6f), 270f, new Vector3(8f, 4.5f, 6f), FarmMaterials.WallWhite, FarmMaterials.Roof);
         for (int i = 0; i < 4; i++)
-            Part(store, "Sack", MeshKind.Box, new Vector3(-2.5f + i * 1.6f, 0.35f, -1.5f), new Vector3(1.1f, 0.7f, 0.8f), FarmMaterials.Hay, true);
+            Part(store, "Sack", MeshKind.Box, at: new Vector3(-2.5f + i * 1.6f, 0.35f, -1.5f), size: new Vector3(1.1f, 0.7f, 0.8f), FarmMaterials.Hay, true);
         var (line, confetti) = FinishLine(root, "FinishLine", FinishAt, 0f);
         WireFinish(line, confetti, Empty(root, "VehiclePosition", FinishAt + new Vector3(0f, 0.1f, 10f)), store, store);
 
-        // 2. Opening state. The small tractor at the south end of road A facing north (the set-up places it at
-        // CarPositions[4]); the big tractor, hidden, where the cut scene leaves the driver; the trolley in the yard;
-        // the hitched tractor's placement facing the gate; the glowing mark before the finish line.
-        opening.Place(gm.CarPositions![4], SmallTractorStart, 0f)
-               .Place(gm.Jeep2, SmallTractorStart, 0f)
+        // 2. Opening state. The small tractor at the south end of road A facing north (the set-up places it at its
+        // start placement); the big tractor, hidden, where the cut scene leaves the driver; the trolley in the yard;
+        // the glowing mark before the finish line.
+        opening.Place(gm.Jeep2, SmallTractorStart, 0f)
                .Place(gm.Jeep1, BigTractorAt, 0f)
                .Scale(gm.Jeep1, BigTractorScale)
-               .Place(gm.CarPositions[5], HitchedAt, 270f)
                .Place(gm.DummyTrolly, TrolleyAt, 270f)
                .Show(gm.DummyTrolly)
                .Place(gm.ScndPoint, FinishAt + new Vector3(0f, 0.06f, -9f), 0f);
@@ -115,16 +114,16 @@ public static class CityLevel5
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(FinishAt + new Vector3(0f, 1.2f, -4f) - camPos, Vector3.UnitY));
 
         // The words: the set-up's pop-up hands over the level's buttons, and so does the big tractor's.
-        LevelKit.PopUp(root, gm, 4, T("m1l5.popup4.title"),
+        LevelKit.PopUp(root, gm, ctx.OpeningPopUp, T("m1l5.popup4.title"),
             T("m1l5.popup4.message"));
         LevelKit.PopUp(root, gm, 5, T("m1l5.popup5.title"),
             T("m1l5.popup5.message"));
-        ctx.PopUpButton(4)?.Shows(gm.ControlBtns!);
+        ctx.PopUpButton(ctx.OpeningPopUp)?.Shows(gm.ControlBtns!);
         ctx.PopUpButton(5)?.Shows(gm.ControlBtns!);
 
         // 3. Plan.
         root.AddComponent<LevelPlan>()
-            .Press(T("m1l5.step1"), ctx.PopUpButton(4), gm.PopUpLevels![4])
+            .Press(T("m1l5.step1"), ctx.PopUpButton(ctx.OpeningPopUp), gm.PopUpLevels![ctx.OpeningPopUp])
             .DriveTo(T("m1l5.step2"), gate,
                 new[] { SmallTractorStart, new Vector3(0, 0, -96), new Vector3(3, 0, -85), new Vector3(10, 0, -81.5f), new Vector3(20, 0, -81) },
                 new[] { 0f, 22f, 12f, 9f, 8f })

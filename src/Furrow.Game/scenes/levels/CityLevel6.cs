@@ -20,6 +20,8 @@ public static class CityLevel6
 {
     public static readonly Vector3 TractorStart = new(0f, 0.1f, -104f);
     public const float LaneZ = -81f;
+    /// <summary>The checkpoints along the way: the sheet places them here and the plan drives through them.</summary>
+    public static readonly Vector3 Checkpoint1At = new(34f, 0f, LaneZ), Checkpoint2At = new(74f, 0f, LaneZ);
     public const float LaneStartX = 6f;
     public const float ShedStopX = 100f;
     /// <summary>The lane's trees stand this far either side of its middle.</summary>
@@ -41,26 +43,28 @@ public static class CityLevel6
             float x = 14f + k * 8f;
             foreach (float side in new[] { -1f, 1f })
             {
-                // A sheep pen needs the north side clear between x 40 and 62.
-                if (side > 0 && x > 40f && x < 62f) continue;
+                // A sheep pen needs the north side clear between x 40 and 62; and the lane's first stretch is open to
+                // the north up to the first checkpoint, where a tractor turning in off road A at speed swings wide
+                // before it comes back onto the track.
+                if (side > 0 && ((x > 40f && x < 62f) || x + 4f < 40f)) continue;
                 FruitTree(lane, new Vector3(x + (side > 0 ? 4f : 0f), 0f, LaneZ + side * TreeOffset));
             }
             // Every tree on the south side reaches a low branch over the lane: the saw's work.
             if (k % 2 == 0 && k < 10)
             {
                 var branch = Empty(lane, $"LowBranch{branches}", new Vector3(x, BranchHeight, LaneZ - 1.2f));
-                Part(branch, "Bough", MeshKind.Box, new Vector3(0f, 0.1f, -1.4f), new Vector3(0.28f, 0.28f, 4.2f), FarmMaterials.Bark, true,
+                Part(branch, "Bough", MeshKind.Box, at: new Vector3(0f, 0.1f, -1.4f), size: new Vector3(0.28f, 0.28f, 4.2f), FarmMaterials.Bark, true,
                      Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.12f));
                 // Leaves hanging over the middle of the lane, their underside just above the cab's roof.
-                Part(branch, "Leaves", MeshKind.Sphere, new Vector3(0f, 0.3f, 1.0f), new Vector3(3.0f, 1.1f, 3.0f), FarmMaterials.Leaves, true);
-                Part(branch, "Leaves2", MeshKind.Sphere, new Vector3(0.6f, 0.45f, -0.6f), new Vector3(2.0f, 0.9f, 2.0f), FarmMaterials.LeavesDark, true);
-                Part(branch, "Fruit", MeshKind.Sphere, new Vector3(0.4f, -0.35f, 0.9f), new Vector3(0.25f, 0.25f, 0.25f), FarmMaterials.FuelRed, true);
+                Part(branch, "Leaves", MeshKind.Sphere, at: new Vector3(0f, 0.3f, 1.0f), size: new Vector3(3.0f, 1.1f, 3.0f), FarmMaterials.Leaves, true);
+                Part(branch, "Leaves2", MeshKind.Sphere, at: new Vector3(0.6f, 0.45f, -0.6f), size: new Vector3(2.0f, 0.9f, 2.0f), FarmMaterials.LeavesDark, true);
+                Part(branch, "Fruit", MeshKind.Sphere, at: new Vector3(0.4f, -0.35f, 0.9f), size: new Vector3(0.25f, 0.25f, 0.25f), FarmMaterials.FuelRed, true);
                 Volume(root, $"TreeCut{branches}", "TreeCut", new Vector3(x, BranchHeight, LaneZ), new Vector3(2.6f, 1.2f, 5f));
                 branches++;
             }
         }
-        Checkpoint(root, "Checkpoint1", new Vector3(34f, 0f, LaneZ), 90f, 6.6f);
-        Checkpoint(root, "Checkpoint2", new Vector3(74f, 0f, LaneZ), 90f, 6.6f);
+        Checkpoint(root, "Checkpoint1", Checkpoint1At, 90f, 6.6f);
+        Checkpoint(root, "Checkpoint2", Checkpoint2At, 90f, 6.6f);
 
         // Sheep grazing beside the lane, and the volume on the lane that hears them.
         var pen = Empty(root, "SheepPen", Vector3.Zero);
@@ -73,15 +77,15 @@ public static class CityLevel6
         Volume(pen, "SheepByTheLane", "Animal", new Vector3(51f, 1.5f, LaneZ), new Vector3(18f, 3f, 5f));
 
         // The packing shed at the lane's end, crates stacked by it; the stop in front, with its two marker posts.
-        var shed = LevelKit.Shed(root, "PackingShed", new Vector3(ShedStopX + 9f, 0f, LaneZ), 270f, new Vector3(12f, 5f, 8f), FarmMaterials.WallWhite, FarmMaterials.Roof);
+        var shed = Shed(root, "PackingShed", new Vector3(ShedStopX + 9f, 0f, LaneZ), 270f, new Vector3(12f, 5f, 8f), FarmMaterials.WallWhite, FarmMaterials.Roof);
         for (int i = 0; i < 6; i++)
-            Part(shed, "Crate", MeshKind.Box, new Vector3(-3.5f + (i % 3) * 1.1f, 0.3f + (i / 3) * 0.6f, -2f), new Vector3(0.9f, 0.55f, 0.7f), FarmMaterials.Wood, true);
+            Part(shed, "Crate", MeshKind.Box, at: new Vector3(-3.5f + (i % 3) * 1.1f, 0.3f + (i / 3) * 0.6f, -2f), size: new Vector3(0.9f, 0.55f, 0.7f), FarmMaterials.Wood, true);
         // From the lane's end to the shed's opening and as wide as it: no way into the shed goes round the stop.
         var stop = Volume(root, "PackingShedStop", "FirstPoint", new Vector3(ShedStopX + 1f, 1.5f, LaneZ), new Vector3(8f, 3f, 12f)).Object;
         foreach (var (name, z) in new[] { ("MarkerLeft", 2.6f), ("MarkerRight", -2.6f) })
         {
             var post = Empty(stop, name, new Vector3(-1f, -1.5f, z));
-            Part(post, "Post", MeshKind.Cylinder, new Vector3(0f, 1.4f, 0f), new Vector3(0.3f, 2.8f, 0.3f), FarmMaterials.Glow);
+            Part(post, "Post", MeshKind.Cylinder, at: new Vector3(0f, 1.4f, 0f), size: new Vector3(0.3f, 2.8f, 0.3f), FarmMaterials.Glow);
             post.AddComponent<Animator>(a => { a.BobHeight = 0.15f; a.BobPeriod = 1.4f; });
         }
 
@@ -103,7 +107,7 @@ public static class CityLevel6
         {
             var worker = Empty(unload, $"Worker{w}", new Vector3(ShedStopX + 2f, 0f, LaneZ + 2f - w * 4f));
             Figure(worker, w == 0 ? FarmMaterials.Leaves : FarmMaterials.FuelYellow);
-            Part(worker, "Crate", MeshKind.Box, new Vector3(0f, 1.15f, 0.35f), new Vector3(0.8f, 0.5f, 0.6f), FarmMaterials.Wood);
+            Part(worker, "Crate", MeshKind.Box, at: new Vector3(0f, 1.15f, 0.35f), size: new Vector3(0.8f, 0.5f, 0.6f), FarmMaterials.Wood);
             var from = new Vector3(ShedStopX + 1.5f, 0f, LaneZ + 1.8f - w * 3.6f);
             var to = new Vector3(ShedStopX + 7f, 0f, LaneZ + 1.2f - w * 2.4f);
             cut.Actor(worker,
@@ -116,8 +120,8 @@ public static class CityLevel6
         // The roof saw on the tractor's cab: its blade box meets the branches' volumes (the cab itself never does)
         // and its hearer shows the chips and leaves until half a second after each branch.
         var saw = Empty(gm.Jeep1!, "RoofSaw", new Vector3(0f, 3.05f, 0.35f));
-        Part(saw, "Arm", MeshKind.Box, new Vector3(0f, 0f, 0f), new Vector3(0.2f, 0.2f, 1.2f), FarmMaterials.FuelYellow);
-        Part(saw, "Bar", MeshKind.Box, new Vector3(0f, 0.15f, 0.5f), new Vector3(2.3f, 0.08f, 0.25f), FarmMaterials.Metal);
+        Part(saw, "Arm", MeshKind.Box, at: new Vector3(0f, 0f, 0f), size: new Vector3(0.2f, 0.2f, 1.2f), FarmMaterials.FuelYellow);
+        Part(saw, "Bar", MeshKind.Box, at: new Vector3(0f, 0.15f, 0.5f), size: new Vector3(2.3f, 0.08f, 0.25f), FarmMaterials.Metal);
         var chips = Empty(saw, "Chips", new Vector3(0f, 0.3f, 0.5f));
         chips.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Dust; e.Rate = 90; e.Extent = new Vector3(2.4f, 0.8f, 1.2f); });
         chips.SetActive(false);
@@ -132,7 +136,7 @@ public static class CityLevel6
         opening.Place(gm.Jeep1, TractorStart, 0f).Show(saw);
 
         // The words.
-        LevelKit.PopUp(root, gm, 6, T("m1l6.popup6.title"),
+        LevelKit.PopUp(root, gm, ctx.OpeningPopUp, T("m1l6.popup6.title"),
             T("m1l6.popup6.message"));
         LevelKit.Panel(root, gm.CompPanel,
             T("m1l6.complete"));
@@ -141,12 +145,12 @@ public static class CityLevel6
         var cp1 = root.Find("Checkpoint1/Volume");
         var cp2 = root.Find("Checkpoint2/Volume");
         root.AddComponent<LevelPlan>()
-            .Press(T("m1l6.step1"), ctx.PopUpButton(6), gm.PopUpLevels![6])
+            .Press(T("m1l6.step1"), ctx.PopUpButton(ctx.OpeningPopUp), gm.PopUpLevels![ctx.OpeningPopUp])
             .DriveTo(T("m1l6.step2"), cp1,
-                new[] { TractorStart, new Vector3(0, 0, -92), new Vector3(4f, 0, -83.5f), new Vector3(12f, 0, LaneZ), new Vector3(34f, 0, LaneZ), new Vector3(44f, 0, LaneZ) },
+                new[] { TractorStart, new Vector3(0, 0, -92), new Vector3(4f, 0, -83.5f), new Vector3(12f, 0, LaneZ), Checkpoint1At, new Vector3(44f, 0, LaneZ) },
                 new[] { 0f, 14f, 9f, 11f, 14f, 14f })
             .DriveTo(T("m1l6.step3"), cp2,
-                new[] { new Vector3(34f, 0, LaneZ), new Vector3(74f, 0, LaneZ), new Vector3(84f, 0, LaneZ) }, new[] { 14f, 14f, 14f })
+                new[] { Checkpoint1At, Checkpoint2At, new Vector3(84f, 0, LaneZ) }, new[] { 14f, 14f, 14f })
             .DriveTo(T("m1l6.step4"), stop, stop.GetChild(0), doneWhenShown: false,
                 new[] { new Vector3(74f, 0, LaneZ), new Vector3(ShedStopX - 6f, 0, LaneZ), new Vector3(ShedStopX + 1f, 0, LaneZ) }, new[] { 14f, 8f, 4f }, stopAtEnd: true)
             .WaitUntil(T("m1l6.step5"), gm.CompPanel, doneWhenShown: true);

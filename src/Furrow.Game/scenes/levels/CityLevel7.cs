@@ -50,7 +50,7 @@ public static class CityLevel7
         // 1. Content. The machine yard by road B: gravel, a lean-to, the tedder waiting on its stands.
         var yard = Empty(root, "MachineYard", Vector3.Zero);
         LevelKit.Slab(yard, "Gravel", new Vector3(109.5f, 0f, 49f), new Vector2(25f, 12f), FarmMaterials.Stone, map: MapKind.Yard);
-        var leanTo = LevelKit.Shed(yard, "LeanTo", new Vector3(96.5f, 0f, 47f), 90f, new Vector3(7f, 4f, 4f), FarmMaterials.Wood, FarmMaterials.Roof);
+        var leanTo = Shed(yard, "LeanTo", new Vector3(96.5f, 0f, 47f), 90f, new Vector3(7f, 4f, 4f), FarmMaterials.Wood, FarmMaterials.Roof);
         HayBale(leanTo, new Vector3(0f, 0f, -0.5f));
         // The yard lies open to road B along its gravel: turning into it anywhere swaps the tractors.
         var swap = Volume(root, "MachineYard", "Dumper", YardGate + new Vector3(0f, 1.5f, 0f), new Vector3(YardSize.X, 3f, YardSize.Y)).Object;
@@ -58,7 +58,7 @@ public static class CityLevel7
         var loose = Empty(swap, "TedderOnStands", TedderTractorAt + new Vector3(0f, -0.1f, 4.2f) - (YardGate + new Vector3(0f, 1.5f, 0f)), Yaw(180f));
         TedderLook(loose, 0.5f);
         foreach (float x in new[] { -1.4f, 1.4f })
-            Part(loose, "Stand", MeshKind.Box, new Vector3(x, 0.25f, 0f), new Vector3(0.12f, 0.5f, 0.12f), FarmMaterials.DarkMetal, true);
+            Part(loose, "Stand", MeshKind.Box, at: new Vector3(x, 0.25f, 0f), size: new Vector3(0.12f, 0.5f, 0.12f), FarmMaterials.DarkMetal, true);
 
         // The drying field: stubble, and rows of cut grass, three swaths side by side per row. Each swath is a tile the
         // lowered tedder counts once; the field holds more than the bar needs, so a row can be missed.
@@ -73,7 +73,7 @@ public static class CityLevel7
                 for (int k = 0; k < SwathsPerRow; k++)
                 {
                     var at = new Vector3(x0 + r * RowSpacing + side, 0.06f, FieldCentre.Z - FieldSize.Y / 2f + step * (k + 0.5f));
-                    var tile = Part(swaths, "Swath", MeshKind.Box, at, new Vector3(1.0f, 0.12f, step * 0.8f), CutGrass).Object;
+                    var tile = Part(swaths, "Swath", MeshKind.Box, at: at, size: new Vector3(1.0f, 0.12f, step * 0.8f), CutGrass).Object;
                     tile.Tag = "Dry";
                     tile.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(1.05f, 0.5f, step); c.Center = new Vector3(0f, 0.11f, 0f); });
                 }
@@ -113,13 +113,13 @@ public static class CityLevel7
         opening.Place(gm.PortCam, camPos, DriveCamera.LookRotation(FieldCentre - camPos, Vector3.UnitY));
 
         // The words. The pop-up's button starts the level's script and gives the level's buttons.
-        LevelKit.PopUp(root, gm, 10, T("m1l7.popup10.title"),
+        LevelKit.PopUp(root, gm, ctx.OpeningPopUp, T("m1l7.popup10.title"),
             T("m1l7.popup10.message"));
-        ctx.PopUpButton(10)?.Shows(gm.ControlBtns!).OnClick(() => gm.RunSequence(gm.SeventhLevel()));
+        ctx.PopUpButton(ctx.OpeningPopUp)?.Shows(gm.ControlBtns!).OnClick(() => gm.RunSequence(gm.SeventhLevel()));
 
         // 3. Plan.
         root.AddComponent<LevelPlan>()
-            .Press(T("m1l7.step1"), ctx.PopUpButton(10), gm.PopUpLevels![10])
+            .Press(T("m1l7.step1"), ctx.PopUpButton(ctx.OpeningPopUp), gm.PopUpLevels![ctx.OpeningPopUp])
             .DriveTo(T("m1l7.step2"), swap,
                 new[] { OldTractorStart, new Vector3(90f, 0, 60f), new Vector3(100f, 0, 58f), new Vector3(104f, 0, 53f), new Vector3(104f, 0, 48f) },
                 new[] { 0f, 24f, 12f, 8f, 6f })
@@ -141,11 +141,11 @@ public static class CityLevel7
     {
         var o = Empty(tractor, name, VehicleRigs.TractorHitch);
         float lift = working ? 0f : 0.6f;
-        var frame = Part(o, "Frame", MeshKind.Box, new Vector3(0, 0.2f + lift, -1.0f), new Vector3(TedderWidth, 0.2f, 0.3f), FarmMaterials.FuelRed);
+        var frame = Part(o, "Frame", MeshKind.Box, at: new Vector3(0, 0.2f + lift, -1.0f), size: new Vector3(TedderWidth, 0.2f, 0.3f), FarmMaterials.FuelRed);
         frame.Object.AddComponent<BoxCollider>(c => c.Size = new Vector3(TedderWidth, 0.2f, 0.3f));
-        Part(o, "Mast", MeshKind.Box, new Vector3(0, 0.45f + lift, -0.5f), new Vector3(0.2f, 0.5f, 1.0f), FarmMaterials.FuelRed);
+        Part(o, "Mast", MeshKind.Box, at: new Vector3(0, 0.45f + lift, -0.5f), size: new Vector3(0.2f, 0.5f, 1.0f), FarmMaterials.FuelRed);
         var conveyor = Empty(o, "Conveyor", new Vector3(TedderWidth / 2f + 0.3f, 0.3f + lift, -1.2f));
-        var belt = Part(conveyor, "Belt", MeshKind.Box, Vector3.Zero, new Vector3(0.5f, 0.1f, 1.8f), FarmMaterials.DarkMetal);
+        var belt = Part(conveyor, "Belt", MeshKind.Box, at: Vector3.Zero, size: new Vector3(0.5f, 0.1f, 1.8f), FarmMaterials.DarkMetal);
         belt.Object.AddComponent<ChainMoving>(c => c.speed = 0.9f);
         if (working)
         {
@@ -171,17 +171,17 @@ public static class CityLevel7
 
     private static void Rotor(SceneObject rotor)
     {
-        Part(rotor, "Hub", MeshKind.Cylinder, Vector3.Zero, new Vector3(0.4f, 0.2f, 0.4f), FarmMaterials.DarkMetal);
+        Part(rotor, "Hub", MeshKind.Cylinder, at: Vector3.Zero, size: new Vector3(0.4f, 0.2f, 0.4f), FarmMaterials.DarkMetal);
         for (int i = 0; i < 4; i++)
-            Part(rotor, $"Tine{i}", MeshKind.Box, Vector3.Zero, new Vector3(TedderWidth - 0.6f, 0.06f, 0.1f), FarmMaterials.Metal,
+            Part(rotor, $"Tine{i}", MeshKind.Box, at: Vector3.Zero, size: new Vector3(TedderWidth - 0.6f, 0.06f, 0.1f), FarmMaterials.Metal,
                  turn: Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * MathF.PI / 4));
     }
 
     /// <summary>The tedder's look without a tractor: frame, rotor and conveyor, <paramref name="up"/> metres up.</summary>
     private static void TedderLook(SceneObject o, float up)
     {
-        Part(o, "Frame", MeshKind.Box, new Vector3(0, up, 0), new Vector3(TedderWidth, 0.2f, 0.3f), FarmMaterials.FuelRed, true);
+        Part(o, "Frame", MeshKind.Box, at: new Vector3(0, up, 0), size: new Vector3(TedderWidth, 0.2f, 0.3f), FarmMaterials.FuelRed, true);
         Rotor(Empty(o, "Rotor", new Vector3(0, up - 0.3f, -0.6f)));
-        Part(o, "Belt", MeshKind.Box, new Vector3(TedderWidth / 2f + 0.3f, up + 0.1f, -0.2f), new Vector3(0.5f, 0.1f, 1.8f), FarmMaterials.DarkMetal, true);
+        Part(o, "Belt", MeshKind.Box, at: new Vector3(TedderWidth / 2f + 0.3f, up + 0.1f, -0.2f), size: new Vector3(0.5f, 0.1f, 1.8f), FarmMaterials.DarkMetal, true);
     }
 }

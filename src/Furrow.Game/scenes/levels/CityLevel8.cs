@@ -58,30 +58,30 @@ public static class CityLevel8
         // scoops from, and the three stages: mud in the bucket, the splash as it tips, the mud left on the track.
         var mudZone = Empty(root, "MudZone", MudAt);
         mudZone.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(8f, 3f, 9f); c.Center = new Vector3(0f, 1.5f, 1.5f); });
-        Part(mudZone, "SpoilHeap", MeshKind.Sphere, new Vector3(1.2f, 0f, 4.8f), new Vector3(4.5f, 1.4f, 2.4f), FarmMaterials.Mud, true);
+        Part(mudZone, "SpoilHeap", MeshKind.Sphere, at: new Vector3(1.2f, 0f, 4.8f), size: new Vector3(4.5f, 1.4f, 2.4f), FarmMaterials.Mud, true);
         var splash = Empty(mudZone, "Splash", new Vector3(0f, 0.8f, 0f));
         splash.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Dust; e.Rate = 140; e.Extent = new Vector3(5f, 1.5f, 3f); });
         splash.SetActive(false);
         var spread = Empty(mudZone, "MudOnTheTrack", Vector3.Zero);
-        Part(spread, "Puddle", MeshKind.Cylinder, new Vector3(0f, 0.03f, 0f), new Vector3(8f, 0.05f, 5.8f), WetMud, true);
+        Part(spread, "Puddle", MeshKind.Cylinder, at: new Vector3(0f, 0.03f, 0f), size: new Vector3(8f, 0.05f, 5.8f), WetMud, true);
         spread.SetActive(false);
 
         // The mud cut scene: the loader at the track's edge scoops from the heap, swings over the track and tips.
         var mudScene = Empty(root, "Lev8ctsn MudScene", Vector3.Zero);
         mudScene.AddComponent<Camera>(c => c.Depth = 3);
         var loader = Empty(mudScene, "Loader", MudAt + new Vector3(0f, 0f, 8.5f), Yaw(180f));
-        Part(loader, "Body", MeshKind.Box, new Vector3(0f, 1.2f, 0f), new Vector3(2.2f, 1.6f, 3.6f), FarmMaterials.FuelYellow);
-        Part(loader, "Cab", MeshKind.Box, new Vector3(0f, 2.5f, -0.6f), new Vector3(1.6f, 1.2f, 1.5f), FarmMaterials.Glass);
+        Part(loader, "Body", MeshKind.Box, at: new Vector3(0f, 1.2f, 0f), size: new Vector3(2.2f, 1.6f, 3.6f), FarmMaterials.FuelYellow);
+        Part(loader, "Cab", MeshKind.Box, at: new Vector3(0f, 2.5f, -0.6f), size: new Vector3(1.6f, 1.2f, 1.5f), FarmMaterials.Glass);
         foreach (var (x, z) in new[] { (-1.1f, -1.1f), (1.1f, -1.1f), (-1.1f, 1.2f), (1.1f, 1.2f) })
-            Part(loader, "Wheel", MeshKind.Cylinder, new Vector3(x, 0.6f, z), new Vector3(1.2f, 0.5f, 1.2f), FarmMaterials.Rubber,
+            Part(loader, "Wheel", MeshKind.Cylinder, at: new Vector3(x, 0.6f, z), size: new Vector3(1.2f, 0.5f, 1.2f), FarmMaterials.Rubber,
                  turn: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
-        Part(loader, "Arms", MeshKind.Box, new Vector3(0f, 1.5f, 3.05f), new Vector3(1.8f, 0.2f, 2.6f), FarmMaterials.DarkMetal);
+        Part(loader, "Arms", MeshKind.Box, at: new Vector3(0f, 1.5f, 3.05f), size: new Vector3(1.8f, 0.2f, 2.6f), FarmMaterials.DarkMetal);
         var bucket = Empty(mudScene, "Bucket", MudAt + new Vector3(0f, 1.0f, 4.2f), Yaw(180f));
         bucket.Tag = MudCollision.MudTag;
-        Part(bucket, "Scoop", MeshKind.Box, Vector3.Zero, new Vector3(2.4f, 0.9f, 1.0f), FarmMaterials.DarkMetal);
+        Part(bucket, "Scoop", MeshKind.Box, at: Vector3.Zero, size: new Vector3(2.4f, 0.9f, 1.0f), FarmMaterials.DarkMetal);
         bucket.AddComponent<PhysicsBody>();
         bucket.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(2.4f, 0.9f, 1.0f); });
-        var inBucket = Part(bucket, "MudInTheBucket", MeshKind.Sphere, new Vector3(0f, 0.45f, 0f), new Vector3(2.0f, 0.7f, 0.9f), WetMud).Object;
+        var inBucket = Part(bucket, "MudInTheBucket", MeshKind.Sphere, at: new Vector3(0f, 0.45f, 0f), size: new Vector3(2.0f, 0.7f, 0.9f), WetMud).Object;
         inBucket.SetActive(false);
         var m = MudAt;
         mudScene.AddComponent<CutScene>(c => { c.Duration = MudSeconds; c.Skippable = false; })
@@ -100,12 +100,12 @@ public static class CityLevel8
             .OnEnd(opening, nameof(LevelOpening.ReleaseVehicle));
         gm.Lev8ctsn = mudScene;
         // The ridge of mud the tip leaves across the track (drawn only: the tractor drives through it).
-        gm.Lev8blk = Part(root, "Lev8blk MudRidge", MeshKind.Box, MudAt + new Vector3(0f, 0.12f, -1.2f), new Vector3(6.5f, 0.24f, 1.6f), WetMud).Object;
+        gm.Lev8blk = Part(root, "Lev8blk MudRidge", MeshKind.Box, at: MudAt + new Vector3(0f, 0.12f, -1.2f), size: new Vector3(6.5f, 0.24f, 1.6f), WetMud).Object;
         gm.Lev8blk.SetActive(false);
         // Shown at the hand-over: the loader's driver waves the tractor through.
         var waver = Empty(root, "Lev8Plyr Farmhand", MudAt + new Vector3(5.5f, 0f, 4.5f), Yaw(200f));
         Figure(waver, FarmMaterials.FuelYellow);
-        Part(waver, "Flag", MeshKind.Box, new Vector3(0.4f, 2.0f, 0f), new Vector3(0.05f, 0.4f, 0.6f), FarmMaterials.FuelRed).Object
+        Part(waver, "Flag", MeshKind.Box, at: new Vector3(0.4f, 2.0f, 0f), size: new Vector3(0.05f, 0.4f, 0.6f), FarmMaterials.FuelRed).Object
             .AddComponent<Animator>(a => { a.BobHeight = 0.25f; a.BobPeriod = 0.8f; });
         waver.SetActive(false);
         gm.Lev8Plyr = waver;
@@ -117,9 +117,9 @@ public static class CityLevel8
 
         // The loading bay at the corner: a shed over the track's end, bales stacked, a beacon. Its crew (shown once the
         // trolley is hitched: CutScenes[8]) get ready for the load.
-        var bay = LevelKit.Shed(root, "LoadingBay", BayAt + new Vector3(0f, 0f, -4f), 0f, new Vector3(10f, 5.5f, 8f), FarmMaterials.BarnRed, FarmMaterials.Roof);
+        var bay = Shed(root, "LoadingBay", BayAt + new Vector3(0f, 0f, -4f), 0f, new Vector3(10f, 5.5f, 8f), FarmMaterials.BarnRed, FarmMaterials.Roof);
         for (int i = 0; i < 5; i++)
-            Part(bay, "Bale", MeshKind.Cylinder, new Vector3(-3.6f, 0.55f + (i / 3) * 1.0f, -2.5f + (i % 3) * 1.1f), new Vector3(1.0f, 1.1f, 1.0f), FarmMaterials.Hay, true,
+            Part(bay, "Bale", MeshKind.Cylinder, at: new Vector3(-3.6f, 0.55f + (i / 3) * 1.0f, -2.5f + (i % 3) * 1.1f), size: new Vector3(1.0f, 1.1f, 1.0f), FarmMaterials.Hay, true,
                  Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
         var crew = Empty(root, "CutScene8 BayCrew", Vector3.Zero);
         for (int w = 0; w < 2; w++)
@@ -128,7 +128,7 @@ public static class CityLevel8
             Figure(man, w == 0 ? FarmMaterials.Leaves : FarmMaterials.FuelRed);
             man.AddComponent<Animator>(a => { a.BobHeight = 0.12f; a.BobPeriod = 0.9f + w * 0.2f; });
         }
-        var beacon = Part(crew, "Beacon", MeshKind.Box, BayAt + new Vector3(5.2f, 5.9f, 0f), new Vector3(0.5f, 0.3f, 0.5f), FarmMaterials.Lamp).Object;
+        var beacon = Part(crew, "Beacon", MeshKind.Box, at: BayAt + new Vector3(5.2f, 5.9f, 0f), size: new Vector3(0.5f, 0.3f, 0.5f), FarmMaterials.Lamp).Object;
         beacon.AddComponent<Animator>(a => a.SpinSpeed = 240f);
         crew.SetActive(false);
         gm.CutScenes![8] = crew;
@@ -149,7 +149,7 @@ public static class CityLevel8
             .Actor(standTrolley, new ActorKey(0, BayAt, 0f), new ActorKey(10.5, BayAt, 0f));
         for (int i = 0; i < 3; i++)
         {
-            var bale = Part(loading, $"Bale{i}", MeshKind.Cylinder, Vector3.Zero, new Vector3(1.1f, 1.0f, 1.1f), FarmMaterials.Hay,
+            var bale = Part(loading, $"Bale{i}", MeshKind.Cylinder, at: Vector3.Zero, size: new Vector3(1.1f, 1.0f, 1.1f), FarmMaterials.Hay,
                             turn: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2)).Object;
             var from = BayAt + new Vector3(-3.6f, 0.55f, -2.5f + i * 1.1f);
             var up = BayAt + new Vector3(-1.5f, 2.6f, -1f + i * 1.0f);
@@ -167,27 +167,24 @@ public static class CityLevel8
         {
             var stall = Empty(market, "Stall", new Vector3(x, 0f, 0f));
             SolidBox(stall, "Counter", new Vector3(0, 0.6f, 0), new Vector3(3f, 1.2f, 4f), FarmMaterials.Wood);
-            Part(stall, "Awning", MeshKind.Box, new Vector3(0, 2.6f, 0), new Vector3(3.4f, 0.15f, 4.4f), x < 0 ? FarmMaterials.FuelRed : FarmMaterials.Leaves, true);
+            Part(stall, "Awning", MeshKind.Box, at: new Vector3(0, 2.6f, 0), size: new Vector3(3.4f, 0.15f, 4.4f), x < 0 ? FarmMaterials.FuelRed : FarmMaterials.Leaves, true);
             for (int i = 0; i < 3; i++)
-                Part(stall, "Produce", MeshKind.Box, new Vector3(0, 1.35f, -1.2f + i * 1.2f), new Vector3(0.8f, 0.3f, 0.8f), i == 1 ? FarmMaterials.FuelRed : FarmMaterials.Hay, true);
+                Part(stall, "Produce", MeshKind.Box, at: new Vector3(0, 1.35f, -1.2f + i * 1.2f), size: new Vector3(0.8f, 0.3f, 0.8f), i == 1 ? FarmMaterials.FuelRed : FarmMaterials.Hay, true);
         }
         WireFinish(line, confetti, Empty(root, "VehiclePosition", FinishAt + new Vector3(0f, 0.1f, 8f)), market, market);
 
-        // 2. Opening state: the tractor at the west end of the farm track facing east (the set-up places it at
-        // CarPositions[6]), held until the mud scene hands over; the trolley on its siding, the placements of the hitch
-        // and of the loaded trolley, the end's camera on the line, the sack pile by the bay.
-        opening.Place(gm.CarPositions![6], TractorStart, 90f)
-               .Place(gm.Jeep1, TractorStart, 90f)
+        // 2. Opening state: the tractor at the west end of the farm track facing east (the set-up places it at its
+        // start placement), held until the mud scene hands over; the trolley on its siding, the end's camera on the
+        // line, the sack pile by the bay.
+        opening.Place(gm.Jeep1, TractorStart, 90f)
                .Place(gm.DummyTrolly, TrolleyAt, 90f).Show(gm.DummyTrolly)
-               .Place(gm.CarPositions[7], HitchedAt, 90f)
-               .Place(gm.CarPositions[8], LoadedAt, 0f)
                .Place(gm.DriverBomb, BayAt + new Vector3(6.5f, 0.4f, -6f), 0f)
                .Hold(gm.Jeep1);
         var camPos = FinishAt + new Vector3(-9f, 4.5f, 9f);
         opening.Place(gm.Cam?.Object, camPos, DriveCamera.LookRotation(FinishAt + new Vector3(0f, 1.2f, -3f) - camPos, Vector3.UnitY));
 
         // The words. The mud's message gives the level's buttons (in this level: another level words the same pop-up).
-        LevelKit.PopUp(root, gm, 11, T("m1l8.popup11.title"),
+        LevelKit.PopUp(root, gm, ctx.OpeningPopUp, T("m1l8.popup11.title"),
             T("m1l8.popup11.message"));
         LevelKit.PopUp(root, gm, 7, T("m1l8.popup7.title"),
             T("m1l8.popup7.message"));
@@ -198,7 +195,7 @@ public static class CityLevel8
         // 3. Plan.
         float tz = TrackZ;
         root.AddComponent<LevelPlan>()
-            .Press(T("m1l8.step1"), ctx.PopUpButton(11), gm.PopUpLevels![11])
+            .Press(T("m1l8.step1"), ctx.PopUpButton(ctx.OpeningPopUp), gm.PopUpLevels![ctx.OpeningPopUp])
             .WaitFor(T("m1l8.step2"), mudScene)
             .Press(T("m1l8.step3"), ctx.PopUpButton(7), gm.PopUpLevels[7])
             .DriveTo(T("m1l8.step4"), hitch, gm.Equipment![10], doneWhenShown: true,

@@ -53,7 +53,7 @@ public static class FarmEnvironment
         CornerApron(roads, "CornerAB", new Vector2(RoadHalfWidth, RoadBz - RoadHalfWidth), CornerCut);
         var lane = Empty(roads, "FarmLane", new Vector3(-17f, 0, FarmLaneZ));
         lane.AddComponent<MapFeature>(f => { f.Kind = MapKind.Track; f.Size = new Vector2(26f, 5f); });
-        Part(lane, "Track", Furrow.Platform.Rendering.MeshKind.Box, new Vector3(0, 0.012f, 0), new Vector3(26f, 0.02f, 5f), FarmMaterials.Dirt, true);
+        Part(lane, "Track", Furrow.Platform.Rendering.MeshKind.Box, at: new Vector3(0, 0.012f, 0), size: new Vector3(26f, 0.02f, 5f), FarmMaterials.Dirt, true);
 
         var farm = Empty(root, "Farmstead", Vector3.Zero);
         House(farm, "Farmhouse", new Vector3(-36f, 0, -112f), 90f);
@@ -84,7 +84,7 @@ public static class FarmEnvironment
         Cow(paddock, new Vector3(23f, 0, -22f), 250f);
         Cow(paddock, new Vector3(27f, 0, -38f), 300f);
         Cow(paddock, new Vector3(14f, 0, -42f), 170f);
-        Part(paddock, "Trough", Furrow.Platform.Rendering.MeshKind.Box, new Vector3(30f, 0.35f, -18f), new Vector3(2.5f, 0.7f, 0.8f), FarmMaterials.Wood, true);
+        Part(paddock, "Trough", Furrow.Platform.Rendering.MeshKind.Box, at: new Vector3(30f, 0.35f, -18f), size: new Vector3(2.5f, 0.7f, 0.8f), FarmMaterials.Wood, true);
         Volume(paddock, "CowsByTheRoad", "Animal", new Vector3(0f, 1.5f, -31f), new Vector3(8f, 3f, 26f));
         var moo = Empty(paddock, "Mooing", new Vector3(20f, 1f, -30f));
         moo.AddComponent<Sound>(s => { s.Clip = "animal"; s.Volume = 0.5f; });
@@ -105,10 +105,10 @@ public static class FarmEnvironment
 
         // The pond north of road B: its water is a hazard in every level.
         var pond = Pond(root, "Pond", PondCentre, PondRadius);
-        Part(pond, "Jetty", Furrow.Platform.Rendering.MeshKind.Box, new Vector3(-PondRadius + 2f, 0.3f, -4f), new Vector3(5f, 0.15f, 1.4f), FarmMaterials.Wood, true);
+        Part(pond, "Jetty", Furrow.Platform.Rendering.MeshKind.Box, at: new Vector3(-PondRadius + 2f, 0.3f, -4f), size: new Vector3(5f, 0.15f, 1.4f), FarmMaterials.Wood, true);
         var sign = Empty(pond, "WarningSign", new Vector3(-6f, 0, -PondRadius - 3.5f));
-        Part(sign, "Post", Furrow.Platform.Rendering.MeshKind.Box, new Vector3(0, 0.8f, 0), new Vector3(0.12f, 1.6f, 0.12f), FarmMaterials.Wood, true);
-        Part(sign, "Board", Furrow.Platform.Rendering.MeshKind.Box, new Vector3(0, 1.6f, 0.08f), new Vector3(1.2f, 0.7f, 0.05f), FarmMaterials.FuelYellow, true);
+        Part(sign, "Post", Furrow.Platform.Rendering.MeshKind.Box, at: new Vector3(0, 0.8f, 0), size: new Vector3(0.12f, 1.6f, 0.12f), FarmMaterials.Wood, true);
+        Part(sign, "Board", Furrow.Platform.Rendering.MeshKind.Box, at: new Vector3(0, 1.6f, 0.08f), size: new Vector3(1.2f, 0.7f, 0.05f), FarmMaterials.FuelYellow, true);
 
         // East of the paddock: an orchard, a second ploughed field and hay waiting to be carried in.
         var orchard = Empty(root, "Orchard", Vector3.Zero);
@@ -149,9 +149,10 @@ public static class FarmEnvironment
         }
         for (float x = 14; x < 160; x += 16)
         {
-            // The sheep pen, the pond and the finish line keep a clear view, and the corner a clear way round.
+            // The sheep pen, the pond and the finish line keep a clear view, and the corner a clear way round: a tractor
+            // that turns in tight comes out of it on the south verge, well past the paved corner.
             bool finish = x > 100 && x < 145;
-            bool corner = x < 24;
+            bool corner = x < 38;
             if ((x < 38 || x > 64) && !finish && !corner) Tree(trees, new Vector3(x, 0, RoadBz - 9f), 6f + (n % 3), n % 2 == 1);
             // North of the road, none in the verge between it and the north field's fence either: a tractor that
             // runs wide out of the corner ends up in that strip and must have room to come back onto the road.

@@ -41,13 +41,13 @@ public static class FreeDrive
 
         // 1. Content.
         var track = Empty(root, "Track", Vector3.Zero);
-        var gravel = Part(track, "Gravel", MeshKind.Box, new Vector3(TrackX, 0.012f, (Start.Z - 6f + GateAt.Z) / 2f), new Vector3(7f, 0.02f, GateAt.Z - Start.Z + 6f), FarmMaterials.Dirt, true);
+        var gravel = Part(track, "Gravel", MeshKind.Box, at: new Vector3(TrackX, 0.012f, (Start.Z - 6f + GateAt.Z) / 2f), size: new Vector3(7f, 0.02f, GateAt.Z - Start.Z + 6f), FarmMaterials.Dirt, true);
         gravel.Object.AddComponent<MapFeature>(f => { f.Kind = MapKind.Track; f.Size = new Vector2(7f, GateAt.Z - Start.Z + 6f); });
 
         // The quarry: rock faces either side of the track, stone heaps and a loading bay across the track.
         var quarry = Empty(root, "Quarry", QuarryAt);
         quarry.AddComponent<MapFeature>(f => { f.Kind = MapKind.Yard; f.Size = new Vector2(26f, 22f); });
-        Part(quarry, "Floor", MeshKind.Box, new Vector3(0, 0.016f, 0), new Vector3(26f, 0.02f, 22f), FarmMaterials.Stone, true);
+        Part(quarry, "Floor", MeshKind.Box, at: new Vector3(0, 0.016f, 0), size: new Vector3(26f, 0.02f, 22f), FarmMaterials.Stone, true);
         foreach (float x in new[] { -11f, 11f })
         {
             SolidBox(quarry, "Face", new Vector3(x, 2.5f, 0), new Vector3(3f, 5f, 20f), FarmMaterials.Stone);
@@ -55,20 +55,20 @@ public static class FreeDrive
         }
         foreach (var (at, r) in new[] { (new Vector3(-7f, 0, -6f), 1.6f), (new Vector3(-6.5f, 0, 5f), 1.2f), (new Vector3(7f, 0, -4f), 1.4f), (new Vector3(6.8f, 0, 6f), 1.8f) })
         {
-            Part(quarry, "Heap", MeshKind.Sphere, at + new Vector3(0, r * 0.45f, 0), new Vector3(r * 2.4f, r * 1.3f, r * 2.4f), FarmMaterials.Stone, true);
-            Part(quarry, "Rock", MeshKind.Box, at + new Vector3(r * 0.6f, 0.3f, -r * 0.5f), new Vector3(0.6f, 0.5f, 0.7f), FarmMaterials.DarkMetal, true);
+            Part(quarry, "Heap", MeshKind.Sphere, at: at + new Vector3(0, r * 0.45f, 0), size: new Vector3(r * 2.4f, r * 1.3f, r * 2.4f), FarmMaterials.Stone, true);
+            Part(quarry, "Rock", MeshKind.Box, at: at + new Vector3(r * 0.6f, 0.3f, -r * 0.5f), size: new Vector3(0.6f, 0.5f, 0.7f), FarmMaterials.DarkMetal, true);
         }
         var gantry = Empty(quarry, "LoadingGantry", Vector3.Zero);
-        foreach (float x in new[] { -4.5f, 4.5f }) Part(gantry, "Leg", MeshKind.Box, new Vector3(x, 2.6f, 0), new Vector3(0.4f, 5.2f, 0.4f), FarmMaterials.FuelYellow, true);
-        Part(gantry, "Hopper", MeshKind.Box, new Vector3(0, 5.4f, 0), new Vector3(9.4f, 1.4f, 2.4f), FarmMaterials.FuelYellow, true);
+        foreach (float x in new[] { -4.5f, 4.5f }) Part(gantry, "Leg", MeshKind.Box, at: new Vector3(x, 2.6f, 0), size: new Vector3(0.4f, 5.2f, 0.4f), FarmMaterials.FuelYellow, true);
+        Part(gantry, "Hopper", MeshKind.Box, at: new Vector3(0, 5.4f, 0), size: new Vector3(9.4f, 1.4f, 2.4f), FarmMaterials.FuelYellow, true);
         var load = Volume(root, "LoadingBay", "StonesTrigr", QuarryAt + new Vector3(0f, 1.3f, 0f), new Vector3(7f, 2.6f, 3f)).Object;
-        Part(load, "Mark", MeshKind.Cylinder, new Vector3(0, -1.28f, 0), new Vector3(4f, 0.03f, 3f), FarmMaterials.Glow);
+        Part(load, "Mark", MeshKind.Cylinder, at: new Vector3(0, -1.28f, 0), size: new Vector3(4f, 0.03f, 3f), FarmMaterials.Glow);
 
         // What the tractor carries from the quarry: a crate of stones on its rear carrier (shown once loaded).
         var stones = Empty(gm.Jeep4!, "StoneLoad", new Vector3(0f, 1.55f, -2.05f));
-        Part(stones, "Crate", MeshKind.Box, Vector3.Zero, new Vector3(1.5f, 0.35f, 0.8f), FarmMaterials.Wood);
+        Part(stones, "Crate", MeshKind.Box, at: Vector3.Zero, size: new Vector3(1.5f, 0.35f, 0.8f), FarmMaterials.Wood);
         for (int i = 0; i < 5; i++)
-            Part(stones, "Stone", MeshKind.Sphere, new Vector3(-0.55f + i * 0.28f, 0.3f, (i % 2) * 0.2f - 0.1f), new Vector3(0.36f, 0.28f, 0.34f), FarmMaterials.Stone);
+            Part(stones, "Stone", MeshKind.Sphere, at: new Vector3(-0.55f + i * 0.28f, 0.3f, (i % 2) * 0.2f - 0.1f), size: new Vector3(0.36f, 0.28f, 0.34f), FarmMaterials.Stone);
         stones.SetActive(false);
 
         // The arena's wall, half built beside the track: the stones are dropped here (the drop point waits for a load).
@@ -77,10 +77,10 @@ public static class FreeDrive
         SolidBox(wall, "WallLow", new Vector3(7.5f, 0.35f, 0), new Vector3(6f, 0.7f, 1.2f), FarmMaterials.Stone);
         var pile = Empty(wall, "DroppedStones", new Vector3(5.5f, 0f, -2.5f));
         for (int i = 0; i < 6; i++)
-            Part(pile, "Stone", MeshKind.Sphere, new Vector3((i % 3) * 0.6f, 0.25f + (i / 3) * 0.35f, (i % 2) * 0.4f), new Vector3(0.5f, 0.4f, 0.45f), FarmMaterials.Stone, true);
+            Part(pile, "Stone", MeshKind.Sphere, at: new Vector3((i % 3) * 0.6f, 0.25f + (i / 3) * 0.35f, (i % 2) * 0.4f), size: new Vector3(0.5f, 0.4f, 0.45f), FarmMaterials.Stone, true);
         pile.SetActive(false);
         var drop = Volume(root, "DropPoint", "StonesDrop", WallAt + new Vector3(0f, 1.3f, 0f), new Vector3(7f, 2.6f, 3f)).Object;
-        Part(drop, "Mark", MeshKind.Cylinder, new Vector3(0, -1.28f, 0), new Vector3(4f, 0.03f, 3f), FarmMaterials.Glow);
+        Part(drop, "Mark", MeshKind.Cylinder, at: new Vector3(0, -1.28f, 0), size: new Vector3(4f, 0.03f, 3f), FarmMaterials.Glow);
         drop.SetActive(false);
 
         // The arena: four walls with the gate in the south one, stands of spectators, flags, the pull's line.
@@ -94,23 +94,23 @@ public static class FreeDrive
         SolidBox(arena, "WallSE", new Vector3((h + 5f) / 2f, 1.5f, -h), new Vector3(h - 5f, 3f, 1f), FarmMaterials.WallWhite);
         foreach (float x in new[] { -5f, 5f })
         {
-            Part(arena, "GatePost", MeshKind.Box, new Vector3(x, 2.5f, -h), new Vector3(0.8f, 5f, 0.8f), FarmMaterials.BarnRed, true);
-            Part(arena, "Flag", MeshKind.Box, new Vector3(x, 5.6f, -h), new Vector3(0.05f, 0.8f, 1.4f), x < 0 ? FarmMaterials.FuelRed : FarmMaterials.FuelYellow, true);
+            Part(arena, "GatePost", MeshKind.Box, at: new Vector3(x, 2.5f, -h), size: new Vector3(0.8f, 5f, 0.8f), FarmMaterials.BarnRed, true);
+            Part(arena, "Flag", MeshKind.Box, at: new Vector3(x, 5.6f, -h), size: new Vector3(0.05f, 0.8f, 1.4f), x < 0 ? FarmMaterials.FuelRed : FarmMaterials.FuelYellow, true);
         }
-        Part(arena, "GateSign", MeshKind.Box, new Vector3(0, 4.6f, -h), new Vector3(10.8f, 0.9f, 0.2f), FarmMaterials.FuelRed, true);
+        Part(arena, "GateSign", MeshKind.Box, at: new Vector3(0, 4.6f, -h), size: new Vector3(10.8f, 0.9f, 0.2f), FarmMaterials.FuelRed, true);
         // The gate stays barred until the stones are at the wall.
         var bar = SolidBox(arena, "GateBar", new Vector3(0, 1.1f, -h - 0.6f), new Vector3(9.4f, 0.25f, 0.25f), FarmMaterials.FuelYellow).Object;
-        Part(arena, "Sand", MeshKind.Box, new Vector3(0, 0.014f, 0), new Vector3(2 * h, 0.02f, 2 * h), FarmMaterials.Dirt, true);
+        Part(arena, "Sand", MeshKind.Box, at: new Vector3(0, 0.014f, 0), size: new Vector3(2 * h, 0.02f, 2 * h), FarmMaterials.Dirt, true);
         foreach (float x in new[] { -h + 2.2f, h - 2.2f })
             for (int i = 0; i < 6; i++)
             {
-                Part(arena, "Stand", MeshKind.Box, new Vector3(x, 0.5f, -10f + i * 4f), new Vector3(2.5f, 1f, 3.4f), FarmMaterials.Wood, true);
+                Part(arena, "Stand", MeshKind.Box, at: new Vector3(x, 0.5f, -10f + i * 4f), size: new Vector3(2.5f, 1f, 3.4f), FarmMaterials.Wood, true);
                 var fan = Empty(arena, "Fan", new Vector3(x + (x < 0 ? -0.4f : 0.4f), 1f, -10f + i * 4f), Yaw(x < 0 ? 90f : 270f));
                 Figure(fan, i % 3 == 0 ? FarmMaterials.FuelRed : i % 3 == 1 ? FarmMaterials.Leaves : FarmMaterials.FuelYellow);
             }
         // The line the winner must drag the pair across; its volume ends the drive.
         var finish = ArenaCentre + new Vector3(0f, 0f, 9.5f);
-        Part(root, "PullLine", MeshKind.Box, finish + new Vector3(0, 0.03f, 0), new Vector3(20f, 0.02f, 0.5f), FarmMaterials.White, true);
+        Part(root, "PullLine", MeshKind.Box, at: finish + new Vector3(0, 0.03f, 0), size: new Vector3(20f, 0.02f, 0.5f), FarmMaterials.White, true);
         Volume(root, "PullLineVolume", "StonesDrop2", finish + new Vector3(0f, 1.5f, 0.5f), new Vector3(20f, 3f, 1.5f));
 
         // The pulling pair: a cut-scene actor (a kinematic body), chained back to back. The winner faces north; the
@@ -119,7 +119,7 @@ public static class FreeDrive
         pair.AddComponent<PhysicsBody>(b => { b.IsKinematic = true; b.UseGravity = false; });
         var winner = ParkedTractor(pair, "Winner", new Vector3(0f, 0f, 4.2f), 0f, FarmMaterials.FuelRed);
         var loser = ParkedTractor(pair, "Challenger", new Vector3(0f, 0f, -4.2f), 180f, FarmMaterials.Leaves);
-        Part(pair, "Chain", MeshKind.Box, new Vector3(0, 0.7f, 0), new Vector3(0.12f, 0.12f, 3.6f), FarmMaterials.DarkMetal);
+        Part(pair, "Chain", MeshKind.Box, at: new Vector3(0, 0.7f, 0), size: new Vector3(0.12f, 0.12f, 3.6f), FarmMaterials.DarkMetal);
         var jeep4Trigger = gm.Jeep4!.GetComponent<PlayerCollisionControl>();
         pair.AddComponent<PlayerCollisionControl>(p => { p.Player = jeep4Trigger?.Player; p.Particles = jeep4Trigger?.Particles; });
         _ = winner; _ = loser;

@@ -23,9 +23,9 @@ public static class GoadsImplements
     public static SceneObject WaterTanker(Scene scene, TractorParts tractor, string name, SceneObject parent)
     {
         var o = Implements.Trolley(scene, tractor, name, parent);
-        Part(o, "Tank", MeshKind.Cylinder, new Vector3(0, 2.2f, 0.4f), new Vector3(1.7f, 3.1f, 1.7f), TankBlue, turn: AlongZ);
-        Part(o, "Hatch", MeshKind.Cylinder, new Vector3(0, 3.1f, 0.4f), new Vector3(0.5f, 0.12f, 0.5f), FarmMaterials.Metal);
-        foreach (float z in new[] { -0.7f, 1.5f }) Part(o, "Band", MeshKind.Cylinder, new Vector3(0, 2.2f, z), new Vector3(1.76f, 0.1f, 1.76f), FarmMaterials.DarkMetal, turn: AlongZ);
+        Part(o, "Tank", MeshKind.Cylinder, at: new Vector3(0, 2.2f, 0.4f), size: new Vector3(1.7f, 3.1f, 1.7f), TankBlue, turn: AlongZ);
+        Part(o, "Hatch", MeshKind.Cylinder, at: new Vector3(0, 3.1f, 0.4f), size: new Vector3(0.5f, 0.12f, 0.5f), FarmMaterials.Metal);
+        foreach (float z in new[] { -0.7f, 1.5f }) Part(o, "Band", MeshKind.Cylinder, at: new Vector3(0, 2.2f, z), size: new Vector3(1.76f, 0.1f, 1.76f), FarmMaterials.DarkMetal, turn: AlongZ);
         return o;
     }
 
@@ -33,7 +33,7 @@ public static class GoadsImplements
     {
         var o = Implements.Trolley(scene, tractor, name, parent);
         for (int i = 0; i < 4; i++)
-            Part(o, "Bale", MeshKind.Box, new Vector3(i % 2 == 0 ? -0.45f : 0.45f, 2.05f + (i / 2) * 0.55f, 0.4f), new Vector3(0.85f, 0.5f, 3.0f), FarmMaterials.Hay);
+            Part(o, "Bale", MeshKind.Box, at: new Vector3(i % 2 == 0 ? -0.45f : 0.45f, 2.05f + (i / 2) * 0.55f, 0.4f), size: new Vector3(0.85f, 0.5f, 3.0f), FarmMaterials.Hay);
         return o;
     }
 
@@ -41,8 +41,8 @@ public static class GoadsImplements
     {
         var o = Implements.Trolley(scene, tractor, name, parent);
         for (int i = 0; i < 6; i++)
-            Part(o, "Log", MeshKind.Cylinder, new Vector3(-0.6f + (i % 3) * 0.6f, 1.95f + (i / 3) * 0.5f, 0.4f), new Vector3(0.5f, 3.6f, 0.5f), FarmMaterials.Bark, turn: AlongZ);
-        foreach (float x in new[] { -0.95f, 0.95f }) Part(o, "Stake", MeshKind.Box, new Vector3(x, 2.2f, 0.4f), new Vector3(0.1f, 1.2f, 0.1f), FarmMaterials.DarkMetal);
+            Part(o, "Log", MeshKind.Cylinder, at: new Vector3(-0.6f + (i % 3) * 0.6f, 1.95f + (i / 3) * 0.5f, 0.4f), size: new Vector3(0.5f, 3.6f, 0.5f), FarmMaterials.Bark, turn: AlongZ);
+        foreach (float x in new[] { -0.95f, 0.95f }) Part(o, "Stake", MeshKind.Box, at: new Vector3(x, 2.2f, 0.4f), size: new Vector3(0.1f, 1.2f, 0.1f), FarmMaterials.DarkMetal);
         return o;
     }
 
@@ -63,16 +63,16 @@ public static class GoadsImplements
     public static SceneObject FrontFork(SceneObject tractor, string name)
     {
         var o = Empty(tractor, name, Implements.FrontMount);
-        Part(o, "Mount", MeshKind.Box, new Vector3(0, 0.3f, -0.15f), new Vector3(1.5f, 0.5f, 0.2f), FarmMaterials.DarkMetal);
+        Part(o, "Mount", MeshKind.Box, at: new Vector3(0, 0.3f, -0.15f), size: new Vector3(1.5f, 0.5f, 0.2f), FarmMaterials.DarkMetal);
         var arm = Empty(o, "Arm", new Vector3(0f, 0.5f, -0.2f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, (ForkRaised.X - 360f) * MathF.PI / 180f));
         foreach (float x in new[] { -0.7f, 0.7f })
-            Part(arm, "Beam", MeshKind.Box, new Vector3(x, -0.3f, 0.45f), new Vector3(0.12f, 0.14f, 1.1f), FarmMaterials.FuelYellow,
+            Part(arm, "Beam", MeshKind.Box, at: new Vector3(x, -0.3f, 0.45f), size: new Vector3(0.12f, 0.14f, 1.1f), FarmMaterials.FuelYellow,
                  turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f));
-        Part(arm, "Carriage", MeshKind.Box, new Vector3(0, -0.45f, 0.95f), new Vector3(1.5f, 0.6f, 0.1f), FarmMaterials.FuelYellow);
+        Part(arm, "Carriage", MeshKind.Box, at: new Vector3(0, -0.45f, 0.95f), size: new Vector3(1.5f, 0.6f, 0.1f), FarmMaterials.FuelYellow);
         var right = Empty(arm, "RightFork", new Vector3(0.45f, -0.7f, 1.2f));
-        Part(right, "Tine", MeshKind.Box, Vector3.Zero, new Vector3(0.12f, 0.08f, 1.3f), FarmMaterials.DarkMetal);
+        Part(right, "Tine", MeshKind.Box, at: Vector3.Zero, size: new Vector3(0.12f, 0.08f, 1.3f), FarmMaterials.DarkMetal);
         var left = Empty(arm, "LeftFork", new Vector3(-0.45f, -0.7f, 1.2f));
-        Part(left, "Tine", MeshKind.Box, Vector3.Zero, new Vector3(0.12f, 0.08f, 1.3f), FarmMaterials.DarkMetal);
+        Part(left, "Tine", MeshKind.Box, at: Vector3.Zero, size: new Vector3(0.12f, 0.08f, 1.3f), FarmMaterials.DarkMetal);
         var reach = Empty(arm, "Reach", new Vector3(0f, -0.7f, 1.2f));
         reach.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(1.3f, 0.2f, 1.3f); });
         // Carried low, the fork holds the tractor to a loader's pace; raised for the road, it lets it go.

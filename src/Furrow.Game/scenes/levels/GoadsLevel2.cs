@@ -20,10 +20,10 @@ namespace Furrow.Game.Scenes.Levels;
 /// </summary>
 public static class GoadsLevel2
 {
-    /// <summary>The set-up's start (CarPositions[11]): road A past the fuel station, facing north.</summary>
+    /// <summary>The set-up's start (its start placement): road A past the fuel station, facing north.</summary>
     public static readonly Vector3 TractorStart = new(0f, 0.1f, 32f);
     public static readonly Vector3 TrolleyAt = new(0f, 0f, 50f);
-    /// <summary>Where hitching leaves the tractor (CarPositions[12]), the trolley behind it.</summary>
+    /// <summary>Where hitching leaves the tractor (its hitched placement), the trolley behind it.</summary>
     public static readonly Vector3 HitchedAt = new(0f, 0.1f, 54f);
     /// <summary>
     /// The rolls lie in one row up the field, 5 m apart, as the baler dropped them along its winding way: from the line
@@ -41,20 +41,18 @@ public static class GoadsLevel2
         var (root, opening) = ctx.Root("Goads Level 2");
 
         // 1. Content.
-        GoadsLevel1.Pose(gm.CarPositions?[11], TractorStart, 0f);
-        GoadsLevel1.Pose(gm.CarPositions?[12], HitchedAt, 0f);
 
         // The wheat trolley waits at the end of road A, drawbar towards the tractor; it goes with its hitch point.
         var hitch = Volume(root, "WheatTrolleyHitch", "Trolly2nd", TrolleyAt + new Vector3(0f, 1.2f, -4.5f), new Vector3(5f, 2.4f, 2.5f)).Object;
-        Part(hitch, "Mark", MeshKind.Cylinder, new Vector3(0, -1.18f, 0), new Vector3(3f, 0.03f, 3f), FarmMaterials.Glow);
+        Part(hitch, "Mark", MeshKind.Cylinder, at: new Vector3(0, -1.18f, 0), size: new Vector3(3f, 0.03f, 3f), FarmMaterials.Glow);
         TrolleyModel(hitch, "WaitingTrolley", new Vector3(0f, -1.2f, 4.5f), 180f);
 
         // The harvested field: stubble, a few bales at its edges, and the eight rolls in a row. A roll's volume is
         // low (to 0.3 m): only the lowered fork's reach meets it; the tractor itself rides over it.
         var field = Empty(root, "StubbleField", new Vector3(-2f, 0f, 95f));
         field.AddComponent<MapFeature>(f => { f.Kind = MapKind.Plot; f.Size = new Vector2(20f, 58f); });
-        Part(field, "Stubble", MeshKind.Box, new Vector3(0, 0.015f, 0), new Vector3(20f, 0.02f, 58f), FarmMaterials.Hay, true);
-        for (int i = 0; i < 5; i++) Part(field, "Swath", MeshKind.Box, new Vector3(-8f + i * 4f, 0.04f, 0), new Vector3(0.7f, 0.04f, 56f), FarmMaterials.Wheat, true);
+        Part(field, "Stubble", MeshKind.Box, at: new Vector3(0, 0.015f, 0), size: new Vector3(20f, 0.02f, 58f), FarmMaterials.Hay, true);
+        for (int i = 0; i < 5; i++) Part(field, "Swath", MeshKind.Box, at: new Vector3(-8f + i * 4f, 0.04f, 0), size: new Vector3(0.7f, 0.04f, 56f), FarmMaterials.Wheat, true);
         foreach (var at in new[] { new Vector3(-7f, 0, -22f), new Vector3(-7.4f, 0, -19.5f), new Vector3(7f, 0, 20f), new Vector3(-7f, 0, 21f) }) HayBale(field, at);
         // Until the trolley is hitched the rolls only lie there (nothing to load them onto): the level's reaction swaps
         // these for the rolls that can be picked up.
@@ -67,8 +65,8 @@ public static class GoadsLevel2
         {
             var roll = Volume(pickable, $"WheatRoll{i + 1}", "WheatRoll", new Vector3(RollX[i], 0.2f, RollZ[i]), new Vector3(1.8f, 0.4f, 2.2f)).Object;
             // The roll itself lies just past the volume's near edge, across the row.
-            Part(roll, "Roll", MeshKind.Cylinder, new Vector3(0f, 0.5f, 0.3f), new Vector3(1.4f, 1.3f, 1.4f), FarmMaterials.Hay, turn: rollTurn);
-            Part(lying, "Roll", MeshKind.Cylinder, new Vector3(RollX[i], 0.7f, RollZ[i] + 0.3f), new Vector3(1.4f, 1.3f, 1.4f), FarmMaterials.Hay, turn: rollTurn);
+            Part(roll, "Roll", MeshKind.Cylinder, at: new Vector3(0f, 0.5f, 0.3f), size: new Vector3(1.4f, 1.3f, 1.4f), FarmMaterials.Hay, turn: rollTurn);
+            Part(lying, "Roll", MeshKind.Cylinder, at: new Vector3(RollX[i], 0.7f, RollZ[i] + 0.3f), size: new Vector3(1.4f, 1.3f, 1.4f), FarmMaterials.Hay, turn: rollTurn);
             rolls[i] = roll;
         }
         opening.When(trolleyOnHitch(gm), shown: true).Hide(lying).Show(pickable);
@@ -100,7 +98,7 @@ public static class GoadsLevel2
         Figure(foji, FarmMaterials.Leaves);
         var salute = Empty(root, "SaluteFoji", FinishAt + new Vector3(6.5f, 0f, -2f), Yaw(270f));
         Figure(salute, FarmMaterials.FuelRed);
-        Part(salute, "SalutingArm", MeshKind.Box, new Vector3(0.32f, 1.55f, 0.1f), new Vector3(0.12f, 0.5f, 0.12f), FarmMaterials.Pink);
+        Part(salute, "SalutingArm", MeshKind.Box, at: new Vector3(0.32f, 1.55f, 0.1f), size: new Vector3(0.12f, 0.5f, 0.12f), FarmMaterials.Pink);
         WireFinish(line, confetti, vehiclePosition, salute, foji);
 
         // The fork's four held buttons, under its button (OzarBtns[2], shown with the trolley), and the lamp that

@@ -26,7 +26,7 @@ public static class GoadsRoute
     {
         var back = Vector3.Transform(-Vector3.UnitZ, Yaw(heading));
         var hitch = Volume(root, name + "Hitch", tag, at + back * 4.5f + new Vector3(0f, 1.2f, 0f), new Vector3(5f, 2.4f, 2.5f), Yaw(heading)).Object;
-        Part(hitch, "Mark", MeshKind.Cylinder, new Vector3(0, -1.18f, 0), new Vector3(3f, 0.03f, 3f), FarmMaterials.Glow);
+        Part(hitch, "Mark", MeshKind.Cylinder, at: new Vector3(0, -1.18f, 0), size: new Vector3(3f, 0.03f, 3f), FarmMaterials.Glow);
         var model = TrolleyModel(hitch, name, new Vector3(0f, -1.2f, 4.5f), 180f);
         load?.Invoke(model);
         return hitch;
@@ -47,7 +47,7 @@ public static class GoadsRoute
         Figure(foji, FarmMaterials.Leaves);
         var salute = Empty(root, "SaluteFoji", Ahead(-2f, 6.5f), Yaw(heading - 90f));
         Figure(salute, FarmMaterials.FuelRed);
-        Part(salute, "SalutingArm", MeshKind.Box, new Vector3(0.32f, 1.55f, 0.1f), new Vector3(0.12f, 0.5f, 0.12f), FarmMaterials.Pink);
+        Part(salute, "SalutingArm", MeshKind.Box, at: new Vector3(0.32f, 1.55f, 0.1f), size: new Vector3(0.12f, 0.5f, 0.12f), FarmMaterials.Pink);
         WireFinish(line, confetti, vehiclePosition, salute, foji);
         return line;
     }

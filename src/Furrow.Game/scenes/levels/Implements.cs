@@ -38,7 +38,7 @@ public static class Implements
     /// <summary>A solid part of the implement: its model and a box collider that joins the tractor's body.</summary>
     private static void Solid(SceneObject o, string name, Vector3 at, Vector3 size, MaterialRef mat)
     {
-        var part = Part(o, name, MeshKind.Box, at, size, mat);
+        var part = Part(o, name, MeshKind.Box, at: at, size: size, mat);
         part.Object.AddComponent<BoxCollider>(c => c.Size = size);
     }
 
@@ -61,7 +61,7 @@ public static class Implements
         Solid(o, "Frame", new Vector3(0, 0.1f, -0.9f), new Vector3(0.25f, 0.25f, 1.8f), FarmMaterials.FuelRed);
         Solid(o, "Beam", new Vector3(0, 0.05f, -1.5f), new Vector3(2.2f, 0.2f, 0.25f), FarmMaterials.FuelRed);
         for (int i = 0; i < 3; i++)
-            Part(o, $"Share{i}", MeshKind.Box, new Vector3(-0.8f + i * 0.8f, -0.45f, -1.5f - i * 0.25f), new Vector3(0.12f, 0.6f, 0.5f), FarmMaterials.Metal,
+            Part(o, $"Share{i}", MeshKind.Box, at: new Vector3(-0.8f + i * 0.8f, -0.45f, -1.5f - i * 0.25f), size: new Vector3(0.12f, 0.6f, 0.5f), FarmMaterials.Metal,
                  turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.5f));
         Tool(o, 1.6f, 2.4f, 0.6f);
         return o;
@@ -72,7 +72,7 @@ public static class Implements
     {
         var o = Carried(tractor, name, Mount.Hitch);
         Solid(o, "Hopper", new Vector3(0, 0.45f, -1.0f), new Vector3(2.4f, 0.7f, 0.9f), FarmMaterials.Leaves);
-        Part(o, "Lid", MeshKind.Box, new Vector3(0, 0.85f, -1.0f), new Vector3(2.5f, 0.08f, 1.0f), FarmMaterials.DarkMetal);
+        Part(o, "Lid", MeshKind.Box, at: new Vector3(0, 0.85f, -1.0f), size: new Vector3(2.5f, 0.08f, 1.0f), FarmMaterials.DarkMetal);
         // Its drills (the seed drills, lowered or raised) are the part that works the ground and counts it: two
         // thin boxes under one tractor would share each tile's touch, so the hopper carries none.
         return o;
@@ -89,7 +89,7 @@ public static class Implements
         float lift = lowered ? 0f : 0.45f;
         Solid(o, "Bar", new Vector3(0, 0.05f + lift, -0.8f), new Vector3(CultivatorWidth - 0.2f, 0.2f, 0.25f), FarmMaterials.Leaves);
         for (int i = 0; i < 9; i++)
-            Part(o, $"Tine{i}", MeshKind.Box, new Vector3(-1.6f + i * 0.4f, -0.3f + lift, -0.9f), new Vector3(0.06f, 0.6f, 0.12f), FarmMaterials.Metal);
+            Part(o, $"Tine{i}", MeshKind.Box, at: new Vector3(-1.6f + i * 0.4f, -0.3f + lift, -0.9f), size: new Vector3(0.06f, 0.6f, 0.12f), FarmMaterials.Metal);
         Tool(o, 0.9f, CultivatorWidth, 0.5f);
         return o;
     }
@@ -114,9 +114,9 @@ public static class Implements
         var o = Carried(tractor, name, Mount.Hitch);
         if (lowered) AtWork(o, SeedDrillWorkKmh);
         float lift = lowered ? 0f : 0.4f;
-        Part(o, "Beam", MeshKind.Box, new Vector3(0, -0.05f + lift, -1.5f), new Vector3(CultivatorWidth - 0.2f, 0.12f, 0.15f), FarmMaterials.DarkMetal);
+        Part(o, "Beam", MeshKind.Box, at: new Vector3(0, -0.05f + lift, -1.5f), size: new Vector3(CultivatorWidth - 0.2f, 0.12f, 0.15f), FarmMaterials.DarkMetal);
         for (int i = 0; i < 8; i++)
-            Part(o, $"Drill{i}", MeshKind.Cylinder, new Vector3(-1.4f + i * 0.4f, -0.35f + lift, -1.5f), new Vector3(0.07f, 0.5f, 0.07f), FarmMaterials.FuelYellow);
+            Part(o, $"Drill{i}", MeshKind.Cylinder, at: new Vector3(-1.4f + i * 0.4f, -0.35f + lift, -1.5f), size: new Vector3(0.07f, 0.5f, 0.07f), FarmMaterials.FuelYellow);
         Tool(o, 1.5f, CultivatorWidth, 0.5f);
         return o;
     }
@@ -129,8 +129,8 @@ public static class Implements
     {
         var o = Carried(tractor, name, Mount.Hitch);
         Solid(o, "Mast", new Vector3(0, 1.2f, -0.6f), new Vector3(0.35f, 2.6f, 0.35f), FarmMaterials.FuelYellow);
-        Part(o, "BitUp", MeshKind.Cylinder, new Vector3(0, 0.4f, -0.85f), new Vector3(0.14f, 1.0f, 0.14f), FarmMaterials.DarkMetal);
-        var down = Part(o, "BitDown", MeshKind.Cylinder, new Vector3(0, -0.3f, -0.85f), new Vector3(0.14f, 1.0f, 0.14f), FarmMaterials.DarkMetal).Object;
+        Part(o, "BitUp", MeshKind.Cylinder, at: new Vector3(0, 0.4f, -0.85f), size: new Vector3(0.14f, 1.0f, 0.14f), FarmMaterials.DarkMetal);
+        var down = Part(o, "BitDown", MeshKind.Cylinder, at: new Vector3(0, -0.3f, -0.85f), size: new Vector3(0.14f, 1.0f, 0.14f), FarmMaterials.DarkMetal).Object;
         down.SetActive(false);
         return o;
     }
@@ -154,18 +154,18 @@ public static class Implements
         }
         // The wheels are the rig's first children; the bed, the drawbar and the boards come after them.
         var body = Empty(o, "Model", Vector3.Zero);
-        Part(body, "Bed", MeshKind.Box, new Vector3(0, 1.2f, 0.4f), new Vector3(1.9f, 0.3f, 3.2f), FarmMaterials.Wood);
-        Part(body, "Drawbar", MeshKind.Box, new Vector3(0, 0.85f, 2.1f), new Vector3(0.15f, 0.15f, 0.9f), FarmMaterials.DarkMetal);
-        Part(body, "Boards", MeshKind.Box, new Vector3(0, 1.55f, 0.4f), new Vector3(1.95f, 0.4f, 3.25f), FarmMaterials.BarnRed);
+        Part(body, "Bed", MeshKind.Box, at: new Vector3(0, 1.2f, 0.4f), size: new Vector3(1.9f, 0.3f, 3.2f), FarmMaterials.Wood);
+        Part(body, "Drawbar", MeshKind.Box, at: new Vector3(0, 0.85f, 2.1f), size: new Vector3(0.15f, 0.15f, 0.9f), FarmMaterials.DarkMetal);
+        Part(body, "Boards", MeshKind.Box, at: new Vector3(0, 1.55f, 0.4f), size: new Vector3(1.95f, 0.4f, 3.25f), FarmMaterials.BarnRed);
         for (int i = 0; i < loads; i++)
         {
-            var load = Part(o, $"Load{i}", MeshKind.Cylinder, new Vector3(-0.6f + (i % 4) * 0.4f, 1.55f + (i / 4) * 0.3f, 0.4f),
-                            new Vector3(0.28f, 3.0f, 0.28f), FarmMaterials.Metal, turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2)).Object;
+            var load = Part(o, $"Load{i}", MeshKind.Cylinder, at: new Vector3(-0.6f + (i % 4) * 0.4f, 1.55f + (i / 4) * 0.3f, 0.4f),
+                            size: new Vector3(0.28f, 3.0f, 0.28f), FarmMaterials.Metal, turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2)).Object;
             load.SetActive(false);
         }
         if (loaded)
             for (int i = 0; i < 3; i++)
-                Part(body, $"Bale{i}", MeshKind.Cylinder, new Vector3(0, 1.9f, -0.6f + i * 1.0f), new Vector3(1.1f, 1.0f, 1.1f), FarmMaterials.Hay,
+                Part(body, $"Bale{i}", MeshKind.Cylinder, at: new Vector3(0, 1.9f, -0.6f + i * 1.0f), size: new Vector3(1.1f, 1.0f, 1.1f), FarmMaterials.Hay,
                      turn: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
         o.SetActive(false);
         return o;

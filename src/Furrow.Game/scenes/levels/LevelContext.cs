@@ -22,6 +22,14 @@ public sealed class LevelContext
     }
 
     public SceneObject Levels { get; }
+    /// <summary>The catalogue's row of the level being built: the numbers its sheet shares with the scripts.</summary>
+    public LevelRow Row { get; internal set; } = LevelCatalogue.FreeDrive;
+
+    /// <summary>The pop-up the level opens with, as its row names it, for the sheet to word and the plan to press.</summary>
+    public int OpeningPopUp => Row.PopUp ?? throw new InvalidOperationException($"Level {Row.Name} ({Row.Title}) names no opening pop-up in the level catalogue.");
+
+    /// <summary>The tool button its hitching brings, as its row names it.</summary>
+    public int ToolButton => Row.ToolButton ?? throw new InvalidOperationException($"Level {Row.Name} ({Row.Title}) names no tool button in the level catalogue.");
     public GameManager Gm { get; }
     public SharedObjects Shared { get; }
 

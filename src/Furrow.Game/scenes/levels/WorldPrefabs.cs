@@ -58,16 +58,23 @@ public static class WorldPrefabs
 {
     public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
 
-    /// <summary>An object with one model part.</summary>
-    public static ModelPart Part(SceneObject parent, string name, MeshKind mesh, Vector3 localPos, Vector3 dims, MaterialRef mat,
+    /// <summary>A turn given in degrees about x, y and z, as an object's Euler angles are.</summary>
+    public static Quaternion Turn(float x, float y, float z) => EulerMath.FromEulerDegrees(new Vector3(x, y, z));
+
+    /// <summary>
+    /// An object with one model part, <paramref name="size"/> metres (full extents) at <paramref name="at"/> in its
+    /// parent's frame, its mesh turned by <paramref name="turn"/>. Name them at the call (<c>at:</c>, <c>size:</c>):
+    /// both are vectors, and the one order is this one.
+    /// </summary>
+    public static ModelPart Part(SceneObject parent, string name, MeshKind mesh, Vector3 at, Vector3 size, MaterialRef mat,
                                  bool isStatic = false, Quaternion? turn = null)
     {
         var o = parent.Scene.CreateObject(name, parent);
-        o.LocalPosition = localPos;
+        o.LocalPosition = at;
         return o.AddComponent<ModelPart>(p =>
         {
             p.Mesh = mesh;
-            p.Dimensions = dims;
+            p.Dimensions = size;
             p.Material = mat;
             p.IsStatic = isStatic;
             p.LocalTurn = turn ?? Quaternion.Identity;
@@ -93,7 +100,7 @@ public static class WorldPrefabs
     /// <summary>A solid static box (walls, fences, pumps), visible with a material.</summary>
     public static ModelPart SolidBox(SceneObject parent, string name, Vector3 localPos, Vector3 size, MaterialRef mat, Quaternion? rot = null)
     {
-        var part = Part(parent, name, MeshKind.Box, localPos, size, mat, isStatic: true);
+        var part = Part(parent, name, MeshKind.Box, at: localPos, size: size, mat, isStatic: true);
         if (rot != null) part.Object.LocalRotation = rot.Value;
         part.Object.AddComponent<BoxCollider>(c => c.Size = size);
         return part;
@@ -105,72 +112,15 @@ public static class WorldPrefabs
     /// </summary>
     public static ModelPart SightOnly(ModelPart part)
     {
-        ShapedLike(part).IsSightOnly = true;
+        PartColliders.ShapedLike(part).IsSightOnly = true;
         return part;
     }
 
     /// <summary>Gives a part a solid collider of the shape it draws: what stops a walker or a tractor is what is seen.</summary>
     public static ModelPart Solid(ModelPart part)
     {
-        ShapedLike(part);
+        PartColliders.ShapedLike(part);
         return part;
-    }
-
-    private static Collider ShapedLike(ModelPart part)
-    {
-        var d = part.Dimensions;
-        // A part turned inside its object (a bale on its side) gets a hull of its turned shape: the plain colliders stand upright.
-        bool turned = part.LocalTurn != Quaternion.Identity || part.LocalOffset != Vector3.Zero;
-        return turned ? part.Object.AddComponent<ConvexMeshCollider>(x => x.Points = TurnedPoints(part)) : part.Mesh switch
-        {
-            MeshKind.Sphere => part.Object.AddComponent<SphereCollider>(x => x.Radius = MathF.Max(d.X, MathF.Max(d.Y, d.Z)) / 2f),
-            MeshKind.Cylinder => part.Object.AddComponent<CylinderCollider>(x => { x.Radius = MathF.Max(d.X, d.Z) / 2f; x.Height = d.Y; }),
-            MeshKind.Cone => part.Object.AddComponent<ConvexMeshCollider>(x => x.Points = ConePoints(d)),
-            _ => part.Object.AddComponent<BoxCollider>(x => x.Size = d),
-        };
-    }
-
-    /// <summary>The corners of a part's shape (a box's, or rings round a cylinder, cone or sphere), turned and offset as drawn.</summary>
-    private static Vector3[] TurnedPoints(ModelPart part)
-    {
-        var d = part.Dimensions / 2f;
-        var pts = new List<Vector3>();
-        if (part.Mesh == MeshKind.Box)
-        {
-            for (int i = 0; i < 8; i++)
-                pts.Add(new Vector3((i & 1) == 0 ? -d.X : d.X, (i & 2) == 0 ? -d.Y : d.Y, (i & 4) == 0 ? -d.Z : d.Z));
-        }
-        else
-        {
-            // Rings at the bottom and top (a sphere's all the way round, close enough that the hull keeps within a few
-            // centimetres of the drawn crown: with three rings it fell 0.3 m short near the top and bottom, and the chase
-            // camera, kept clear of the hull, stood in the drawn leaves); a cone's top ring is its tip.
-            float[] ys = part.Mesh == MeshKind.Sphere ? new[] { -0.97f, -0.85f, -0.6f, -0.3f, 0f, 0.3f, 0.6f, 0.85f, 0.97f } : new[] { -1f, 1f };
-            foreach (float y in ys)
-            {
-                float r = part.Mesh switch { MeshKind.Sphere => MathF.Sqrt(1f - y * y), MeshKind.Cone => y > 0 ? 0f : 1f, _ => 1f };
-                for (int i = 0; i < 12; i++)
-                {
-                    float a = i * MathF.Tau / 12f;
-                    pts.Add(new Vector3(MathF.Cos(a) * d.X * r, y * d.Y, MathF.Sin(a) * d.Z * r));
-                }
-            }
-            if (part.Mesh == MeshKind.Sphere) { pts.Add(new Vector3(0, d.Y, 0)); pts.Add(new Vector3(0, -d.Y, 0)); }
-        }
-        return pts.Select(p => Vector3.Transform(p, part.LocalTurn) + part.LocalOffset).Distinct().ToArray();
-    }
-
-    private static Vector3[] ConePoints(Vector3 d)
-    {
-        // Sixteen round the base: with eight the hull fell a tenth of the radius inside the drawn cone.
-        var pts = new Vector3[17];
-        pts[0] = new Vector3(0, d.Y / 2f, 0);
-        for (int i = 0; i < 16; i++)
-        {
-            float a = i * MathF.Tau / 16f;
-            pts[i + 1] = new Vector3(MathF.Cos(a) * d.X / 2f, -d.Y / 2f, MathF.Sin(a) * d.Z / 2f);
-        }
-        return pts;
     }
 
     // ---------------------------------------------------------------- ground, roads, fields
@@ -192,11 +142,11 @@ public static class WorldPrefabs
         var mid = (from + to) / 2f;
         var o = Empty(parent, name, new Vector3(mid.X, 0f, mid.Y), Yaw(yaw));
         o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Road; f.Size = new Vector2(width, length); });
-        Part(o, "Asphalt", MeshKind.Box, new Vector3(0, 0.01f, 0), new Vector3(width, 0.02f, length), FarmMaterials.Asphalt, true);
+        Part(o, "Asphalt", MeshKind.Box, at: new Vector3(0, 0.01f, 0), size: new Vector3(width, 0.02f, length), FarmMaterials.Asphalt, true);
         for (float z = -length / 2 + 3; z < length / 2 - 2; z += 8f)
-            Part(o, "Dash", MeshKind.Box, new Vector3(0, 0.025f, z), new Vector3(0.25f, 0.01f, 3f), FarmMaterials.RoadLine, true);
-        Part(o, "VergeL", MeshKind.Box, new Vector3(-width / 2 - 0.6f, 0.008f, 0), new Vector3(1.2f, 0.016f, length), FarmMaterials.Dirt, true);
-        Part(o, "VergeR", MeshKind.Box, new Vector3(width / 2 + 0.6f, 0.008f, 0), new Vector3(1.2f, 0.016f, length), FarmMaterials.Dirt, true);
+            Part(o, "Dash", MeshKind.Box, at: new Vector3(0, 0.025f, z), size: new Vector3(0.25f, 0.01f, 3f), FarmMaterials.RoadLine, true);
+        Part(o, "VergeL", MeshKind.Box, at: new Vector3(-width / 2 - 0.6f, 0.008f, 0), size: new Vector3(1.2f, 0.016f, length), FarmMaterials.Dirt, true);
+        Part(o, "VergeR", MeshKind.Box, at: new Vector3(width / 2 + 0.6f, 0.008f, 0), size: new Vector3(1.2f, 0.016f, length), FarmMaterials.Dirt, true);
         return o;
     }
 
@@ -216,7 +166,7 @@ public static class WorldPrefabs
         var centre = mid + Vector2.Normalize(corner - mid) * (depth / 2f);
         var o = Empty(parent, name, new Vector3(centre.X, 0f, centre.Y), Yaw(45f));
         o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Road; f.Size = new Vector2(depth, length); });
-        Part(o, "Asphalt", MeshKind.Box, new Vector3(0, 0.009f, 0), new Vector3(depth, 0.018f, length), FarmMaterials.Asphalt, true);
+        Part(o, "Asphalt", MeshKind.Box, at: new Vector3(0, 0.009f, 0), size: new Vector3(depth, 0.018f, length), FarmMaterials.Asphalt, true);
         return o;
     }
 
@@ -225,9 +175,9 @@ public static class WorldPrefabs
     {
         var o = Empty(parent, name, centre);
         o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Field; f.Size = size; });
-        Part(o, "Soil", MeshKind.Box, new Vector3(0, 0.02f, 0), new Vector3(size.X, 0.04f, size.Y), FarmMaterials.Soil, true);
+        Part(o, "Soil", MeshKind.Box, at: new Vector3(0, 0.02f, 0), size: new Vector3(size.X, 0.04f, size.Y), FarmMaterials.Soil, true);
         for (float x = -size.X / 2 + 1.5f; x < size.X / 2; x += 3f)
-            Part(o, "Furrow", MeshKind.Box, new Vector3(x, 0.1f, 0), new Vector3(1.2f, 0.14f, size.Y - 1f), FarmMaterials.Furrow, true);
+            Part(o, "Furrow", MeshKind.Box, at: new Vector3(x, 0.1f, 0), size: new Vector3(1.2f, 0.14f, size.Y - 1f), FarmMaterials.Furrow, true);
         return o;
     }
 
@@ -245,7 +195,7 @@ public static class WorldPrefabs
     {
         var o = Empty(parent, name, centre, Yaw(yaw));
         o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Plot; f.Size = size; });
-        Part(o, "WorkedBed", MeshKind.Box, new Vector3(0, 0.19f, 0), new Vector3(size.X, 0.02f, size.Y), worked, true);
+        Part(o, "WorkedBed", MeshKind.Box, at: new Vector3(0, 0.19f, 0), size: new Vector3(size.X, 0.02f, size.Y), worked, true);
         int cols = Math.Max(1, (int)MathF.Round(size.X / tile.X)), rows = Math.Max(1, (int)MathF.Round(size.Y / tile.Y));
         var tiles = Empty(o, "Tiles", Vector3.Zero);
         for (int c = 0; c < cols; c++)
@@ -254,7 +204,7 @@ public static class WorldPrefabs
                 var t = Empty(tiles, $"Tile{c}_{r}", new Vector3(-size.X / 2 + (c + 0.5f) * tile.X, TileHeight / 2, -size.Y / 2 + (r + 0.5f) * tile.Y));
                 t.Tag = tag;
                 t.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(tile.X, TileHeight, tile.Y); });
-                Part(t, "Surface", MeshKind.Box, new Vector3(0, 0.22f - TileHeight / 2, 0), new Vector3(tile.X * 0.96f, 0.03f, tile.Y * 0.96f), surface, true);
+                Part(t, "Surface", MeshKind.Box, at: new Vector3(0, 0.22f - TileHeight / 2, 0), size: new Vector3(tile.X * 0.96f, 0.03f, tile.Y * 0.96f), surface, true);
             }
         return (o, cols * rows);
     }
@@ -270,10 +220,10 @@ public static class WorldPrefabs
     {
         var o = Empty(parent, name, centre);
         o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Crop; f.Size = size; });
-        Part(o, "Stubble", MeshKind.Box, new Vector3(0, 0.02f, 0), new Vector3(size.X, 0.04f, size.Y), FarmMaterials.Soil, true);
+        Part(o, "Stubble", MeshKind.Box, at: new Vector3(0, 0.02f, 0), size: new Vector3(size.X, 0.04f, size.Y), FarmMaterials.Soil, true);
         const float pitch = 1.5f, row = 1.1f;
         for (float x = -size.X / 2 + pitch / 2; x < size.X / 2; x += pitch)
-            Part(o, "Wheat", MeshKind.Box, new Vector3(x, WheatHeight / 2, 0), new Vector3(row, WheatHeight, size.Y - 0.6f), FarmMaterials.Wheat, true);
+            Part(o, "Wheat", MeshKind.Box, at: new Vector3(x, WheatHeight / 2, 0), size: new Vector3(row, WheatHeight, size.Y - 0.6f), FarmMaterials.Wheat, true);
         return o;
     }
 
@@ -291,9 +241,9 @@ public static class WorldPrefabs
         var mid = (from + to) / 2f;
         var o = Empty(parent, name, new Vector3(mid.X, 0, mid.Y), Yaw(yaw));
         for (float z = -length / 2; z <= length / 2 + 0.01f; z += 3f)
-            Part(o, "Post", MeshKind.Box, new Vector3(0, 0.6f, z), new Vector3(0.15f, 1.2f, 0.15f), FarmMaterials.Wood, true);
-        Part(o, "RailTop", MeshKind.Box, new Vector3(0, 1.0f, 0), new Vector3(0.08f, 0.12f, length), FarmMaterials.Wood, true);
-        Part(o, "RailLow", MeshKind.Box, new Vector3(0, 0.5f, 0), new Vector3(0.08f, 0.12f, length), FarmMaterials.Wood, true);
+            Part(o, "Post", MeshKind.Box, at: new Vector3(0, 0.6f, z), size: new Vector3(0.15f, 1.2f, 0.15f), FarmMaterials.Wood, true);
+        Part(o, "RailTop", MeshKind.Box, at: new Vector3(0, 1.0f, 0), size: new Vector3(0.08f, 0.12f, length), FarmMaterials.Wood, true);
+        Part(o, "RailLow", MeshKind.Box, at: new Vector3(0, 0.5f, 0), size: new Vector3(0.08f, 0.12f, length), FarmMaterials.Wood, true);
         // Thicker than the rails: a thin box lets a fast tractor's corner sink past its middle in one physics
         // step and be pushed out on the far side. It runs past the end posts, so fences meeting at a corner close it.
         // And no wheel stands on it: a wheel that found its top would lift the tractor onto it and over.
@@ -305,15 +255,15 @@ public static class WorldPrefabs
     public static SceneObject Tree(SceneObject parent, Vector3 at, float height, bool conifer)
     {
         var o = Empty(parent, "Tree", at);
-        Part(o, "Trunk", MeshKind.Cylinder, new Vector3(0, height * 0.25f, 0), new Vector3(0.45f, height * 0.5f, 0.45f), FarmMaterials.Bark, true);
+        Part(o, "Trunk", MeshKind.Cylinder, at: new Vector3(0, height * 0.25f, 0), size: new Vector3(0.45f, height * 0.5f, 0.45f), FarmMaterials.Bark, true);
         if (conifer)
         {
-            SightOnly(Part(o, "Crown", MeshKind.Cone, new Vector3(0, height * 0.62f, 0), new Vector3(height * 0.45f, height * 0.8f, height * 0.45f), FarmMaterials.LeavesDark, true));
+            SightOnly(Part(o, "Crown", MeshKind.Cone, at: new Vector3(0, height * 0.62f, 0), size: new Vector3(height * 0.45f, height * 0.8f, height * 0.45f), FarmMaterials.LeavesDark, true));
         }
         else
         {
-            SightOnly(Part(o, "Crown", MeshKind.Sphere, new Vector3(0, height * 0.7f, 0), new Vector3(height * 0.55f, height * 0.5f, height * 0.55f), FarmMaterials.Leaves, true));
-            SightOnly(Part(o, "Crown2", MeshKind.Sphere, new Vector3(height * 0.15f, height * 0.85f, -height * 0.1f), new Vector3(height * 0.35f, height * 0.3f, height * 0.35f), FarmMaterials.Leaves, true));
+            SightOnly(Part(o, "Crown", MeshKind.Sphere, at: new Vector3(0, height * 0.7f, 0), size: new Vector3(height * 0.55f, height * 0.5f, height * 0.55f), FarmMaterials.Leaves, true));
+            SightOnly(Part(o, "Crown2", MeshKind.Sphere, at: new Vector3(height * 0.15f, height * 0.85f, -height * 0.1f), size: new Vector3(height * 0.35f, height * 0.3f, height * 0.35f), FarmMaterials.Leaves, true));
         }
         o.AddComponent<CylinderCollider>(c => { c.Radius = 0.3f; c.Height = height * 0.5f; c.Center = new Vector3(0, height * 0.25f, 0); });
         return o;
@@ -325,31 +275,37 @@ public static class WorldPrefabs
         var o = Empty(parent, name, at, Yaw(yaw));
         o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(9f, 7f); });
         SolidBox(o, "Walls", new Vector3(0, 2f, 0), new Vector3(9f, 4f, 7f), FarmMaterials.WallWhite);
-        SightOnly(Part(o, "Roof", MeshKind.Box, new Vector3(0, 4.9f, 0), new Vector3(9.8f, 1.8f, 7.8f), FarmMaterials.Roof, true));
-        Part(o, "Door", MeshKind.Box, new Vector3(0, 1.1f, 3.52f), new Vector3(1.2f, 2.2f, 0.05f), FarmMaterials.Wood, true);
+        SightOnly(Part(o, "Roof", MeshKind.Box, at: new Vector3(0, 4.9f, 0), size: new Vector3(9.8f, 1.8f, 7.8f), FarmMaterials.Roof, true));
+        Part(o, "Door", MeshKind.Box, at: new Vector3(0, 1.1f, 3.52f), size: new Vector3(1.2f, 2.2f, 0.05f), FarmMaterials.Wood, true);
         foreach (float x in new[] { -2.8f, 2.8f })
-            Part(o, "Window", MeshKind.Box, new Vector3(x, 2.4f, 3.52f), new Vector3(1.4f, 1.1f, 0.05f), FarmMaterials.Glass, true);
-        SightOnly(Part(o, "Chimney", MeshKind.Box, new Vector3(2.8f, 6f, -1.5f), new Vector3(0.8f, 1.8f, 0.8f), FarmMaterials.Stone, true));
+            Part(o, "Window", MeshKind.Box, at: new Vector3(x, 2.4f, 3.52f), size: new Vector3(1.4f, 1.1f, 0.05f), FarmMaterials.Glass, true);
+        SightOnly(Part(o, "Chimney", MeshKind.Box, at: new Vector3(2.8f, 6f, -1.5f), size: new Vector3(0.8f, 1.8f, 0.8f), FarmMaterials.Stone, true));
         return o;
     }
 
     /// <summary>
-    /// An open-fronted farm building (implement shed, seed store, workshop): back and side walls, a roof on posts and a
-    /// sign board over the opening, which faces the object's +Z. <paramref name="size"/> is width (x) by depth (z).
+    /// An open-fronted building (implement shed, seed store, workshop, machine shed, lean-to): solid back and side
+    /// walls, a roof over them overhanging each side by its thickness and a tenth, open on its front (the object's +Z).
+    /// <paramref name="size"/> is width (x), wall height (y) and depth (z). With a <paramref name="sign"/>, a board over
+    /// the opening; with a <paramref name="floor"/>, a floor inside.
     /// </summary>
-    public static SceneObject Shed(SceneObject parent, string name, Vector3 at, float yaw, Vector2 size, MaterialRef walls, MaterialRef sign)
+    public static SceneObject Shed(SceneObject parent, string name, Vector3 at, float yaw, Vector3 size, MaterialRef walls, MaterialRef roof,
+                                   MaterialRef? sign = null, MaterialRef? floor = null, float roofThickness = 0.2f)
     {
         var o = Empty(parent, name, at, Yaw(yaw));
-        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = size; });
-        float w = size.X, d = size.Y, h = 4.2f;
+        o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(size.X, size.Z); });
+        float w = size.X, h = size.Y, d = size.Z, overhang = 2f * (roofThickness + 0.1f);
         SolidBox(o, "Back", new Vector3(0, h / 2, -d / 2), new Vector3(w, h, 0.3f), walls);
-        SolidBox(o, "SideL", new Vector3(-w / 2, h / 2, 0), new Vector3(0.3f, h, d), walls);
-        SolidBox(o, "SideR", new Vector3(w / 2, h / 2, 0), new Vector3(0.3f, h, d), walls);
-        SightOnly(Part(o, "Roof", MeshKind.Box, new Vector3(0, h + 0.15f, 0), new Vector3(w + 0.8f, 0.3f, d + 0.8f), FarmMaterials.Roof, true));
-        Part(o, "Sign", MeshKind.Box, new Vector3(0, h - 0.5f, d / 2 + 0.2f), new Vector3(w * 0.6f, 0.7f, 0.08f), sign, true);
-        Part(o, "Floor", MeshKind.Box, new Vector3(0, 0.015f, 0), new Vector3(w, 0.03f, d), FarmMaterials.Stone, true);
+        SolidBox(o, "Left", new Vector3(-w / 2, h / 2, 0), new Vector3(0.3f, h, d), walls);
+        SolidBox(o, "Right", new Vector3(w / 2, h / 2, 0), new Vector3(0.3f, h, d), walls);
+        SightOnly(Part(o, "Roof", MeshKind.Box, at: new Vector3(0, h + roofThickness / 2, 0), size: new Vector3(w + overhang, roofThickness, d + overhang), roof, true));
+        if (sign != null) Part(o, "Sign", MeshKind.Box, at: new Vector3(0, h - 0.5f, d / 2 + 0.2f), size: new Vector3(w * 0.6f, 0.7f, 0.08f), sign, true);
+        if (floor != null) Part(o, "Floor", MeshKind.Box, at: new Vector3(0, 0.015f, 0), size: new Vector3(w, 0.03f, d), floor, true);
         return o;
     }
+
+    /// <summary>The wall height of the farm's named buildings (implement shed, seed store, workshop).</summary>
+    public const float FarmBuildingHeight = 4.2f;
 
     /// <summary>A red barn with white trim and a silo beside it.</summary>
     public static SceneObject Barn(SceneObject parent, string name, Vector3 at, float yaw)
@@ -357,16 +313,16 @@ public static class WorldPrefabs
         var o = Empty(parent, name, at, Yaw(yaw));
         o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Building; f.Size = new Vector2(12f, 16f); });
         SolidBox(o, "Walls", new Vector3(0, 3f, 0), new Vector3(12f, 6f, 16f), FarmMaterials.BarnRed);
-        SightOnly(Part(o, "Roof", MeshKind.Box, new Vector3(0, 6.8f, 0), new Vector3(12.8f, 1.6f, 16.6f), FarmMaterials.Roof, true));
-        Part(o, "Doors", MeshKind.Box, new Vector3(0, 2.4f, 8.03f), new Vector3(5f, 4.8f, 0.06f), FarmMaterials.Wood, true);
-        Part(o, "TrimX", MeshKind.Box, new Vector3(0, 2.4f, 8.07f), new Vector3(5.2f, 0.25f, 0.04f), FarmMaterials.White, true);
+        SightOnly(Part(o, "Roof", MeshKind.Box, at: new Vector3(0, 6.8f, 0), size: new Vector3(12.8f, 1.6f, 16.6f), FarmMaterials.Roof, true));
+        Part(o, "Doors", MeshKind.Box, at: new Vector3(0, 2.4f, 8.03f), size: new Vector3(5f, 4.8f, 0.06f), FarmMaterials.Wood, true);
+        Part(o, "TrimX", MeshKind.Box, at: new Vector3(0, 2.4f, 8.07f), size: new Vector3(5.2f, 0.25f, 0.04f), FarmMaterials.White, true);
         var silo = Empty(o, "Silo", new Vector3(9.5f, 0, -4f));
-        Part(silo, "Tank", MeshKind.Cylinder, new Vector3(0, 5f, 0), new Vector3(4.5f, 10f, 4.5f), FarmMaterials.Metal, true);
-        SightOnly(Part(silo, "Dome", MeshKind.Sphere, new Vector3(0, 10f, 0), new Vector3(4.5f, 2.2f, 4.5f), FarmMaterials.Metal, true));
+        Part(silo, "Tank", MeshKind.Cylinder, at: new Vector3(0, 5f, 0), size: new Vector3(4.5f, 10f, 4.5f), FarmMaterials.Metal, true);
+        SightOnly(Part(silo, "Dome", MeshKind.Sphere, at: new Vector3(0, 10f, 0), size: new Vector3(4.5f, 2.2f, 4.5f), FarmMaterials.Metal, true));
         silo.AddComponent<CylinderCollider>(c => { c.Radius = 2.25f; c.Height = 10f; c.Center = new Vector3(0, 5f, 0); });
         // Hay bales by the doors.
         for (int i = 0; i < 3; i++)
-            SightOnly(Part(o, "Bale", MeshKind.Cylinder, new Vector3(-4f + i * 1.6f, 0.6f, 10f), new Vector3(1.2f, 1.4f, 1.2f), FarmMaterials.Hay, true,
+            SightOnly(Part(o, "Bale", MeshKind.Cylinder, at: new Vector3(-4f + i * 1.6f, 0.6f, 10f), size: new Vector3(1.2f, 1.4f, 1.2f), FarmMaterials.Hay, true,
                  Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2)));
         return o;
     }
@@ -385,17 +341,17 @@ public static class WorldPrefabs
         foreach (float x in new[] { west, east })
             foreach (float z in new[] { -3.5f, 3.5f })
                 SolidBox(o, "Pillar", new Vector3(x, 2.6f, z), new Vector3(0.4f, 5.2f, 0.4f), FarmMaterials.White);
-        SightOnly(Part(o, "Canopy", MeshKind.Box, new Vector3(mid, 5.4f, 0), new Vector3(span, 0.5f, 8.5f), FarmMaterials.FuelRed, true));
-        Part(o, "Fascia", MeshKind.Box, new Vector3(mid, 5.1f, 0), new Vector3(span + 0.1f, 0.2f, 8.6f), FarmMaterials.FuelYellow, true);
-        Part(o, "Island", MeshKind.Box, new Vector3(island, 0.12f, 0), new Vector3(1.6f, 0.24f, 5f), FarmMaterials.Stone, true);
+        SightOnly(Part(o, "Canopy", MeshKind.Box, at: new Vector3(mid, 5.4f, 0), size: new Vector3(span, 0.5f, 8.5f), FarmMaterials.FuelRed, true));
+        Part(o, "Fascia", MeshKind.Box, at: new Vector3(mid, 5.1f, 0), size: new Vector3(span + 0.1f, 0.2f, 8.6f), FarmMaterials.FuelYellow, true);
+        Part(o, "Island", MeshKind.Box, at: new Vector3(island, 0.12f, 0), size: new Vector3(1.6f, 0.24f, 5f), FarmMaterials.Stone, true);
         foreach (float z in new[] { -1.2f, 1.2f })
         {
             SolidBox(o, "Pump", new Vector3(island, 1f, z), new Vector3(0.8f, 1.6f, 0.6f), FarmMaterials.FuelRed);
-            Part(o, "PumpFace", MeshKind.Box, new Vector3(island - 0.41f, 1.2f, z), new Vector3(0.02f, 0.5f, 0.4f), FarmMaterials.Lamp, true);
-            Part(o, "Hose", MeshKind.Cylinder, new Vector3(island - 0.45f, 0.9f, z + 0.25f), new Vector3(0.06f, 0.9f, 0.06f), FarmMaterials.Black, true);
+            Part(o, "PumpFace", MeshKind.Box, at: new Vector3(island - 0.41f, 1.2f, z), size: new Vector3(0.02f, 0.5f, 0.4f), FarmMaterials.Lamp, true);
+            Part(o, "Hose", MeshKind.Cylinder, at: new Vector3(island - 0.45f, 0.9f, z + 0.25f), size: new Vector3(0.06f, 0.9f, 0.06f), FarmMaterials.Black, true);
         }
         SolidBox(o, "Kiosk", new Vector3(13.5f, 1.6f, 0), new Vector3(4f, 3.2f, 5f), FarmMaterials.WallWhite);
-        Part(o, "KioskSign", MeshKind.Box, new Vector3(11.48f, 2.6f, 0), new Vector3(0.04f, 0.6f, 3f), FarmMaterials.FuelYellow, true);
+        Part(o, "KioskSign", MeshKind.Box, at: new Vector3(11.48f, 2.6f, 0), size: new Vector3(0.04f, 0.6f, 3f), FarmMaterials.FuelYellow, true);
         return o;
     }
 
@@ -404,13 +360,13 @@ public static class WorldPrefabs
     {
         var o = Empty(parent, name, centre);
         o.AddComponent<MapFeature>(f => { f.Kind = MapKind.Water; f.Size = new Vector2(radius * 2, radius * 2); });
-        Part(o, "Bank", MeshKind.Cylinder, new Vector3(0, 0.015f, 0), new Vector3(radius * 2 + 3f, 0.03f, radius * 2 + 3f), FarmMaterials.Dirt, true);
-        Part(o, "Surface", MeshKind.Cylinder, new Vector3(0, 0.035f, 0), new Vector3(radius * 2, 0.03f, radius * 2), FarmMaterials.Water, true);
+        Part(o, "Bank", MeshKind.Cylinder, at: new Vector3(0, 0.015f, 0), size: new Vector3(radius * 2 + 3f, 0.03f, radius * 2 + 3f), FarmMaterials.Dirt, true);
+        Part(o, "Surface", MeshKind.Cylinder, at: new Vector3(0, 0.035f, 0), size: new Vector3(radius * 2, 0.03f, radius * 2), FarmMaterials.Water, true);
         for (int i = 0; i < 14; i++)
         {
             float a = i * MathF.PI * 2 / 14 + 0.2f;
-            Part(o, "Reeds", MeshKind.Cylinder, new Vector3(MathF.Cos(a) * (radius + 0.6f), 0.6f, MathF.Sin(a) * (radius + 0.6f)),
-                 new Vector3(0.5f, 1.2f, 0.5f), FarmMaterials.Reed, true);
+            Part(o, "Reeds", MeshKind.Cylinder, at: new Vector3(MathF.Cos(a) * (radius + 0.6f), 0.6f, MathF.Sin(a) * (radius + 0.6f)),
+                 size: new Vector3(0.5f, 1.2f, 0.5f), FarmMaterials.Reed, true);
         }
         var water = Empty(o, "Water", new Vector3(0, 0.5f, 0));
         water.Tag = "Water";
@@ -422,15 +378,15 @@ public static class WorldPrefabs
     public static SceneObject Cow(SceneObject parent, Vector3 at, float yaw)
     {
         var o = Empty(parent, "Cow", at, Yaw(yaw));
-        Part(o, "Body", MeshKind.Box, new Vector3(0, 1.1f, 0), new Vector3(0.9f, 0.8f, 1.9f), FarmMaterials.White, true);
-        Part(o, "Patch", MeshKind.Box, new Vector3(0.2f, 1.25f, 0.2f), new Vector3(0.92f, 0.5f, 0.7f), FarmMaterials.Black, true);
-        Part(o, "Head", MeshKind.Box, new Vector3(0, 1.35f, 1.15f), new Vector3(0.45f, 0.45f, 0.55f), FarmMaterials.White, true);
-        Part(o, "Muzzle", MeshKind.Box, new Vector3(0, 1.22f, 1.45f), new Vector3(0.4f, 0.25f, 0.12f), FarmMaterials.Pink, true);
+        Part(o, "Body", MeshKind.Box, at: new Vector3(0, 1.1f, 0), size: new Vector3(0.9f, 0.8f, 1.9f), FarmMaterials.White, true);
+        Part(o, "Patch", MeshKind.Box, at: new Vector3(0.2f, 1.25f, 0.2f), size: new Vector3(0.92f, 0.5f, 0.7f), FarmMaterials.Black, true);
+        Part(o, "Head", MeshKind.Box, at: new Vector3(0, 1.35f, 1.15f), size: new Vector3(0.45f, 0.45f, 0.55f), FarmMaterials.White, true);
+        Part(o, "Muzzle", MeshKind.Box, at: new Vector3(0, 1.22f, 1.45f), size: new Vector3(0.4f, 0.25f, 0.12f), FarmMaterials.Pink, true);
         foreach (float x in new[] { -0.3f, 0.3f })
             foreach (float z in new[] { -0.7f, 0.7f })
-                Part(o, "Leg", MeshKind.Box, new Vector3(x, 0.35f, z), new Vector3(0.18f, 0.7f, 0.18f), FarmMaterials.White, true);
+                Part(o, "Leg", MeshKind.Box, at: new Vector3(x, 0.35f, z), size: new Vector3(0.18f, 0.7f, 0.18f), FarmMaterials.White, true);
         foreach (float x in new[] { -0.2f, 0.2f })
-            Part(o, "Horn", MeshKind.Cone, new Vector3(x, 1.65f, 1.1f), new Vector3(0.08f, 0.18f, 0.08f), FarmMaterials.WallWhite, true);
+            Part(o, "Horn", MeshKind.Cone, at: new Vector3(x, 1.65f, 1.1f), size: new Vector3(0.08f, 0.18f, 0.08f), FarmMaterials.WallWhite, true);
         return o;
     }
 
@@ -438,11 +394,11 @@ public static class WorldPrefabs
     public static SceneObject Sheep(SceneObject parent, Vector3 at, float yaw)
     {
         var o = Empty(parent, "Sheep", at, Yaw(yaw));
-        Part(o, "Fleece", MeshKind.Sphere, new Vector3(0, 0.75f, 0), new Vector3(0.8f, 0.7f, 1.1f), FarmMaterials.Fleece, true);
-        Part(o, "Head", MeshKind.Box, new Vector3(0, 0.9f, 0.6f), new Vector3(0.3f, 0.32f, 0.38f), FarmMaterials.Black, true);
+        Part(o, "Fleece", MeshKind.Sphere, at: new Vector3(0, 0.75f, 0), size: new Vector3(0.8f, 0.7f, 1.1f), FarmMaterials.Fleece, true);
+        Part(o, "Head", MeshKind.Box, at: new Vector3(0, 0.9f, 0.6f), size: new Vector3(0.3f, 0.32f, 0.38f), FarmMaterials.Black, true);
         foreach (float x in new[] { -0.2f, 0.2f })
             foreach (float z in new[] { -0.3f, 0.3f })
-                Part(o, "Leg", MeshKind.Box, new Vector3(x, 0.25f, z), new Vector3(0.1f, 0.5f, 0.1f), FarmMaterials.Black, true);
+                Part(o, "Leg", MeshKind.Box, at: new Vector3(x, 0.25f, z), size: new Vector3(0.1f, 0.5f, 0.1f), FarmMaterials.Black, true);
         return o;
     }
 
@@ -450,10 +406,10 @@ public static class WorldPrefabs
     public static SceneObject FruitTree(SceneObject parent, Vector3 at)
     {
         var o = Empty(parent, "FruitTree", at);
-        Part(o, "Trunk", MeshKind.Cylinder, new Vector3(0, 0.8f, 0), new Vector3(0.25f, 1.6f, 0.25f), FarmMaterials.Bark, true);
-        SightOnly(Part(o, "Crown", MeshKind.Sphere, new Vector3(0, 2.2f, 0), new Vector3(2.4f, 2f, 2.4f), FarmMaterials.Leaves, true));
+        Part(o, "Trunk", MeshKind.Cylinder, at: new Vector3(0, 0.8f, 0), size: new Vector3(0.25f, 1.6f, 0.25f), FarmMaterials.Bark, true);
+        SightOnly(Part(o, "Crown", MeshKind.Sphere, at: new Vector3(0, 2.2f, 0), size: new Vector3(2.4f, 2f, 2.4f), FarmMaterials.Leaves, true));
         foreach (var (x, z) in new[] { (0.7f, 0.5f), (-0.6f, 0.6f), (0.2f, -0.8f) })
-            Part(o, "Fruit", MeshKind.Sphere, new Vector3(x, 2.1f, z), new Vector3(0.25f, 0.25f, 0.25f), FarmMaterials.FuelRed, true);
+            Part(o, "Fruit", MeshKind.Sphere, at: new Vector3(x, 2.1f, z), size: new Vector3(0.25f, 0.25f, 0.25f), FarmMaterials.FuelRed, true);
         o.AddComponent<CylinderCollider>(c => { c.Radius = 0.15f; c.Height = 1.6f; c.Center = new Vector3(0, 0.8f, 0); });
         return o;
     }
@@ -463,15 +419,15 @@ public static class WorldPrefabs
     {
         var o = Empty(parent, name, at, Yaw(yaw));
         foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
-            Part(o, "Leg", MeshKind.Box, new Vector3(x * 0.6f, 5f, z * 0.6f), new Vector3(0.15f, 10f, 0.15f), FarmMaterials.Metal, true,
+            Part(o, "Leg", MeshKind.Box, at: new Vector3(x * 0.6f, 5f, z * 0.6f), size: new Vector3(0.15f, 10f, 0.15f), FarmMaterials.Metal, true,
                  Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(z, 0, -x)), 0.08f));
-        Part(o, "Head", MeshKind.Box, new Vector3(0, 10.2f, 0), new Vector3(0.6f, 0.6f, 1.2f), FarmMaterials.DarkMetal, true);
-        Part(o, "Vane", MeshKind.Box, new Vector3(0, 10.4f, -1.8f), new Vector3(0.05f, 1.2f, 1.8f), FarmMaterials.BarnRed, true);
+        Part(o, "Head", MeshKind.Box, at: new Vector3(0, 10.2f, 0), size: new Vector3(0.6f, 0.6f, 1.2f), FarmMaterials.DarkMetal, true);
+        Part(o, "Vane", MeshKind.Box, at: new Vector3(0, 10.4f, -1.8f), size: new Vector3(0.05f, 1.2f, 1.8f), FarmMaterials.BarnRed, true);
         var wheel = Empty(o, "Wheel", new Vector3(0, 10.2f, 0.7f));
         for (int i = 0; i < 12; i++)
         {
             var blade = Empty(wheel, "Blade", Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.Tau / 12));
-            Part(blade, "Sail", MeshKind.Box, new Vector3(0, 1.3f, 0), new Vector3(0.35f, 2.2f, 0.03f), FarmMaterials.White);
+            Part(blade, "Sail", MeshKind.Box, at: new Vector3(0, 1.3f, 0), size: new Vector3(0.35f, 2.2f, 0.03f), FarmMaterials.White);
         }
         o.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1.6f, 10f, 1.6f); c.Center = new Vector3(0, 5f, 0); });
         return o;
@@ -481,15 +437,15 @@ public static class WorldPrefabs
     public static SceneObject PowerPole(SceneObject parent, Vector3 at)
     {
         var o = Empty(parent, "PowerPole", at);
-        Part(o, "Pole", MeshKind.Cylinder, new Vector3(0, 4f, 0), new Vector3(0.28f, 8f, 0.28f), FarmMaterials.Bark, true);
-        Part(o, "Arm", MeshKind.Box, new Vector3(0, 7.4f, 0), new Vector3(2.2f, 0.15f, 0.15f), FarmMaterials.Bark, true);
+        Part(o, "Pole", MeshKind.Cylinder, at: new Vector3(0, 4f, 0), size: new Vector3(0.28f, 8f, 0.28f), FarmMaterials.Bark, true);
+        Part(o, "Arm", MeshKind.Box, at: new Vector3(0, 7.4f, 0), size: new Vector3(2.2f, 0.15f, 0.15f), FarmMaterials.Bark, true);
         o.AddComponent<CylinderCollider>(c => { c.Radius = 0.14f; c.Height = 8f; c.Center = new Vector3(0, 4f, 0); });
         return o;
     }
 
     /// <summary>A round hay bale lying on its side, along X.</summary>
     public static ModelPart HayBale(SceneObject parent, Vector3 at) =>
-        SightOnly(Part(parent, "HayBale", MeshKind.Cylinder, at + new Vector3(0, 0.7f, 0), new Vector3(1.4f, 1.3f, 1.4f), FarmMaterials.Hay, true,
+        SightOnly(Part(parent, "HayBale", MeshKind.Cylinder, at: at + new Vector3(0, 0.7f, 0), size: new Vector3(1.4f, 1.3f, 1.4f), FarmMaterials.Hay, true,
              Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2)));
 
     // ---------------------------------------------------------------- level pieces
@@ -502,9 +458,9 @@ public static class WorldPrefabs
     {
         var o = Empty(parent, name, at, Yaw(yaw));
         foreach (float x in new[] { -width / 2, width / 2 })
-            Part(o, "Post", MeshKind.Cylinder, new Vector3(x, 2.2f, 0), new Vector3(0.35f, 4.4f, 0.35f), FarmMaterials.CheckpointFrame);
-        Part(o, "Beam", MeshKind.Box, new Vector3(0, 4.4f, 0), new Vector3(width + 0.4f, 0.45f, 0.35f), FarmMaterials.CheckpointFrame);
-        Part(o, "Ring", MeshKind.Torus, new Vector3(0, 5.6f, 0), new Vector3(1.8f, 0.3f, 1.8f), FarmMaterials.CheckpointFrame,
+            Part(o, "Post", MeshKind.Cylinder, at: new Vector3(x, 2.2f, 0), size: new Vector3(0.35f, 4.4f, 0.35f), FarmMaterials.CheckpointFrame);
+        Part(o, "Beam", MeshKind.Box, at: new Vector3(0, 4.4f, 0), size: new Vector3(width + 0.4f, 0.45f, 0.35f), FarmMaterials.CheckpointFrame);
+        Part(o, "Ring", MeshKind.Torus, at: new Vector3(0, 5.6f, 0), size: new Vector3(1.8f, 0.3f, 1.8f), FarmMaterials.CheckpointFrame,
              turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
         var volume = Volume(o, "Volume", "CheckPoint", new Vector3(0, 1.8f, 0), new Vector3(width, 3.6f, 1.5f));
         var glow = Empty(volume.Object, "Glow", Vector3.Zero);
@@ -540,12 +496,12 @@ public static class WorldPrefabs
         int squares = (int)(width / 0.75f);
         for (int i = 0; i < squares; i++)
             for (int row = 0; row < 2; row++)
-                Part(o, "Square", MeshKind.Box, new Vector3(-width / 2 + 0.375f + i * 0.75f, 0.03f, -0.375f + row * 0.75f),
-                     new Vector3(0.75f, 0.02f, 0.75f), (i + row) % 2 == 0 ? FarmMaterials.White : FarmMaterials.Black, true);
+                Part(o, "Square", MeshKind.Box, at: new Vector3(-width / 2 + 0.375f + i * 0.75f, 0.03f, -0.375f + row * 0.75f),
+                     size: new Vector3(0.75f, 0.02f, 0.75f), (i + row) % 2 == 0 ? FarmMaterials.White : FarmMaterials.Black, true);
         foreach (float x in new[] { -width / 2 - 0.3f, width / 2 + 0.3f })
-            Part(o, "Pole", MeshKind.Cylinder, new Vector3(x, 2.6f, 0), new Vector3(0.3f, 5.2f, 0.3f), FarmMaterials.Metal, true);
-        Part(o, "Banner", MeshKind.Box, new Vector3(0, 4.8f, 0), new Vector3(width + 0.6f, 0.9f, 0.12f), FarmMaterials.FuelRed, true);
-        Part(o, "BannerStripe", MeshKind.Box, new Vector3(0, 4.8f, 0.07f), new Vector3(width, 0.25f, 0.02f), FarmMaterials.White, true);
+            Part(o, "Pole", MeshKind.Cylinder, at: new Vector3(x, 2.6f, 0), size: new Vector3(0.3f, 5.2f, 0.3f), FarmMaterials.Metal, true);
+        Part(o, "Banner", MeshKind.Box, at: new Vector3(0, 4.8f, 0), size: new Vector3(width + 0.6f, 0.9f, 0.12f), FarmMaterials.FuelRed, true);
+        Part(o, "BannerStripe", MeshKind.Box, at: new Vector3(0, 4.8f, 0.07f), size: new Vector3(width, 0.25f, 0.02f), FarmMaterials.White, true);
         // The line counts past the poles too: a tractor crossing on the verge, or on the grass beside it, has finished.
         var line = Empty(o, "Line", new Vector3(0, 1.8f, 0));
         line.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(width + 2f * FinishReach, 3.6f, 1.2f); });
@@ -559,7 +515,7 @@ public static class WorldPrefabs
     public static SceneObject MudPatch(SceneObject parent, string name, Vector3 at)
     {
         var o = Empty(parent, name, at);
-        Part(o, "Puddle", MeshKind.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(7f, 0.04f, 5f), FarmMaterials.Mud, true);
+        Part(o, "Puddle", MeshKind.Cylinder, at: new Vector3(0, 0.02f, 0), size: new Vector3(7f, 0.04f, 5f), FarmMaterials.Mud, true);
         o.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(7f, 2f, 5f); c.Center = new Vector3(0, 1f, 0); });
         return o;
     }
@@ -584,41 +540,41 @@ public static class WorldPrefabs
             float width = w.Radius > 0.6f ? 0.55f : 0.32f;
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
             w.Object.AddComponent<ModelPart>(p => { p.Mesh = MeshKind.Cylinder; p.Dimensions = new Vector3(d, width, d); p.Material = FarmMaterials.Rubber; p.LocalTurn = turn; });
-            Part(w.Object, "Hub", MeshKind.Cylinder, Vector3.Zero, new Vector3(d * 0.55f, width + 0.04f, d * 0.55f), FarmMaterials.FuelYellow, turn: turn);
+            Part(w.Object, "Hub", MeshKind.Cylinder, at: Vector3.Zero, size: new Vector3(d * 0.55f, width + 0.04f, d * 0.55f), FarmMaterials.FuelYellow, turn: turn);
         }
         // 0: the tool hitch, a drawbar behind the rear axle.
-        Part(slot[VehicleRigs.HitchSlot], "Drawbar", MeshKind.Box, Vector3.Zero, new Vector3(0.2f, 0.15f, 0.5f), FarmMaterials.DarkMetal);
+        Part(slot[VehicleRigs.HitchSlot], "Drawbar", MeshKind.Box, at: Vector3.Zero, size: new Vector3(0.2f, 0.15f, 0.5f), FarmMaterials.DarkMetal);
         // 1: the cab frame and glass.
         rig.Cab.AddComponent<ModelPart>(p => { p.Mesh = MeshKind.Box; p.Dimensions = new Vector3(1.45f, 1.25f, 1.45f); p.Material = FarmMaterials.Glass; });
-        var roof = Part(rig.Cab, "Roof", MeshKind.Box, new Vector3(0, 0.7f, 0), new Vector3(1.65f, 0.14f, 1.7f), paint);
+        var roof = Part(rig.Cab, "Roof", MeshKind.Box, at: new Vector3(0, 0.7f, 0), size: new Vector3(1.65f, 0.14f, 1.7f), paint);
         // 2, 3: the body and the bonnet.
-        var body = Part(slot[2], "Body", MeshKind.Box, TractorBody.At, TractorBody.Size, paint);
-        var hood = Part(slot[3], "Hood", MeshKind.Box, new Vector3(0, 1.15f, 1.3f), new Vector3(1.0f, 0.85f, 1.6f), paint);
+        var body = Part(slot[2], "Body", MeshKind.Box, at: TractorBody.At, size: TractorBody.Size, paint);
+        var hood = Part(slot[3], "Hood", MeshKind.Box, at: new Vector3(0, 1.15f, 1.3f), size: new Vector3(1.0f, 0.85f, 1.6f), paint);
         // 4: the grille with its headlights; 5: the fenders; 6: the exhaust pipe.
-        var grille = Part(slot[4], "Grille", MeshKind.Box, new Vector3(0, 1.1f, 2.11f), new Vector3(0.9f, 0.7f, 0.04f), FarmMaterials.DarkMetal).Object;
+        var grille = Part(slot[4], "Grille", MeshKind.Box, at: new Vector3(0, 1.1f, 2.11f), size: new Vector3(0.9f, 0.7f, 0.04f), FarmMaterials.DarkMetal).Object;
         foreach (float x in new[] { -0.35f, 0.35f })
-            Part(grille, "Headlight", MeshKind.Cylinder, new Vector3(x, 0.2f, 0.03f), new Vector3(0.18f, 0.04f, 0.18f), FarmMaterials.Lamp,
+            Part(grille, "Headlight", MeshKind.Cylinder, at: new Vector3(x, 0.2f, 0.03f), size: new Vector3(0.18f, 0.04f, 0.18f), FarmMaterials.Lamp,
                  turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
         foreach (float x in new[] { -0.95f, 0.95f })
-            Part(slot[5], "Fender", MeshKind.Box, new Vector3(x, 1.5f, -1.05f), new Vector3(0.6f, 0.1f, 1.6f), FarmMaterials.DarkMetal);
-        Part(slot[6], "ExhaustPipe", MeshKind.Cylinder, new Vector3(0.45f, 2.1f, 1.5f), new Vector3(0.12f, 1.1f, 0.12f), FarmMaterials.DarkMetal);
+            Part(slot[5], "Fender", MeshKind.Box, at: new Vector3(x, 1.5f, -1.05f), size: new Vector3(0.6f, 0.1f, 1.6f), FarmMaterials.DarkMetal);
+        Part(slot[6], "ExhaustPipe", MeshKind.Cylinder, at: new Vector3(0.45f, 2.1f, 1.5f), size: new Vector3(0.12f, 1.1f, 0.12f), FarmMaterials.DarkMetal);
         // 7: the exhaust smoke.
         var smoke = slot[VehicleRigs.SmokeSlot];
         smoke.LocalPosition = new Vector3(0.45f, 2.7f, 1.5f);
         smoke.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Smoke; e.Rate = 12; e.Extent = new Vector3(0.15f, 0.15f, 0.15f); });
         // 8: the seat; 9, 10: the flag on a pole behind the cab and a pennant on the bonnet.
-        Part(slot[8], "Seat", MeshKind.Box, new Vector3(0, 1.7f, -0.9f), new Vector3(0.5f, 0.2f, 0.5f), FarmMaterials.Black);
-        var pole = Part(slot[9], "FlagPole", MeshKind.Cylinder, new Vector3(-0.7f, 3.1f, -1.5f), new Vector3(0.05f, 1.6f, 0.05f), FarmMaterials.Metal).Object;
-        var flag = Part(pole, "Flag", MeshKind.Box, new Vector3(0, 0.55f, -0.38f), new Vector3(0.02f, 0.45f, 0.7f), FarmMaterials.White);
-        var pennant = Part(slot[10], "Pennant", MeshKind.Box, new Vector3(0.4f, 1.85f, 2.0f), new Vector3(0.02f, 0.22f, 0.34f), FarmMaterials.White);
+        Part(slot[8], "Seat", MeshKind.Box, at: new Vector3(0, 1.7f, -0.9f), size: new Vector3(0.5f, 0.2f, 0.5f), FarmMaterials.Black);
+        var pole = Part(slot[9], "FlagPole", MeshKind.Cylinder, at: new Vector3(-0.7f, 3.1f, -1.5f), size: new Vector3(0.05f, 1.6f, 0.05f), FarmMaterials.Metal).Object;
+        var flag = Part(pole, "Flag", MeshKind.Box, at: new Vector3(0, 0.55f, -0.38f), size: new Vector3(0.02f, 0.45f, 0.7f), FarmMaterials.White);
+        var pennant = Part(slot[10], "Pennant", MeshKind.Box, at: new Vector3(0.4f, 1.85f, 2.0f), size: new Vector3(0.02f, 0.22f, 0.34f), FarmMaterials.White);
         // 11: the rear work lamps.
         foreach (float x in new[] { -0.55f, 0.55f })
-            Part(slot[11], "WorkLamp", MeshKind.Box, new Vector3(x, 2.75f, -1.45f), new Vector3(0.16f, 0.12f, 0.06f), FarmMaterials.Lamp);
+            Part(slot[11], "WorkLamp", MeshKind.Box, at: new Vector3(x, 2.75f, -1.45f), size: new Vector3(0.16f, 0.12f, 0.06f), FarmMaterials.Lamp);
         // 12: the running engine, its sound and the lamp on the dash that says so.
         var engine = slot[VehicleRigs.EngineLampSlot];
         engine.LocalPosition = new Vector3(0, 1.1f, 1.3f);
         engine.AddComponent<Sound>(s => { s.Clip = "engine_loop"; s.Loop = true; s.PlayWhileActive = true; s.Volume = 0.6f; });
-        Part(engine, "EngineLamp", MeshKind.Sphere, new Vector3(0, 0.55f, -1.45f), new Vector3(0.08f, 0.08f, 0.08f), FarmMaterials.Lamp);
+        Part(engine, "EngineLamp", MeshKind.Sphere, at: new Vector3(0, 0.55f, -1.45f), size: new Vector3(0.08f, 0.08f, 0.08f), FarmMaterials.Lamp);
         return new TractorModel(rig, body, hood, roof, flag, pennant);
     }
 
@@ -639,17 +595,17 @@ public static class WorldPrefabs
         var o = Empty(parent, name, at, Yaw(yaw));
         var parts = new List<ModelPart>
         {
-            Part(o, "Body", MeshKind.Box, TractorBody.At, TractorBody.Size, paint),
-            Part(o, "Hood", MeshKind.Box, new Vector3(0, 1.15f, 1.3f), new Vector3(1.0f, 0.85f, 1.6f), paint),
-            Part(o, "Cab", MeshKind.Box, new Vector3(0, 2.15f, -0.75f), new Vector3(1.45f, 1.25f, 1.45f), FarmMaterials.Glass),
+            Part(o, "Body", MeshKind.Box, at: TractorBody.At, size: TractorBody.Size, paint),
+            Part(o, "Hood", MeshKind.Box, at: new Vector3(0, 1.15f, 1.3f), size: new Vector3(1.0f, 0.85f, 1.6f), paint),
+            Part(o, "Cab", MeshKind.Box, at: new Vector3(0, 2.15f, -0.75f), size: new Vector3(1.45f, 1.25f, 1.45f), FarmMaterials.Glass),
         };
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         foreach (var (x, z, r) in new[] { (-0.95f, -1.05f, 0.7f), (0.95f, -1.05f, 0.7f), (-0.85f, 1.35f, 0.45f), (0.85f, 1.35f, 0.45f) })
-            parts.Add(Part(o, "Wheel", MeshKind.Cylinder, new Vector3(x, r, z), new Vector3(r * 2, r > 0.6f ? 0.55f : 0.32f, r * 2), FarmMaterials.Rubber, turn: turn));
+            parts.Add(Part(o, "Wheel", MeshKind.Cylinder, at: new Vector3(x, r, z), size: new Vector3(r * 2, r > 0.6f ? 0.55f : 0.32f, r * 2), FarmMaterials.Rubber, turn: turn));
         // Dressed as the drivable one is: a painted roof on the cab, the flag flying from a pole behind it.
-        Part(o, "Roof", MeshKind.Box, new Vector3(0, 2.85f, -0.75f), new Vector3(1.65f, 0.14f, 1.7f), paint);
-        Part(o, "FlagPole", MeshKind.Cylinder, new Vector3(-0.7f, 3.1f, -1.5f), new Vector3(0.05f, 1.6f, 0.05f), FarmMaterials.Metal);
-        var flag = Part(o, "Flag", MeshKind.Box, new Vector3(-0.7f, 3.65f, -1.88f), new Vector3(0.02f, 0.45f, 0.7f), FarmMaterials.White);
+        Part(o, "Roof", MeshKind.Box, at: new Vector3(0, 2.85f, -0.75f), size: new Vector3(1.65f, 0.14f, 1.7f), paint);
+        Part(o, "FlagPole", MeshKind.Cylinder, at: new Vector3(-0.7f, 3.1f, -1.5f), size: new Vector3(0.05f, 1.6f, 0.05f), FarmMaterials.Metal);
+        var flag = Part(o, "Flag", MeshKind.Box, at: new Vector3(-0.7f, 3.65f, -1.88f), size: new Vector3(0.02f, 0.45f, 0.7f), FarmMaterials.White);
         if (hull != ParkedHull.None)
             foreach (var part in parts) { if (hull == ParkedHull.Solid) Solid(part); else SightOnly(part); }
         return (o, flag);
@@ -660,21 +616,21 @@ public static class WorldPrefabs
     {
         var o = Empty(parent, name, at, Yaw(yaw));
         // Sight-only, so the chase camera stops at it; what it carries is its caller's to dress.
-        SightOnly(Part(o, "Bed", MeshKind.Box, new Vector3(0, 1.2f, 0), new Vector3(1.9f, 0.5f, 3.2f), FarmMaterials.Wood));
-        Part(o, "Drawbar", MeshKind.Box, new Vector3(0, 0.8f, 2.0f), new Vector3(0.15f, 0.15f, 1.2f), FarmMaterials.DarkMetal);
+        SightOnly(Part(o, "Bed", MeshKind.Box, at: new Vector3(0, 1.2f, 0), size: new Vector3(1.9f, 0.5f, 3.2f), FarmMaterials.Wood));
+        Part(o, "Drawbar", MeshKind.Box, at: new Vector3(0, 0.8f, 2.0f), size: new Vector3(0.15f, 0.15f, 1.2f), FarmMaterials.DarkMetal);
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         foreach (float x in new[] { -0.95f, 0.95f })
-            Part(o, "Wheel", MeshKind.Cylinder, new Vector3(x, 0.45f, 0), new Vector3(0.9f, 0.3f, 0.9f), FarmMaterials.Rubber, turn: turn);
+            Part(o, "Wheel", MeshKind.Cylinder, at: new Vector3(x, 0.45f, 0), size: new Vector3(0.9f, 0.3f, 0.9f), FarmMaterials.Rubber, turn: turn);
         return o;
     }
 
     /// <summary>A standing figure of primitives: the driver on foot.</summary>
     public static void Figure(SceneObject o, MaterialRef shirt)
     {
-        Part(o, "Legs", MeshKind.Box, new Vector3(0, 0.45f, 0), new Vector3(0.35f, 0.9f, 0.22f), FarmMaterials.DarkMetal);
-        Part(o, "Torso", MeshKind.Box, new Vector3(0, 1.2f, 0), new Vector3(0.45f, 0.6f, 0.26f), shirt);
-        Part(o, "Head", MeshKind.Sphere, new Vector3(0, 1.65f, 0), new Vector3(0.26f, 0.28f, 0.26f), FarmMaterials.Pink);
-        Part(o, "Hat", MeshKind.Cylinder, new Vector3(0, 1.82f, 0), new Vector3(0.42f, 0.06f, 0.42f), FarmMaterials.Hay);
+        Part(o, "Legs", MeshKind.Box, at: new Vector3(0, 0.45f, 0), size: new Vector3(0.35f, 0.9f, 0.22f), FarmMaterials.DarkMetal);
+        Part(o, "Torso", MeshKind.Box, at: new Vector3(0, 1.2f, 0), size: new Vector3(0.45f, 0.6f, 0.26f), shirt);
+        Part(o, "Head", MeshKind.Sphere, at: new Vector3(0, 1.65f, 0), size: new Vector3(0.26f, 0.28f, 0.26f), FarmMaterials.Pink);
+        Part(o, "Hat", MeshKind.Cylinder, at: new Vector3(0, 1.82f, 0), size: new Vector3(0.42f, 0.06f, 0.42f), FarmMaterials.Hay);
         // Seen by the chase camera, which stops short of a person as of any scenery instead of looking out through his
         // head; on a child, so a walking figure's own collider stays the first on its object.
         Empty(o, "Sight", Vector3.Zero).AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.5f, 1.9f, 0.45f); c.Center = new Vector3(0, 0.95f, 0); c.IsSightOnly = true; });

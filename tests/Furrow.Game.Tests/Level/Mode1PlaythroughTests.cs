@@ -13,39 +13,19 @@ namespace Furrow.Game.Tests.Level;
 /// standing, and what each level's own task shows a player on the way.
 /// </summary>
 [Collection(StaticsCollection.Name)]
-public sealed class MidLevelPlaythroughTests
+public sealed class Mode1PlaythroughTests
 {
     private readonly ITestOutputHelper _out;
-    public MidLevelPlaythroughTests(ITestOutputHelper output) => _out = output;
+    public Mode1PlaythroughTests(ITestOutputHelper output) => _out = output;
 
-    private static GameWorld LoadLevel(int level, int car = 1)
-    {
-        var world = new GameWorld();
-        GameScenes.Register(world.Engine);
-        MainMenu.ModeNo = 1;
-        MainMenu.carNumber = car;
-        MainMenu.flagno = 1;
-        MainMenu.levelNo = level;
-        world.Save.SetString("Weather", "Day");
-        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
-        return world;
-    }
-
-    /// <summary>Level, the "levels" unlock its completion saves, the coins it earns.</summary>
-    public static TheoryData<int, int, int> Levels() => new()
-    {
-        { 5, 6, 1000 },
-        { 6, 7, 0 },
-        { 7, 8, 1000 },
-        { 8, 8, 1000 },
-    };
+    /// <summary>The levels this file plays (what their completion unlocks and pays is the playthrough table's).</summary>
+    public static TheoryData<int> Levels() => new() { 5, 6, 7, 8 };
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Left_standing_the_level_runs_out_of_time_and_saves_nothing(int level, int unlock, int coins)
+    public void Left_standing_the_level_runs_out_of_time_and_saves_nothing(int level)
     {
-        _ = unlock; _ = coins;
-        var world = LoadLevel(level);
+        var world = GameWorld.InLevel(1, level);
         var host = world.Host;
         host.RunFrame();
         var gm = GameManager.Instance!;
@@ -60,7 +40,7 @@ public sealed class MidLevelPlaythroughTests
     [Fact]
     public void In_the_orchard_lane_the_roof_saw_trims_every_low_branch_and_the_panel_says_the_delivery_pays_no_coins()
     {
-        var world = LoadLevel(6);
+        var world = GameWorld.InLevel(1, 6);
         AutopilotDriver.Attach(world.Engine);
         var host = world.Host;
         host.RunFrame();
@@ -95,7 +75,7 @@ public sealed class MidLevelPlaythroughTests
     [Fact]
     public void On_drying_day_the_tedder_tractor_takes_over_and_its_rotor_and_chain_work_the_field_to_the_end_under_PortCam()
     {
-        var world = LoadLevel(7);
+        var world = GameWorld.InLevel(1, 7);
         AutopilotDriver.Attach(world.Engine);
         var host = world.Host;
         host.RunFrame();
@@ -130,7 +110,7 @@ public sealed class MidLevelPlaythroughTests
     [InlineData(7, 10, "Drying day", "lower the tedder")]
     public void The_opening_pop_up_types_out_what_the_level_asks_and_its_button_hands_over_the_buttons_to_pause(int level, int popUp, string title, string asks)
     {
-        var world = LoadLevel(level);
+        var world = GameWorld.InLevel(1, level);
         var host = world.Host;
         host.RunFrame();
         var gm = GameManager.Instance!;
@@ -154,7 +134,7 @@ public sealed class MidLevelPlaythroughTests
     [Fact]
     public void Harvest_to_market_opens_in_the_mud_scene_holds_the_tractor_until_it_hands_over_and_runs_its_script_once()
     {
-        var world = LoadLevel(8);
+        var world = GameWorld.InLevel(1, 8);
         var host = world.Host;
         host.RunFrame();
         var gm = GameManager.Instance!;
@@ -189,7 +169,7 @@ public sealed class MidLevelPlaythroughTests
     [Fact]
     public void Harvest_to_market_hitches_and_loads_once_and_ends_with_the_bales_on_the_trolley_at_the_market()
     {
-        var world = LoadLevel(8);
+        var world = GameWorld.InLevel(1, 8);
         AutopilotDriver.Attach(world.Engine);
         var host = world.Host;
         host.RunFrame();
@@ -228,7 +208,7 @@ public sealed class MidLevelPlaythroughTests
     [Fact]
     public void The_big_tractor_parked_in_the_yard_wears_the_paint_of_the_tractor_the_player_chose()
     {
-        var world = LoadLevel(5, car: 3);
+        var world = GameWorld.InLevel(1, 5, car: 3);
         world.Host.RunFrame();
         var gm = GameManager.Instance!;
         var parked = world.Engine.ActiveScene!.Find("Levels/City Level 5/MachineYard/BigTractorParked/Body")!.GetComponent<Furrow.Platform.Rendering.ModelPart>()!;

@@ -20,26 +20,12 @@ namespace Furrow.Game.Tests.Level;
 /// arena gate acting on the tractor driven in.
 /// </summary>
 [Collection(StaticsCollection.Name)]
-public sealed class GoadsLevelTests
+public sealed class Mode2And3PlaythroughTests
 {
     private readonly ITestOutputHelper _out;
-    public GoadsLevelTests(ITestOutputHelper output) => _out = output;
+    public Mode2And3PlaythroughTests(ITestOutputHelper output) => _out = output;
 
     private const double LevelSeconds = 240;
-
-    internal static GameWorld LoadLevel(int mode, int level, int car = 1)
-    {
-        var world = new GameWorld();
-        GameScenes.Register(world.Engine);
-        // What the menu leaves behind: mode 3 starts from the showroom, whose menu has reset the level to 1.
-        MainMenu.ModeNo = mode;
-        MainMenu.carNumber = car;
-        MainMenu.flagno = 1;
-        MainMenu.levelNo = level;
-        world.Save.SetString("Weather", "Day");
-        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
-        return world;
-    }
 
     public static TheoryData<int, int> Levels() => new() { { 2, 1 }, { 2, 2 }, { 2, 3 }, { 2, 4 }, { 2, 5 }, { 3, 1 } };
 
@@ -47,7 +33,7 @@ public sealed class GoadsLevelTests
     [MemberData(nameof(Levels))]
     public void The_complete_panel_says_what_comes_next_and_nothing_fails_the_level_after_it(int mode, int level)
     {
-        var world = LoadLevel(mode, level);
+        var world = GameWorld.InLevel(mode, level);
         var autopilot = AutopilotDriver.Attach(world.Engine);
         PlayToTheEnd(world, mode, level, maxSeconds: LevelSeconds * 0.8, () => $"presses {autopilot.Presses}");
     }
@@ -93,7 +79,7 @@ public sealed class GoadsLevelTests
     [MemberData(nameof(Levels))]
     public void Standing_still_until_the_time_is_up_fails_the_level_and_saves_nothing(int mode, int level)
     {
-        var world = LoadLevel(mode, level);
+        var world = GameWorld.InLevel(mode, level);
         var host = world.Host;
         host.RunFrame();
         var gm = GameManager.Instance!;
@@ -106,7 +92,7 @@ public sealed class GoadsLevelTests
     [Fact]
     public void The_arena_gate_freezes_and_hides_the_tractor_driven_in_mode_3_not_the_one_it_never_shows()
     {
-        var world = LoadLevel(3, 1);
+        var world = GameWorld.InLevel(3, 1);
         var host = world.Host;
         host.RunFrame();
         var gm = GameManager.Instance!;
@@ -133,7 +119,7 @@ public sealed class GoadsLevelTests
     [Fact]
     public void A_wheat_roll_is_picked_up_only_with_the_trolley_hitched_by_the_fork_lowered_with_its_held_button_and_lands_on_it()
     {
-        var world = LoadLevel(2, 2);
+        var world = GameWorld.InLevel(2, 2);
         var host = world.Host;
         host.RunFrame();
         var gm = GameManager.Instance!;
@@ -192,7 +178,7 @@ public sealed class GoadsLevelTests
     [Fact]
     public void The_full_trolley_stops_the_tractor_and_its_DRIVE_ON_button_carries_the_level_on_to_the_barn()
     {
-        var world = LoadLevel(2, 2);
+        var world = GameWorld.InLevel(2, 2);
         var autopilot = AutopilotDriver.Attach(world.Engine);
         var host = world.Host;
         host.RunFrame();
@@ -230,7 +216,7 @@ public sealed class GoadsLevelTests
     [InlineData(Furrow.Platform.Hosting.Key.I, 335f)]
     public void The_fork_works_from_the_keyboard_as_its_held_buttons_do(Furrow.Platform.Hosting.Key key, float pose)
     {
-        var world = LoadLevel(2, 2);
+        var world = GameWorld.InLevel(2, 2);
         var host = world.Host;
         host.RunFrame();
         var gm = GameManager.Instance!;
@@ -253,7 +239,7 @@ public sealed class GoadsLevelTests
     [InlineData(5)]
     public void Driving_to_the_finish_without_the_trailer_finishes_nothing_the_line_comes_with_the_hitch(int level)
     {
-        var world = LoadLevel(2, level);
+        var world = GameWorld.InLevel(2, level);
         var host = world.Host;
         host.RunFor(6);
         var gm = GameManager.Instance!;

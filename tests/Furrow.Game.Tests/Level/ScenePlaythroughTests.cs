@@ -11,30 +11,23 @@ using Xunit.Abstractions;
 
 namespace Furrow.Game.Tests.Level;
 
+/// <summary>
+/// The real gameplay scene as a whole, played: every reference set, every level's opening, the weather's look, the
+/// pond, the panels' buttons, the in-level options, the market road's tasks by the autopilot and the keyboard driver.
+/// The playthrough files: <see cref="LevelPlaythroughTests"/> (every level to its end, by every driver),
+/// <see cref="Mode1PlaythroughTests"/> and <see cref="Mode2And3PlaythroughTests"/> (what a mode's levels show on the way),
+/// and this one.
+/// </summary>
 [Collection(StaticsCollection.Name)]
-public sealed class PlaythroughTests
+public sealed class ScenePlaythroughTests
 {
     private readonly ITestOutputHelper _out;
-    public PlaythroughTests(ITestOutputHelper output) => _out = output;
-
-    private static GameWorld LoadLevel(int mode, int level, string weather = "Day", int car = 1)
-    {
-        var world = new GameWorld();
-        GameScenes.Register(world.Engine);
-        // What the menu leaves behind when the player starts a level.
-        MainMenu.ModeNo = mode;
-        MainMenu.carNumber = car;
-        MainMenu.flagno = 1;
-        MainMenu.levelNo = level;
-        world.Save.SetString("Weather", weather);
-        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
-        return world;
-    }
+    public ScenePlaythroughTests(ITestOutputHelper output) => _out = output;
 
     [Fact]
     public void The_gameplay_scene_leaves_no_reference_empty()
     {
-        var world = LoadLevel(1, 3);
+        var world = GameWorld.InLevel(1, 3);
         Assert.Empty(SceneValidation.MissingReferences(world.Engine.ActiveScene!));
     }
 
@@ -51,7 +44,7 @@ public sealed class PlaythroughTests
     [MemberData(nameof(EveryStart))]
     public void Every_level_of_every_mode_starts_and_runs_its_opening_on_the_real_scene(int mode, int level)
     {
-        var world = LoadLevel(mode, level);
+        var world = GameWorld.InLevel(mode, level);
         world.Host.RunFor(25);
         var gm = GameManager.Instance!;
         Assert.Equal(" " + level, gm.LevelNo!.Text);
@@ -62,7 +55,8 @@ public sealed class PlaythroughTests
         // Only the selected level's content is shown.
         var levels = world.Engine.ActiveScene!.Find("Levels")!;
         var shown = levels.Children.Where(c => c.ActiveSelf && c.Name.Contains("Level")).Select(c => c.Name).ToList();
-        var expected = mode switch { 1 when level <= 8 => new[] { $"City Level {level}" }, 2 when level <= 5 => new[] { $"Goads Level {level}" }, _ => System.Array.Empty<string>() };
+        bool held = Furrow.Game.Scenes.Levels.LevelCatalogue.Find(mode, level) != null;
+        var expected = mode switch { 1 when held => new[] { $"City Level {level}" }, 2 when held => new[] { $"Goads Level {level}" }, _ => System.Array.Empty<string>() };
         Assert.Equal(expected, shown);
     }
 
@@ -72,7 +66,7 @@ public sealed class PlaythroughTests
     [InlineData("Rainy", true, false)]
     public void The_weather_in_force_sets_the_look_of_the_whole_scene(string weather, bool rain, bool dark)
     {
-        var world = LoadLevel(1, 3, weather);
+        var world = GameWorld.InLevel(1, 3, weather: weather);
         world.Host.RunFrames(2);
         var scene = world.Engine.ActiveScene!;
         var gm = GameManager.Instance!;
@@ -85,7 +79,7 @@ public sealed class PlaythroughTests
     [Fact]
     public void Driving_into_the_pond_fails_the_level_and_its_clock_stops()
     {
-        var world = LoadLevel(1, 3);
+        var world = GameWorld.InLevel(1, 3);
         var host = world.Host;
         host.RunFrame();
         var gm = GameManager.Instance!;
@@ -112,7 +106,7 @@ public sealed class PlaythroughTests
     [Fact]
     public void The_pause_resume_and_next_buttons_work_as_a_player_taps_them()
     {
-        var world = LoadLevel(1, 3);
+        var world = GameWorld.InLevel(1, 3);
         var host = world.Host;
         var scene = world.Engine.ActiveScene!;
         host.RunFrame();
@@ -144,7 +138,7 @@ public sealed class PlaythroughTests
     [Fact]
     public void The_night_option_in_the_level_darkens_the_scene_after_an_advertisement()
     {
-        var world = LoadLevel(1, 3);
+        var world = GameWorld.InLevel(1, 3);
         var host = world.Host;
         var scene = world.Engine.ActiveScene!;
         host.RunFrame();
@@ -165,7 +159,7 @@ public sealed class PlaythroughTests
     [Fact]
     public void The_autopilot_drives_the_market_road_doing_every_task_on_the_way_to_the_seed_store()
     {
-        var world = LoadLevel(1, 3);
+        var world = GameWorld.InLevel(1, 3);
         var autopilot = AutopilotDriver.Attach(world.Engine);
         var host = world.Host;
         host.RunFrame();
@@ -197,7 +191,7 @@ public sealed class PlaythroughTests
     [Fact]
     public void Once_the_field_gate_has_finished_the_level_another_tractor_through_it_changes_nothing()
     {
-        var world = LoadLevel(1, 1);
+        var world = GameWorld.InLevel(1, 1);
         AutopilotDriver.Attach(world.Engine);
         var host = world.Host;
         host.RunFrame();
@@ -225,7 +219,7 @@ public sealed class PlaythroughTests
     [MemberData(nameof(KeyboardLevels))]
     public void The_keyboard_driver_finishes_the_level_well_inside_its_timer(int mode, int level, int car)
     {
-        var world = LoadLevel(mode, level, car: car);
+        var world = GameWorld.InLevel(mode, level, car: car);
         var keys = KeyboardPlaythrough.Attach(world.Engine);
         var host = world.Host;
         host.RunFrame();
