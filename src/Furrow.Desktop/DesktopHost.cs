@@ -9,6 +9,7 @@ using Furrow.Desktop.Ui;
 using Furrow.Platform.Hosting;
 using Furrow.Platform.Scenes;
 using Furrow.Platform.Services;
+using Furrow.Platform.Ui;
 using Raylib_cs;
 
 namespace Furrow.Desktop;
@@ -23,6 +24,8 @@ public sealed unsafe class DesktopHost : IDisposable
     private static GameLog? s_traceLog;
 
     private Engine _engine = null!;
+    /// <summary>A recorded run playing instead of the player's input (--replay).</summary>
+    private Furrow.Game.Replay.RunReplay? _replay;
     private readonly DesktopOptions _options;
     private readonly GameLog _log;
     private GpuResources _gpu = null!;
@@ -43,7 +46,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private FrameReport? _bench;
 
     /// <summary>The engine with its first scene loaded, or the exit code that says why there is none.</summary>
-    public readonly record struct Setup(Engine? Engine, int ExitCode);
+    public readonly record struct Setup(Engine? Engine, int ExitCode, Furrow.Game.Replay.RunReplay? Replay = null);
 
     public DesktopHost(GameLog log, DesktopOptions options)
     {
@@ -148,6 +151,7 @@ public sealed unsafe class DesktopHost : IDisposable
         var ready = setup.GetAwaiter().GetResult();
         if (ready.Engine == null) return ready.ExitCode;
         _engine = ready.Engine;
+        _replay = ready.Replay;
         double engineAt = SinceProcessStart();
         // Known only now that the settings are read: the window as they (or the command line, for this run) say.
         ReadMonitor();
@@ -176,25 +180,10 @@ public sealed unsafe class DesktopHost : IDisposable
             ApplyFrameRate();
             _input.BeginFrame();
             HandleWindowKeys();
-            _input.Poll(_engine);
-            _pad.Poll(_engine, _log);
-            var mouse = Raylib.GetMousePosition();
-            bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-            bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-            bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-            if (_buttonEvents != null)
-            {
-                // A click whose press and release both came between two frames is in these counts, not in raylib's state.
-                bool ours = Raylib.IsWindowFocused() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
-                var (xp, xr) = _buttonEvents.Poll(ours);
-                (down, pressed, released) = _edges.Next(down, pressed, released, xp, xr);
-            }
-            if (Raylib.GetTouchPointCount() > 0 && !down)
-            {
-                mouse = Raylib.GetTouchPosition(0);
-                down = true;
-            }
-            _pointer.Update(_engine, _engine.ActiveScene, mouse, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), down, pressed, released);
+            double? replayDelta = null;
+            if (_replay == null) PollPlayerInput();
+            else if (_replay.Step(_engine, out double recorded)) replayDelta = recorded;
+            else break;
 
             frames++;
             if (stopAfter == frames && _options.ScreenshotFile != null) _pendingScreenshot = Path.GetFullPath(_options.ScreenshotFile);
@@ -208,7 +197,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
             _drewThisFrame = false;
             // A headless-style fixed step when capturing, so a screenshot after N frames shows the same moment every run.
-            double dt = bench == null && (_options.ScreenshotFile != null || lockstep != null) ? 1.0 / 60.0 : Raylib.GetFrameTime();
+            double dt = replayDelta ?? (bench == null && (_options.ScreenshotFile != null || lockstep != null) ? 1.0 / 60.0 : Raylib.GetFrameTime());
             _engine.RunFrame(dt);
             if (!ReferenceEquals(_engine.ActiveScene, _loggedScene))
             {
@@ -236,6 +225,8 @@ public sealed unsafe class DesktopHost : IDisposable
             if (stopAfter != null && frames >= stopAfter) break;
         }
 
+        // How the replay ended, or where it had got to when the window closed.
+        if (_replay != null) Console.WriteLine(_replay.Report(_engine));
         int rc = 0;
         if (bench != null) Console.WriteLine(bench.Summary(_engine.ActiveScene, _renderer.StaticBatchCount, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         if (_options.ScreenshotFile != null && !File.Exists(Path.GetFullPath(_options.ScreenshotFile)))
@@ -377,6 +368,30 @@ public sealed unsafe class DesktopHost : IDisposable
         _displayVersion = _engine.Player.DisplayVersion;
         _run.Fullscreen = d.Fullscreen;
         ApplyDisplay();
+    }
+
+    /// <summary>The keyboard, the gamepad and the pointer into the engine, for the frame about to run.</summary>
+    private void PollPlayerInput()
+    {
+        _input.Poll(_engine);
+        _pad.Poll(_engine, _log);
+        var mouse = Raylib.GetMousePosition();
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (_buttonEvents != null)
+        {
+            // A click whose press and release both came between two frames is in these counts, not in raylib's state.
+            bool ours = Raylib.IsWindowFocused() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+            var (xp, xr) = _buttonEvents.Poll(ours);
+            (down, pressed, released) = _edges.Next(down, pressed, released, xp, xr);
+        }
+        if (Raylib.GetTouchPointCount() > 0 && !down)
+        {
+            mouse = Raylib.GetTouchPosition(0);
+            down = true;
+        }
+        _pointer.Update(_engine, _engine.ActiveScene, mouse, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), down, pressed, released);
     }
 
     private void HandleWindowKeys()

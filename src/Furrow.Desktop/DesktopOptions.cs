@@ -49,6 +49,10 @@ public sealed class DesktopOptions
     public bool SightDriver { get; private set; }
     /// <summary>The level to start in and play by hand ("MODE.LEVEL"), when given; checked to exist.</summary>
     public string? Level { get; private set; }
+    /// <summary>A recorded run to play (--replay FILE) instead of the player's input.</summary>
+    public string? Replay { get; private set; }
+    /// <summary>Play the replay without a window, as fast as it goes, and print how it ended.</summary>
+    public bool Headless { get; private set; }
     /// <summary>Hidden: check a PNG's size and that it is not one colour, then exit (used by the smoke test).</summary>
     public (string File, int Width, int Height)? CheckPng { get; private set; }
     /// <summary>Hidden: a font file tried before the shipped one.</summary>
@@ -90,6 +94,8 @@ public sealed class DesktopOptions
         public readonly Option<string?> Autopilot = new("--autopilot") { Description = "let the autopilot play level M.L (default 1.3, the market road)", HelpName = "M.L", Arity = ArgumentArity.ZeroOrOne };
         public readonly Option<string?> Sight = new("--sight-driver") { Description = "let the sight driver, which plays from what the screen shows, play level M.L (default 1.3)", HelpName = "M.L", Arity = ArgumentArity.ZeroOrOne };
         public readonly Option<string?> Level = new("--level") { Description = "start in level M.L (for example 2.4) and play it yourself", HelpName = "M.L" };
+        public readonly Option<string> Replay = new("--replay") { Description = "play a recorded run (runs/*.furrowrun in the save folder) and print how it ended", HelpName = "FILE" };
+        public readonly Option<bool> Headless = new("--headless") { Description = "with --replay: play it without a window, as fast as it goes" };
         public readonly Option<bool> ResetSettings = new("--reset-settings") { Description = "put the settings (volumes, controls, web addresses, advertisements) back to their defaults; progress and coins are kept" };
         public readonly Option<bool> Verbose = new("--verbose") { Description = "log every line of the window library's, not only its warnings and errors" };
         public readonly Option<bool> Version = new("--version") { Description = "print the version and exit" };
@@ -143,6 +149,7 @@ public sealed class DesktopOptions
                         r.AddError($"{name} {text}: level {level} of mode {mode} does not exist ({AutopilotLaunch.LevelsText})");
                 });
             SaveDir.Validators.Add(r => { if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--save-dir needs a folder"); });
+            Replay.Validators.Add(r => { if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--replay needs a recording's file name"); });
             Screenshot.Validators.Add(r => { if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--screenshot needs a file name"); });
             CheckPng.Validators.Add(r =>
             {
@@ -155,12 +162,16 @@ public sealed class DesktopOptions
                 for (int k = 1; ok && k < 5; k++) ok = TryCount(r.Tokens[k].Value, 0, out int v) && v <= 255;
                 if (!ok) r.AddError("--count-color needs FILE R G B TOLERANCE (0..255)");
             });
-            foreach (var o in new Option[] { Fullscreen, Windowed, Size, SaveDir, Screenshot, Frames, NoAudio, Scene, BenchFrames, BenchAfter, Autopilot, Sight, Level, ResetSettings, Verbose, Version, Font, CheckView, Lockstep, CountColor, CheckPng })
+            foreach (var o in new Option[] { Fullscreen, Windowed, Size, SaveDir, Screenshot, Frames, NoAudio, Scene, BenchFrames, BenchAfter, Autopilot, Sight, Level, Replay, Headless, ResetSettings, Verbose, Version, Font, CheckView, Lockstep, CountColor, CheckPng })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
                 if (r.GetResult(Frames) != null && r.GetResult(Screenshot) == null && r.GetResult(BenchFrames) == null)
                     r.AddError("--frames goes with --screenshot");
+                if (r.GetResult(Headless) != null && r.GetResult(Replay) == null)
+                    r.AddError("--headless goes with --replay");
+                if (r.GetResult(Replay) != null && (r.GetResult(Autopilot) != null || r.GetResult(Sight) != null || r.GetResult(Level) != null || r.GetResult(Scene) != null))
+                    r.AddError("--replay plays its own level: it does not go with --level, --scene, --autopilot or --sight-driver");
             });
         }
 
@@ -204,6 +215,8 @@ public sealed class DesktopOptions
         o.Autopilot = result.GetResult(d.Autopilot) != null || o.SightDriver;
         o.AutopilotLevel = o.SightDriver ? result.GetValue(d.Sight) : result.GetValue(d.Autopilot);
         o.Level = result.GetValue(d.Level);
+        o.Replay = result.GetValue(d.Replay);
+        o.Headless = result.GetValue(d.Headless);
         o.ResetSettings = result.GetValue(d.ResetSettings);
         o.Verbose = result.GetValue(d.Verbose);
         o.ShowVersion = result.GetValue(d.Version);

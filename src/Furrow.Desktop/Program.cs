@@ -52,6 +52,14 @@ public static class Program
         }
 
         s_saveDir = options.SaveDir;
+        // A replay is read before anything opens: a file this build cannot play is refused with one line.
+        Furrow.Game.Replay.RunReplay? replay = null;
+        if (options.Replay != null)
+        {
+            replay = Furrow.Game.Replay.RunReplay.Open(options.Replay, out var why);
+            if (replay == null) { Console.Error.WriteLine($"Furrow: replay refused: {why}"); return 1; }
+            if (options.Headless) return PlayHeadless(replay);
+        }
         DesktopHost.StartPreparing(options);
         var log = new GameLog { EchoToConsole = true };
         string folder = DataPaths.SaveFolder(options.SaveDir);
@@ -80,7 +88,7 @@ public static class Program
         }
 
         // The engine, its settings and the first scene are built on another thread while this one opens the window.
-        var setup = Task.Run(() => Setup(options, store, log, settingsPath));
+        var setup = Task.Run(() => Setup(options, store, log, settingsPath, replay));
         int rc;
         try
         {
@@ -93,7 +101,16 @@ public static class Program
             try { setup.Wait(); } catch (AggregateException) { }
             // The last write lands (and one that failed is tried once more) before the process ends; the log says if it is lost.
             if (!store.RetryPendingWrite()) log.Error("Furrow closing with progress that could not be saved");
-            if (setup.IsCompletedSuccessfully && setup.Result.Engine is Engine engine) engine.Player.Flush();
+            if (setup.IsCompletedSuccessfully && setup.Result.Engine is Engine engine)
+            {
+                engine.Player.Flush();
+                // The run being played when the window closed is recorded too.
+                if (engine.InputTap is Furrow.Game.Replay.RunRecorder recorder)
+                {
+                    recorder.FinishNow(engine);
+                    if (!recorder.Writing.Wait(TimeSpan.FromSeconds(5))) log.Warn("run recording: the last run was still being written as the game closed");
+                }
+            }
             log.Info("Furrow closing");
             log.Dispose();
         }
@@ -112,17 +129,26 @@ public static class Program
     }
 
     /// <summary>The engine with the game's settings, services and scenes, and the first scene loaded. Needs no window.</summary>
-    private static DesktopHost.Setup Setup(DesktopOptions options, FileSaveStore store, GameLog log, string settingsPath)
+    private static DesktopHost.Setup Setup(DesktopOptions options, FileSaveStore store, GameLog log, string settingsPath,
+                                           Furrow.Game.Replay.RunReplay? replay = null)
     {
-        var engine = new Engine(store, log);
+        // A replay plays on a save of its own (the one it recorded); the player's progress is never touched.
+        var engine = new Engine(replay != null ? new MemorySaveStore() : store, log);
         var settings = GameSettings.LoadDefault(log);
-        engine.Player = PlayerSettings.Load(settingsPath, log, readOnly: store.ReadOnly);
+        engine.Player = PlayerSettings.Load(settingsPath, log, readOnly: store.ReadOnly || replay != null);
         engine.Player.DeferWrites = true;
         engine.Audio.EffectsVolume = engine.Player.EffectsVolume;
-        DesktopServices.Install(engine, settings, store.ReadOnly ? null : store.Folder);
+        DesktopServices.Install(engine, settings, store.ReadOnly || replay != null ? null : store.Folder);
         Furrow.Game.Lang.Texts.SystemCulture = System.Globalization.CultureInfo.CurrentUICulture.Name;
         GameScenes.Register(engine);
         ViewCheckScene.Register(engine);
+        if (replay != null)
+        {
+            if (!replay.SetUp(engine, out var why)) { Console.Error.WriteLine($"Furrow: replay refused: {why}"); return new(null, 1); }
+            return new(engine, 0, replay);
+        }
+        // Every level run is recorded beside the save (not when another game holds the folder).
+        Furrow.Game.Replay.RunRecorder.Attach(engine, store.ReadOnly ? null : store.Folder);
 
         // --autopilot [MODE.LEVEL]: the level's autopilot drives, starting in the gameplay scene.
         int? autopilotScene = options.Autopilot
@@ -153,6 +179,19 @@ public static class Program
             return new(null, 2);
         }
         return new(engine, 0);
+    }
+
+    /// <summary>--replay FILE --headless: the run played on an engine of its own, as fast as it goes; one line says how it ended.</summary>
+    private static int PlayHeadless(Furrow.Game.Replay.RunReplay replay)
+    {
+        var log = new GameLog();
+        var engine = new Engine(new MemorySaveStore(), log);
+        DesktopServices.Install(engine, GameSettings.LoadDefault(log), null);
+        GameScenes.Register(engine);
+        if (!replay.SetUp(engine, out var why)) { Console.Error.WriteLine($"Furrow: replay refused: {why}"); return 1; }
+        replay.PlayHeadless(engine);
+        Console.WriteLine(replay.Report(engine));
+        return 0;
     }
 
     public static string Version =>

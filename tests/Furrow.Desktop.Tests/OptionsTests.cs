@@ -39,6 +39,8 @@ public class OptionsTests
         Assert.Equal(2, o.Scene);
         Assert.Null(o.AutopilotLevel);
         Assert.Equal("2.5", DesktopOptions.Parse(["--autopilot", "2.5", "--no-audio"], out _)!.AutopilotLevel);
+        var replay = DesktopOptions.Parse(["--replay", "runs/a.furrowrun", "--headless"], out _)!;
+        Assert.Equal(("runs/a.furrowrun", true), (replay.Replay, replay.Headless));
         Assert.Equal(("a.png", 12, 34), DesktopOptions.Parse(["--check-png", "a.png", "12", "34"], out _)!.CheckPng);
     }
 
@@ -66,6 +68,10 @@ public class OptionsTests
     [InlineData("--autopilot", "2.6")]
     [InlineData("--autopilot", "3.2")]
     [InlineData("--autopilot", "one")]
+    [InlineData("--replay")]
+    [InlineData("--headless")]
+    [InlineData("--replay", "a.furrowrun", "--level", "1.2")]
+    [InlineData("--replay", "a.furrowrun", "--autopilot")]
     public void Bad_command_lines_are_refused_with_a_reason(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

@@ -91,6 +91,22 @@ public sealed class HarnessTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_failing_seed_keeps_its_level_run_as_a_recording_that_replays()
+    {
+        using var rig = new GameRig(Scratch.Folder("monkey-keep"));
+        var recorder = Furrow.Game.Replay.RunRecorder.Attach(rig.Engine, rig.Folder);
+        rig.StartLevel(1, 2);
+        rig.Host.RunFrames(40);
+        string? kept = Monkey.KeepRecording(recorder, rig.Engine, seed: 7, segment: "level 1.2");
+        Assert.NotNull(kept);
+        Assert.StartsWith(Monkey.RecordingsFolder, kept);
+        var replay = Furrow.Game.Replay.RunReplay.Open(kept!, out var error);
+        Assert.True(replay != null, error);
+        Assert.Equal(40, replay!.Run.Frames);
+        File.Delete(kept!);
+    }
+
+    [Fact]
     public void Repeated_gameplay_loads_leave_managed_memory_flat()
     {
         var r = Soak.Run(loads: 80);

@@ -155,6 +155,8 @@ public static class Monkey
         };
         using var rig = new GameRig(folder, ads);
         var engine = rig.Engine;
+        // Every level run is recorded, as the game does: a failing one is kept as its reproduction.
+        var recorder = Furrow.Game.Replay.RunRecorder.Attach(engine, folder);
         // Sometimes a player with everything open and coins to spend, so the monkey reaches the far panels.
         if (rng.Next(2) == 0)
         {
@@ -239,6 +241,7 @@ public static class Monkey
                 Fail($"no way on for {StuckSeconds} s: shown {string.Join(", ", ShownPanels(engine).Take(8))}; last lines: {string.Join(" | ", rig.Log.Lines.TakeLast(4))}");
         }
 
+        if (failure != null && KeepRecording(recorder, engine, seed, segment) is string kept) failure += $"; its level run is recorded in {kept} (--replay)";
         if (failure != null && Environment.GetEnvironmentVariable("FURROW_MONKEY_TRACE") != null)
             foreach (var line in trace) Console.WriteLine("    " + line);
         // What the run saved opens again as it was, once the last write has landed (as when the game closes).
@@ -247,6 +250,21 @@ public static class Monkey
         if (reopened.SetAsidePath != null) Fail("the save did not open again after the run");
         else if (reopened.GetInt("Coin") != engine.Save.GetInt("Coin")) Fail("the save on disk differs from the game's");
         return new MonkeyReport(e, frames, engine.Scenes.LoadCount - loadsAtStart, failure);
+    }
+
+    /// <summary>Where failing seeds' recordings are kept: outside the run's throw-away save folder.</summary>
+    public static string RecordingsFolder => Path.Combine(Path.GetTempPath(), "furrow-monkey-runs");
+
+    /// <summary>The run under way (or the last one, when the failure came after it) written and copied out; null when the seed played no level.</summary>
+    public static string? KeepRecording(Furrow.Game.Replay.RunRecorder recorder, Engine engine, int seed, string segment)
+    {
+        recorder.FinishNow(engine);
+        if (!recorder.Writing.Wait(TimeSpan.FromSeconds(10)) || recorder.LastFile is not string file || !File.Exists(file)) return null;
+        Directory.CreateDirectory(RecordingsFolder);
+        string name = $"seed-{seed}-{string.Concat(segment.Select(c => char.IsLetterOrDigit(c) || c == '.' ? c : '-'))}{Furrow.Platform.Replays.RunFile.Extension}";
+        string kept = Path.Combine(RecordingsFolder, name);
+        File.Copy(file, kept, overwrite: true);
+        return kept;
     }
 
     private static bool StartLevel(GameRig rig, int mode, int level, Random rng)

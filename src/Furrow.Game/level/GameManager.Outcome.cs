@@ -174,6 +174,9 @@ public sealed partial class GameManager
         Show(Failed, "GameManager.Failed");
     }
 
+    /// <summary>The completed run's time left against the level's best (the complete panel shows it); null until completed.</summary>
+    public BestTimes.Result? RunTime { get; private set; }
+
     public void LevelComplete()
     {
         // A completed level is over: its clock must not fail it afterwards.
@@ -181,6 +184,7 @@ public sealed partial class GameManager
         TimeScale = 1f;
         // The unlock never passes the mode's last level.
         Progress.StoreCompletion(Engine.Save, MainMenu.ModeNo, MainMenu.levelNo);
+        RunTime = BestTimes.Store(Engine.Save, MainMenu.ModeNo, MainMenu.levelNo, MainMenu.carNumber, TimerTest.Instance?.timer ?? 0);
         RunSequence(LoadComplete());
     }
 

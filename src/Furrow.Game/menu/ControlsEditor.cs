@@ -1,5 +1,6 @@
 using Furrow.Platform.Hosting;
 using Furrow.Platform.Scenes;
+using Furrow.Platform.Services;
 using Furrow.Platform.Ui;
 using static Furrow.Game.Lang.Texts;
 
@@ -185,18 +186,25 @@ public sealed class ControlsEditor : Component
     }
 }
 
-/// <summary>The settings' minimap switch: its label follows the setting, a press turns it over.</summary>
-public sealed class MinimapSwitch : Component
+/// <summary>
+/// A settings switch (the minimap, the ghost): its label follows the setting, a press turns it over. The scene
+/// says which setting and which two texts.
+/// </summary>
+public sealed class SettingSwitch : Component
 {
     [Required] public UiButton? Button;
+    public Func<PlayerSettings, bool> Read = _ => false;
+    public Action<PlayerSettings, bool> Write = (_, _) => { };
+    public string OnText = "";
+    public string OffText = "";
 
     public override void OnCreated()
     {
-        Button?.OnClick(() => Engine.Player.MinimapShown = !Engine.Player.MinimapShown);
+        Button?.OnClick(() => Write(Engine.Player, !Read(Engine.Player)));
     }
 
     public override void OnFrame()
     {
-        if (Button != null) Button.Label = Engine.Player.MinimapShown ? T("menu.minimapOn") : T("menu.minimapOff");
+        if (Button != null) Button.Label = Read(Engine.Player) ? OnText : OffText;
     }
 }

@@ -87,6 +87,7 @@ public static class GameplayScene
         var gmObj = scene.CreateObject("GameManager");
         var gm = gmObj.AddComponent<GameManager>();
         gmObj.AddComponent<PauseOnBack>();
+        gmObj.AddComponent<Furrow.Game.Replay.GhostRun>();
         gm.PlayerMat = TractorPaints;
         gm.Flagmat = FlagMaterials;
         gm.skyboxes = Skies;
@@ -661,6 +662,11 @@ public static class GameplayScene
         gm.CompPanel = Outcome("CompPanel", T("panel.complete.title"), T("panel.complete.message"), UiTheme.Gold);
         Buttons(gm.CompPanel, next: true, resume: false);
         var compWindow = gm.CompPanel.GetChild(0)!;
+        // A line for the times between the message and the buttons.
+        var compFrame = compWindow.GetComponent<UiWidget>()!;
+        compFrame.Size += new Vector2(0, 44);
+        var times = Label(compWindow, "Times", "", new Vector2(0, -124), 26, new Vector2(620, 34), UiTheme.TextDim, Bottom, bold: true);
+        compWindow.AddComponent<CompleteTimeLine>(c => { c.Line = times; c.BestColor = UiTheme.Gold; c.PlainColor = UiTheme.TextDim; });
         compWindow.AddComponent<CompletePanelButtons>(c =>
         {
             c.Next = compWindow.Find("Next")?.GetComponent<UiButton>();

@@ -257,19 +257,30 @@ public static class MenuScene
         // The language, between the two: its own panel.
         var language = Button(p, "Language", "", new Vector2(0, 446), new Vector2(210, 56), UiTheme.Neutral, Top, 22);
         LanguagePanel.Build(canvas, p, language);
-        p.AddComponent<MinimapSwitch>(m => m.Button = minimap);
+        p.AddComponent<SettingSwitch>(m =>
+        {
+            m.Button = minimap; m.Read = s => s.MinimapShown; m.Write = (s, v) => s.MinimapShown = v;
+            m.OnText = T("menu.minimapOn"); m.OffText = T("menu.minimapOff");
+        });
         var controls = ControlsPanel.Build(canvas, p);
         keys.OnClick(menu.PlayTap);
         keys.Hides(p);
         keys.Shows(controls);
 
         // The window's own settings, beside the way back.
-        var display = Button(p, "Display", T("menu.settings.display"), new Vector2(-130, -45), new Vector2(220, 56), UiTheme.Neutral, Bottom);
+        var display = Button(p, "Display", T("menu.settings.display"), new Vector2(-230, -45), new Vector2(220, 56), UiTheme.Neutral, Bottom);
+        // The ghost of a level's best run, on or off.
+        var ghost = Button(p, "Ghost", T("menu.ghostOn"), new Vector2(0, -45), new Vector2(210, 56), UiTheme.Neutral, Bottom, 22);
+        p.AddComponent<SettingSwitch>(m =>
+        {
+            m.Button = ghost; m.Read = s => s.GhostShown; m.Write = (s, v) => s.GhostShown = v;
+            m.OnText = T("menu.ghostOn"); m.OffText = T("menu.ghostOff");
+        });
         var displayPanel = DisplayPanel.Build(canvas, p);
         display.OnClick(menu.PlayTap);
         display.Hides(p);
         display.Shows(displayPanel);
-        Button(p, "Back", T("menu.back"), new Vector2(130, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
+        Button(p, "Back", T("menu.back"), new Vector2(230, -45), new Vector2(200, 56), UiTheme.Neutral, Bottom).AsCancel()
             .OnClick(() => menu.MainMenuSelection("backfromsetting"));
     }
 
@@ -431,9 +442,21 @@ public static class MenuScene
         parkingLock.AdBtns = parking.AdButtons;
         foreach (var ad in parking.AdButtons) ad!.GetComponent<UiButton>()!.OnClick(parkingLock.RewardAdForLevelsMode2);
 
+        Bests(city.Panel, 1, 8);
+        Bests(parking.Panel, 2, 5);
         menu.LevelSelectPanel[0] = city.Panel;
         menu.LevelSelectPanel[1] = parking.Panel;
         return (cityLock, parkingLock);
+    }
+
+    /// <summary>Each level button's best time, small, under its number.</summary>
+    private static void Bests(SceneObject panel, int mode, int levels)
+    {
+        var lines = new TextLabel?[levels];
+        for (int level = 1; level <= levels; level++)
+            if (panel.Find($"Level{level}") is { } button)
+                lines[level - 1] = Label(button, "Best", "", new Vector2(0, -22), 20, new Vector2(180, 26), UiTheme.Gold, Bottom, bold: true);
+        panel.AddComponent<LevelBests>(c => { c.Mode = mode; c.Lines = lines; });
     }
 
     /// <summary>

@@ -23,4 +23,6 @@ public static class SaveKeys
     public const string Volume = "volume";
     /// <summary>Text: "Day", "Night" or "Rainy"; empty while never chosen.</summary>
     public const string Weather = "Weather";
+    /// <summary>Floats "best.M.L.tN": the most time left at a completion of level L of mode M with tractor N (see <see cref="BestTimes"/>).</summary>
+    public const string BestPrefix = "best.";
 }

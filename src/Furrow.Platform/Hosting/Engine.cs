@@ -104,8 +104,16 @@ public sealed class Engine
     /// <summary>Number of exceptions caught out of hooks so far; the frame always goes on.</summary>
     public int HookFailures { get; private set; }
 
+    /// <summary>Reads each frame's input before the input phase (a run's recorder); none by default.</summary>
+    public Replays.IInputTap? InputTap { get; set; }
+
     public void RunFrame(double realDelta)
     {
+        if (InputTap != null)
+        {
+            try { InputTap.BeforeInput(this, realDelta); }
+            catch (Exception ex) { HookFailures++; Log.Error($"{InputTap.GetType().Name} failed: {ex.GetType().Name}: {ex.Message}"); }
+        }
         Clock.NewFrame();
         Input.BeginFrame();
         Audio.Muted = !Input.WindowFocused;

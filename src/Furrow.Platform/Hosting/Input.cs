@@ -40,6 +40,17 @@ public sealed class InputState
 
     public enum PointerAction { Press, Release, Click, ClickFull }
 
+    /// <summary>The window's last pointer reading handed to <see cref="UiPointer"/> (not present headless): a run's recording keeps it.</summary>
+    public PointerSample Pointer { get; set; }
+
+    // What a run's recording reads before the input phase applies it, and what its replay puts back.
+    internal HashSet<Key> QueuedDown => _nextDown;
+    internal HashSet<Key> QueuedUp => _nextUp;
+    internal List<(UiWidget Widget, PointerAction Action)> QueuedWidgetEvents => _widgetEvents;
+    internal HashSet<Key> HeldSet => _held;
+    internal HashSet<Key> ConsumedSet => _consumed;
+    internal bool PointerWasDown { get => _pointerWasDown; set => _pointerWasDown = value; }
+
     /// <summary>The first gamepad's sticks and triggers, as the host last read them (all 0 when none).</summary>
     public GamepadState Gamepad { get; } = new();
 
@@ -142,6 +153,10 @@ public sealed class InputState
     }
 }
 
+/// <summary>One reading of the pointer in window pixels, as the window host hands it to <see cref="UiPointer.Update"/>.</summary>
+public readonly record struct PointerSample(bool Present, Vector2 WindowPoint, float WindowWidth, float WindowHeight,
+                                            bool Down, bool Pressed, bool Released);
+
 /// <summary>Gamepad axes the window host fills each frame: sticks -1..1, triggers 0..1.</summary>
 public sealed class GamepadState
 {
@@ -161,6 +176,20 @@ public sealed class GamepadState
         int i = (int)b;
         _pressed[i] = down && !_down[i];
         _down[i] = down;
+    }
+
+    internal static int ButtonCount => Enum.GetValues<PadButton>().Length;
+
+    /// <summary>The buttons down (bit per <see cref="PadButton"/>), for a run's recording.</summary>
+    internal uint DownMask => Mask(_down);
+    internal uint PressedMask => Mask(_pressed);
+    internal void RestorePressed(uint mask) { for (int i = 0; i < _pressed.Length && i < 32; i++) _pressed[i] = (mask & (1u << i)) != 0; }
+
+    private static uint Mask(bool[] bits)
+    {
+        uint m = 0;
+        for (int i = 0; i < bits.Length && i < 32; i++) if (bits[i]) m |= 1u << i;
+        return m;
     }
 
     /// <summary>This reading's presses are taken (by a card over the game); a button held on is not pressed again.</summary>

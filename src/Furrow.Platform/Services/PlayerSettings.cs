@@ -18,6 +18,7 @@ public sealed class PlayerSettings : IFrameService
     private readonly GameLog? _log;
     private float _effects = 1f;
     private bool _minimap = true;
+    private bool _ghost = true;
     private string _language = "";
     private bool _dirty;
     private double _quietFor;
@@ -76,6 +77,13 @@ public sealed class PlayerSettings : IFrameService
         set { if (value == _minimap) return; _minimap = value; Save(); }
     }
 
+    /// <summary>A level's best run is driven beside the player by a see-through tractor (on unless switched off).</summary>
+    public bool GhostShown
+    {
+        get => _ghost;
+        set { if (value == _ghost) return; _ghost = value; Save(); }
+    }
+
     /// <summary>The language the player chose (a tag such as "hi"); empty until one is chosen.</summary>
     public string Language
     {
@@ -113,6 +121,8 @@ public sealed class PlayerSettings : IFrameService
         else if (player["effectsVolume"] != null) { bad = true; log.Warn($"Settings file {path}: player.effectsVolume is not a number from 0 to 1; keeping the default"); }
         if (player["minimap"] is JsonValue mv && mv.TryGetValue(out bool m)) s._minimap = m;
         else if (player["minimap"] != null) { bad = true; log.Warn($"Settings file {path}: player.minimap is not true or false; keeping the default"); }
+        if (player["ghost"] is JsonValue gv && gv.TryGetValue(out bool g)) s._ghost = g;
+        else if (player["ghost"] != null) { bad = true; log.Warn($"Settings file {path}: player.ghost is not true or false; keeping the default"); }
         if (player["language"] is JsonValue lv && lv.TryGetValue(out string? lang) && lang.Length <= 16) s._language = lang;
         else if (player["language"] != null) { bad = true; log.Warn($"Settings file {path}: player.language is not a language tag; keeping the default"); }
         if (player["display"] is JsonNode display)
@@ -250,7 +260,7 @@ public sealed class PlayerSettings : IFrameService
             for (int i = 0; i < ControlBindings.KeysPerAction; i++) keys.Add(Bindings.KeyOf(a, i).ToString());
             controls[a.ToString()] = new JsonObject { ["keys"] = keys, ["pad"] = Bindings.ButtonOf(a).ToString() };
         }
-        var json = new JsonObject { ["effectsVolume"] = _effects, ["minimap"] = _minimap, ["controls"] = controls, ["display"] = _display.ToJson() };
+        var json = new JsonObject { ["effectsVolume"] = _effects, ["minimap"] = _minimap, ["ghost"] = _ghost, ["controls"] = controls, ["display"] = _display.ToJson() };
         if (_language.Length > 0) json["language"] = _language;
         return json;
     }

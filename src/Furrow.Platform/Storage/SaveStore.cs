@@ -14,6 +14,10 @@ public abstract class SaveStore
     public string GetString(string key) => Values.TryGetValue(key, out var v) && v.Kind == SaveKind.Text ? v.Text ?? "" : "";
     public bool HasKey(string key) => Values.ContainsKey(key);
     public IReadOnlyCollection<string> Keys => Values.Keys;
+    /// <summary>A key's value with its type (a run's recording keeps the save as it began).</summary>
+    public bool TryGet(string key, out SaveValue value) => Values.TryGetValue(key, out value);
+    /// <summary>Writes a value of whichever type it holds.</summary>
+    public void Set(string key, SaveValue value) => Put(key, value.Kind == SaveKind.Float && !float.IsFinite(value.Float) ? SaveValue.Of(0f) : value);
 
     public void SetInt(string key, int value) => Put(key, SaveValue.Of(value));
 

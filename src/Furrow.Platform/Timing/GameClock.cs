@@ -38,6 +38,16 @@ public sealed class GameClock
     /// <summary>True while fixed steps run, so code can tell which delta applies.</summary>
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>The clock as a run's recording starts: everything the next frames' steps follow from.</summary>
+    internal (double Time, double RealTime, long Frames, double Owed, float Scale) Snapshot() =>
+        (Time, RealTime, FrameCount, _fixedAccumulator, _timeScale);
+
+    /// <summary>A replay starts from the recorded clock, so its fixed steps fall on the same frames.</summary>
+    internal void Restore((double Time, double RealTime, long Frames, double Owed, float Scale) s)
+    {
+        Time = s.Time; RealTime = s.RealTime; FrameCount = s.Frames; _fixedAccumulator = s.Owed; TimeScale = s.Scale;
+    }
+
     /// <summary>A new frame begins (before input), so anything started in it counts as this frame's.</summary>
     internal void NewFrame() => FrameCount++;
 

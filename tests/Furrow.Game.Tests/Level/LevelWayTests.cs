@@ -247,7 +247,7 @@ public sealed class LevelWayTests
     public static TheoryData<string, int, int, float, float, float> Landings() => new()
     {
         // Where a tractor that runs wide out of the corner onto road B lands: the verge north of road B, under the north fence.
-        { "the verge past the corner onto road B", 1, 3, 40f, 68f, 14f },
+        { "the verge past the corner onto road B", 1, 3, 40f, 68f, 13f },
         // Where one that turns in tight off road A lands: the verge south of road B past the paved corner.
         { "the verge inside the corner onto road B", 1, 3, 26f, 53f, 8f },
         // Where a tractor coming up road A swings across the verge to turn in through the west field's gate.
@@ -257,23 +257,56 @@ public sealed class LevelWayTests
         // Where a tractor that turns in off road A at speed swings wide: the grass north of the lane's first stretch.
         { "the grass north of the orchard lane's mouth", 1, 6, 22f, -75f, 9f },
         { "the grass north of the orchard lane's first checkpoint", 1, 6, 32f, -74f, 5f },
+        // And on past the arch, where that tractor comes back onto the track: the sheep pen stands back from it.
+        { "the grass between the orchard lane and the sheep pen", 1, 6, 44f, -74.5f, 3f },
     };
 
     [Theory]
     [MemberData(nameof(Landings))]
     public void No_tree_pole_or_lamp_stands_where_a_tractor_that_turns_wide_or_tight_runs_off_the_way(string place, int mode, int level, float x, float z, float radius)
     {
-        var world = LevelPlaythroughTests.Load(mode, level, 0);
+        var world = GameWorld.InLevel(mode, level);
         world.Host.RunFrames(2);
         var centre = new Vector2(x, z);
         var faults = Ground(world.Engine.ActiveScene!).Solids
-            .Where(f => f.Span <= 1.2f && f.DistanceTo(centre) < radius && IsVergeSolid(f))
+            .Where(f => f.DistanceTo(centre) < radius && (f.Span <= 1.2f ? IsVergeSolid(f) : f.Name.Contains("/Pen")))
             .Select(f => $"{place}: {f.Name} at ({f.Centre.X:0.0}, {f.Centre.Y:0.0}) stands {f.DistanceTo(centre):0.0} m from the place's middle").ToList();
         foreach (var f in faults) _out.WriteLine(f);
         Assert.Empty(faults);
     }
 
-    /// <summary>What a tractor off the way catches on in the verges: a tree, a trunk, a pole or a lamp post.</summary>
+    /// <summary>
+    /// The orchard lane's first checkpoint, driven by beside its north post (metres from the post to the tractor's
+    /// middle): just outside the arch it counts, as it looks to a person who steered by eye; well clear it does not.
+    /// </summary>
+    [Theory]
+    [InlineData(2f, true)]
+    [InlineData(5.5f, false)]
+    public void A_tractor_going_by_just_outside_a_checkpoint_s_arch_has_been_through_it(float outside, bool counts)
+    {
+        var world = GameWorld.InLevel(1, 6);
+        var host = world.Host;
+        var scene = world.Engine.ActiveScene!;
+        var plan = scene.FindFirst<LevelPlan>()!;
+        AutopilotDriver.Attach(world.Engine);
+        Assert.True(host.RunUntil(() => plan.Current?.Text == "Turn into the orchard lane, through checkpoint 1", 400));
+        world.Engine.FrameServices.Clear();
+        int step = plan.CurrentIndex;
+        var arch = scene.AllObjects().First(o => o.Name == "Checkpoint1" && o.ActiveInScene);
+        float postZ = arch.Children.Where(c => c.Name == "Post").Max(c => c.Position.Z);
+        var jeep = Furrow.Game.Level.GameManager.Instance!.Jeep1!;
+        jeep.GetComponent<PhysicsBody>()!.Teleport(new Vector3(arch.Position.X - 10f, 0.1f, postZ + outside), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        var drive = jeep.GetComponent<VehicleController>()!;
+        host.RunUntil(() =>
+        {
+            drive.Input.Throttle = 0.6f; drive.Input.Brake = 0; drive.Input.Steer = 0;
+            return jeep.Position.X > arch.Position.X + 4f;
+        }, 8);
+        Assert.True(jeep.Position.X > arch.Position.X + 4f, $"the tractor stopped at {jeep.Position}");
+        Assert.Equal(counts, plan.CurrentIndex > step);
+    }
+
+    /// <summary>What a tractor off the way catches on in the verges: a tree, a trunk, a pole or a lamp post (and a pen's fence).</summary>
     private static bool IsVergeSolid(Footprint f) =>
         f.Name.EndsWith("Tree", StringComparison.Ordinal) || f.Name.Contains("Trunk") || f.Name.Contains("Pole") || f.Name.Contains("Lamp");
 

@@ -121,6 +121,12 @@ public sealed class SceneLayoutTests
             var window = panel.GetChild(0)!;
             float h = window.GetComponent<UiWidget>()!.Size.Y;
             float below = Span(window.Find("Message")!.GetComponent<UiWidget>()!, h).Bottom;
+            // The complete panel's line of times sits between the message and the buttons.
+            if (window.Find("Times")?.GetComponent<UiWidget>() is { } times)
+            {
+                Assert.InRange(Span(times, h).Top - below, 0, 40);
+                below = Span(times, h).Bottom;
+            }
             float buttons = window.Children.Select(c => c.GetComponent<UiButton>()).OfType<UiButton>().Min(b => Span(b, h).Top);
             Assert.InRange(buttons - below, 0, 40);
         }

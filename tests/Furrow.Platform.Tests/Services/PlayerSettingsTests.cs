@@ -16,15 +16,17 @@ public sealed class PlayerSettingsTests : IDisposable
         File.WriteAllText(PathOf, "{ // the player's own notes\n \"urls\": { \"storePage\": \"https://example.org/s\" }, \"ads\": { \"enabled\": false } }");
         var log = new GameLog();
         var s = PlayerSettings.Load(PathOf, log);
+        Assert.True(s.GhostShown);
         s.EffectsVolume = 0.25f;
         s.MinimapShown = false;
+        s.GhostShown = false;
         var b = s.Bindings.Clone();
         b.SetKey(GameAction.CameraView, 1, Key.V);
         b.SetButton(GameAction.Door, PadButton.Y);
         s.SetBindings(b);
 
         var again = PlayerSettings.Load(PathOf, log);
-        Assert.Equal((0.25f, false), (again.EffectsVolume, again.MinimapShown));
+        Assert.Equal((0.25f, false, false), (again.EffectsVolume, again.MinimapShown, again.GhostShown));
         Assert.Equal(Key.V, again.Bindings.KeyOf(GameAction.CameraView, 1));
         Assert.Equal(PadButton.Y, again.Bindings.ButtonOf(GameAction.Door));
         var game = GameSettings.Load(PathOf, log);
@@ -102,7 +104,7 @@ public sealed class PlayerSettingsTests : IDisposable
         var log = new GameLog();
         var game = GameSettings.Load(PathOf, log);
         var s = PlayerSettings.Load(PathOf, log);
-        Assert.Equal((1f, true), (s.EffectsVolume, s.MinimapShown));
+        Assert.Equal((1f, true, true), (s.EffectsVolume, s.MinimapShown, s.GhostShown));
         Assert.True(s.Bindings.SameAs(ControlBindings.Defaults()));
         Assert.Equal(new GameSettings().StorePageUrl, game.StorePageUrl);
         Assert.Single(log.Lines, l => l.Contains("could not be read"));

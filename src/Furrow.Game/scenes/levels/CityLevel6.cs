@@ -43,10 +43,9 @@ public static class CityLevel6
             float x = 14f + k * 8f;
             foreach (float side in new[] { -1f, 1f })
             {
-                // A sheep pen needs the north side clear between x 40 and 62; and the lane's first stretch is open to
-                // the north up to the first checkpoint, where a tractor turning in off road A at speed swings wide
-                // before it comes back onto the track.
-                if (side > 0 && ((x > 40f && x < 62f) || x + 4f < 40f)) continue;
+                // The lane is open to the north as far as the sheep pen's far side: a tractor turning in off road A at
+                // speed swings wide onto the grass there and comes back onto the track past the first checkpoint.
+                if (side > 0 && x + 4f < 62f) continue;
                 FruitTree(lane, new Vector3(x + (side > 0 ? 4f : 0f), 0f, LaneZ + side * TreeOffset));
             }
             // Every tree on the south side reaches a low branch over the lane: the saw's work.
@@ -66,14 +65,16 @@ public static class CityLevel6
         Checkpoint(root, "Checkpoint1", Checkpoint1At, 90f, 6.6f);
         Checkpoint(root, "Checkpoint2", Checkpoint2At, 90f, 6.6f);
 
-        // Sheep grazing beside the lane, and the volume on the lane that hears them.
+        // Sheep grazing beside the lane, and the volume on the lane that hears them. The pen stands back from the lane:
+        // a tractor that came through the first checkpoint on the grass north of the arch still has room to come back
+        // onto the track before it.
         var pen = Empty(root, "SheepPen", Vector3.Zero);
-        Fence(pen, "PenS", new Vector2(42f, -76f), new Vector2(60f, -76f));
-        Fence(pen, "PenW", new Vector2(42f, -76f), new Vector2(42f, -64f));
-        Fence(pen, "PenE", new Vector2(60f, -76f), new Vector2(60f, -64f));
-        Sheep(pen, new Vector3(46f, 0f, -70f), 30f);
-        Sheep(pen, new Vector3(51f, 0f, -67.5f), 150f);
-        Sheep(pen, new Vector3(55f, 0f, -72f), 260f);
+        Fence(pen, "PenS", new Vector2(42f, -70f), new Vector2(60f, -70f));
+        Fence(pen, "PenW", new Vector2(42f, -70f), new Vector2(42f, -58f));
+        Fence(pen, "PenE", new Vector2(60f, -70f), new Vector2(60f, -58f));
+        Sheep(pen, new Vector3(46f, 0f, -64f), 30f);
+        Sheep(pen, new Vector3(51f, 0f, -61.5f), 150f);
+        Sheep(pen, new Vector3(55f, 0f, -66f), 260f);
         Volume(pen, "SheepByTheLane", "Animal", new Vector3(51f, 1.5f, LaneZ), new Vector3(18f, 3f, 5f));
 
         // The packing shed at the lane's end, crates stacked by it; the stop in front, with its two marker posts.

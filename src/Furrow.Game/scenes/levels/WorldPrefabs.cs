@@ -450,9 +450,14 @@ public static class WorldPrefabs
 
     // ---------------------------------------------------------------- level pieces
 
+    /// <summary>Metres past each post of a checkpoint's arch that its volume still counts a tractor going by.</summary>
+    public const float CheckpointReach = 3f;
+
     /// <summary>
     /// A checkpoint arch across a lane: the whole checkpoint is the root; its child "Volume" (tagged "CheckPoint")
-    /// has the glow as its child 0, shown as the tractor passes, before the checkpoint disappears.
+    /// has the glow as its child 0, shown as the tractor passes, before the checkpoint disappears. The volume reaches
+    /// <see cref="CheckpointReach"/> past each post: a tractor steered by eye that goes by just outside the arch has
+    /// been through it as far as anyone watching can tell.
     /// </summary>
     public static SceneObject Checkpoint(SceneObject parent, string name, Vector3 at, float yaw, float width = 9f)
     {
@@ -462,7 +467,7 @@ public static class WorldPrefabs
         Part(o, "Beam", MeshKind.Box, at: new Vector3(0, 4.4f, 0), size: new Vector3(width + 0.4f, 0.45f, 0.35f), FarmMaterials.CheckpointFrame);
         Part(o, "Ring", MeshKind.Torus, at: new Vector3(0, 5.6f, 0), size: new Vector3(1.8f, 0.3f, 1.8f), FarmMaterials.CheckpointFrame,
              turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
-        var volume = Volume(o, "Volume", "CheckPoint", new Vector3(0, 1.8f, 0), new Vector3(width, 3.6f, 1.5f));
+        var volume = Volume(o, "Volume", "CheckPoint", new Vector3(0, 1.8f, 0), new Vector3(width + 2 * CheckpointReach, 3.6f, 1.5f));
         var glow = Empty(volume.Object, "Glow", Vector3.Zero);
         glow.AddComponent<ModelPart>(p => { p.Mesh = MeshKind.Torus; p.Dimensions = new Vector3(width * 0.5f, 0.25f, width * 0.5f); p.Material = FarmMaterials.Glow; p.LocalTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2); });
         glow.AddComponent<ParticleEmitter>(e => { e.Kind = ParticleKind.Sparks; e.Rate = 80; e.Extent = new Vector3(width, 3, 1); });

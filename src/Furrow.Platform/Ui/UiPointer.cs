@@ -1,9 +1,8 @@
 using System.Numerics;
 using Furrow.Platform.Hosting;
 using Furrow.Platform.Scenes;
-using Furrow.Platform.Ui;
 
-namespace Furrow.Desktop.Ui;
+namespace Furrow.Platform.Ui;
 
 /// <summary>
 /// Routes the mouse (or the first touch) to the UI: the screen overlays get a press first, then the topmost
@@ -28,6 +27,8 @@ public sealed class UiPointer
     public void Update(Engine engine, Scene? scene, Vector2 windowPoint, float windowWidth, float windowHeight,
                        bool down, bool pressed, bool released)
     {
+        // Kept for a run's recording, which plays this same call back.
+        engine.Input.Pointer = new PointerSample(true, windowPoint, windowWidth, windowHeight, down, pressed, released);
         engine.Screen.SetWindow(windowWidth, windowHeight);
         var point = engine.Screen.ToReference(windowPoint);
         engine.Input.PointerPosition = point;
