@@ -22,6 +22,7 @@ if [ "${3:-}" = "--r2r" ]; then
 fi
 printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' >"$tmp/asound.conf"
 w=${size%x*}; h=${size#*x}
+ratios=()
 for i in $(seq "$rounds"); do
   ALSA_CONFIG_PATH="$tmp/asound.conf" xvfb-run -a -s "-screen 0 ${w}x${h}x24" \
     env FURROW_CACHE_DIR="$tmp/cache" "$game" --scene 1 --size "$size" --save-dir "$tmp/save" --screenshot "$tmp/shot.png" --frames 30 >"$tmp/game.log" 2>&1 || true
@@ -30,5 +31,10 @@ for i in $(seq "$rounds"); do
   ALSA_CONFIG_PATH="$tmp/asound.conf" xvfb-run -a -s "-screen 0 ${w}x${h}x24" "$ref" --first-frame >"$tmp/ref.log" 2>&1 || true
   r=$(grep -o 'first frame [0-9]* ms' "$tmp/ref.log" | grep -o '[0-9]*' | head -1 || true)
   gm=$(echo "$g" | grep -o '^first menu frame [0-9]*' | grep -o '[0-9]*$' || true)
-  echo "round $i: game ${gm:-?} ms (${snd:-sound not ready}), raylib one frame ${r:-?} ms, ratio $(awk -v a="${gm:-0}" -v b="${r:-1}" 'BEGIN{printf "%.2f", a/b}')   [$g]"
+  ratio=$(awk -v a="${gm:-0}" -v b="${r:-1}" 'BEGIN{printf "%.2f", a/b}')
+  [ "$i" -gt 1 ] && ratios+=("$ratio")
+  echo "round $i: game ${gm:-?} ms (${snd:-sound not ready}), raylib one frame ${r:-?} ms, ratio ${ratio}   [$g]"
 done
+# Round 1 makes the sound cache; every later start reads it, as a player's do.
+[ ${#ratios[@]} -gt 0 ] && echo "cold start ÷ one raylib frame, rounds 2 to $rounds: median $(printf '%s\n' "${ratios[@]}" | sort -n | awk '{a[NR]=$1} END{print a[int((NR+1)/2)]}')x (${ratios[*]})"
+true

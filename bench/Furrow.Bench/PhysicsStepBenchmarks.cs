@@ -17,11 +17,13 @@ namespace Furrow.Bench;
 
 /// <summary>
 /// One fixed physics step of a tractor with its trolley driving a clear circle (it never stops) among
-/// <see cref="Scale"/> × (300 static boxes and 500 trigger volumes), spread over Scale × the area so the
-/// tractor meets volumes as often at every scale: through our layer (components' OnPhysicsStep, body sync,
+/// N × (300 static boxes and 500 trigger volumes), through our layer (components' OnPhysicsStep, body sync,
 /// wheel model, volume and hit events) against a bare Jitter2 world holding the same bodies and running
-/// the same wheel model. The ratio is what the layer costs, and how it grows with a world that does not
-/// change. Each invocation is 50 steps (one game second).
+/// the same wheel model. <see cref="Content"/> says how much and how close: "1x", "4x" and "16x" spread the
+/// content over N × the area, so the tractor meets volumes as often at every scale (how the layer's cost grows
+/// with a world that does not change); "16x dense" packs 16 × the content into the area of "1x", so the tractor
+/// is in and near 16 × as many volumes all along its route (how it grows with what is near). The ratio is what
+/// the layer costs. Each invocation is 50 steps (one game second).
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Columns))]
@@ -29,9 +31,11 @@ public class PhysicsStepBenchmarks
 {
     private const int Steps = 50;
 
-    /// <summary>How many times today's static colliders and volumes the world holds.</summary>
-    [Params(1, 4, 16)]
-    public int Scale { get; set; } = 1;
+    /// <summary>How many times today's static colliders and volumes the world holds, and whether packed into today's area.</summary>
+    [Params("1x", "4x", "16x", "16x dense")]
+    public string Content { get; set; } = "1x";
+    private int Scale => int.Parse(Content.AsSpan(0, Content.IndexOf('x')));
+    private bool Dense => Content.EndsWith("dense", StringComparison.Ordinal);
     private const float Dt = 0.02f;
 
     private sealed class Columns : ManualConfig
@@ -55,7 +59,7 @@ public class PhysicsStepBenchmarks
     public void Setup()
     {
         _engine = new Engine();
-        _engine.Scenes.Register(0, "Bench", s => BuildScene(s, Scale));
+        _engine.Scenes.Register(0, "Bench", s => BuildScene(s, Scale, Dense));
         _engine.Scenes.LoadNow(0);
         _scene = _engine.ActiveScene!;
         _tractor = _scene.FindFirst<VehicleController>()!;
@@ -69,13 +73,13 @@ public class PhysicsStepBenchmarks
     private static readonly Vector2 TrackCentre = new(55f, -60f);
     private const float ClearRadius = 120f;
 
-    private static int HalfExtent(int scale) => (int)(190 * MathF.Sqrt(scale));
-    private static float GroundSize(int scale) => 400f * MathF.Sqrt(scale);
+    private static int HalfExtent(int scale, bool dense) => (int)(190 * MathF.Sqrt(dense ? 1 : scale));
+    private static float GroundSize(int scale, bool dense) => 400f * MathF.Sqrt(dense ? 1 : scale);
 
-    private static IEnumerable<(Vector3 Pos, Vector3 Size)> StaticBoxes(int scale)
+    private static IEnumerable<(Vector3 Pos, Vector3 Size)> StaticBoxes(int scale, bool dense)
     {
         var rng = new Random(7);
-        int h = HalfExtent(scale);
+        int h = HalfExtent(scale, dense);
         for (int n = 0; n < 300 * scale;)
         {
             var p = new Vector2(rng.Next(-h, h), rng.Next(-h, h));
@@ -85,28 +89,28 @@ public class PhysicsStepBenchmarks
         }
     }
 
-    private static IEnumerable<(Vector3 Pos, Vector3 Size)> Volumes(int scale)
+    private static IEnumerable<(Vector3 Pos, Vector3 Size)> Volumes(int scale, bool dense)
     {
         var rng = new Random(11);
-        int h = HalfExtent(scale);
+        int h = HalfExtent(scale, dense);
         for (int i = 0; i < 500 * scale; i++)
             yield return (new Vector3(rng.Next(-h, h), 1.5f, rng.Next(-h, h)), new Vector3(6, 3, 6));
     }
 
-    private static void BuildScene(Scene s, int scale)
+    private static void BuildScene(Scene s, int scale, bool dense)
     {
-        s.CreateObject("Ground").AddComponent<Ground>().Size = new Vector2(GroundSize(scale), GroundSize(scale));
+        s.CreateObject("Ground").AddComponent<Ground>().Size = new Vector2(GroundSize(scale, dense), GroundSize(scale, dense));
         var t = VehicleRigs.BuildTractor(s, "Tractor", new Vector3(0, 0.2f, -60f));
         VehicleRigs.BuildTrolley(s, "Trolley", t);
         int i = 0;
-        foreach (var (p, size) in StaticBoxes(scale))
+        foreach (var (p, size) in StaticBoxes(scale, dense))
         {
             var o = s.CreateObject($"Box{i++}");
             o.Position = p;
             o.AddComponent<BoxCollider>().Size = size;
         }
         i = 0;
-        foreach (var (p, size) in Volumes(scale))
+        foreach (var (p, size) in Volumes(scale, dense))
         {
             var o = s.CreateObject($"Volume{i++}");
             o.Position = p;
@@ -116,7 +120,18 @@ public class PhysicsStepBenchmarks
         }
         t.Controller.Input.Throttle = 1f;
         t.Controller.Input.Steer = 0.38f; // a circle of about 60 m with the speed-narrowed lock
+        t.Root.AddComponent<VolumeCount>();
     }
+
+    /// <summary>Counts the volumes the tractor enters and leaves, to say next to the figure that it meets them.</summary>
+    private sealed class VolumeCount : Component
+    {
+        public int Events;
+        public override void OnEnterVolume(Collider other) => Events++;
+        public override void OnExitVolume(Collider other) => Events++;
+    }
+
+    private int _volumeEvents => _tractor.Object.GetComponent<VolumeCount>()!.Events;
 
     private sealed class BareRaycaster : IWheelRaycaster, IBroadPhaseFilter
     {
@@ -154,9 +169,9 @@ public class PhysicsStepBenchmarks
         _bare.BroadPhaseFilter = _bareRay;
         var ground = _bare.CreateRigidBody();
         ground.MotionType = MotionType.Static;
-        ground.AddShape(new TransformedShape(new BoxShape(GroundSize(Scale), 2f, GroundSize(Scale)), new JVector(0, -1f, 0)), MassInertiaUpdateMode.Preserve);
-        foreach (var (p, size) in StaticBoxes(Scale)) StaticBox(p, size, false);
-        foreach (var (p, size) in Volumes(Scale)) StaticBox(p, size, true);
+        ground.AddShape(new TransformedShape(new BoxShape(GroundSize(Scale, Dense), 2f, GroundSize(Scale, Dense)), new JVector(0, -1f, 0)), MassInertiaUpdateMode.Preserve);
+        foreach (var (p, size) in StaticBoxes(Scale, Dense)) StaticBox(p, size, false);
+        foreach (var (p, size) in Volumes(Scale, Dense)) StaticBox(p, size, true);
 
         // The tractor: the same shapes, mass and wheels as the rig.
         var com = new Vector3(0f, 0.55f, 0.15f);
@@ -225,9 +240,9 @@ public class PhysicsStepBenchmarks
 
     /// <summary>Per-step timings of both worlds for percentiles (BenchmarkDotNet's columns are per iteration).</summary>
     /// <summary>Where both tractors are over a long run (checks that the loop stays clear).</summary>
-    public static void Track(int scale, int steps)
+    public static void Track(string content, int steps)
     {
-        var b = new PhysicsStepBenchmarks { Scale = scale };
+        var b = new PhysicsStepBenchmarks { Content = content };
         b.Setup();
         for (int i = 0; i < steps; i++)
         {
@@ -241,12 +256,12 @@ public class PhysicsStepBenchmarks
     public void Cleanup()
     {
         // The figure means something only while the tractor drives: say so next to the results.
-        Console.WriteLine($"// Scale {Scale}: tractor at {_tractor.SpeedKmh:F1} km/h after {_step} measured steps");
+        Console.WriteLine($"// Content {Content}: tractor at {_tractor.SpeedKmh:F1} km/h after {_step} measured steps, {_volumeEvents} volume events");
     }
 
-    public static (double[] Bare, double[] Layer, double TractorKmh) MeasureSteps(int steps, int scale = 1)
+    public static (double[] Bare, double[] Layer, double TractorKmh) MeasureSteps(int steps, string content = "1x")
     {
-        var b = new PhysicsStepBenchmarks { Scale = scale };
+        var b = new PhysicsStepBenchmarks { Content = content };
         b.Setup();
         var bare = new double[steps];
         var layer = new double[steps];

@@ -9,7 +9,15 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "--track")
         {
-            PhysicsStepBenchmarks.Track(int.Parse(args[1]), int.Parse(args[2]));
+            PhysicsStepBenchmarks.Track(args[1], int.Parse(args[2]));
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--physics-steps")
+        {
+            // A quick look outside BenchmarkDotNet: both worlds stepped alternately, medians of single steps.
+            var (bare, layer, kmh) = PhysicsStepBenchmarks.MeasureSteps(int.Parse(args[2]), args[1]);
+            Array.Sort(bare); Array.Sort(layer);
+            Console.WriteLine($"{args[1]}: bare {bare[bare.Length / 2]:0.0} us, ours {layer[layer.Length / 2]:0.0} us, ratio {layer[layer.Length / 2] / bare[bare.Length / 2]:0.00}, tractor {kmh:0.0} km/h");
             return;
         }
         if (args.Length > 0 && args[0] == "--level-run")

@@ -19,11 +19,15 @@ using RenderCamera = Furrow.Platform.Rendering.Camera;
 //                        cleared to the fog colour (no sky, see-through pass, particles or UI)
 //   --size WxH           window size (default 1280x720)
 //   --weather W          Day, Night or Rainy, as the game's save would hold it
+//   --autopilot M.L      (with --efficient) level M.L with its autopilot driving, as the game's --autopilot M.L
+//   --after S            warm up until S game seconds have passed too (past a level's opening), as --bench-after
 //   --first-frame        open the window and the sound device, present one frame, print the time since the
 //                        process started: the floor for the game's cold start (bench/coldstart.sh)
 int frames = 600, sceneIndex = GameScenes.Gameplay, width = 1280, height = 720;
 string mode = "empty";
 string weather = "";
+string? drive = null;
+double after = 0;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -35,7 +39,9 @@ for (int i = 0; i < args.Length; i++)
         case "--scene": sceneIndex = int.Parse(args[++i]); break;
         case "--first-frame": mode = "first-frame"; break;
         case "--weather": weather = args[++i]; break;
-        default: Console.Error.WriteLine("usage: Furrow.RaylibBench (--empty N | --naive N | --efficient N) [--scene INDEX] [--size WxH] [--weather W] | --first-frame"); return 2;
+        case "--autopilot": drive = args[++i]; break;
+        case "--after": after = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
+        default: Console.Error.WriteLine("usage: Furrow.RaylibBench (--empty N | --naive N | --efficient N) [--scene INDEX | --autopilot M.L] [--after S] [--size WxH] [--weather W] | --first-frame"); return 2;
     }
 }
 
@@ -69,6 +75,12 @@ if (mode is "naive" or "efficient")
     MainMenu.levelNo = 1;
     MainMenu.carNumber = 1;
     if (weather != "") engine.Save.SetString("Weather", weather);
+    if (drive != null)
+    {
+        // The level the game's --autopilot M.L plays, the same autopilot driving it.
+        if (Furrow.Game.Autopilot.AutopilotLaunch.Configure(engine, ["--autopilot", drive]) is not int level) { Console.Error.WriteLine($"no level {drive}"); return 2; }
+        sceneIndex = level;
+    }
     if (!engine.Scenes.LoadNow(sceneIndex)) { Console.Error.WriteLine($"no scene {sceneIndex}"); return 2; }
     scene = engine.ActiveScene!;
 }
@@ -99,16 +111,18 @@ long triangles = 0;
 var ms = new double[frames];
 long bytes0 = 0;
 int drawCalls = 0;
-for (int f = 0; f < 120 + frames && !Raylib.WindowShouldClose(); f++)
+int warmUp = 120;
+for (int f = 0; f < warmUp + frames && !Raylib.WindowShouldClose(); f++)
 {
-    if (f == 120) bytes0 = GC.GetAllocatedBytesForCurrentThread();
+    if (f == warmUp && engine != null && engine.Clock.Time < after) warmUp++;
+    if (f == warmUp) bytes0 = GC.GetAllocatedBytesForCurrentThread();
     long t0 = Stopwatch.GetTimestamp();
     engine?.RunFrame(Raylib.GetFrameTime());
     Raylib.BeginDrawing();
     if (efficient != null)
     {
         efficient.Draw(scene!, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (f >= 120) { drawCalls += efficient.DrawCalls; triangles += efficient.Triangles; }
+        if (f >= warmUp) { drawCalls += efficient.DrawCalls; triangles += efficient.Triangles; }
     }
     else Raylib.ClearBackground(new Color(180, 215, 245, 255));
     if (scene != null && efficient == null)
@@ -129,10 +143,10 @@ for (int f = 0; f < 120 + frames && !Raylib.WindowShouldClose(); f++)
             calls++;
         }
         Raylib.EndMode3D();
-        if (f >= 120) drawCalls += calls;
+        if (f >= warmUp) drawCalls += calls;
     }
     Raylib.EndDrawing();
-    if (f >= 120) ms[f - 120] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    if (f >= warmUp) ms[f - warmUp] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 }
 double bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - bytes0) / frames;
 string what = mode switch

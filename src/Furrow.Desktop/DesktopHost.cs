@@ -166,8 +166,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
         int frames = 0;
         int? stopAfter = _options.ScreenshotFile != null ? _options.Frames : null;
-        var bench = _options.BenchFrames is int n ? new FrameReport(n) : null;
-        if (bench != null) stopAfter = bench.WarmUp + bench.TotalFrames;
+        var bench = _options.BenchFrames is int n ? new FrameReport(n, _options.BenchAfter ?? 0) : null;
+        if (bench != null) stopAfter = bench.LastFrame;
         _bench = bench;
 
         string? lockstep = _options.Lockstep != null ? Path.GetFullPath(_options.Lockstep) : null;
@@ -188,7 +188,12 @@ public sealed unsafe class DesktopHost : IDisposable
             frames++;
             if (stopAfter == frames && _options.ScreenshotFile != null) _pendingScreenshot = Path.GetFullPath(_options.ScreenshotFile);
             if (lockstep != null && --lockstepLeft == 0) _pendingScreenshot = Path.Combine(lockstep, "shot.png");
-            bench?.FrameStart(frames);
+            if (bench != null)
+            {
+                bench.Clock(frames, _engine.Clock.Time);
+                stopAfter = bench.LastFrame;
+                bench.FrameStart(frames);
+            }
 
             _drewThisFrame = false;
             // A headless-style fixed step when capturing, so a screenshot after N frames shows the same moment every run.
@@ -498,9 +503,21 @@ public sealed class FrameReport
     private double _scene, _ui, _swap;
     private long _phaseStart;
 
-    public FrameReport(int frames) { _ms = new double[frames]; }
+    /// <param name="after">Game seconds (the engine's clock) the warm-up lasts at least: a level's opening, so
+    /// that the frames measured are those of driving.</param>
+    public FrameReport(int frames, double after = 0) { _ms = new double[frames]; _after = after; }
 
-    public int WarmUp => 120;
+    private readonly double _after;
+    /// <summary>Frames before the measured ones: 120, or more until the engine's clock passes the time asked for.</summary>
+    public int WarmUp { get; private set; } = 120;
+    /// <summary>The frame after which the report has all it measures (the host stops there).</summary>
+    public int LastFrame => WarmUp + TotalFrames;
+
+    /// <summary>Called before each frame with the engine's clock: holds the warm-up until it has passed <c>after</c>.</summary>
+    public void Clock(int frame, double time)
+    {
+        if (frame == WarmUp + 1 && time < _after) WarmUp = frame;
+    }
     public int Frames => _ms.Length;
     /// <summary>
     /// One frame in this many after the warm-up times its phases. Timing a phase waits for the GPU at its end, which

@@ -39,6 +39,8 @@ public sealed class DesktopOptions
     /// <summary>Every one of raylib's own log lines too, not only its warnings and errors.</summary>
     public bool Verbose { get; private set; }
     public int? BenchFrames { get; private set; }
+    /// <summary>Game seconds the frame-time report waits before it measures (a level's opening), when given.</summary>
+    public double? BenchAfter { get; private set; }
     public int? Scene { get; private set; }
     public bool Autopilot { get; private set; }
     /// <summary>The level the autopilot plays ("MODE.LEVEL"), when given; checked to exist.</summary>
@@ -88,6 +90,7 @@ public sealed class DesktopOptions
         public readonly Option<bool> NoAudio = new("--no-audio") { Description = "run without sound" };
         public readonly Option<int?> Scene = new("--scene") { Description = "start in the scene with this build index (0 start-up, 1 menu, 2 level 1.1)", HelpName = "INDEX" };
         public readonly Option<int?> BenchFrames = new("--bench-frames") { Description = "render N frames and print the frame-time report", HelpName = "N" };
+        public readonly Option<double?> BenchAfter = new("--bench-after") { Description = "with --bench-frames: measure from S game seconds on (past a level's opening)", HelpName = "S" };
         public readonly Option<string?> Autopilot = new("--autopilot") { Description = "let the autopilot play level M.L (default 1.3, the market road)", HelpName = "M.L", Arity = ArgumentArity.ZeroOrOne };
         public readonly Option<string?> Sight = new("--sight-driver") { Description = "let the sight driver, which plays from what the screen shows, play level M.L (default 1.3)", HelpName = "M.L", Arity = ArgumentArity.ZeroOrOne };
         public readonly Option<string?> Level = new("--level") { Description = "start in level M.L (for example 2.4) and play it yourself", HelpName = "M.L" };
@@ -121,6 +124,13 @@ public sealed class DesktopOptions
             };
             Frames.CustomParser = r => Count(r, "--frames", 1);
             BenchFrames.CustomParser = r => Count(r, "--bench-frames", 1);
+            BenchAfter.CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s >= 0 && s <= 3600) return s;
+                r.AddError($"--bench-after needs game seconds from 0 to 3600, got \"{text}\"");
+                return null;
+            };
             Scene.CustomParser = r =>
             {
                 var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
@@ -152,7 +162,7 @@ public sealed class DesktopOptions
                 for (int k = 1; ok && k < 5; k++) ok = TryCount(r.Tokens[k].Value, 0, out int v) && v <= 255;
                 if (!ok) r.AddError("--count-color needs FILE R G B TOLERANCE (0..255)");
             });
-            foreach (var o in new Option[] { Fullscreen, Windowed, Size, SaveDir, Screenshot, Frames, NoAudio, Scene, BenchFrames, Autopilot, Sight, Level, Replay, Headless, ResetSettings, Verbose, Version, Font, CheckView, Lockstep, CountColor, CheckPng })
+            foreach (var o in new Option[] { Fullscreen, Windowed, Size, SaveDir, Screenshot, Frames, NoAudio, Scene, BenchFrames, BenchAfter, Autopilot, Sight, Level, Replay, Headless, ResetSettings, Verbose, Version, Font, CheckView, Lockstep, CountColor, CheckPng })
                 Root.Options.Add(o);
             Root.Validators.Add(r =>
             {
@@ -200,6 +210,7 @@ public sealed class DesktopOptions
         o.NoAudio = result.GetValue(d.NoAudio);
         o.Scene = result.GetValue(d.Scene);
         o.BenchFrames = result.GetValue(d.BenchFrames);
+        o.BenchAfter = result.GetValue(d.BenchAfter);
         o.SightDriver = result.GetResult(d.Sight) != null;
         o.Autopilot = result.GetResult(d.Autopilot) != null || o.SightDriver;
         o.AutopilotLevel = o.SightDriver ? result.GetValue(d.Sight) : result.GetValue(d.Autopilot);

@@ -47,4 +47,21 @@ public class AudioAndReportTests
         Assert.Contains("draw calls per frame 12.5", line);
         Assert.Contains("no frames", FrameReport.Format("test", [], 0, 0, 1, 1));
     }
+    [Theory]
+    [InlineData(0.0, 1.0 / 16, 120)]   // no time asked for: 120 frames
+    [InlineData(2.0, 1.0 / 16, 120)]   // the clock passes 2 s within the 120 frames
+    [InlineData(2.0, 1.0 / 64, 128)]   // slow to get there: held until frame 129 starts at 2 s
+    public void The_warm_up_lasts_120_frames_and_until_the_engine_clock_passes_the_time_asked_for(double after, double secondsPerFrame, int warmUp)
+    {
+        var report = new FrameReport(10, after);
+        int frame = 0;
+        while (++frame <= report.LastFrame && frame < 1000)
+        {
+            report.Clock(frame, (frame - 1) * secondsPerFrame);
+            report.FrameStart(frame);
+            report.FrameEnd(frame, drawCalls: 1);
+        }
+        Assert.Equal(warmUp, report.WarmUp);
+        Assert.Contains("10 frames", report.Summary(null, 0, 1, 1));
+    }
 }

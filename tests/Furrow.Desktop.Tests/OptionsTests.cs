@@ -30,11 +30,12 @@ public class OptionsTests
     [Fact]
     public void Every_other_option_is_kept()
     {
-        var o = DesktopOptions.Parse(["--save-dir", "/tmp/x", "--no-audio", "--bench-frames", "600", "--scene", "2", "--autopilot", "--version", "--help", "--reset-settings", "--verbose"], out _)!;
+        var o = DesktopOptions.Parse(["--save-dir", "/tmp/x", "--no-audio", "--bench-frames", "600", "--bench-after", "12.5", "--scene", "2", "--autopilot", "--version", "--help", "--reset-settings", "--verbose"], out _)!;
         Assert.Equal("/tmp/x", o.SaveDir);
         Assert.True(o.NoAudio && o.Autopilot && o.ShowVersion && o.ShowHelp && o.ResetSettings && o.Verbose);
         Assert.False(DesktopOptions.Parse([], out _)!.Verbose);
         Assert.Equal(600, o.BenchFrames);
+        Assert.Equal(12.5, o.BenchAfter);
         Assert.Equal(2, o.Scene);
         Assert.Null(o.AutopilotLevel);
         Assert.Equal("2.5", DesktopOptions.Parse(["--autopilot", "2.5", "--no-audio"], out _)!.AutopilotLevel);
@@ -56,6 +57,8 @@ public class OptionsTests
     [InlineData("--frames", "3")]
     [InlineData("--screenshot")]
     [InlineData("--bench-frames", "many")]
+    [InlineData("--bench-frames", "300", "--bench-after", "soon")]
+    [InlineData("--bench-frames", "300", "--bench-after", "-1")]
     [InlineData("--scene", "-1")]
     [InlineData("--save-dir")]
     [InlineData("--check-png", "a.png", "12")]

@@ -56,6 +56,9 @@ public abstract class Collider : Component
     internal bool Materialized;
     internal bool Registered;
     internal bool EverBuilt;
+    /// <summary>A static collider's one box in the world, worked out once for volume tracking (0 unknown, 1 a box, 2 no box).</summary>
+    internal byte StaticBoxState;
+    internal BoxOverlap.Box StaticBox;
     internal bool PendingRemoval;
     internal int ChainVersion = -1;
     internal int TargetId;

@@ -510,6 +510,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
 
     private void MaterializeCollider(Collider c, int version)
     {
+        c.StaticBoxState = 0;
         var body = c.AttachedBody;
         var scale = WorldScale(c.Object, null);
         if (c.Parked)
@@ -683,6 +684,7 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
     private void MoveCollider(Collider c, int version)
     {
         c.ChainVersion = version;
+        c.StaticBoxState = 0;
         if (c.StaticRigid != null)
         {
             c.StaticRigid.Orientation = c.Object.Rotation.ToJ();
@@ -713,13 +715,22 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
     /// </summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        Collider? ca = null, cb = null;
-        if (proxyA is RigidBodyShape a && _shapeOwner.TryGetValue(a, out ca) && (ca.IsTrigger || ca.IsSightOnly || ca.Parked)) return false;
-        if (proxyB is RigidBodyShape b && _shapeOwner.TryGetValue(b, out cb) && (cb.IsTrigger || cb.IsSightOnly || cb.Parked)) return false;
+        var ca = OwnerOf(proxyA);
+        if (ca != null && (ca.IsTrigger || ca.IsSightOnly || ca.Parked)) return false;
+        var cb = OwnerOf(proxyB);
+        if (cb != null && (cb.IsTrigger || cb.IsSightOnly || cb.Parked)) return false;
         // A hitched pair: the joint's stop keeps them apart, a contact would only jam the turn.
         if (ca?.AttachedBody is { } ba && cb?.AttachedBody is { } bb
             && (ReferenceEquals(ba.NoContactWith, bb) || ReferenceEquals(bb.NoContactWith, ba))) return false;
         return true;
+    }
+
+    /// <summary>The collider a shape belongs to: a static collider is its body's tag (no look-up), else the owner map.</summary>
+    private Collider? OwnerOf(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape) return null;
+        if (shape.RigidBody?.Tag is Collider c) return c;
+        return _shapeOwner.TryGetValue(shape, out var o) ? o : null;
     }
 
     // ---------------------------------------------------------------- volumes
@@ -770,13 +781,20 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         Jitter.DynamicTree.Query(_query, box);
         var ra = shape.RigidBody;
         if (ra == null) return;
+        bool isBox = false;
+        BoxOverlap.Box boxA = default;
+        bool boxKnown = false;
         for (int i = 0; i < _query.Count; i++)
         {
             if (_query[i] is not RigidBodyShape other || ReferenceEquals(other, shape)) continue;
-            if (!_shapeOwner.TryGetValue(other, out var oc) || oc.Parked) continue;
-            if (!c.IsTrigger && !oc.IsTrigger) continue;
+            // The tree gives what its enlarged boxes meet: the shapes' own boxes first, then the shapes themselves.
+            var otherBox = other.WorldBoundingBox;
+            if (JBoundingBox.Disjoint(in box, in otherBox)) continue;
             var rb = other.RigidBody;
             if (rb == null || ReferenceEquals(rb, ra)) continue;
+            var oc = OwnerOf(other);
+            if (oc == null) continue;
+            if (oc.Parked || (!c.IsTrigger && !oc.IsTrigger)) continue;
             if (c.TargetId == oc.TargetId) continue;
             long key = c.TargetId < oc.TargetId
                 ? ((long)c.TargetId << 32) | (uint)oc.TargetId
@@ -784,12 +802,27 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
             if (_curIndex.ContainsKey(key)) continue;
             var oa = ra.Orientation; var ob = rb.Orientation;
             var pa = ra.Position; var pb = rb.Position;
-            if (!NarrowPhase.Overlap(in shape, in other, in oa, in ob, in pa, in pb)) continue;
+            if (!boxKnown) { isBox = BoxOverlap.TryBox(shape, in oa, in pa, out boxA); boxKnown = true; }
+            if (isBox && OtherBox(oc, other, in ob, in pb, out var boxB))
+            {
+                if (!BoxOverlap.Overlap(in boxA, in boxB)) continue;
+            }
+            else if (!NarrowPhase.Overlap(in shape, in other, in oa, in ob, in pa, in pb)) continue;
             _curIndex[key] = _curPairs.Count;
             _curPairs.Add(c.TargetId < oc.TargetId
                 ? new PairRecord { Key = key, A = c, B = oc }
                 : new PairRecord { Key = key, A = oc, B = c });
         }
+    }
+
+    /// <summary>The box a shape met is; a static collider's is worked out once and kept until it moves or is built again.</summary>
+    private static bool OtherBox(Collider oc, RigidBodyShape shape, in JQuaternion orientation, in JVector position, out BoxOverlap.Box box)
+    {
+        if (oc.StaticRigid == null || oc.Shapes.Count != 1) return BoxOverlap.TryBox(shape, in orientation, in position, out box);
+        if (oc.StaticBoxState == 0)
+            oc.StaticBoxState = BoxOverlap.TryBox(shape, in orientation, in position, out oc.StaticBox) ? (byte)1 : (byte)2;
+        box = oc.StaticBox;
+        return oc.StaticBoxState == 1;
     }
 
     /// <summary>
@@ -1075,7 +1108,8 @@ public sealed class PhysicsWorld : ISceneSystem, IBroadPhaseFilter, Vehicles.IWh
         if (_rayIgnore != null && ReferenceEquals(s.RigidBody, _rayIgnore)) return false;
         if (_rayMode == RayMode.View)
             for (int i = 0; i < _viewMetCount; i++) if (ReferenceEquals(_viewMet[i], s)) return false;
-        if (!_shapeOwner.TryGetValue(s, out var c)) return _rayMode is not (RayMode.Scenery or RayMode.View);
+        var c = OwnerOf(s);
+        if (c == null) return _rayMode is not (RayMode.Scenery or RayMode.View);
         if (c.IsTrigger || c.Parked) return false;
         return _rayMode switch
         {

@@ -40,10 +40,13 @@ public sealed class DriveCamera : Component
     private double _lastFollow = double.NegativeInfinity;
     private float _reach = float.PositiveInfinity; // metres from the look point the camera may be, after pulling in
     private float _swing;                          // degrees the camera is swung up (+) or down (-) from where it is asked to stand
-    private readonly List<Trailer> _trailers = new();
-    private readonly List<ModelPart> _parts = new();
+    // Sized for the largest rig and what stands round it, so the first time a bigger one is followed or seen through
+    // no list grows in a frame.
+    private const int PartCapacity = 256;
+    private readonly List<Trailer> _trailers = new(16);
+    private readonly List<ModelPart> _parts = new(PartCapacity);
     private readonly RayHit[] _hits = new RayHit[6];
-    private readonly List<ModelPart> _seeThrough = new();
+    private readonly List<ModelPart> _seeThrough = new(PartCapacity);
     private SceneObject? _boxOf, _followed;
     private int _boxParts = -1;
     private Vector3 _boxMin, _boxMax;

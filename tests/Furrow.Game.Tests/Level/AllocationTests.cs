@@ -22,7 +22,24 @@ public sealed class AllocationTests
     private const int WarmFrames = 180;
     private const int MeasuredFrames = 400;
     private readonly ITestOutputHelper _out;
-    public AllocationTests(ITestOutputHelper output) => _out = output;
+    public AllocationTests(ITestOutputHelper output)
+    {
+        _out = output;
+        // The runtime sets up a thread's waiting the first time it blocks, and its lock contention the first time a
+        // lock is contended in the process (a few hundred bytes to 2 KB, once): met when a frame takes a lock another
+        // test's thread holds (the log's, a shared table's). The game's main thread has done both long before its first
+        // frame, so the test's thread does them here, before it counts: it waits, and takes the lock back from a
+        // thread that still holds it.
+        var gate = new object();
+        Thread holder;
+        lock (gate)
+        {
+            holder = new Thread(() => { lock (gate) Monitor.Pulse(gate); });
+            holder.Start();
+            Monitor.Wait(gate);
+        }
+        holder.Join();
+    }
 
     public static TheoryData<string> Scenes => new()
     {

@@ -141,6 +141,9 @@ public sealed class SaveWriterTests : IDisposable
         // And the first wake of the parked writer (the runtime readies the wake-up once a process).
         store.SetInt("Coin", -2);
         Assert.True(store.WaitForWrites());
+        // A thread's first wait that blocks (here, meeting the writer at the hand-over) sets up its waiting, once a
+        // thread and the runtime's; the game's main thread has waited long before its first frame.
+        using (var once = new ManualResetEventSlim()) once.Wait(1);
         long allocated = 0;
         for (int i = 1; i <= 200; i++)
         {
