@@ -247,6 +247,9 @@ public sealed class AllocationTests
     [MemberData(nameof(EveryLevel))]
     public void Every_frame_of_a_level_played_to_its_end_by_day_and_night_allocates_nothing(int mode, int level, string weather)
     {
+        // Played once unmeasured first: what the process makes the first time any run needs it (a text cached for a
+        // number, a list sized for the biggest rig it has followed) is made then, whichever test happened to come first.
+        PlayToTheEnd(mode, level, weather);
         var world = new GameWorld();
         GameScenes.Register(world.Engine);
         MainMenu.ModeNo = mode; MainMenu.levelNo = level; MainMenu.carNumber = 1; MainMenu.flagno = 1;
@@ -297,6 +300,19 @@ public sealed class AllocationTests
                        $"task events {atEvents} B over {eventFrames} frames, first shows {atFirstShows} B over {firstShowFrames} frames, physics library {library} B");
         Assert.True(Ended(), "the level did not end");
         Assert.Equal(0, steady);
+    }
+
+    private static void PlayToTheEnd(int mode, int level, string weather)
+    {
+        var world = new GameWorld();
+        GameScenes.Register(world.Engine);
+        MainMenu.ModeNo = mode; MainMenu.levelNo = level; MainMenu.carNumber = 1; MainMenu.flagno = 1;
+        world.Save.SetString("Weather", weather);
+        world.Engine.Scenes.LoadNow(GameScenes.Gameplay);
+        AutopilotDriver.Attach(world.Engine);
+        world.Host.RunFrame();
+        var gm = GameManager.Instance!;
+        world.Host.RunUntil(() => gm.CompPanel!.ActiveInScene || gm.levelFailPanel!.ActiveInScene || gm.Failed!.ActiveInScene, 300);
     }
 
     private static UiButton Button(Scene scene, string path) =>
