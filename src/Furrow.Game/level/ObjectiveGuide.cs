@@ -28,6 +28,8 @@ public sealed class ObjectiveGuide : LevelComponent
     /// <summary>The world marker over the point the arrow leads to.</summary>
     [Required] public SceneObject? Marker;
     [Required] public DriveCamera? Camera;
+    /// <summary>"Slow down for the turn", under the objective line while a tractor comes at a sharp bend too fast.</summary>
+    public SceneObject? SlowDown;
     /// <summary>The minimap, whose route is the way still to go.</summary>
     public UiMinimap? Map;
     /// <summary>Metres above the point the marker floats.</summary>
@@ -47,6 +49,14 @@ public sealed class ObjectiveGuide : LevelComponent
     public const float RejoinMetres = 8f;
     /// <summary>How far on along the leg from its nearest point the way back onto it meets it (metres).</summary>
     public const float RejoinAhead = 6f;
+    /// <summary>
+    /// A bend the way turns by more than this (degrees) within <see cref="SlowDownMetres"/> ahead, met faster than
+    /// <see cref="SlowDownKmh"/>: the tractor would run wide of it (a full-lock circle at top speed is some 15 m across
+    /// its radius), so the guide says to slow down.
+    /// </summary>
+    public const float SlowDownDegrees = 50f;
+    public const float SlowDownMetres = 40f;
+    public const float SlowDownKmh = 16f;
 
     private const int MaxMetres = 1500;
     private static readonly string[] Arrows = { "↑", "↗", "→", "↘", "↓", "↙", "←", "↖" };
@@ -105,6 +115,8 @@ public sealed class ObjectiveGuide : LevelComponent
 
         bool show = step != null && !cutScene && cam != null && GameManager.Instance is { IsDestroyed: false };
         SetShown(Panel, show);
+        float kmh = player?.GetComponent<VehicleController>()?.SpeedKmh ?? 0f;
+        SetShown(SlowDown, show && step!.Kind == StepKind.Drive && TooFastForTheBend(_way, player!.Forward, kmh));
         if (!show) { SetShown(Marker, false); ShownMetres = -1; ShownArrow = -1; return; }
         var words = KeyHints.Of(Scene)?.Word(step!.Text, step.Buttons) ?? step!.Text;
         if (Text != null && !ReferenceEquals(Text.Text, words)) Text.Text = words;
@@ -226,6 +238,33 @@ public sealed class ObjectiveGuide : LevelComponent
             _way.Add(back);
         }
         for (int i = _aim; i <= last; i++) _way.Add(_stepWay[i]);
+    }
+
+    /// <summary>
+    /// Whether a tractor at <paramref name="kmh"/> facing <paramref name="forward"/> on <paramref name="way"/> (where it
+    /// is, the point aimed at, then on) comes at a bend too fast to take it: the way turns it by more than
+    /// <see cref="SlowDownDegrees"/> within <see cref="SlowDownMetres"/> from where it is, counting from the way it
+    /// faces (a corner paved off across its inside is two half bends, and one the tractor is in is still a turn).
+    /// </summary>
+    public static bool TooFastForTheBend(IReadOnlyList<Vector3> way, Vector3 forward, float kmh)
+    {
+        if (kmh <= SlowDownKmh || way.Count < 2) return false;
+        var dir = forward.XZ();
+        if (dir.LengthSquared() < 1e-6f) return false;
+        dir = Vector2.Normalize(dir);
+        float turned = 0f, travelled = 0f;
+        for (int i = 0; i + 1 < way.Count && travelled <= SlowDownMetres; i++)
+        {
+            var leg = way[i + 1].XZ() - way[i].XZ();
+            float len = leg.Length();
+            if (len < 1e-3f) continue;
+            leg /= len;
+            turned += MathF.Acos(Math.Clamp(Vector2.Dot(dir, leg), -1f, 1f)) * (180f / MathF.PI);
+            if (turned > SlowDownDegrees) return true;
+            travelled += len;
+            dir = leg;
+        }
+        return false;
     }
 
     /// <summary>

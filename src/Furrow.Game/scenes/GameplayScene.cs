@@ -503,7 +503,11 @@ public static class GameplayScene
         var marker = scene.CreateObject("ObjectiveMarker");
         Part(marker, "Arrow", MeshKind.Cone, at: Vector3.Zero, size: new Vector3(1.2f, 1.6f, 1.2f), FarmMaterials.Glow, turn: Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
         marker.SetActive(false);
-        hud.AddComponent<ObjectiveGuide>(g => { g.Panel = objective; g.Text = objectiveText; g.Distance = distance; g.Marker = marker; g.Camera = gm.CarCamera; g.Map = map; });
+        // Under the objective line (where the walk hint stands while the driver is on foot): slow down for a sharp bend.
+        var slowDown = Panel(hud, "SlowDown", new Vector2(0, 226), new Vector2(360, 40), Glass, Top).Object;
+        Label(slowDown, "Text", T("hud.slowDown"), Vector2.Zero, 22, new Vector2(350, 32), UiTheme.Gold, bold: true);
+        slowDown.SetActive(false);
+        hud.AddComponent<ObjectiveGuide>(g => { g.Panel = objective; g.Text = objectiveText; g.Distance = distance; g.Marker = marker; g.Camera = gm.CarCamera; g.Map = map; g.SlowDown = slowDown; });
     }
 
     private static void BuildControls(Scene scene, GameManager gm)

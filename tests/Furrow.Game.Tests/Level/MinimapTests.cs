@@ -262,6 +262,30 @@ public sealed class MinimapTests
         Assert.Equal(expected, guide.Way.Select(w => new Vector2(w.X, w.Z)));
     }
 
+    public static TheoryData<string, Vector2[], float, bool> Bends() => new()
+    {
+        // The way from the tractor (its first point), the point aimed at, then on; the speed; whether to slow down.
+        { "a right angle 20 m ahead at top speed", new[] { new Vector2(0, 0), new Vector2(0, 20), new Vector2(30, 20) }, 28f, true },
+        { "the same at a crawl", new[] { new Vector2(0, 0), new Vector2(0, 20), new Vector2(30, 20) }, 12f, false },
+        { "the same, still 50 m off", new[] { new Vector2(0, 0), new Vector2(0, 50), new Vector2(30, 50) }, 28f, false },
+        { "a gentle bend", new[] { new Vector2(0, 0), new Vector2(0, 20), new Vector2(10, 40) }, 28f, false },
+        { "a hairpin", new[] { new Vector2(0, 0), new Vector2(0, 15), new Vector2(-5, 0) }, 20f, true },
+        // A corner paved off across its inside: two half bends, one turn.
+        { "a corner in two halves", new[] { new Vector2(0, 0), new Vector2(0, 14), new Vector2(16, 30), new Vector2(28, 30) }, 28f, true },
+        { "no bend: the place itself", new[] { new Vector2(0, 0), new Vector2(0, 20) }, 28f, false },
+        // Already at the corner, the point aimed at now round it, off to the side: still turning, still too fast.
+        { "the point aimed at off to the side", new[] { new Vector2(0, 0), new Vector2(20, 2) }, 28f, true },
+        { "the point aimed at a little off", new[] { new Vector2(0, 0), new Vector2(6, 20) }, 28f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bends))]
+    public void The_guide_says_to_slow_down_only_for_a_sharp_bend_close_ahead_met_fast(string _, Vector2[] way, float kmh, bool slowDown)
+    {
+        // The tractor faces north (+Z), as the ways here set out.
+        Assert.Equal(slowDown, ObjectiveGuide.TooFastForTheBend(way.Select(p => new Vector3(p.X, 0, p.Y)).ToList(), Vector3.UnitZ, kmh));
+    }
+
     [Fact]
     public void Leading_along_the_route_again_and_again_allocates_nothing()
     {
