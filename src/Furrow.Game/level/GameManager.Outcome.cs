@@ -184,9 +184,13 @@ public sealed partial class GameManager
         TimeScale = 1f;
         // The unlock never passes the mode's last level.
         Progress.StoreCompletion(Engine.Save, MainMenu.ModeNo, MainMenu.levelNo);
-        RunTime = BestTimes.Store(Engine.Save, MainMenu.ModeNo, MainMenu.levelNo, MainMenu.carNumber, TimerTest.Instance?.timer ?? 0);
+        StoreRunTime();
         RunSequence(LoadComplete());
     }
+
+    /// <summary>Keeps the completed run's time left against its level's best, for the complete panel and the ghost.</summary>
+    public void StoreRunTime() =>
+        RunTime = BestTimes.Store(Engine.Save, MainMenu.ModeNo, MainMenu.levelNo, MainMenu.carNumber, TimerTest.Instance?.timer ?? 0);
 
     public IEnumerator<Wait> LoadComplete()
     {

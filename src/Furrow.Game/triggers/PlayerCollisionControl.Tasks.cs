@@ -375,8 +375,10 @@ public sealed partial class PlayerCollisionControl
         Hide(gm.Joysticks, "GameManager.Joysticks");
         Hide(gm.Jeep4, "GameManager.Jeep4");
         SetCameraObject(gm.CarCamera, true, "GameManager.CarCamera");
-        // The drive is over and shows its panel directly, saving no unlock; its clock must stop all the same.
+        // The drive is over and shows its panel directly, saving no unlock; its clock must stop all the same, and
+        // its time left is a best to beat like any level's.
         gm.EndLevel();
+        gm.StoreRunTime();
         Show(gm.CompPanel, "GameManager.CompPanel");
     }
 

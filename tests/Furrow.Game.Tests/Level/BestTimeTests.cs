@@ -94,6 +94,20 @@ public sealed class BestTimeTests
     }
 
     [Fact]
+    public void The_free_drive_s_tractor_pull_keeps_its_best_time_too()
+    {
+        // Mode 3 ends on its own panel, without the levels' completion: its time left is kept and shown all the same.
+        var world = GameWorld.InLevel(3, 1, car: 1);
+        world.Host.RunFrame();
+        Furrow.Game.Autopilot.AutopilotDriver.Attach(world.Engine);
+        Assert.True(world.Host.RunUntil(() => GameManager.Instance!.CompPanel!.ActiveInScene, 240), "the tractor pull never ended");
+        world.Host.RunFor(1);
+        float best = BestTimes.Read(world.Save, 3, 1, 1);
+        Assert.True(best > 0, "no best time kept for the tractor pull");
+        Assert.Equal($"Time left {BestTimes.Clock(best)}   New best!", TimesLine(world));
+    }
+
+    [Fact]
     public void The_level_grid_shows_each_level_s_best_and_nothing_for_a_level_never_completed()
     {
         var world = new GameWorld();
