@@ -176,8 +176,9 @@ public static class GameplayScene
         foreach (float z in new[] { -112f, -44f }) spots.Add((new Vector3(back, 0, z), 270f));
         // West of the road where the stone row's tractor turns off east.
         spots.Add((new Vector3(-back, 0, -17f), 90f));
-        // On road B past the verge a tractor turning in tight off road A runs onto, by the sheep pen.
-        foreach (float x in new[] { 36f, 90f }) spots.Add((new Vector3(x, 0, FarmEnvironment.RoadBz - back), 0f));
+        // On road B past the verge a tractor turning in tight off road A runs onto, by the sheep pen, and short of the
+        // verge one turning in early to the machine yard crosses.
+        foreach (float x in new[] { 36f, 80f }) spots.Add((new Vector3(x, 0, FarmEnvironment.RoadBz - back), 0f));
         // The arm reaches from the post to over the road's edge.
         float reach = FarmEnvironment.SideClearance;
         for (int i = 0; i < spots.Count; i++)

@@ -257,6 +257,8 @@ public sealed class LevelWayTests
         // Where a tractor that turns in off road A at speed swings wide: the grass north of the lane's first stretch.
         { "the grass north of the orchard lane's mouth", 1, 6, 22f, -75f, 9f },
         { "the grass north of the orchard lane's first checkpoint", 1, 6, 32f, -74f, 5f },
+        // Where a tractor on road B that turns in early to the machine yard's gate crosses the south verge.
+        { "the verge before the machine yard's gate on road B", 1, 7, 93f, 53f, 5f },
         // Round the cattle pen's corner at road B's end, where a tractor that ran on past the gate comes back.
         { "the verge by the cattle pen's corner", 2, 3, 159f, 54f, 3.5f },
         // And on past the arch, where that tractor comes back onto the track: the sheep pen stands back from it.

@@ -151,8 +151,9 @@ public static class FarmEnvironment
         {
             // The sheep pen, the pond and the finish line keep a clear view, and the corner a clear way round: a tractor
             // that turns in tight comes out of it on the south verge, well past the paved corner.
-            // (and none at the road's end, where a delivery's pen meets the verge at its corner)
-            bool finish = x > 100 && x < 162;
+            // (and none from the machine yard's gate on to the road's end: a tractor turns in early to the yard there,
+            // and a delivery's pen meets the verge at its corner)
+            bool finish = x > 84 && x < 162;
             bool corner = x < 38;
             if ((x < 38 || x > 64) && !finish && !corner) Tree(trees, new Vector3(x, 0, RoadBz - 9f), 6f + (n % 3), n % 2 == 1);
             // North of the road, none in the verge between it and the north field's fence either: a tractor that
