@@ -310,6 +310,30 @@ public sealed class LevelWayTests
         Assert.Equal(counts, plan.CurrentIndex > step);
     }
 
+    /// <summary>
+    /// The drying day's machine yard, turned into early off road B across the grass towards the yard's west end:
+    /// the tractor comes onto the yard (the swap of tractors starts) rather than into anything standing there.
+    /// </summary>
+    [Fact]
+    public void A_tractor_turning_in_early_off_road_B_reaches_the_drying_day_s_yard()
+    {
+        var world = GameWorld.InLevel(1, 7);
+        var host = world.Host;
+        var plan = world.Engine.ActiveScene!.FindFirst<LevelPlan>()!;
+        AutopilotDriver.Attach(world.Engine);
+        Assert.True(host.RunUntil(() => plan.Current?.Text == "Drive into the machine yard", 400));
+        world.Engine.FrameServices.Clear();
+        int step = plan.CurrentIndex;
+        var jeep = Furrow.Game.Level.GameManager.Instance!.CarCamera!.CurrentTarget!;
+        jeep.GetComponent<PhysicsBody>()!.Teleport(new Vector3(86f, 0.1f, 55f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 120f * MathF.PI / 180f));
+        var drive = jeep.GetComponent<VehicleController>()!;
+        Assert.True(host.RunUntil(() =>
+        {
+            drive.Input.Throttle = 0.5f; drive.Input.Brake = 0; drive.Input.Steer = 0;
+            return plan.CurrentIndex > step;
+        }, 8), $"the tractor stopped at {jeep.Position}, short of the yard");
+    }
+
     /// <summary>What a tractor off the way catches on in the verges: a tree, a trunk, a pole or a lamp post (and a pen's fence).</summary>
     private static bool IsVergeSolid(Footprint f) =>
         f.Name.EndsWith("Tree", StringComparison.Ordinal) || f.Name.Contains("Trunk") || f.Name.Contains("Pole") || f.Name.Contains("Lamp");

@@ -47,10 +47,12 @@ public static class CityLevel7
         var gm = ctx.Gm;
         var (root, opening) = ctx.Root("City Level 7");
 
-        // 1. Content. The machine yard by road B: gravel, a lean-to, the tedder waiting on its stands.
+        // 1. Content. The machine yard by road B: gravel, a lean-to, the tedder waiting on its stands. The lean-to
+        // stands behind the gravel's south edge, open to the yard: a tractor turning in early off road B comes onto
+        // the yard's west end, where nothing stands.
         var yard = Empty(root, "MachineYard", Vector3.Zero);
         LevelKit.Slab(yard, "Gravel", new Vector3(109.5f, 0f, 49f), new Vector2(25f, 12f), FarmMaterials.Stone, map: MapKind.Yard);
-        var leanTo = Shed(yard, "LeanTo", new Vector3(96.5f, 0f, 47f), 90f, new Vector3(7f, 4f, 4f), FarmMaterials.Wood, FarmMaterials.Roof);
+        var leanTo = Shed(yard, "LeanTo", new Vector3(104f, 0f, 40.5f), 0f, new Vector3(7f, 4f, 4f), FarmMaterials.Wood, FarmMaterials.Roof);
         HayBale(leanTo, new Vector3(0f, 0f, -0.5f));
         // The yard lies open to road B along its gravel: turning into it anywhere swaps the tractors.
         var swap = Volume(root, "MachineYard", "Dumper", YardGate + new Vector3(0f, 1.5f, 0f), new Vector3(YardSize.X, 3f, YardSize.Y)).Object;
