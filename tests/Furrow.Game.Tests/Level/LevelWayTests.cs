@@ -288,24 +288,10 @@ public sealed class LevelWayTests
     [InlineData(5.5f, false)]
     public void A_tractor_going_by_just_outside_a_checkpoint_s_arch_has_been_through_it(float outside, bool counts)
     {
-        var world = GameWorld.InLevel(1, 6);
-        var host = world.Host;
-        var scene = world.Engine.ActiveScene!;
-        var plan = scene.FindFirst<LevelPlan>()!;
-        AutopilotDriver.Attach(world.Engine);
-        Assert.True(host.RunUntil(() => plan.Current?.Text == "Turn into the orchard lane, through checkpoint 1", 400));
-        world.Engine.FrameServices.Clear();
-        int step = plan.CurrentIndex;
-        var arch = scene.AllObjects().First(o => o.Name == "Checkpoint1" && o.ActiveInScene);
+        var (world, plan, step) = AtStep(1, 6, "Turn into the orchard lane, through checkpoint 1");
+        var arch = world.Engine.ActiveScene!.AllObjects().First(o => o.Name == "Checkpoint1" && o.ActiveInScene);
         float postZ = arch.Children.Where(c => c.Name == "Post").Max(c => c.Position.Z);
-        var jeep = Furrow.Game.Level.GameManager.Instance!.Jeep1!;
-        jeep.GetComponent<PhysicsBody>()!.Teleport(new Vector3(arch.Position.X - 10f, 0.1f, postZ + outside), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
-        var drive = jeep.GetComponent<VehicleController>()!;
-        host.RunUntil(() =>
-        {
-            drive.Input.Throttle = 0.6f; drive.Input.Brake = 0; drive.Input.Steer = 0;
-            return jeep.Position.X > arch.Position.X + 4f;
-        }, 8);
+        var jeep = DriveStraightFrom(world, new Vector3(arch.Position.X - 10f, 0.1f, postZ + outside), 90f, 0.6f, j => j.Position.X > arch.Position.X + 4f);
         Assert.True(jeep.Position.X > arch.Position.X + 4f, $"the tractor stopped at {jeep.Position}");
         Assert.Equal(counts, plan.CurrentIndex > step);
     }
@@ -317,21 +303,37 @@ public sealed class LevelWayTests
     [Fact]
     public void A_tractor_turning_in_early_off_road_B_reaches_the_drying_day_s_yard()
     {
-        var world = GameWorld.InLevel(1, 7);
-        var host = world.Host;
+        var (world, plan, step) = AtStep(1, 7, "Drive into the machine yard");
+        var jeep = DriveStraightFrom(world, new Vector3(86f, 0.1f, 55f), 120f, 0.5f, _ => plan.CurrentIndex > step);
+        Assert.True(plan.CurrentIndex > step, $"the tractor stopped at {jeep.Position}, short of the yard");
+    }
+
+    /// <summary>A level played by the autopilot up to the step with <paramref name="text"/>, the autopilot then let go.</summary>
+    private static (GameWorld World, LevelPlan Plan, int Step) AtStep(int mode, int level, string text)
+    {
+        var world = GameWorld.InLevel(mode, level);
         var plan = world.Engine.ActiveScene!.FindFirst<LevelPlan>()!;
         AutopilotDriver.Attach(world.Engine);
-        Assert.True(host.RunUntil(() => plan.Current?.Text == "Drive into the machine yard", 400));
+        Assert.True(world.Host.RunUntil(() => plan.Current?.Text == text, 400), $"the plan never reached \"{text}\"");
         world.Engine.FrameServices.Clear();
-        int step = plan.CurrentIndex;
+        return (world, plan, plan.CurrentIndex);
+    }
+
+    /// <summary>
+    /// The tractor the player drives, put at <paramref name="at"/> facing <paramref name="yaw"/> degrees and driven
+    /// straight on at <paramref name="throttle"/> until <paramref name="done"/> holds for it or 8 seconds pass.
+    /// </summary>
+    private static SceneObject DriveStraightFrom(GameWorld world, Vector3 at, float yaw, float throttle, Func<SceneObject, bool> done)
+    {
         var jeep = Furrow.Game.Level.GameManager.Instance!.CarCamera!.CurrentTarget!;
-        jeep.GetComponent<PhysicsBody>()!.Teleport(new Vector3(86f, 0.1f, 55f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 120f * MathF.PI / 180f));
+        jeep.GetComponent<PhysicsBody>()!.Teleport(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
         var drive = jeep.GetComponent<VehicleController>()!;
-        Assert.True(host.RunUntil(() =>
+        world.Host.RunUntil(() =>
         {
-            drive.Input.Throttle = 0.5f; drive.Input.Brake = 0; drive.Input.Steer = 0;
-            return plan.CurrentIndex > step;
-        }, 8), $"the tractor stopped at {jeep.Position}, short of the yard");
+            drive.Input.Throttle = throttle; drive.Input.Brake = 0; drive.Input.Steer = 0;
+            return done(jeep);
+        }, 8);
+        return jeep;
     }
 
     /// <summary>What a tractor off the way catches on in the verges: a tree, a trunk, a pole or a lamp post (and a pen's fence).</summary>
